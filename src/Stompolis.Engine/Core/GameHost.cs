@@ -1,0 +1,194 @@
+namespace Stompolis.Engine;
+
+/// <summary>
+/// Runs frames of the current scene in the documented order and owns the services the game
+/// asks of the machine. The window and the headless host both drive it through <see cref="RunFrame"/>.
+/// </summary>
+public class GameHost
+{
+    private readonly Dictionary<Type, object> _services = new();
+    private SceneLoadOperation? _pendingLoad;
+    private readonly List<string> _queuedPresses = new();
+
+    public GameHost(SceneCatalog catalog, IPreferences prefs, ILog log, IAdvertising ads, IAddressOpener addresses)
+    {
+        Catalog = catalog;
+        Prefs = prefs;
+        Log = log;
+        Ads = ads;
+        Addresses = addresses;
+    }
+
+    public SceneCatalog Catalog { get; }
+    public IPreferences Prefs { get; }
+    public ILog Log { get; }
+    public IAdvertising Ads { get; }
+    public IAddressOpener Addresses { get; }
+    public InputRig Input { get; } = new();
+    public GameClock Time { get; } = new();
+
+    /// <summary>The running scene; null before the first load.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Errors caught in handlers and sequences (each also logged). The game goes on.</summary>
+    public int ErrorCount { get; private set; }
+    public Exception? LastError { get; private set; }
+
+    /// <summary>When set, an error in a handler is thrown out of <see cref="RunFrame"/> (for tests).</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Fired after a new scene has replaced the old one and started.</summary>
+    public event Action<Scene>? SceneStarted;
+
+    // ---- services that the engine's own back ends need (audio output, renderer hooks) -----------
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    /// <summary>Builds and starts a scene now, replacing the current one (host start-up, tests).</summary>
+    public Scene LoadSceneNow(int buildIndex) => SwitchTo(Catalog.Build(this, buildIndex));
+
+    /// <summary>Starts a hand-made scene now (tests and tools).</summary>
+    public Scene StartScene(Scene scene) => SwitchTo(scene);
+
+    /// <summary>Loads a scene at the end of this frame.</summary>
+    public SceneLoadOperation LoadScene(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex) { RequestedFrame = -1 };
+        _pendingLoad = op;
+        return op;
+    }
+
+    /// <summary>
+    /// Loads a scene in the background: the current scene keeps running and drawing; the new one
+    /// is built after the next frame has been drawn, <see cref="SceneLoadOperation.IsDone"/> turns
+    /// true, and the switch happens between frames after that.
+    /// </summary>
+    public SceneLoadOperation LoadSceneInBackground(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex) { RequestedFrame = Time.FrameCount };
+        _pendingLoad = op;
+        return op;
+    }
+
+    public bool IsLoading => _pendingLoad != null;
+
+    private Scene SwitchTo(Scene next)
+    {
+        var old = Scene;
+        old?.Unload();
+        Scene = next;
+        Prefs.Flush();
+        next.Start();
+        SceneStarted?.Invoke(next);
+        return next;
+    }
+
+    // ---- presses ------------------------------------------------------------------------------
+
+    /// <summary>Presses the on-screen control of this name in the next frame's input phase, as a click would.</summary>
+    public void QueuePress(string controlName) => _queuedPresses.Add(controlName);
+
+    /// <summary>Presses the named control now; false when it is missing, switched off or not interactable.</summary>
+    public bool Press(string controlName)
+    {
+        var obj = Scene?.Find(controlName);
+        if (obj == null) return false;
+        foreach (var c in obj.Components)
+            if (c is IPressable p && c.IsActiveAndEnabled)
+                return p.TryPress();
+        return false;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        var clock = Time;
+        clock.BeginFrame(realDelta);
+        Input.BeginFrame();
+        var scene = Scene;
+        if (scene == null) return;
+
+        if (_queuedPresses.Count > 0)
+        {
+            for (int i = 0; i < _queuedPresses.Count; i++)
+                if (!Press(_queuedPresses[i])) Log.Write($"Press ignored: {_queuedPresses[i]}");
+            _queuedPresses.Clear();
+        }
+        InputPhase?.Invoke(scene);
+
+        int steps = 0;
+        double step = clock.FixedDeltaTime;
+        while (clock.StepBacklog >= step - 1e-9 && steps < clock.MaxStepsPerFrame)
+        {
+            clock.StepBacklog -= step;
+            clock.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsStep();
+            }
+            finally
+            {
+                clock.InPhysicsStep = false;
+            }
+            steps++;
+        }
+        if (clock.StepBacklog >= step) clock.StepBacklog %= step;
+
+        scene.RunFirstFrames();
+        scene.RunFrame();
+        scene.RunSequences();
+        scene.RunLateFrame();
+        scene.RunRealTimePhase(clock.UnscaledDeltaTime);
+        scene.RunEndOfFrame();
+        Prefs.Flush();
+        AdvanceLoad();
+    }
+
+    /// <summary>Called in the input phase after presses (the window feeds clicks and keys here).</summary>
+    public event Action<Scene>? InputPhase;
+
+    private void AdvanceLoad()
+    {
+        var op = _pendingLoad;
+        if (op == null) return;
+        if (op.Built == null)
+        {
+            // A background load lets one more frame of the old scene draw before it builds.
+            if (op.RequestedFrame >= 0 && Time.FrameCount <= op.RequestedFrame) return;
+            try
+            {
+                op.Built = Catalog.Build(this, op.BuildIndex);
+            }
+            catch (Exception e)
+            {
+                _pendingLoad = null;
+                ReportError(e, $"loading scene {op.BuildIndex}");
+                return;
+            }
+            op.IsDone = true;
+            if (op.RequestedFrame >= 0) return;
+        }
+        _pendingLoad = null;
+        SwitchTo(op.Built);
+    }
+
+    internal void ReportError(Exception e, string where)
+    {
+        ErrorCount++;
+        LastError = e;
+        Log.Write($"Error in {where}: {e.GetType().Name}: {e.Message}");
+        if (RethrowErrors) throw new InvalidOperationException($"Error in {where}", e);
+    }
+
+    /// <summary>Unloads the scene and flushes the store (window closed, run over).</summary>
+    public void Shutdown()
+    {
+        Scene?.Unload();
+        Prefs.Flush();
+    }
+}

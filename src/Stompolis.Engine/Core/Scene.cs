@@ -1,0 +1,586 @@
+using System.Numerics;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// A loaded scene: its objects, the per-moment lists of components, the timed sequences, the
+/// pending destroys and the scene systems (physics, navigation, tweens, interface) that hook into
+/// the frame. Objects added before <see cref="Start"/> wake up, in order, when the scene starts.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Sequence> _sequences = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<SceneSystem> _systems = new();
+    private bool _listsDirty;
+    private bool _objectsDirty;
+
+    public Scene(GameHost host, string name = "Scene", int buildIndex = -1)
+    {
+        Host = host;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public GameHost Host { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+
+    /// <summary>True from <see cref="Start"/> until the scene is unloaded.</summary>
+    public bool IsRunning { get; private set; }
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every live object of the scene, switched on or off.</summary>
+    public IEnumerable<SceneObject> AllObjects
+    {
+        get
+        {
+            foreach (var o in _objects)
+                if (o.Exists) yield return o;
+        }
+    }
+
+    public int ObjectCount => _objects.Count;
+    public IReadOnlyList<SceneSystem> Systems => _systems;
+    internal int SequenceCount => _sequences.Count;
+
+    /// <summary>The camera the host draws through; set by the scene's camera component.</summary>
+    public SceneObject? MainCamera { get; set; }
+
+    // ---- systems ----------------------------------------------------------------------------
+
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : SceneSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(SceneSystem system)
+    {
+        system.Scene = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        system.Attached();
+        if (IsRunning) system.SceneStarted();
+    }
+
+    // ---- objects ----------------------------------------------------------------------------
+
+    /// <summary>Makes a new root object in this scene.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null)
+        {
+            Adopt(o);
+            o.SetParent(parent, keepWorldPose: false);
+        }
+        else Add(o);
+        return o;
+    }
+
+    /// <summary>Adds a detached object tree to this scene as a root (woken at once if the scene runs).</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.Scene == this) return root;
+        if (root.Scene != null) throw new InvalidOperationException($"'{root.Name}' belongs to another scene.");
+        if (root.Parent != null) throw new InvalidOperationException("Only a root object can be added.");
+        if (!root.Exists) throw new InvalidOperationException($"'{root.Name}' was destroyed.");
+        Adopt(root);
+        _roots.Add(root);
+        if (IsRunning && root.ActiveSelf) Activate(root);
+        return root;
+    }
+
+    /// <summary>Registers a detached tree as part of this scene without waking it.</summary>
+    internal void Adopt(SceneObject root)
+    {
+        var tree = new List<SceneObject>();
+        root.CollectTree(tree);
+        foreach (var o in tree)
+        {
+            o.Scene = this;
+            _objects.Add(o);
+        }
+    }
+
+    /// <summary>Finds an active object by name (null when none is switched on).</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Exists && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether it is switched on or off.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Exists && o.Name == name) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Exists && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Exists && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live component of type T in the scene, on objects switched on or off.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+            if (o.Exists && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(list);
+        return list;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.Exists || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Copies a template (or any object) into this scene at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        if (parent != null)
+        {
+            Adopt(copy);
+            copy.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        }
+        else Add(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+
+    // ---- destroying -------------------------------------------------------------------------
+
+    /// <summary>Destroys an object and its children at once: it leaves the scene, its systems and every list now.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!obj.Exists || obj.Scene != this) return;
+        if (obj.ActiveInHierarchy) Deactivate(obj);
+        var tree = new List<SceneObject>();
+        obj.CollectTree(tree);
+        foreach (var o in tree)
+        {
+            EndSequencesOf(o);
+            foreach (var c in o.Components)
+            {
+                if (c.IsDestroyed) continue;
+                if (c.IsCreated) Safe(c, static x => x.OnDestroyed());
+                c.MarkDestroyed();
+            }
+        }
+        foreach (var o in tree)
+        {
+            foreach (var s in _systems) s.ObjectDestroyed(o);
+            o.MarkDestroyed();
+        }
+        var parent = obj.Transform.Parent;
+        if (parent != null)
+        {
+            parent.DetachChild(obj.Transform);
+            obj.Transform.ClearParentLink();
+        }
+        else _roots.Remove(obj);
+        _objectsDirty = true;
+        _listsDirty = true;
+    }
+
+    /// <summary>Destroys an object once <paramref name="seconds"/> of game time have passed.</summary>
+    public void Destroy(SceneObject obj, float seconds)
+    {
+        if (!obj.Exists) return;
+        if (seconds <= 0)
+        {
+            Destroy(obj);
+            return;
+        }
+        obj.IsDestroyPending = true;
+        _delayedDestroys.Add((obj, Host.Time.Time + seconds));
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled) Safe(c, static x => x.OnSwitchedOff());
+        foreach (var s in _systems) s.ComponentDestroyed(c);
+        if (c.IsCreated) Safe(c, static x => x.OnDestroyed());
+        c.MarkDestroyed();
+        _listsDirty = true;
+    }
+
+    // ---- activation -------------------------------------------------------------------------
+
+    /// <summary>Wakes every object added so far and starts running the scene's moments.</summary>
+    public void Start()
+    {
+        if (IsRunning || IsUnloaded) return;
+        IsRunning = true;
+        foreach (var s in _systems.ToArray()) s.SceneStarted();
+        foreach (var root in _roots.ToArray())
+            if (root.Exists && root.ActiveSelf) Activate(root);
+    }
+
+    /// <summary>Destroys every object and stops the scene (on a scene switch or host shutdown).</summary>
+    public void Unload()
+    {
+        if (IsUnloaded) return;
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        foreach (var s in _systems) s.SceneEnded();
+        _sequences.Clear();
+        _delayedDestroys.Clear();
+        IsRunning = false;
+        IsUnloaded = true;
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool wasActive)
+    {
+        if (!IsRunning) return;
+        bool now = obj.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(obj);
+        else Deactivate(obj);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        if (!obj.Exists || !obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            WakeComponent(c);
+        }
+        foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(child.SceneObject);
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
+        EndSequencesOf(obj);
+        foreach (var c in obj.Components.ToArray())
+            if (c.IsCreated && c.Enabled && !c.IsDestroyed) Safe(c, static x => x.OnSwitchedOff());
+        foreach (var s in _systems) s.ObjectActivationChanged(obj, false);
+    }
+
+    private void WakeComponent(Component c)
+    {
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            if (c.Moments.PhysicsStep) _physicsList.Add(c);
+            if (c.Moments.Frame) _frameList.Add(c);
+            if (c.Moments.LateFrame) _lateList.Add(c);
+            foreach (var s in _systems) s.ComponentCreated(c);
+            Safe(c, static x => x.OnCreate());
+        }
+        if (c.IsActiveAndEnabled) SwitchOn(c);
+    }
+
+    private void SwitchOn(Component c)
+    {
+        if (!c.IsStarted && !c.IsQueuedForStart)
+        {
+            c.IsQueuedForStart = true;
+            _startQueue.Add(c);
+        }
+        Safe(c, static x => x.OnSwitchedOn());
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (IsRunning && c.SceneObject.ActiveInHierarchy) WakeComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c, bool wasActiveAndEnabled)
+    {
+        bool now = c.IsActiveAndEnabled;
+        if (now == wasActiveAndEnabled) return;
+        if (now) SwitchOn(c);
+        else Safe(c, static x => x.OnSwitchedOff());
+    }
+
+    // ---- timed sequences --------------------------------------------------------------------
+
+    internal Sequence StartSequence(Component startedBy, SceneObject owner, IEnumerator<Wait> routine)
+    {
+        var seq = new Sequence(routine, startedBy, owner);
+        if (!owner.ActiveInHierarchy)
+        {
+            Host.Log.Write($"Sequence not started: '{owner.Name}' is switched off.");
+            seq.EndQuietly();
+            return seq;
+        }
+        (owner.OwnedSequences ??= new List<Sequence>()).Add(seq);
+        if (Advance(seq)) _sequences.Add(seq);
+        return seq;
+    }
+
+    /// <summary>Runs a sequence up to its next wait; false when it has ended.</summary>
+    private bool Advance(Sequence seq)
+    {
+        bool more;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Host.ReportError(e, $"sequence of {seq.StartedBy}");
+            more = false;
+        }
+        if (!more || seq.IsDone)
+        {
+            seq.Stop();
+            return false;
+        }
+        var w = seq.Routine.Current;
+        seq.Kind = w.Kind;
+        var clock = Host.Time;
+        switch (w.Kind)
+        {
+            case WaitKind.GameSeconds when w.Duration > 0:
+                seq.ResumeAt = clock.Time + w.Duration;
+                break;
+            case WaitKind.RealSeconds when w.Duration > 0:
+                seq.ResumeAt = clock.RealTime + w.Duration;
+                break;
+            default:
+                seq.Kind = WaitKind.Frame;
+                seq.ResumeFrame = clock.FrameCount + 1;
+                break;
+        }
+        return true;
+    }
+
+    internal void StopSequencesStartedBy(Component c)
+    {
+        foreach (var s in _sequences)
+            if (s.StartedBy == c) s.Stop();
+    }
+
+    private static void EndSequencesOf(SceneObject o)
+    {
+        var list = o.OwnedSequences;
+        if (list == null) return;
+        foreach (var s in list) s.EndQuietly();
+        list.Clear();
+    }
+
+    // ---- frame phases (called by the host in the documented order) ---------------------------
+
+    internal void RunPhysicsStep()
+    {
+        var list = _physicsList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnPhysicsStep());
+        }
+        float dt = Host.Time.FixedDeltaTime;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(dt);
+    }
+
+    internal void RunFirstFrames()
+    {
+        // Components switched on during these handlers get their first frame in this pass too.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                // Switched off again before its first frame: it waits for the next switch-on.
+                c.IsQueuedForStart = false;
+                continue;
+            }
+            c.IsQueuedForStart = false;
+            c.IsStarted = true;
+            if (c.Moments.FirstFrame) Safe(c, static x => x.OnFirstFrame());
+        }
+        _startQueue.Clear();
+    }
+
+    internal void RunFrame()
+    {
+        var list = _frameList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnFrame());
+        }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Frame();
+    }
+
+    internal void RunSequences()
+    {
+        var clock = Host.Time;
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsDone) continue;
+            bool due = s.Kind switch
+            {
+                WaitKind.GameSeconds => clock.Time >= s.ResumeAt - 1e-9,
+                WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - 1e-9,
+                _ => clock.FrameCount >= s.ResumeFrame,
+            };
+            if (due) Advance(s);
+        }
+        _sequences.RemoveAll(static s => s.IsDone);
+    }
+
+    internal void RunLateFrame()
+    {
+        var list = _lateList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnLateFrame());
+        }
+    }
+
+    internal void RunRealTimePhase(float realDelta)
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].RealTimeUpdate(realDelta);
+    }
+
+    internal void RunEndOfFrame()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Host.Time.Time;
+            for (int i = 0; i < _delayedDestroys.Count; i++)
+            {
+                var (obj, at) = _delayedDestroys[i];
+                if (now >= at - 1e-9 && obj.Exists) Destroy(obj);
+            }
+            _delayedDestroys.RemoveAll(static d => !d.Obj.Exists);
+        }
+        if (_listsDirty)
+        {
+            _physicsList.RemoveAll(static c => c.IsDestroyed);
+            _frameList.RemoveAll(static c => c.IsDestroyed);
+            _lateList.RemoveAll(static c => c.IsDestroyed);
+            _startQueue.RemoveAll(static c => c.IsDestroyed);
+            _listsDirty = false;
+        }
+        if (_objectsDirty)
+        {
+            _objects.RemoveAll(static o => !o.Exists);
+            _objectsDirty = false;
+        }
+    }
+
+    private void Safe(Component c, Action<Component> handler)
+    {
+        try
+        {
+            handler(c);
+        }
+        catch (Exception e)
+        {
+            Host.ReportError(e, c.ToString());
+        }
+    }
+
+    // ---- contacts (delivered by the physics system) -------------------------------------------
+
+    /// <summary>Calls a contact hook on every active, enabled component of <paramref name="target"/>.</summary>
+    public void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision = null)
+    {
+        if (!target.Exists || !target.ActiveInHierarchy) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerEntered: c.OnTriggerEntered(other); break;
+                    case ContactKind.TriggerStayed: c.OnTriggerStayed(other); break;
+                    case ContactKind.TriggerLeft: c.OnTriggerLeft(other); break;
+                    case ContactKind.CollisionBegun: c.OnCollisionBegun(collision!); break;
+                    case ContactKind.CollisionEnded: c.OnCollisionEnded(collision!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Host.ReportError(e, c.ToString());
+            }
+            if (!target.Exists || !target.ActiveInHierarchy) return;
+        }
+    }
+}
+
+public enum ContactKind { TriggerEntered, TriggerStayed, TriggerLeft, CollisionBegun, CollisionEnded }
+
+/// <summary>
+/// A per-scene engine service that hooks into the frame: physics, navigation, tweens, the
+/// interface. Systems are called in ascending <see cref="Order"/>.
+/// </summary>
+public abstract class SceneSystem
+{
+    public Scene Scene { get; internal set; } = null!;
+    public virtual int Order => 0;
+
+    /// <summary>Added to a scene.</summary>
+    protected internal virtual void Attached() { }
+    protected internal virtual void SceneStarted() { }
+    protected internal virtual void SceneEnded() { }
+    protected internal virtual void ComponentCreated(Component c) { }
+    protected internal virtual void ComponentDestroyed(Component c) { }
+    protected internal virtual void ObjectActivationChanged(SceneObject o, bool active) { }
+    protected internal virtual void ObjectDestroyed(SceneObject o) { }
+    /// <summary>After the physics-step handlers of one step: advance the world and deliver contacts.</summary>
+    protected internal virtual void PhysicsStep(float dt) { }
+    /// <summary>After the every-frame handlers.</summary>
+    protected internal virtual void Frame() { }
+    /// <summary>Once a frame after the late handlers, on real time (tweens).</summary>
+    protected internal virtual void RealTimeUpdate(float realDelta) { }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// The pose of a scene object: local position, rotation and scale relative to its parent,
+/// the parent link and the ordered children. World values are derived from the parent chain.
+/// Coordinates are Y up and +Z forward; a positive yaw turns +Z towards +X, so +X is the
+/// right-hand side of anything that faces +Z.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The topmost transform of this hierarchy (itself when it has no parent).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The first direct child with this name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var t = this;
+            foreach (var part in name.Split('/'))
+            {
+                t = t.Find(part);
+                if (t == null) return null;
+            }
+            return t;
+        }
+        foreach (var c in _children)
+            if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search of all descendants for an object of this name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.SceneObject.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Re-parents this transform. With <paramref name="keepWorldPose"/> the world pose stays.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        if (parent != null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        SceneObject.OnParentChanged(wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public Vector3 Position
+    {
+        get => _parent == null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (no skew).</summary>
+    public Vector3 LossyScale => _parent == null ? LocalScale : _parent.LossyScale * LocalScale;
+
+    /// <summary>World rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(LocalRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = LocalPosition + Vector3.Transform(local * LocalScale, LocalRotation);
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        var q = Vector3.Transform(p - LocalPosition, Quaternion.Inverse(LocalRotation));
+        return new Vector3(Div(q.X, LocalScale.X), Div(q.Y, LocalScale.Y), Div(q.Z, LocalScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Local-to-world matrix in row-vector form (v * M), scale then rotate then translate.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation)
+                    * Matrix4x4.CreateTranslation(LocalPosition);
+            return _parent == null ? m : m * _parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>Turns the forward axis towards a world point, keeping the world up roughly up.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Rotates by Euler angles in degrees, in self space (default) or world space.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathUtil.FromEuler(eulerDegrees);
+        if (worldSpace) Rotation = Quaternion.Normalize(q * Rotation);
+        else LocalRotation = Quaternion.Normalize(LocalRotation * q);
+    }
+
+    /// <summary>Moves by a translation in self space (default) or world space.</summary>
+    public void Translate(Vector3 delta, bool worldSpace = false)
+    {
+        Position += worldSpace ? delta : TransformDirection(delta);
+    }
+
+    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void ClearParentLink() => _parent = null;
+}
