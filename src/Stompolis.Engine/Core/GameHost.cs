@@ -120,6 +120,7 @@ public class GameHost
             _queuedPresses.Clear();
         }
         InputPhase?.Invoke(scene);
+        scene.RunInputPhase();
 
         int steps = 0;
         double step = clock.FixedDeltaTime;

@@ -412,6 +412,11 @@ public sealed class Scene
 
     // ---- frame phases (called by the host in the documented order) ---------------------------
 
+    internal void RunInputPhase()
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].InputPhase();
+    }
+
     internal void RunPhysicsStep()
     {
         var list = _physicsList;
@@ -577,6 +582,8 @@ public abstract class SceneSystem
     protected internal virtual void ComponentDestroyed(Component c) { }
     protected internal virtual void ObjectActivationChanged(SceneObject o, bool active) { }
     protected internal virtual void ObjectDestroyed(SceneObject o) { }
+    /// <summary>In the input phase, after scripted presses (actions bound to controls).</summary>
+    protected internal virtual void InputPhase() { }
     /// <summary>After the physics-step handlers of one step: advance the world and deliver contacts.</summary>
     protected internal virtual void PhysicsStep(float dt) { }
     /// <summary>After the every-frame handlers.</summary>
