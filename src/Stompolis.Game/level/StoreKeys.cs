@@ -1,0 +1,36 @@
+namespace Stompolis.Game.Level;
+
+/// <summary>The keys and values the game keeps in the Preferences store.</summary>
+public static class StoreKeys
+{
+    /// <summary>int: mission levels won so far, 0 to 16; the level scene plays this + 1.</summary>
+    public const string UnLockedLevels = "UnLockedLevels";
+    /// <summary>int: the dinosaur to play, 1 to 5.</summary>
+    public const string CurrentDino = "CurrentDino";
+    /// <summary>int: position (from 0) of the dinosaur last shown on the selection screen.</summary>
+    public const string CurrentView = "CurrentView";
+    /// <summary>int: level number last passed by the level selection (no one reads it).</summary>
+    public const string CurrentLevel = "CurrentLevel";
+    /// <summary>int: the player's dollars.</summary>
+    public const string TotalDollar = "TotalDollar";
+    /// <summary>int: hit streaks that reached 50 hits.</summary>
+    public const string TotalGold = "TotalGold";
+    /// <summary>string: "mission" or "free".</summary>
+    public const string GameMode = "GameMode";
+    /// <summary>string: "ON" or "OFF", background music.</summary>
+    public const string BGMusic = "BGMusic";
+    /// <summary>string: "ON" or "OFF", sound effects.</summary>
+    public const string Sounds = "Sounds";
+    /// <summary>string: "ON" or "OFF", high graphics.</summary>
+    public const string Graphics = "Graphics";
+
+    /// <summary>"Dino1" to "Dino5": "Unlocked" or "Locked".</summary>
+    public static string Dino(int number) => "Dino" + number;
+
+    public const string On = "ON";
+    public const string Off = "OFF";
+    public const string Free = "free";
+    public const string Mission = "mission";
+    public const string Unlocked = "Unlocked";
+    public const string Locked = "Locked";
+}
