@@ -1,0 +1,95 @@
+namespace Stompolis.Engine;
+
+/// <summary>
+/// A sound on a scene object: a clip by name, a volume, a loop flag. Plays through the host's
+/// audio back end. Switching the source (or its object) off, or destroying it, silences it; a
+/// switched-off source ignores <see cref="Play"/>.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private AudioSystem? _system;
+
+    /// <summary>The clip's name, as the game's sound library knows it. Empty: nothing to play.</summary>
+    public string Clip = "";
+
+    /// <summary>Whether the main voice starts over when it reaches its end.</summary>
+    public bool Loop;
+
+    /// <summary>Starts playing by itself whenever the source is switched on.</summary>
+    public bool PlayOnAwake;
+
+    /// <summary>Heard louder near the camera and not at all beyond <see cref="MaxDistance"/> (a back end may ignore it).</summary>
+    public bool Spatial;
+
+    /// <summary>Metres beyond which a spatial source is silent.</summary>
+    public float MaxDistance = 80f;
+
+    /// <summary>0 (silent) to 1 (full).</summary>
+    [DesignerValue]
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = MathUtil.Clamp01(float.IsNaN(value) ? 0 : value);
+            if (v == _volume) return;
+            _volume = v;
+            var b = Backend;
+            if (b != null && b.IsPlaying(this)) b.SetVolume(this, v);
+        }
+    }
+
+    /// <summary>True while this source is switched on and something of it is sounding.</summary>
+    public bool IsPlaying => IsActiveAndEnabled && Backend is { } b && b.IsPlaying(this);
+
+    private IAudioBackend? Backend => _system?.Backend;
+
+    /// <summary>Plays <see cref="Clip"/> from its beginning. Ignored while switched off or without a clip.</summary>
+    public void Play()
+    {
+        if (!IsActiveAndEnabled || string.IsNullOrEmpty(Clip)) return;
+        Backend?.Play(this);
+    }
+
+    /// <summary>Plays a clip once on top of the main voice. Ignored while switched off.</summary>
+    public void PlayOneShot(string clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled || string.IsNullOrEmpty(clip)) return;
+        Backend?.PlayOneShot(this, clip, MathUtil.Clamp01(volumeScale));
+    }
+
+    /// <summary>Silences the source. Safe to call at any time.</summary>
+    public void Stop() => Backend?.Stop(this);
+
+    protected internal override void OnCreate() => _system = Scene.GetSystem<AudioSystem>();
+
+    protected internal override void OnSwitchedOn()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnSwitchedOff() => Stop();
+
+    protected internal override void OnDestroyed() => Stop();
+}
+
+/// <summary>Connects a scene's audio sources to the host's back end and ticks it once a frame.</summary>
+public sealed class AudioSystem : SceneSystem
+{
+    public IAudioBackend Backend { get; private set; } = null!;
+
+    protected internal override void Attached() => Backend = BackendOf(Scene.Host);
+
+    protected internal override void RealTimeUpdate(float realDelta) => Backend.Update(realDelta);
+
+    /// <summary>The host's audio back end; a recording one is installed when the host has none.</summary>
+    public static IAudioBackend BackendOf(GameHost host)
+    {
+        var b = host.GetService<IAudioBackend>();
+        if (b != null) return b;
+        var recording = new RecordingAudioBackend();
+        host.SetService<IAudioBackend>(recording);
+        return recording;
+    }
+}
