@@ -1,0 +1,155 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// Makes the five playable dinosaurs (numbers 1 to 5): a tyrannosaur, a horned carnotaur, an
+/// allosaur, the big dark tyrannosaur driven by named clips, and the small fast raptor.
+///
+/// A dinosaur's object tree:
+/// <code>
+/// DinoN            root, tag "Player": body collider, motor, animation controller
+///   Model          the look and, for dinosaur 4, the clip player
+///     Mesh         the scaled primitives with the rig's named parts (see DinoModels)
+///   DinoMouth      tag "DinoMouth": the volume in front of the jaws that eats people
+///   Jaws           the jaw hit-box volume
+///   MouthBodies    the bodies shown in the mouth (all switched off), carried by the jaw
+/// </code>
+/// </summary>
+public static class DinoFactory
+{
+    /// <summary>Walking speed of each dinosaur in metres per second (index = number − 1), in the
+    /// order of their info cards: 120, 150, 170, 100 and 300 km/h, scaled down to the city.</summary>
+    public static readonly float[] Speeds = { 8f, 10f, 11.3f, 6.7f, 20f };
+
+    /// <summary>The names of the 15 mouth bodies, as the health component's fields name them.</summary>
+    public static readonly string[] MouthBodyNames =
+    {
+        "MaleBody", "FemaleBody", "PoliceBody", "Doctor", "Zombie", "Boy", "Girl", "Blood", "Velicopter",
+        "female2", "Male2", "Male3", "GrandMother", "Stag", "Zebra",
+    };
+
+    /// <summary>What a built dinosaur is made of, for the level's wiring.</summary>
+    public sealed class Dino
+    {
+        public required int Number { get; init; }
+        public required SceneObject Root { get; init; }
+        public required SceneObject Model { get; init; }
+        public required SceneObject Mesh { get; init; }
+        public required SceneObject Mouth { get; init; }
+        public required SceneObject Jaws { get; init; }
+        public required SceneObject MouthBodies { get; init; }
+        public required IReadOnlyDictionary<string, SceneObject> Bodies { get; init; }
+        public required SceneObject[] Feet { get; init; }
+        public required float Speed { get; init; }
+
+        public SceneObject Body(string name) => Bodies[name];
+    }
+
+    /// <summary>The object name of dinosaur <paramref name="number"/>.</summary>
+    public static string NameOf(int number) => "Dino" + number;
+
+    /// <summary>
+    /// Just the look of dinosaur <paramref name="number"/> (no gameplay parts), as a detached
+    /// object tree standing on its origin and facing +Z: for showcases such as the menu stage.
+    /// Add it to a scene with <see cref="Scene.Add"/> or parent it under a stage object.
+    /// </summary>
+    public static SceneObject BuildModel(int number)
+    {
+        var root = new SceneObject(DinoModels.LookOf(number).Name);
+        var mesh = DinoModels.Build(number, root);
+        mesh.Name = "Mesh";
+        return root;
+    }
+
+    /// <summary>
+    /// Builds playable dinosaur <paramref name="number"/> as a root object of <paramref name="scene"/>
+    /// at a pose. It is switched off; the level run switches the chosen one on.
+    /// </summary>
+    public static Dino Build(Scene scene, int number, Vector3 position, Quaternion rotation)
+    {
+        number = Math.Clamp(number, 1, 5);
+        var look = DinoModels.LookOf(number);
+        var root = new SceneObject(NameOf(number)) { Tag = "Player" };
+        root.SetActive(false);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+
+        var model = new SceneObject("Model", root);
+        var mesh = DinoModels.Build(number, model);
+        mesh.Name = "Mesh";
+
+        float s = look.Scale;
+        float headHeight = DinoModels.HeadHeight(number);
+        // The mouth reaches from the ground to above the head in front of the dinosaur, so that it
+        // catches the people at its feet as well as those at its jaws.
+        var mouth = new SceneObject("DinoMouth", root) { Tag = "DinoMouth" };
+        mouth.Transform.LocalPosition = new Vector3(0, headHeight * 0.5f, s * 1.25f);
+        var jaws = new SceneObject("Jaws", root);
+        jaws.Transform.LocalPosition = new Vector3(0, headHeight * 0.5f, s * 1.25f);
+
+        // The bodies ride in the jaw, at their own size, lying across it.
+        var jawPoint = mesh.Transform.FindDeep("MouthPoint")!.SceneObject;
+        var bodiesGroup = new SceneObject("MouthBodies", jawPoint);
+        bodiesGroup.Transform.LocalScale = new Vector3(1f / s);
+        bodiesGroup.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
+        var bodies = new Dictionary<string, SceneObject>();
+        foreach (var name in MouthBodyNames)
+        {
+            SceneObject body;
+            if (name == "Blood")
+            {
+                body = new SceneObject(name, bodiesGroup);
+                ModelKit.Sphere(body, Rgba.Hex("#B0101C"), new Vector3(0, 0.2f, 0.3f), new Vector3(0.9f, 0.25f, 1.2f));
+                ModelKit.Sphere(body, Rgba.Hex("#7A0A12"), new Vector3(0.4f, 0.1f, 0.8f), new Vector3(0.4f, 0.2f, 0.5f));
+            }
+            else body = PeopleModels.Build(MouthBodyKind(name), bodiesGroup, name);
+            body.Transform.LocalPosition = new Vector3(-0.9f, 0, 0);
+            body.SetActive(false);
+            bodies[name] = body;
+        }
+
+        var feet = new[]
+        {
+            mesh.Transform.FindDeep("FootL")!.SceneObject,
+            mesh.Transform.FindDeep("FootR")!.SceneObject,
+        };
+
+        scene.Add(root);
+        return new Dino
+        {
+            Number = number, Root = root, Model = model, Mesh = mesh, Mouth = mouth, Jaws = jaws,
+            MouthBodies = bodiesGroup, Bodies = bodies, Feet = feet, Speed = Speeds[number - 1],
+        };
+    }
+
+    /// <summary>Builds all five dinosaurs side by side at <paramref name="origin"/>, facing +Z.</summary>
+    public static Dino[] BuildAll(Scene scene, Vector3 origin)
+    {
+        var dinos = new Dino[5];
+        for (int i = 0; i < 5; i++)
+            dinos[i] = Build(scene, i + 1, origin + new Vector3((i - 2) * 14f, 0, 0), Quaternion.Identity);
+        return dinos;
+    }
+
+    private static PeopleModels.Kind MouthBodyKind(string name) => name switch
+    {
+        "MaleBody" => PeopleModels.Kind.Male,
+        "FemaleBody" => PeopleModels.Kind.Female,
+        "PoliceBody" => PeopleModels.Kind.Police,
+        "Doctor" => PeopleModels.Kind.Doctor,
+        "Zombie" => PeopleModels.Kind.Zombie,
+        "Boy" => PeopleModels.Kind.Boy,
+        "Girl" => PeopleModels.Kind.Girl,
+        "Velicopter" => PeopleModels.Kind.Velicopter,
+        "female2" => PeopleModels.Kind.Female2,
+        "Male2" => PeopleModels.Kind.Male2,
+        "Male3" => PeopleModels.Kind.Male3,
+        "GrandMother" => PeopleModels.Kind.GrandMother,
+        "Stag" => PeopleModels.Kind.Stag,
+        "Zebra" => PeopleModels.Kind.Zebra,
+        _ => PeopleModels.Kind.Male,
+    };
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+public class HeroDinoFactoryTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EachDinosaurHasTheRigPartsMouthAndSwitchedOffBodies(int number)
+    {
+        var host = new HeadlessHost();
+        DinoFactory.Dino dino = null!;
+        var scene = host.NewScene("Dinos", s => dino = DinoFactory.Build(s, number, new Vector3(5, 0, 7), Quaternion.Identity));
+
+        Assert.Equal("Dino" + number, dino.Root.Name);
+        Assert.Equal("Player", dino.Root.Tag);
+        Assert.Null(dino.Root.Parent);
+        Assert.False(dino.Root.ActiveSelf);
+        foreach (var part in DinoModels.PartNames)
+            Assert.NotNull(dino.Mesh.Transform.FindDeep(part));
+        Assert.Equal("DinoMouth", dino.Mouth.Tag);
+        Assert.Same(dino.Root, dino.Mouth.Root);
+        Assert.Equal(15, dino.Bodies.Count);
+        Assert.All(dino.Bodies.Values, b => Assert.False(b.ActiveSelf));
+        Assert.All(dino.Bodies.Values, b => Assert.Same(dino.Root, b.Root));
+        Assert.Same(dino.Root, scene.FindIncludingInactive("Dino" + number));
+    }
+
+    [Fact]
+    public void SpeedsFollowTheInfoCardsAndEveryDinosaurTowersOverACar()
+    {
+        // Info cards: 120, 150, 170, 100 and 300 km/h.
+        var byCard = new[] { 120, 150, 170, 100, 300 };
+        for (int a = 0; a < 5; a++)
+            for (int b = 0; b < 5; b++)
+                if (byCard[a] < byCard[b]) Assert.True(DinoFactory.Speeds[a] < DinoFactory.Speeds[b]);
+        Assert.Equal(4, Array.IndexOf(DinoFactory.Speeds, DinoFactory.Speeds.Max()));
+        Assert.Equal(3, Array.IndexOf(DinoFactory.Speeds, DinoFactory.Speeds.Min()));
+        for (int n = 1; n <= 5; n++) Assert.True(DinoModels.HeadHeight(n) > 3f, $"dinosaur {n} is too small");
+    }
+
+    [Fact]
+    public void ShowcaseModelIsADetachedLookWithoutGameplayParts()
+    {
+        var model = DinoFactory.BuildModel(4);
+        Assert.Null(model.Scene);
+        Assert.NotNull(model.Transform.FindDeep("Jaw"));
+        Assert.Null(model.Transform.FindDeep("DinoMouth"));
+        Assert.NotEmpty(model.GetComponentsInChildren<Shape>());
+    }
+}
