@@ -36,8 +36,11 @@ public sealed class MemoryLog : ILog
     public void Clear() => _lines.Clear();
 }
 
-/// <summary>An advertising service that shows nothing and records each request.</summary>
-public sealed class RecordingAdvertising : IAdvertising
+/// <summary>
+/// An advertising service that shows nothing and records each request, logging it when given a
+/// log. Tests use it as it is; the desktop build's <see cref="DesktopAdvertising"/> is this with a log.
+/// </summary>
+public class RecordingAdvertising : IAdvertising
 {
     private readonly ILog? _log;
 

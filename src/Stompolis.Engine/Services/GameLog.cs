@@ -1,0 +1,137 @@
+using System.Text;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// The game's log: each message goes, as it is, to standard output and to <see cref="FileName"/>
+/// in the data folder. The file is kept small: past <see cref="MaxFileBytes"/> it is renamed to
+/// <c>stompolis.log.1</c> (replacing the older one) and a new file is started. When the folder
+/// cannot be written the log says so once and goes on with standard output only.
+/// </summary>
+public sealed class GameLog : ILog, IDisposable
+{
+    public const string FileName = "stompolis.log";
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly object _gate = new();
+    private readonly TextWriter _console;
+    private StreamWriter? _file;
+    private long _fileBytes;
+
+    /// <summary>
+    /// Logs to <paramref name="console"/> (standard output when null) and to the log file in
+    /// <paramref name="dataFolder"/> (no file when null).
+    /// </summary>
+    public GameLog(string? dataFolder, TextWriter? console = null, long maxFileBytes = DefaultMaxFileBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
+        _console = console ?? Console.Out;
+        MaxFileBytes = maxFileBytes;
+        if (dataFolder != null)
+        {
+            FilePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+            OpenFile();
+        }
+    }
+
+    /// <summary>The log file's path (also when writing it failed); null when logging to standard output only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The older log, replaced each time the current one grows past <see cref="MaxFileBytes"/>.</summary>
+    public string? PreviousFilePath => FilePath == null ? null : FilePath + ".1";
+
+    public long MaxFileBytes { get; }
+
+    /// <summary>True while messages also reach the log file.</summary>
+    public bool WritesFile => _file != null;
+
+    public void Write(string message)
+    {
+        message ??= "";
+        lock (_gate)
+        {
+            WriteConsole(message);
+            if (_file == null) return;
+            long bytes = Utf8.GetByteCount(message) + Utf8.GetByteCount(_file.NewLine);
+            try
+            {
+                if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes) Roll();
+                if (_file == null) return;
+                _file.WriteLine(message);
+                _fileBytes += bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                StopFile($"Log file {FilePath} could not be written ({e.Message}); logging to standard output only");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The lines were flushed as they were written; nothing is left to lose.
+            }
+            _file = null;
+        }
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                                      or System.Security.SecurityException)
+        {
+            StopFile($"Log file {FilePath} could not be opened ({e.Message}); logging to standard output only");
+        }
+    }
+
+    private void Roll()
+    {
+        _file!.Dispose();
+        _file = null;
+        File.Move(FilePath!, PreviousFilePath!, overwrite: true);
+        OpenFile();
+    }
+
+    private void StopFile(string note)
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Already failing; the note below is what matters.
+        }
+        _file = null;
+        WriteConsole(note);
+    }
+
+    private void WriteConsole(string message)
+    {
+        try
+        {
+            _console.WriteLine(message);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Standard output closed (a pipe that went away): the file still gets the line.
+        }
+    }
+}

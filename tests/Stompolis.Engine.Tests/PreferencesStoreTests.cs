@@ -1,0 +1,327 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using System.Text;
+using System.Text.Json;
+using Stompolis.StoreChurn;
+
+namespace Stompolis.Engine.Tests.Services;
+
+public class PreferencesStoreTests
+{
+    private static PreferencesStore Reopen(ScratchFolder dir, MemoryLog? log = null) =>
+        PreferencesStore.OpenIn(dir.Path, log ?? new MemoryLog());
+
+    [Fact]
+    public void ReadsAreTypedAbsentKeysGiveDefaultsAndWritesShowAtOnce()
+    {
+        using var dir = new ScratchFolder();
+        var folder = Path.Combine(dir.Path, "not", "made", "yet");
+        var log = new MemoryLog();
+        var store = PreferencesStore.OpenIn(folder, log);
+
+        Assert.Equal(0, store.GetInt("UnLockedLevels"));
+        Assert.Equal("", store.GetString("GameMode"));
+
+        store.SetInt("TotalDollar", 40);
+        store.SetString("GameMode", "free");
+        Assert.Equal(40, store.GetInt("TotalDollar"));
+        Assert.Equal("free", store.GetString("GameMode"));
+        // A key is read with the type it was written with; the other type reads as absent.
+        Assert.Equal("", store.GetString("TotalDollar"));
+        Assert.Equal(0, store.GetInt("GameMode"));
+
+        // Writing the other type replaces the entry.
+        store.SetString("TotalDollar", "lots");
+        Assert.Equal(0, store.GetInt("TotalDollar"));
+        Assert.Equal("lots", store.GetString("TotalDollar"));
+
+        Assert.False(Directory.Exists(folder));
+        store.Flush();
+        Assert.True(File.Exists(Path.Combine(folder, PreferencesStore.FileName)));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void ReloadKeepsIntsStringsAndEntriesTheGameDoesNotKnow()
+    {
+        using var dir = new ScratchFolder();
+        // Entries written by another package: one of a known type, one of a type this version lacks.
+        File.WriteAllText(dir.File(PreferencesStore.FileName), """
+            {
+              "format": "stompolis-preferences",
+              "version": 1,
+              "entries": {
+                "Ads.Consent": { "type": "string", "value": "granted" },
+                "Mixer.Volume": { "type": "float", "value": 0.75, "note": "kept as it is" }
+              }
+            }
+            """);
+
+        var store = Reopen(dir);
+        Assert.Equal("granted", store.GetString("Ads.Consent"));
+        Assert.Equal(0, store.GetInt("Mixer.Volume"));
+        Assert.Equal("", store.GetString("Mixer.Volume"));
+        store.SetInt("UnLockedLevels", 16);
+        store.SetInt("TotalDollar", int.MinValue);
+        store.SetInt("CurrentDino", int.MaxValue);
+        store.SetString("GameMode", "mission");
+        store.SetString("Odd", "quote \" backslash \\ newline \n tab \t ünïcödé 恐竜");
+        store.SetString("Empty", "");
+        store.Flush();
+
+        var again = Reopen(dir);
+        Assert.Equal(16, again.GetInt("UnLockedLevels"));
+        Assert.Equal(int.MinValue, again.GetInt("TotalDollar"));
+        Assert.Equal(int.MaxValue, again.GetInt("CurrentDino"));
+        Assert.Equal("mission", again.GetString("GameMode"));
+        Assert.Equal("quote \" backslash \\ newline \n tab \t ünïcödé 恐竜", again.GetString("Odd"));
+        Assert.Equal("", again.GetString("Empty"));
+        Assert.Contains("Empty", again.Keys);
+        Assert.Equal("granted", again.GetString("Ads.Consent"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(PreferencesStore.FileName)));
+        var kept = doc.RootElement.GetProperty("entries").GetProperty("Mixer.Volume");
+        Assert.Equal("float", kept.GetProperty("type").GetString());
+        Assert.Equal(0.75, kept.GetProperty("value").GetDouble());
+        Assert.Equal("kept as it is", kept.GetProperty("note").GetString());
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+    }
+
+    [Fact]
+    public void FlushWritesOnlyWhenSomethingChanged()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var store = Reopen(dir);
+
+        store.Flush();
+        Assert.False(File.Exists(path));
+
+        store.SetInt("TotalDollar", 5);
+        store.SetString("GameMode", "");
+        store.Flush();
+        Assert.True(File.Exists(path));
+
+        // With the file gone, a flush that writes would bring it back.
+        File.Delete(path);
+        store.Flush();
+        store.SetInt("TotalDollar", 5);
+        store.SetString("GameMode", "");
+        store.Flush();
+        Assert.False(File.Exists(path));
+        Assert.False(store.HasUnsavedChanges);
+
+        store.SetInt("TotalDollar", 6);
+        Assert.True(store.HasUnsavedChanges);
+        store.Flush();
+        Assert.Equal(6, Reopen(dir).GetInt("TotalDollar"));
+    }
+
+    [Fact]
+    public void TheHostSavesTheStoreAtTheEndOfEveryFrame()
+    {
+        using var dir = new ScratchFolder();
+        var store = Reopen(dir);
+        var host = new HeadlessHost(prefs: store);
+        host.NewScene();
+        store.SetInt("UnLockedLevels", 3);
+        host.RunFrames(1);
+        Assert.Equal(3, Reopen(dir).GetInt("UnLockedLevels"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "not JSON", Encoding.UTF8.GetBytes("UnLockedLevels=3") },
+        { "cut short", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 1, "entries": { "TotalDollar": { "type": "int", "va""") },
+        { "bad UTF-8", new byte[] { 0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D } },
+        { "only zero bytes", new byte[4096] },
+        { "a JSON array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "JSON null", Encoding.UTF8.GetBytes("null") },
+        { "another program's file", Encoding.UTF8.GetBytes("""{ "TotalDollar": 1000000 }""") },
+        { "no version", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "entries": {} }""") },
+        { "version not a number", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": "one", "entries": {} }""") },
+        { "entries not an object", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 1, "entries": [] }""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsSetAsideLoggedAndTheStoreStartsEmpty(string what, byte[] content)
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        File.WriteAllBytes(path, content);
+
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(0, store.GetInt("TotalDollar"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(path), what);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("damaged", line);
+        Assert.Contains(Path.GetFileName(aside), line);
+
+        // The game goes on and saves afresh; the set-aside file stays untouched.
+        store.SetInt("TotalDollar", 7);
+        store.Flush();
+        Assert.Equal(7, Reopen(dir).GetInt("TotalDollar"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsSetAsideAndAnEarlierDamagedFileIsNeverOverwritten()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+
+        File.WriteAllText(path, "first damage");
+        Reopen(dir);
+        // A folder where the file should be cannot be read, whoever runs the game.
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "second damage");
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
+
+        Assert.Empty(store.Keys);
+        Assert.Contains(log.Lines, l => l.Contains("damaged"));
+        Assert.False(Directory.Exists(path));
+        Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Single(Directory.GetDirectories(dir.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Equal("first damage", File.ReadAllText(Directory.GetFiles(dir.Path, "*.damaged-*")[0]));
+
+        store.SetString("GameMode", "free");
+        store.Flush();
+        Assert.Equal("free", Reopen(dir).GetString("GameMode"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedOncePerStreakRetriedAndKeepsTheLastGoodFile()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
+        store.SetInt("TotalDollar", 1);
+        store.Flush();
+        var lastGood = File.ReadAllBytes(path);
+
+        // A folder in the way of the temporary file makes every save fail, whoever runs the game.
+        var blocker = Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("TotalDollar", 2);
+        for (int i = 0; i < 5; i++) store.Flush();
+
+        var failure = Assert.Single(log.Lines);
+        Assert.Contains("could not be saved", failure);
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(2, store.GetInt("TotalDollar"));
+        Assert.Equal(lastGood, File.ReadAllBytes(path));
+
+        blocker.Delete();
+        store.Flush();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, Reopen(dir).GetInt("TotalDollar"));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("again", log.Lines[1]);
+
+        // A new streak of failures is reported again, once.
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("TotalDollar", 3);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(3, log.Lines.Count);
+        Assert.Contains("could not be saved", log.Lines[2]);
+    }
+
+    [FactWhenReadOnlyFoldersRefuseWrites]
+    [UnsupportedOSPlatform("windows")]
+    public void AReadOnlyFolderFailsTheSaveWithoutDamagingTheLastGoodFile()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
+        store.SetString("Sounds", "ON");
+        store.Flush();
+        var lastGood = File.ReadAllBytes(path);
+
+        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        store.SetString("Sounds", "OFF");
+        store.Flush();
+        store.Flush();
+        Assert.Single(log.Lines);
+        Assert.Equal(lastGood, File.ReadAllBytes(path));
+
+        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        store.Flush();
+        Assert.Equal("OFF", Reopen(dir).GetString("Sounds"));
+    }
+
+    /// <summary>
+    /// A child process saves in a tight loop with a growing counter and a payload that changes size;
+    /// it is killed at whatever point of a save it has reached. Each time, the file must read back
+    /// whole, with a counter the child saved and its matching payload.
+    /// </summary>
+    [Fact]
+    public async Task AProcessKilledWhileSavingLeavesTheOldOrTheNewFileNeverABrokenOne()
+    {
+        using var dir = new ScratchFolder();
+        var seed = Reopen(dir);
+        seed.SetString("Ads.Consent", "granted");
+        seed.Flush();
+
+        int lastReported = 0;
+        foreach (var killAfter in new[] { 3, 10, 21, 30, 47, 64, 101, 150, 203, 257 })
+        {
+            var stderr = new StringBuilder();
+            using var child = StartChurn(dir.Path, stderr);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            for (int seen = 0; seen < killAfter; seen++)
+            {
+                var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+                Assert.True(line != null, $"the churn process stopped early: {stderr}");
+                Assert.StartsWith("flushed ", line);
+                int n = int.Parse(line["flushed ".Length..]);
+                Assert.Equal(lastReported + 1, n);
+                lastReported = n;
+            }
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync(timeout.Token);
+
+            var log = new MemoryLog();
+            var store = Reopen(dir, log);
+            Assert.Empty(log.Lines);
+            int saved = store.GetInt(Churn.CounterKey);
+            Assert.InRange(saved, lastReported, lastReported + Churn.MaxRounds);
+            Assert.Equal(Churn.Payload(saved), store.GetString(Churn.PayloadKey));
+            Assert.Equal("granted", store.GetString("Ads.Consent"));
+            Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.damaged-*"));
+            // The next run carries on from what was saved, whatever the child managed after its last line.
+            lastReported = saved;
+        }
+    }
+
+    private static Process StartChurn(string dataFolder, StringBuilder stderr)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Stompolis.StoreChurn.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add(dataFolder);
+        var process = Process.Start(info)!;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data);
+        };
+        process.BeginErrorReadLine();
+        return process;
+    }
+}

@@ -1,0 +1,218 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Stompolis.Engine.Tests.Services;
+
+public class DataFolderTests
+{
+    [Theory]
+    // The command line wins, then the environment variable, then the platform's place.
+    [InlineData("/games/stomp", "/env/stomp", "/home/ann/xdg", null, DesktopPlatform.Linux, "/games/stomp")]
+    [InlineData(null, "/env/stomp", "/home/ann/xdg", null, DesktopPlatform.Linux, "/env/stomp")]
+    [InlineData("", "/env/stomp", null, null, DesktopPlatform.Windows, "/env/stomp")]
+    [InlineData("  ", "", "/home/ann/xdg", null, DesktopPlatform.Linux, "/home/ann/xdg/stompolis")]
+    [InlineData(null, null, null, null, DesktopPlatform.Linux, "/home/ann/.config/stompolis")]
+    // A relative XDG_CONFIG_HOME is not valid and is ignored.
+    [InlineData(null, null, "relative/xdg", null, DesktopPlatform.Linux, "/home/ann/.config/stompolis")]
+    [InlineData(null, null, "/home/ann/xdg", "/roaming", DesktopPlatform.Windows, "/roaming/Stompolis")]
+    [InlineData(null, null, null, null, DesktopPlatform.Windows, "/home/ann/AppData/Roaming/Stompolis")]
+    [InlineData(null, null, "/home/ann/xdg", null, DesktopPlatform.MacOS, "/home/ann/Library/Application Support/Stompolis")]
+    [InlineData("relative/data", "/env/stomp", null, null, DesktopPlatform.Linux, "relative/data")]
+    public void ResolvesTheDataFolderInOrderOfPrecedence(string? commandLine, string? variable, string? xdg,
+        string? appData, DesktopPlatform platform, string expected)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            [DataFolder.EnvironmentVariable] = variable,
+            ["XDG_CONFIG_HOME"] = xdg,
+            ["APPDATA"] = appData,
+        };
+        var folder = DataFolder.Resolve(commandLine, name => environment.GetValueOrDefault(name), platform, "/home/ann");
+        Assert.True(Path.IsPathFullyQualified(folder), folder);
+        Assert.Equal(Path.GetFullPath(expected), Path.GetFullPath(folder));
+    }
+}
+
+public class GameLogTests
+{
+    [Fact]
+    public void WritesPlainMessagesToStandardOutputAndAppendsToTheFile()
+    {
+        using var dir = new ScratchFolder();
+        var console = new StringWriter();
+        using (var log = new GameLog(dir.Path, console))
+        {
+            log.Write("Agent Dead!");
+            log.Write("Unlocked Levels are: 3");
+            Assert.True(log.WritesFile);
+        }
+        using (var log = new GameLog(dir.Path, console))
+            log.Write("Level failed TimesUp!");
+
+        string[] expected = ["Agent Dead!", "Unlocked Levels are: 3", "Level failed TimesUp!"];
+        Assert.Equal(expected, File.ReadAllLines(dir.File(GameLog.FileName)));
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void TheFileRollsOverPastItsLimitAndKeepsTheNewestLines()
+    {
+        using var dir = new ScratchFolder();
+        var console = new StringWriter();
+        const int limit = 64;
+        using var log = new GameLog(dir.Path, console, maxFileBytes: limit);
+        var lines = Enumerable.Range(0, 40).Select(i => $"line {i:00}").ToArray();
+        foreach (var line in lines) log.Write(line);
+
+        var current = File.ReadAllLines(log.FilePath!);
+        var previous = File.ReadAllLines(log.PreviousFilePath!);
+        Assert.InRange(new FileInfo(log.FilePath!).Length, 1, limit);
+        Assert.InRange(new FileInfo(log.PreviousFilePath!).Length, 1, limit);
+        // Together the two files hold an unbroken tail of the messages, ending with the last one.
+        var tail = previous.Concat(current).ToArray();
+        Assert.Equal(lines[^tail.Length..], tail);
+        Assert.True(tail.Length >= limit / 8, $"only {tail.Length} lines kept");
+        Assert.Equal(lines.Length, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Theory]
+    [InlineData("the data folder is a file")]
+    [InlineData("the log file is a folder")]
+    [InlineData("the older log cannot be replaced")]
+    public void AnUnwritableFolderLeavesStandardOutputOnly(string how)
+    {
+        using var dir = new ScratchFolder();
+        var folder = dir.Path;
+        switch (how)
+        {
+            case "the data folder is a file":
+                folder = dir.File("plain-file");
+                File.WriteAllText(folder, "");
+                break;
+            case "the log file is a folder":
+                Directory.CreateDirectory(dir.File(GameLog.FileName));
+                break;
+            case "the older log cannot be replaced":
+                Directory.CreateDirectory(dir.File(GameLog.FileName + ".1"));
+                File.WriteAllText(Path.Combine(dir.File(GameLog.FileName + ".1"), "inside"), "");
+                break;
+        }
+
+        var console = new StringWriter();
+        using var log = new GameLog(folder, console, maxFileBytes: 16);
+        for (int i = 0; i < 10; i++) log.Write($"message {i}");
+
+        Assert.False(log.WritesFile);
+        var printed = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"message {i}"), printed.Where(l => l.StartsWith("message ")));
+        Assert.Single(printed, l => l.Contains("standard output only"));
+    }
+}
+
+public class AdvertisingTests
+{
+    [Fact]
+    public void TheDesktopShowsNoAdvertsButCountsAndLogsEachRequest()
+    {
+        var log = new MemoryLog();
+        var ads = new DesktopAdvertising(log);
+        ads.Initialize();
+        ads.ShowInterstitial();
+        ads.ShowInterstitial();
+
+        Assert.Equal(1, ads.Initializations);
+        Assert.Equal(2, ads.Interstitials);
+        Assert.Equal(3, log.Lines.Count);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("Interstitial")));
+    }
+}
+
+public class AddressOpenerTests
+{
+    private const string StorePage = "https://store.stompolis.example/app/stompolis";
+    private const string DeveloperPage = "https://stompolis.example/developer";
+
+    private readonly List<ProcessStartInfo> _launched = new();
+    private readonly MemoryLog _log = new();
+
+    private AddressOpener Opener(DesktopPlatform platform = DesktopPlatform.Linux) =>
+        new([StorePage, DeveloperPage], _log, _launched.Add, platform);
+
+    [Theory]
+    [InlineData(StorePage, StorePage)]
+    [InlineData(DeveloperPage, DeveloperPage)]
+    [InlineData("https://STORE.Stompolis.example:443/app/stompolis", StorePage)]
+    public void AnAllowedHttpsAddressIsOpenedAsOneArgument(string address, string opened)
+    {
+        Assert.True(Opener().Open(address));
+        var info = Assert.Single(_launched);
+        Assert.Equal("xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal([opened], info.ArgumentList);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("http://store.stompolis.example/app/stompolis")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("https://evil.example/app/stompolis")]
+    [InlineData("https://store.stompolis.example/app/other")]
+    [InlineData("https://store.stompolis.example.evil.example/app/stompolis")]
+    [InlineData("https://player@store.stompolis.example/app/stompolis")]
+    [InlineData("store.stompolis.example/app/stompolis")]
+    [InlineData("--help")]
+    [InlineData(" https://store.stompolis.example/app/stompolis")]
+    [InlineData("https://store.stompolis.example/app/stompolis\n")]
+    [InlineData("https://store.stompolis.example/app/stompolis; rm -rf ~")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnythingElseIsRefusedWithALogLine(string? address)
+    {
+        Assert.False(Opener().Open(address!));
+        Assert.Empty(_launched);
+        var line = Assert.Single(_log.Lines);
+        Assert.StartsWith("Address refused: ", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
+    public void AnAllowedEntryThatIsNotHttpsIsIgnoredWithALogLine()
+    {
+        var opener = new AddressOpener(["http://stompolis.example/", DeveloperPage], _log, _launched.Add, DesktopPlatform.Linux);
+        Assert.Equal([DeveloperPage], opener.AllowedAddresses);
+        Assert.Contains(_log.Lines, l => l.StartsWith("Allowed address ignored: http://stompolis.example/"));
+        Assert.False(opener.Open("http://stompolis.example/"));
+    }
+
+    public static TheoryData<Exception> LaunchFailures => new()
+    {
+        new Win32Exception(2, "No such file or directory"),
+        new InvalidOperationException("no file name"),
+    };
+
+    [Theory]
+    [MemberData(nameof(LaunchFailures))]
+    public void ABrowserThatFailsToStartIsLoggedNotThrown(Exception failure)
+    {
+        var opener = new AddressOpener([StorePage], _log, _ => throw failure, DesktopPlatform.Linux);
+        Assert.False(opener.Open(StorePage));
+        var line = Assert.Single(_log.Lines);
+        Assert.StartsWith($"Address could not be opened: {StorePage}", line);
+    }
+
+    [Theory]
+    [InlineData(DesktopPlatform.Linux, "xdg-open", false)]
+    [InlineData(DesktopPlatform.MacOS, "open", false)]
+    [InlineData(DesktopPlatform.Windows, StorePage, true)]
+    public void EachPlatformStartsTheBrowserWithoutAShellString(DesktopPlatform platform, string program, bool shellExecute)
+    {
+        Assert.True(Opener(platform).Open(StorePage));
+        var info = Assert.Single(_launched);
+        Assert.Equal(program, info.FileName);
+        Assert.Equal(shellExecute, info.UseShellExecute);
+        Assert.Equal("", info.Arguments);
+        if (shellExecute) Assert.Empty(info.ArgumentList);
+        else Assert.Equal([StorePage], info.ArgumentList);
+    }
+}
