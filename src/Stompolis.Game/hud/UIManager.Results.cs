@@ -1,0 +1,199 @@
+using System.Globalization;
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+using Stompolis.Game.Menus;
+
+namespace Stompolis.Game.Hud;
+
+#pragma warning disable IDE1006 // the interface's names are kept as the whole level scene knows them
+
+// The level clock, the pause menu, the result screens and the controls that leave the level.
+public partial class UIManager
+{
+    /// <summary>Build index of the main menu scene.</summary>
+    public const int MainMenuScene = 1;
+    /// <summary>Build index of the level scene.</summary>
+    public const int LevelScene = 2;
+
+    private static readonly Rgba ClockRed = new(255, 0, 0, 255);
+
+    private bool _levelOver;
+    private int _shownMinutes = -1, _shownSeconds = -1, _shownTenths = -1;
+
+    /// <summary>True once this level run was won or lost (in mission mode); later reports change nothing.</summary>
+    public bool LevelOver => _levelOver;
+
+    protected override void OnPhysicsStep() => ClockStep(Time.DeltaTime);
+
+    /// <summary>One step of the level clock of <paramref name="step"/> seconds.</summary>
+    public void ClockStep(float step)
+    {
+        if (!allowTimer) return;
+        if (ClockTime > 0)
+        {
+            if (ClockTime < 11 && !redtime)
+            {
+                redtime = true;
+                if (TimerText != null)
+                {
+                    TimerText.Color = ClockRed;
+                    TimerText.GetComponent<ScaleTween>()?.PlayForward();
+                }
+            }
+            ClockTime -= step;
+            minutes = MathF.Floor(ClockTime / 60);
+            seconds = MathF.Floor(ClockTime - 60 * minutes);
+            miliseconds = (int)MathF.Floor(ClockTime * 1000 % 1000) / 100;
+            ShowClock();
+            if (Level is not (6 or 8 or 13 or 14) && LifeBar != null) LifeBar.FillAmount = ClockTime / 100;
+        }
+        if (ClockTime <= 0)
+        {
+            allowTimer = false;
+            ShowLevelFail();
+            Log.Write("Level failed TimesUp!");
+        }
+    }
+
+    private void ShowClock()
+    {
+        int m = (int)minutes, s = (int)seconds, t = (int)miliseconds;
+        // The text changes ten times a second at most: build it only then.
+        if (m == _shownMinutes && s == _shownSeconds && t == _shownTenths) return;
+        _shownMinutes = m;
+        _shownSeconds = s;
+        _shownTenths = t;
+        CurrentTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:0}", minutes, seconds, miliseconds);
+        if (TimerText != null) TimerText.Text = CurrentTime;
+    }
+
+    /// <summary>The level is lost: the failure screen slides in (mission mode; free mode only asks for an advert).</summary>
+    public void ShowLevelFail()
+    {
+        if (_levelOver) return;
+        Host.Ads.ShowInterstitial();
+        if (IsFreeMode) return;
+        _levelOver = true;
+        if (GM != null) GM.GameIsOn = false;
+        allowTimer = false;
+        GM?.StopNPlayEnemy(false);
+        LevelFailPanel?.GetComponent<PositionTween>()?.PlayForward();
+        TurnOnOffCanvas(false);
+        OnOffCars(false);
+    }
+
+    /// <summary>The level is won: progress + 1, the level's dollars on the success screen (mission mode).</summary>
+    public void ShowLevelSuccess()
+    {
+        if (_levelOver) return;
+        Host.Ads.ShowInterstitial();
+        if (IsFreeMode) return;
+        _levelOver = true;
+        int unlocked = Prefs.GetInt(StoreKeys.UnLockedLevels);
+        if (unlocked <= 15) Prefs.SetInt(StoreKeys.UnLockedLevels, unlocked + 1);
+        allowTimer = false;
+        Log.Write("Unlocked Levels are: " + Prefs.GetInt(StoreKeys.UnLockedLevels).ToString(CultureInfo.InvariantCulture));
+        if (GM != null)
+        {
+            GM.GameIsOn = false;
+            if (GM.LvlSuccessCoins != null)
+            {
+                GM.LvlSuccessCoins.Text = GM.totalLvlCoins.ToString(CultureInfo.InvariantCulture);
+                GM.LvlSuccessCoins.GetComponent<ScaleTween>()?.PlayForward();
+            }
+        }
+        LevelSuccessPanel?.GetComponent<PositionTween>()?.PlayForward();
+        TurnOnOffCanvas(false);
+        GM?.StopNPlayEnemy(false);
+        OnOffCars(false);
+    }
+
+    /// <summary>Opens the pause menu and stops time.</summary>
+    public void PauseBtnClick()
+    {
+        Host.Ads.ShowInterstitial();
+        playclicksound();
+        BGPanel?.SetActive(true);
+        MiniMapCanvas?.SetActive(false);
+        PausePanel?.GetComponent<PositionTween>()?.PlayForward();
+        GM?.StopNPlayEnemy(false);
+        if (GM != null) GM.GameIsOn = false;
+        Time.TimeScale = 0;
+    }
+
+    /// <summary>Closes the pause menu; time runs again.</summary>
+    public void ResumeBtnClick()
+    {
+        MiniMapCanvas?.SetActive(true);
+        BGPanel?.SetActive(false);
+        PausePanel?.GetComponent<PositionTween>()?.PlayBackward();
+        if (GM != null) GM.GameIsOn = true;
+        playclicksound();
+        GM?.StopNPlayEnemy(true);
+        Time.TimeScale = 1;
+    }
+
+    /// <summary>Loads the level scene again (it plays the stored progress + 1).</summary>
+    public void RestartBtnClick()
+    {
+        Time.TimeScale = 1;
+        playclicksound();
+        Load(LevelScene);
+    }
+
+    /// <summary>Loads the main menu.</summary>
+    public void HomeBtnClick()
+    {
+        Time.TimeScale = 1;
+        Load(MainMenuScene);
+        playclicksound();
+    }
+
+    /// <summary>Loads the next level, or the main menu once every level is won.</summary>
+    public void NextBtnClick()
+    {
+        Time.TimeScale = 1;
+        LoadingIMG?.SetActive(true);
+        var loader = LoadingIMG?.GetComponent<AsyncScene>();
+        int unlocked = Prefs.GetInt(StoreKeys.UnLockedLevels);
+        if (loader != null)
+        {
+            if (unlocked <= 15) loader.SceneNumber = LevelScene;
+            else if (unlocked == 16) loader.SceneNumber = MainMenuScene;
+        }
+        playclicksound();
+    }
+
+    private void Load(int buildIndex)
+    {
+        var loader = LoadingIMG?.GetComponent<AsyncScene>();
+        if (loader != null) loader.SceneNumber = buildIndex;
+        LoadingIMG?.SetActive(true);
+    }
+
+    /// <summary>From the pause menu to the control options.</summary>
+    public void OptionBtnClick()
+    {
+        playclicksound();
+        PausePanel?.SetActive(false);
+        CONTROLOPTIONS?.SetActive(true);
+    }
+
+    /// <summary>From the control options back to the pause menu.</summary>
+    public void OptionBackBtnClick()
+    {
+        playclicksound();
+        PausePanel?.SetActive(true);
+        CONTROLOPTIONS?.SetActive(false);
+    }
+
+    public void RewardedVideoPanelOn() => RewardedVideoPanel?.SetActive(true);
+
+    public void CloseBtnRewardedVideoPanel() => RewardedVideoPanel?.SetActive(false);
+
+    /// <summary>The click sound, only when "Sounds" is exactly "ON".</summary>
+    public void playclicksound()
+    {
+        if (Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On) BtnTap?.Play();
+    }
+}

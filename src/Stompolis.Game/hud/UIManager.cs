@@ -1,0 +1,264 @@
+using System.Globalization;
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+using Stompolis.Game.Menus;
+
+namespace Stompolis.Game.Hud;
+
+#pragma warning disable IDE1006 // the interface's names are kept as the whole level scene knows them
+
+/// <summary>
+/// The level's interface: the briefing that opens a level, the short objective line, the switches
+/// that hide or show the game's controls, the minimap and the traffic; the level clock, the pause
+/// menu and the result screens (in the second half of this class).
+/// </summary>
+public partial class UIManager : Behaviour
+{
+    public GameManager? GM;
+    /// <summary>Vehicles whose path movers stand still while the briefing or a result is up.</summary>
+    public SceneObject?[] AllCars = Array.Empty<SceneObject?>();
+    /// <summary>The target arrows' handler (no operation here uses it).</summary>
+    public Behaviour? ArrowHdler;
+    public SceneObject?[] UITexts = Array.Empty<SceneObject?>();
+    /// <summary>The in-play controls and displays, switched together.</summary>
+    public SceneObject?[] GamePlayUI = Array.Empty<SceneObject?>();
+    public SceneObject? PausePanel;
+    public SceneObject? LevelSuccessPanel, LevelFailPanel;
+    public SceneObject? GamePlay;
+    /// <summary>The loading screen with its scene loader.</summary>
+    public SceneObject? LoadingIMG;
+    public SceneObject? PauseBtn;
+    /// <summary>The control options panel.</summary>
+    public SceneObject? CONTROLOPTIONS;
+    public SceneObject? RewardedVideoPanel;
+    /// <summary>Seconds between two typed letters of the briefing.</summary>
+    public float letterPause = 0.2f;
+    public TextLabel? TotalScore;
+    /// <summary>The short objective line shown during play.</summary>
+    public TextLabel? ShortObjectiveText;
+    /// <summary>The briefing texts; entry i is level i + 1, entry 15 free mode.</summary>
+    public string[] Objective = new string[16];
+    /// <summary>Holds the briefing's OK button among its children.</summary>
+    public SceneObject? OKButtonObjective;
+    /// <summary>The label into which the briefing is typed.</summary>
+    public TextLabel? ObjectiveText;
+    public SceneObject? MiniMapCanvas;
+    /// <summary>The click sound.</summary>
+    public AudioSource? BtnTap;
+    /// <summary>One briefing panel per level, index = level − 1.</summary>
+    public SceneObject?[] ObjectivePanel = Array.Empty<SceneObject?>();
+    // Counter icons, by picture name.
+    public string RedCircle = "", police = "", PoliceCars = "", Zombies = "", kids = "", DinoEnemy = "",
+        Velicop = "", Pine = "", Benches = "", Car = "", Truck = "", Bus = "", Civil = "";
+    /// <summary>The icons shown with the first and the second counter.</summary>
+    public Image? Counter1, Counter2;
+    public string zebra = "", stag = "";
+    /// <summary>Where the short objective picture is: true before its first slide.</summary>
+    public bool isUp = true;
+    /// <summary>The level clock.</summary>
+    public TextLabel? TimerText;
+    /// <summary>Seconds left on the level clock.</summary>
+    public float ClockTime;
+    /// <summary>The clock runs while true.</summary>
+    public bool allowTimer;
+    public float minutes, seconds, miliseconds;
+    /// <summary>The last clock text.</summary>
+    public string CurrentTime = "";
+    /// <summary>The clock has turned red.</summary>
+    public bool redtime;
+    /// <summary>A bar filled from the clock.</summary>
+    public Image? LifeBar;
+    /// <summary>True from the level's start until the briefing is dismissed.</summary>
+    public bool LevelStarted;
+    /// <summary>The container of the short objective line.</summary>
+    public SceneObject? ShortDescObject;
+    public SceneObject? Level6WallatMall;
+    /// <summary>The dark background behind the briefing and the pause menu.</summary>
+    public SceneObject? BGPanel;
+
+    /// <summary>The briefing texts by level (entry 15: free mode).</summary>
+    public static readonly string[] ObjectiveTexts =
+    {
+        "Destroy 6 trees and 6 Benches",
+        "Kill 3 Civilians",
+        "Destroy 4 Cars in City",
+        "Destroy 5 Cars and 3 Trucks",
+        "Dino go to the Mall and Kill 10 Civilians",
+        "Dino Encountered by Police kill two police officer shooting at you",
+        "Destroy 6 Police Cars in given time",
+        "Attack at Police Station \n Kill them all",
+        "Attack at Hospital and Eat Everyone",
+        "Kill the Zombies",
+        "Attack on School",
+        "Eat Stub and Zebra",
+        "Kill other Dinosours",
+        "Eat 6 Velicopters ",
+        "Destroy everything in the City in given time",
+        "Play in Free Mode",
+    };
+
+    /// <summary>The short objective line of each level, shown once the briefing is dismissed.</summary>
+    public static readonly string[] ShortObjectives =
+    {
+        "Destroy Trees and Benches",
+        "Eat Civilians",
+        "Destroy 4 Cars",
+        "Destroy Cars and Trucks",
+        "Eat Civilains at Mall",
+        "Eat Police Officers",
+        "Destroy Police Cars",
+        "Kill Police Officers",
+        "Attack at Hospital",
+        "Kill Zombies",
+        "Eat all School kids",
+        "Eat all Animals",
+        "Kill Dinosaurs",
+        "Destroy Helipcopter",
+        "Destroy Every Thing",
+    };
+
+    public const string FreeModeLine = "Playing Free Mode";
+
+    private int Level => GM?.CurrentLevel ?? 0;
+    private bool IsFreeMode => Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
+
+    private SceneObject? CurrentObjectivePanel =>
+        Level >= 1 && Level <= ObjectivePanel.Length ? ObjectivePanel[Level - 1] : null;
+
+    protected override void OnFirstFrame() => OpenBriefing();
+
+    /// <summary>Opens the level's briefing over the dark background while the traffic stands still.</summary>
+    private void OpenBriefing()
+    {
+        OnOffCars(false);
+        for (int i = 0; i < Objective.Length && i < ObjectiveTexts.Length; i++) Objective[i] = ObjectiveTexts[i];
+        LevelStarted = true;
+        BGPanel?.SetActive(true);
+        if (CurrentObjectivePanel is { } panel)
+        {
+            panel.SetActive(true);
+            panel.GetComponent<PositionTween>()?.PlayForward();
+        }
+        if (IsFreeMode)
+        {
+            ShowShortLine(FreeModeLine);
+            return;
+        }
+        Log.Write("nothing now!");
+        if (Level == 15) ShowShortLine(ShortObjectives[14]);
+    }
+
+    private void ShowShortLine(string text)
+    {
+        if (ShortObjectiveText == null) return;
+        ShortObjectiveText.SceneObject.SetActive(true);
+        ShortObjectiveText.Text = text;
+    }
+
+    /// <summary>Types briefing text <paramref name="i"/> letter by letter; OK becomes usable after the last one.</summary>
+    public IEnumerator<Wait> TypeText(int i)
+    {
+        if (LevelStarted)
+        {
+            LevelStarted = false;
+            TurnOnOffCanvas(false);
+        }
+        CurrentObjectivePanel?.GetComponent<PositionTween>()?.PlayForward();
+        string text = i >= 0 && i < Objective.Length ? Objective[i] ?? "" : "";
+        foreach (char c in text)
+        {
+            if (ObjectiveText != null) ObjectiveText.Text += c;
+            yield return Wait.NextFrame;
+            if (ObjectiveText != null && ObjectiveText.Text.Length == text.Length)
+            {
+                var ok = OKButtonObjective?.GetComponentInChildren<Button>(true);
+                if (ok != null) ok.Interactable = true;
+                Log.Write("ok Button interactable!");
+            }
+            yield return Wait.Seconds(letterPause);
+        }
+    }
+
+    /// <summary>Dismisses the briefing; in mission mode the clock starts and the level's objects come on.</summary>
+    public void OKButtonPressed()
+    {
+        BGPanel?.SetActive(false);
+        LevelStarted = false;
+        ShortDescObject?.SetActive(true);
+        if (!IsFreeMode)
+        {
+            allowTimer = true;
+            GM?.CurrentLevelObject?.SetActive(true);
+        }
+        SetShortObjectiveText();
+        playclicksound();
+        CurrentObjectivePanel?.GetComponent<PositionTween>()?.PlayBackward();
+        MiniMapCanvas?.SetActive(true);
+    }
+
+    /// <summary>Writes the short objective line of the level and mode, with the wall it switches.</summary>
+    public void SetShortObjectiveText()
+    {
+        if (ShortObjectiveText != null && Level >= 1 && Level <= ShortObjectives.Length)
+            ShortObjectiveText.Text = ShortObjectives[Level - 1];
+        switch (Level)
+        {
+            case 5 or 6 or 8 or 9 or 11:
+                Level6WallatMall?.SetActive(false);
+                break;
+            case 15:
+                ShortObjectiveText?.SceneObject.SetActive(true);
+                break;
+        }
+        if (!IsFreeMode) return;
+        if (ShortObjectiveText != null) ShortObjectiveText.Text = FreeModeLine;
+        Level6WallatMall?.SetActive(true);
+        GM?.EnemyCounter?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Slides the short objective picture out, or back where it started.</summary>
+    public void ShowShortObjective(SceneObject ShortObjImg)
+    {
+        var tween = ShortObjImg.GetComponent<PositionTween>();
+        if (isUp)
+        {
+            isUp = false;
+            tween?.PlayForward();
+        }
+        else
+        {
+            isUp = true;
+            tween?.PlayBackward();
+        }
+    }
+
+    /// <summary>Switches every <see cref="UITexts"/> entry on.</summary>
+    public void EnableUITexts()
+    {
+        foreach (var o in UITexts) o?.SetActive(true);
+    }
+
+    /// <summary>Switches the in-play controls and displays on or off.</summary>
+    public void OnOffGamePlayUI(bool isActive)
+    {
+        foreach (var o in GamePlayUI) o?.SetActive(isActive);
+    }
+
+    /// <summary>Resumes (true) or pauses (false) the path movers of the listed vehicles.</summary>
+    public void OnOffCars(bool isActive)
+    {
+        foreach (var car in AllCars)
+            if (SceneObject.IsAlive(car)) RunCar(car!, isActive);
+    }
+
+    partial void RunCar(SceneObject car, bool run);
+
+    /// <summary>Shows (true) or hides (false) the game as a whole: enemies, controls, the game flag, the minimap.</summary>
+    public void TurnOnOffCanvas(bool isActive)
+    {
+        GM?.StopNPlayEnemy(isActive);
+        OnOffGamePlayUI(isActive);
+        if (GM != null) GM.GameIsOn = isActive;
+        MiniMapCanvas?.SetActive(isActive);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Globalization;
+using Stompolis.Engine;
+using Stompolis.Game.Hud;
+
+namespace Stompolis.Game.Level;
+
+#pragma warning disable IDE1006 // the level run's names are kept as the whole level scene knows them
+
+/// <summary>
+/// The level run, on the scene object named "GameManager": which level, which dinosaur, which mode;
+/// the hero and its camera rig, the mission board, the tallies, the dollars and the hit streak.
+/// When created it applies the stored settings and makes the chosen dinosaur the hero; on its first
+/// frame it places the hero and lays out the mission board.
+/// </summary>
+public partial class GameManager : Behaviour
+{
+    /// <summary>Name of the scene object that carries the level run.</summary>
+    public const string ObjectName = "GameManager";
+
+    /// <summary>True while the level is being played.</summary>
+    public bool GameIsOn;
+    public UIManager? UIM;
+    /// <summary>Entry 0: the hero (replaced at creation by the chosen dinosaur). Entry 1: the camera rig.</summary>
+    public SceneObject?[] HERO = new SceneObject?[2];
+    /// <summary>One object per mission level, index = level − 1, with "StartPoint" and "EndPoint" children.</summary>
+    public SceneObject?[] Levels = Array.Empty<SceneObject?>();
+    /// <summary>Everything the spawners made, for freezing and releasing their agents.</summary>
+    public List<SceneObject?> Enemies = new();
+    public int ScoreCount, LevelScore;
+    /// <summary>The hit streak label.</summary>
+    public TextLabel? ScoreBoardText;
+    public TextLabel? DollarText;
+    /// <summary>The first mission counter.</summary>
+    public TextLabel? EnemyCounter;
+    /// <summary>The "+N" pop-up shown when dollars are earned.</summary>
+    public TextLabel? DollarTween;
+    /// <summary>The level number played, from 1.</summary>
+    public int CurrentLevel;
+    public Transform? StartPoint;
+    public int EnemyNumber;
+    /// <summary>Dollars earned in this level, on the success screen.</summary>
+    public TextLabel? LvlSuccessCoins;
+    /// <summary>Dollars earned in this level run.</summary>
+    public int totalLvlCoins;
+    public AudioSource? HeroDeathSound;
+    /// <summary>The police gun-shot sound.</summary>
+    public AudioSource? bulletshot;
+    /// <summary>Played when the hero is hit.</summary>
+    public AudioSource? DinoHitSound;
+    /// <summary>The five playable dinosaurs, index = dinosaur − 1.</summary>
+    public SceneObject?[] Dinos = new SceneObject?[5];
+    public AnimationController?[] DinosAnimator = new AnimationController?[5];
+    /// <summary>The hero's bite controller.</summary>
+    public DinoCharacterControls? DCC;
+    /// <summary>The dinosaur played, 1 to 5.</summary>
+    public int CurrentDino;
+    public SceneObject? SHoppingMall;
+    public SceneObject? PoliceStation;
+    public Transform? FreeModeStartPoint;
+    public AudioSource?[] BGMusic = Array.Empty<AudioSource?>();
+    public DirectionalLight? DirectionalLight;
+    /// <summary>True unless "Sounds" is "OFF".</summary>
+    public bool SoundIsOn;
+    public PositionTween? DollarTweenPos;
+    public SceneObject? ArrowParent;
+    public int CarDestroyed, SLDestroyed, CivilDead, PoliceDead, KidCount, TreeCount, BenchCount,
+        TruckDestroyed, BusDestroyed, PoliceCars, DinoDead, Velicops;
+    /// <summary>Carries the minimap; its target is the hero.</summary>
+    public SceneObject? MiniMap;
+    /// <summary>The open-street environment of the city.</summary>
+    public SceneObject? Level6Environment;
+    public SceneObject? Hospital;
+    public SceneObject? School, Zoo, ZooBuilding;
+    /// <summary>The pedestrians of the streets, as one group.</summary>
+    public SceneObject? RoadCivilians;
+    /// <summary>The traffic of the streets, as one group.</summary>
+    public SceneObject? RoadTraffic;
+    public int zebra, stag;
+    /// <summary>The second mission counter.</summary>
+    public TextLabel? TreeCounter;
+    /// <summary>Played when dollars are earned.</summary>
+    public AudioSource? DollarSound;
+    /// <summary>Hits in the current streak; the next hit shows this number.</summary>
+    public int hits = 1;
+    /// <summary>False while a streak window runs; true once one has run out.</summary>
+    public bool hitRunning;
+
+    /// <summary>True when "GameMode" is "free" (any other value plays missions).</summary>
+    public bool IsFreeMode => Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
+
+    /// <summary>The level object being played, or null past the last one.</summary>
+    public SceneObject? CurrentLevelObject => LevelObject(CurrentLevel);
+
+    public SceneObject? Hero => HERO.Length > 0 ? HERO[0] : null;
+
+    private SceneObject? LevelObject(int level) =>
+        level >= 1 && level <= Levels.Length ? Levels[level - 1] : null;
+
+    private ThirdPersonCamera? HeroCamera =>
+        HERO.Length > 1 && HERO[1] is { } rig ? rig.GetComponentInChildren<ThirdPersonCamera>(true) : null;
+
+    protected override void OnCreate()
+    {
+        ApplySettings();
+        CurrentDino = Prefs.GetInt(StoreKeys.CurrentDino);
+        CurrentLevel = Prefs.GetInt(StoreKeys.UnLockedLevels) + 1;
+        if (CurrentDino < 1 || CurrentDino > 5)
+        {
+            Log.Write($"Stored dinosaur {CurrentDino} is not one of 1 to 5: playing dinosaur 1");
+            CurrentDino = 1;
+        }
+        Log.Write("Current Dino :" + CurrentDino.ToString(CultureInfo.InvariantCulture)
+                  + " Current Level" + CurrentLevel.ToString(CultureInfo.InvariantCulture));
+
+        var hero = Dinos.Length >= CurrentDino ? Dinos[CurrentDino - 1] : null;
+        if (HERO.Length > 0) HERO[0] = hero;
+        hero?.SetActive(true);
+        if (DCC != null && DinosAnimator.Length >= CurrentDino) DCC.CurrentAnimator = DinosAnimator[CurrentDino - 1];
+        if (HeroCamera is { } cam && hero != null) cam.lookAt = hero.Transform;
+        AimMiniMap(hero);
+        Log.Write("current dino" + CurrentDino.ToString(CultureInfo.InvariantCulture));
+
+        switch (CurrentLevel)
+        {
+            case 6:
+                Level6Environment?.SetActive(false);
+                SHoppingMall?.SetActive(true);
+                break;
+            case 7:
+                SHoppingMall?.SetActive(true);
+                Level6Environment?.SetActive(false);
+                break;
+            case 8:
+                PoliceStation?.SetActive(true);
+                Level6Environment?.SetActive(false);
+                break;
+        }
+        totalLvlCoins = 0;
+    }
+
+    private void ApplySettings()
+    {
+        bool musicOff = Prefs.GetString(StoreKeys.BGMusic) == StoreKeys.Off;
+        foreach (var music in BGMusic)
+        {
+            if (music == null) continue;
+            if (musicOff) music.Stop();
+            else music.Play();
+        }
+        SoundIsOn = Prefs.GetString(StoreKeys.Sounds) != StoreKeys.Off;
+        if (DirectionalLight != null) DirectionalLight.Enabled = Prefs.GetString(StoreKeys.Graphics) != StoreKeys.Off;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        GetStartPoints();
+        LevelStartsNow();
+        GameIsOn = true;
+        if (DollarText != null) DollarText.Text = Prefs.GetInt(StoreKeys.TotalDollar).ToString(CultureInfo.InvariantCulture);
+        DollarTweenPos = DollarTween?.GetComponent<PositionTween>();
+    }
+
+    /// <summary>Puts the hero on the level's start point, or on the free-mode start.</summary>
+    public void GetStartPoints()
+    {
+        var hero = Hero;
+        if (!IsFreeMode)
+        {
+            var start = CurrentLevelObject?.FindChild("StartPoint");
+            if (start == null) return;
+            StartPoint = start.Transform;
+            if (hero == null) return;
+            hero.Transform.Position = StartPoint.Position;
+            hero.Transform.Rotation = StartPoint.Rotation;
+            return;
+        }
+        if (hero != null && FreeModeStartPoint != null)
+        {
+            hero.Transform.Position = FreeModeStartPoint.Position;
+            hero.Transform.Rotation = FreeModeStartPoint.Rotation;
+        }
+        LevelObject(12)?.SetActive(true);
+        Level6Environment?.SetActive(true);
+    }
+
+    /// <summary>Lays out the mission board: the counters, their icons and targets for this level.</summary>
+    public void LevelStartsNow()
+    {
+        if (HeroCamera is { } cam && Hero != null) cam.lookAt = Hero.Transform;
+        if (IsFreeMode)
+        {
+            EnemyCounter?.SceneObject.SetActive(false);
+            return;
+        }
+        EnemyCounter?.SceneObject.SetActive(true);
+        MissionTable.Row(CurrentLevel)?.Apply(this);
+    }
+
+    /// <summary>Makes the next level scene play level <paramref name="lvl"/>.</summary>
+    public void SetCurrentLvl(int lvl) => Prefs.SetInt(StoreKeys.UnLockedLevels, lvl - 1);
+
+    /// <summary>Switches the hero and its camera rig on or off.</summary>
+    public void ActivateHero(bool isActive)
+    {
+        foreach (var o in HERO) o?.SetActive(isActive);
+    }
+
+    /// <summary>Freezes (false) or releases (true) the navigation agents of every spawned enemy still alive.</summary>
+    public void StopNPlayEnemy(bool isActive)
+    {
+        Log.Write("Enemy Routines are = " + (isActive ? "True" : "False"));
+        foreach (var enemy in Enemies)
+        {
+            if (!SceneObject.IsAlive(enemy)) continue;
+            FreezeAgent(enemy!, isActive);
+        }
+    }
+
+    partial void AimMiniMap(SceneObject? hero);
+
+    partial void FreezeAgent(SceneObject enemy, bool run);
+}
