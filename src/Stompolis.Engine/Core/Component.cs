@@ -48,6 +48,8 @@ public abstract class Component
     public ILog Log => Scene.Host.Log;
 
     internal bool IsCreated;
+    /// <summary>Between a delivered <see cref="OnSwitchedOn"/> and its <see cref="OnSwitchedOff"/>: the two always come in pairs.</summary>
+    internal bool IsSwitchedOn;
     internal bool IsStarted;
     internal bool IsQueuedForStart;
     internal bool IsDestroyed;

@@ -42,6 +42,13 @@ public sealed class GameClock
 
     internal double StepBacklog;
 
+    /// <summary>
+    /// Slack when comparing clock readings: frame lengths arrive as floats (0.02f is a hair under
+    /// 0.02), so fifty such frames fall a few nanoseconds short of a second. A wait of one second
+    /// must still end in the fiftieth frame.
+    /// </summary>
+    internal const double Epsilon = 1e-5;
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;

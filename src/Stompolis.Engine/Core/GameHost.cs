@@ -96,7 +96,7 @@ public class GameHost
     {
         var obj = Scene?.Find(controlName);
         if (obj == null) return false;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is IPressable p && c.IsActiveAndEnabled)
                 return p.TryPress();
         return false;
@@ -111,7 +111,12 @@ public class GameHost
         clock.BeginFrame(realDelta);
         Input.BeginFrame();
         var scene = Scene;
-        if (scene == null) return;
+        if (scene == null)
+        {
+            // Nothing runs yet, but a load asked for before the first scene must still go ahead.
+            AdvanceLoad();
+            return;
+        }
 
         if (_queuedPresses.Count > 0)
         {
@@ -124,7 +129,7 @@ public class GameHost
 
         int steps = 0;
         double step = clock.FixedDeltaTime;
-        while (clock.StepBacklog >= step - 1e-9 && steps < clock.MaxStepsPerFrame)
+        while (clock.StepBacklog >= step - GameClock.Epsilon && steps < clock.MaxStepsPerFrame)
         {
             clock.StepBacklog -= step;
             clock.InPhysicsStep = true;

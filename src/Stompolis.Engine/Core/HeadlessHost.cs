@@ -38,7 +38,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void RunSeconds(double seconds)
     {
-        double until = Time.RealTime + seconds - 1e-9;
+        double until = Time.RealTime + seconds - GameClock.Epsilon;
         while (Time.RealTime < until) RunFrame(FrameTime);
     }
 

@@ -32,7 +32,9 @@ public static class MathUtil
     public static float Repeat360(float deg)
     {
         float r = deg % 360f;
-        return r < 0 ? r + 360f : r;
+        if (r < 0) r += 360f;
+        // A tiny negative angle plus 360 rounds to 360 itself in floats.
+        return r >= 360f ? 0f : r;
     }
 
     /// <summary>The shortest signed difference from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>

@@ -26,6 +26,7 @@ public sealed class Scene
         Host = host;
         Name = name;
         BuildIndex = buildIndex;
+        Roots = new ReadOnlyItems<SceneObject>(_roots);
     }
 
     public GameHost Host { get; }
@@ -36,7 +37,8 @@ public sealed class Scene
     public bool IsRunning { get; private set; }
     public bool IsUnloaded { get; private set; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>The objects of this scene that have no parent.</summary>
+    public ReadOnlyItems<SceneObject> Roots { get; }
 
     /// <summary>Every live object of the scene, switched on or off.</summary>
     public IEnumerable<SceneObject> AllObjects
@@ -84,17 +86,22 @@ public sealed class Scene
 
     // ---- objects ----------------------------------------------------------------------------
 
-    /// <summary>Makes a new root object in this scene.</summary>
+    /// <summary>Makes a new object in this scene, a root or under <paramref name="parent"/>.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
         if (parent != null)
         {
-            Adopt(o);
-            o.SetParent(parent, keepWorldPose: false);
+            CheckOwnParent(parent);
+            o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         }
         else Add(o);
         return o;
+    }
+
+    private void CheckOwnParent(SceneObject parent)
+    {
+        if (parent.Scene != this) throw new InvalidOperationException($"'{parent.Name}' is not an object of scene '{Name}'.");
     }
 
     /// <summary>Adds a detached object tree to this scene as a root (woken at once if the scene runs).</summary>
@@ -120,6 +127,14 @@ public sealed class Scene
             o.Scene = this;
             _objects.Add(o);
         }
+    }
+
+    /// <summary>Keeps <see cref="Roots"/> in step when an object of this scene gains or loses its parent.</summary>
+    internal void OnRootChanged(SceneObject obj, bool wasRoot, bool isRoot)
+    {
+        if (wasRoot == isRoot || !obj.Exists) return;
+        if (isRoot) _roots.Add(obj);
+        else _roots.Remove(obj);
     }
 
     /// <summary>Finds an active object by name (null when none is switched on).</summary>
@@ -177,14 +192,11 @@ public sealed class Scene
     /// <summary>Copies a template (or any object) into this scene at a world position and rotation.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        if (parent != null) CheckOwnParent(parent);
         var copy = TemplateCopier.Copy(template);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
-        if (parent != null)
-        {
-            Adopt(copy);
-            copy.Transform.SetParent(parent.Transform, keepWorldPose: true);
-        }
+        if (parent != null) copy.Transform.SetParent(parent.Transform, keepWorldPose: true);
         else Add(copy);
         return copy;
     }
@@ -197,16 +209,21 @@ public sealed class Scene
     /// <summary>Destroys an object and its children at once: it leaves the scene, its systems and every list now.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (!obj.Exists || obj.Scene != this) return;
-        if (obj.ActiveInHierarchy) Deactivate(obj);
+        if (!obj.Exists || obj.IsBeingDestroyed || obj.Scene != this) return;
         var tree = new List<SceneObject>();
         obj.CollectTree(tree);
+        foreach (var o in tree) o.IsBeingDestroyed = true;
+        if (obj.ActiveInHierarchy) Deactivate(obj);
         foreach (var o in tree)
         {
             EndSequencesOf(o);
-            foreach (var c in o.Components)
+            // By index: a handler may still add a component, which is then destroyed with the rest.
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c.IsDestroyed) continue;
+                SwitchOff(c);
                 if (c.IsCreated) Safe(c, static x => x.OnDestroyed());
                 c.MarkDestroyed();
             }
@@ -230,7 +247,7 @@ public sealed class Scene
     /// <summary>Destroys an object once <paramref name="seconds"/> of game time have passed.</summary>
     public void Destroy(SceneObject obj, float seconds)
     {
-        if (!obj.Exists) return;
+        if (!obj.Exists || obj.IsBeingDestroyed) return;
         if (seconds <= 0)
         {
             Destroy(obj);
@@ -243,7 +260,7 @@ public sealed class Scene
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.IsActiveAndEnabled) Safe(c, static x => x.OnSwitchedOff());
+        SwitchOff(c);
         foreach (var s in _systems) s.ComponentDestroyed(c);
         if (c.IsCreated) Safe(c, static x => x.OnDestroyed());
         c.MarkDestroyed();
@@ -267,6 +284,9 @@ public sealed class Scene
     {
         if (IsUnloaded) return;
         foreach (var root in _roots.ToArray()) Destroy(root);
+        // Whatever is left (made by a destroy handler just now) goes too.
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i].Exists) Destroy(_objects[i].Root);
         foreach (var s in _systems) s.SceneEnded();
         _sequences.Clear();
         _delayedDestroys.Clear();
@@ -276,7 +296,7 @@ public sealed class Scene
 
     internal void OnActivationChanged(SceneObject obj, bool wasActive)
     {
-        if (!IsRunning) return;
+        if (!IsRunning || obj.IsBeingDestroyed) return;
         bool now = obj.ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) Activate(obj);
@@ -286,23 +306,23 @@ public sealed class Scene
     private void Activate(SceneObject obj)
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components.ToArray())
+        foreach (var c in obj.ComponentList.ToArray())
         {
             if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
             WakeComponent(c);
         }
         foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
-        foreach (var child in obj.Transform.Children.ToArray())
+        foreach (var child in obj.Transform.ChildList.ToArray())
             if (child.SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(child.SceneObject);
     }
 
     private void Deactivate(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray())
+        foreach (var child in obj.Transform.ChildList.ToArray())
             if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
         EndSequencesOf(obj);
-        foreach (var c in obj.Components.ToArray())
-            if (c.IsCreated && c.Enabled && !c.IsDestroyed) Safe(c, static x => x.OnSwitchedOff());
+        foreach (var c in obj.ComponentList.ToArray())
+            if (!c.IsDestroyed) SwitchOff(c);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, false);
     }
 
@@ -322,12 +342,21 @@ public sealed class Scene
 
     private void SwitchOn(Component c)
     {
+        if (c.IsSwitchedOn) return;
+        c.IsSwitchedOn = true;
         if (!c.IsStarted && !c.IsQueuedForStart)
         {
             c.IsQueuedForStart = true;
             _startQueue.Add(c);
         }
         Safe(c, static x => x.OnSwitchedOn());
+    }
+
+    private void SwitchOff(Component c)
+    {
+        if (!c.IsSwitchedOn) return;
+        c.IsSwitchedOn = false;
+        Safe(c, static x => x.OnSwitchedOff());
     }
 
     internal void OnComponentAdded(Component c)
@@ -337,10 +366,8 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c, bool wasActiveAndEnabled)
     {
-        bool now = c.IsActiveAndEnabled;
-        if (now == wasActiveAndEnabled) return;
-        if (now) SwitchOn(c);
-        else Safe(c, static x => x.OnSwitchedOff());
+        if (c.IsActiveAndEnabled) SwitchOn(c);
+        else SwitchOff(c);
     }
 
     // ---- timed sequences --------------------------------------------------------------------
@@ -469,8 +496,8 @@ public sealed class Scene
             if (s.IsDone) continue;
             bool due = s.Kind switch
             {
-                WaitKind.GameSeconds => clock.Time >= s.ResumeAt - 1e-9,
-                WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - 1e-9,
+                WaitKind.GameSeconds => clock.Time >= s.ResumeAt - GameClock.Epsilon,
+                WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - GameClock.Epsilon,
                 _ => clock.FrameCount >= s.ResumeFrame,
             };
             if (due) Advance(s);
@@ -501,7 +528,7 @@ public sealed class Scene
             for (int i = 0; i < _delayedDestroys.Count; i++)
             {
                 var (obj, at) = _delayedDestroys[i];
-                if (now >= at - 1e-9 && obj.Exists) Destroy(obj);
+                if (now >= at - GameClock.Epsilon && obj.Exists) Destroy(obj);
             }
             _delayedDestroys.RemoveAll(static d => !d.Obj.Exists);
         }

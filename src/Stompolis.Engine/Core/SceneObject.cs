@@ -17,6 +17,7 @@ public sealed class SceneObject
     {
         Name = name;
         Transform = new Transform(this);
+        Components = new ReadOnlyItems<Component>(_components);
     }
 
     /// <summary>Makes an object under <paramref name="parent"/>, keeping the given local pose.</summary>
@@ -40,6 +41,9 @@ public sealed class SceneObject
     /// <summary>True when a destroy after a delay is pending.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Set while its destroy runs (its off and destroyed handlers), so a handler cannot start it again.</summary>
+    internal bool IsBeingDestroyed;
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, every ancestor active, and part of a running scene.</summary>
@@ -55,22 +59,20 @@ public sealed class SceneObject
     public SceneObject GetChild(int index) => Transform.GetChild(index).SceneObject;
     public SceneObject? FindChild(string name) => Transform.Find(name)?.SceneObject;
     public IEnumerable<SceneObject> Children => Transform.Children.Select(t => t.SceneObject);
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components { get; }
+    internal List<Component> ComponentList => _components;
 
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
     public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Re-parents this object (see <see cref="Stompolis.Engine.Transform.SetParent"/>). A template
+    /// tree put under an object of a running scene joins that scene and wakes.
+    /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
-    {
-        if (parent != null && parent.Scene != Scene)
-        {
-            if (Scene == null) parent.Scene?.Adopt(this);
-            else throw new InvalidOperationException("Objects of different scenes cannot be parented.");
-        }
-        Transform.SetParent(parent?.Transform, keepWorldPose);
-    }
+        => Transform.SetParent(parent?.Transform, keepWorldPose);
 
     /// <summary>Switches this object on or off. Switching off ends the timed sequences it owns.</summary>
     public void SetActive(bool value)

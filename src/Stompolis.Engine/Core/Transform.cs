@@ -13,7 +13,11 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Transform? _parent;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        Children = new ReadOnlyItems<Transform>(_children);
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -23,7 +27,8 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public ReadOnlyItems<Transform> Children { get; }
+    internal List<Transform> ChildList => _children;
 
     /// <summary>The topmost transform of this hierarchy (itself when it has no parent).</summary>
     public Transform Root
@@ -77,19 +82,39 @@ public sealed class Transform
         return false;
     }
 
-    /// <summary>Re-parents this transform. With <paramref name="keepWorldPose"/> the world pose stays.</summary>
+    /// <summary>
+    /// Re-parents this transform. With <paramref name="keepWorldPose"/> the world pose stays.
+    /// A template tree (in no scene) put under an object of a scene joins that scene, and wakes
+    /// when the scene runs and the tree is switched on; objects of a scene cannot go under a
+    /// template or an object of another scene.
+    /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
-        if (parent != null && parent.IsChildOf(this))
-            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
+        var obj = SceneObject;
+        if (!obj.Exists) throw new InvalidOperationException($"'{obj.Name}' was destroyed.");
+        var scene = obj.Scene;
+        Scene? joining = null;
+        if (parent != null)
+        {
+            if (parent.IsChildOf(this))
+                throw new InvalidOperationException($"'{obj.Name}' cannot become a child of its own descendant.");
+            if (!parent.SceneObject.Exists)
+                throw new InvalidOperationException($"'{parent.SceneObject.Name}' was destroyed.");
+            var theirs = parent.SceneObject.Scene;
+            if (scene == null) joining = theirs;
+            else if (theirs != scene)
+                throw new InvalidOperationException("Objects of different scenes cannot be parented.");
+        }
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
-        bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasActive = obj.ActiveInHierarchy;
+        bool wasRoot = _parent == null;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        scene?.OnRootChanged(obj, wasRoot, parent == null);
         if (keepWorldPose)
         {
             Position = pos;
@@ -97,7 +122,8 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        SceneObject.OnParentChanged(wasActive);
+        joining?.Adopt(obj);
+        obj.OnParentChanged(wasActive);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

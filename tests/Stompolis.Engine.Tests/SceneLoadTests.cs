@@ -1,0 +1,137 @@
+namespace Stompolis.Engine.Tests;
+
+public class SceneLoadTests
+{
+    /// <summary>Starts a background load on its first frame and notes, each frame, whether the load is done.</summary>
+    public sealed class Loader : Behaviour
+    {
+        public int Target;
+        public bool Background = true;
+        public Journal? Journal;
+        private SceneLoadOperation? _op;
+
+        protected internal override void OnFirstFrame()
+        {
+            if (Background) _op = Host.LoadSceneInBackground(Target);
+            else Host.LoadScene(Target);
+        }
+
+        protected internal override void OnFrame()
+        {
+            Assert.Same(Scene, Host.Scene);
+            Journal?.Add(_op is { IsDone: true } ? "old frame, done" : "old frame");
+        }
+
+        protected internal override void OnLateFrame() => Journal?.Add("old late");
+        protected internal override void OnDestroyed() => Journal?.Add("old destroyed");
+    }
+
+    private static (HeadlessHost Host, Journal J) Game(bool background)
+    {
+        var j = new Journal();
+        var catalog = new SceneCatalog()
+            .Add(0, "launch", s => s.Create("Loader").AddComponent(new Loader { Target = 1, Background = background, Journal = j }))
+            .Add(1, "menu", s =>
+            {
+                j.Add("menu built");
+                s.Create("Menu").AddProbe(j, "menu");
+            });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true };
+        return (host, j);
+    }
+
+    [Fact]
+    public void A_background_load_keeps_the_old_scene_running_and_reports_done_before_the_switch()
+    {
+        var (host, j) = Game(background: true);
+        var launch = host.LoadSceneNow(0);
+        var loader = launch.Find("Loader")!;
+        var frames = new List<string>();
+
+        for (int i = 0; i < 5 && host.Scene == launch; i++)
+        {
+            host.RunFrames(1);
+            frames.Add(string.Join(", ", j));
+            j.Clear();
+        }
+
+        Assert.Equal(
+        [
+            "old frame, old late",
+            "old frame, old late, menu built",
+            "old frame, done, old late, old destroyed, menu.create, menu.on",
+        ], frames);
+        Assert.Equal("menu", host.Scene!.Name);
+        Assert.Equal(1, host.Scene.BuildIndex);
+        Assert.False(loader.Exists);
+        Assert.True(launch.IsUnloaded);
+
+        host.RunFrames(1);
+        Assert.Equal(["menu.first", "menu.frame", "menu.late"], j);
+    }
+
+    [Fact]
+    public void LoadScene_switches_at_the_end_of_the_frame_that_asked()
+    {
+        var (host, j) = Game(background: false);
+        var launch = host.LoadSceneNow(0);
+        host.RunFrames(1);
+        Assert.Equal(["old frame", "old late", "menu built", "old destroyed", "menu.create", "menu.on"], j);
+        Assert.NotSame(launch, host.Scene);
+        Assert.Empty(launch.AllObjects);
+    }
+
+    [Fact]
+    public void A_load_asked_for_before_any_scene_runs_still_happens()
+    {
+        var (host, j) = Game(background: true);
+        var op = host.LoadSceneInBackground(1);
+        host.RunFrames(3);
+        Assert.True(op.IsDone);
+        Assert.Equal("menu", host.Scene?.Name);
+        Assert.Contains("menu.on", j);
+    }
+
+    [Fact]
+    public void Unloading_destroys_every_object_even_ones_moved_about_at_run_time()
+    {
+        var j = new Journal();
+        var catalog = new SceneCatalog()
+            .Add(0, "a", s =>
+            {
+                var parent = s.Create("Parent");
+                new SceneObject("Child", parent).AddProbe(j, "child");
+                s.Create("Other").AddProbe(j, "other");
+            })
+            .Add(1, "b", _ => { });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true };
+        var scene = host.LoadSceneNow(0);
+        var child = scene.FindIncludingInactive("Child")!;
+        var other = scene.Find("Other")!;
+        child.SetParent(null);
+        other.SetParent(child);
+        Assert.Contains(child, scene.Roots);
+        Assert.DoesNotContain(other, scene.Roots);
+
+        host.LoadSceneNow(1);
+
+        Assert.False(child.Exists);
+        Assert.False(other.Exists);
+        Assert.Equal(1, j.Count(x => x == "child.destroyed"));
+        Assert.Equal(1, j.Count(x => x == "other.destroyed"));
+    }
+
+    [Fact]
+    public void An_unknown_build_index_is_reported_and_the_old_scene_goes_on()
+    {
+        var host = new HeadlessHost(new SceneCatalog().Add(0, "only", s => s.Create("O")));
+        var only = host.LoadSceneNow(0);
+        host.LoadScene(7);
+        host.RunFrames(2);
+        Assert.Same(only, host.Scene);
+        Assert.True(only.Find("O")!.Exists);
+        Assert.Equal(1, host.ErrorCount);
+        Assert.False(host.IsLoading);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.LoadSceneNow(7));
+    }
+}
