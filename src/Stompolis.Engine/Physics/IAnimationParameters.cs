@@ -1,6 +1,9 @@
 namespace Stompolis.Engine;
 
-/// <summary>What a mover needs of an animation controller: writing a float parameter such as "Forward".</summary>
+/// <summary>
+/// What the character motor needs of an animation controller: a float parameter to write its
+/// walking speed into ("Forward", 0..1).
+/// </summary>
 public interface IAnimationParameters
 {
     void SetFloat(string name, float value);

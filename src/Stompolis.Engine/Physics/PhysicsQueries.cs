@@ -1,0 +1,157 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Stompolis.Engine;
+
+/// <summary>The first thing a ray met.</summary>
+public struct RaycastHit
+{
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+
+    public readonly SceneObject SceneObject => Collider.SceneObject;
+    public readonly Transform Transform => Collider.Transform;
+    public readonly RigidBody? RigidBody => Collider.AttachedRigidBody;
+}
+
+public sealed partial class PhysicsSystem
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _queryMask;
+    private bool _queryTriggers;
+    private Jitter2.Dynamics.RigidBody? _queryIgnore;
+    private readonly SphereShape _probeSphere = new(1f);
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> for at most
+    /// <paramref name="maxDistance"/> and reports the nearest collider it meets on the layers of
+    /// <paramref name="layerMask"/>. Colliders the ray starts inside are not hit. Triggers are hit
+    /// unless <paramref name="hitTriggers"/> is false.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    /// <inheritdoc cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, true, null);
+
+    /// <summary>True when the ray meets any collider within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+        => Raycast(origin, direction, out _, maxDistance, layerMask, true, null);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers,
+        Jitter2.Dynamics.RigidBody? ignore)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0) || direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _queryIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = float.IsFinite(maxDistance)
+                ? World.DynamicTree.RayCast(Jv.J(origin), Jv.J(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda)
+                : World.DynamicTree.RayCast(Jv.J(origin), Jv.J(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            _queryIgnore = null;
+        }
+        if (!found || proxy is not IColliderShape cs) return false;
+        hit.Collider = cs.Collider;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = Jv.N(normal);
+        return true;
+    }
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var c = cs.Collider;
+        if (!_queryTriggers && c.IsTrigger) return false;
+        if (_queryIgnore != null && ReferenceEquals(c.Binding.Body, _queryIgnore)) return false;
+        return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => Accepts(proxy);
+
+    // A ray that starts inside a shape reports it with no normal; such shapes are not hits.
+    private bool RayPostFilter(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider on the layers of
+    /// <paramref name="layerMask"/> that overlaps the sphere, and returns how many.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        results.Clear();
+        if (_disposed || !(radius > 0)) return 0;
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _queryIgnore = null;
+        _probeSphere.Radius = radius;
+        var box = new JBoundingBox(Jv.J(center - new Vector3(radius)), Jv.J(center + new Vector3(radius)));
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        World.DynamicTree.Query(ref sink, in box);
+        var probe = _probeSphere;
+        var identity = JQuaternion.Identity;
+        var pc = Jv.J(center);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var proxy = _candidates[i];
+            if (!Accepts(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var body = shape.RigidBody;
+            JQuaternion ob = body.Orientation;
+            JVector pb = body.Position;
+            if (NarrowPhase.Overlap(in probe, in shape, in identity, in ob, in pc, in pb))
+                results.Add(((IColliderShape)proxy).Collider);
+        }
+        _candidates.Clear();
+        return results.Count;
+    }
+}
+
+/// <summary>The physics queries at hand on a scene.</summary>
+public static class ScenePhysicsExtensions
+{
+    public static PhysicsSystem Physics(this Scene scene) => scene.GetSystem<PhysicsSystem>();
+
+    /// <inheritdoc cref="PhysicsSystem.Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>
+    public static bool Raycast(this Scene scene, Vector3 origin, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = PhysicsSystem.AllLayers, bool hitTriggers = true)
+        => scene.GetSystem<PhysicsSystem>().Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    public static bool Raycast(this Scene scene, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+        => scene.GetSystem<PhysicsSystem>().Raycast(origin, direction, maxDistance, layerMask, out hit);
+
+    public static bool Raycast(this Scene scene, Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = PhysicsSystem.AllLayers)
+        => scene.GetSystem<PhysicsSystem>().Raycast(origin, direction, maxDistance, layerMask);
+
+    /// <inheritdoc cref="PhysicsSystem.OverlapSphere"/>
+    public static int OverlapSphere(this Scene scene, Vector3 center, float radius, List<Collider> results,
+        int layerMask = PhysicsSystem.AllLayers, bool hitTriggers = true)
+        => scene.GetSystem<PhysicsSystem>().OverlapSphere(center, radius, results, layerMask, hitTriggers);
+
+    /// <summary>A layer mask with the given layers.</summary>
+    public static int LayerMask(params int[] layers)
+    {
+        int m = 0;
+        foreach (var l in layers) m |= 1 << (l & 31);
+        return m;
+    }
+}

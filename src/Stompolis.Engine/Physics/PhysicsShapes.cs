@@ -1,0 +1,124 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stompolis.Engine;
+
+/// <summary>A physics-world shape that knows the collider it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider's shape placed off its body's origin (a child object or a centre offset).</summary>
+internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, translation, rotation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>The physics-world side of one collider: where it sits, what it is attached to, how it moved.</summary>
+internal sealed class ColliderBinding
+{
+    public PhysicsSystem? System;
+    public bool Registered;
+    public int Id;
+    public int ListIndex = -1;
+    public RigidBodyShape? Shape;
+    public JBody? Body;
+    /// <summary>True when the body is the collider's own static body.</summary>
+    public bool OwnsBody;
+    public RigidBody? AttachedBody;
+    /// <summary>The physics step in which the collider last moved or changed (it looks for new contacts then).</summary>
+    public uint MovedStep;
+    /// <summary>A static collider that has ever been moved takes part in static-static contacts.</summary>
+    public bool HasMoved;
+    public int BuiltShapeVersion;
+    public Vector3 BuiltCenter;
+    public Vector3 BuiltScale;
+    public Vector3 BuiltBodyScale;
+    /// <summary>World velocity of a static collider moved by its transform (for contact speeds).</summary>
+    public Vector3 StaticVelocity;
+    public readonly PoseWatch Watch = new();
+}
+
+/// <summary>
+/// Remembers the local poses of a chain of transforms, from one transform up to (not including)
+/// a stop transform, so a change anywhere along it is seen without computing world poses.
+/// </summary>
+internal sealed class PoseWatch
+{
+    private Transform[] _chain = new Transform[4];
+    private Vector3[] _pos = new Vector3[4];
+    private Quaternion[] _rot = new Quaternion[4];
+    private Vector3[] _scale = new Vector3[4];
+    private int _count = -1;
+
+    public bool Changed(Transform start, Transform? stop)
+    {
+        if (_count < 0) return true;
+        int i = 0;
+        for (var t = start; t != null && t != stop; t = t.Parent)
+        {
+            if (i >= _count) return true;
+            if (!ReferenceEquals(_chain[i], t) || t.LocalPosition != _pos[i] || t.LocalRotation != _rot[i] || t.LocalScale != _scale[i])
+                return true;
+            i++;
+        }
+        return i != _count;
+    }
+
+    public void Capture(Transform start, Transform? stop)
+    {
+        int i = 0;
+        for (var t = start; t != null && t != stop; t = t.Parent)
+        {
+            if (i >= _chain.Length)
+            {
+                Array.Resize(ref _chain, i * 2);
+                Array.Resize(ref _pos, i * 2);
+                Array.Resize(ref _rot, i * 2);
+                Array.Resize(ref _scale, i * 2);
+            }
+            _chain[i] = t;
+            _pos[i] = t.LocalPosition;
+            _rot[i] = t.LocalRotation;
+            _scale[i] = t.LocalScale;
+            i++;
+        }
+        _count = i;
+    }
+
+    public void Reset() => _count = -1;
+}
+
+/// <summary>Conversions between the engine's vectors and the physics library's.</summary>
+internal static class Jv
+{
+    public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 N(in JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion N(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static JMatrix Matrix(Quaternion q)
+    {
+        var jq = J(q);
+        return JMatrix.CreateFromQuaternion(jq);
+    }
+}

@@ -1,0 +1,482 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// The scene's physics world. Colliders and rigid bodies join it when they are switched on and
+/// leave it when they are switched off or destroyed. Each physics step it runs the character
+/// motors, moves kinematic and static bodies to their transforms, advances the world, writes
+/// dynamic bodies back to their transforms, and delivers the contacts of that step.
+///
+/// Contacts: a pair of colliders on different bodies touches when their shapes overlap.
+/// A pair with a trigger in it gives trigger entered / stayed (every step) / left; two solid
+/// colliders give collision begun / ended. Both colliders' objects hear them, and so does the
+/// object of a rigid body that carries a collider of a child object. Two colliders that have no
+/// rigid body make a pair only once one of them has been moved (a car driven by its transform).
+/// A collider switched off gives left / ended to the other side at the next step; a destroyed one
+/// gives nothing. Changing a body between kinematic and dynamic keeps its contacts going.
+/// </summary>
+public sealed partial class PhysicsSystem : SceneSystem
+{
+    public const int AllLayers = ~0;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<CharacterMotor> _motors = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private int _nextColliderId = 1;
+    private uint _step;
+    private float _dt = 0.02f;
+    private bool _disposed;
+
+    public PhysicsSystem()
+    {
+        World = new World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = new TriggerFilter(),
+        };
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
+
+    /// <summary>The physics library's world (for tools and the benchmark).</summary>
+    public World World { get; }
+
+    public Vector3 Gravity
+    {
+        get => Jv.N(World.Gravity);
+        set => World.Gravity = Jv.J(value);
+    }
+
+    /// <summary>Lets the world use worker threads for its step (off: one core, the default).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public uint StepCount => _step;
+
+    /// <summary>Every collider now in the world.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Every solid collider without a rigid body, with its world bounds (for baking walkable ground).</summary>
+    public IEnumerable<(Collider Collider, BoundingBox Bounds)> StaticSolidBounds()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Binding.AttachedBody == null && !c.IsTrigger) yield return (c, c.WorldBounds);
+        }
+    }
+
+    // ---- joining and leaving ------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        var b = c.Binding;
+        if (b.Registered || _disposed) return;
+        if (b.Id == 0) b.Id = _nextColliderId++;
+        b.System = this;
+        b.Registered = true;
+        b.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        Bind(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var b = c.Binding;
+        if (!b.Registered || b.System != this) return;
+        Unbind(c);
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[b.ListIndex] = moved;
+        moved.Binding.ListIndex = b.ListIndex;
+        _colliders.RemoveAt(last);
+        b.ListIndex = -1;
+        b.Registered = false;
+        EndPairsOf(c);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Registered || _disposed) return;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        var t = rb.Transform;
+        body.Position = Jv.J(t.Position);
+        body.Orientation = Jv.J(t.Rotation);
+        rb.System = this;
+        rb.ConfigureBody(body, _dt);
+        rb.WrittenLocalPosition = t.LocalPosition;
+        rb.WrittenLocalRotation = t.LocalRotation;
+        body.BeginCollide += _onBeginCollide;
+        _bodies.Add(rb);
+
+        // Take over the colliders below that are nearer to this body than to any other.
+        var below = rb.SceneObject.GetComponentsInChildren<Collider>();
+        foreach (var c in below)
+        {
+            if (!c.Binding.Registered || FindOwnerBody(c) != rb) continue;
+            Unbind(c);
+            Bind(c);
+        }
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (!rb.Registered || rb.System != this) return;
+        var body = rb.Body!;
+        var list = rb.Colliders.ToArray();
+        foreach (var c in list) Unbind(c);
+        body.BeginCollide -= _onBeginCollide;
+        _bodies.Remove(rb);
+        rb.Detached();
+        World.Remove(body);
+        foreach (var c in list)
+        {
+            if (!c.Binding.Registered) continue;
+            if (c.IsActiveAndEnabled) Bind(c);
+            else RemoveCollider(c);
+        }
+    }
+
+    internal void AddMotor(CharacterMotor m)
+    {
+        if (!_motors.Contains(m)) _motors.Add(m);
+    }
+
+    internal void RemoveMotor(CharacterMotor m) => _motors.Remove(m);
+
+    internal void MotionChanged(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic)
+        {
+            rb.WrittenLocalPosition = rb.Transform.LocalPosition;
+            rb.WrittenLocalRotation = rb.Transform.LocalRotation;
+            rb.Body.Velocity = JVector.Zero;
+            rb.Body.AngularVelocity = JVector.Zero;
+            rb.UpdateMass();
+            rb.Body.SetActivationState(true);
+        }
+        foreach (var c in rb.Colliders) c.Binding.MovedStep = _step + 1;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        // Rebuilding the shape drops the contacts the world holds for it, so a new trigger stops pushing at once.
+        if (!c.Binding.Registered) return;
+        Unbind(c);
+        Bind(c);
+    }
+
+    private static RigidBody? FindOwnerBody(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            var rb = o.GetComponent<RigidBody>();
+            if (rb is { Registered: true }) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Puts a registered collider's shape into the world: on its rigid body or on a static body of its own.</summary>
+    private void Bind(Collider c)
+    {
+        var b = c.Binding;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var shape = c.CreateShape(scale);
+        var rb = FindOwnerBody(c);
+        var worldPos = t.TransformPoint(c.Center);
+        var worldRot = t.Rotation;
+        if (rb == null)
+        {
+            var body = World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            body.Position = Jv.J(worldPos);
+            body.Orientation = Jv.J(worldRot);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.BeginCollide += _onBeginCollide;
+            b.Body = body;
+            b.OwnsBody = true;
+            b.AttachedBody = null;
+            b.Shape = shape;
+            b.Watch.Capture(t, null);
+        }
+        else
+        {
+            var rbT = rb.Transform;
+            var inv = Quaternion.Inverse(rbT.Rotation);
+            var rel = Vector3.Transform(worldPos - rbT.Position, inv);
+            var relRot = Quaternion.Normalize(inv * worldRot);
+            RigidBodyShape placed = shape;
+            if (rel.LengthSquared() > 1e-10f || MathF.Abs(relRot.W) < 0.999999f)
+                placed = new ColliderOffsetShape(c, shape, Jv.J(rel), Jv.Matrix(relRot));
+            rb.Body!.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            rb.UpdateMass();
+            rb.Colliders.Add(c);
+            b.Body = rb.Body;
+            b.OwnsBody = false;
+            b.AttachedBody = rb;
+            b.Shape = placed;
+            b.BuiltBodyScale = rbT.LocalScale;
+            b.Watch.Capture(t, rbT);
+        }
+        b.BuiltShapeVersion = c.ShapeVersion;
+        b.BuiltCenter = c.Center;
+        b.BuiltScale = scale;
+        b.StaticVelocity = Vector3.Zero;
+        _byShapeId[b.Shape.ShapeId] = c;
+        b.MovedStep = _step + 1;
+    }
+
+    /// <summary>Takes a collider's shape out of the world (the collider stays registered).</summary>
+    private void Unbind(Collider c)
+    {
+        var b = c.Binding;
+        if (b.Shape == null || b.Body == null) return;
+        _byShapeId.Remove(b.Shape.ShapeId);
+        if (b.OwnsBody)
+        {
+            b.Body.BeginCollide -= _onBeginCollide;
+            World.Remove(b.Body);
+        }
+        else
+        {
+            b.Body.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
+            if (b.AttachedBody != null)
+            {
+                b.AttachedBody.Colliders.Remove(c);
+                b.AttachedBody.UpdateMass();
+            }
+        }
+        b.Shape = null;
+        b.Body = null;
+        b.OwnsBody = false;
+        b.AttachedBody = null;
+        b.Watch.Reset();
+    }
+
+    internal static bool IsDynamic(Collider c) => c.Binding.AttachedBody is { IsKinematic: false };
+
+    // ---- the step -------------------------------------------------------------------------------
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (_disposed || dt <= 0) return;
+        _dt = dt;
+        _step++;
+        RunMotors(dt);
+        SyncBodies(dt);
+        SyncColliders(dt);
+        World.Step(dt, MultiThreaded);
+        WriteBack();
+        FindContacts();
+        DeliverContacts();
+    }
+
+    private void RunMotors(float dt)
+    {
+        for (int i = 0; i < _motors.Count; i++)
+        {
+            var m = _motors[i];
+            if (m.IsActiveAndEnabled) m.Step(dt);
+        }
+    }
+
+    private void SyncBodies(float dt)
+    {
+        float inv = 1f / dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            bool moved = false;
+            if (rb.IsKinematic)
+            {
+                var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
+                var targetRot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
+                var cur = Jv.N(body.Position);
+                var curRot = Jv.N(body.Orientation);
+                var dp = target - cur;
+                var v = dp * inv;
+                var w = AngularStep(curRot, targetRot) * inv;
+                if (dp.LengthSquared() > 1e-14f || w.LengthSquared() > 1e-10f)
+                {
+                    body.Velocity = Jv.J(v);
+                    body.AngularVelocity = Jv.J(w);
+                    moved = true;
+                }
+                else if (body.Velocity.LengthSquared() > 0 || body.AngularVelocity.LengthSquared() > 0)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                // A script that moved the transform of a dynamic body places the body there.
+                if (t.LocalPosition != rb.WrittenLocalPosition || rb.HasMoveTarget)
+                {
+                    body.Position = Jv.J(rb.HasMoveTarget ? rb.MoveTarget : t.Position);
+                    moved = true;
+                }
+                if (t.LocalRotation != rb.WrittenLocalRotation || rb.HasRotateTarget)
+                {
+                    body.Orientation = Jv.J(rb.HasRotateTarget ? rb.RotateTarget : t.Rotation);
+                    moved = true;
+                }
+                if (rb.PendingForce != Vector3.Zero)
+                {
+                    var vel = Jv.N(body.Velocity) + rb.PendingForce / rb.Mass * dt;
+                    body.Velocity = Jv.J(vel);
+                    rb.PendingForce = Vector3.Zero;
+                    body.SetActivationState(true);
+                }
+                if (moved) body.SetActivationState(true);
+                moved |= body.IsActive;
+            }
+            if (moved)
+            {
+                var cols = rb.Colliders;
+                for (int k = 0; k < cols.Count; k++) cols[k].Binding.MovedStep = _step;
+            }
+        }
+    }
+
+    /// <summary>The rotation vector (axis × angle, radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static Vector3 AngularStep(Quaternion from, Quaternion to)
+    {
+        var d = to * Quaternion.Inverse(from);
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * angle;
+    }
+
+    /// <summary>Follows colliders whose transforms (or sizes) changed: static ones move, attached ones shift on their body.</summary>
+    private void SyncColliders(float dt)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var b = c.Binding;
+            if (b.Body == null) continue;
+            var t = c.Transform;
+            bool shapeChanged = b.BuiltShapeVersion != c.ShapeVersion || b.BuiltCenter != c.Center;
+            if (b.OwnsBody)
+            {
+                if (!shapeChanged && !b.Watch.Changed(t, null))
+                {
+                    b.StaticVelocity = Vector3.Zero;
+                    continue;
+                }
+                b.HasMoved = true;
+                b.MovedStep = _step;
+                if (shapeChanged || t.LossyScale != b.BuiltScale)
+                {
+                    Unbind(c);
+                    Bind(c);
+                    b.MovedStep = _step;
+                    continue;
+                }
+                var pos = t.TransformPoint(c.Center);
+                var old = Jv.N(b.Body.Position);
+                b.StaticVelocity = (pos - old) / dt;
+                b.Body.Position = Jv.J(pos);
+                b.Body.Orientation = Jv.J(t.Rotation);
+                b.Watch.Capture(t, null);
+            }
+            else
+            {
+                var rbT = b.AttachedBody!.Transform;
+                if (!shapeChanged && !b.Watch.Changed(t, rbT) && rbT.LocalScale == b.BuiltBodyScale) continue;
+                b.MovedStep = _step;
+                if (!shapeChanged && rbT.LocalScale == b.BuiltBodyScale && t.LossyScale == b.BuiltScale && b.Shape is ColliderOffsetShape offset)
+                {
+                    // A child part moved on its body (an animated jaw): shift the shape in place.
+                    var inv = Quaternion.Inverse(rbT.Rotation);
+                    offset.Translation = Jv.J(Vector3.Transform(t.TransformPoint(c.Center) - rbT.Position, inv));
+                    offset.Transformation = Jv.Matrix(Quaternion.Normalize(inv * t.Rotation));
+                    b.Watch.Capture(t, rbT);
+                    continue;
+                }
+                Unbind(c);
+                Bind(c);
+                b.MovedStep = _step;
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb.HasMoveTarget) t.Position = rb.MoveTarget;
+                if (rb.HasRotateTarget) t.Rotation = rb.RotateTarget;
+            }
+            else if (body.IsActive || rb.HasMoveTarget || rb.HasRotateTarget)
+            {
+                t.Position = Jv.N(body.Position);
+                t.Rotation = Quaternion.Normalize(Jv.N(body.Orientation));
+            }
+            rb.HasMoveTarget = false;
+            rb.HasRotateTarget = false;
+            rb.WrittenLocalPosition = t.LocalPosition;
+            rb.WrittenLocalRotation = t.LocalRotation;
+        }
+    }
+
+    protected internal override void SceneEnded()
+    {
+        if (_disposed) return;
+        foreach (var c in _colliders.ToArray())
+        {
+            var b = c.Binding;
+            b.Registered = false;
+            b.Shape = null;
+            b.Body = null;
+            b.AttachedBody = null;
+            b.ListIndex = -1;
+        }
+        foreach (var rb in _bodies.ToArray()) rb.Detached();
+        _colliders.Clear();
+        _bodies.Clear();
+        _motors.Clear();
+        _pairs.Clear();
+        _pairIndex.Clear();
+        _pendingEnds.Clear();
+        _disposed = true;
+        World.Dispose();
+    }
+
+    /// <summary>Keeps triggers from pushing anything: the world never builds contacts for a pair with a trigger.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape a && a.Collider.IsTrigger) return false;
+            if (proxyB is IColliderShape b && b.Collider.IsTrigger) return false;
+            return true;
+        }
+    }
+}
