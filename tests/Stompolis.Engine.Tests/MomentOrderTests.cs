@@ -126,7 +126,7 @@ public class MomentOrderTests
         var (host, scene) = Fixture.NewScene(0.02f);
         var p = scene.Create("A").AddProbeDisabled(j, "p");
         host.RunFrames(3);
-        scene.SendContact(p.SceneObject, ContactKind.TriggerEntered, new TestCollider());
+        scene.SendContact(p.SceneObject, ContactKind.TriggerEntered, new SphereCollider());
         Assert.Equal(["p.create"], j);
         Assert.False(p.IsActiveAndEnabled);
 
@@ -143,7 +143,7 @@ public class MomentOrderTests
         var on = target.AddComponent<ContactCounter>();
         var off = target.AddComponent<ContactCounter>();
         off.Enabled = false;
-        var other = scene.Create("O").AddComponent<TestCollider>();
+        var other = scene.Create("O").AddComponent<SphereCollider>();
         var hit = new Collision(other, other, new System.Numerics.Vector3(0, 0, 3), default);
 
         scene.SendContact(target, ContactKind.TriggerEntered, other);
@@ -228,8 +228,6 @@ public class MomentOrderTests
         }
     }
 }
-
-public sealed class TestCollider : Collider;
 
 public sealed class ContactCounter : Behaviour
 {
