@@ -122,6 +122,47 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_sequence_that_switches_scenes_at_once_ends_the_frame_cleanly()
+    {
+        var j = new Journal();
+        var catalog = new SceneCatalog()
+            .Add(0, "a", s => s.Create("A").AddComponent<Probe>())
+            .Add(1, "b", s => s.Create("B").AddProbe(j, "b"));
+        var host = new HeadlessHost(catalog) { RethrowErrors = true };
+        var a = host.LoadSceneNow(0).Find("A")!.GetComponent<Probe>()!;
+        IEnumerator<Wait> SwitchThenMore()
+        {
+            yield return Wait.NextFrame;
+            a.Host.LoadSceneNow(1);
+            yield return Wait.NextFrame;
+        }
+        a.StartSequence(SwitchThenMore());
+        a.StartSequence(SwitchThenMore());
+
+        host.RunFrames(2);
+        Assert.Equal("b", host.Scene!.Name);
+        Assert.Equal(["b.create", "b.on", "b.first", "b.frame", "b.late"], j);
+    }
+
+    [Fact]
+    public void Starting_a_scene_at_once_drops_a_load_the_old_scene_asked_for()
+    {
+        var catalog = new SceneCatalog()
+            .Add(0, "a", s => s.Create("A"))
+            .Add(1, "b", s => s.Create("B"))
+            .Add(2, "c", s => s.Create("C"));
+        var host = new HeadlessHost(catalog) { RethrowErrors = true };
+        host.LoadSceneNow(0);
+        host.LoadSceneInBackground(1);
+        host.RunFrames(1);
+
+        host.LoadSceneNow(2);
+        host.RunFrames(5);
+        Assert.Equal("c", host.Scene!.Name);
+        Assert.False(host.IsLoading);
+    }
+
+    [Fact]
     public void An_unknown_build_index_is_reported_and_the_old_scene_goes_on()
     {
         var host = new HeadlessHost(new SceneCatalog().Add(0, "only", s => s.Create("O")));

@@ -16,6 +16,7 @@ public class TemplateTests
         public List<Transform> Route = new();
         public List<int> Numbers = new();
         public object? Anything;
+        public int[,] Grid = new int[0, 0];
         public int Speed;
         public string Label = "";
         public Vector3 Offset;
@@ -56,6 +57,7 @@ public class TemplateTests
         w.Route = [mouth.Transform, outside.Transform];
         w.Numbers = [1, 2, 3];
         w.Anything = hidden;
+        w.Grid = new int[,] { { 1, 2 }, { 3, 4 } };
         w.Speed = 7;
         w.Label = "walker";
         w.Offset = new Vector3(1, 2, 3);
@@ -90,6 +92,8 @@ public class TemplateTests
         Assert.NotSame(tw.Route, w.Route);
         Assert.NotSame(tw.Numbers, w.Numbers);
         Assert.Equal([1, 2, 3], w.Numbers);
+        Assert.Equal(new int[,] { { 1, 2 }, { 3, 4 } }, w.Grid);
+        Assert.NotSame(tw.Grid, w.Grid);
     }
 
     [Fact]

@@ -120,6 +120,18 @@ public class TimeTests
         Assert.Equal(0, counter.Steps);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    public void A_headless_host_refuses_frames_that_would_never_add_up_to_a_second(float frameTime)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(frameTime: frameTime));
+        var host = new HeadlessHost();
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.FrameTime = frameTime);
+        Assert.Equal(1f / 60f, host.FrameTime);
+    }
+
     // RunSeconds runs whole frames until the time has passed, never one frame too many.
     [Theory]
     [InlineData(1f / 60f, 1.0, 60)]

@@ -79,6 +79,8 @@ public class GameHost
     {
         var old = Scene;
         old?.Unload();
+        // A load the old scene asked for (even from its destroy handlers) died with it.
+        _pendingLoad = null;
         Scene = next;
         Prefs.Flush();
         next.Start();

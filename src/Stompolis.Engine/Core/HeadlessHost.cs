@@ -15,8 +15,19 @@ public sealed class HeadlessHost : GameHost
         FrameTime = frameTime;
     }
 
-    /// <summary>Real seconds of each frame.</summary>
-    public float FrameTime { get; set; }
+    private float _frameTime;
+
+    /// <summary>Real seconds of each frame; more than zero, or run-for-seconds would never end.</summary>
+    public float FrameTime
+    {
+        get => _frameTime;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A frame must last more than zero seconds.");
+            _frameTime = value;
+        }
+    }
 
     /// <summary>Every line logged so far.</summary>
     public IReadOnlyList<string> LogLines => ((MemoryLog)Log).Lines;

@@ -490,7 +490,8 @@ public sealed class Scene
     {
         var clock = Host.Time;
         int count = _sequences.Count;
-        for (int i = 0; i < count; i++)
+        // A sequence may switch scenes at once, which empties this list under the loop.
+        for (int i = 0; i < count && i < _sequences.Count; i++)
         {
             var s = _sequences[i];
             if (s.IsDone) continue;
@@ -605,9 +606,16 @@ public abstract class SceneSystem
     protected internal virtual void Attached() { }
     protected internal virtual void SceneStarted() { }
     protected internal virtual void SceneEnded() { }
+    /// <summary>A component is being created (on its object's first activation), just before its <c>OnCreate</c>.</summary>
     protected internal virtual void ComponentCreated(Component c) { }
+    /// <summary>
+    /// A component removed on its own (<see cref="SceneObject.RemoveComponent"/>). Components that go
+    /// with their object are not reported one by one: <see cref="ObjectDestroyed"/> covers them.
+    /// </summary>
     protected internal virtual void ComponentDestroyed(Component c) { }
+    /// <summary>An object became active or inactive in the hierarchy; may repeat a state it already reported.</summary>
     protected internal virtual void ObjectActivationChanged(SceneObject o, bool active) { }
+    /// <summary>Once for each object of a destroyed tree, after its components' <c>OnDestroyed</c>.</summary>
     protected internal virtual void ObjectDestroyed(SceneObject o) { }
     /// <summary>In the input phase, after scripted presses (actions bound to controls).</summary>
     protected internal virtual void InputPhase() { }

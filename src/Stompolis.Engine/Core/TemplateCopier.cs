@@ -81,6 +81,8 @@ public static class TemplateCopier
         {
             case null: return null;
             case SceneObject or Component or Transform: return remap(value);
+            case Array { Rank: > 1 } grid:
+                return CopyGrid(grid, remap);
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
@@ -96,6 +98,26 @@ public static class TemplateCopier
             }
             default: return value;
         }
+    }
+
+    /// <summary>A fresh copy of a multi-dimensional array, its references remapped.</summary>
+    private static Array CopyGrid(Array grid, Func<object?, object?> remap)
+    {
+        var copy = (Array)grid.Clone();
+        if (grid.GetType().GetElementType()!.IsValueType) return copy;
+        var index = new int[grid.Rank];
+        for (int flat = 0; flat < grid.Length; flat++)
+        {
+            int rest = flat;
+            for (int d = grid.Rank - 1; d >= 0; d--)
+            {
+                int length = grid.GetLength(d);
+                index[d] = grid.GetLowerBound(d) + rest % length;
+                rest /= length;
+            }
+            copy.SetValue(CopyValue(grid.GetValue(index), remap), index);
+        }
+        return copy;
     }
 }
 
