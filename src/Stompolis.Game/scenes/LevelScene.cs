@@ -1,17 +1,195 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Hero;
+using Stompolis.Game.Hud;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Scenes;
 
-/// <summary>Builds the level scene.</summary>
+/// <summary>
+/// Builds the level scene (build index 2): the level run on "GameManager", the interface, the hero
+/// camera rig, the sun, the music, the fifteen level objects with their start and end points, the
+/// free-mode start, the city's switchable groups, the five dinosaurs and the screens.
+/// </summary>
 public static class LevelScene
 {
+    /// <summary>Seconds on the level clock of levels 1 to 14 (level 15 has its own).</summary>
+    public const float LevelClockSeconds = 180f;
+
+    /// <summary>Seconds between two typed letters of the briefing in this scene.</summary>
+    public const float BriefingLetterPause = 0.1f;
+
+    /// <summary>The hero camera's views, from close behind to high above.</summary>
+    public static readonly int[] CameraAngles = { 18, 30, 55 };
+    public static readonly int[] CameraDistances = { 24, 34, 52 };
+
     public static void Build(Scene scene)
     {
-        var camera = scene.Create("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0, 30, -60);
-        camera.Transform.LookAt(Vector3.Zero);
-        camera.AddComponent<Camera>();
-        scene.Create("Directional Light").AddComponent<DirectionalLight>();
+        // The level run comes first, so that its first frame (placing the hero) runs before the
+        // camera's (which starts behind the hero).
+        var gmObject = scene.Create(GameManager.ObjectName);
+        var gm = gmObject.AddComponent<GameManager>();
+
+        var uiObject = scene.Create("UIManager");
+        var ui = uiObject.AddComponent<UIManager>();
+        ui.GM = gm;
+        ui.ClockTime = LevelClockSeconds;
+        ui.letterPause = BriefingLetterPause;
+        ui.police = Look.Icons.Police;
+        ui.PoliceCars = Look.Icons.PoliceCars;
+        ui.Zombies = Look.Icons.Zombies;
+        ui.DinoEnemy = Look.Icons.DinoEnemy;
+        ui.Velicop = Look.Icons.Velicop;
+        ui.Pine = Look.Icons.Pine;
+        ui.Benches = Look.Icons.Benches;
+        ui.Car = Look.Icons.Car;
+        ui.Truck = Look.Icons.Truck;
+        ui.Civil = Look.Icons.Civil;
+        ui.zebra = Look.Icons.Zebra;
+        ui.stag = Look.Icons.Stag;
+        uiObject.AddComponent<BriefingTyper>().UIM = ui;
+        ui.BtnTap = Sound(uiObject, "BtnTap", "click");
+        gm.UIM = ui;
+
+        var rig = BuildCameraRig(scene, gm);
+        BuildSunAndMusic(scene, gm);
+        BuildLevels(scene, gm);
+        BuildGroups(scene, gm);
+        var dinos = BuildHeroes(scene, gm);
+        gm.HERO = new SceneObject?[] { dinos[0].Root, rig.SceneObject };
+
+        LevelScreens.Build(scene, gm, ui, rig);
+        ui.Level6WallatMall = scene.FindIncludingInactive("Level6WallatMall");
+    }
+
+    private static ThirdPersonCamera BuildCameraRig(Scene scene, GameManager gm)
+    {
+        var o = scene.Create("HeroCamera");
+        o.Transform.LocalPosition = CityLayout.FreeModeStart + new Vector3(0, 12, -24);
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.Far = 600;
+        scene.MainCamera = o;
+        var follow = o.AddComponent<ThirdPersonCamera>();
+        follow.GM = gm;
+        follow.YAngle = (int[])CameraAngles.Clone();
+        follow.Distance = (int[])CameraDistances.Clone();
+        return follow;
+    }
+
+    private static void BuildSunAndMusic(Scene scene, GameManager gm)
+    {
+        var sun = scene.Create("Directional Light");
+        sun.Transform.LocalRotation = MathUtil.FromEuler(50, -30, 0);
+        gm.DirectionalLight = sun.AddComponent<DirectionalLight>();
+
+        var music = scene.Create("Music");
+        var theme = Sound(music, "LevelMusic", "music_level");
+        theme.Loop = true;
+        theme.Volume = 0.6f;
+        gm.BGMusic = new AudioSource?[] { theme };
+
+        var sounds = scene.Create("Sounds");
+        gm.DollarSound = Sound(sounds, "DollarSound", "dollar");
+        gm.bulletshot = Sound(sounds, "bulletshot", "gunshot");
+        gm.DinoHitSound = Sound(sounds, "DinoHitSound", "dino_hit");
+        gm.HeroDeathSound = Sound(sounds, "HeroDeathSound", "dino_death");
+    }
+
+    private static AudioSource Sound(SceneObject parent, string name, string clip)
+    {
+        var o = new SceneObject(name, parent);
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    /// <summary>The fifteen level objects (switched on when the briefing is dismissed).</summary>
+    private static void BuildLevels(Scene scene, GameManager gm)
+    {
+        var group = scene.Create("Levels");
+        var levels = new SceneObject?[CityLayout.LevelStarts.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var level = new SceneObject("Level" + (i + 1), group);
+            level.SetActive(false);
+            var start = new SceneObject("StartPoint", level);
+            start.Transform.LocalPosition = CityLayout.LevelStarts[i];
+            start.Transform.LocalRotation = MathUtil.FromEuler(0, StartYaw(i), 0);
+            if (i < CityLayout.LevelEnds.Length)
+            {
+                var end = new SceneObject("EndPoint", level);
+                end.Transform.LocalPosition = CityLayout.LevelEnds[i];
+                end.SetActive(false);
+                var ring = end.AddComponent<Shape>();
+                ring.Kind = ShapeKind.Cylinder;
+                ring.Size = new Vector3(10, 0.15f, 10);
+                ring.Offset = new Vector3(0, 0.1f, 0);
+                ring.Color = new Rgba(235, 40, 40, 200);
+                ring.Unlit = true;
+            }
+            levels[i] = level;
+        }
+        gm.Levels = levels;
+
+        var free = scene.Create("FreeModeStartPoint");
+        free.Transform.LocalPosition = CityLayout.FreeModeStart;
+        gm.FreeModeStartPoint = free.Transform;
+    }
+
+    /// <summary>A start point faces its level's end point, or the city centre.</summary>
+    private static float StartYaw(int index)
+    {
+        var from = CityLayout.LevelStarts[index];
+        var to = index < CityLayout.LevelEnds.Length ? CityLayout.LevelEnds[index] : Vector3.Zero;
+        var d = to - from;
+        if (d.LengthSquared() < 1e-4f) return 0;
+        return MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>The city's switchable groups, in their normal state: open streets with their people and traffic.</summary>
+    private static void BuildGroups(Scene scene, GameManager gm)
+    {
+        gm.Level6Environment = Group(scene, "Level6Environment", true);
+        gm.SHoppingMall = Group(scene, "SHoppingMall", false);
+        gm.PoliceStation = Group(scene, "PoliceStation", false);
+        gm.Hospital = Group(scene, "Hospital", false);
+        gm.School = Group(scene, "School", true);
+        gm.Zoo = Group(scene, "Zoo", true);
+        gm.ZooBuilding = Group(scene, "ZooBuilding", true);
+        gm.RoadCivilians = Group(scene, "RoadCivilians", true);
+        gm.RoadTraffic = Group(scene, "RoadTraffic", true);
+        gm.ArrowParent = Group(scene, "ArrowParent", true);
+        gm.MiniMap = Group(scene, "MiniMap", true);
+    }
+
+    private static SceneObject Group(Scene scene, string name, bool active)
+    {
+        var o = scene.Create(name);
+        o.SetActive(active);
+        return o;
+    }
+
+    /// <summary>The five playable dinosaurs (all switched off; the level run switches the hero on) and the bite controller.</summary>
+    private static DinoFactory.Dino[] BuildHeroes(Scene scene, GameManager gm)
+    {
+        var dinos = new DinoFactory.Dino[5];
+        var controls = scene.Create("DinoCharacterControls");
+        var dcc = controls.AddComponent<DinoCharacterControls>();
+        dcc.GM = gm;
+        var bite = new SceneObject("BiteClip", controls);
+        dcc.BiteClip = bite.AddComponent<AudioSource>();
+        dcc.BiteClip.Clip = "bite";
+        for (int i = 0; i < 5; i++)
+        {
+            var d = DinoFactory.Build(scene, i + 1, CityLayout.FreeModeStart, Quaternion.Identity);
+            dinos[i] = d;
+            gm.Dinos[i] = d.Root;
+            gm.DinosAnimator[i] = d.Root.GetComponent<AnimationController>() ?? d.Root.AddComponent<AnimationController>();
+            dcc.ADD[i] = d.Jaws.GetComponent<ApplyDamageDino>() ?? d.Jaws.AddComponent<ApplyDamageDino>();
+        }
+        dcc.Dino4 = dinos[3].Root.GetComponentInChildren<Play_animations>(true);
+        gm.DCC = dcc;
+        return dinos;
     }
 }

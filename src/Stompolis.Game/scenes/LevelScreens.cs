@@ -1,0 +1,268 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Hud;
+using Stompolis.Game.Level;
+using Stompolis.Game.Look;
+using Stompolis.Game.Menus;
+using static Stompolis.Game.Scenes.UiParts;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// The level's screens, laid out for 1280×720: the in-play display (dollars, mission counters,
+/// clock, hit streak, health, minimap, pause and camera controls), the briefing panels, the pause
+/// menu and the control options, the success and failure screens, the rewarded-video panel and
+/// the loading screen. Every control is bound to its operation here.
+/// </summary>
+public static class LevelScreens
+{
+    /// <summary>The input action of the camera-view control (key C).</summary>
+    public const string CameraViewAction = "CameraView";
+
+    /// <summary>Number of briefing panels: one per mission level, and one for the run after the last.</summary>
+    public const int BriefingPanels = 16;
+
+    public static void Build(Scene scene, GameManager gm, UIManager ui, ThirdPersonCamera heroCamera)
+    {
+        var hud = Canvas(scene, "HudCanvas", 0);
+        var overlay = Canvas(scene, "OverlayCanvas", 10);
+        var loading = Canvas(scene, "LoadingCanvas", 100);
+
+        BuildHud(hud, gm, ui, heroCamera);
+        BuildBriefing(overlay, ui);
+        BuildPause(overlay, ui);
+        BuildResults(overlay, gm, ui);
+        BuildRewardedVideo(overlay, ui);
+        BuildLoading(loading, ui);
+    }
+
+    private static void BuildHud(SceneObject hud, GameManager gm, UIManager ui, ThirdPersonCamera heroCamera)
+    {
+        var playUi = new List<SceneObject?>();
+
+        // Dollars, top left, with the "+N" pop-up rising under it.
+        var dollars = Panel(hud, "DollarPanel", TopLeft, new Vector2(20, 20), new Vector2(230, 60), PanelDark);
+        Picture(dollars, "DollarIcon", Icons.Dollar, CenterLeft, new Vector2(8, 0), new Vector2(44, 44));
+        gm.DollarText = Label(dollars, "DollarText", "0", CenterLeft, new Vector2(62, 0), new Vector2(160, 50), 36, TextAlign.Left, Gold);
+        var pop = Label(hud, "DollarTween", "", TopLeft, new Vector2(40, 118), new Vector2(140, 44), 34, TextAlign.Left, Gold);
+        var popTween = pop.SceneObject.AddComponent<PositionTween>();
+        popTween.From = new Vector3(40, 118, 0);
+        popTween.To = new Vector3(40, 78, 0);
+        popTween.Duration = 0.8f;
+        gm.DollarTween = pop;
+        playUi.Add(dollars);
+        playUi.Add(pop.SceneObject);
+
+        // The two mission counters, each with its icon.
+        var board = Box(hud, "MissionBoard", TopLeft, Vector2.Zero, Vector2.Zero);
+        gm.EnemyCounter = Counter(board, "EnemyCounter", new Vector2(20, 150), out var icon1);
+        gm.TreeCounter = Counter(board, "TreeCounter", new Vector2(20, 216), out var icon2);
+        gm.TreeCounter.SceneObject.SetActive(false);
+        ui.Counter1 = icon1;
+        ui.Counter2 = icon2;
+        playUi.Add(board);
+
+        // The clock with its bar, top centre.
+        var clock = Panel(hud, "Clock", TopCenter, new Vector2(0, 14), new Vector2(270, 84), PanelDark);
+        ui.TimerText = Label(clock, "TimerText", "--:--:-", TopCenter, new Vector2(0, 4), new Vector2(250, 52), 44);
+        var pulse = ui.TimerText.SceneObject.AddComponent<ScaleTween>();
+        pulse.From = Vector3.One;
+        pulse.To = new Vector3(1.25f, 1.25f, 1);
+        pulse.Duration = 0.35f;
+        pulse.Ease = Ease.OutBack;
+        Panel(clock, "LifeBarBack", BottomCenter, new Vector2(0, -10), new Vector2(230, 14), new Rgba(0, 0, 0, 160), 6);
+        ui.LifeBar = Picture(clock, "LifeBar", "", BottomCenter, new Vector2(0, -10), new Vector2(230, 14), new Rgba(80, 220, 110));
+        ui.LifeBar.Fill = FillMethod.Horizontal;
+        playUi.Add(clock);
+
+        // The short objective line under the clock: its strip comes with OK; the text can show earlier.
+        var strip = Panel(hud, "ShortDescObject", TopCenter, new Vector2(0, 106), new Vector2(560, 46), PanelMid, 10);
+        strip.SetActive(false);
+        ui.ShortDescObject = strip;
+        ui.ShortObjectiveText = Label(hud, "ShortObjectiveText", "", TopCenter, new Vector2(0, 106), new Vector2(540, 46), 28);
+
+        // The hit streak, right of centre.
+        var streak = Label(hud, "ScoreBoardText", "", CenterRight, new Vector2(-30, -80), new Vector2(200, 110), 42, TextAlign.Center, Gold);
+        streak.Enabled = false;
+        var streakPulse = streak.SceneObject.AddComponent<ScaleTween>();
+        streakPulse.From = new Vector3(0.6f, 0.6f, 1);
+        streakPulse.To = Vector3.One;
+        streakPulse.Duration = 0.25f;
+        streakPulse.Ease = Ease.OutBack;
+        gm.ScoreBoardText = streak;
+        playUi.Add(streak.SceneObject);
+
+        // The hero's health, bottom left.
+        var health = Panel(hud, "HealthPanel", BottomLeft, new Vector2(20, -20), new Vector2(330, 52), PanelDark);
+        Picture(health, "HealthIcon", Icons.Heart, CenterLeft, new Vector2(10, 0), new Vector2(36, 36));
+        Panel(health, "HealthBarBack", CenterLeft, new Vector2(56, 0), new Vector2(260, 22), new Rgba(0, 0, 0, 160), 6);
+        var bar = Picture(health, "HealthBar", "", CenterLeft, new Vector2(56, 0), new Vector2(260, 22), new Rgba(225, 60, 60));
+        bar.Fill = FillMethod.Horizontal;
+        playUi.Add(health);
+
+        // Pause and camera-view controls, top right.
+        var pause = Button(hud, "PauseButton", "", TopRight, new Vector2(-20, 20), new Vector2(64, 64), PanelDark, ui.PauseBtnClick, UiSystem.Escape);
+        Picture(pause.SceneObject, "Icon", Icons.Pause, Center, Vector2.Zero, new Vector2(40, 40));
+        ui.PauseBtn = pause.SceneObject;
+        var camera = Button(hud, "CameraButton", "", TopRight, new Vector2(-96, 20), new Vector2(64, 64), PanelDark, heroCamera.ChangeCameraView, CameraViewAction);
+        Picture(camera.SceneObject, "Icon", Icons.CameraView, Center, Vector2.Zero, new Vector2(42, 42));
+        playUi.Add(pause.SceneObject);
+        playUi.Add(camera.SceneObject);
+
+        // The minimap panel, bottom right (the map itself draws into it).
+        var map = Panel(hud, "MiniMapCanvas", BottomRight, new Vector2(-20, -20), new Vector2(230, 230), new Rgba(20, 30, 40, 200), 14);
+        Label(map, "MiniMapTitle", "MAP", TopCenter, new Vector2(0, 4), new Vector2(120, 28), 22);
+        ui.MiniMapCanvas = map;
+
+        ui.GamePlayUI = playUi.ToArray();
+        ui.UITexts = new SceneObject?[] { gm.DollarText.SceneObject, ui.TimerText.SceneObject };
+    }
+
+    private static TextLabel Counter(SceneObject parent, string name, Vector2 position, out Image icon)
+    {
+        var o = Panel(parent, name, TopLeft, position, new Vector2(200, 58), PanelDark);
+        var label = o.AddComponent<TextLabel>();
+        label.FontSize = 34;
+        label.Align = TextAlign.Right;
+        icon = Picture(o, name == "EnemyCounter" ? "Counter1" : "Counter2", "", CenterLeft, new Vector2(8, 0), new Vector2(46, 46));
+        return label;
+    }
+
+    private static void BuildBriefing(SceneObject overlay, UIManager ui)
+    {
+        var bg = Panel(overlay, "BGPanel", TopLeft, Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 175), 0);
+        bg.GetComponent<UiRect>()!.Stretch();
+        bg.SetActive(false);
+        ui.BGPanel = bg;
+
+        var panels = new SceneObject?[BriefingPanels];
+        for (int i = 0; i < BriefingPanels; i++)
+        {
+            int level = i + 1;
+            var panel = SlidingPanel(overlay, "ObjectivePanel" + level, new Vector2(760, 420), PanelMid);
+            string title = level <= 15 ? "LEVEL " + level : "THE CITY IS YOURS";
+            Label(panel, "Title", title, TopCenter, new Vector2(0, 22), new Vector2(700, 56), 46, TextAlign.Center, Gold);
+            Label(panel, "Heading", "OBJECTIVE", TopCenter, new Vector2(0, 84), new Vector2(700, 34), 24, TextAlign.Center, new Rgba(190, 205, 230));
+            var icons = BriefingIcons(level);
+            for (int k = 0; k < icons.Length; k++)
+                Picture(panel, "MissionIcon" + (k + 1), icons[k], TopCenter, new Vector2((k - (icons.Length - 1) / 2f) * 84, 124), new Vector2(70, 70));
+            panel.SetActive(false);
+            panels[i] = panel;
+        }
+        ui.ObjectivePanel = panels;
+
+        // The objective text and the OK button: shared by every panel, moved onto the level's own.
+        var text = Label(overlay, "ObjectiveText", "", TopCenter, new Vector2(0, 200), new Vector2(680, 120), 32);
+        text.Wrap = true;
+        ui.ObjectiveText = text;
+        var okHolder = Box(overlay, "OKButtonObjective", BottomCenter, new Vector2(0, -24), new Vector2(240, 70));
+        var ok = Button(okHolder, "OKButton", "OK", Center, Vector2.Zero, new Vector2(240, 70), ButtonGreen, () =>
+        {
+            ui.OKButtonPressed();
+            ui.TurnOnOffCanvas(true);
+        }, UiSystem.Submit, 36);
+        ok.Interactable = false;
+        ui.OKButtonObjective = okHolder;
+    }
+
+    /// <summary>The icons that a level's briefing shows: its counters' pictures.</summary>
+    public static string[] BriefingIcons(int level) => level switch
+    {
+        1 => new[] { Icons.Pine, Icons.Benches },
+        2 => new[] { Icons.Civil },
+        3 => new[] { Icons.Car },
+        4 => new[] { Icons.Car, Icons.Truck },
+        5 => new[] { Icons.Civil },
+        6 => new[] { Icons.Police },
+        7 => new[] { Icons.PoliceCars },
+        8 => new[] { Icons.Police },
+        9 => new[] { Icons.Civil },
+        10 => new[] { Icons.Zombies },
+        11 => new[] { Icons.Civil, Icons.Car },
+        12 => new[] { Icons.Stag, Icons.Zebra },
+        13 => new[] { Icons.DinoEnemy },
+        14 => new[] { Icons.Velicop },
+        15 => new[] { Icons.Civil, Icons.Car, Icons.Truck, Icons.Pine },
+        _ => Array.Empty<string>(),
+    };
+
+    private static void BuildPause(SceneObject overlay, UIManager ui)
+    {
+        var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 470), PanelMid);
+        Label(pause, "Title", "PAUSED", TopCenter, new Vector2(0, 24), new Vector2(460, 60), 48, TextAlign.Center, Gold);
+        var size = new Vector2(380, 66);
+        Button(pause, "ResumeButton", "RESUME", TopCenter, new Vector2(0, 110), size, ButtonGreen, ui.ResumeBtnClick, UiSystem.Escape);
+        Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 192), size, ButtonBlue, ui.RestartBtnClick);
+        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 274), size, ButtonBlue, ui.OptionBtnClick);
+        Button(pause, "HomeButton", "HOME", TopCenter, new Vector2(0, 356), size, ButtonRed, ui.HomeBtnClick);
+        ui.PausePanel = pause;
+
+        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(700, 520), PanelMid, 18);
+        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 22), new Vector2(640, 58), 46, TextAlign.Center, Gold);
+        string[] lines =
+        {
+            "W A S D / arrow keys:  walk",
+            "Right mouse button + drag:  look around",
+            "C:  change the camera view",
+            "Esc:  pause and resume",
+            "Enter / Space:  OK and Next",
+            "Gamepad: left stick walks, right stick looks",
+        };
+        for (int i = 0; i < lines.Length; i++)
+            Label(options, "Line" + (i + 1), lines[i], TopLeft, new Vector2(50, 100 + i * 50), new Vector2(600, 44), 28, TextAlign.Left);
+        Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
+        options.SetActive(false);
+        ui.CONTROLOPTIONS = options;
+    }
+
+    private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)
+    {
+        var size = new Vector2(380, 66);
+
+        var success = SlidingPanel(overlay, "LevelSuccessPanel", new Vector2(600, 500), PanelMid);
+        Label(success, "Title", "LEVEL COMPLETE!", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, Gold);
+        Label(success, "EarnedCaption", "Dollars earned in this level", TopCenter, new Vector2(0, 98), new Vector2(560, 36), 26);
+        Picture(success, "EarnedIcon", Icons.Dollar, TopCenter, new Vector2(-90, 144), new Vector2(56, 56));
+        var coins = Label(success, "LvlSuccessCoins", "0", TopCenter, new Vector2(30, 140), new Vector2(200, 64), 54, TextAlign.Left, Gold);
+        var coinsPulse = coins.SceneObject.AddComponent<ScaleTween>();
+        coinsPulse.From = new Vector3(0.3f, 0.3f, 1);
+        coinsPulse.To = Vector3.One;
+        coinsPulse.Duration = 0.5f;
+        coinsPulse.Ease = Ease.OutBack;
+        gm.LvlSuccessCoins = coins;
+        Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 232), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 314), size, ButtonBlue, ui.RestartBtnClick);
+        Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 396), size, ButtonRed, ui.HomeBtnClick);
+        ui.LevelSuccessPanel = success;
+
+        var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 420), PanelMid);
+        Label(fail, "Title", "LEVEL FAILED", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, new Rgba(255, 90, 90));
+        Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 100), new Vector2(560, 40), 28);
+        Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 160), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
+        Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 242), size, ButtonRed, ui.HomeBtnClick);
+        Button(fail, "VideoButton", "FREE DOLLARS", TopCenter, new Vector2(0, 324), size, ButtonBlue, ui.RewardedVideoPanelOn);
+        ui.LevelFailPanel = fail;
+    }
+
+    private static void BuildRewardedVideo(SceneObject overlay, UIManager ui)
+    {
+        var panel = Panel(overlay, "RewardedVideoPanel", Center, Vector2.Zero, new Vector2(620, 320), PanelMid, 18);
+        Label(panel, "Title", "REWARD VIDEO", TopCenter, new Vector2(0, 24), new Vector2(560, 56), 42, TextAlign.Center, Gold);
+        var text = Label(panel, "Text", "Reward videos are not available in this version of the game.", TopCenter, new Vector2(0, 100), new Vector2(540, 90), 28);
+        text.Wrap = true;
+        Button(panel, "CloseButton", "CLOSE", BottomCenter, new Vector2(0, -24), new Vector2(280, 64), ButtonBlue, ui.CloseBtnRewardedVideoPanel, UiSystem.Escape);
+        panel.SetActive(false);
+        ui.RewardedVideoPanel = panel;
+    }
+
+    private static void BuildLoading(SceneObject canvas, UIManager ui)
+    {
+        var screen = Panel(canvas, "LoadingIMG", TopLeft, Vector2.Zero, Vector2.Zero, new Rgba(12, 16, 26), 0);
+        screen.GetComponent<UiRect>()!.Stretch();
+        Label(screen, "Title", "STOMPOLIS", Center, new Vector2(0, -60), new Vector2(800, 90), 72, TextAlign.Center, Gold);
+        Label(screen, "Text", "LOADING...", Center, new Vector2(0, 40), new Vector2(600, 60), 40);
+        screen.AddComponent<AsyncScene>().SceneNumber = UIManager.LevelScene;
+        screen.SetActive(false);
+        ui.LoadingIMG = screen;
+    }
+}
