@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Stompolis.Engine.Tests;
+
+public class NavAgentTests
+{
+    /// <summary>A wall 12 m wide across the way from the origin to (0, 0, 10).</summary>
+    private static readonly NavObstacle Wall = NavObstacle.Box(new Vector3(0, 1.5f, 5), new Vector3(12, 3, 1));
+
+    private sealed class Pusher : Behaviour
+    {
+        public Vector3 Hold;
+        protected internal override void OnPhysicsStep() => Transform.Position = Hold;
+    }
+
+    private static (HeadlessHost Host, Scene Scene, NavAgent Agent) Fixture(Vector3 start, params NavObstacle[] obstacles)
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        NavAgent agent = null!;
+        var scene = host.NewScene("Nav", s =>
+        {
+            s.GetSystem<NavigationGrid>().Bake(obstacles);
+            var o = s.Create("Walker");
+            o.Transform.Position = start;
+            agent = o.AddComponent<NavAgent>();
+            agent.Speed = 4f;
+        });
+        host.RunFrames(1);
+        return (host, scene, agent);
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void An_agent_walks_round_a_wall_to_its_destination_with_the_remaining_distance_shrinking()
+    {
+        var (host, scene, agent) = Fixture(Vector3.Zero, Wall);
+        var goal = new Vector3(0, 0, 10);
+        agent.SetDestination(goal);
+        host.RunFrames(2);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        float first = agent.RemainingDistance;
+        Assert.True(first > 12f, $"the path goes round the wall, not through it: {first}");
+
+        float previous = first;
+        var grid = scene.GetSystem<NavigationGrid>();
+        for (int i = 0; i < 40 && agent.RemainingDistance > 0.01f; i++)
+        {
+            host.RunSeconds(0.25);
+            var p = agent.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 6.5f && MathF.Abs(p.Z - 5) < 1f, $"inside the wall at {p}");
+            Assert.True(grid.IsWalkable(p) || agent.RemainingDistance < 0.5f, $"off the walkable ground at {p}");
+            Assert.True(agent.RemainingDistance < previous || agent.RemainingDistance == 0, "remaining distance shrinks");
+            previous = agent.RemainingDistance;
+        }
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.05f, $"arrived: {agent.Transform.Position}");
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.Equal(0f, agent.Transform.Position.Y);
+        Assert.Equal(1, agent.PathsComputed);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void An_agent_stops_within_its_stopping_distance(float stopping)
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero);
+        agent.StoppingDistance = stopping;
+        var goal = new Vector3(10, 0, 0);
+        agent.SetDestination(goal);
+        host.RunSeconds(5);
+        float left = Flat(agent.Transform.Position, goal);
+        Assert.InRange(left, stopping - 0.1f, stopping + 0.01f);
+        Assert.InRange(agent.RemainingDistance, 0, stopping);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+    }
+
+    [Fact]
+    public void A_stopped_agent_stands_with_zero_desired_velocity_and_resumes_its_path()
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero, Wall);
+        agent.SetDestination(new Vector3(0, 0, 10));
+        host.RunSeconds(0.5);
+        Assert.Equal(4f, agent.DesiredVelocity.Length(), 3);
+        agent.Stop();
+        var held = agent.Transform.Position;
+        host.RunSeconds(1);
+        Assert.True(agent.IsStopped);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.True(agent.HasPath);
+        agent.Resume();
+        host.RunSeconds(6);
+        Assert.True(Flat(agent.Transform.Position, new Vector3(0, 0, 10)) < 0.05f);
+        Assert.Equal(1, agent.PathsComputed);
+    }
+
+    [Fact]
+    public void Without_position_updates_the_agent_only_says_where_to_go()
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero);
+        agent.UpdatePosition = false;
+        agent.SetDestination(new Vector3(10, 0, 0));
+        host.RunSeconds(1);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        Assert.Equal(new Vector3(4, 0, 0), agent.DesiredVelocity);
+        Assert.Equal(10f, agent.RemainingDistance, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rotation_updates_turn_the_object_to_face_its_way(bool updateRotation)
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero);
+        agent.UpdateRotation = updateRotation;
+        agent.SetDestination(new Vector3(10, 0, 0));
+        host.RunSeconds(0.5);
+        var forward = agent.Transform.Forward;
+        if (updateRotation) Assert.True(forward.X > 0.99f, $"faces +X: {forward}");
+        else Assert.Equal(Vector3.UnitZ, forward);
+    }
+
+    [Fact]
+    public void An_unreachable_destination_takes_the_agent_to_the_nearest_reachable_cell()
+    {
+        // A closed yard of four walls round (20, 0, 0); the destination is inside it, nearer the west wall.
+        var yard = new[]
+        {
+            NavObstacle.Box(new Vector3(20, 1, -4), new Vector3(9, 2, 1)),
+            NavObstacle.Box(new Vector3(20, 1, 4), new Vector3(9, 2, 1)),
+            NavObstacle.Box(new Vector3(16, 1, 0), new Vector3(1, 2, 9)),
+            NavObstacle.Box(new Vector3(24, 1, 0), new Vector3(1, 2, 9)),
+        };
+        var (host, _, agent) = Fixture(Vector3.Zero, yard);
+        agent.SetDestination(new Vector3(18, 0, 0));
+        host.RunSeconds(8);
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        var p = agent.Transform.Position;
+        Assert.InRange(p.X, 13.5f, 15.5f);
+        Assert.InRange(p.Z, -1f, 1f);
+        Assert.Equal(0f, agent.RemainingDistance, 3);
+        Assert.Equal(0, host.ErrorCount);
+
+        // A destination inside a solid block and one far off the grid do not throw either.
+        agent.SetDestination(new Vector3(20, 0, -4));
+        agent.SetDestination(new Vector3(5000, 0, 5000));
+        host.RunSeconds(0.5);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
+    public void The_path_is_worked_out_again_only_when_the_destination_really_moves()
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero, Wall);
+        var goal = new Vector3(0, 0, 10);
+        for (int i = 0; i < 50; i++)
+        {
+            agent.SetDestination(goal);
+            host.RunFrames(1);
+        }
+        Assert.Equal(1, agent.PathsComputed);
+
+        for (int i = 0; i < 50; i++)
+        {
+            goal += new Vector3(0.05f, 0, 0);
+            agent.SetDestination(goal);
+            host.RunFrames(1);
+        }
+        Assert.InRange(agent.PathsComputed, 2, 8);
+        Assert.Equal(goal.X, agent.GetCorner(agent.CornerCount - 1).X, 3);
+    }
+
+    [Fact]
+    public void A_blocked_agent_asks_for_a_new_path()
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero, Wall);
+        agent.SceneObject.AddComponent<Pusher>().Hold = Vector3.Zero;
+        agent.SetDestination(new Vector3(0, 0, 10));
+        host.RunSeconds(2);
+        Assert.InRange(agent.PathsComputed, 3, 6);
+    }
+
+    [Fact]
+    public void An_agent_on_a_child_is_found_from_the_parent_and_a_switched_off_agent_stands_still()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        SceneObject root = null!;
+        host.NewScene("Nav", s =>
+        {
+            root = s.Create("Civilian");
+            s.Create("Feet", root).AddComponent<NavAgent>();
+        });
+        var agent = root.GetComponentInChildren<NavAgent>();
+        Assert.NotNull(agent);
+        agent.SetDestination(new Vector3(0, 0, 5));
+        agent.Enabled = false;
+        host.RunSeconds(1);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        agent.Enabled = true;
+        host.RunSeconds(3);
+        Assert.Equal(5f, agent.Transform.Position.Z, 2);
+    }
+}
