@@ -202,4 +202,87 @@ public class NavAgentTests
         host.RunSeconds(3);
         Assert.Equal(5f, agent.Transform.Position.Z, 2);
     }
+
+    [Fact]
+    public void The_grid_bakes_itself_from_static_colliders_and_ignores_moving_and_trigger_ones()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        NavAgent agent = null!;
+        var scene = host.NewScene("Nav", s =>
+        {
+            var wall = s.Create("Wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, 5);
+            wall.Transform.EulerAngles = new Vector3(0, 90, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 12);
+            var hidden = s.Create("Shop");
+            hidden.Transform.Position = new Vector3(20, 1, 0);
+            hidden.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 4);
+            hidden.SetActive(false);
+            var car = s.Create("Car");
+            car.Transform.Position = new Vector3(-10, 1, 0);
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 4);
+            car.AddComponent<PathMover>();
+            var volume = s.Create("Area");
+            volume.Transform.Position = new Vector3(10, 1, 0);
+            volume.AddComponent<BoxCollider>().IsTrigger = true;
+            var o = s.Create("Walker");
+            agent = o.AddComponent<NavAgent>();
+        });
+        host.RunFrames(1);
+        var grid = scene.GetSystem<NavigationGrid>();
+        Assert.False(grid.IsWalkable(new Vector3(5, 0, 5)));
+        Assert.False(grid.IsWalkable(new Vector3(20, 0, 0)));
+        Assert.True(grid.IsWalkable(new Vector3(-10, 0, 0)));
+        Assert.True(grid.IsWalkable(new Vector3(10, 0, 0)));
+        Assert.True(grid.IsWalkable(new Vector3(0, 0, 0)));
+
+        agent.SetDestination(new Vector3(0, 0, 10));
+        host.RunFrames(2);
+        Assert.True(agent.RemainingDistance > 12f);
+    }
+
+    /// <summary>Walks its character motor with the agent's desired velocity, as a civilian does.</summary>
+    private sealed class MotorWalker : Behaviour
+    {
+        public NavAgent Agent = null!;
+        public CharacterMotor Motor = null!;
+        protected internal override void OnPhysicsStep()
+        {
+            if (Agent.RemainingDistance > Agent.StoppingDistance) Motor.Move(Agent.DesiredVelocity, false, false);
+        }
+    }
+
+    [Fact]
+    public void A_motor_walking_the_agents_way_is_not_doubled_by_the_agent()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        NavAgent agent = null!;
+        host.NewScene("Nav", s =>
+        {
+            var ground = s.Create("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            var o = s.Create("Civilian");
+            o.Transform.Position = new Vector3(0, 1, 0);
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.3f;
+            capsule.Height = 1.8f;
+            var motor = o.AddComponent<CharacterMotor>();
+            motor.MoveSpeed = 3f;
+            agent = o.AddComponent<NavAgent>();
+            agent.Speed = 3f;
+            agent.StoppingDistance = 0.5f;
+            agent.UpdateRotation = false;
+            var walker = o.AddComponent<MotorWalker>();
+            walker.Agent = agent;
+            walker.Motor = motor;
+        });
+        host.RunSeconds(0.5);
+        agent.SetDestination(new Vector3(0, 0, 20));
+        host.RunSeconds(2);
+        float z = agent.Transform.Position.Z;
+        Assert.InRange(z, 4.5f, 6.5f);
+        host.RunSeconds(6);
+        Assert.InRange(agent.RemainingDistance, 0f, 0.5f);
+    }
 }

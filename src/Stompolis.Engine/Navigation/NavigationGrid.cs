@@ -64,8 +64,11 @@ public sealed class NavigationGrid : SceneSystem
     public int AgentCount => _agents.Count;
     internal int PathsThisStep;
 
-    /// <summary>Supplies the scene's static solid boxes when the grid bakes itself (set by the physics world).</summary>
+    /// <summary>Replaces the scene's static colliders as what a self-bake walks round.</summary>
     public Func<Scene, IEnumerable<NavObstacle>>? ObstacleSource { get; set; }
+
+    /// <summary>Layers whose static colliders block the grid.</summary>
+    public int LayerMask { get; set; } = ~0;
 
     // ---- baking ---------------------------------------------------------------------------------
 
@@ -78,15 +81,58 @@ public sealed class NavigationGrid : SceneSystem
         Build();
     }
 
-    /// <summary>Bakes from the scene's static colliders (through <see cref="ObstacleSource"/>), or again from the boxes last given.</summary>
+    /// <summary>
+    /// Bakes from the scene's static solid colliders (or <see cref="ObstacleSource"/>), or again from
+    /// the boxes last given to <see cref="Bake(IEnumerable{NavObstacle})"/>. The grid bakes itself
+    /// this way when the first path is asked for.
+    /// </summary>
     public void Bake()
     {
-        if (!_obstaclesGiven && ObstacleSource != null)
+        if (!_obstaclesGiven)
         {
             _obstacles.Clear();
-            _obstacles.AddRange(ObstacleSource(Scene));
+            if (ObstacleSource != null) _obstacles.AddRange(ObstacleSource(Scene));
+            else CollectStaticColliders(Scene, LayerMask, _obstacles);
         }
         Build();
+    }
+
+    /// <summary>Forgets the bake; the next path request bakes again (after the city's layout changed).</summary>
+    public void MarkDirty() => IsBaked = false;
+
+    /// <summary>
+    /// The solid colliders that never move: switched on or off (the city's layout, whatever part of
+    /// it is streamed in), without a rigid body, and not on anything that moves itself (a waypoint
+    /// path mover, a navigation agent or a character motor on the object or an ancestor).
+    /// Box colliders keep their rotation; other shapes give their world bounds.
+    /// </summary>
+    public static void CollectStaticColliders(Scene scene, int layerMask, List<NavObstacle> into)
+    {
+        foreach (var c in scene.FindComponents<Collider>(includeInactive: true))
+        {
+            if (c.IsTrigger || !c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (MovesItself(c.SceneObject)) continue;
+            if (c is BoxCollider box)
+            {
+                var t = c.Transform;
+                var half = box.Size * 0.5f * Collider.AbsScale(t.LossyScale);
+                into.Add(new NavObstacle(t.TransformPoint(box.Center), half, t.Rotation));
+            }
+            else
+            {
+                var b = c.WorldBounds;
+                into.Add(NavObstacle.FromMinMax(b.Min, b.Max));
+            }
+        }
+    }
+
+    private static bool MovesItself(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<RigidBody>() != null || p.GetComponent<PathMover>() != null
+                || p.GetComponent<NavAgent>() != null || p.GetComponent<CharacterMotor>() != null)
+                return true;
+        return false;
     }
 
     private void EnsureBaked()
