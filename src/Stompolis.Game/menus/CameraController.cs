@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;
 
@@ -12,8 +13,6 @@ namespace Stompolis.Game.Menus;
 /// </summary>
 public class CameraController : Behaviour
 {
-    public const string DollarKey = "TotalDollar";
-    public const string ViewKey = "CurrentView";
     /// <summary>Seconds between two letters of an info card (after the frame each letter waits).</summary>
     public const float LetterSeconds = 0.02f;
     /// <summary>Where the camera sits from a view point, in world axes: up and back towards −z.</summary>
@@ -40,12 +39,6 @@ public class CameraController : Behaviour
     public AudioSource? BuyError;
     public TextLabel? BuyErrorText;
 
-    /// <summary>The lock-state key of dinosaur <paramref name="number"/> (1 to 5).</summary>
-    public static string DinoKey(int number) => "Dino" + number.ToString(CultureInfo.InvariantCulture);
-
-    public const string Unlocked = "Unlocked";
-    public const string Locked = "Locked";
-
     protected override void OnCreate()
     {
         DinoInfo = new[]
@@ -56,19 +49,19 @@ public class CameraController : Behaviour
             "NAME   T REX\n\nHEIGHT   20 ft\n\nWEIGHT   20 TONS\n\nSPEED   100 KM HOUR",
             "NAME   VELOCIRAPTOR\n\nHEIGHT   7 ft\n\nWEIGHT   3 TONS\n\nSPEED   300 KM HOUR",
         };
-        Prefs.SetString(DinoKey(1), Unlocked);
+        Prefs.SetString(StoreKeys.Dino(1), StoreKeys.Unlocked);
         for (int n = 2; n <= 5; n++)
-            if (Prefs.GetString(DinoKey(n)) != Unlocked) Prefs.SetString(DinoKey(n), Locked);
+            if (Prefs.GetString(StoreKeys.Dino(n)) != StoreKeys.Unlocked) Prefs.SetString(StoreKeys.Dino(n), StoreKeys.Locked);
     }
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.GetInt("UnLockedLevels") > 15)
+        if (Prefs.GetInt(StoreKeys.UnLockedLevels) > 15)
         {
             if (MissionBtn != null) MissionBtn.Enabled = false;
             ComingSoonPanel?.SetActive(true);
         }
-        int stored = Prefs.GetInt(ViewKey);
+        int stored = Prefs.GetInt(StoreKeys.CurrentView);
         // A view that no dinosaur stands at (an old or edited store) opens on dinosaur 1.
         CurrentViewPosition = stored >= 0 && stored < views.Length ? stored : 0;
         currentView = MenuDino;
@@ -116,8 +109,8 @@ public class CameraController : Behaviour
         DinoSelectionScreen?.SetActive(true);
         SetLockerImage();
         OnOffArrow();
-        Prefs.SetString("GameMode", mode);
-        Log.Write("Game Mode is" + Prefs.GetString("GameMode"));
+        Prefs.SetString(StoreKeys.GameMode, mode);
+        Log.Write("Game Mode is" + Prefs.GetString(StoreKeys.GameMode));
     }
 
     public void GoUp()
@@ -143,7 +136,7 @@ public class CameraController : Behaviour
 
     private Transform? ViewAt(int i) => i >= 0 && i < views.Length ? views[i] : null;
 
-    public void SelectAndPlayBtnPress() => Prefs.SetInt("CurrentDino", CurrentViewPosition + 1);
+    public void SelectAndPlayBtnPress() => Prefs.SetInt(StoreKeys.CurrentDino, CurrentViewPosition + 1);
 
     public void BackBtnPress()
     {
@@ -159,7 +152,7 @@ public class CameraController : Behaviour
     public void BuyDinoButtonPress()
     {
         int v = CurrentViewPosition;
-        int total = Prefs.GetInt(DollarKey);
+        int total = Prefs.GetInt(StoreKeys.TotalDollar);
         bool forSale = v >= 0 && v < Prices.Length;
         int price = forSale ? Math.Max(Prices[v], 0) : 0;
         if (!forSale || total <= 0 || total < price)
@@ -169,11 +162,11 @@ public class CameraController : Behaviour
             MyShop?.ShopPanel?.SetActive(true);
             return;
         }
-        Prefs.SetInt(DollarKey, total - price);
+        Prefs.SetInt(StoreKeys.TotalDollar, total - price);
         MyShop?.setAllPrices();
         if (v >= 1 && v <= 4)
         {
-            Prefs.SetString(DinoKey(v + 1), Unlocked);
+            Prefs.SetString(StoreKeys.Dino(v + 1), StoreKeys.Unlocked);
             DinoLockerImage?.SetActive(false);
             PlayBtn?.SetActive(true);
         }
@@ -186,7 +179,7 @@ public class CameraController : Behaviour
     /// <summary>Stores the view, restarts the typing of its card and shows the arrows that lead somewhere.</summary>
     internal void OnOffArrow()
     {
-        Prefs.SetInt(ViewKey, CurrentViewPosition);
+        Prefs.SetInt(StoreKeys.CurrentView, CurrentViewPosition);
         if (DinoInfoText != null) DinoInfoText.Text = "";
         StopAllSequences();
         StartSequence(TypeText(CurrentViewPosition));
@@ -198,7 +191,7 @@ public class CameraController : Behaviour
     internal void SetLockerImage()
     {
         int v = CurrentViewPosition;
-        if (v >= 0 && v <= 4 && Prefs.GetString(DinoKey(v + 1)) == Unlocked)
+        if (v >= 0 && v <= 4 && Prefs.GetString(StoreKeys.Dino(v + 1)) == StoreKeys.Unlocked)
         {
             DinoLockerImage?.SetActive(false);
             PlayBtn?.SetActive(true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Menus;
@@ -19,7 +20,7 @@ public class LevelSelection : Behaviour
 
     protected override void OnCreate()
     {
-        UnlockedLevels = Prefs.GetInt("UnLockedLevels");
+        UnlockedLevels = Prefs.GetInt(StoreKeys.UnLockedLevels);
         Log.Write("UnLocked Levels:" + UnlockedLevels.ToString(CultureInfo.InvariantCulture));
         for (int j = 0; j < LevelParent.Length; j++)
         {
@@ -32,11 +33,11 @@ public class LevelSelection : Behaviour
         }
     }
 
-    /// <summary>Starts the level scene, but only for the modes "free" and "mission".</summary>
+    /// <summary>Starts the level scene, but only for the modes StoreKeys.Free and StoreKeys.Mission.</summary>
     public void PlayBtnPress()
     {
-        var mode = Prefs.GetString("GameMode");
-        if (mode != "free" && mode != "mission") return;
+        var mode = Prefs.GetString(StoreKeys.GameMode);
+        if (mode != StoreKeys.Free && mode != StoreKeys.Mission) return;
         if (LevelAsync != null) LevelAsync.SceneNumber = GameScenes.Level;
         MMC?.Loading?.SetActive(true);
     }

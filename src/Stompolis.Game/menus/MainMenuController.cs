@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Menus;
@@ -9,12 +10,6 @@ namespace Stompolis.Game.Menus;
 /// </summary>
 public class MainMenuController : Behaviour
 {
-    public const string MusicKey = "BGMusic";
-    public const string SoundsKey = "Sounds";
-    public const string GraphicsKey = "Graphics";
-    public const string On = "ON";
-    public const string Off = "OFF";
-
     public SceneObject? Loading;
     public SceneObject? PreSplash;
     public SceneObject? MainMenu;
@@ -42,11 +37,11 @@ public class MainMenuController : Behaviour
 
     private void ApplySettings()
     {
-        Normalise(MusicKey);
-        Normalise(SoundsKey);
-        Normalise(GraphicsKey);
+        Normalise(StoreKeys.BGMusic);
+        Normalise(StoreKeys.Sounds);
+        Normalise(StoreKeys.Graphics);
 
-        if (Prefs.GetString(MusicKey) == Off)
+        if (Prefs.GetString(StoreKeys.BGMusic) == StoreKeys.Off)
         {
             BGMusic?.Stop();
             SetToggle(0, false);
@@ -57,9 +52,9 @@ public class MainMenuController : Behaviour
             BGMusic?.Play();
         }
 
-        SetToggle(1, Prefs.GetString(GraphicsKey) != Off);
+        SetToggle(1, Prefs.GetString(StoreKeys.Graphics) != StoreKeys.Off);
 
-        bool sounds = Prefs.GetString(SoundsKey) != Off;
+        bool sounds = Prefs.GetString(StoreKeys.Sounds) != StoreKeys.Off;
         SetToggle(2, sounds);
         SwitchSounds(sounds);
     }
@@ -67,7 +62,7 @@ public class MainMenuController : Behaviour
     /// <summary>Anything but "OFF", a missing key included, is stored as "ON".</summary>
     private void Normalise(string key)
     {
-        if (Prefs.GetString(key) != Off) Prefs.SetString(key, On);
+        if (Prefs.GetString(key) != StoreKeys.Off) Prefs.SetString(key, StoreKeys.On);
     }
 
     private void SetToggle(int index, bool on)
@@ -109,7 +104,7 @@ public class MainMenuController : Behaviour
     public void LevelSelectionBtnPressed(int lvl)
     {
         Tap();
-        Prefs.SetInt("CurrentLevel", lvl);
+        Prefs.SetInt(StoreKeys.CurrentLevel, lvl);
         Loading?.SetActive(true);
         // The menu scene is reloaded whatever the number was; the level comes from the progress.
         PlayGame(GameScenes.MainMenu);
@@ -165,12 +160,12 @@ public class MainMenuController : Behaviour
         if (toggle.IsOn)
         {
             BGMusic?.Play();
-            Prefs.SetString(MusicKey, On);
+            Prefs.SetString(StoreKeys.BGMusic, StoreKeys.On);
         }
         else
         {
             BGMusic?.Stop();
-            Prefs.SetString(MusicKey, Off);
+            Prefs.SetString(StoreKeys.BGMusic, StoreKeys.Off);
         }
     }
 
@@ -179,7 +174,7 @@ public class MainMenuController : Behaviour
         var toggle = ToggleObj.GetComponent<Toggle>();
         if (toggle == null) return;
         SwitchSounds(toggle.IsOn);
-        Prefs.SetString(SoundsKey, toggle.IsOn ? On : Off);
+        Prefs.SetString(StoreKeys.Sounds, toggle.IsOn ? StoreKeys.On : StoreKeys.Off);
     }
 
     /// <summary>Only stores the choice; the level scene switches its light by it.</summary>
@@ -187,7 +182,7 @@ public class MainMenuController : Behaviour
     {
         var toggle = ToggleObj.GetComponent<Toggle>();
         if (toggle == null) return;
-        Prefs.SetString(GraphicsKey, toggle.IsOn ? On : Off);
+        Prefs.SetString(StoreKeys.Graphics, toggle.IsOn ? StoreKeys.On : StoreKeys.Off);
     }
 
     /// <summary>Sharing is not offered on the desktop.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;
 
@@ -10,7 +11,6 @@ namespace Stompolis.Game.Menus;
 /// </summary>
 public class ShopController : Behaviour
 {
-    public const string DollarKey = "TotalDollar";
     /// <summary>Dollars one press of the coins control adds.</summary>
     public const int CoinsPerPress = 500;
     /// <summary>How long the failure notice stays up and the buy control stays locked.</summary>
@@ -32,7 +32,7 @@ public class ShopController : Behaviour
     /// <summary>Shows the stored dollar total.</summary>
     public void setAllPrices()
     {
-        var total = Prefs.GetInt(DollarKey).ToString(CultureInfo.InvariantCulture);
+        var total = Prefs.GetInt(StoreKeys.TotalDollar).ToString(CultureInfo.InvariantCulture);
         if (DollarText != null) DollarText.Text = total;
         Log.Write("Total $ are: " + total);
     }
@@ -40,7 +40,7 @@ public class ShopController : Behaviour
 
     public void AddCoins()
     {
-        Prefs.SetInt(DollarKey, AddClamped(Prefs.GetInt(DollarKey), CoinsPerPress));
+        Prefs.SetInt(StoreKeys.TotalDollar, AddClamped(Prefs.GetInt(StoreKeys.TotalDollar), CoinsPerPress));
         setAllPrices();
     }
 
@@ -62,13 +62,13 @@ public class ShopController : Behaviour
     /// </summary>
     public void BuyHealthBtnPress(SceneObject BuyBtn)
     {
-        int total = Prefs.GetInt(DollarKey);
-        bool sounds = Prefs.GetString(MainMenuController.SoundsKey) == MainMenuController.On;
+        int total = Prefs.GetInt(StoreKeys.TotalDollar);
+        bool sounds = Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On;
         int price = Math.Max(HealthPrice, 0);
         if (total > price)
         {
             if (sounds) BuySound?.Play();
-            Prefs.SetInt(DollarKey, total - price);
+            Prefs.SetInt(StoreKeys.TotalDollar, total - price);
             setAllPrices();
         }
         else

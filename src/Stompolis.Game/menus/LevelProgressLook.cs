@@ -1,0 +1,44 @@
+using System.Globalization;
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.Menus;
+
+/// <summary>
+/// Dresses the level buttons by progress when the level panel opens: won levels in green with
+/// "WON", the next level in orange with "NEXT", the rest as they are (their lock overlay shows),
+/// and names the level the play control starts.
+/// </summary>
+public class LevelProgressLook : Behaviour
+{
+    /// <summary>The level buttons in level order; each has a "Status" label child.</summary>
+    public SceneObject?[] Levels = Array.Empty<SceneObject?>();
+    public Rgba WonColor = Rgba.Hex("#2E9E4C");
+    public Rgba NextColor = Rgba.Hex("#FF8A1E");
+    public Rgba LockedColor = Rgba.Hex("#3A4560");
+    public TextLabel? PlayCaption;
+    public TextLabel? Heading;
+
+    protected override void OnCreate()
+    {
+        int won = Math.Max(Prefs.GetInt(StoreKeys.UnLockedLevels), 0);
+        for (int j = 0; j < Levels.Length; j++)
+        {
+            var level = Levels[j];
+            if (level == null) continue;
+            var panel = level.GetComponent<Panel>();
+            if (panel != null) panel.Color = j < won ? WonColor : j == won ? NextColor : LockedColor;
+            var status = level.FindChild("Status")?.GetComponent<TextLabel>();
+            if (status != null) status.Text = j < won ? "WON" : j == won ? "NEXT" : "";
+        }
+
+        bool free = Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
+        if (Heading != null) Heading.Text = free ? "FREE ROAM" : "MISSIONS";
+        if (PlayCaption != null)
+        {
+            PlayCaption.Text = free ? "START FREE ROAM"
+                : won < Levels.Length ? "PLAY LEVEL " + (won + 1).ToString(CultureInfo.InvariantCulture)
+                : "PLAY";
+        }
+    }
+}
