@@ -74,7 +74,7 @@ public class CameraController : Behaviour
     /// Moves and turns the camera a fraction t = Δt × <see cref="transitionSpeed"/> (at most 1)
     /// of the way to its spot for <paramref name="view"/>; each angle takes its shortest turn.
     /// </summary>
-    internal void EaseTowards(Transform? view, float deltaTime)
+    public void EaseTowards(Transform? view, float deltaTime)
     {
         if (view == null) return;
         float t = Math.Clamp(deltaTime * transitionSpeed, 0f, 1f);

@@ -1,17 +1,51 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Menus;
+using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
 
-/// <summary>Builds the launch scene.</summary>
+/// <summary>
+/// Builds the launch scene: the game's title card over a dinosaur standing in the dusk, then the
+/// main menu through a loading screen whose scene loader holds build index 1.
+/// </summary>
 public static class LaunchScene
 {
+    /// <summary>Seconds the title card shows before the menu starts loading.</summary>
+    public const float TitleSeconds = 2.5f;
+
     public static void Build(Scene scene)
     {
-        var camera = scene.Create("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0, 30, -60);
-        camera.Transform.LookAt(Vector3.Zero);
-        camera.AddComponent<Camera>();
-        scene.Create("Directional Light").AddComponent<DirectionalLight>();
+        var cameraObj = scene.Create("Main Camera");
+        cameraObj.Transform.LocalPosition = new Vector3(-3, 5, -16);
+        cameraObj.Transform.LookAt(new Vector3(2, 5.5f, 0));
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.Background = new Rgba(40, 30, 62);
+        var light = scene.Create("Directional Light");
+        light.Transform.EulerAngles = new Vector3(35, -40, 0);
+        light.AddComponent<DirectionalLight>().Ambient = new Rgba(90, 80, 120);
+
+        var ground = scene.Create("Ground");
+        var g = ground.AddComponent<Shape>();
+        g.Kind = ShapeKind.Plane;
+        g.Size = new Vector3(200, 1, 200);
+        g.Color = new Rgba(36, 30, 48);
+        var dino = DinoFactory.BuildModel(1);
+        dino.Name = "TitleDino";
+        scene.Add(dino);
+        dino.Transform.LocalPosition = new Vector3(6, 0, 4);
+        dino.Transform.LocalEulerAngles = new Vector3(0, 215, 0);
+
+        var canvas = scene.Create("LaunchCanvas");
+        canvas.AddComponent<Canvas>();
+        var card = Screen(canvas, "TitleCard");
+        Text(card, "Title", "STOMPOLIS", Left, new Vector2(80, -60), new Vector2(760, 130), 120, Orange, TextAlign.Left, Left);
+        Text(card, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", Left, new Vector2(88, 36), new Vector2(760, 40), 32, Soft, TextAlign.Left, Left);
+        Text(card, "Credit", "A STOMPOLIS GAME", Bottom, new Vector2(0, -36), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
+
+        var loading = MenuScene.BuildLoadingScreen(canvas, "Loading", GameScenes.MainMenu, "TIP: DINOSAURS 2 TO 5 CAN BE BOUGHT WITH THE DOLLARS YOU EARN");
+        var title = card.AddComponent<TitleCard>();
+        title.ShowSeconds = TitleSeconds;
+        title.Loading = loading;
     }
 }

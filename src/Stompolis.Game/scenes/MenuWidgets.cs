@@ -110,12 +110,12 @@ public static class MenuWidgets
 
     /// <summary>A rounded button with a centred caption; <paramref name="onClick"/> is its binding.</summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-        Rgba color, Action onClick, float fontSize = 30, string? action = null, Vector2? pivot = null)
+        Rgba color, Action? onClick, float fontSize = 30, string? action = null, Vector2? pivot = null)
     {
         var o = Box(parent, name, anchor, position, size, color, 16, pivot, new Rgba(255, 255, 255, 70));
         var button = o.AddComponent<Button>();
         button.Action = action;
-        button.AddListener(onClick);
+        if (onClick != null) button.AddListener(onClick);
         if (caption.Length > 0) Caption(o, caption, fontSize);
         return button;
     }

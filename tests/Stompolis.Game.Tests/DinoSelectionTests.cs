@@ -1,0 +1,283 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+public class DinoSelectionTests
+{
+    private static readonly int[] Prices = { 0, 100, 200, 300, 400 };
+
+    /// <summary>A showcase camera with five view points, its screens, and a shop.</summary>
+    private sealed class Fixture
+    {
+        public readonly HeadlessHost Host;
+        public readonly CameraController Cc;
+        public readonly ShopController Shop;
+
+        public Fixture(Action<MemoryPreferences>? store = null)
+        {
+            var prefs = new MemoryPreferences();
+            store?.Invoke(prefs);
+            Host = new HeadlessHost(GameScenes.Catalog(), prefs) { RethrowErrors = true };
+            CameraController cc = null!;
+            ShopController shop = null!;
+            Host.NewScene("Menu", s =>
+            {
+                shop = s.Create("Shop").AddComponent<ShopController>();
+                shop.ShopPanel = Off(s.Create("ShopPanel"));
+                var cam = s.Create("Camera");
+                cc = cam.AddComponent<CameraController>();
+                cc.Prices = (int[])Prices.Clone();
+                cc.MyShop = shop;
+                cc.MenuDino = s.Create("MenuDino").Transform;
+                cc.views = Enumerable.Range(0, 5).Select(i =>
+                {
+                    var v = s.Create("View" + i);
+                    v.Transform.Position = new Vector3(i * 20, 0, 0);
+                    return (Transform?)v.Transform;
+                }).ToArray();
+                cc.MainMenuDinoScreeen = s.Create("MainScreen");
+                cc.DinoSelectionScreen = Off(s.Create("DinoScreen"));
+                cc.DinoLockerImage = s.Create("Locker");
+                cc.PlayBtn = s.Create("Play");
+                cc.RightArrow = s.Create("Right");
+                cc.LeftArrow = s.Create("Left");
+                cc.DinoInfoText = s.Create("Info").AddComponent<TextLabel>();
+                cc.DinoPriceTxt = s.Create("Price").AddComponent<TextLabel>();
+                cc.ComingSoonPanel = Off(s.Create("ComingSoon"));
+                cc.MissionBtn = s.Create("Mission").AddComponent<Button>();
+            });
+            Cc = cc;
+            Shop = shop;
+            Host.RunFrames(1);
+        }
+
+        public IPreferences Prefs => Host.Prefs;
+        public string Info => Cc.DinoInfoText!.Text;
+
+        private static SceneObject Off(SceneObject o)
+        {
+            o.SetActive(false);
+            return o;
+        }
+    }
+
+    [Fact]
+    public void An_empty_store_unlocks_dinosaur_1_only_and_opens_on_it()
+    {
+        var f = new Fixture();
+        Assert.Equal("Unlocked", f.Prefs.GetString("Dino1"));
+        foreach (var n in new[] { 2, 3, 4, 5 }) Assert.Equal("Locked", f.Prefs.GetString("Dino" + n));
+        Assert.Equal(0, f.Cc.CurrentViewPosition);
+        Assert.False(f.Cc.LeftArrow!.ActiveSelf);
+        Assert.True(f.Cc.RightArrow!.ActiveSelf);
+        Assert.Same(f.Cc.MenuDino, f.Cc.currentView);
+    }
+
+    [Theory]
+    [InlineData("Unlocked", "Unlocked")]
+    [InlineData("Locked", "Locked")]
+    [InlineData("unlocked", "Locked")]
+    [InlineData("", "Locked")]
+    public void Stored_lock_states_of_dinosaurs_2_to_5_only_stay_unlocked_when_exactly_Unlocked(string stored, string expected)
+    {
+        var f = new Fixture(p =>
+        {
+            p.SetString("Dino1", "Locked");
+            p.SetString("Dino3", stored);
+        });
+        Assert.Equal("Unlocked", f.Prefs.GetString("Dino1"));
+        Assert.Equal(expected, f.Prefs.GetString("Dino3"));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(4, 4)]
+    [InlineData(5, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(99, 0)]
+    public void Stored_view_outside_the_five_opens_on_dinosaur_1(int stored, int expected)
+    {
+        var f = new Fixture(p => p.SetInt("CurrentView", stored));
+        Assert.Equal(expected, f.Cc.CurrentViewPosition);
+        Assert.Equal(expected, f.Prefs.GetInt("CurrentView"));
+    }
+
+    [Fact]
+    public void Arrows_step_through_the_five_and_stop_at_the_ends()
+    {
+        var f = new Fixture();
+        f.Cc.PlayBtnPress("mission");
+        Assert.Same(f.Cc.views[0], f.Cc.currentView);
+        f.Cc.GoDown();
+        Assert.Equal(0, f.Cc.CurrentViewPosition);
+        for (int i = 0; i < 6; i++) f.Cc.GoUp();
+        Assert.Equal(4, f.Cc.CurrentViewPosition);
+        Assert.Same(f.Cc.views[4], f.Cc.currentView);
+        Assert.Equal(4, f.Prefs.GetInt("CurrentView"));
+        Assert.False(f.Cc.RightArrow!.ActiveSelf);
+        Assert.True(f.Cc.LeftArrow!.ActiveSelf);
+        f.Cc.BackBtnPress();
+        Assert.Same(f.Cc.MenuDino, f.Cc.currentView);
+        Assert.True(f.Cc.MainMenuDinoScreeen!.ActiveSelf);
+        Assert.False(f.Cc.DinoSelectionScreen!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("mission")]
+    [InlineData("free")]
+    public void A_mode_control_stores_the_mode_and_logs_it(string mode)
+    {
+        var f = new Fixture();
+        f.Cc.PlayBtnPress(mode);
+        Assert.Equal(mode, f.Prefs.GetString("GameMode"));
+        Assert.Contains("Game Mode is" + mode, f.Host.LogLines);
+        Assert.True(f.Cc.DinoSelectionScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Locked_dinosaur_shows_the_lock_with_its_price_and_unlocked_the_play_control()
+    {
+        var f = new Fixture(p => p.SetString("Dino3", "Unlocked"));
+        f.Cc.PlayBtnPress("mission");
+        Assert.True(f.Cc.PlayBtn!.ActiveSelf);
+        Assert.False(f.Cc.DinoLockerImage!.ActiveSelf);
+        f.Cc.GoUp();
+        Assert.False(f.Cc.PlayBtn.ActiveSelf);
+        Assert.True(f.Cc.DinoLockerImage.ActiveSelf);
+        Assert.Equal("100", f.Cc.DinoPriceTxt!.Text);
+        f.Cc.GoUp();
+        Assert.True(f.Cc.PlayBtn.ActiveSelf);
+        f.Cc.SelectAndPlayBtnPress();
+        Assert.Equal(3, f.Prefs.GetInt("CurrentDino"));
+    }
+
+    [Fact]
+    public void Card_types_one_letter_per_frame_plus_two_hundredths_of_a_second()
+    {
+        var f = new Fixture();
+        var card = f.Cc.DinoInfo[0];
+        // The first letter appears at once, on the view change at the first frame.
+        Assert.Equal(card[..1], f.Info);
+        f.Host.FrameTime = 0.015f;
+        // Each letter waits a frame, then 0.02 s: three frames of 0.015 s at this frame rate.
+        f.Host.RunFrames(3);
+        Assert.Equal(card[..2], f.Info);
+        f.Host.RunFrames(3 * (card.Length + 2));
+        Assert.Equal(card, f.Info);
+    }
+
+    [Fact]
+    public void A_view_change_clears_the_card_and_types_the_new_one_from_its_first_letter()
+    {
+        var f = new Fixture();
+        f.Host.RunSeconds(0.8);
+        Assert.StartsWith("NAME   TIRANO", f.Info);
+        f.Cc.GoUp();
+        Assert.Equal("N", f.Info);
+        f.Host.RunSeconds(0.6);
+        Assert.StartsWith("NAME   CAR", f.Info);
+        Assert.StartsWith(f.Info, f.Cc.DinoInfo[1], StringComparison.Ordinal);
+        // Only one typing runs: nothing of the old card comes back.
+        f.Host.RunSeconds(5);
+        Assert.Equal(f.Cc.DinoInfo[1], f.Info);
+    }
+
+    [Theory]
+    [InlineData(10, 350, -20)]
+    [InlineData(350, 10, 20)]
+    [InlineData(0, 180, 180)]
+    [InlineData(90, 0, -90)]
+    [InlineData(-30, 30, 60)]
+    [InlineData(720, 0, 0)]
+    public void Each_angle_takes_its_shortest_turn(float from, float to, float expected)
+    {
+        Assert.Equal(expected, CameraController.ShortestTurn(from, to), 3);
+    }
+
+    [Fact]
+    public void Camera_eases_part_of_the_way_and_jumps_once_the_step_reaches_one()
+    {
+        var f = new Fixture();
+        var view = f.Cc.views[2]!;
+        view.EulerAngles = new Vector3(350, 90, 0);
+        f.Cc.Transform.Position = Vector3.Zero;
+        f.Cc.Transform.EulerAngles = new Vector3(10, 0, 0);
+        f.Cc.transitionSpeed = 2f;
+
+        f.Cc.EaseTowards(view, 0.25f);
+        var target = view.Position + new Vector3(0, 5, -15);
+        Assert.True(Vector3.Distance(target * 0.5f, f.Cc.Transform.Position) < 1e-3f);
+        // Half of the shortest turn from 10° to 350°: -10°, so the camera pitches up to 0°.
+        Assert.Equal(0f, Wrap(f.Cc.Transform.EulerAngles.X), 2);
+
+        f.Cc.EaseTowards(view, 0.5f);
+        Assert.True(Vector3.Distance(target, f.Cc.Transform.Position) < 1e-3f);
+        Assert.Equal(-10f, Wrap(f.Cc.Transform.EulerAngles.X), 2);
+        Assert.Equal(0f, Wrap(f.Cc.Transform.EulerAngles.Y), 2);
+    }
+
+    private static float Wrap(float deg) => CameraController.ShortestTurn(0, deg);
+
+    [Fact]
+    public void Camera_follows_the_current_view_every_frame()
+    {
+        var f = new Fixture();
+        f.Cc.PlayBtnPress("mission");
+        f.Cc.GoUp();
+        f.Host.RunSeconds(6);
+        var target = f.Cc.views[1]!.Position + CameraController.ViewOffset;
+        Assert.True(Vector3.Distance(target, f.Cc.Transform.Position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(100, true, 0)]
+    [InlineData(250, true, 150)]
+    [InlineData(99, false, 99)]
+    [InlineData(0, false, 0)]
+    [InlineData(-50, false, -50)]
+    public void A_dinosaur_is_bought_with_at_least_its_price(int dollars, bool bought, int left)
+    {
+        var f = new Fixture(p => p.SetInt("TotalDollar", dollars));
+        f.Cc.PlayBtnPress("mission");
+        f.Cc.GoUp();
+        f.Cc.BuyDinoButtonPress();
+
+        Assert.Equal(bought ? "Unlocked" : "Locked", f.Prefs.GetString("Dino2"));
+        Assert.Equal(left, f.Prefs.GetInt("TotalDollar"));
+        Assert.Equal(bought, f.Cc.PlayBtn!.ActiveSelf);
+        Assert.Equal(!bought, f.Cc.DinoLockerImage!.ActiveSelf);
+        Assert.Equal(!bought, f.Shop.ShopPanel!.ActiveSelf);
+        Assert.Equal(!bought, f.Host.LogLines.Contains("You cannot buy this item"));
+        if (bought) Assert.Contains("Total $ are: " + left, f.Host.LogLines);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(5, true)]
+    public void A_free_or_negative_price_never_lets_an_empty_purse_buy_nor_charges_below_zero(int dollars, bool bought)
+    {
+        var f = new Fixture(p => p.SetInt("TotalDollar", dollars));
+        f.Cc.Prices = new[] { 0, 0, -40, 0, 0 };
+        f.Cc.PlayBtnPress("mission");
+        f.Cc.GoUp();
+        f.Cc.GoUp();
+        f.Cc.BuyDinoButtonPress();
+        Assert.Equal(bought ? "Unlocked" : "Locked", f.Prefs.GetString("Dino3"));
+        Assert.Equal(dollars, f.Prefs.GetInt("TotalDollar"));
+    }
+
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(16, false)]
+    public void Mission_control_stops_only_once_every_mission_is_won(int won, bool missionWorks)
+    {
+        var f = new Fixture(p => p.SetInt("UnLockedLevels", won));
+        Assert.Equal(missionWorks, f.Cc.MissionBtn!.CanPress);
+        Assert.True(f.Cc.MissionBtn.SceneObject.ActiveSelf);
+        Assert.Equal(!missionWorks, f.Cc.ComingSoonPanel!.ActiveSelf);
+    }
+}

@@ -1,0 +1,186 @@
+using Stompolis.Engine;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The real launch and menu scenes, driven by presses as a player would.</summary>
+public class MenuSceneTests
+{
+    private static HeadlessHost Start(int scene, Action<MemoryPreferences>? store = null)
+    {
+        var prefs = new MemoryPreferences();
+        store?.Invoke(prefs);
+        var host = new HeadlessHost(GameScenes.Catalog(), prefs) { RethrowErrors = true };
+        host.LoadSceneNow(scene);
+        return host;
+    }
+
+    /// <summary>Runs to <paramref name="seconds"/> since start, then presses the control by name.</summary>
+    private static void PressAt(HeadlessHost host, string name, double seconds)
+    {
+        host.RunUntil(() => host.Time.RealTime >= seconds - 1e-9, 60);
+        Assert.True(host.Press(name), $"{name} could not be pressed at {seconds} s");
+    }
+
+    private static int ActiveCount(HeadlessHost host, string name) =>
+        host.Scene!.AllObjects.Count(o => o.Name == name && o.ActiveInHierarchy);
+
+    [Fact]
+    public void Launch_from_a_fresh_store_reaches_the_menu_and_writes_the_first_entries()
+    {
+        var host = Start(GameScenes.Launch);
+        host.RunFrames(600);
+
+        Assert.Equal(GameScenes.MainMenu, host.Scene!.BuildIndex);
+        var p = host.Prefs;
+        Assert.Equal(("ON", "ON", "ON"), (p.GetString("BGMusic"), p.GetString("Sounds"), p.GetString("Graphics")));
+        Assert.Equal("Unlocked", p.GetString("Dino1"));
+        foreach (var n in new[] { 2, 3, 4, 5 }) Assert.Equal("Locked", p.GetString("Dino" + n));
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void A_stored_music_OFF_survives_the_menu_and_shows_on_its_toggle()
+    {
+        var host = Start(GameScenes.Launch, p => p.SetString("BGMusic", "OFF"));
+        host.RunFrames(600);
+        Assert.Equal("OFF", host.Prefs.GetString("BGMusic"));
+        Assert.Equal("ON", host.Prefs.GetString("Sounds"));
+        var toggle = host.Scene!.FindIncludingInactive("MusicToggle")!.GetComponent<Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Assert.False(host.Scene!.FindIncludingInactive("BackgroundMusic")!.GetComponent<AudioSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void Scripted_run_goes_from_the_launch_to_the_first_mission_level()
+    {
+        var host = Start(GameScenes.Launch);
+        PressAt(host, "MenuPlayButton", 12);
+        PressAt(host, "MissionModeButton", 14);
+        PressAt(host, "DinoPlayButton", 16);
+        PressAt(host, "LevelPlayButton", 18);
+        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+
+        var lines = host.LogLines.ToList();
+        int mode = lines.IndexOf("Game Mode ismission");
+        int levels = lines.IndexOf("UnLocked Levels:0");
+        Assert.True(mode >= 0 && levels > mode, string.Join("\n", lines));
+        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Equal(1, host.Prefs.GetInt("CurrentDino"));
+        Assert.Equal("mission", host.Prefs.GetString("GameMode"));
+    }
+
+    [Fact]
+    public void Every_screen_has_a_single_back_control_and_back_walks_the_flow_in_reverse()
+    {
+        var host = Start(GameScenes.MainMenu);
+        host.RunSeconds(6);
+        Assert.Equal(0, ActiveCount(host, "BackButton"));
+
+        PressAt(host, "MenuPlayButton", 6.1);
+        host.RunSeconds(1);
+        Assert.Equal(1, ActiveCount(host, "BackButton"));
+        Assert.Null(host.Scene!.Find("MenuPlayButton"));
+
+        host.Press("FreeModeButton");
+        host.RunSeconds(1);
+        Assert.Equal(1, ActiveCount(host, "BackButton"));
+        Assert.True(host.Scene!.Find("DinoSelectionScreen") != null);
+        Assert.Null(host.Scene!.Find("MainMenuScreen"));
+
+        host.Press("DinoPlayButton");
+        Assert.Equal(1, ActiveCount(host, "BackButton"));
+        Assert.NotNull(host.Scene!.Find("LevelSelectPanel"));
+
+        // Esc presses the back control on top, screen by screen.
+        foreach (var expected in new[] { "DinoSelectionScreen", "MainMenuScreen" })
+        {
+            host.Input.PressAction(UiSystem.Escape);
+            host.RunSeconds(1);
+            Assert.NotNull(host.Scene!.Find(expected));
+            Assert.Equal(1, ActiveCount(host, "BackButton"));
+        }
+        host.Input.PressAction(UiSystem.Escape);
+        host.RunSeconds(1);
+        Assert.NotNull(host.Scene!.Find("MenuPlayButton"));
+        Assert.Equal(0, ActiveCount(host, "BackButton"));
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(150, true)]
+    [InlineData(149, false)]
+    public void Buying_dinosaur_2_takes_exactly_its_price_or_opens_the_shop(int dollars, bool bought)
+    {
+        Assert.Equal(150, MenuScene.DinoPrices[1]);
+        var host = Start(GameScenes.MainMenu, p => p.SetInt("TotalDollar", dollars));
+        PressAt(host, "MenuPlayButton", 6);
+        PressAt(host, "MissionModeButton", 7);
+        PressAt(host, "NextDinoButton", 8);
+        PressAt(host, "BuyDinoButton", 9);
+
+        Assert.Equal(bought ? "Unlocked" : "Locked", host.Prefs.GetString("Dino2"));
+        Assert.Equal(bought ? 0 : dollars, host.Prefs.GetInt("TotalDollar"));
+        Assert.Equal(bought, host.Scene!.Find("DinoPlayButton") != null);
+        Assert.Equal(!bought, host.Scene!.Find("ShopPanel") != null);
+        if (bought) return;
+
+        Assert.NotNull(host.Scene!.Find("BuyErrorText"));
+        Assert.True(host.Press("ShopBackButton"));
+        Assert.Null(host.Scene!.Find("ShopPanel"));
+        Assert.Null(host.Scene!.Find("BuyErrorText"));
+        Assert.NotNull(host.Scene!.Find("DinoSelectionScreen"));
+        Assert.Null(host.Scene!.Find("MainMenuScreen"));
+    }
+
+    [Fact]
+    public void The_shop_and_the_settings_open_from_the_main_menu_and_close_again()
+    {
+        var host = Start(GameScenes.MainMenu, p => p.SetInt("TotalDollar", 61));
+        PressAt(host, "ShopButton", 6);
+        Assert.Null(host.Scene!.Find("MainMenuScreen"));
+        Assert.Equal("61", host.Scene!.Find("DollarText")!.GetComponent<TextLabel>()!.Text);
+        host.Press("BuyHealthButton");
+        Assert.Equal(61 - MenuScene.HealthPrice, host.Prefs.GetInt("TotalDollar"));
+        host.Press("AddCoinsButton");
+        Assert.Equal(501, host.Prefs.GetInt("TotalDollar"));
+        host.Press("ShopBackButton");
+        Assert.NotNull(host.Scene!.Find("MainMenuScreen"));
+
+        host.Press("SettingsButton");
+        host.Press("MusicToggle");
+        host.Press("GraphicsToggle");
+        host.Press("SoundsToggle");
+        Assert.Equal(("OFF", "OFF", "OFF"),
+            (host.Prefs.GetString("BGMusic"), host.Prefs.GetString("Graphics"), host.Prefs.GetString("Sounds")));
+        Assert.True(host.Press("BackButton"));
+        Assert.Null(host.Scene!.Find("SettingsPanel"));
+    }
+
+    [Fact]
+    public void Level_buttons_show_progress_and_the_next_level_plays_from_its_button()
+    {
+        var host = Start(GameScenes.MainMenu, p =>
+        {
+            p.SetInt("UnLockedLevels", 3);
+            p.SetString("Dino2", "Unlocked");
+            p.SetInt("CurrentView", 1);
+        });
+        PressAt(host, "MenuPlayButton", 6);
+        PressAt(host, "MissionModeButton", 7);
+        PressAt(host, "DinoPlayButton", 8);
+        Assert.Equal(2, host.Prefs.GetInt("CurrentDino"));
+        Assert.Equal("PLAY LEVEL 4", host.Scene!.Find("LevelPlayButton")!.FindChild("Label")!.GetComponent<TextLabel>()!.Text);
+
+        Assert.True(host.Press("LevelButton2"));
+        Assert.False(host.Press("LevelButton5"));
+        Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
+        Assert.Null(host.Scene!.Find("Loading"));
+        Assert.True(host.Press("LevelButton4"));
+        Assert.NotNull(host.Scene!.Find("Loading"));
+        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
+    }
+}

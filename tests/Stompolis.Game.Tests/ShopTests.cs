@@ -1,0 +1,163 @@
+using Stompolis.Engine;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+public class ShopTests
+{
+    private const int Price = 60;
+
+    private sealed class Fixture
+    {
+        public readonly HeadlessHost Host;
+        public readonly ShopController Shop;
+        public readonly Button Buy;
+        public readonly SceneObject Notice;
+        public readonly AudioSource BuySound;
+        public readonly AudioSource ErrorSound;
+
+        public Fixture(int? dollars, string sounds = "ON")
+        {
+            var prefs = new MemoryPreferences();
+            if (dollars is { } d) prefs.SetInt("TotalDollar", d);
+            prefs.SetString("Sounds", sounds);
+            Host = new HeadlessHost(GameScenes.Catalog(), prefs) { RethrowErrors = true };
+            ShopController shop = null!;
+            Button buy = null!;
+            SceneObject notice = null!;
+            AudioSource buySound = null!, errorSound = null!;
+            Host.NewScene("Menu", s =>
+            {
+                shop = s.Create("ShopController").AddComponent<ShopController>();
+                var panel = s.Create("ShopPanel");
+                panel.SetActive(false);
+                shop.ShopPanel = panel;
+                shop.MainMenuPanel = s.Create("MainMenu");
+                shop.DollarText = new SceneObject("DollarText", panel).AddComponent<TextLabel>();
+                shop.HealthPrice = Price;
+                buy = new SceneObject("BuyHealthButton", panel).AddComponent<Button>();
+                notice = new SceneObject("BuyErrorShow", panel);
+                notice.SetActive(false);
+                shop.BuyErrorShow = notice;
+                buySound = s.Create("BuySound").AddComponent<AudioSource>();
+                buySound.Clip = "BuyChime";
+                errorSound = s.Create("ErrorSound").AddComponent<AudioSource>();
+                errorSound.Clip = "ErrorBuzz";
+                shop.BuySound = buySound;
+                shop.ErrodSound = errorSound;
+                buy.AddListener(() => shop.BuyHealthBtnPress(buy.SceneObject));
+            });
+            Shop = shop;
+            Buy = buy;
+            Notice = notice;
+            BuySound = buySound;
+            ErrorSound = errorSound;
+            Host.RunFrames(1);
+            Shop.ShopBtnPress();
+        }
+
+        public int Dollars => Host.Prefs.GetInt("TotalDollar");
+        public string Shown => Shop.DollarText!.Text;
+        public RecordingAudioBackend Audio => (RecordingAudioBackend)AudioSystem.BackendOf(Host);
+    }
+
+    [Theory]
+    [InlineData(61, true, 1)]
+    [InlineData(500, true, 440)]
+    [InlineData(60, false, 60)]
+    [InlineData(0, false, 0)]
+    [InlineData(-10, false, -10)]
+    public void Health_is_bought_only_with_more_than_its_price(int dollars, bool bought, int left)
+    {
+        var f = new Fixture(dollars);
+        Assert.True(f.Host.Press("BuyHealthButton"));
+        Assert.Equal(left, f.Dollars);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Shown);
+        Assert.Equal(!bought, f.Notice.ActiveSelf);
+        Assert.Equal(!bought, !f.Buy.Interactable);
+        Assert.Equal(bought ? 1 : 0, f.Audio.PlayCount("BuyChime"));
+        Assert.Equal(bought ? 0 : 1, f.Audio.PlayCount("ErrorBuzz"));
+    }
+
+    [Fact]
+    public void A_missing_total_never_buys_even_at_a_price_of_zero()
+    {
+        var f = new Fixture(null);
+        f.Shop.HealthPrice = 0;
+        f.Host.Press("BuyHealthButton");
+        Assert.Equal(0, f.Dollars);
+        Assert.True(f.Notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void Failure_notice_and_lock_last_exactly_two_seconds()
+    {
+        var f = new Fixture(10);
+        f.Host.Press("BuyHealthButton");
+        Assert.False(f.Host.Press("BuyHealthButton"));
+        f.Host.RunSeconds(1.95);
+        Assert.True(f.Notice.ActiveSelf);
+        Assert.False(f.Buy.Interactable);
+        f.Host.RunSeconds(0.1);
+        Assert.False(f.Notice.ActiveSelf);
+        Assert.True(f.Buy.Interactable);
+        Assert.Equal(1, f.Audio.PlayCount("ErrorBuzz"));
+    }
+
+    [Fact]
+    public void Closing_the_shop_during_the_notice_still_frees_the_buy_control()
+    {
+        var f = new Fixture(10);
+        f.Host.Press("BuyHealthButton");
+        f.Shop.ShopBackBtnPress();
+        f.Host.RunSeconds(2.1);
+        f.Shop.ShopBtnPress();
+        Assert.True(f.Buy.Interactable);
+        Assert.False(f.Notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_sounds_off_purchases_are_silent()
+    {
+        var f = new Fixture(100, sounds: "OFF");
+        f.Host.Press("BuyHealthButton");
+        f.Host.Press("BuyHealthButton");
+        Assert.Equal(40, f.Dollars);
+        Assert.Equal(0, f.Audio.PlayCount("BuyChime"));
+        Assert.Equal(0, f.Audio.PlayCount("ErrorBuzz"));
+        Assert.True(f.Notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void Coins_add_five_hundred_a_press_and_the_display_follows()
+    {
+        var f = new Fixture(7);
+        Assert.Equal("7", f.Shown);
+        f.Shop.AddCoins();
+        Assert.Equal("507", f.Shown);
+        f.Shop.AddCoins();
+        Assert.Equal(1007, f.Dollars);
+        Assert.Equal("1007", f.Shown);
+        Assert.Contains("Total $ are: 1007", f.Host.LogLines);
+    }
+
+    [Fact]
+    public void Coins_never_wrap_past_the_largest_total()
+    {
+        var f = new Fixture(int.MaxValue - 100);
+        f.Shop.AddCoins();
+        Assert.Equal(int.MaxValue, f.Dollars);
+    }
+
+    [Fact]
+    public void Shop_control_swaps_the_shop_and_the_main_menu()
+    {
+        var f = new Fixture(0);
+        Assert.True(f.Shop.ShopPanel!.ActiveSelf);
+        Assert.False(f.Shop.MainMenuPanel!.ActiveSelf);
+        f.Shop.ShopBackBtnPress();
+        Assert.False(f.Shop.ShopPanel.ActiveSelf);
+        Assert.True(f.Shop.MainMenuPanel.ActiveSelf);
+    }
+}
