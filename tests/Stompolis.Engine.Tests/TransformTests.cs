@@ -131,11 +131,14 @@ public class TransformTests
     [InlineData(0, -0.00001f, -0.00001f)]
     [InlineData(-0.00001f, 0, 0)]
     [InlineData(-30, -45, -10)]
+    [InlineData(89.8f, 30, 10)]
+    [InlineData(-89.8f, 120, 0)]
+    [InlineData(89.5f, 0, 45)]
     public void Euler_angles_of_any_rotation_rebuild_it_and_stay_in_range(float x, float y, float z)
     {
         var q = MathUtil.FromEuler(x, y, z);
         var back = MathUtil.ToEuler(q);
-        SameRotation(q, MathUtil.FromEuler(back), 0.05f);
+        SameRotation(q, MathUtil.FromEuler(back), 0.02f);
         Assert.All([back.X, back.Y, back.Z], a => Assert.True(a is >= 0f and < 360f, $"{back}"));
     }
 

@@ -64,29 +64,32 @@ public static class MathUtil
     /// <summary>The Euler angles (degrees, each in [0, 360)) of a rotation, the inverse of <see cref="FromEuler(Vector3)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix R = Ry * Rx * Rz; read the angles back from its elements.
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
-        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
-        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        // m12 = R[1][2] (row 1, column 2) = 2(yz - wx) => sin(x) = -m12
-        float sinX = -2f * (yz - wx);
-        sinX = Clamp(sinX, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // Rotation matrix R = Ry * Rx * Rz; read the angles back from its elements. Doubles keep
+        // the pitch exact close to straight up or down, where the float products cancel.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double norm = Math.Sqrt(qx * qx + qy * qy + qz * qz + qw * qw);
+        if (norm < 1e-12) return Vector3.Zero;
+        qx /= norm; qy /= norm; qz /= norm; qw /= norm;
+        double xx = qx * qx, yy = qy * qy, zz = qz * qz;
+        double xy = qx * qy, xz = qx * qz, yz = qy * qz;
+        double wx = qw * qx, wy = qw * qy, wz = qw * qz;
+        double sinX = -2.0 * (yz - wx);                   // -R[1][2]
+        double m02 = 2.0 * (xz + wy), m22 = 1.0 - 2.0 * (xx + yy);
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double x = Math.Atan2(sinX, cosX), y, z;
+        if (cosX > 1e-6)
         {
-            x = MathF.PI / 2 * MathF.Sign(sinX);
-            // Gimbal lock: fold the roll into the yaw.
-            y = MathF.Atan2(-2f * (xz - wy), 1f - 2f * (yy + zz));
-            z = 0;
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(2.0 * (xy + wz), 1.0 - 2.0 * (xx + zz));
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
-            z = MathF.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
+            // Straight up or down: roll and yaw turn about the same axis; fold the roll into the yaw.
+            y = Math.Atan2(-2.0 * (xz - wy), 1.0 - 2.0 * (yy + zz));
+            z = 0;
         }
-        return new Vector3(Repeat360(x * Rad2Deg), Repeat360(y * Rad2Deg), Repeat360(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Repeat360((float)(x * toDeg)), Repeat360((float)(y * toDeg)), Repeat360((float)(z * toDeg)));
     }
 
     /// <summary>The rotation whose forward (+Z) is <paramref name="forward"/> and whose up is near <paramref name="up"/>.</summary>
