@@ -85,3 +85,163 @@ public class PhysicsTriggerTests
         Assert.Equal(new Vector3(11, 2, 2), bounds.Max);
     }
 }
+
+public class PhysicsTriggerLifecycleTests
+{
+    private static (HeadlessHost, Scene, SceneObject Gate, ContactLog GateLog, SceneObject Ball) BallParkedInGate()
+    {
+        var (host, scene) = NewWorld();
+        var gate = Box(scene, "Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var log = gate.AddComponent<ContactLog>();
+        var ball = Sphere(scene, "Ball", new Vector3(0, 0, 0), 0.5f);
+        Body(ball, kinematic: true);
+        host.RunFrames(10);
+        Assert.Equal(1, log.Count("Entered:Ball"));
+        return (host, scene, gate, log, ball);
+    }
+
+    [Fact]
+    public void A_destroyed_object_inside_a_trigger_produces_no_left_event()
+    {
+        var (host, _, _, log, ball) = BallParkedInGate();
+        int before = log.Events.Count;
+        ball.Destroy();
+        host.RunFrames(10);
+        Assert.Equal(before, log.Events.Count);
+    }
+
+    [Fact]
+    public void An_object_switched_off_then_destroyed_before_the_next_step_leaves_silently()
+    {
+        var (host, _, _, log, ball) = BallParkedInGate();
+        ball.SetActive(false);
+        ball.Destroy();
+        host.RunFrames(5);
+        Assert.Equal(0, log.Count("Left:Ball"));
+    }
+
+    [Fact]
+    public void A_switched_off_object_inside_a_trigger_is_heard_leaving_and_entering_again_when_switched_on()
+    {
+        var (host, _, _, log, ball) = BallParkedInGate();
+        ball.SetActive(false);
+        host.RunFrames(5);
+        Assert.Equal(1, log.Count("Left:Ball"));
+        ball.SetActive(true);
+        host.RunFrames(5);
+        Assert.Equal(2, log.Count("Entered:Ball"));
+        Assert.Equal(1, log.Count("Left:Ball"));
+    }
+
+    [Fact]
+    public void A_disabled_collider_stops_taking_part_and_the_other_side_hears_it_leave()
+    {
+        var (host, _, _, log, ball) = BallParkedInGate();
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        host.RunFrames(5);
+        Assert.Equal(1, log.Count("Left:Ball"));
+        Assert.Empty(log.Events.SkipWhile(e => e != "Left:Ball").Skip(1));
+    }
+
+    [Fact]
+    public void A_solid_collider_turned_into_a_trigger_ends_its_collision_starts_a_trigger_contact_and_stops_blocking()
+    {
+        var (host, scene) = NewWorld();
+        var ground = Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate, kinematic: false);
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(0.5);
+        Assert.Equal("Begun:Ground", log.Summary());
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+
+        ground.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.RunSeconds(0.5);
+
+        Assert.Equal("Begun:Ground, Ended:Ground, Entered:Ground, Stayed:Ground", log.Summary());
+        Assert.True(crate.Transform.Position.Y < 0f, "the crate falls through the trigger");
+
+        host.RunSeconds(1);
+        Assert.EndsWith("Left:Ground", log.Summary());
+    }
+
+    [Fact]
+    public void A_trigger_turned_solid_ends_the_trigger_contact_and_begins_a_collision()
+    {
+        var (host, scene) = NewWorld();
+        var zone = Box(scene, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Sphere(scene, "Ball", Vector3.Zero, 0.5f);
+        Body(ball, kinematic: true);
+        var log = ball.AddComponent<ContactLog>();
+        host.RunFrames(5);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = false;
+        host.RunFrames(5);
+        Assert.Equal("Entered:Zone, Stayed:Zone, Left:Zone, Begun:Zone", log.Summary());
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_is_heard_by_its_own_object_and_by_the_rigid_body_object()
+    {
+        var (host, scene) = NewWorld();
+        var gate = Box(scene, "Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var gateLog = gate.AddComponent<ContactLog>();
+        var hero = scene.Create("Hero");
+        hero.Transform.Position = new Vector3(-5, 0, 0);
+        Body(hero, kinematic: true);
+        hero.AddComponent<Walker>().Velocity = new Vector3(5, 0, 0);
+        var heroLog = hero.AddComponent<ContactLog>();
+        var jaw = scene.Create("Jaw", hero);
+        jaw.Transform.LocalPosition = new Vector3(1, 0, 0);
+        jaw.AddComponent<SphereCollider>().Radius = 0.25f;
+        var jawLog = jaw.AddComponent<ContactLog>();
+
+        host.RunSeconds(3);
+
+        Assert.Equal("Entered:Jaw, Stayed:Jaw, Left:Jaw", gateLog.Summary());
+        Assert.Equal("Entered:Gate, Stayed:Gate, Left:Gate", jawLog.Summary());
+        Assert.Equal("Entered:Gate, Stayed:Gate, Left:Gate", heroLog.Summary());
+        // The jaw (radius 0.25) overlaps the gate over 2.5 units of travel: half a second at 5 per second.
+        Assert.InRange(gateLog.Events.Count(e => e.StartsWith("Stayed")), 23, 26);
+    }
+
+    [Fact]
+    public void Two_trigger_volumes_on_kinematic_bodies_hear_each_other()
+    {
+        var (host, scene) = NewWorld();
+        var a = Sphere(scene, "Bullet", new Vector3(-3, 0, 0), 0.2f, trigger: true);
+        Body(a, kinematic: true);
+        a.AddComponent<Walker>().Velocity = new Vector3(6, 0, 0);
+        var aLog = a.AddComponent<ContactLog>();
+        Sphere(scene, "Mouth", Vector3.Zero, 0.5f, trigger: true);
+
+        host.RunSeconds(2);
+
+        Assert.Equal("Entered:Mouth, Stayed:Mouth, Left:Mouth", aLog.Summary());
+    }
+
+    [Fact]
+    public void Colliders_without_rigid_bodies_touch_once_one_of_them_is_moved_by_its_transform()
+    {
+        var (host, scene) = NewWorld();
+        var parked = Box(scene, "Parked", Vector3.Zero, new Vector3(2, 1, 4));
+        var parkedLog = parked.AddComponent<ContactLog>();
+        var car = Box(scene, "Car", new Vector3(0, 0, -8), new Vector3(2, 1, 4));
+        var walker = car.AddComponent<Walker>();
+        walker.Velocity = new Vector3(0, 0, 4);
+        var carLog = car.AddComponent<ContactLog>();
+
+        host.RunSeconds(1.2);
+        Assert.Equal("Begun:Parked", carLog.Summary());
+        Assert.Equal("Begun:Car", parkedLog.Summary());
+
+        // Standing still while touching keeps the contact; driving away ends it.
+        walker.Velocity = Vector3.Zero;
+        host.RunSeconds(1);
+        Assert.Equal("Begun:Car", parkedLog.Summary());
+        walker.Velocity = new Vector3(0, 0, -4);
+        host.RunSeconds(1);
+        Assert.Equal("Begun:Car, Ended:Car", parkedLog.Summary());
+        // The parked car comes towards the driving one at 4 units per second, as the driver hears it.
+        Assert.Equal(-4f, carLog.Speeds[0].Z, 2);
+    }
+}

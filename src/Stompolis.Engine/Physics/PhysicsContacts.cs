@@ -88,6 +88,8 @@ public sealed partial class PhysicsSystem
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
+        // The smoother surface decides, so a frictionless character slides along walls and ground.
+        data.Friction = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
         if (!_byShapeId.TryGetValue(data.Key.Key1, out var a) || !_byShapeId.TryGetValue(data.Key.Key2, out var b)) return;
         var p = GetOrCreatePair(a, b);
         if (p.BeganStep == _step) return;

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Stompolis.Engine;
+using static Stompolis.Engine.Tests.PhysicsKit;
+
+namespace Stompolis.Engine.Tests;
+
+public class PhysicsCollisionTests
+{
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(8f)]
+    public void A_dynamic_ball_hitting_a_wall_begins_a_collision_with_the_speed_of_its_approach_and_ends_it_when_it_leaves(float speed)
+    {
+        var (host, scene) = NewWorld();
+        scene.GetSystem<PhysicsSystem>().Gravity = Vector3.Zero;
+        var wall = Box(scene, "Wall", new Vector3(3, 0, 0), new Vector3(1, 4, 4));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var ball = Sphere(scene, "Ball", Vector3.Zero, 0.5f);
+        var rb = Body(ball, kinematic: false);
+        rb.Velocity = new Vector3(speed, 0, 0);
+        var ballLog = ball.AddComponent<ContactLog>();
+
+        host.RunSeconds(1.5);
+        Assert.Equal("Begun:Wall", ballLog.Summary());
+        Assert.Equal("Begun:Ball", wallLog.Summary());
+        // The ball hears the wall coming at it; the wall hears the ball.
+        Assert.Equal(-speed, ballLog.Speeds[0].X, 1);
+        Assert.Equal(speed, wallLog.Speeds[0].X, 1);
+        Assert.True(ball.Transform.Position.X < 2.6f, "the wall stopped the ball");
+
+        rb.Velocity = new Vector3(-2, 0, 0);
+        host.RunSeconds(0.5);
+        Assert.Equal("Begun:Wall, Ended:Wall", ballLog.Summary());
+        Assert.Equal("Begun:Ball, Ended:Ball", wallLog.Summary());
+    }
+
+    [Fact]
+    public void A_crate_dropped_on_the_ground_begins_one_collision_at_the_speed_of_its_fall_and_rests()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box(scene, "Crate", new Vector3(0, 5.5f, 0), Vector3.One);
+        Body(crate, kinematic: false);
+        var log = crate.AddComponent<ContactLog>();
+
+        host.RunSeconds(3);
+
+        Assert.Equal("Begun:Ground", log.Summary());
+        float expected = MathF.Sqrt(2 * 9.81f * 5f);
+        Assert.InRange(log.Speeds[0].Y, expected * 0.93f, expected * 1.07f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_passing_through_a_static_wall_begins_and_ends_a_collision()
+    {
+        var (host, scene) = NewWorld();
+        var wall = Box(scene, "Wall", Vector3.Zero, new Vector3(1, 4, 4));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var cart = Box(scene, "Cart", new Vector3(-4, 0, 0), Vector3.One);
+        Body(cart, kinematic: true);
+        cart.AddComponent<Walker>().Velocity = new Vector3(4, 0, 0);
+        var cartLog = cart.AddComponent<ContactLog>();
+
+        host.RunSeconds(3);
+
+        Assert.Equal("Begun:Wall, Ended:Wall", cartLog.Summary());
+        Assert.Equal("Begun:Cart, Ended:Cart", wallLog.Summary());
+        Assert.Equal(4f, wallLog.Speeds[0].X, 2);
+        Assert.True(cart.Transform.Position.X > 4f, "kinematic bodies are not stopped");
+    }
+
+    [Fact]
+    public void A_kinematic_pusher_shoves_a_loose_crate_and_both_hear_the_collision()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate, kinematic: false);
+        var crateLog = crate.AddComponent<ContactLog>();
+        var pusher = Box(scene, "Pusher", new Vector3(-3, 0.6f, 0), new Vector3(1, 1, 2));
+        Body(pusher, kinematic: true);
+        pusher.AddComponent<Walker>().Velocity = new Vector3(2, 0, 0);
+        var pusherLog = pusher.AddComponent<ContactLog>();
+
+        host.RunSeconds(3);
+
+        Assert.Contains("Begun:Pusher", crateLog.Events);
+        Assert.Contains("Begun:Crate", pusherLog.Events);
+        Assert.True(crate.Transform.Position.X > 2f, $"the crate was pushed along, at {crate.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void A_rigid_body_added_at_run_time_takes_over_the_colliders_and_moves_with_an_impulse()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var car = scene.Create("Car");
+        car.Transform.Position = new Vector3(0, 0.5f, 0);
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+        var roof = scene.Create("Roof", car);
+        roof.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
+        host.RunFrames(5);
+        var physics = scene.GetSystem<PhysicsSystem>();
+        Assert.Equal(2, physics.StaticSolidBounds().Count(x => x.Collider.SceneObject.Root == car));
+
+        var rb = car.AddComponent<RigidBody>();
+        rb.Mass = 2;
+        rb.AddImpulse(new Vector3(0, 0, 10));
+
+        Assert.Equal(5f, rb.Velocity.Z, 3);
+        Assert.Equal(2, rb.AttachedColliders.Count);
+        Assert.DoesNotContain(physics.StaticSolidBounds(), x => x.Collider.SceneObject.Root == car);
+        host.RunSeconds(0.5);
+        Assert.True(car.Transform.Position.Z > 1f, $"the wreck slid on, at {car.Transform.Position.Z}");
+        Assert.True(physics.Raycast(new Vector3(0, 5, car.Transform.Position.Z), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal("Roof", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Switching_a_body_between_kinematic_and_dynamic_at_run_time_frees_it_and_freezes_it()
+    {
+        var (host, scene) = NewWorld();
+        var piece = Box(scene, "Piece", new Vector3(0, 5, 0), Vector3.One);
+        var rb = Body(piece, kinematic: true);
+        host.RunSeconds(0.5);
+        Assert.Equal(5f, piece.Transform.Position.Y, 4);
+
+        rb.IsKinematic = false;
+        host.RunSeconds(0.5);
+        Assert.True(piece.Transform.Position.Y < 4f);
+
+        rb.IsKinematic = true;
+        float y = piece.Transform.Position.Y;
+        host.RunSeconds(0.5);
+        Assert.Equal(y, piece.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Gravity_can_be_switched_off_per_body_and_forces_accelerate_it()
+    {
+        var (host, scene) = NewWorld();
+        var floating = Sphere(scene, "Floating", new Vector3(0, 10, 0), 0.5f);
+        var rb = Body(floating, kinematic: false, gravity: false);
+        host.RunSeconds(1);
+        Assert.Equal(10f, floating.Transform.Position.Y, 3);
+
+        rb.AddForce(new Vector3(50, 0, 0));
+        host.RunFrames(2);
+        // One step of 0.02 s with 50 N on 1 kg.
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+}
