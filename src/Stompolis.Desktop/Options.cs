@@ -1,0 +1,143 @@
+using System.Globalization;
+
+namespace Stompolis.Desktop;
+
+/// <summary>A scripted press: the control of this name, pressed once the host's clock passes <see cref="Seconds"/>.</summary>
+public readonly record struct ScheduledPress(string Name, double Seconds);
+
+/// <summary>A store entry written before the first scene starts.</summary>
+public readonly record struct StoreEntry(string Key, string Text, int? Number);
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public int Scene { get; private set; }
+    public List<StoreEntry> Sets { get; } = new();
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public List<ScheduledPress> Presses { get; } = new();
+    public bool AutoPlay { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Frames a headless run takes when no <c>--frames</c> is given (ten seconds of its clock).</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public const string Usage = """
+        Stompolis — steer a huge dinosaur through the city.
+
+        Usage: Stompolis.Desktop [options]
+
+          --data-dir DIR          where the Preferences store and the log live
+                                  (default: the user's data folder, or $STOMPOLIS_DATA_DIR)
+          --scene N               start at build index N (0 launch, 1 main menu, 2 level; default 0)
+          --set KEY=VALUE         write a store entry before start; VALUE is stored as an
+                                  integer when it is one (repeatable), e.g. --set UnLockedLevels=4
+          --frames N              run N frames, then exit (0, or 1 after an unhandled error)
+          --screenshot FILE       save a PNG of the last frame (window only)
+          --headless              no window, no audio device: the fixed 1/60 s clock
+                                  (600 frames unless --frames says otherwise)
+          --press NAME@SECONDS    press the on-screen control whose scene object is NAME once
+                                  SECONDS have passed on the host's clock, as a click would
+                                  (repeatable; real time in the window, the fixed clock headless)
+          --autoplay              reserved for the built-in player; until the game registers
+                                  one, the run says that autoplay is not available
+          --help                  show this text
+
+        Exit codes: 0 done, 1 an unhandled error (or errors caught in the game), 2 a bad command line.
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a message for a bad one.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 && arg[..eq] is "--data-dir" or "--scene" or "--frames" or "--screenshot")
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new OptionsException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    o.DataDir = NonEmpty(arg, Value());
+                    break;
+                case "--scene":
+                    o.Scene = Integer(arg, Value(), 0);
+                    break;
+                case "--set":
+                    o.Sets.Add(ParseSet(Value()));
+                    break;
+                case "--frames":
+                    o.Frames = Integer(arg, Value(), 1);
+                    break;
+                case "--screenshot":
+                    o.Screenshot = NonEmpty(arg, Value());
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--press":
+                    o.Presses.Add(ParsePress(Value()));
+                    break;
+                case "--autoplay":
+                    o.AutoPlay = true;
+                    break;
+                case "--help" or "-h" or "-?":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new OptionsException($"Unknown option '{args[i]}'. Try --help.");
+            }
+        }
+        if (o.Headless && o.Screenshot != null)
+            throw new OptionsException("--screenshot needs the window; it cannot be used with --headless.");
+        return o;
+    }
+
+    public int FramesToRun => Frames ?? (Headless ? DefaultHeadlessFrames : -1);
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new OptionsException($"{option} needs a value.") : value;
+
+    private static int Integer(string option, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new OptionsException($"{option} needs a whole number of at least {min}, not '{value}'.");
+        return n;
+    }
+
+    private static StoreEntry ParseSet(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new OptionsException($"--set needs KEY=VALUE, not '{text}'.");
+        string key = text[..eq], value = text[(eq + 1)..];
+        return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? new StoreEntry(key, value, n)
+            : new StoreEntry(key, value, null);
+    }
+
+    private static ScheduledPress ParsePress(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || at == text.Length - 1) throw new OptionsException($"--press needs NAME@SECONDS, not '{text}'.");
+        string seconds = text[(at + 1)..];
+        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || double.IsInfinity(s))
+            throw new OptionsException($"--press needs a time in seconds of at least 0, not '{seconds}'.");
+        return new ScheduledPress(text[..at], s);
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);
