@@ -1,0 +1,168 @@
+using Raylib_cs;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+
+namespace Stompolis.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's synthesized clips through raylib. Each source has one main voice (an alias of
+/// the clip's sound, restarted by Play, started over at its end when the source loops) and any
+/// number of one-shots from a small pool per clip. Without a sound device nothing is loaded and
+/// every call does nothing: the game runs silent.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int OneShotVoices = 4;
+
+    private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Sound[] Voices, int Next)> _oneShots = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _ended = new();
+    private readonly List<(AudioSource Source, Sound Sound)> _sourceShots = new();
+
+    private sealed class Voice
+    {
+        public string Clip = "";
+        public Sound Sound;
+        public bool Loop;
+    }
+
+    /// <summary>Opens the sound device and makes the clips; <see cref="IsReady"/> says whether there is sound.</summary>
+    public RaylibAudio(ILog log)
+    {
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady)
+        {
+            log.Write("No sound device: the game runs silent.");
+            return;
+        }
+        foreach (var name in SoundClips.Names)
+        {
+            var samples = SoundClips.Synthesize(name);
+            var sound = LoadSound(samples, SoundClips.DefaultSampleRate);
+            if (Raylib.IsSoundValid(sound)) _clips[name] = sound;
+        }
+    }
+
+    public bool IsReady { get; }
+
+    private static Sound LoadSound(float[] samples, int rate)
+    {
+        var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
+        for (int i = 0; i < samples.Length; i++) data[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        var wave = new Wave
+        {
+            SampleCount = (uint)samples.Length,
+            SampleRate = (uint)rate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = data,
+        };
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return sound;
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (!IsReady || !_clips.TryGetValue(source.Clip, out var clip)) return;
+        if (!_voices.TryGetValue(source, out var voice))
+        {
+            voice = new Voice();
+            _voices[source] = voice;
+        }
+        if (voice.Clip != source.Clip)
+        {
+            if (voice.Clip.Length > 0) Raylib.UnloadSoundAlias(voice.Sound);
+            voice.Sound = Raylib.LoadSoundAlias(clip);
+            voice.Clip = source.Clip;
+        }
+        voice.Loop = source.Loop;
+        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+        Raylib.StopSound(voice.Sound);
+        Raylib.PlaySound(voice.Sound);
+    }
+
+    public void PlayOneShot(AudioSource source, string clip, float volumeScale)
+    {
+        if (!IsReady || !_clips.TryGetValue(clip, out var sound)) return;
+        if (!_oneShots.TryGetValue(clip, out var pool))
+        {
+            var voices = new Sound[OneShotVoices];
+            for (int i = 0; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(sound);
+            pool = (voices, 0);
+        }
+        var v = pool.Voices[pool.Next];
+        _oneShots[clip] = (pool.Voices, (pool.Next + 1) % pool.Voices.Length);
+        Raylib.SetSoundVolume(v, source.Volume * volumeScale);
+        Raylib.StopSound(v);
+        Raylib.PlaySound(v);
+        _sourceShots.RemoveAll(s => s.Sound.Stream.Buffer == v.Stream.Buffer);
+        _sourceShots.Add((source, v));
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!IsReady) return;
+        if (_voices.TryGetValue(source, out var voice))
+        {
+            voice.Loop = false;
+            Raylib.StopSound(voice.Sound);
+        }
+        for (int i = _sourceShots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_sourceShots[i].Source, source)) continue;
+            Raylib.StopSound(_sourceShots[i].Sound);
+            _sourceShots.RemoveAt(i);
+        }
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!IsReady) return false;
+        if (_voices.TryGetValue(source, out var voice) && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound))) return true;
+        foreach (var (s, sound) in _sourceShots)
+            if (ReferenceEquals(s, source) && Raylib.IsSoundPlaying(sound)) return true;
+        return false;
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (IsReady && _voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, volume);
+    }
+
+    public void Update(float realDelta)
+    {
+        if (!IsReady) return;
+        _ended.Clear();
+        foreach (var (source, voice) in _voices)
+        {
+            if (!source.Exists)
+            {
+                Raylib.StopSound(voice.Sound);
+                Raylib.UnloadSoundAlias(voice.Sound);
+                _ended.Add(source);
+                continue;
+            }
+            if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+        }
+        foreach (var s in _ended) _voices.Remove(s);
+        _sourceShots.RemoveAll(s => !Raylib.IsSoundPlaying(s.Sound) || !s.Source.Exists);
+    }
+
+    public void Dispose()
+    {
+        if (IsReady)
+        {
+            foreach (var v in _voices.Values) Raylib.UnloadSoundAlias(v.Sound);
+            foreach (var p in _oneShots.Values)
+                foreach (var s in p.Voices) Raylib.UnloadSoundAlias(s);
+            foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+            Raylib.CloseAudioDevice();
+        }
+        _voices.Clear();
+        _oneShots.Clear();
+        _clips.Clear();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Stompolis.Desktop.Audio;
+using Stompolis.Desktop.Input;
+using Stompolis.Desktop.Interface;
+using Stompolis.Desktop.Rendering;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop;
+
+/// <summary>
+/// The game in a resizable window: each frame reads the input, runs the host on real time, draws
+/// the 3D view and the interface. F3 shows a frame counter, F11 switches fullscreen.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly Session _session;
+    private readonly SceneRenderer _renderer;
+    private readonly InterfacePainter _painter;
+    private readonly InputMapper _input;
+    private readonly RaylibAudio? _audio;
+    private bool _showStats;
+    private readonly Stopwatch _frameWatch = new();
+    private double _lastFrameMs;
+
+    public GameWindow(Session session, bool withAudio = true)
+    {
+        _session = session;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _renderer = new SceneRenderer();
+        string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        _painter = new InterfacePainter(font, session.Host.Log);
+        _input = new InputMapper(new RaylibInput(), session.Host);
+        if (withAudio)
+        {
+            _audio = new RaylibAudio(session.Host.Log);
+            if (_audio.IsReady) session.Host.SetService<IAudioBackend>(_audio);
+        }
+    }
+
+    /// <summary>Runs until the window closes or <paramref name="frames"/> have run (negative: no limit).</summary>
+    public void Run(int frames, string? screenshot)
+    {
+        _session.Start();
+        int frame = 0;
+        bool first = true;
+        while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
+        {
+            _frameWatch.Restart();
+            float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+            first = false;
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            _input.Poll(w, h);
+            _session.RunFrame(dt);
+            frame++;
+            bool last = frames >= 0 && frame >= frames;
+            DrawFrame(w, h, last ? screenshot : null);
+            _lastFrameMs = _frameWatch.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    private void DrawFrame(int w, int h, string? screenshot)
+    {
+        var scene = _session.Host.Scene;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+        _renderer.Draw(scene, w, h);
+        // The layout again after the frame ran, so what is drawn is the scene as it now stands.
+        _input.Layout.Build(scene, w, h);
+        _painter.Draw(_input.Layout);
+        if (_showStats) DrawStats();
+        if (screenshot != null) SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawStats()
+    {
+        var s = _renderer.Stats;
+        var host = _session.Host;
+        string text = $"{Raylib.GetFPS()} fps  {_lastFrameMs:0.0} ms  frame {host.Time.FrameCount}\n"
+                      + $"shapes {s.Shapes} (static {s.StaticShapes})  chunks {s.Chunks}/{s.ChunkMeshes} meshes\n"
+                      + $"draw calls {s.DrawCalls}  instanced {s.InstancedDraws} x{s.Instances}  time scale {host.Time.TimeScale:0.##}";
+        Raylib.DrawRectangle(8, 8, 560, 78, new Color(0, 0, 0, 170));
+        _painter.DrawText(text, new Vector2(16, 14), 18, Color.RayWhite);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read the finished frame before it is presented.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        _session.Host.Log.Write(ok ? $"Screenshot saved: {full}" : $"Screenshot could not be saved: {full}");
+        if (!ok) ScreenshotFailed = true;
+    }
+
+    public bool ScreenshotFailed { get; private set; }
+
+    public void Dispose()
+    {
+        _painter.Dispose();
+        _renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

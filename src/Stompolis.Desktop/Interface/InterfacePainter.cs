@@ -1,0 +1,314 @@
+using System.Numerics;
+using Raylib_cs;
+using Stompolis.Desktop.Rendering;
+using Stompolis.Engine;
+using Image = Stompolis.Engine.Image;
+
+namespace Stompolis.Desktop.Interface;
+
+/// <summary>
+/// Paints the scene's canvases over the 3D view: panels, pictures (named pictures painted once
+/// into textures from their primitives; unknown names as a tinted rounded box), buttons in their
+/// normal, hover, pressed and not-interactable looks, toggles, and text in the bundled font.
+/// </summary>
+public sealed unsafe class InterfacePainter : IDisposable
+{
+    public const int PictureResolution = 256;
+    private const string FallbackPicture = "\0box";
+
+    private readonly Dictionary<string, RenderTexture2D> _pictures = new(StringComparer.Ordinal);
+    private int _pictureVersion = -1;
+    private readonly Font _font;
+    private readonly bool _ownFont;
+    private readonly List<string> _lines = new();
+
+    /// <summary>Needs an open window. Loads the bundled font, or raylib's own when it cannot.</summary>
+    public InterfacePainter(string? fontPath, ILog? log = null)
+    {
+        _font = Raylib.GetFontDefault();
+        if (fontPath != null && File.Exists(fontPath))
+        {
+            var codepoints = new int[256 - 32];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            var f = Raylib.LoadFontEx(fontPath, 64, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _font = f;
+                _ownFont = true;
+            }
+            else log?.Write($"Font could not be loaded ({fontPath}); using the built-in font.");
+        }
+        else log?.Write("Font file missing; using the built-in font.");
+    }
+
+    public bool UsesBundledFont => _ownFont;
+
+    public void Draw(UiLayout layout)
+    {
+        if (_pictureVersion != PictureLibrary.Version)
+        {
+            // A picture was registered or replaced: paint them again when next shown.
+            foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
+            _pictures.Clear();
+            _pictureVersion = PictureLibrary.Version;
+        }
+        foreach (var item in layout.Items) DrawItem(item);
+    }
+
+    private void DrawItem(UiItem item)
+    {
+        var o = item.Object;
+        var box = item.Box;
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var button = o.GetComponent<Button>();
+        var tint = button is { Enabled: true } ? button.CurrentTint : Rgba.White;
+        bool drewLook = false;
+
+        if (o.GetComponent<Panel>() is { Enabled: true } panel)
+        {
+            var rect = Rect(box);
+            float radius = panel.CornerRadius * item.Scale;
+            float roundness = Roundness(rect, radius);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, ToColor(Multiply(panel.Color, tint)));
+            if (panel.BorderWidth > 0 && panel.BorderColor.A > 0)
+                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, panel.BorderWidth * item.Scale, ToColor(Multiply(panel.BorderColor, tint)));
+            drewLook = true;
+        }
+        if (o.GetComponent<Image>() is { Enabled: true } image)
+        {
+            DrawImage(image, box, Multiply(image.Color, tint));
+            drewLook = true;
+        }
+        if (button is { Enabled: true } && !drewLook)
+        {
+            var rect = Rect(box);
+            Raylib.DrawRectangleRounded(rect, Roundness(rect, 10 * item.Scale), 8, ToColor(Multiply(new Rgba(70, 110, 200), tint)));
+        }
+        if (o.GetComponent<Toggle>() is { Enabled: true } toggle) DrawToggle(toggle, box, drewLook, item.Scale);
+        if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Length > 0) DrawLabel(label, box, item.Scale);
+    }
+
+    // ---- pictures -----------------------------------------------------------------------------
+
+    private void DrawImage(Image image, UiBox box, Rgba color)
+    {
+        if (color.A == 0) return;
+        var dest = box;
+        if (image.PreserveAspect)
+        {
+            float side = MathF.Min(box.Width, box.Height);
+            dest = new UiBox(box.X + (box.Width - side) / 2, box.Y + (box.Height - side) / 2, side, side);
+        }
+        string name = PictureLibrary.Contains(image.Picture) ? image.Picture : FallbackPicture;
+        if (name == FallbackPicture) dest = box;
+        var tex = PictureTexture(name).Texture;
+        var c = ToColor(color);
+        float fill = image.FillAmount;
+        switch (image.Fill)
+        {
+            case FillMethod.Horizontal:
+                if (fill <= 0) return;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, -tex.Height),
+                    new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height), Vector2.Zero, 0, c);
+                break;
+            case FillMethod.Radial:
+                if (fill <= 0) return;
+                DrawRadial(tex, dest, fill, c);
+                break;
+            default:
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Rect(dest), Vector2.Zero, 0, c);
+                break;
+        }
+    }
+
+    /// <summary>Draws the part of a picture swept clockwise from the top through <paramref name="fill"/> of a turn.</summary>
+    private static void DrawRadial(Texture2D tex, UiBox dest, float fill, Color c)
+    {
+        int segments = Math.Max(1, (int)MathF.Ceiling(64 * fill));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // Quads with a repeated corner: a new batch of another mode would drop the texture.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = EdgePoint(0);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = EdgePoint(fill * i / segments);
+            Vertex(tex, dest, new Vector2(0.5f, 0.5f));
+            Vertex(tex, dest, prev);
+            Vertex(tex, dest, next);
+            Vertex(tex, dest, next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="turn"/> of a clockwise turn from the top leaves the unit square.</summary>
+    public static Vector2 EdgePoint(float turn)
+    {
+        float a = turn * 2 * MathF.PI;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d * t;
+    }
+
+    private static void Vertex(Texture2D tex, UiBox dest, Vector2 uv)
+    {
+        // Render textures are stored upside down.
+        Rlgl.TexCoord2f(uv.X, 1 - uv.Y);
+        Rlgl.Vertex2f(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
+    }
+
+    private RenderTexture2D PictureTexture(string name)
+    {
+        if (_pictures.TryGetValue(name, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(PictureResolution, PictureResolution);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(255, 255, 255, 0));
+        if (name == FallbackPicture)
+            Raylib.DrawRectangleRounded(new Rectangle(0, 0, PictureResolution, PictureResolution), 0.25f, 8, Color.White);
+        else if (PictureLibrary.TryGet(name, out var picture))
+            foreach (var step in picture.Steps) Paint(step, PictureResolution);
+        Raylib.EndTextureMode();
+        _pictures[name] = rt;
+        return rt;
+    }
+
+    private static void Paint(in PicturePrimitive p, float s)
+    {
+        var c = ToColor(p.Color);
+        switch (p.Op)
+        {
+            case PictureOp.Rect:
+                Raylib.DrawRectangleRec(new Rectangle(p.A.X * s, p.A.Y * s, p.B.X * s, p.B.Y * s), c);
+                break;
+            case PictureOp.RoundedRect:
+                Raylib.DrawRectangleRounded(new Rectangle(p.A.X * s, p.A.Y * s, p.B.X * s, p.B.Y * s), p.Size, 8, c);
+                break;
+            case PictureOp.Circle:
+                Raylib.DrawCircleV(p.A * s, p.Size * s, c);
+                break;
+            case PictureOp.Ellipse:
+                Raylib.DrawEllipse((int)(p.A.X * s), (int)(p.A.Y * s), p.B.X * s, p.B.Y * s, c);
+                break;
+            case PictureOp.Ring:
+                Raylib.DrawRing(p.A * s, p.Inner * s, p.Size * s, 0, 360, 48, c);
+                break;
+            case PictureOp.Triangle:
+            {
+                Vector2 a = p.A * s, b = p.B * s, d = p.C * s;
+                // raylib wants its triangles counter-clockwise on screen.
+                float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+                if (cross > 0) Raylib.DrawTriangle(a, d, b, c);
+                else Raylib.DrawTriangle(a, b, d, c);
+                break;
+            }
+            case PictureOp.Line:
+                Raylib.DrawLineEx(p.A * s, p.B * s, MathF.Max(1, p.Size * s), c);
+                break;
+        }
+    }
+
+    // ---- toggles and text ---------------------------------------------------------------------
+
+    private static void DrawToggle(Toggle toggle, UiBox box, bool hasLook, float scale)
+    {
+        // A switch: a rounded track in the on or off colour and a knob at its end.
+        float h = hasLook ? MathF.Min(box.Height * 0.6f, 36 * scale) : box.Height;
+        float w = hasLook ? h * 1.8f : box.Width;
+        float x = hasLook ? box.Right - w - 8 * scale : box.X;
+        float y = box.Y + (box.Height - h) / 2;
+        var track = toggle.IsOn ? toggle.OnColor : toggle.OffColor;
+        if (!toggle.Interactable) track = Multiply(track, new Rgba(160, 160, 160, 200));
+        else if (toggle.IsHovered) track = Rgba.Lerp(track, Rgba.White, 0.15f);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 12, ToColor(track));
+        float r = h * 0.4f;
+        float cx = toggle.IsOn ? x + w - h / 2 : x + h / 2;
+        Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, Color.White);
+    }
+
+    private void DrawLabel(TextLabel label, UiBox box, float scale)
+    {
+        float size = MathF.Max(6, label.FontSize * scale);
+        float spacing = size / 16f;
+        _lines.Clear();
+        foreach (var line in label.Text.Replace("\r", "").Split('\n'))
+        {
+            if (label.Wrap) Wrap(line, size, spacing, box.Width, _lines);
+            else _lines.Add(line);
+        }
+        float lineHeight = size * 1.1f;
+        float y = box.Y + (box.Height - lineHeight * _lines.Count) / 2;
+        var color = ToColor(label.Color);
+        var outline = new Color(10, 12, 20, (int)label.Color.A);
+        float o = MathF.Max(1, size / 16f);
+        foreach (var line in _lines)
+        {
+            var measure = Raylib.MeasureTextEx(_font, line, size, spacing);
+            float x = label.Align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.Right - measure.X,
+                _ => box.X + (box.Width - measure.X) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (label.Outline && label.Color.A > 0)
+            {
+                Raylib.DrawTextEx(_font, line, pos + new Vector2(-o, 0), size, spacing, outline);
+                Raylib.DrawTextEx(_font, line, pos + new Vector2(o, 0), size, spacing, outline);
+                Raylib.DrawTextEx(_font, line, pos + new Vector2(0, -o), size, spacing, outline);
+                Raylib.DrawTextEx(_font, line, pos + new Vector2(0, o), size, spacing, outline);
+            }
+            Raylib.DrawTextEx(_font, line, pos, size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private void Wrap(string text, float size, float spacing, float width, List<string> into)
+    {
+        var words = text.Split(' ');
+        string current = "";
+        foreach (var w in words)
+        {
+            string attempt = current.Length == 0 ? w : current + " " + w;
+            if (current.Length > 0 && Raylib.MeasureTextEx(_font, attempt, size, spacing).X > width)
+            {
+                into.Add(current);
+                current = w;
+            }
+            else current = attempt;
+        }
+        into.Add(current);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color) =>
+        Raylib.DrawTextEx(_font, text, position, size, size / 16f, color);
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private static Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+    }
+
+    public static Rgba Multiply(Rgba a, Rgba b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static Color ToColor(Rgba c) => SceneRenderer.ToColor(c);
+
+    public void Dispose()
+    {
+        foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
+        _pictures.Clear();
+        if (_ownFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop.Interface;
+
+/// <summary>An interface element where it stands in the window, in pixels, and the canvas's pixel scale.</summary>
+public readonly record struct UiItem(SceneObject Object, UiBox Box, float Scale);
+
+/// <summary>
+/// Lays every switched-on canvas of a scene out for a window of a given size: each element's box
+/// in window pixels, in drawing order (lowest canvas first, parents before children). The painter
+/// draws this list and the pointer hit-tests it backwards, so what is drawn on top is hit first.
+/// </summary>
+public sealed class UiLayout
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<SceneObject> _objects = new();
+
+    public List<UiItem> Items { get; } = new();
+
+    public void Build(Scene? scene, int windowWidth, int windowHeight)
+    {
+        Items.Clear();
+        if (scene == null || windowWidth <= 0 || windowHeight <= 0) return;
+        _canvases.Clear();
+        scene.GetSystem<UiSystem>().CollectCanvases(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            var (size, scale) = canvas.Fit(windowWidth, windowHeight);
+            _objects.Clear();
+            UiSystem.CollectDrawList(canvas, _objects);
+            foreach (var o in _objects)
+            {
+                var rect = o.GetComponent<UiRect>();
+                if (rect == null || !rect.Enabled) continue;
+                var b = rect.Resolve(size);
+                Items.Add(new UiItem(o, new UiBox(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale), scale));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The control under a window point: the topmost element that catches the pointer (a panel,
+    /// image, button or toggle), then the nearest button or toggle at or above it. Null when the
+    /// point is over no such element or the element hit belongs to no control. The control may
+    /// refuse a press (not interactable): it still keeps the click from what lies beneath.
+    /// </summary>
+    public Component? ControlAt(Vector2 point)
+    {
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var item = Items[i];
+            if (!item.Box.Contains(point) || !CatchesPointer(item.Object)) continue;
+            for (var o = item.Object; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<Canvas>() != null) break;
+                if (o.GetComponent<Button>() is { Enabled: true } b) return b;
+                if (o.GetComponent<Toggle>() is { Enabled: true } t) return t;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private static bool CatchesPointer(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Button { Enabled: true }:
+                case Toggle { Enabled: true }:
+                case Image { Enabled: true }:
+                    return true;
+                case Panel { Enabled: true } p when p.Color.A > 0:
+                    return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Turns the mouse into clicks on controls: a press starts on the control under the pointer and
+/// clicks it when released over the same control. Keeps the hover and held-down looks up to date.
+/// </summary>
+public sealed class PointerRouter
+{
+    private Component? _hovered;
+    private Component? _downOn;
+
+    /// <summary>
+    /// Feeds one frame of pointer state; returns the control clicked in this frame (to be pressed
+    /// with <see cref="IPressable.TryPress"/>), or null.
+    /// </summary>
+    public IPressable? Update(UiLayout layout, Vector2 pointer, bool pressed, bool down, bool released)
+    {
+        var under = layout.ControlAt(pointer);
+        if (!ReferenceEquals(under, _hovered))
+        {
+            SetHover(_hovered, false);
+            _hovered = under;
+        }
+        SetHover(under, true);
+
+        if (pressed) _downOn = under;
+        IPressable? clicked = null;
+        if (released)
+        {
+            if (_downOn != null && ReferenceEquals(_downOn, under) && _downOn.Exists) clicked = (IPressable)_downOn;
+            _downOn = null;
+        }
+        else if (!down) _downOn = null;
+
+        if (_downOn is Button held && held.Exists) held.IsHeldDown = ReferenceEquals(under, held);
+        if (under is Button b && !ReferenceEquals(_downOn, b)) b.IsHeldDown = false;
+        return clicked;
+    }
+
+    private static void SetHover(Component? c, bool on)
+    {
+        switch (c)
+        {
+            case Button b:
+                b.IsHovered = on;
+                if (!on) b.IsHeldDown = false;
+                break;
+            case Toggle t:
+                t.IsHovered = on;
+                break;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Stompolis.Desktop;
+
+return GameProgram.Run(args);
+
+namespace Stompolis.Desktop
+{
+    public static class GameProgram
+    {
+        public static int Run(string[] args)
+        {
+            Options options;
+            try
+            {
+                options = Options.Parse(args);
+            }
+            catch (OptionsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(Options.Usage);
+                return 0;
+            }
+
+            Session session;
+            try
+            {
+                session = Session.Create(options);
+            }
+            catch (OptionsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
+            try
+            {
+                using (session)
+                {
+                    if (options.Headless) RunHeadless(session);
+                    else
+                    {
+                        using var window = new GameWindow(session);
+                        window.Run(options.FramesToRun, options.Screenshot);
+                        if (window.ScreenshotFailed) return 1;
+                    }
+                    if (session.Host.ErrorCount > 0)
+                        Console.Error.WriteLine($"{session.Host.ErrorCount} error(s) were caught while the game ran; the last: {session.Host.LastError?.Message}");
+                    return session.ExitCode;
+                }
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Unhandled error: {e}");
+                return 1;
+            }
+        }
+
+        /// <summary>Runs the frames on the headless host's fixed clock: no window, no sound device.</summary>
+        public static void RunHeadless(Session session)
+        {
+            var host = (Engine.HeadlessHost)session.Host;
+            session.Start();
+            int frames = session.Options.FramesToRun;
+            for (int i = 0; i < frames; i++) session.RunFrame(host.FrameTime);
+            host.Log.Write($"Ran {frames} frames headless ({host.Time.RealTime:0.##} s on the fixed clock).");
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Raylib_cs;
+
+namespace Stompolis.Desktop.Rendering;
+
+/// <summary>Uploads CPU geometry as raylib meshes (16-bit indices, so at most 65,535 vertices each).</summary>
+public static unsafe class GpuMesh
+{
+    public const int MaxVertices = ushort.MaxValue;
+
+    /// <summary>Uploads the vertices [firstVertex, firstVertex+vertexCount) and the triangles that use them.</summary>
+    public static Mesh Upload(Geometry g, int firstVertex, int vertexCount, int firstIndex, int indexCount, bool withColors)
+    {
+        if (vertexCount > MaxVertices) throw new ArgumentOutOfRangeException(nameof(vertexCount), "A mesh holds at most 65,535 vertices.");
+        var mesh = new Mesh(vertexCount, indexCount / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        if (withColors) mesh.AllocColors();
+        var v = mesh.VerticesAs<float>();
+        var n = mesh.NormalsAs<float>();
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var p = g.Positions[firstVertex + i];
+            var q = g.Normals[firstVertex + i];
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
+        }
+        if (withColors)
+        {
+            var c = mesh.ColorsAs<byte>();
+            for (int i = 0; i < vertexCount; i++)
+            {
+                var col = g.Colors[firstVertex + i];
+                c[i * 4] = col.R; c[i * 4 + 1] = col.G; c[i * 4 + 2] = col.B; c[i * 4 + 3] = col.A;
+            }
+        }
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < indexCount; i++) idx[i] = (ushort)(g.Indices[firstIndex + i] - firstVertex);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public static Mesh Upload(Geometry g, bool withColors = false) =>
+        Upload(g, 0, g.VertexCount, 0, g.Indices.Count, withColors);
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Stompolis.Engine;
+using Camera = Stompolis.Engine.Camera;
+
+namespace Stompolis.Desktop.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    public int Shapes;
+    public int StaticShapes;
+    public int Chunks;
+    public int ChunkMeshes;
+    public int ChunkRebuilds;
+    public int DrawCalls;
+    public int InstancedDraws;
+    public int Instances;
+}
+
+/// <summary>
+/// Draws a scene's shapes through its main camera. Each shape kind has one GPU mesh; static
+/// shapes are merged per spatial chunk into indexed meshes that are rebuilt only when something
+/// in the chunk changes; movable shapes of the same kind and colour are drawn instanced. The
+/// engine's world is left-handed (+X is the right of someone facing +Z), so the view mirrors
+/// raylib's right-handed eye space: screen right is the camera's +X.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Movable shapes of one look drawn at least this many times go through one instanced draw.</summary>
+    public const int InstanceThreshold = 3;
+
+    private readonly Shader _plain;
+    private readonly Shader _instanced;
+    private Material _plainMat;
+    private Material _instancedMat;
+    private readonly Mesh[] _kindMeshes = new Mesh[6];
+    private readonly Uniforms _plainU, _instancedU;
+    private readonly ChunkGrid _chunks = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchOrder = new();
+    private readonly List<Component> _scratchComponents = new();
+
+    private SceneObject? _camera;
+    private Camera? _cameraComponent;
+    private DirectionalLight? _light;
+    private bool _lightOn;
+    private Vector3 _lightDir;
+
+    public RenderStats Stats;
+
+    private readonly record struct BatchKey(ShapeKind Kind, Rgba Color, bool Unlit);
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 world)
+        {
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+            Matrices[Count++] = Matrix4x4.Transpose(world);
+        }
+    }
+
+    private readonly struct Uniforms
+    {
+        public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit;
+
+        public Uniforms(Shader s)
+        {
+            LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            Unlit = Raylib.GetShaderLocation(s, "unlit");
+        }
+    }
+
+    /// <summary>Needs an open window (a GL context).</summary>
+    public SceneRenderer()
+    {
+        _plain = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
+        _plain.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_plain, "matModel");
+        // Instanced draws feed each copy's matrix through the model-matrix attribute slot.
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _plainU = new Uniforms(_plain);
+        _instancedU = new Uniforms(_instanced);
+        _plainMat = Raylib.LoadMaterialDefault();
+        _plainMat.Shader = _plain;
+        _instancedMat = Raylib.LoadMaterialDefault();
+        _instancedMat.Shader = _instanced;
+        for (int k = 0; k < _kindMeshes.Length; k++) _kindMeshes[k] = GpuMesh.Upload(UnitShapes.Get((ShapeKind)k));
+    }
+
+    /// <summary>The sky colour of the scene's camera (what the frame is cleared to).</summary>
+    public static Color SkyOf(Scene? scene)
+    {
+        var cam = FindCamera(scene);
+        return cam != null ? ToColor(cam.Background) : new Color(135, 190, 235, 255);
+    }
+
+    private static Camera? FindCamera(Scene? scene)
+    {
+        if (scene == null) return null;
+        var main = scene.MainCamera;
+        if (main != null && main.ActiveInHierarchy && main.GetComponent<Camera>() is { Enabled: true } c) return c;
+        return null;
+    }
+
+    /// <summary>Draws the scene's 3D view into the current frame (call between BeginDrawing and the interface).</summary>
+    public void Draw(Scene? scene, int width, int height)
+    {
+        Stats = default;
+        if (scene == null || width <= 0 || height <= 0) return;
+
+        Collect(scene);
+        _chunks.Commit(ref Stats);
+        var cam = _cameraComponent;
+        if (cam == null || _camera == null) return;
+
+        var camPos = _camera.Transform.Position;
+        var camRot = _camera.Transform.Rotation;
+        var camWorld = Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos);
+        Matrix4x4.Invert(camWorld, out var view);
+        // Engine eye space looks along +Z with +X on the right; raylib's looks along -Z. Mirroring Z
+        // keeps +X on the right of the screen; the faces are wound for the mirrored view.
+        view *= Matrix4x4.CreateScale(1, 1, -1);
+        float aspect = width / (float)height;
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+        Matrix4x4 projection;
+        if (cam.Orthographic)
+        {
+            double top = cam.OrthoSize / 2.0, right = top * aspect;
+            projection = Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
+        else
+        {
+            projection = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far);
+        }
+
+        var ambient = _light != null ? Vec(_light.Ambient) : new Vector3(120, 130, 150) / 255f;
+        var lightColor = _lightOn && _light != null ? Vec(_light.Color) * MathF.Max(0, _light.Intensity) : Vector3.Zero;
+        var fogColor = Vec(cam.Background);
+        var fogRange = new Vector2(cam.FogStart, MathF.Max(cam.FogStart + 0.01f, cam.FogEnd));
+        SetFrameUniforms(_plain, _plainU, ambient, lightColor, camPos, fogColor, fogRange);
+        SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, camPos, fogColor, fogRange);
+
+        var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
+        Raylib.BeginMode3D(dummy);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        // Static city geometry, already in world space.
+        SetUnlit(false);
+        _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+        var frustum = Frustum.From(view * Matrix4x4.Transpose(projection));
+        foreach (var chunk in _chunks.Chunks)
+        {
+            if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
+            foreach (var mesh in chunk.Meshes)
+            {
+                Raylib.DrawMesh(mesh, _plainMat, Matrix4x4.Identity);
+                Stats.DrawCalls++;
+            }
+        }
+
+        // Movable shapes: opaque first, then see-through ones over them.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var batch in _batchOrder)
+            {
+                if (batch.Count == 0 || (batch.Key.Color.A < 255) != (pass == 1)) continue;
+                DrawBatch(batch);
+            }
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(Batch batch)
+    {
+        var key = batch.Key;
+        var mesh = _kindMeshes[(int)key.Kind];
+        var color = ToColor(key.Color);
+        SetUnlit(key.Unlit);
+        if (batch.Count >= InstanceThreshold)
+        {
+            _instancedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
+            fixed (Matrix4x4* m = batch.Matrices) Raylib.DrawMeshInstanced(mesh, _instancedMat, m, batch.Count);
+            Stats.DrawCalls++;
+            Stats.InstancedDraws++;
+            Stats.Instances += batch.Count;
+        }
+        else
+        {
+            _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                Raylib.DrawMesh(mesh, _plainMat, batch.Matrices[i]);
+                Stats.DrawCalls++;
+            }
+        }
+    }
+
+    private bool? _unlitState;
+
+    private void SetUnlit(bool unlit)
+    {
+        if (_unlitState == unlit) return;
+        _unlitState = unlit;
+        float v = unlit ? 1 : 0;
+        Raylib.SetShaderValue(_plain, _plainU.Unlit, v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_instanced, _instancedU.Unlit, v, ShaderUniformDataType.Float);
+    }
+
+    private void SetFrameUniforms(Shader s, in Uniforms u, Vector3 ambient, Vector3 lightColor, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    {
+        _unlitState = null;
+        Raylib.SetShaderValue(s, u.LightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.FogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    // ---- gathering the scene ------------------------------------------------------------------
+
+    private void Collect(Scene scene)
+    {
+        _camera = null;
+        _cameraComponent = FindCamera(scene);
+        if (_cameraComponent != null) _camera = _cameraComponent.SceneObject;
+        _light = null;
+        _lightOn = false;
+        foreach (var b in _batchOrder) b.Count = 0;
+        _chunks.BeginFrame();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, isRoot: true);
+        if (_light != null)
+        {
+            var f = _light.Transform.Forward;
+            _lightDir = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
+        }
+    }
+
+    private void Visit(SceneObject o, in Matrix4x4 parentWorld, bool isRoot)
+    {
+        if (!o.ActiveSelf || !o.Exists) return;
+        var t = o.Transform;
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                    * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var world = isRoot ? local : local * parentWorld;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Shape s)
+            {
+                if (!s.Enabled) continue;
+                var m = Matrix4x4.CreateScale(s.Size) * Matrix4x4.CreateFromQuaternion(s.LocalRotation)
+                        * Matrix4x4.CreateTranslation(s.Offset) * world;
+                Stats.Shapes++;
+                if (s.IsStatic && !s.Unlit && s.Color.A == 255)
+                {
+                    _chunks.Add(s.Kind, m, s.Color);
+                    Stats.StaticShapes++;
+                }
+                else AddMovable(s, m);
+            }
+            else if (c is DirectionalLight light && _light == null)
+            {
+                _light = light;
+                _lightOn = light.Enabled;
+            }
+            else if (_cameraComponent == null && c is Camera cam && cam.Enabled)
+            {
+                _cameraComponent = cam;
+                _camera = o;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, world, isRoot: false);
+    }
+
+    private void AddMovable(Shape s, in Matrix4x4 world)
+    {
+        var key = new BatchKey(s.Kind, s.Color, s.Unlit);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(key);
+            _batches[key] = batch;
+            _batchOrder.Add(batch);
+        }
+        batch.Add(world);
+    }
+
+    private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        _chunks.Dispose();
+        foreach (var m in _kindMeshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(_plain);
+        Raylib.UnloadShader(_instanced);
+    }
+}
+
+/// <summary>The six planes of a view, for skipping chunks outside it.</summary>
+public readonly struct Frustum
+{
+    private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+    private Frustum(Vector4 l, Vector4 r, Vector4 b, Vector4 t, Vector4 n, Vector4 f)
+    {
+        _l = l; _r = r; _b = b; _t = t; _n = n; _f = f;
+    }
+
+    /// <summary>From a row-vector view-projection matrix with an OpenGL clip space.</summary>
+    public static Frustum From(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return new Frustum(c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3);
+    }
+
+    public bool Intersects(Vector3 min, Vector3 max) =>
+        Inside(_l, min, max) && Inside(_r, min, max) && Inside(_b, min, max) && Inside(_t, min, max)
+        && Inside(_n, min, max) && Inside(_f, min, max);
+
+    private static bool Inside(Vector4 p, Vector3 min, Vector3 max)
+    {
+        var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+        return p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W >= 0;
+    }
+}

@@ -1,0 +1,115 @@
+using Stompolis.Engine;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Desktop;
+
+/// <summary>
+/// What a run of the game needs besides the window: the data folder, the store, the log, the
+/// scene catalog, the scripted presses and the built-in player. Shared by the window and the
+/// headless run so both start the game the same way.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    /// <summary>The test scene that only the window build carries (smoke tests, screenshots).</summary>
+    public const int TestSceneIndex = 99;
+
+    private readonly PressScheduler _presses;
+    private readonly IAutoPlayer? _autoPlayer;
+    private readonly GameLog _log;
+
+    private Session(Options options, GameHost host, GameLog log, string dataFolder)
+    {
+        Options = options;
+        Host = host;
+        _log = log;
+        DataFolder = dataFolder;
+        _presses = new PressScheduler(options.Presses);
+        if (options.AutoPlay)
+        {
+            _autoPlayer = AutoPlayers.Create(host);
+            host.Log.Write(_autoPlayer == null
+                ? "Autoplay is not available in this build: no built-in player is registered."
+                : "Autoplay on.");
+        }
+    }
+
+    public Options Options { get; }
+    public GameHost Host { get; }
+    public string DataFolder { get; }
+
+    /// <summary>The game's scenes plus the window's test scene.</summary>
+    public static SceneCatalog BuildCatalog() =>
+        GameScenes.Catalog().Add(TestSceneIndex, "DesktopTest", TestScene.Build);
+
+    /// <summary>Makes the host for these options: headless with the fixed clock, or one the window drives.</summary>
+    public static Session Create(Options options, TextWriter? console = null)
+    {
+        string folder = Engine.DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(folder);
+        var log = new GameLog(folder, console);
+        var prefs = PreferencesStore.OpenIn(folder, log);
+        var catalog = BuildCatalog();
+        if (!catalog.Contains(options.Scene))
+            throw new OptionsException($"No scene has build index {options.Scene} (there are: {string.Join(", ", catalog.BuildIndices)}).");
+        var ads = new DesktopAdvertising(log);
+        var addresses = new AddressOpener(GameLinks.Allowed, log);
+        GameHost host = options.Headless
+            ? new HeadlessHost(catalog, prefs, log, ads, addresses)
+            : new GameHost(catalog, prefs, log, ads, addresses);
+        foreach (var set in options.Sets)
+        {
+            if (set.Number is int n) prefs.SetInt(set.Key, n);
+            else prefs.SetString(set.Key, set.Text);
+        }
+        prefs.Flush();
+        log.Write($"Data folder: {folder}");
+        return new Session(options, host, log, folder);
+    }
+
+    /// <summary>Starts the first scene.</summary>
+    public void Start() => Host.LoadSceneNow(Options.Scene);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, scripted presses and the built-in player first.</summary>
+    public void RunFrame(float realDelta)
+    {
+        _presses.QueueDue(Host, Host.Time.RealTime + realDelta);
+        _autoPlayer?.Frame(Host);
+        Host.RunFrame(realDelta);
+    }
+
+    /// <summary>The exit code of the run so far: 1 when the game caught errors, else 0.</summary>
+    public int ExitCode => Host.ErrorCount > 0 ? 1 : 0;
+
+    public void Dispose()
+    {
+        try
+        {
+            Host.Shutdown();
+        }
+        finally
+        {
+            _log.Dispose();
+        }
+    }
+}
+
+/// <summary>Queues each scripted press in the first frame whose clock reaches its time.</summary>
+public sealed class PressScheduler
+{
+    private readonly List<ScheduledPress> _pending;
+
+    public PressScheduler(IEnumerable<ScheduledPress> presses) =>
+        _pending = presses.OrderBy(p => p.Seconds).ToList();
+
+    public int Pending => _pending.Count;
+
+    /// <summary>Queues the presses due by <paramref name="clockAfterFrame"/> (the host's real-time clock at the end of the coming frame).</summary>
+    public void QueueDue(GameHost host, double clockAfterFrame)
+    {
+        while (_pending.Count > 0 && _pending[0].Seconds <= clockAfterFrame + 1e-9)
+        {
+            host.QueuePress(_pending[0].Name);
+            _pending.RemoveAt(0);
+        }
+    }
+}
