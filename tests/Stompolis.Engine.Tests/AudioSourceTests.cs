@@ -138,4 +138,26 @@ public class AudioSourceTests
         Assert.False(src.IsPlaying);
         Assert.Empty(backend.Events);
     }
+
+    private sealed class PlaysAtCreation : Behaviour
+    {
+        public AudioSource? Music;
+        protected internal override void OnCreate() => Music!.Play();
+    }
+
+    [Fact]
+    public void A_behaviour_created_before_the_source_can_already_play_it()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        AudioSource music = null!;
+        host.NewScene("Level", s =>
+        {
+            var manager = s.Create("GameManager").AddComponent<PlaysAtCreation>();
+            music = s.Create("Theme").AddComponent<AudioSource>();
+            music.Clip = "theme";
+            music.Loop = true;
+            manager.Music = music;
+        });
+        Assert.True(music.IsPlaying);
+    }
 }

@@ -156,4 +156,33 @@ public class RigTests
         host.RunSeconds(0.5);
         Assert.Equal(held, tail.LocalRotation);
     }
+
+    [Fact]
+    public void The_clip_walker_bites_through_its_eat_clip_and_falls_through_its_death_clip()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        ClipPlayer player = null!;
+        Transform jaw = null!, body = null!;
+        host.NewScene("Clips", s =>
+        {
+            var root = s.Create("Dino4");
+            player = root.AddComponent<ClipPlayer>();
+            player.Clips = RigPresets.ClipWalkerClips();
+            player.DefaultClip = "idle";
+            body = s.Create("Body", root).Transform;
+            jaw = s.Create("Jaw", s.Create("Head", body.SceneObject)).Transform;
+            root.AddComponent<Rig>().Parts = RigPresets.ClipWalker();
+        });
+        host.RunFrames(1);
+        player.CrossFade("Eat", 0);
+        host.RunSeconds(0.5);
+        Assert.True(PitchOf(jaw) > 35f, $"jaw open mid-bite: {PitchOf(jaw)}");
+        host.RunSeconds(0.6);
+        Assert.False(player.IsPlaying("Eat"));
+        Assert.Equal(0f, PitchOf(jaw), 3);
+
+        player.CrossFade("Death", 0);
+        host.RunSeconds(2);
+        Assert.Equal(90f, MathUtil.Angle(Quaternion.Identity, body.LocalRotation), 1);
+    }
 }

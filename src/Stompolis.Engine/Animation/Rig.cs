@@ -303,4 +303,34 @@ public static class RigPresets
         new RigPart { Path = "Body", Source = RigSource.Bool, Parameter = "Died", Curve = RigCurve.Hold, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, -0.4f, 0), Duration = 0.6f },
         new RigPart { Path = "Body", Source = RigSource.Bool, Parameter = "Dead", Curve = RigCurve.Hold, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, -0.4f, 0), Duration = 0.6f },
     };
+
+    /// <summary>
+    /// The same walker driven by a clip player's clips instead of a controller: legs and arms swing
+    /// through <paramref name="walk"/>, the tail sways through <paramref name="idle"/>, the jaw opens
+    /// and closes once through <paramref name="eat"/>, and the body falls over the first half of
+    /// <paramref name="death"/> and stays down.
+    /// </summary>
+    public static List<RigPart> ClipWalker(string idle = "idle", string walk = "walk_loop", string eat = "Eat",
+        string death = "Death", float legSwing = 35f) => new()
+    {
+        new RigPart { Path = "LegL", Source = RigSource.Clip, Parameter = walk, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing },
+        new RigPart { Path = "LegR", Source = RigSource.Clip, Parameter = walk, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing, Phase = 0.5f },
+        new RigPart { Path = "ArmL", Source = RigSource.Clip, Parameter = walk, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f, Phase = 0.5f },
+        new RigPart { Path = "ArmR", Source = RigSource.Clip, Parameter = walk, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f },
+        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = idle, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 8f },
+        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = walk, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 12f, Phase = 0.25f },
+        new RigPart { Path = "Head/Jaw", Source = RigSource.Clip, Parameter = eat, Curve = RigCurve.Pulse, Axis = Vector3.UnitX, Angle = 40f },
+        new RigPart { Path = "Head", Source = RigSource.Clip, Parameter = eat, Curve = RigCurve.Pulse, Axis = Vector3.UnitX, Angle = 15f },
+        new RigPart { Path = "Body", Source = RigSource.Clip, Parameter = death, Curve = RigCurve.Ramp, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, -0.4f, 0), Frequency = 2f },
+    };
+
+    /// <summary>Clips that suit <see cref="ClipWalker"/>: a slow idle, a walk cycle, a bite and a death that holds.</summary>
+    public static List<AnimationClip> ClipWalkerClips(string idle = "idle", string walk = "walk_loop", string eat = "Eat",
+        string death = "Death") => new()
+    {
+        new AnimationClip(idle, 2f),
+        new AnimationClip(walk, 0.8f),
+        new AnimationClip(eat, 1f, ClipWrap.Once),
+        new AnimationClip(death, 1.2f, ClipWrap.Hold),
+    };
 }

@@ -41,28 +41,38 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>True while this source is switched on and something of it is sounding.</summary>
-    public bool IsPlaying => IsActiveAndEnabled && Backend is { } b && b.IsPlaying(this);
+    public bool IsPlaying => CanPlay && Backend is { } b && b.IsPlaying(this);
 
-    private IAudioBackend? Backend => _system?.Backend;
+    /// <summary>
+    /// Switched on in a running scene. Unlike <see cref="Component.IsActiveAndEnabled"/> this holds
+    /// before the source's own creation moment, so a behaviour created earlier in the same
+    /// activation (the level's music started at creation) can already play it.
+    /// </summary>
+    private bool CanPlay => Enabled && Exists && SceneObject.ActiveInHierarchy;
+
+    private IAudioBackend? Backend => (_system ??= SceneObject?.Scene?.GetSystem<AudioSystem>())?.Backend;
 
     /// <summary>Plays <see cref="Clip"/> from its beginning. Ignored while switched off or without a clip.</summary>
     public void Play()
     {
-        if (!IsActiveAndEnabled || string.IsNullOrEmpty(Clip)) return;
+        if (!CanPlay || string.IsNullOrEmpty(Clip)) return;
         Backend?.Play(this);
     }
 
     /// <summary>Plays a clip once on top of the main voice. Ignored while switched off.</summary>
     public void PlayOneShot(string clip, float volumeScale = 1f)
     {
-        if (!IsActiveAndEnabled || string.IsNullOrEmpty(clip)) return;
+        if (!CanPlay || string.IsNullOrEmpty(clip)) return;
         Backend?.PlayOneShot(this, clip, MathUtil.Clamp01(volumeScale));
     }
 
     /// <summary>Silences the source. Safe to call at any time.</summary>
-    public void Stop() => Backend?.Stop(this);
+    public void Stop()
+    {
+        if (SceneObject?.Scene != null) Backend?.Stop(this);
+    }
 
-    protected internal override void OnCreate() => _system = Scene.GetSystem<AudioSystem>();
+    protected internal override void OnCreate() => _system ??= Scene.GetSystem<AudioSystem>();
 
     protected internal override void OnSwitchedOn()
     {
