@@ -169,7 +169,26 @@ public class NavAgentTests
             host.RunFrames(1);
         }
         Assert.InRange(agent.PathsComputed, 2, 8);
-        Assert.Equal(goal.X, agent.GetCorner(agent.CornerCount - 1).X, 3);
+        Assert.InRange(agent.GetCorner(agent.CornerCount - 1).X, goal.X - 1f, goal.X);
+    }
+
+    [Fact]
+    public void A_far_destination_that_wanders_is_worked_out_again_less_often()
+    {
+        var (host, _, agent) = Fixture(Vector3.Zero);
+        agent.UpdatePosition = false;
+        var goal = new Vector3(100, 0, 0);
+        for (int i = 0; i < 100; i++)
+        {
+            goal += new Vector3(0, 0, 0.1f);
+            agent.SetDestination(goal);
+            host.RunFrames(1);
+        }
+        // 10 m of wandering at 100 m away: about once per 10 m, not once per 0.5 m.
+        Assert.InRange(agent.PathsComputed, 1, 3);
+        agent.SetDestination(new Vector3(100, 0, 30));
+        host.RunFrames(2);
+        Assert.Equal(30f, agent.GetCorner(agent.CornerCount - 1).Z, 3);
     }
 
     [Fact]

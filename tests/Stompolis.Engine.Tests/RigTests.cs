@@ -67,8 +67,22 @@ public class RigTests
         Assert.True(walking.OppositeMin < -100f, "legs swing opposite to each other");
 
         w.Controller.SetFloat("Forward", 0.3f);
+        w.Host.RunSeconds(0.5);
         var slow = Sweep(w, 3);
         Assert.True(slow.Max < 0.35f * 35f + 0.5f, $"a slow walk swings less: {slow.Max}");
+    }
+
+    [Fact]
+    public void Legs_ease_back_to_rest_when_the_walk_stops()
+    {
+        var w = Biped();
+        w.Controller.SetFloat("Forward", 1f);
+        Assert.True(w.Host.RunUntil(() => MathF.Abs(PitchOf(w.LegL)) > 25f, 3));
+        w.Controller.SetFloat("Forward", 0f);
+        w.Host.RunFrames(1);
+        Assert.True(MathF.Abs(PitchOf(w.LegL)) > 15f, $"no snap to rest: {PitchOf(w.LegL)}");
+        w.Host.RunSeconds(0.3);
+        Assert.Equal(0f, PitchOf(w.LegL), 3);
     }
 
     [Fact]

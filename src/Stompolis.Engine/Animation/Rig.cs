@@ -5,7 +5,7 @@ namespace Stompolis.Engine;
 /// <summary>What drives a <see cref="RigPart"/>.</summary>
 public enum RigSource
 {
-    /// <summary>A float parameter of the controller; |value| / <see cref="RigPart.Scale"/> is the weight, and a swing's pace.</summary>
+    /// <summary>A float parameter of the controller; |value| / <see cref="RigPart.Scale"/> is the weight (reached over <see cref="RigPart.Duration"/>), and a swing's pace.</summary>
     Float,
     /// <summary>A bool parameter; the weight blends to 1 while it is true, over <see cref="RigPart.Duration"/>.</summary>
     Bool,
@@ -56,7 +56,7 @@ public sealed class RigPart
     public float Frequency = 1f;
     /// <summary>Offset of a swing, in cycles (0.5 swings opposite to 0).</summary>
     public float Phase;
-    /// <summary>Seconds of a trigger's motion, or of the blend in and out of a bool or state.</summary>
+    /// <summary>Seconds of a trigger's motion, or of a full blend in or out of a float, bool or state.</summary>
     public float Duration = 0.4f;
     /// <summary>The float value that gives full weight.</summary>
     public float Scale = 1f;
@@ -204,10 +204,13 @@ public sealed class Rig : Component
         switch (part.Source)
         {
             case RigSource.Float:
-                s.Weight = c == null || part.Scale == 0 ? 0 : MathUtil.Clamp01(MathF.Abs(c.GetFloat(part.Parameter)) / MathF.Abs(part.Scale));
+            {
+                float want = c == null || part.Scale == 0 ? 0 : MathUtil.Clamp01(MathF.Abs(c.GetFloat(part.Parameter)) / MathF.Abs(part.Scale));
+                s.Weight = MathUtil.MoveTowards(s.Weight, want, blendStep);
                 s.Time += part.Frequency * s.Weight * dt;
                 t = s.Time;
                 break;
+            }
             case RigSource.Bool:
             {
                 bool on = c != null && c.GetBool(part.Parameter);
@@ -293,10 +296,10 @@ public static class RigPresets
     /// </summary>
     public static List<RigPart> BipedWalker(float stridesPerSecond = 1.6f, float legSwing = 35f) => new()
     {
-        new RigPart { Path = "LegL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing, Frequency = stridesPerSecond },
-        new RigPart { Path = "LegR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing, Frequency = stridesPerSecond, Phase = 0.5f },
-        new RigPart { Path = "ArmL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f, Frequency = stridesPerSecond, Phase = 0.5f },
-        new RigPart { Path = "ArmR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f, Frequency = stridesPerSecond },
+        new RigPart { Path = "LegL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing, Frequency = stridesPerSecond, Duration = 0.2f },
+        new RigPart { Path = "LegR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing, Frequency = stridesPerSecond, Phase = 0.5f, Duration = 0.2f },
+        new RigPart { Path = "ArmL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f, Frequency = stridesPerSecond, Phase = 0.5f, Duration = 0.2f },
+        new RigPart { Path = "ArmR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = legSwing * 0.6f, Frequency = stridesPerSecond, Duration = 0.2f },
         new RigPart { Path = "Head/Jaw", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Axis = Vector3.UnitX, Angle = 35f, Duration = 0.5f },
         new RigPart { Path = "Head/Jaw", Source = RigSource.Bool, Parameter = "Attack", Curve = RigCurve.Bounce, Axis = Vector3.UnitX, Angle = 30f, Frequency = 2f, Duration = 0.15f },
         new RigPart { Path = "Tail", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 8f, Frequency = 0.5f },

@@ -10,7 +10,8 @@ namespace Stompolis.Engine;
 /// step (a character motor, physics) counts towards the step's distance. With
 /// <see cref="UpdateRotation"/> it turns the object to face where it goes.
 /// A path is worked out again only when the destination moves by more than
-/// <see cref="RepathDistance"/>, the agent is blocked or pushed off its path, or the grid is baked
+/// <see cref="RepathDistance"/> (or, for a far destination, <see cref="RelativeRepath"/> of the
+/// distance to it), the agent is blocked or pushed off its path, or the grid is baked
 /// again. An unreachable destination takes the agent to the nearest reachable cell.
 /// Distances are measured on the ground plane.
 /// </summary>
@@ -39,6 +40,8 @@ public sealed class NavAgent : Component
     public float StoppingDistance;
     /// <summary>How far the destination may move before the path is worked out again.</summary>
     public float RepathDistance = 0.5f;
+    /// <summary>The share of the distance to a far destination that it may move before the path is worked out again.</summary>
+    public float RelativeRepath = 0.1f;
     /// <summary>An intermediate corner counts as reached this close.</summary>
     public float CornerRadius = 0.3f;
     /// <summary>Whether the agent moves its object (otherwise it only computes where to go).</summary>
@@ -47,7 +50,11 @@ public sealed class NavAgent : Component
     public bool UpdateRotation = true;
 
     public bool IsStopped { get; set; }
-    public Vector3 Destination => _destination;
+    public Vector3 Destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
     public bool HasPath => _corners.Count > 0;
     public bool PathPending => _pending;
     public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Invalid;
@@ -86,13 +93,16 @@ public sealed class NavAgent : Component
         _destination = target;
         bool first = !_hasDestination;
         _hasDestination = true;
-        if (first || _corners.Count == 0 || Flat(target - _pathedDestination).Length() > RepathDistance)
+        float moved = Flat(target - _pathedDestination).Length();
+        // A far destination may wander a little further before its path is worth working out again.
+        float threshold = MathF.Max(RepathDistance, RelativeRepath * Flat(target - Transform.Position).Length());
+        if (first || _corners.Count == 0 || moved > threshold)
         {
             _pending = true;
             return;
         }
         // A small move: follow it with the last corner, where it may stand.
-        if (PathStatus == NavPathStatus.Complete && _grid != null && _grid.IsWalkable(target))
+        if (moved <= RepathDistance && PathStatus == NavPathStatus.Complete && _grid != null && _grid.IsWalkable(target))
         {
             var last = _corners[^1];
             _corners[^1] = new Vector3(target.X, last.Y, target.Z);
@@ -172,7 +182,7 @@ public sealed class NavAgent : Component
                         if (budget > 0) pos = MoveAlong(pos, budget);
                     }
                     if (UpdateRotation && _desired.LengthSquared() > 1e-8f) TurnTowards(_desired, dt);
-                    WatchProgress(pos, dt);
+                    if (UpdatePosition) WatchProgress(pos, dt);
                 }
             }
             else RestartWatch(pos);
@@ -248,7 +258,7 @@ public sealed class NavAgent : Component
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
     }
 
-    /// <summary>Blocked: over half a second it covered less than a fifth of what its speed should give.</summary>
+    /// <summary>Blocked: moving its object, over half a second it covered less than a fifth of what its speed should give.</summary>
     private void WatchProgress(Vector3 pos, float dt)
     {
         _watchTime += dt;
