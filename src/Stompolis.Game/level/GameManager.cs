@@ -144,8 +144,10 @@ public partial class GameManager : Behaviour
         foreach (var music in BGMusic)
         {
             if (music == null) continue;
+            // A source that has not woken up yet plays (or stays silent) as soon as it does.
+            music.PlayOnAwake = !musicOff;
             if (musicOff) music.Stop();
-            else music.Play();
+            else if (music.IsActiveAndEnabled) music.Play();
         }
         SoundIsOn = Prefs.GetString(StoreKeys.Sounds) != StoreKeys.Off;
         if (DirectionalLight != null) DirectionalLight.Enabled = Prefs.GetString(StoreKeys.Graphics) != StoreKeys.Off;

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Stompolis.Engine;
+
+namespace Stompolis.Game.Tests;
+
+public class LevelSetupTests
+{
+    // Level, first counter (active, text, icon), second counter (active, text, icon).
+    public static TheoryData<int, bool, string, string, bool, string, string> Boards => new()
+    {
+        { 1, true, "0/ 6", "Pine", true, "0/ 6", "Benches" },
+        { 2, true, "0/ 3", "Civil", false, "", "scene icon 2" },
+        { 3, true, "0/ 4", "Car", false, "", "scene icon 2" },
+        { 4, true, "0/ 5", "Car", true, "0/ 3", "Truck" },
+        { 5, true, "0/ 6", "Civil", false, "", "scene icon 2" },
+        { 6, true, "0/ 2", "police", false, "", "scene icon 2" },
+        { 7, true, "0/ 6", "PoliceCars", false, "", "scene icon 2" },
+        { 8, true, "0/ 6", "police", false, "", "scene icon 2" },
+        { 9, true, "0/ 8", "Civil", false, "", "scene icon 2" },
+        { 10, true, "0/ 5", "Zombies", false, "", "scene icon 2" },
+        { 11, true, "0/ 6", "Civil", true, "0/ 6", "Car" },
+        { 12, true, "0 / 3", "stag", true, "0 / 3", "zebra" },
+        { 13, true, "0/ 3", "DinoEnemy", false, "", "scene icon 2" },
+        { 14, true, "0 / 6", "Velicop", false, "", "scene icon 2" },
+        { 15, false, "scene text", "scene icon 1", false, "", "scene icon 2" },
+        { 16, true, "scene text", "scene icon 1", false, "", "scene icon 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void The_mission_board_shows_each_levels_start_texts_and_icons(int level, bool firstOn, string firstText, string firstIcon,
+        bool secondOn, string secondText, string secondIcon)
+    {
+        var f = new LevelFixture(unlockedLevels: level - 1);
+        f.Host.RunFrames(1);
+
+        Assert.Equal(level, f.Gm.CurrentLevel);
+        Assert.Equal(firstOn, f.Gm.EnemyCounter!.SceneObject.ActiveSelf);
+        Assert.Equal(firstText, f.Gm.EnemyCounter.Text);
+        Assert.Equal(firstIcon, f.Ui.Counter1!.Picture);
+        Assert.Equal(secondOn, f.Gm.TreeCounter!.SceneObject.ActiveSelf);
+        Assert.Equal(secondText, f.Gm.TreeCounter.Text);
+        Assert.Equal(secondIcon, f.Ui.Counter2!.Picture);
+        Assert.Equal(level == 15 ? 250f : 100f, f.Ui.ClockTime);
+    }
+
+    // Level, group, state after the level's start (the groups start: environment, civilians and traffic on; buildings off).
+    [Theory]
+    [InlineData(1, "Level6Environment", true)]
+    [InlineData(5, "SHoppingMall", true)]
+    [InlineData(5, "Level6Environment", false)]
+    [InlineData(5, "RoadCivilians", false)]
+    [InlineData(6, "SHoppingMall", true)]
+    [InlineData(6, "Level6Environment", false)]
+    [InlineData(6, "RoadTraffic", false)]
+    [InlineData(7, "SHoppingMall", true)]
+    [InlineData(7, "RoadTraffic", false)]
+    [InlineData(8, "PoliceStation", true)]
+    [InlineData(8, "Level6Environment", false)]
+    [InlineData(8, "RoadTraffic", true)]
+    [InlineData(9, "Hospital", true)]
+    [InlineData(9, "RoadCivilians", false)]
+    [InlineData(10, "RoadCivilians", false)]
+    [InlineData(10, "RoadTraffic", false)]
+    [InlineData(12, "Level6Environment", true)]
+    [InlineData(13, "RoadTraffic", false)]
+    [InlineData(13, "RoadCivilians", false)]
+    [InlineData(14, "RoadCivilians", true)]
+    public void Each_level_switches_its_buildings_and_groups(int level, string group, bool on)
+    {
+        var f = new LevelFixture(unlockedLevels: level - 1);
+        f.Host.RunFrames(1);
+        Assert.Equal(on, f.Scene.FindIncludingInactive(group)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_chosen_dinosaur_becomes_the_hero_on_its_levels_start_point_with_the_camera_behind_it()
+    {
+        var f = new LevelFixture(unlockedLevels: 2, dino: 3);
+        f.Host.RunFrames(2);
+
+        Assert.Same(f.Gm.Dinos[2], f.Hero);
+        Assert.True(f.Hero.ActiveSelf);
+        Assert.False(f.Gm.Dinos[0]!.ActiveSelf);
+        Assert.Same(f.Gm.DinosAnimator[2], f.Gm.DCC!.CurrentAnimator);
+        Assert.Same(f.Hero.Transform, f.Camera.lookAt);
+        Assert.Equal(new Vector3(30, 0, 5), f.Hero.Transform.Position);
+        Assert.Equal(90, f.Hero.Transform.EulerAngles.Y, 3);
+        Assert.Same(f.Gm.Levels[2]!.FindChild("StartPoint")!.Transform, f.Gm.StartPoint);
+        Assert.True(f.Gm.GameIsOn);
+        Assert.Contains("Current Dino :3 Current Level3", f.Host.LogLines);
+
+        // Behind the hero (facing +X), at view 0's height angle and distance, looking at it.
+        Assert.Equal(90, f.Camera.currentX, 3);
+        Assert.Equal(20, f.Camera.currentY);
+        var offset = f.Camera.Transform.Position - f.Hero.Transform.Position;
+        Assert.Equal(15, offset.Length(), 3);
+        Assert.True(offset.X < 0 && offset.Y > 0);
+        Assert.Equal(20, MathF.Asin(offset.Y / 15) * 180 / MathF.PI, 2);
+        Assert.True(Vector3.Dot(f.Camera.Transform.Forward, Vector3.Normalize(-offset)) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(-3)]
+    public void A_stored_dinosaur_outside_1_to_5_plays_dinosaur_1(int stored)
+    {
+        var f = new LevelFixture(dino: stored);
+        f.Host.RunFrames(1);
+        Assert.Equal(1, f.Gm.CurrentDino);
+        Assert.Same(f.Gm.Dinos[0], f.Hero);
+        Assert.Contains($"Stored dinosaur {stored} is not one of 1 to 5: playing dinosaur 1", f.Host.LogLines);
+        Assert.Contains("Current Dino :1 Current Level1", f.Host.LogLines);
+    }
+
+    [Fact]
+    public void Free_mode_starts_at_the_free_start_with_level_12_and_the_environment_on_and_no_counter()
+    {
+        var f = new LevelFixture(unlockedLevels: 5, mode: "free");
+        f.Host.RunFrames(1);
+
+        Assert.Equal(6, f.Gm.CurrentLevel);
+        Assert.True(f.Gm.SHoppingMall!.ActiveSelf);
+        Assert.Equal(new Vector3(-7, 0, -9), f.Hero.Transform.Position);
+        Assert.True(f.Gm.Levels[11]!.ActiveSelf);
+        Assert.True(f.Gm.Level6Environment!.ActiveSelf);
+        Assert.False(f.Gm.EnemyCounter!.SceneObject.ActiveSelf);
+        Assert.Equal("scene text", f.Gm.EnemyCounter.Text);
+
+        f.Ui.OKButtonPressed();
+        Assert.Equal("Playing Free Mode", f.Ui.ShortObjectiveText!.Text);
+        Assert.False(f.Ui.allowTimer);
+        Assert.False(f.Gm.Levels[5]!.ActiveSelf);
+        Assert.True(f.Ui.Level6WallatMall!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_16_runs_without_start_point_level_object_or_row()
+    {
+        var f = new LevelFixture(unlockedLevels: 15);
+        f.Hero.Transform.Position = new Vector3(1, 2, 3);
+        f.PressOk();
+        f.Host.RunFrames(10);
+        Assert.Equal(16, f.Gm.CurrentLevel);
+        Assert.Equal(new Vector3(1, 2, 3), f.Hero.Transform.Position);
+        Assert.Null(f.Gm.StartPoint);
+        f.Gm.CityCivilCount();
+        f.Gm.CarDestroyCount();
+        Assert.Equal(0, f.Gm.CivilDead + f.Gm.CarDestroyed);
+        Assert.Equal(0, f.Host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, true, true, true)]
+    [InlineData("OFF", "OFF", "OFF", false, false, false)]
+    [InlineData("ON", "ON", "ON", true, true, true)]
+    [InlineData("on", "", "OFF", true, true, false)]
+    public void Stored_settings_switch_music_sound_and_the_sun(string? music, string? sounds, string? graphics,
+        bool musicPlays, bool soundIsOn, bool sun)
+    {
+        var f = new LevelFixture(sounds: sounds, configure: x =>
+        {
+            if (music != null) x.Prefs.SetString("BGMusic", music);
+            if (graphics != null) x.Prefs.SetString("Graphics", graphics);
+        });
+        Assert.Equal(musicPlays ? 1 : 0, f.Audio.PlayCount("music"));
+        Assert.Equal(soundIsOn, f.Gm.SoundIsOn);
+        Assert.Equal(sun, f.Gm.DirectionalLight!.Enabled);
+    }
+
+    [Fact]
+    public void SetCurrentLvl_and_ActivateHero_do_what_they_say()
+    {
+        var f = new LevelFixture();
+        f.Host.RunFrames(1);
+        f.Gm.SetCurrentLvl(9);
+        Assert.Equal(8, f.Prefs.GetInt("UnLockedLevels"));
+        f.Gm.ActivateHero(false);
+        Assert.False(f.Hero.ActiveSelf);
+        Assert.False(f.Gm.HERO[1]!.ActiveSelf);
+        f.Gm.ActivateHero(true);
+        Assert.True(f.Hero.ActiveSelf && f.Gm.HERO[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Camera_views_cycle_and_only_mouse_x_turns_the_camera()
+    {
+        var f = new LevelFixture();
+        f.Host.RunFrames(1);
+        var seen = new List<(int View, float Angle, float Distance)>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Camera.ChangeCameraView();
+            seen.Add((f.Camera.CurrentView, f.Camera.Y_ANGLE_MIN, f.Camera.distance));
+            Assert.Equal(f.Camera.Y_ANGLE_MIN, f.Camera.Y_ANGLE_MAX);
+        }
+        Assert.Equal(new[] { (1, 35f, 25f), (2, 60f, 40f), (0, 20f, 15f), (1, 35f, 25f) }, seen);
+
+        float yaw = f.Camera.currentX;
+        f.Host.SetAxis("Mouse X", 10);
+        f.Host.SetAxis("Mouse Y", 50);
+        f.Host.RunFrames(3);
+        f.Host.SetAxis("Mouse X", 0);
+        f.Host.SetAxis("Mouse Y", 0);
+        f.Host.RunFrames(2);
+        Assert.Equal(yaw + 30, f.Camera.currentX, 3);
+        Assert.Equal(35, f.Camera.currentY);
+        var offset = f.Camera.Transform.Position - f.Hero.Transform.Position;
+        Assert.Equal(25, offset.Length(), 3);
+    }
+
+    [Fact]
+    public void StopNPlayEnemy_logs_and_skips_destroyed_entries()
+    {
+        var f = new LevelFixture();
+        f.Host.RunFrames(1);
+        var alive = f.Scene.Create("Zombie1");
+        var gone = f.Scene.Create("Zombie2");
+        f.Gm.Enemies.Add(gone);
+        f.Gm.Enemies.Add(alive);
+        f.Gm.Enemies.Add(null);
+        gone.Destroy();
+        f.Host.RunFrames(1);
+
+        f.Gm.StopNPlayEnemy(false);
+        f.Gm.StopNPlayEnemy(true);
+
+        Assert.Equal(new[] { "Enemy Routines are = False", "Enemy Routines are = True" },
+            f.Host.LogLines.Where(l => l.StartsWith("Enemy Routines", StringComparison.Ordinal)));
+        Assert.Equal(3, f.Gm.Enemies.Count);
+        Assert.Equal(0, f.Host.ErrorCount);
+    }
+}
