@@ -60,4 +60,84 @@ public class LevelSceneTests
         Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
         Assert.Equal(0, host.ErrorCount);
     }
+
+    [Fact]
+    public void The_briefing_types_the_levels_text_and_OK_brings_the_controls_back()
+    {
+        var (host, gm, ui) = Start();
+        host.RunFrames(2);
+        Assert.False(gm.GameIsOn);
+        Assert.False(host.Press("OKButton"));
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 10));
+        Assert.Equal("Destroy 6 trees and 6 Benches", ui.ObjectiveText!.Text);
+        Assert.Same(ui.ObjectivePanel[0], ui.ObjectiveText.SceneObject.Parent);
+
+        Assert.True(host.Press("OKButton"));
+        Assert.True(gm.GameIsOn);
+        Assert.All(ui.GamePlayUI, o => Assert.True(o!.ActiveSelf));
+        Assert.True(ui.allowTimer);
+        Assert.Equal("Destroy Trees and Benches", ui.ShortObjectiveText!.Text);
+        host.RunSeconds(1);
+        Assert.False(host.Scene!.Find("ObjectivePanel1")!.FindChild("Title")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_pauses_and_resumes_and_the_camera_key_changes_the_view()
+    {
+        var (host, gm, ui) = Start();
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 10));
+        host.Input.PressAction(UiSystem.Submit);
+        host.RunFrames(1);
+        Assert.True(ui.allowTimer);
+
+        var camera = gm.HERO[1]!.GetComponent<ThirdPersonCamera>()!;
+        host.Input.PressAction(LevelScreens.CameraViewAction);
+        host.RunFrames(1);
+        Assert.Equal(1, camera.CurrentView);
+
+        host.Input.PressAction(UiSystem.Escape);
+        host.RunFrames(30);
+        Assert.Equal(0f, host.Time.TimeScale);
+        Assert.True(host.Scene!.Find("ResumeButton")!.ActiveInHierarchy);
+        host.Input.PressAction(UiSystem.Escape);
+        host.RunFrames(1);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.True(gm.GameIsOn);
+    }
+
+    [Fact]
+    public void Winning_shows_the_success_screen_and_next_plays_the_next_level()
+    {
+        var (host, gm, ui) = Start(("UnLockedLevels", 1));
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 10));
+        host.Press("OKButton");
+        gm.AddDollar(4);
+        for (int i = 0; i < 3; i++) gm.CityCivilCount();
+        host.RunSeconds(1);
+        Assert.Equal("4", gm.LvlSuccessCoins!.Text);
+        Assert.Equal(2, host.Prefs.GetInt("UnLockedLevels"));
+        Assert.True(host.Scene!.Find("NextButton")!.ActiveInHierarchy);
+
+        var before = host.Scene;
+        Assert.True(host.Press("NextButton"));
+        Assert.True(host.RunUntil(() => host.Scene != before, 1));
+        Assert.Contains("Current Dino :1 Current Level3", host.LogLines);
+    }
+
+    [Theory]
+    [InlineData(15, null)]
+    [InlineData(3, "free")]
+    public void Level_16_and_free_mode_run_without_errors(int unlocked, string? mode)
+    {
+        var store = new List<(string, object)> { ("UnLockedLevels", unlocked) };
+        if (mode != null) store.Add(("GameMode", mode));
+        var (host, gm, ui) = Start(store.ToArray());
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
+        Assert.Equal("Play in Free Mode", ui.ObjectiveText!.Text);
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(2);
+        Assert.Equal(mode == null, ui.allowTimer);
+        Assert.Equal(0, host.ErrorCount);
+        Assert.Equal(unlocked + 1, gm.CurrentLevel);
+    }
 }
