@@ -2,43 +2,104 @@ using System.Numerics;
 
 namespace Stompolis.Game.Scenes;
 
+/// <summary>The districts of the city blocks.</summary>
+public enum District
+{
+    Houses, Downtown, Mall, Police, Hospital, School, Park, Zoo, Cemetery, Helipad,
+}
+
 /// <summary>
-/// Where things stand in the city (about 400 × 400 m, centred on the origin, +Z north): the
-/// districts, the start point of each mission level near its targets, and the free-mode start.
-/// The level scene and the city builder both read this table.
+/// Where things stand in the city (about 400 × 400 m, centred on the origin, +Z north, +X east):
+/// the street grid, the districts of its 6 × 6 blocks, the start point of each mission level near
+/// its targets, and the free-mode start. The level scene and the city builder both read this table.
 /// </summary>
 public static class CityLayout
 {
     public const float HalfSize = 200f;
 
-    /// <summary>Start point of levels 1 to 15 (index = level − 1).</summary>
+    /// <summary>Centre lines of the roads, both running north–south (x) and east–west (z).</summary>
+    public static readonly float[] RoadLines = { -180, -120, -60, 0, 60, 120, 180 };
+
+    /// <summary>Half the width of a road's carriageway (two lanes of 5 m).</summary>
+    public const float RoadHalfWidth = 5f;
+    /// <summary>Distance of a lane's centre from the road's centre line.</summary>
+    public const float LaneOffset = 2.5f;
+    public const float PavementWidth = 4f;
+    /// <summary>Half the width of a block inside its pavements.</summary>
+    public const float BlockHalf = 21f;
+
+    /// <summary>
+    /// The districts, one letter per block, rows from north (top) to south, columns west to east:
+    /// H houses, D downtown, M mall, P police station, O hospital, S school, K park, Z park with the
+    /// zoo enclosure, G cemetery, L helipad square.
+    /// </summary>
+    public static readonly string[] DistrictMap =
+    {
+        "GHZZHO",
+        "HSKDDH",
+        "HMDDPH",
+        "HHDLDH",
+        "HKHDHH",
+        "HHHHHH",
+    };
+
+    /// <summary>Centre of block (i, j): i counts west to east, j south to north, both 0 to 5.</summary>
+    public static Vector3 BlockCenter(int i, int j) => new(-150 + 60 * i, 0, -150 + 60 * j);
+
+    public static District DistrictAt(int i, int j) => DistrictMap[5 - j][i] switch
+    {
+        'D' => District.Downtown,
+        'M' => District.Mall,
+        'P' => District.Police,
+        'O' => District.Hospital,
+        'S' => District.School,
+        'K' => District.Park,
+        'Z' => District.Zoo,
+        'G' => District.Cemetery,
+        'L' => District.Helipad,
+        _ => District.Houses,
+    };
+
+    /// <summary>The block (i, j) of the first block of a district.</summary>
+    public static (int I, int J) BlockOf(District d)
+    {
+        for (int j = 0; j < 6; j++)
+            for (int i = 0; i < 6; i++)
+                if (DistrictAt(i, j) == d) return (i, j);
+        return (0, 0);
+    }
+
+    /// <summary>Start point of levels 1 to 15 (index = level − 1), each near that level's targets.</summary>
     public static readonly Vector3[] LevelStarts =
     {
-        new(-60, 0, -150),  // 1 trees and street poles: the park avenue
-        new(40, 0, -120),   // 2 civilians: downtown pavements
-        new(-20, 0, -60),   // 3 cars: the main road
-        new(120, 0, -40),   // 4 police: the police station
-        new(60, 0, 40),     // 5 mixed: downtown
-        new(-120, 0, 60),   // 6 the shopping mall
-        new(150, 0, 120),   // 7 the hospital
-        new(-150, 0, -30),  // 8 the school
-        new(0, 0, 150),     // 9 the zoo (stags)
-        new(30, 0, 160),    // 10 the zoo (zebras)
-        new(-60, 0, 110),   // 11 houses
-        new(100, 0, -150),  // 12 traffic
-        new(-160, 0, 150),  // 13 the cemetery quarter (zombies, rival dinosaurs)
-        new(160, 0, 0),     // 14 the helipad square
-        new(0, 0, 0),       // 15 wreck everything: the centre
+        new(-60, 0, -105),  // 1 trees and street poles: the avenue beside the south-west park
+        new(0, 0, -75),     // 2 civilians: the pavements south of downtown
+        new(-60, 0, -20),   // 3 cars: the inner ring road
+        new(60, 0, -20),    // 4 cars and trucks: the inner ring road, east side
+        new(-90, 0, -2),    // 5 shoppers: in front of the mall's entrance
+        new(-72, 0, -2),    // 6 police at the mall
+        new(-60, 0, 52),    // 7 police cars round the mall
+        new(60, 0, 30),     // 8 the police station's yard gate
+        new(120, 0, 140),   // 9 the hospital's ward
+        new(-120, 0, 138),  // 10 zombies: the cemetery quarter
+        new(-60, 0, 80),    // 11 the school and its yard
+        new(0, 0, 120),     // 12 stags and zebras: the zoo
+        new(120, 0, -110),  // 13 rival dinosaurs: the south-east houses
+        new(8, 0, -30),     // 14 the helipad square
+        new(0, 0, 10),      // 15 wreck everything: the centre
     };
+
+    /// <summary>Facing of each level's start point (yaw, degrees).</summary>
+    public static readonly float[] LevelStartYaws = { 0, 0, 0, 0, 0, 0, 0, 90, 0, 0, 0, 0, 0, 90, 0 };
 
     /// <summary>End point of levels 1 to 5 (where the level's path leads).</summary>
     public static readonly Vector3[] LevelEnds =
     {
-        new(-60, 0, -100),
-        new(40, 0, -70),
-        new(-20, 0, -10),
-        new(120, 0, 10),
-        new(60, 0, 90),
+        new(-60, 0, -55),
+        new(0, 0, -25),
+        new(-60, 0, 30),
+        new(60, 0, 30),
+        new(-90, 0, 24),
     };
 
     public static readonly Vector3 FreeModeStart = new(0, 0, -20);

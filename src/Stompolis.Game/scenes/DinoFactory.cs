@@ -44,6 +44,10 @@ public static class DinoFactory
         public required IReadOnlyDictionary<string, SceneObject> Bodies { get; init; }
         public required SceneObject[] Feet { get; init; }
         public required float Speed { get; init; }
+        public required AnimationController Animator { get; init; }
+        /// <summary>The clip player of dinosaur 4 (on <see cref="Model"/>); null for the others.</summary>
+        public ClipPlayer? Clips { get; init; }
+        public required Rig Rig { get; init; }
 
         public SceneObject Body(string name) => Bodies[name];
     }
@@ -117,13 +121,64 @@ public static class DinoFactory
             mesh.Transform.FindDeep("FootR")!.SceneObject,
         };
 
+        // Animation: a controller on the root (the motor writes "Forward" into it; the bite sets
+        // "Biting"; death sets "Died") and a rig on the model. Dinosaur 4 is driven by named clips.
+        var animator = root.AddComponent<AnimationController>();
+        ClipPlayer? clips = null;
+        if (number == 4)
+        {
+            clips = model.AddComponent<ClipPlayer>();
+            clips.Clips.Add(new AnimationClip("idle", 2.4f));
+            clips.Clips.Add(new AnimationClip("walk_loop", 1.1f));
+            clips.Clips.Add(new AnimationClip("Eat", 1.0f, ClipWrap.Once));
+            clips.Clips.Add(new AnimationClip("Death", 1.2f, ClipWrap.Hold));
+            clips.DefaultClip = "idle";
+        }
+        var rig = model.AddComponent<Rig>();
+        rig.Parts = number == 4 ? ClipParts(s) : ControllerParts(s, number == 5 ? 2.6f : 1.4f);
+
         scene.Add(root);
         return new Dino
         {
             Number = number, Root = root, Model = model, Mesh = mesh, Mouth = mouth, Jaws = jaws,
             MouthBodies = bodiesGroup, Bodies = bodies, Feet = feet, Speed = Speeds[number - 1],
+            Animator = animator, Clips = clips, Rig = rig,
         };
     }
+
+    /// <summary>Rig of dinosaurs 1, 2, 3 and 5: legs and arms swing with "Forward", the jaw opens
+    /// on "Biting", the tail and head sway at rest, and the whole body falls on its side on "Died".</summary>
+    private static List<RigPart> ControllerParts(float scale, float strides) => new()
+    {
+        new RigPart { Path = "LegL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides },
+        new RigPart { Path = "LegR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides, Phase = 0.5f },
+        new RigPart { Path = "ArmL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides, Phase = 0.5f },
+        new RigPart { Path = "ArmR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides },
+        new RigPart { Path = "Body", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = strides * 2 },
+        new RigPart { Path = "Head/Jaw", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 40f, Duration = 0.5f },
+        new RigPart { Path = "Head", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 18f, Duration = 0.5f },
+        new RigPart { Path = "Tail", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 7f, Frequency = 0.45f },
+        new RigPart { Path = "TailTip", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 10f, Frequency = 0.45f, Phase = 0.15f },
+        new RigPart { Path = "Neck", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = 2.5f, Frequency = 0.3f },
+        new RigPart { Path = "Mesh", Source = RigSource.Bool, Parameter = "Died", Curve = RigCurve.Hold, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, 0.36f * scale, 0), Duration = 0.8f },
+    };
+
+    /// <summary>Rig of dinosaur 4, read from its clips: "idle" sways, "walk_loop" strides, "Eat"
+    /// snaps the jaw and dips the head, "Death" topples the body.</summary>
+    private static List<RigPart> ClipParts(float scale) => new()
+    {
+        new RigPart { Path = "LegL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f },
+        new RigPart { Path = "LegR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f, Phase = 0.5f },
+        new RigPart { Path = "ArmL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f, Phase = 0.5f },
+        new RigPart { Path = "ArmR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f },
+        new RigPart { Path = "Body", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = 2f },
+        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 9f },
+        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 6f },
+        new RigPart { Path = "Neck", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Angle = 3f },
+        new RigPart { Path = "Head/Jaw", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 42f },
+        new RigPart { Path = "Head", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 20f },
+        new RigPart { Path = "Mesh", Source = RigSource.Clip, Parameter = "Death", Curve = RigCurve.Ramp, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, 0.36f * scale, 0) },
+    };
 
     /// <summary>Builds all five dinosaurs side by side at <paramref name="origin"/>, facing +Z.</summary>
     public static Dino[] BuildAll(Scene scene, Vector3 origin)

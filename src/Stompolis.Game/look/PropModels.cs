@@ -1,0 +1,105 @@
+using System.Numerics;
+using Stompolis.Engine;
+using static Stompolis.Game.Look.ModelKit;
+
+namespace Stompolis.Game.Look;
+
+/// <summary>
+/// Street furniture and vehicles: trees, street poles, benches, and the parts of kiosks, fences and
+/// bus shelters that fall apart. Each stands on its local origin and faces +Z.
+/// </summary>
+public static class PropModels
+{
+    public static readonly Rgba Bark = Rgba.Hex("#7B4A26");
+    public static readonly Rgba Leaf = Rgba.Hex("#3FAE3F");
+    public static readonly Rgba LeafDark = Rgba.Hex("#2C8A36");
+    public static readonly Rgba Metal = Rgba.Hex("#59606B");
+    public static readonly Rgba Lamp = Rgba.Hex("#FFF3A0");
+    public static readonly Rgba Wood = Rgba.Hex("#B9773A");
+
+    /// <summary>Height of a small tree and of a big tree, metres.</summary>
+    public const float SmallTreeHeight = 6.5f, BigTreeHeight = 12f, PoleHeight = 8f;
+
+    /// <summary>A small pine: a trunk and three stacked cones.</summary>
+    public static void SmallTree(SceneObject o, int variant = 0)
+    {
+        var leaf = variant % 2 == 0 ? Leaf : LeafDark;
+        Cylinder(o, Bark, new Vector3(0, 1.0f, 0), new Vector3(0.45f, 2.0f, 0.45f));
+        Cone(o, leaf, new Vector3(0, 2.6f, 0), new Vector3(3.0f, 2.4f, 3.0f));
+        Cone(o, leaf, new Vector3(0, 3.9f, 0), new Vector3(2.4f, 2.2f, 2.4f));
+        Cone(o, Shade(leaf, 1.1f), new Vector3(0, 5.2f, 0), new Vector3(1.6f, 2.0f, 1.6f));
+    }
+
+    /// <summary>A big broad-leaved tree: a thick trunk and a cluster of round crowns.</summary>
+    public static void BigTree(SceneObject o, int variant = 0)
+    {
+        var leaf = variant % 2 == 0 ? Rgba.Hex("#4CB648") : Rgba.Hex("#5DBB3A");
+        Cylinder(o, Bark, new Vector3(0, 2.5f, 0), new Vector3(0.9f, 5.0f, 0.9f));
+        Sphere(o, leaf, new Vector3(0, 7.5f, 0), new Vector3(6.5f, 5.5f, 6.5f));
+        Sphere(o, Shade(leaf, 0.9f), new Vector3(1.8f, 6.5f, 0.8f), new Vector3(3.8f, 3.4f, 3.8f));
+        Sphere(o, Shade(leaf, 1.1f), new Vector3(-1.6f, 8.8f, -0.6f), new Vector3(3.6f, 3.2f, 3.6f));
+    }
+
+    /// <summary>A street lamp pole: a post, an arm towards +Z and a lamp.</summary>
+    public static void StreetPole(SceneObject o)
+    {
+        Cylinder(o, Shade(Metal, 0.8f), new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Cylinder(o, Metal, new Vector3(0, 4.0f, 0), new Vector3(0.22f, 8.0f, 0.22f));
+        Box(o, Metal, new Vector3(0, 7.9f, 0.8f), new Vector3(0.15f, 0.15f, 1.8f));
+        Box(o, Shade(Metal, 0.7f), new Vector3(0, 7.75f, 1.6f), new Vector3(0.5f, 0.2f, 0.7f));
+        Box(o, Lamp, new Vector3(0, 7.62f, 1.6f), new Vector3(0.4f, 0.06f, 0.6f)).Unlit = true;
+    }
+
+    /// <summary>A park bench, 2 m long along X.</summary>
+    public static void Bench(SceneObject o)
+    {
+        Box(o, Wood, new Vector3(0, 0.48f, 0), new Vector3(2.0f, 0.08f, 0.5f));
+        Box(o, Wood, new Vector3(0, 0.85f, -0.24f), new Vector3(2.0f, 0.4f, 0.06f), new Vector3(-10, 0, 0));
+        foreach (float x in new[] { -0.85f, 0.85f })
+            Box(o, Shade(Metal, 0.6f), new Vector3(x, 0.24f, 0), new Vector3(0.08f, 0.48f, 0.45f));
+    }
+
+    /// <summary>One loose piece of a breakable: a coloured box of a given size.</summary>
+    public static void Piece(SceneObject o, Rgba color, Vector3 size) => Box(o, color, Vector3.Zero, size);
+
+    /// <summary>The pieces of a kiosk (centre, size, colour), relative to its origin.</summary>
+    public static (Vector3 Center, Vector3 Size, Rgba Color)[] KioskPieces(Rgba colour) => new[]
+    {
+        (new Vector3(0, 1.2f, 0), new Vector3(2.6f, 2.4f, 2.0f), colour),
+        (new Vector3(0, 2.6f, 0.3f), new Vector3(3.0f, 0.2f, 2.6f), Rgba.White),
+        (new Vector3(0, 1.0f, 1.05f), new Vector3(2.4f, 0.1f, 0.4f), Wood),
+        (new Vector3(0, 3.05f, 0), new Vector3(1.6f, 0.7f, 0.15f), Rgba.Hex("#FFD32A")),
+    };
+
+    /// <summary>The pieces of a 6 m fence segment along X: two posts, three planks.</summary>
+    public static (Vector3 Center, Vector3 Size, Rgba Color)[] FencePieces() => new[]
+    {
+        (new Vector3(-2.9f, 0.7f, 0), new Vector3(0.2f, 1.4f, 0.2f), Shade(Wood, 0.8f)),
+        (new Vector3(2.9f, 0.7f, 0), new Vector3(0.2f, 1.4f, 0.2f), Shade(Wood, 0.8f)),
+        (new Vector3(-1.45f, 0.9f, 0), new Vector3(2.8f, 0.25f, 0.08f), Rgba.White),
+        (new Vector3(1.45f, 0.9f, 0), new Vector3(2.8f, 0.25f, 0.08f), Rgba.White),
+        (new Vector3(0, 0.45f, 0), new Vector3(5.8f, 0.25f, 0.08f), Rgba.White),
+    };
+
+    /// <summary>The pieces of a bus shelter: posts, roof, back pane and seat.</summary>
+    public static (Vector3 Center, Vector3 Size, Rgba Color)[] ShelterPieces() => new[]
+    {
+        (new Vector3(-1.9f, 1.25f, -0.6f), new Vector3(0.12f, 2.5f, 0.12f), Metal),
+        (new Vector3(1.9f, 1.25f, -0.6f), new Vector3(0.12f, 2.5f, 0.12f), Metal),
+        (new Vector3(0, 2.55f, 0), new Vector3(4.2f, 0.12f, 1.6f), Rgba.Hex("#E74C3C")),
+        (new Vector3(0, 1.35f, -0.65f), new Vector3(3.7f, 2.0f, 0.05f), Rgba.Hex("#9AD4F5A0")),
+        (new Vector3(0, 0.5f, -0.4f), new Vector3(3.0f, 0.08f, 0.4f), Wood),
+    };
+
+    /// <summary>A car, 4.4 m long along Z, in a body colour (for the traffic).</summary>
+    public static void Car(SceneObject o, Rgba body)
+    {
+        Box(o, body, new Vector3(0, 0.75f, 0), new Vector3(1.9f, 0.7f, 4.4f));
+        Box(o, Shade(body, 0.9f), new Vector3(0, 1.35f, -0.2f), new Vector3(1.7f, 0.55f, 2.3f));
+        Box(o, Rgba.Hex("#A6D8F0"), new Vector3(0, 1.35f, 0.97f), new Vector3(1.6f, 0.45f, 0.05f), new Vector3(-20, 0, 0));
+        foreach (float x in new[] { -0.95f, 0.95f })
+            foreach (float z in new[] { -1.4f, 1.4f })
+                Cylinder(o, Rgba.Hex("#1E1E1E"), new Vector3(x, 0.38f, z), new Vector3(0.76f, 0.3f, 0.76f), new Vector3(0, 0, 90));
+        Box(o, Lamp, new Vector3(0, 0.8f, 2.21f), new Vector3(1.5f, 0.15f, 0.02f)).Unlit = true;
+    }
+}
