@@ -89,9 +89,6 @@ public static class CityLayout
         new(0, 0, 10),      // 15 wreck everything: the centre
     };
 
-    /// <summary>Facing of each level's start point (yaw, degrees).</summary>
-    public static readonly float[] LevelStartYaws = { 0, 0, 0, 0, 0, 0, 0, 90, 0, 0, 0, 0, 0, 90, 0 };
-
     /// <summary>End point of levels 1 to 5 (where the level's path leads).</summary>
     public static readonly Vector3[] LevelEnds =
     {

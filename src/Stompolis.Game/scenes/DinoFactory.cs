@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Hero;
 using Stompolis.Game.Look;
 
 namespace Stompolis.Game.Scenes;
@@ -10,12 +12,12 @@ namespace Stompolis.Game.Scenes;
 ///
 /// A dinosaur's object tree:
 /// <code>
-/// DinoN            root, tag "Player": body collider, motor, animation controller
-///   Model          the look and, for dinosaur 4, the clip player
+/// DinoN            root, tag "Player": body capsule, rigid body, motor, hero input, animation controller
+///   Model          the rig, the jaw hit-box volume and, for dinosaur 4, the clip player and its driver
 ///     Mesh         the scaled primitives with the rig's named parts (see DinoModels)
+///       .../FootL, FootR    sole volumes with the footstep sounds
+///       .../MouthPoint/MouthBodies   the bodies shown in the mouth (all switched off)
 ///   DinoMouth      tag "DinoMouth": the volume in front of the jaws that eats people
-///   Jaws           the jaw hit-box volume
-///   MouthBodies    the bodies shown in the mouth (all switched off), carried by the jaw
 /// </code>
 /// </summary>
 public static class DinoFactory
@@ -23,6 +25,9 @@ public static class DinoFactory
     /// <summary>Walking speed of each dinosaur in metres per second (index = number − 1), in the
     /// order of their info cards: 120, 150, 170, 100 and 300 km/h, scaled down to the city.</summary>
     public static readonly float[] Speeds = { 8f, 10f, 11.3f, 6.7f, 20f };
+
+    /// <summary>Clip name of the synthesized footstep.</summary>
+    public const string StepClip = "footstep";
 
     /// <summary>The names of the 15 mouth bodies, as the health component's fields name them.</summary>
     public static readonly string[] MouthBodyNames =
@@ -39,7 +44,10 @@ public static class DinoFactory
         public required SceneObject Model { get; init; }
         public required SceneObject Mesh { get; init; }
         public required SceneObject Mouth { get; init; }
+        /// <summary>The object with the jaw hit-box (<see cref="ApplyDamageDino"/>): the model.</summary>
         public required SceneObject Jaws { get; init; }
+        public ApplyDamageDino JawHitBox => Jaws.GetComponent<ApplyDamageDino>()!;
+        public Play_animations? ClipDriver => Model.GetComponent<Play_animations>();
         public required SceneObject MouthBodies { get; init; }
         public required IReadOnlyDictionary<string, SceneObject> Bodies { get; init; }
         public required SceneObject[] Feet { get; init; }
@@ -90,9 +98,27 @@ public static class DinoFactory
         // The mouth reaches from the ground to above the head in front of the dinosaur, so that it
         // catches the people at its feet as well as those at its jaws.
         var mouth = new SceneObject("DinoMouth", root) { Tag = "DinoMouth" };
-        mouth.Transform.LocalPosition = new Vector3(0, headHeight * 0.5f, s * 1.25f);
-        var jaws = new SceneObject("Jaws", root);
-        jaws.Transform.LocalPosition = new Vector3(0, headHeight * 0.5f, s * 1.25f);
+        mouth.Transform.LocalPosition = new Vector3(0, 0, s * 1.25f);
+        CityKit.Volume(mouth, new Vector3(0, headHeight * 0.5f, 0), new Vector3(s * 0.9f, headHeight, s * 1.1f));
+        // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), round the head.
+        CityKit.Volume(model, new Vector3(0, headHeight * 0.8f, s * 1.2f), new Vector3(s * 0.9f, headHeight * 0.7f, s * 1.1f));
+        var jaws = model;
+        jaws.AddComponent<ApplyDamageDino>();
+
+        // The body: a standing capsule tagged "Player", walked by the motor.
+        float radius = s * 0.55f;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = MathF.Max(headHeight, 2 * radius + 0.5f);
+        capsule.Center = new Vector3(0, capsule.Height / 2, 0);
+        var rb = root.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        rb.Mass = 800f * s * s;
+        var motor = root.AddComponent<CharacterMotor>();
+        motor.MoveSpeed = Speeds[number - 1];
+        motor.TurnSpeed = number == 5 ? 540f : 300f;
+        motor.Acceleration = Speeds[number - 1] * 4f;
+        root.AddComponent<HeroMotion>();
 
         // The bodies ride in the jaw, at their own size, lying across it.
         var jawPoint = mesh.Transform.FindDeep("MouthPoint")!.SceneObject;
@@ -120,6 +146,18 @@ public static class DinoFactory
             mesh.Transform.FindDeep("FootL")!.SceneObject,
             mesh.Transform.FindDeep("FootR")!.SceneObject,
         };
+        foreach (var foot in feet)
+        {
+            // A small volume under the sole: it leaves the ground's footstep layer when the leg swings.
+            var sole = foot.AddComponent<SphereCollider>();
+            sole.Radius = 0.09f;
+            sole.Center = new Vector3(0, 0.06f, 0.1f);
+            sole.IsTrigger = true;
+            var step = foot.AddComponent<AudioSource>();
+            step.Clip = StepClip;
+            step.Volume = number == 5 ? 0.35f : 0.8f;
+            foot.AddComponent<StepsSounds>();
+        }
 
         // Animation: a controller on the root (the motor writes "Forward" into it; the bite sets
         // "Biting"; death sets "Died") and a rig on the model. Dinosaur 4 is driven by named clips.
@@ -134,6 +172,7 @@ public static class DinoFactory
             clips.Clips.Add(new AnimationClip("Death", 1.2f, ClipWrap.Hold));
             clips.DefaultClip = "idle";
         }
+        if (number == 4) model.AddComponent<Play_animations>().MainAnim = animator;
         var rig = model.AddComponent<Rig>();
         rig.Parts = number == 4 ? ClipParts(s) : ControllerParts(s, number == 5 ? 2.6f : 1.4f);
 

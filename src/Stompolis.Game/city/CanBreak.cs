@@ -1,0 +1,29 @@
+using Stompolis.Engine;
+
+namespace Stompolis.Game.City;
+
+#pragma warning disable IDE1006 // the designer's field names
+/// <summary>
+/// A breakable (kiosk, fence, bus shelter): its pieces stand frozen until the hero first bumps
+/// into it; then every piece is handed to physics and the breakable's own object is removed.
+/// The pieces are therefore kept outside this object.
+/// </summary>
+public sealed class CanBreak : Behaviour
+{
+    public SceneObject?[] TObjects = Array.Empty<SceneObject?>();
+    public bool canEnter;
+#pragma warning restore IDE1006
+
+    protected override void OnCollisionBegun(Collision collision)
+    {
+        if (!canEnter || collision.SceneObject.Tag != "Player") return;
+        canEnter = false;
+        foreach (var piece in TObjects)
+        {
+            if (piece == null || !piece.Exists) continue;
+            var body = piece.GetComponent<RigidBody>();
+            if (body != null) body.IsKinematic = false;
+        }
+        SceneObject.Destroy();
+    }
+}

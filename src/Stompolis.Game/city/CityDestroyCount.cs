@@ -1,0 +1,44 @@
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.City;
+
+/// <summary>
+/// On a street pole, tree or bench: the first time the hero walks into it (after the briefing),
+/// it pays and reports to the mission tallies by its kind flags. It moves nothing itself.
+/// </summary>
+public sealed class CityDestroyCount : Behaviour
+{
+    public GameManager? GM;
+    public bool StreetPoles;
+    public bool Bench;
+    public bool BigTree;
+    public bool SmallTree;
+    public bool CanDestroy = true;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Tag != "Player" || !CanDestroy || GM == null) return;
+        // While the briefing is up, contacts neither count nor use the object up.
+        if (GM.UIM != null && GM.UIM.LevelStarted) return;
+        CanDestroy = false;
+        if (StreetPoles)
+        {
+            GM.CityStreetPolesCount();
+            GM.AddDollar(4);
+            Log.Write("Player Enter Street Poles");
+        }
+        if (SmallTree)
+        {
+            GM.AddDollar(2);
+            GM.CityTreeCount();
+            Log.Write("Player Enter");
+        }
+        if (Bench)
+        {
+            GM.AddDollar(2);
+            Log.Write("Player Enter");
+        }
+        if (BigTree) GM.AddDollar(4);
+    }
+}

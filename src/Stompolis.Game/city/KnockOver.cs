@@ -1,0 +1,42 @@
+using System.Numerics;
+using Stompolis.Engine;
+
+namespace Stompolis.Game.City;
+
+/// <summary>
+/// Lets a pole, tree or bench fall when the hero walks into it: it stands as a frozen body until
+/// something tagged "Player" enters its volume, then physics takes it and it tips over away from
+/// the hero. Counting and paying are <see cref="CityDestroyCount"/>'s business.
+/// </summary>
+public sealed class KnockOver : Behaviour
+{
+    /// <summary>How fast it starts to tip, in degrees per second.</summary>
+    public float TipSpeed = 70f;
+    /// <summary>The push away from the hero, metres per second.</summary>
+    public float Push = 3f;
+    public bool IsDown;
+
+    private RigidBody? _body;
+
+    protected override void OnCreate() => _body = GetComponent<RigidBody>();
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (IsDown || other.Tag != "Player" || _body == null) return;
+        IsDown = true;
+        var away = Transform.Position - other.Transform.Position;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-4f) away = Vector3.UnitZ;
+        away = Vector3.Normalize(away);
+        // It stood baked into the city's static geometry; from now on it moves.
+        foreach (var shape in SceneObject.GetComponentsInChildren<Shape>(includeInactive: true))
+        {
+            shape.IsStatic = false;
+            shape.Changed();
+        }
+        _body.IsKinematic = false;
+        _body.Velocity = away * Push;
+        // Tip about the horizontal axis across the push, so that the top falls away from the hero.
+        _body.AngularVelocity = Vector3.Cross(Vector3.UnitY, away) * (TipSpeed * MathUtil.Deg2Rad);
+    }
+}

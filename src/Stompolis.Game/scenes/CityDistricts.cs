@@ -1,0 +1,367 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using static Stompolis.Game.Look.ModelKit;
+using static Stompolis.Game.Scenes.CityLayout;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// One builder per district: the houses, the downtown towers, the shopping mall you can walk into,
+/// the police station with its yard, the hospital with its walk-in ward, the school and its yard,
+/// the parks, the zoo's enclosure, the cemetery and the helipad square.
+/// </summary>
+public static class CityDistricts
+{
+    private static readonly Rgba[] HouseWalls = { Rgba.Hex("#F6E7C1"), Rgba.Hex("#F9D5A7"), Rgba.Hex("#D8E9F0"), Rgba.Hex("#F4C7C3"), Rgba.Hex("#E3F1D4") };
+    private static readonly Rgba[] Roofs = { Rgba.Hex("#C0392B"), Rgba.Hex("#8E5B3A"), Rgba.Hex("#34495E"), Rgba.Hex("#A04000") };
+    private static readonly Rgba[] TowerWalls = { Rgba.Hex("#D5DBDB"), Rgba.Hex("#AEB6BF"), Rgba.Hex("#F0E5D0"), Rgba.Hex("#B3C7D6"), Rgba.Hex("#E8DAEF") };
+    public static readonly Rgba Concrete = Rgba.Hex("#B8B4AA");
+    public static readonly Rgba Lawn = Rgba.Hex("#6DBB4E");
+    public static readonly Rgba MapHouse = Rgba.Hex("#E8B27A");
+    public static readonly Rgba MapTower = Rgba.Hex("#8FA3B8");
+
+    public static void Build(CityKit kit, int i, int j, CityFurniture furniture)
+    {
+        var c = BlockCenter(i, j);
+        var block = kit.Place(kit.City, $"Block{i}{j}", c);
+        switch (DistrictAt(i, j))
+        {
+            case District.Downtown: Downtown(kit, block, c, i, j); break;
+            case District.Mall: Mall(kit, block, c); break;
+            case District.Police: Police(kit, block, c); break;
+            case District.Hospital: Hospital(kit, block, c); break;
+            case District.School: School(kit, block, c); break;
+            case District.Park: Park(kit, block, c, furniture, i, j); break;
+            case District.Zoo: Zoo(kit, block, c, furniture, i, j); break;
+            case District.Cemetery: Cemetery(kit, block, c); break;
+            case District.Helipad: Helipad(kit, block, c); break;
+            default: Houses(kit, block, c, i, j); break;
+        }
+    }
+
+    private static void Floor(SceneObject block, Vector3 c, Rgba color, float inset = 0)
+        => Box(block, color, new Vector3(0, 0.05f, 0), new Vector3(2 * (BlockHalf - inset), 0.06f, 2 * (BlockHalf - inset)), isStatic: true);
+
+    private static void Houses(CityKit kit, SceneObject block, Vector3 c, int i, int j)
+    {
+        Floor(block, c, Lawn);
+        int q = 0;
+        foreach (float sx in new[] { -1f, 1f })
+            foreach (float sz in new[] { -1f, 1f })
+            {
+                int h = CityKit.Hash(i, j, q++, 100);
+                var size = new Vector3(12 + h % 3, 6.5f + (h % 4), 10);
+                var wall = HouseWalls[h % HouseWalls.Length];
+                var roof = Roofs[(h / 7) % Roofs.Length];
+                var at = c + new Vector3(sx * 10.5f, 0, sz * 10.5f);
+                kit.Building(block, "House", at, sz > 0 ? 0 : 180, size, o => BuildingModels.House(o, size, wall, roof), MapHouse);
+                // A hedge along the garden.
+                Box(block, Rgba.Hex("#3E8E41"), new Vector3(sx * 10.5f, 0.6f, sz * 2.2f), new Vector3(13, 1.2f, 1.0f), isStatic: true);
+            }
+    }
+
+    private static void Downtown(CityKit kit, SceneObject block, Vector3 c, int i, int j)
+    {
+        Floor(block, c, Concrete);
+        int q = 0;
+        foreach (float sx in new[] { -1f, 1f })
+            foreach (float sz in new[] { -1f, 1f })
+            {
+                int h = CityKit.Hash(i, j, q++, 1000);
+                float height = 24 + h % 46;
+                var size = new Vector3(15 + h % 3, height, 15 + (h / 3) % 3);
+                var wall = TowerWalls[h % TowerWalls.Length];
+                int variant = h;
+                kit.Building(block, "Tower", c + new Vector3(sx * 10.5f, 0, sz * 10.5f), sz > 0 ? 0 : 180, size,
+                    o => BuildingModels.Tower(o, size, wall, variant), MapTower);
+            }
+    }
+
+    /// <summary>
+    /// The shopping mall: a roofless shell of high walls with one entrance on its south side, where
+    /// the door's two leaves stand, and the wall panel `Level6WallatMall` outside it. The shops,
+    /// counters and the shoppers' routes inside are the `SHoppingMall` group.
+    /// </summary>
+    private static void Mall(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Rgba.Hex("#E8E2D0"));
+        const float h = 12f, half = 19f, gate = 5f;
+        var wall = Rgba.Hex("#F39C6B");
+        var shell = kit.Place(block, "MallShell", c);
+        var nw = c + new Vector3(-half, 0, half);
+        var ne = c + new Vector3(half, 0, half);
+        var sw = c + new Vector3(-half, 0, -half);
+        var se = c + new Vector3(half, 0, -half);
+        kit.Wall(shell, "MallWall", nw, ne, h, 1f, wall);
+        kit.Wall(shell, "MallWall", ne, se, h, 1f, wall);
+        kit.Wall(shell, "MallWall", nw, sw, h, 1f, wall);
+        kit.Wall(shell, "MallWall", sw, c + new Vector3(-gate, 0, -half), h, 1f, wall);
+        kit.Wall(shell, "MallWall", c + new Vector3(gate, 0, -half), se, h, 1f, wall);
+        // The sign over the entrance.
+        Box(shell, Rgba.Hex("#2E86DE"), new Vector3(0, h + 1.5f, -half - 0.6f), new Vector3(16, 3, 0.4f), isStatic: true);
+        Box(shell, Rgba.White, new Vector3(0, h + 1.5f, -half - 0.85f), new Vector3(12, 1.2f, 0.1f), isStatic: true);
+        Door(kit, block, "MallDoor", c + new Vector3(0, 0, -half), 0, 2 * gate);
+        kit.Places["MallEntrance"] = kit.Place(block, "MallEntrance", c + new Vector3(0, 0, -half - 3));
+        GateWall(kit, "MallGateWall", c + new Vector3(-gate - 1, 0, -half - 3.5f), c + new Vector3(gate + 1, 0, -half - 3.5f));
+
+        // Inside: shops along the walls, counters, plants, and the shoppers' routes.
+        var inside = kit.Place(kit.SHoppingMall, "MallInterior", c);
+        var shopColours = new[] { "#E74C3C", "#27AE60", "#8E44AD", "#F1C40F", "#1ABC9C", "#E67E22" };
+        for (int k = 0; k < 3; k++)
+        {
+            float z = -10 + k * 10;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var shop = kit.Place(inside, "Shop", c + new Vector3(side * 14.5f, 0, z), side > 0 ? -90 : 90);
+                var col = Rgba.Hex(shopColours[(k * 2 + (side > 0 ? 1 : 0)) % shopColours.Length]);
+                Box(shop, col, new Vector3(0, 2.5f, -2.2f), new Vector3(8, 5, 0.6f), isStatic: true);
+                Box(shop, Rgba.White, new Vector3(0, 1.1f, 0.5f), new Vector3(5, 1.2f, 1.2f), isStatic: true);
+                Box(shop, col, new Vector3(0, 4.6f, 0.6f), new Vector3(7, 0.6f, 2.2f), isStatic: true);
+                kit.Solid(shop, new Vector3(5, 1.2f, 1.2f), new Vector3(0, 0, 0.5f));
+            }
+        }
+        foreach (var p in new[] { new Vector3(-5, 0, 8), new Vector3(5, 0, 8), new Vector3(-5, 0, -4), new Vector3(5, 0, -4) })
+        {
+            var plant = kit.Place(inside, "Planter", c + p);
+            Cylinder(plant, Rgba.Hex("#7F8C8D"), new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.6f), isStatic: true);
+            Sphere(plant, Rgba.Hex("#27AE60"), new Vector3(0, 1.6f, 0), new Vector3(1.8f, 1.8f, 1.8f), isStatic: true);
+            kit.Solid(plant, new Vector3(1.6f, 1.0f, 1.6f));
+        }
+        Cylinder(inside, Rgba.Hex("#74B9FF"), new Vector3(0, 0.3f, 2), new Vector3(5, 0.4f, 5), isStatic: true);
+        for (int k = 0; k < 4; k++)
+        {
+            float z = -12 + k * 7;
+            kit.Route("Mall", c + new Vector3(-9, 0, z), c + new Vector3(9, 0, z));
+        }
+        kit.Route("Mall", c + new Vector3(-2.5f, 0, -14), c + new Vector3(-2.5f, 0, 14));
+        kit.Route("Mall", c + new Vector3(2.5f, 0, -14), c + new Vector3(2.5f, 0, 14));
+        foreach (var (p, yaw) in new[] { (new Vector3(-8, 0, 14), 180f), (new Vector3(8, 0, 14), 180f), (new Vector3(-11, 0, -14), 45f), (new Vector3(11, 0, -14), -45f) })
+            kit.Guard("Mall", inside, c + p, yaw);
+    }
+
+    /// <summary>A door: a trigger volume in the opening and two sliding leaves with their tweens.</summary>
+    private static void Door(CityKit kit, SceneObject parent, string name, Vector3 at, float yaw, float width)
+    {
+        var door = kit.Place(parent, name, at, yaw);
+        CityKit.Volume(door, new Vector3(0, 2, 0), new Vector3(width + 2, 4, 8));
+        float leaf = width / 2;
+        foreach (var (leafName, side) in new[] { ("DoorLeft", -1f), ("DoorRight", 1f) })
+        {
+            var o = new SceneObject(leafName, door);
+            var closed = new Vector3(side * leaf / 2, 0, 0);
+            o.Transform.LocalPosition = closed;
+            Box(o, Rgba.Hex("#A9DFF7C0"), new Vector3(0, 2.2f, 0), new Vector3(leaf, 4.4f, 0.2f));
+            Box(o, Rgba.Hex("#566573"), new Vector3(0, 4.5f, 0), new Vector3(leaf, 0.2f, 0.3f));
+            var tween = o.AddComponent<PositionTween>();
+            tween.From = closed;
+            tween.To = closed + new Vector3(side * (leaf - 0.3f), 0, 0);
+            tween.Duration = 1.2f;
+            tween.Ease = Ease.InOutCubic;
+        }
+        kit.Places[name] = door;
+    }
+
+    /// <summary>A panel of `Level6WallatMall`: it closes a walk-in place's way in while it is on.</summary>
+    private static void GateWall(CityKit kit, string name, Vector3 a, Vector3 b)
+        => kit.Wall(kit.Level6WallatMall, name, a, b, 6f, 0.8f, Rgba.Hex("#7F8C8D"), onMap: false);
+
+    /// <summary>The police station: the station house on the north side, a walled yard with a gate to the west.</summary>
+    private static void Police(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Concrete);
+        var navy = Rgba.Hex("#1E3799");
+        kit.Building(block, "PoliceStationHouse", c + new Vector3(0, 0, 11), 0, new Vector3(36, 11, 16),
+            o => BuildingModels.Civic(o, new Vector3(36, 11, 16), Rgba.Hex("#DFE6E9"), navy), navy);
+        var yard = kit.Place(block, "PoliceYard", c);
+        var wallColour = Rgba.Hex("#95A5A6");
+        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, 3), c + new Vector3(-19, 0, 7), 3, 0.6f, wallColour);
+        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-19, 0, -6), 3, 0.6f, wallColour);
+        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, -19), c + new Vector3(19, 0, -19), 3, 0.6f, wallColour);
+        kit.Wall(yard, "YardWall", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, 3), 3, 0.6f, wallColour);
+        kit.Places["PoliceYard"] = yard;
+        GateWall(kit, "PoliceGateWall", c + new Vector3(-21, 0, -7), c + new Vector3(-21, 0, 4));
+        // Yard markings and the station's props: parking bays, a flag.
+        var props = kit.Place(kit.PoliceStation, "StationYard", c);
+        for (int k = 0; k < 5; k++)
+            Box(props, Rgba.White, new Vector3(-12 + k * 6, 0.09f, -14), new Vector3(0.2f, 0.02f, 6), isStatic: true);
+        Cylinder(props, Rgba.Hex("#BDC3C7"), new Vector3(14, 5, -2), new Vector3(0.25f, 10, 0.25f), isStatic: true);
+        Box(props, navy, new Vector3(15.2f, 9, -2), new Vector3(2.2f, 1.3f, 0.05f), isStatic: true);
+        foreach (var (p, yaw) in new[] { (new Vector3(-12, 0, 0), -90f), (new Vector3(-6, 0, -8), -90f), (new Vector3(0, 0, 0), -90f), (new Vector3(6, 0, -10), -90f), (new Vector3(12, 0, -4), -90f), (new Vector3(-14, 0, -15), -45f) })
+            kit.Guard("PoliceStation", props, c + p, yaw);
+        kit.Route("PoliceYard", c + new Vector3(-14, 0, -4), c + new Vector3(14, 0, -4));
+    }
+
+    /// <summary>The hospital: its main block on the north side and, to the south, a walled ward open to the sky.</summary>
+    private static void Hospital(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Rgba.Hex("#D5D8DC"));
+        var red = Rgba.Hex("#E74C3C");
+        kit.Building(block, "HospitalHouse", c + new Vector3(0, 0, 12), 0, new Vector3(38, 18, 14),
+            o =>
+            {
+                BuildingModels.Civic(o, new Vector3(38, 18, 14), Rgba.White, red);
+                Box(o, red, new Vector3(0, 14, 7.1f), new Vector3(4, 1.2f, 0.1f), isStatic: true);
+                Box(o, red, new Vector3(0, 14, 7.1f), new Vector3(1.2f, 4, 0.1f), isStatic: true);
+            }, Rgba.Hex("#F5B7B1"));
+        var ward = kit.Place(block, "Ward", c);
+        var wallColour = Rgba.Hex("#F2F3F4");
+        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, 4), c + new Vector3(19, 0, 4), 5, 0.6f, wallColour);
+        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-19, 0, 4), 5, 0.6f, wallColour);
+        kit.Wall(ward, "WardWall", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, 4), 5, 0.6f, wallColour);
+        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-5, 0, -19), 5, 0.6f, wallColour);
+        kit.Wall(ward, "WardWall", c + new Vector3(5, 0, -19), c + new Vector3(19, 0, -19), 5, 0.6f, wallColour);
+        Door(kit, block, "WardDoor", c + new Vector3(0, 0, -19), 0, 10);
+        kit.Places["Ward"] = ward;
+        GateWall(kit, "WardGateWall", c + new Vector3(-6, 0, -22.5f), c + new Vector3(6, 0, -22.5f));
+        var beds = kit.Place(kit.Hospital, "WardBeds", c);
+        for (int k = 0; k < 4; k++)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var bed = kit.Place(beds, "Bed", c + new Vector3(side * 14, 0, -14 + k * 5), side > 0 ? -90 : 90);
+                Box(bed, Rgba.White, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 0.4f, 2.4f), isStatic: true);
+                Box(bed, Rgba.Hex("#85C1E9"), new Vector3(0, 0.85f, 0.3f), new Vector3(1.4f, 0.1f, 1.6f), isStatic: true);
+                Box(bed, Rgba.Hex("#F8F9F9"), new Vector3(0, 0.9f, -0.9f), new Vector3(1.0f, 0.2f, 0.5f), isStatic: true);
+                kit.Solid(bed, new Vector3(1.4f, 1.0f, 2.4f));
+            }
+        for (int k = 0; k < 4; k++)
+            kit.Route("Hospital", c + new Vector3(-9, 0, -15 + k * 5), c + new Vector3(9, 0, -15 + k * 5));
+    }
+
+    /// <summary>The school: an L-shaped building and a fenced yard with a gate to the east.</summary>
+    private static void School(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Rgba.Hex("#D4C29A"));
+        var yellow = Rgba.Hex("#F4D03F");
+        var schoolGroup = kit.Place(kit.School, "SchoolGrounds", c);
+        kit.Places["School"] = schoolGroup;
+        kit.Building(schoolGroup, "SchoolHouse", c + new Vector3(0, 0, 13), 0, new Vector3(38, 9, 12),
+            o => BuildingModels.Civic(o, new Vector3(38, 9, 12), Rgba.Hex("#FDEBD0"), yellow), yellow);
+        kit.Building(schoolGroup, "SchoolWing", c + new Vector3(-13, 0, -6), 0, new Vector3(12, 8, 26),
+            o => BuildingModels.Civic(o, new Vector3(12, 8, 26), Rgba.Hex("#FDEBD0"), yellow), yellow);
+        var fence = Rgba.Hex("#5D6D7E");
+        kit.Wall(schoolGroup, "YardFence", c + new Vector3(-7, 0, -19), c + new Vector3(19, 0, -19), 2, 0.3f, fence);
+        kit.Wall(schoolGroup, "YardFence", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, -8), 2, 0.3f, fence);
+        kit.Wall(schoolGroup, "YardFence", c + new Vector3(19, 0, 1), c + new Vector3(19, 0, 7), 2, 0.3f, fence);
+        GateWall(kit, "SchoolGateWall", c + new Vector3(21, 0, -9), c + new Vector3(21, 0, 2));
+        // The playground: a court and a climbing frame.
+        Box(schoolGroup, Rgba.Hex("#E59866"), new Vector3(6, 0.09f, -8), new Vector3(18, 0.02f, 12), isStatic: true);
+        Box(schoolGroup, Rgba.White, new Vector3(6, 0.1f, -8), new Vector3(0.2f, 0.02f, 12), isStatic: true);
+        var frame = kit.Place(schoolGroup, "ClimbingFrame", c + new Vector3(12, 0, 2));
+        foreach (float x in new[] { -1.5f, 1.5f })
+            foreach (float z in new[] { -1.5f, 1.5f })
+                Cylinder(frame, Rgba.Hex("#E74C3C"), new Vector3(x, 1.25f, z), new Vector3(0.2f, 2.5f, 0.2f), isStatic: true);
+        Box(frame, Rgba.Hex("#3498DB"), new Vector3(0, 2.5f, 0), new Vector3(3.4f, 0.2f, 3.4f), isStatic: true);
+        kit.Solid(frame, new Vector3(3.4f, 2.6f, 3.4f));
+        for (int k = 0; k < 5; k++)
+            kit.Route("School", c + new Vector3(-4, 0, -16 + k * 4), c + new Vector3(16, 0, -16 + k * 4));
+    }
+
+    /// <summary>A park: lawn, gravel paths, a pond and a grove of small trees with benches.</summary>
+    private static void Park(CityKit kit, SceneObject block, Vector3 c, CityFurniture furniture, int i, int j)
+    {
+        Floor(block, c, Lawn);
+        Box(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.09f, 0), new Vector3(4, 0.02f, 40), isStatic: true);
+        Box(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.091f, 0), new Vector3(40, 0.02f, 4), isStatic: true);
+        var pond = kit.Place(block, "Pond", c + new Vector3(10, 0, 10));
+        Cylinder(pond, Rgba.Hex("#5DADE2"), new Vector3(0, 0.1f, 0), new Vector3(12, 0.1f, 9), isStatic: true);
+        int k = 0;
+        foreach (var p in new[]
+                 {
+                     new Vector3(-14, 0, -14), new Vector3(-8, 0, -15), new Vector3(-15, 0, -7), new Vector3(-7, 0, -7),
+                     new Vector3(8, 0, -14), new Vector3(14, 0, -8), new Vector3(14, 0, -15), new Vector3(-14, 0, 9),
+                     new Vector3(-8, 0, 15), new Vector3(-15, 0, 15),
+                 })
+            furniture.SmallTree(c + p, CityKit.Hash(i, j, k++, 2));
+        furniture.BigTree(c + new Vector3(-6, 0, 6), 0);
+        furniture.Bench(c + new Vector3(3.5f, 0, -6), -90);
+        furniture.Bench(c + new Vector3(-3.5f, 0, 6), 90);
+        kit.Route("Park", c + new Vector3(0, 0, -16), c + new Vector3(0, 0, 16));
+        kit.Route("Park", c + new Vector3(-16, 0, 0), c + new Vector3(16, 0, 0));
+    }
+
+    /// <summary>The zoo: a park with a fenced enclosure for the stags and zebras, and the keeper's house.</summary>
+    private static void Zoo(CityKit kit, SceneObject block, Vector3 c, CityFurniture furniture, int i, int j)
+    {
+        Floor(block, c, Lawn);
+        bool west = c.X < 0;
+        var zoo = kit.Place(kit.Zoo, "ZooPark", c);
+        if (west) kit.Places["Zoo"] = zoo;
+        Box(zoo, Rgba.Hex("#C5B358"), new Vector3(0, 0.08f, -2), new Vector3(32, 0.02f, 28), isStatic: true);
+        var fence = Rgba.Hex("#8D6E63");
+        // Enclosure with a gap on the road side towards the centre line, so the hero can step in.
+        float gx = west ? 16 : -16;
+        kit.Wall(zoo, "ZooFence", c + new Vector3(-16, 0, 12), c + new Vector3(16, 0, 12), 2.2f, 0.4f, fence);
+        kit.Wall(zoo, "ZooFence", c + new Vector3(-16, 0, -16), c + new Vector3(16, 0, -16), 2.2f, 0.4f, fence);
+        kit.Wall(zoo, "ZooFence", c + new Vector3(-gx, 0, -16), c + new Vector3(-gx, 0, 12), 2.2f, 0.4f, fence);
+        kit.Wall(zoo, "ZooFence", c + new Vector3(gx, 0, -16), c + new Vector3(gx, 0, -8), 2.2f, 0.4f, fence);
+        kit.Wall(zoo, "ZooFence", c + new Vector3(gx, 0, 4), c + new Vector3(gx, 0, 12), 2.2f, 0.4f, fence);
+        foreach (var p in new[] { new Vector3(-8, 0, 4), new Vector3(6, 0, -10) })
+        {
+            var rock = kit.Place(zoo, "Rock", c + p);
+            Sphere(rock, Rgba.Hex("#95A5A6"), new Vector3(0, 0.8f, 0), new Vector3(4, 2.2f, 3.2f), isStatic: true);
+            kit.Solid(rock, new Vector3(3.4f, 1.8f, 2.6f));
+        }
+        Box(zoo, Rgba.Hex("#5DADE2"), new Vector3(-2, 0.15f, -6), new Vector3(6, 0.2f, 2), isStatic: true);
+        if (!west)
+        {
+            var house = kit.Building(kit.ZooBuilding, "ZooHouse", c + new Vector3(12, 0, 17), 0, new Vector3(14, 5, 6),
+                o => BuildingModels.House(o, new Vector3(14, 5, 6), Rgba.Hex("#D7CCC8"), Rgba.Hex("#6D4C41")), MapHouse);
+            kit.Places["ZooBuilding"] = house;
+        }
+        for (int k = 0; k < 4; k++)
+            kit.Route("Zoo", c + new Vector3(-12, 0, -12 + k * 7), c + new Vector3(12, 0, -12 + k * 7));
+        furniture.BigTree(c + new Vector3(west ? -18 : 18, 0, 17), CityKit.Hash(i, j, 1, 2));
+        furniture.SmallTree(c + new Vector3(west ? 18 : -18, 0, 17), CityKit.Hash(i, j, 2, 2));
+    }
+
+    /// <summary>The cemetery: dark lawn, rows of gravestones, a small chapel and an iron railing.</summary>
+    private static void Cemetery(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Rgba.Hex("#4E7F3A"));
+        var graves = kit.Place(block, "Graves", c);
+        for (int x = 0; x < 6; x++)
+            for (int z = 0; z < 5; z++)
+            {
+                var p = new Vector3(-15 + x * 5, 0, -15 + z * 5);
+                Box(graves, Rgba.Hex("#7F8C8D"), p + new Vector3(0, 0.7f, 0), new Vector3(1.2f, 1.4f, 0.3f), isStatic: true);
+                Box(graves, Rgba.Hex("#5D4037"), p + new Vector3(0, 0.06f, 1.2f), new Vector3(1.0f, 0.04f, 2.0f), isStatic: true);
+            }
+        kit.Building(block, "Chapel", c + new Vector3(12, 0, 14), 0, new Vector3(9, 7, 8),
+            o =>
+            {
+                BuildingModels.House(o, new Vector3(9, 7, 8), Rgba.Hex("#BDC3C7"), Rgba.Hex("#2C3E50"));
+                Box(o, Rgba.Hex("#ECF0F1"), new Vector3(0, 13, 0), new Vector3(0.4f, 2.5f, 0.4f), isStatic: true);
+                Box(o, Rgba.Hex("#ECF0F1"), new Vector3(0, 13.5f, 0), new Vector3(1.4f, 0.4f, 0.4f), isStatic: true);
+            }, Rgba.Hex("#7F8C8D"));
+        var rail = Rgba.Hex("#1C2833");
+        kit.Wall(block, "Railing", c + new Vector3(-20, 0, -20), c + new Vector3(-3, 0, -20), 1.4f, 0.2f, rail);
+        kit.Wall(block, "Railing", c + new Vector3(3, 0, -20), c + new Vector3(20, 0, -20), 1.4f, 0.2f, rail);
+        for (int k = 0; k < 4; k++)
+            kit.Route("Cemetery", c + new Vector3(-17.5f + k * 10, 0, -17), c + new Vector3(-17.5f + k * 10, 0, 17));
+    }
+
+    /// <summary>The helipad square: paving, the painted pad with its H, a control cabin and lights.</summary>
+    private static void Helipad(CityKit kit, SceneObject block, Vector3 c)
+    {
+        Floor(block, c, Rgba.Hex("#AAB7B8"));
+        var pad = kit.Place(block, "Helipad", c);
+        kit.Places["Helipad"] = pad;
+        Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.1f, 0), new Vector3(22, 0.06f, 22), isStatic: true);
+        Cylinder(pad, Rgba.Hex("#F4D03F"), new Vector3(0, 0.12f, 0), new Vector3(18, 0.04f, 18), isStatic: true);
+        Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.14f, 0), new Vector3(16.5f, 0.04f, 16.5f), isStatic: true);
+        Box(pad, Rgba.White, new Vector3(-3, 0.17f, 0), new Vector3(1.4f, 0.02f, 8), isStatic: true);
+        Box(pad, Rgba.White, new Vector3(3, 0.17f, 0), new Vector3(1.4f, 0.02f, 8), isStatic: true);
+        Box(pad, Rgba.White, new Vector3(0, 0.17f, 0), new Vector3(6, 0.02f, 1.4f), isStatic: true);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * 45 * MathUtil.Deg2Rad;
+            var l = Box(pad, Rgba.Hex("#FF5E3A"), new Vector3(MathF.Sin(a) * 12, 0.3f, MathF.Cos(a) * 12), new Vector3(0.4f, 0.4f, 0.4f), isStatic: true);
+            l.Unlit = true;
+        }
+        kit.Building(block, "ControlCabin", c + new Vector3(-16, 0, 16), 45, new Vector3(6, 6, 6),
+            o => BuildingModels.Civic(o, new Vector3(6, 6, 6), Rgba.Hex("#ECF0F1"), Rgba.Hex("#FF5E3A")), Rgba.Hex("#ECF0F1"));
+        for (int k = 0; k < 3; k++)
+            kit.Route("Helipad", c + new Vector3(-14, 0, -12 + k * 12), c + new Vector3(14, 0, -12 + k * 12));
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Look;
+using static Stompolis.Game.Look.ModelKit;
+using static Stompolis.Game.Scenes.CityLayout;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// The streets: the ground with its footstep layer, the two-lane roads with their markings and
+/// zebra crossings, the pavements, the city's edge, the traffic loops, the civilians' pavement
+/// routes and the street furniture along every block.
+/// </summary>
+public static class CityStreets
+{
+    public static readonly Rgba Asphalt = Rgba.Hex("#3D4045");
+    public static readonly Rgba Pavement = Rgba.Hex("#C9C3B6");
+    public static readonly Rgba Grass = Rgba.Hex("#7BC15A");
+    public static readonly Rgba Marking = Rgba.Hex("#F5F5F0");
+    public static readonly Rgba LaneYellow = Rgba.Hex("#F7C948");
+
+    /// <summary>Top of the footstep layer: feet standing on the ground are inside it, lifted feet leave it.</summary>
+    public const float GroundLayerTop = 0.25f;
+
+    public static void Build(CityKit kit)
+    {
+        BuildGround(kit);
+        BuildRoads(kit);
+        BuildEdge(kit);
+        BuildTraffic(kit);
+    }
+
+    private static void BuildGround(CityKit kit)
+    {
+        var ground = kit.Place(kit.City, "Ground", Vector3.Zero);
+        Box(ground, Grass, new Vector3(0, -0.5f, 0), new Vector3(560, 1, 560), isStatic: true);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(600, 2, 600);
+        floor.Center = new Vector3(0, -1, 0);
+
+        // The footstep layer: thin trigger tiles tagged "Ground" over the whole city.
+        var layer = kit.Place(kit.City, "GroundLayer", Vector3.Zero);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+            {
+                var tile = kit.Place(layer, "GroundTile", new Vector3(-150 + 100 * i, 0, -150 + 100 * j));
+                tile.Tag = "Ground";
+                CityKit.Volume(tile, new Vector3(0, (GroundLayerTop - 0.5f) / 2, 0), new Vector3(100, GroundLayerTop + 0.5f, 100));
+            }
+    }
+
+    private static void BuildRoads(CityKit kit)
+    {
+        var roads = kit.Place(kit.City, "Roads", Vector3.Zero);
+        float span = 2 * HalfSize;
+        float pavedHalf = RoadHalfWidth + PavementWidth;
+        // Pavements: one slab per block, under the block's own ground.
+        for (int i = 0; i < 6; i++)
+            for (int j = 0; j < 6; j++)
+            {
+                var c = BlockCenter(i, j);
+                Box(roads, Pavement, new Vector3(c.X, 0.02f, c.Z), new Vector3(60 - 2 * RoadHalfWidth, 0.04f, 60 - 2 * RoadHalfWidth), isStatic: true);
+            }
+        foreach (float line in RoadLines)
+        {
+            // North–south road at x = line, east–west road at z = line.
+            Box(roads, Asphalt, new Vector3(line, 0.03f, 0), new Vector3(2 * RoadHalfWidth, 0.04f, span), isStatic: true);
+            Box(roads, Asphalt, new Vector3(0, 0.031f, line), new Vector3(span, 0.04f, 2 * RoadHalfWidth), isStatic: true);
+            kit.MapRoads.Add(new MapRect(line, 0, 2 * RoadHalfWidth, span, Asphalt));
+            kit.MapRoads.Add(new MapRect(0, line, span, 2 * RoadHalfWidth, Asphalt));
+            // Dashed centre lines between the crossings.
+            for (float t = -HalfSize + 3; t < HalfSize - 3; t += 8f)
+            {
+                if (NearCrossing(t, pavedHalf + 1)) continue;
+                Box(roads, LaneYellow, new Vector3(line, 0.06f, t), new Vector3(0.25f, 0.02f, 3.5f), isStatic: true);
+                Box(roads, LaneYellow, new Vector3(t, 0.061f, line), new Vector3(3.5f, 0.02f, 0.25f), isStatic: true);
+            }
+        }
+        // Zebra crossings on every approach of every crossing.
+        foreach (float x in RoadLines)
+            foreach (float z in RoadLines)
+                for (int k = -2; k <= 2; k++)
+                {
+                    float across = k * 2f;
+                    float at = RoadHalfWidth + 2.2f;
+                    foreach (float side in new[] { -1f, 1f })
+                    {
+                        Box(roads, Marking, new Vector3(x + across, 0.07f, z + side * at), new Vector3(1.0f, 0.02f, 3.2f), isStatic: true);
+                        Box(roads, Marking, new Vector3(x + side * at, 0.071f, z + across), new Vector3(3.2f, 0.02f, 1.0f), isStatic: true);
+                    }
+                }
+    }
+
+    private static bool NearCrossing(float t, float reach)
+    {
+        foreach (float line in RoadLines)
+            if (MathF.Abs(t - line) < reach) return true;
+        return false;
+    }
+
+    /// <summary>The city's edge: a hedge all round with solid walls that keep the hero inside.</summary>
+    private static void BuildEdge(CityKit kit)
+    {
+        var edge = kit.Place(kit.City, "CityEdge", Vector3.Zero);
+        float e = HalfSize - 4;
+        var hedge = Rgba.Hex("#2F7D32");
+        var corners = new[] { new Vector3(-e, 0, -e), new Vector3(-e, 0, e), new Vector3(e, 0, e), new Vector3(e, 0, -e) };
+        for (int k = 0; k < 4; k++)
+        {
+            var wall = kit.Wall(edge, "EdgeWall", corners[k], corners[(k + 1) % 4], 3f, 2f, hedge);
+            // Taller than it looks, so that nothing climbs out.
+            wall.GetComponent<BoxCollider>()!.Size += new Vector3(0, 20, 0);
+        }
+    }
+
+    /// <summary>
+    /// Traffic loops on the right-hand lanes: the inner ring (±60), the middle ring (±120) and the
+    /// outer ring (±180), each in both directions, and two cross loops through the centre.
+    /// </summary>
+    private static void BuildTraffic(CityKit kit)
+    {
+        foreach (float r in new[] { 60f, 120f, 180f })
+        {
+            kit.TrafficLoop($"Ring{r}Clockwise", RingLane(r, clockwise: true));
+            kit.TrafficLoop($"Ring{r}Anticlockwise", RingLane(r, clockwise: false));
+        }
+        kit.TrafficLoop("CrossNorthSouth", RectLane(-60, 0, 60, 120, clockwise: true));
+        kit.TrafficLoop("CrossEastWest", RectLane(-120, -60, 0, 60, clockwise: false));
+    }
+
+    private static List<Vector3> RingLane(float r, bool clockwise) => RectLane(-r, -r, r, r, clockwise);
+
+    /// <summary>
+    /// Lane points round the rectangle of roads x0..x1, z0..z1, seen from above; clockwise runs
+    /// north up the west side. Each car keeps to the right of its way.
+    /// </summary>
+    public static List<Vector3> RectLane(float x0, float z0, float x1, float z1, bool clockwise)
+    {
+        float o = LaneOffset;
+        // Corners in driving order; the lane sits inside (clockwise) or outside (anticlockwise) the ring.
+        var pts = clockwise
+            ? new[] { new Vector3(x0 + o, 0, z0 + o), new Vector3(x0 + o, 0, z1 - o), new Vector3(x1 - o, 0, z1 - o), new Vector3(x1 - o, 0, z0 + o) }
+            : new[] { new Vector3(x0 - o, 0, z0 - o), new Vector3(x1 + o, 0, z0 - o), new Vector3(x1 + o, 0, z1 + o), new Vector3(x0 - o, 0, z1 + o) };
+        var list = new List<Vector3>();
+        for (int k = 0; k < 4; k++)
+        {
+            var a = pts[k];
+            var b = pts[(k + 1) % 4];
+            list.Add(a);
+            // Intermediate points every block so that cars follow the lane.
+            float len = Vector3.Distance(a, b);
+            int n = (int)(len / 60f);
+            for (int s = 1; s < n; s++) list.Add(Vector3.Lerp(a, b, s / (float)n));
+        }
+        return list;
+    }
+
+    // ---- street furniture ------------------------------------------------------------------------
+
+    /// <summary>What stands at each of the five spots along a block's edge.</summary>
+    private enum Spot { Pole, SmallTree, Middle }
+
+    private static readonly Spot[] EdgeSpots = { Spot.Pole, Spot.SmallTree, Spot.Middle, Spot.SmallTree, Spot.Pole };
+
+    /// <summary>
+    /// Furniture on the pavements round block (i, j): along each edge a street pole, a small tree,
+    /// a bench, big tree, kiosk or bus shelter, a small tree and a pole; and a pavement route for
+    /// the civilians on each edge.
+    /// </summary>
+    public static void Furnish(CityKit kit, int i, int j, CityFurniture furniture)
+    {
+        var c = BlockCenter(i, j);
+        float edge = BlockHalf + PavementWidth / 2;
+        var district = DistrictAt(i, j);
+        for (int side = 0; side < 4; side++)
+        {
+            // Edge direction and outward normal.
+            var (normal, along) = side switch
+            {
+                0 => (new Vector3(0, 0, 1), new Vector3(1, 0, 0)),
+                1 => (new Vector3(1, 0, 0), new Vector3(0, 0, -1)),
+                2 => (new Vector3(0, 0, -1), new Vector3(-1, 0, 0)),
+                _ => (new Vector3(-1, 0, 0), new Vector3(0, 0, 1)),
+            };
+            var mid = c + normal * edge;
+            float faceRoad = MathF.Atan2(normal.X, normal.Z) * MathUtil.Rad2Deg;
+            for (int k = 0; k < EdgeSpots.Length; k++)
+            {
+                float t = -17f + k * 8.5f;
+                // Poles and trees stand at the kerb side of the pavement, benches at the inner side.
+                var kerb = mid + along * t + normal * 1.0f;
+                switch (EdgeSpots[k])
+                {
+                    case Spot.Pole:
+                        furniture.StreetPole(kerb, faceRoad);
+                        break;
+                    case Spot.SmallTree:
+                        furniture.SmallTree(kerb, CityKit.Hash(i, j, side * 10 + k, 2));
+                        break;
+                    default:
+                        int pick = CityKit.Hash(i, j, side, 6);
+                        if (district == District.Park || district == District.Zoo) pick = pick % 2 == 0 ? 0 : 1;
+                        var inner = mid + along * t - normal * 0.9f;
+                        switch (pick)
+                        {
+                            case 0: case 4: furniture.Bench(inner, faceRoad); break;
+                            case 1: furniture.BigTree(kerb + normal * 0.2f, CityKit.Hash(i, j, side, 2)); break;
+                            case 2: furniture.Kiosk(inner - normal * 0.4f, faceRoad, CityKit.Hash(i, j, side, 4)); break;
+                            case 3: furniture.BusShelter(inner - normal * 0.3f, faceRoad); break;
+                            default: furniture.Bench(inner, faceRoad); break;
+                        }
+                        break;
+                }
+            }
+            // A pavement route between the poles, at the inner side.
+            var inside = mid - normal * 0.6f;
+            kit.Route("Street", inside - along * 13.5f, inside + along * 13.5f);
+        }
+    }
+}
