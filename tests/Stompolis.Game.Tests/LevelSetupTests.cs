@@ -216,19 +216,50 @@ public class LevelSetupTests
         var f = new LevelFixture();
         f.Host.RunFrames(1);
         var alive = f.Scene.Create("Zombie1");
+        var agent = new SceneObject("Body", alive).AddComponent<NavAgent>();
         var gone = f.Scene.Create("Zombie2");
+        var goneAgent = gone.AddComponent<NavAgent>();
+        var plain = f.Scene.Create("Crate");
         f.Gm.Enemies.Add(gone);
         f.Gm.Enemies.Add(alive);
         f.Gm.Enemies.Add(null);
+        f.Gm.Enemies.Add(plain);
         gone.Destroy();
         f.Host.RunFrames(1);
 
         f.Gm.StopNPlayEnemy(false);
+        Assert.True(agent.IsStopped);
+        Assert.False(goneAgent.IsStopped);
         f.Gm.StopNPlayEnemy(true);
+        Assert.False(agent.IsStopped);
 
         Assert.Equal(new[] { "Enemy Routines are = False", "Enemy Routines are = True" },
             f.Host.LogLines.Where(l => l.StartsWith("Enemy Routines", StringComparison.Ordinal)));
-        Assert.Equal(3, f.Gm.Enemies.Count);
+        Assert.Equal(4, f.Gm.Enemies.Count);
         Assert.Equal(0, f.Host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_minimap_follows_the_hero_and_the_briefing_and_results_hold_the_listed_cars()
+    {
+        var f = new LevelFixture(dino: 4, start: false, configure: x =>
+        {
+            x.Gm.MiniMap = x.Scene.Create("MiniMap");
+            x.Gm.MiniMap.AddComponent<Minimap>();
+            var car = x.Scene.Create("Car1");
+            var mover = car.AddComponent<PathMover>();
+            mover.Points = new List<Vector3> { Vector3.Zero, new(0, 0, 50) };
+            x.Ui.AllCars = new SceneObject?[] { car, null };
+        });
+        f.StartNow();
+        Assert.Same(f.Gm.Dinos[3], f.Gm.MiniMap!.GetComponent<Minimap>()!.Target);
+        var mover = f.Ui.AllCars[0]!.GetComponent<PathMover>()!;
+        mover.StartMove();
+        f.Host.RunFrames(1);
+        Assert.Equal(PathMoverState.Paused, mover.State);
+        f.Ui.OnOffCars(true);
+        Assert.Equal(PathMoverState.Moving, mover.State);
+        f.Ui.ShowLevelFail();
+        Assert.Equal(PathMoverState.Paused, mover.State);
     }
 }

@@ -251,7 +251,13 @@ public partial class UIManager : Behaviour
             if (SceneObject.IsAlive(car)) RunCar(car!, isActive);
     }
 
-    partial void RunCar(SceneObject car, bool run);
+    private static void RunCar(SceneObject car, bool run)
+    {
+        var mover = car.GetComponent<PathMover>() ?? car.GetComponentInChildren<PathMover>(true);
+        if (mover == null) return;
+        if (run) mover.Resume();
+        else mover.Pause();
+    }
 
     /// <summary>Shows (true) or hides (false) the game as a whole: enemies, controls, the game flag, the minimap.</summary>
     public void TurnOnOffCanvas(bool isActive)

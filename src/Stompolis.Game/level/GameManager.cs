@@ -218,7 +218,17 @@ public partial class GameManager : Behaviour
         }
     }
 
-    partial void AimMiniMap(SceneObject? hero);
+    private void AimMiniMap(SceneObject? hero)
+    {
+        var map = MiniMap?.GetComponent<Minimap>();
+        if (map != null && hero != null) map.SetTarget(hero);
+    }
 
-    partial void FreezeAgent(SceneObject enemy, bool run);
+    private static void FreezeAgent(SceneObject enemy, bool run)
+    {
+        var agent = enemy.GetComponent<NavAgent>() ?? enemy.GetComponentInChildren<NavAgent>(true);
+        if (agent == null) return;
+        if (run) agent.Resume();
+        else agent.Stop();
+    }
 }

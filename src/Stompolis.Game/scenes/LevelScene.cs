@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
+using Stompolis.Game.Look;
 
 namespace Stompolis.Game.Scenes;
 
@@ -25,30 +26,33 @@ public static class LevelScene
 
     public static void Build(Scene scene)
     {
+        Icons.RegisterAll();
         // The level run comes first, so that its first frame (placing the hero) runs before the
         // camera's (which starts behind the hero).
         var gmObject = scene.Create(GameManager.ObjectName);
         var gm = gmObject.AddComponent<GameManager>();
 
-        var uiObject = scene.Create("UIManager");
+        // The interface object joins the scene last (below), so that its first frame (the briefing,
+        // which holds the traffic) comes after the first frames of everything the city builds.
+        var uiObject = new SceneObject("UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         ui.GM = gm;
         ui.ClockTime = LevelClockSeconds;
         ui.letterPause = BriefingLetterPause;
-        ui.police = Look.Icons.Police;
-        ui.PoliceCars = Look.Icons.PoliceCars;
-        ui.Zombies = Look.Icons.Zombies;
-        ui.DinoEnemy = Look.Icons.DinoEnemy;
-        ui.Velicop = Look.Icons.Velicop;
-        ui.Pine = Look.Icons.Pine;
-        ui.Benches = Look.Icons.Benches;
-        ui.Car = Look.Icons.Car;
-        ui.Truck = Look.Icons.Truck;
-        ui.Civil = Look.Icons.Civil;
-        ui.zebra = Look.Icons.Zebra;
-        ui.stag = Look.Icons.Stag;
+        ui.police = Icons.Police;
+        ui.PoliceCars = Icons.PoliceCars;
+        ui.Zombies = Icons.Zombies;
+        ui.DinoEnemy = Icons.DinoEnemy;
+        ui.Velicop = Icons.Velicop;
+        ui.Pine = Icons.Pine;
+        ui.Benches = Icons.Benches;
+        ui.Car = Icons.Car;
+        ui.Truck = Icons.Truck;
+        ui.Civil = Icons.Civil;
+        ui.zebra = Icons.Zebra;
+        ui.stag = Icons.Stag;
         uiObject.AddComponent<BriefingTyper>().UIM = ui;
-        ui.BtnTap = Sound(uiObject, "BtnTap", "click");
+        ui.BtnTap = Sound(uiObject, "BtnTap", SoundClips.Click);
         gm.UIM = ui;
 
         var rig = BuildCameraRig(scene, gm);
@@ -60,6 +64,8 @@ public static class LevelScene
 
         LevelScreens.Build(scene, gm, ui, rig);
         ui.Level6WallatMall = scene.FindIncludingInactive("Level6WallatMall");
+        ui.AllCars = scene.FindComponents<PathMover>().Select(m => (SceneObject?)m.SceneObject).ToArray();
+        scene.Add(uiObject);
     }
 
     private static ThirdPersonCamera BuildCameraRig(Scene scene, GameManager gm)
@@ -84,16 +90,16 @@ public static class LevelScene
         gm.DirectionalLight = sun.AddComponent<DirectionalLight>();
 
         var music = scene.Create("Music");
-        var theme = Sound(music, "LevelMusic", "music_level");
+        var theme = Sound(music, "LevelMusic", SoundClips.Music);
         theme.Loop = true;
         theme.Volume = 0.6f;
         gm.BGMusic = new AudioSource?[] { theme };
 
         var sounds = scene.Create("Sounds");
-        gm.DollarSound = Sound(sounds, "DollarSound", "dollar");
-        gm.bulletshot = Sound(sounds, "bulletshot", "gunshot");
-        gm.DinoHitSound = Sound(sounds, "DinoHitSound", "dino_hit");
-        gm.HeroDeathSound = Sound(sounds, "HeroDeathSound", "dino_death");
+        gm.DollarSound = Sound(sounds, "DollarSound", SoundClips.Coin);
+        gm.bulletshot = Sound(sounds, "bulletshot", SoundClips.Gunshot);
+        gm.DinoHitSound = Sound(sounds, "DinoHitSound", SoundClips.Hit);
+        gm.HeroDeathSound = Sound(sounds, "HeroDeathSound", SoundClips.Death);
     }
 
     private static AudioSource Sound(SceneObject parent, string name, string clip)
@@ -161,6 +167,7 @@ public static class LevelScene
         gm.RoadTraffic = Group(scene, "RoadTraffic", true);
         gm.ArrowParent = Group(scene, "ArrowParent", true);
         gm.MiniMap = Group(scene, "MiniMap", true);
+        gm.MiniMap.AddComponent<Minimap>();
     }
 
     private static SceneObject Group(Scene scene, string name, bool active)
@@ -179,7 +186,7 @@ public static class LevelScene
         dcc.GM = gm;
         var bite = new SceneObject("BiteClip", controls);
         dcc.BiteClip = bite.AddComponent<AudioSource>();
-        dcc.BiteClip.Clip = "bite";
+        dcc.BiteClip.Clip = SoundClips.Bite;
         for (int i = 0; i < 5; i++)
         {
             var d = DinoFactory.Build(scene, i + 1, CityLayout.FreeModeStart, Quaternion.Identity);

@@ -122,9 +122,10 @@ public static class LevelScreens
     {
         var o = Panel(parent, name, TopLeft, position, new Vector2(200, 58), PanelDark);
         var label = o.AddComponent<TextLabel>();
+        label.Text = "-";
         label.FontSize = 34;
         label.Align = TextAlign.Right;
-        icon = Picture(o, name == "EnemyCounter" ? "Counter1" : "Counter2", "", CenterLeft, new Vector2(8, 0), new Vector2(46, 46));
+        icon = Picture(o, name == "EnemyCounter" ? "Counter1" : "Counter2", Icons.Civil, CenterLeft, new Vector2(8, 0), new Vector2(46, 46));
         return label;
     }
 
