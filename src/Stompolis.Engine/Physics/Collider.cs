@@ -62,6 +62,9 @@ public abstract class Collider : Component
 
     internal abstract BoundingBox ComputeWorldBounds();
 
+    /// <summary>The shape as a primitive for a world scale: kind and size (box half extents; sphere or capsule radius in X, capsule half straight length in Y).</summary>
+    internal abstract void Primitive(Vector3 lossyScale, out PrimitiveKind kind, out Vector3 size);
+
     protected internal override void CopyDesignerValues(Component target, Func<object?, object?> remap)
     {
         base.CopyDesignerValues(target, remap);
@@ -129,6 +132,12 @@ public sealed class BoxCollider : Collider
         return new ColliderBoxShape(this, Jv.J(s));
     }
 
+    internal override void Primitive(Vector3 lossyScale, out PrimitiveKind kind, out Vector3 size)
+    {
+        kind = PrimitiveKind.Box;
+        size = Vector3.Max(_size * AbsScale(lossyScale), new Vector3(1e-3f)) * 0.5f;
+    }
+
     internal override BoundingBox ComputeWorldBounds()
     {
         var h = _size * 0.5f;
@@ -170,6 +179,12 @@ public sealed class SphereCollider : Collider
     }
 
     internal override RigidBodyShape CreateShape(Vector3 lossyScale) => new ColliderSphereShape(this, ScaledRadius(lossyScale));
+
+    internal override void Primitive(Vector3 lossyScale, out PrimitiveKind kind, out Vector3 size)
+    {
+        kind = PrimitiveKind.Sphere;
+        size = new Vector3(ScaledRadius(lossyScale), 0, 0);
+    }
 
     internal override BoundingBox ComputeWorldBounds()
     {
@@ -225,6 +240,13 @@ public sealed class CapsuleCollider : Collider
     {
         var (r, half) = Scaled(lossyScale);
         return new ColliderCapsuleShape(this, r, half * 2f);
+    }
+
+    internal override void Primitive(Vector3 lossyScale, out PrimitiveKind kind, out Vector3 size)
+    {
+        kind = PrimitiveKind.Capsule;
+        var (r, half) = Scaled(lossyScale);
+        size = new Vector3(r, half, 0);
     }
 
     internal override BoundingBox ComputeWorldBounds()

@@ -124,67 +124,6 @@ public sealed partial class PhysicsSystem
         return b.Body != null ? Jv.N(b.Body.Velocity) : Vector3.Zero;
     }
 
-    // ---- triggers and kinematic contacts, found here --------------------------------------------
-
-    /// <summary>
-    /// Every collider that moved this step looks for what it overlaps now. Pairs the world does
-    /// not report (a trigger in it, or no dynamic body) are confirmed with an exact overlap test.
-    /// </summary>
-    private void FindContacts()
-    {
-        var tree = World.DynamicTree;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var a = _colliders[i];
-            var ab = a.Binding;
-            if (ab.MovedStep != _step || ab.Shape == null) continue;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = ab.Shape.WorldBoundingBox;
-            tree.Query(ref sink, in box);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not IColliderShape cs) continue;
-                var b = cs.Collider;
-                var bb = b.Binding;
-                if (b == a || bb.Shape == null || ReferenceEquals(bb.Body, ab.Body)) continue;
-                // When both moved, the one with the smaller id tests the pair.
-                if (bb.MovedStep == _step && bb.Id < ab.Id) continue;
-                if (!FoundHere(a, b)) continue;
-                if (!Overlap(ab.Shape, bb.Shape)) continue;
-                var p = GetOrCreatePair(a, b);
-                if (p.LastSeen != _step && !p.Reported)
-                {
-                    p.RelativeVelocity = ReferenceEquals(p.A, a)
-                        ? ColliderVelocity(b) - ColliderVelocity(a)
-                        : ColliderVelocity(a) - ColliderVelocity(b);
-                    p.Point = (Jv.N(ab.Shape.WorldBoundingBox.Center) + Jv.N(bb.Shape.WorldBoundingBox.Center)) * 0.5f;
-                }
-                p.LastSeen = _step;
-            }
-        }
-        _candidates.Clear();
-    }
-
-    /// <summary>True for the pairs this pass tracks; the world reports solid pairs with a dynamic body.</summary>
-    private static bool FoundHere(Collider a, Collider b)
-    {
-        var ab = a.Binding;
-        var bb = b.Binding;
-        if (ab.AttachedBody == null && bb.AttachedBody == null && !ab.HasMoved && !bb.HasMoved) return false;
-        if (a.IsTrigger || b.IsTrigger) return true;
-        return !IsDynamic(a) && !IsDynamic(b);
-    }
-
-    private static bool Overlap(RigidBodyShape sa, RigidBodyShape sb)
-    {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
-        JVector pa = ba.Position, pb = bb.Position;
-        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
-    }
-
     private bool ArbiterExists(Collider a, Collider b)
     {
         ulong x = a.Binding.Shape!.ShapeId, y = b.Binding.Shape!.ShapeId;

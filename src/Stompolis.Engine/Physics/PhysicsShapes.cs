@@ -56,6 +56,19 @@ internal sealed class ColliderBinding
     /// <summary>World velocity of a static collider moved by its transform (for contact speeds).</summary>
     public Vector3 StaticVelocity;
     public readonly PoseWatch Watch = new();
+
+    // The shape as a primitive on its body (for the exact overlap tests of the contact pass).
+    public PrimitiveKind Kind;
+    public Vector3 PrimitiveSize;
+    public Vector3 RelativePosition;
+    public Quaternion RelativeRotation = Quaternion.Identity;
+
+    // Broad phase of the contact pass.
+    public bool IsMover;
+    public Jitter2.LinearMath.JBoundingBox Box;
+    public Jitter2.LinearMath.JBoundingBox FatBox;
+    public int CandidateVersion = -1;
+    public List<Collider>? StaticCandidates;
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -212,6 +213,8 @@ public sealed partial class PhysicsSystem : SceneSystem
             b.OwnsBody = true;
             b.AttachedBody = null;
             b.Shape = shape;
+            b.RelativePosition = Vector3.Zero;
+            b.RelativeRotation = Quaternion.Identity;
             b.Watch.Capture(t, null);
         }
         else
@@ -230,6 +233,8 @@ public sealed partial class PhysicsSystem : SceneSystem
             b.OwnsBody = false;
             b.AttachedBody = rb;
             b.Shape = placed;
+            b.RelativePosition = rel;
+            b.RelativeRotation = relRot;
             b.BuiltBodyScale = rbT.LocalScale;
             b.Watch.Capture(t, rbT);
         }
@@ -237,8 +242,16 @@ public sealed partial class PhysicsSystem : SceneSystem
         b.BuiltCenter = c.Center;
         b.BuiltScale = scale;
         b.StaticVelocity = Vector3.Zero;
+        c.Primitive(scale, out b.Kind, out b.PrimitiveSize);
         _byShapeId[b.Shape.ShapeId] = c;
         b.MovedStep = _step + 1;
+        b.CandidateVersion = -1;
+        if (b.AttachedBody != null || b.HasMoved) AddMover(c);
+        else
+        {
+            _staticVersion++;
+            _freshStatics.Add(c);
+        }
     }
 
     /// <summary>Takes a collider's shape out of the world (the collider stays registered).</summary>
@@ -247,6 +260,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         var b = c.Binding;
         if (b.Shape == null || b.Body == null) return;
         _byShapeId.Remove(b.Shape.ShapeId);
+        if (b.IsMover) RemoveMover(c);
+        else _staticVersion++;
         if (b.OwnsBody)
         {
             b.Body.BeginCollide -= _onBeginCollide;
@@ -275,16 +290,27 @@ public sealed partial class PhysicsSystem : SceneSystem
     protected internal override void PhysicsStep(float dt)
     {
         if (_disposed || dt <= 0) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
         _dt = dt;
         _step++;
         RunMotors(dt);
         SyncBodies(dt);
         SyncColliders(dt);
+        long worldStart = Stopwatch.GetTimestamp();
         World.Step(dt, MultiThreaded);
+        long worldEnd = Stopwatch.GetTimestamp();
         WriteBack();
         FindContacts();
+        long contactsEnd = Stopwatch.GetTimestamp();
         DeliverContacts();
+        long end = Stopwatch.GetTimestamp();
+        LastStepTiming = new PhysicsStepTiming(worldStart - start, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
+            GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
+
+    /// <summary>Where the time of the last physics step went (for the benchmark and debug displays).</summary>
+    public PhysicsStepTiming LastStepTiming { get; private set; }
 
     private void RunMotors(float dt)
     {
@@ -385,7 +411,13 @@ public sealed partial class PhysicsSystem : SceneSystem
                     b.StaticVelocity = Vector3.Zero;
                     continue;
                 }
-                b.HasMoved = true;
+                if (!b.HasMoved)
+                {
+                    // From now on this collider moves: it takes part in the sweep of moving colliders.
+                    b.HasMoved = true;
+                    _staticVersion++;
+                    AddMover(c);
+                }
                 b.MovedStep = _step;
                 if (shapeChanged || t.LossyScale != b.BuiltScale)
                 {
@@ -410,8 +442,10 @@ public sealed partial class PhysicsSystem : SceneSystem
                 {
                     // A child part moved on its body (an animated jaw): shift the shape in place.
                     var inv = Quaternion.Inverse(rbT.Rotation);
-                    offset.Translation = Jv.J(Vector3.Transform(t.TransformPoint(c.Center) - rbT.Position, inv));
-                    offset.Transformation = Jv.Matrix(Quaternion.Normalize(inv * t.Rotation));
+                    b.RelativePosition = Vector3.Transform(t.TransformPoint(c.Center) - rbT.Position, inv);
+                    b.RelativeRotation = Quaternion.Normalize(inv * t.Rotation);
+                    offset.Translation = Jv.J(b.RelativePosition);
+                    offset.Transformation = Jv.Matrix(b.RelativeRotation);
                     b.Watch.Capture(t, rbT);
                     continue;
                 }
@@ -465,6 +499,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         _pairs.Clear();
         _pairIndex.Clear();
         _pendingEnds.Clear();
+        _movers.Clear();
+        _freshStatics.Clear();
         _disposed = true;
         World.Dispose();
     }
@@ -479,4 +515,12 @@ public sealed partial class PhysicsSystem : SceneSystem
             return true;
         }
     }
+}
+
+/// <summary>Stopwatch ticks spent in the parts of one physics step, and the bytes it allocated (contact handlers included).</summary>
+public readonly record struct PhysicsStepTiming(long SyncTicks, long WorldTicks, long FindContactsTicks, long DeliverTicks,
+    long AllocatedBytes)
+{
+    public long TotalTicks => SyncTicks + WorldTicks + FindContactsTicks + DeliverTicks;
+    public static double ToMilliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stompolis.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stompolis.Bench;
+
+/// <summary>
+/// A city-sized world: 2999 static buildings and a ground slab (3000 static boxes), 300
+/// kinematic walkers, each with a solid capsule and a trigger sphere, walking up and down the
+/// streets, and 50 loose crates dropped onto the streets. It is stepped headless through the
+/// engine (physics step with the contact pass and delivery) and, in the same run, as a bare
+/// physics-library world with the same bodies, and the costs are compared.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int Buildings = 2999;
+    private const int Walkers = 300;
+    private const int Crates = 50;
+    private const int Grid = 55;
+    private const float Pitch = 14f;
+    private const float WalkSpeed = 1.4f;
+    private const float Dt = 0.02f;
+    private static readonly float HalfCity = Grid * Pitch * 0.5f;
+    private static readonly float TurnAt = HalfCity - 20f;
+
+    public static int Run(int steps)
+    {
+        Console.WriteLine($"Physics benchmark: {Buildings + 1} static boxes, {Walkers} kinematic walkers with triggers, {Crates} dynamic crates, {steps} steps of {Dt} s, one core.");
+        var layout = Layout.Make(new Random(1234));
+
+        var engine = RunEngine(layout, steps);
+        var bare = RunBare(layout, steps);
+
+        double engMedian = Median(engine.StepMs);
+        double bareMedian = Median(bare);
+        Console.WriteLine();
+        Console.WriteLine($"engine physics step (sync + world step + contact pass + delivery)  median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
+        Console.WriteLine($"  of which: sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, find contacts {Median(engine.FindMs):F3} ms, deliver {Median(engine.DeliverMs):F3} ms (medians)");
+        Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare, 0.95):F3} ms   mean {bare.Average():F3} ms");
+        Console.WriteLine($"ratio engine / bare (medians): {engMedian / bareMedian:F2}   (goal <= 1.5)");
+        Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
+        Console.WriteLine($"bytes allocated per physics step after warm-up (steps {engine.WarmUp}..{steps}): mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.MeasuredSteps}   (goal 0)");
+        Console.WriteLine($"contacts heard by the walkers: {WalkerEars.Entered} entered, {WalkerEars.Left} left, {WalkerEars.Stayed} stayed, {WalkerEars.Begun} begun, {WalkerEars.Ended} ended");
+        return 0;
+    }
+
+    // ---- the layout shared by both worlds --------------------------------------------------------
+
+    private sealed class Layout
+    {
+        public readonly List<(Vector3 Pos, Vector3 Size)> Statics = new();
+        public readonly List<(Vector3 Pos, float Dir)> Walkers = new();
+        public readonly List<Vector3> Crates = new();
+
+        public static Layout Make(Random rng)
+        {
+            var l = new Layout();
+            l.Statics.Add((new Vector3(0, -0.5f, 0), new Vector3(HalfCity * 2 + 20, 1, HalfCity * 2 + 20)));
+            for (int i = 0; i < Grid * Grid && l.Statics.Count <= PhysicsBench.Buildings; i++)
+            {
+                int gx = i % Grid, gz = i / Grid;
+                var size = new Vector3(6 + (float)rng.NextDouble() * 4, 10 + (float)rng.NextDouble() * 30, 6 + (float)rng.NextDouble() * 4);
+                var pos = new Vector3(-HalfCity + (gx + 0.5f) * Pitch, size.Y * 0.5f, -HalfCity + (gz + 0.5f) * Pitch);
+                l.Statics.Add((pos, size));
+            }
+            for (int i = 0; i < PhysicsBench.Walkers; i++)
+            {
+                int street = 1 + rng.Next(Grid - 1);
+                float x = -HalfCity + street * Pitch + ((float)rng.NextDouble() - 0.5f) * 3f;
+                float z = ((float)rng.NextDouble() * 2 - 1) * TurnAt;
+                l.Walkers.Add((new Vector3(x, 0, z), rng.Next(2) == 0 ? 1f : -1f));
+            }
+            for (int i = 0; i < PhysicsBench.Crates; i++)
+            {
+                var w = l.Walkers[rng.Next(l.Walkers.Count)].Pos;
+                l.Crates.Add(new Vector3(w.X + 1.2f, 3 + (float)rng.NextDouble() * 10, w.Z + ((float)rng.NextDouble() - 0.5f) * 20));
+            }
+            return l;
+        }
+    }
+
+    // ---- through the engine -----------------------------------------------------------------------
+
+    private sealed class EngineResult
+    {
+        public readonly List<double> StepMs = new(), SyncMs = new(), WorldMs = new(), FindMs = new(), DeliverMs = new();
+        public int WarmUp, MeasuredSteps, AllocatingSteps;
+        public double MeanBytes;
+    }
+
+    /// <summary>Walks up and down its street, turning at the ends of the city.</summary>
+    public sealed class StreetWalker : Behaviour
+    {
+        public float Dir = 1;
+
+        protected override void OnPhysicsStep()
+        {
+            var t = Transform;
+            var p = t.LocalPosition;
+            if (p.Z > TurnAt && Dir > 0 || p.Z < -TurnAt && Dir < 0)
+            {
+                Dir = -Dir;
+                t.LocalRotation = Dir > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            }
+            t.LocalPosition = p + new Vector3(0, 0, Dir * WalkSpeed * Time.DeltaTime);
+        }
+    }
+
+    /// <summary>Counts what a walker hears (allocation-free).</summary>
+    public sealed class WalkerEars : Behaviour
+    {
+        public static long Entered, Stayed, Left, Begun, Ended;
+        protected override void OnTriggerEntered(Collider other) => Entered++;
+        protected override void OnTriggerStayed(Collider other) => Stayed++;
+        protected override void OnTriggerLeft(Collider other) => Left++;
+        protected override void OnCollisionBegun(Collision collision) => Begun++;
+        protected override void OnCollisionEnded(Collision collision) => Ended++;
+    }
+
+    private static EngineResult RunEngine(Layout layout, int steps)
+    {
+        var host = new HeadlessHost(frameTime: Dt);
+        var scene = host.NewScene("City", s =>
+        {
+            var city = s.Create("City");
+            for (int i = 0; i < layout.Statics.Count; i++)
+            {
+                var (pos, size) = layout.Statics[i];
+                var b = s.Create(i == 0 ? "Ground" : "Building", city);
+                b.Transform.LocalPosition = pos;
+                b.AddComponent<BoxCollider>().Size = size;
+            }
+            foreach (var (pos, dir) in layout.Walkers)
+            {
+                var w = s.Create("Walker");
+                w.Transform.LocalPosition = pos;
+                w.AddComponent<Stompolis.Engine.RigidBody>().IsKinematic = true;
+                var cap = w.AddComponent<CapsuleCollider>();
+                cap.Center = new Vector3(0, 0.9f, 0);
+                cap.Radius = 0.4f;
+                cap.Height = 1.8f;
+                var ear = w.AddComponent<SphereCollider>();
+                ear.Center = new Vector3(0, 1, 0);
+                ear.Radius = 1.5f;
+                ear.IsTrigger = true;
+                w.AddComponent<StreetWalker>().Dir = dir;
+                w.AddComponent<WalkerEars>();
+            }
+            foreach (var pos in layout.Crates)
+            {
+                var c = s.Create("Crate");
+                c.Transform.LocalPosition = pos;
+                c.AddComponent<BoxCollider>().Size = Vector3.One;
+                c.AddComponent<Stompolis.Engine.RigidBody>();
+            }
+        });
+        var physics = scene.GetSystem<PhysicsSystem>();
+        physics.MultiThreaded = false;
+        host.Time.FixedDeltaTime = Dt;
+
+        var r = new EngineResult { WarmUp = Math.Min(500, steps / 5) };
+        long bytes = 0;
+        var wall = Stopwatch.StartNew();
+        while (physics.StepCount < steps)
+        {
+            uint before = physics.StepCount;
+            host.RunFrame(Dt);
+            if (physics.StepCount != before + 1) continue;
+            var t = physics.LastStepTiming;
+            r.StepMs.Add(PhysicsStepTiming.ToMilliseconds(t.TotalTicks));
+            r.SyncMs.Add(PhysicsStepTiming.ToMilliseconds(t.SyncTicks));
+            r.WorldMs.Add(PhysicsStepTiming.ToMilliseconds(t.WorldTicks));
+            r.FindMs.Add(PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks));
+            r.DeliverMs.Add(PhysicsStepTiming.ToMilliseconds(t.DeliverTicks));
+            if (physics.StepCount > r.WarmUp)
+            {
+                r.MeasuredSteps++;
+                bytes += t.AllocatedBytes;
+                if (t.AllocatedBytes > 0) r.AllocatingSteps++;
+            }
+        }
+        r.MeanBytes = r.MeasuredSteps > 0 ? (double)bytes / r.MeasuredSteps : 0;
+        Console.WriteLine($"engine run: {r.StepMs.Count} single-step frames timed, {wall.Elapsed.TotalSeconds:F1} s wall time, {physics.Colliders.Count} colliders in the world");
+        host.Shutdown();
+        return r;
+    }
+
+    // ---- the bare library world ---------------------------------------------------------------------
+
+    private static List<double> RunBare(Layout layout, int steps)
+    {
+        var world = new World { Gravity = new JVector(0, -9.81f, 0) };
+        foreach (var (pos, size) in layout.Statics)
+        {
+            var b = world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = J(pos);
+            b.AddShape(new BoxShape(J(size)), MassInertiaUpdateMode.Preserve);
+        }
+        var walkers = new List<(JBody Body, float Dir)>();
+        foreach (var (pos, dir) in layout.Walkers)
+        {
+            var b = world.CreateRigidBody();
+            b.Position = J(pos);
+            b.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.0f), new JVector(0, 0.9f, 0)), MassInertiaUpdateMode.Preserve);
+            b.AddShape(new TransformedShape(new SphereShape(1.5f), new JVector(0, 1, 0)), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(1f);
+            b.MotionType = MotionType.Kinematic;
+            walkers.Add((b, dir));
+        }
+        foreach (var pos in layout.Crates)
+        {
+            var b = world.CreateRigidBody();
+            b.Position = J(pos);
+            b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(1f);
+        }
+
+        var times = new List<double>(steps);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(walkers);
+        for (int s = 0; s < steps; s++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < span.Length; i++)
+            {
+                ref var w = ref span[i];
+                float z = w.Body.Position.Z;
+                if (z > TurnAt && w.Dir > 0 || z < -TurnAt && w.Dir < 0)
+                {
+                    w.Dir = -w.Dir;
+                    w.Body.Orientation = w.Dir > 0 ? JQuaternion.Identity : JQuaternion.CreateRotationY(MathF.PI);
+                }
+                w.Body.Velocity = new JVector(0, 0, w.Dir * WalkSpeed);
+            }
+            world.Step(Dt, false);
+            times.Add(PhysicsStepTiming.ToMilliseconds(Stopwatch.GetTimestamp() - t0));
+        }
+        world.Dispose();
+        return times;
+    }
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static double Median(List<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(List<double> v, double q)
+    {
+        var sorted = v.ToArray();
+        Array.Sort(sorted);
+        int i = (int)Math.Clamp(Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1);
+        return sorted[i];
+    }
+}

@@ -1,0 +1,22 @@
+namespace Stompolis.Bench;
+
+/// <summary>
+/// Measurements of the engine, run headless from the command line:
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- physics [steps]</c>.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "physics";
+        switch (mode)
+        {
+            case "physics":
+                int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 3000;
+                return PhysicsBench.Run(steps);
+            default:
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps]");
+                return 2;
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Stompolis.Engine;
+
+public sealed partial class PhysicsSystem
+{
+    /// <summary>How far beyond its box a moving collider gathers the static colliders it may meet.</summary>
+    private const float StaticReach = 1f;
+
+    /// <summary>Colliders that move (on rigid bodies, or static ones that have been moved), kept sorted along X.</summary>
+    private readonly List<Collider> _movers = new();
+    /// <summary>Static colliders placed or rebuilt since the last contact pass.</summary>
+    private readonly List<Collider> _freshStatics = new();
+    private int _staticVersion;
+
+    private void AddMover(Collider c)
+    {
+        var b = c.Binding;
+        if (b.IsMover) return;
+        b.IsMover = true;
+        _movers.Add(c);
+    }
+
+    private void RemoveMover(Collider c)
+    {
+        var b = c.Binding;
+        if (!b.IsMover) return;
+        b.IsMover = false;
+        _movers.Remove(c);
+    }
+
+    /// <summary>
+    /// Finds the pairs the world does not report (a trigger in it, or no dynamic body) that touch
+    /// after this step. Only pairs with a collider that moved are looked at; the others keep
+    /// their state. Moving colliders meet static ones through a list gathered from the world's
+    /// tree (<c>DynamicTree.Query</c>) within a margin, refreshed when they leave it, and meet each
+    /// other by a sweep along X; every candidate is confirmed by an exact overlap test.
+    /// </summary>
+    private void FindContacts()
+    {
+        var tree = World.DynamicTree;
+
+        // New static colliders look for the moving ones around them once.
+        int keep = 0;
+        for (int i = 0; i < _freshStatics.Count; i++)
+        {
+            var s = _freshStatics[i];
+            var sb = s.Binding;
+            if (!sb.Registered || sb.Shape == null || sb.IsMover) continue;
+            if (sb.MovedStep > _step)
+            {
+                _freshStatics[keep++] = s;
+                continue;
+            }
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = sb.Shape.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+                if (_candidates[k] is IColliderShape { Collider: var m } && m.Binding.IsMover) TestPair(s, m);
+        }
+        _freshStatics.RemoveRange(keep, _freshStatics.Count - keep);
+
+        // Boxes of the moving colliders, kept in order along X.
+        var movers = _movers;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i].Binding;
+            if (b.Shape != null) b.Box = b.Shape.WorldBoundingBox;
+        }
+        for (int i = 1; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            float x = c.Binding.Box.Min.X;
+            int j = i - 1;
+            while (j >= 0 && movers[j].Binding.Box.Min.X > x)
+            {
+                movers[j + 1] = movers[j];
+                j--;
+            }
+            movers[j + 1] = c;
+        }
+
+        // Moving against static.
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            var mb = m.Binding;
+            if (mb.MovedStep != _step || mb.Shape == null) continue;
+            var list = mb.StaticCandidates ??= new List<Collider>();
+            if (mb.CandidateVersion != _staticVersion || !Inside(mb.Box, mb.FatBox))
+            {
+                mb.CandidateVersion = _staticVersion;
+                mb.FatBox = new JBoundingBox(mb.Box.Min - new JVector(StaticReach), mb.Box.Max + new JVector(StaticReach));
+                list.Clear();
+                _candidates.Clear();
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, in mb.FatBox);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not IColliderShape { Collider: var s }) continue;
+                    var sb = s.Binding;
+                    if (!sb.IsMover && sb.Registered && !ReferenceEquals(sb.Body, mb.Body)) list.Add(s);
+                }
+            }
+            for (int k = 0; k < list.Count; k++)
+            {
+                var s = list[k];
+                var sb = s.Binding;
+                if (sb.Shape == null || sb.IsMover) continue;
+                var sbox = sb.Shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in mb.Box, in sbox)) continue;
+                TestPair(m, s);
+            }
+        }
+
+        // Moving against moving.
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var a = movers[i];
+            var ab = a.Binding;
+            if (ab.Shape == null) continue;
+            bool aMoved = ab.MovedStep == _step;
+            float maxX = ab.Box.Max.X;
+            for (int j = i + 1; j < movers.Count; j++)
+            {
+                var b = movers[j];
+                var bb = b.Binding;
+                if (bb.Box.Min.X > maxX) break;
+                if (bb.Shape == null || (!aMoved && bb.MovedStep != _step)) continue;
+                if (ReferenceEquals(ab.Body, bb.Body)) continue;
+                if (ab.Box.Max.Y < bb.Box.Min.Y || ab.Box.Min.Y > bb.Box.Max.Y || ab.Box.Max.Z < bb.Box.Min.Z || ab.Box.Min.Z > bb.Box.Max.Z) continue;
+                TestPair(a, b);
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>Tests one candidate pair and marks it touching in this step when the shapes overlap.</summary>
+    private void TestPair(Collider a, Collider b)
+    {
+        if (!FoundHere(a, b)) return;
+        var ab = a.Binding;
+        var bb = b.Binding;
+        Place(ab, out var pa);
+        Place(bb, out var pb);
+        if (!ShapeOverlap.Test(pa, pb)) return;
+        var p = GetOrCreatePair(a, b);
+        if (p.LastSeen != _step && !p.Reported)
+        {
+            p.RelativeVelocity = ReferenceEquals(p.A, a)
+                ? ColliderVelocity(b) - ColliderVelocity(a)
+                : ColliderVelocity(a) - ColliderVelocity(b);
+            p.Point = (pa.Center + pb.Center) * 0.5f;
+        }
+        p.LastSeen = _step;
+    }
+
+    /// <summary>True for the pairs this pass tracks; the world reports solid pairs with a dynamic body.</summary>
+    private static bool FoundHere(Collider a, Collider b)
+    {
+        var ab = a.Binding;
+        var bb = b.Binding;
+        if (ab.AttachedBody == null && bb.AttachedBody == null && !ab.HasMoved && !bb.HasMoved) return false;
+        if (a.IsTrigger || b.IsTrigger) return true;
+        return !IsDynamic(a) && !IsDynamic(b);
+    }
+
+    /// <summary>The collider's shape where its body is now.</summary>
+    private static void Place(ColliderBinding b, out Primitive p)
+    {
+        var body = b.Body!;
+        var bodyPos = Jv.N(body.Position);
+        var bodyRot = Jv.N(body.Orientation);
+        p.Kind = b.Kind;
+        p.Size = b.PrimitiveSize;
+        if (b.OwnsBody)
+        {
+            p.Center = bodyPos;
+            p.Rotation = bodyRot;
+        }
+        else
+        {
+            p.Center = bodyPos + Vector3.Transform(b.RelativePosition, bodyRot);
+            p.Rotation = bodyRot * b.RelativeRotation;
+        }
+    }
+}
