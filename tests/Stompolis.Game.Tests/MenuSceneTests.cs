@@ -61,11 +61,13 @@ public class MenuSceneTests
         PressAt(host, "DinoPlayButton", 16);
         PressAt(host, "LevelPlayButton", 18);
         host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        host.RunFrames(2);
 
         var lines = host.LogLines.ToList();
         int mode = lines.IndexOf("Game Mode ismission");
         int levels = lines.IndexOf("UnLocked Levels:0");
-        Assert.True(mode >= 0 && levels > mode, string.Join("\n", lines));
+        int level = lines.IndexOf("Current Dino :1 Current Level1");
+        Assert.True(mode >= 0 && levels > mode && level > levels, string.Join("\n", lines));
         Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
         Assert.Equal(1, host.Prefs.GetInt("CurrentDino"));
         Assert.Equal("mission", host.Prefs.GetString("GameMode"));

@@ -44,15 +44,15 @@ public static class MenuScene
 
         // ---- audio ----------------------------------------------------------------------------
         var audio = scene.Create("MenuAudio");
-        var music = Sound(audio, "BackgroundMusic", "MusicLoop", loop: true, volume: 0.6f);
-        var buySound = Sound(audio, "BuySound", "BuyChime");
-        var errorSound = Sound(audio, "ErrorSound", "ErrorBuzz");
-        var coinSound = Sound(audio, "CoinSound", "CoinChime");
+        var music = Sound(audio, "BackgroundMusic", "music", loop: true, volume: 0.6f);
+        var buySound = Sound(audio, "BuySound", "buy");
+        var errorSound = Sound(audio, "ErrorSound", "error");
+        var coinSound = Sound(audio, "CoinSound", "coin");
 
         // ---- controllers ----------------------------------------------------------------------
         var menuObj = scene.Create("MainMenuController");
         var tap = menuObj.AddComponent<AudioSource>();
-        tap.Clip = "Click";
+        tap.Clip = "click";
         var menu = menuObj.AddComponent<MainMenuController>();
         menu.BGMusic = music;
         menu.AllSounds = new AudioSource?[] { tap, buySound, errorSound, coinSound, music };
