@@ -244,7 +244,12 @@ public sealed unsafe class InterfacePainter : IDisposable
             else _lines.Add(line);
         }
         float lineHeight = size * 1.1f;
-        float y = box.Y + (box.Height - lineHeight * _lines.Count) / 2;
+        float y = label.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => box.Y,
+            TextVerticalAlign.Bottom => box.Bottom - lineHeight * _lines.Count,
+            _ => box.Y + (box.Height - lineHeight * _lines.Count) / 2,
+        };
         var color = ToColor(label.Color);
         var outline = new Color(10, 12, 20, (int)label.Color.A);
         float o = MathF.Max(1, size / 16f);

@@ -4,6 +4,8 @@ namespace Stompolis.Engine;
 
 public enum TextAlign { Left, Center, Right }
 
+public enum TextVerticalAlign { Middle, Top, Bottom }
+
 /// <summary>A filled rectangle behind other elements (a panel, a bar, a dark background).</summary>
 public sealed class Panel : Component
 {
@@ -24,6 +26,8 @@ public sealed class TextLabel : Component
     public bool Outline = true;
     /// <summary>Wraps at the element's width instead of running on.</summary>
     public bool Wrap;
+    /// <summary>Where the lines sit in the element's height; Top keeps text that grows (typed text) from moving.</summary>
+    public TextVerticalAlign VerticalAlign = TextVerticalAlign.Middle;
 }
 
 public enum FillMethod { None, Horizontal, Radial }

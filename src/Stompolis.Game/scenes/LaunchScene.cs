@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
@@ -16,6 +17,7 @@ public static class LaunchScene
 
     public static void Build(Scene scene)
     {
+        MenuPictures.Register();
         var cameraObj = scene.Create("Main Camera");
         cameraObj.Transform.LocalPosition = new Vector3(-3, 5, -16);
         cameraObj.Transform.LookAt(new Vector3(2, 5.5f, 0));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
@@ -25,34 +26,43 @@ public static class MenuScene
     /// <summary>Seconds the main-menu button groups take to slide.</summary>
     public const float SlideSeconds = 0.35f;
 
-    // The stage: five pedestals on an arc around the spot where the menu camera stands.
-    private static readonly Vector3 ArcCentre = new(0, 0, -34);
-    private const float ArcRadius = 34f;
-    private const float ArcStep = 16f;
-    private const float ViewDistance = 17f;
+    // The stage: five pedestals on an arc that bulges towards the menu camera, so that each
+    // dinosaur's neighbours stand back from its own camera. The arc's centre lies behind them.
+    private static readonly Vector3 ArcCentre = new(0, 0, 40);
+    private const float ArcRadius = 40f;
+    private const float ArcStep = 24f;
+
+    /// <summary>Outward direction (towards the cameras) of the pedestal at <paramref name="degrees"/> on the arc.</summary>
+    private static Vector3 Outward(float degrees)
+    {
+        float a = degrees * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+    }
+
+    /// <summary>Degrees a selection camera looks left of its dinosaur, leaving room for the info card.</summary>
+    private const float CameraAside = 15f;
+
+    private static float ArcAngle(int number) => (number - 3) * ArcStep;
 
     /// <summary>The pedestal of dinosaur <paramref name="number"/> (1 to 5).</summary>
-    public static Vector3 PedestalOf(int number)
-    {
-        float a = (number - 3) * ArcStep * MathUtil.Deg2Rad;
-        return ArcCentre + ArcRadius * new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-    }
+    public static Vector3 PedestalOf(int number) => ArcCentre + ArcRadius * Outward(ArcAngle(number));
 
     public static void Build(Scene scene)
     {
+        MenuPictures.Register();
         var views = BuildStage(scene, out var menuView);
 
         // ---- audio ----------------------------------------------------------------------------
         var audio = scene.Create("MenuAudio");
-        var music = Sound(audio, "BackgroundMusic", "music", loop: true, volume: 0.6f);
-        var buySound = Sound(audio, "BuySound", "buy");
-        var errorSound = Sound(audio, "ErrorSound", "error");
-        var coinSound = Sound(audio, "CoinSound", "coin");
+        var music = Sound(audio, "BackgroundMusic", SoundClips.Music, loop: true, volume: 0.6f);
+        var buySound = Sound(audio, "BuySound", SoundClips.Buy);
+        var errorSound = Sound(audio, "ErrorSound", SoundClips.Error);
+        var coinSound = Sound(audio, "CoinSound", SoundClips.Coin);
 
         // ---- controllers ----------------------------------------------------------------------
         var menuObj = scene.Create("MainMenuController");
         var tap = menuObj.AddComponent<AudioSource>();
-        tap.Clip = "click";
+        tap.Clip = SoundClips.Click;
         var menu = menuObj.AddComponent<MainMenuController>();
         menu.BGMusic = music;
         menu.AllSounds = new AudioSource?[] { tap, buySound, errorSound, coinSound, music };
@@ -156,16 +166,17 @@ public static class MenuScene
     {
         var stage = scene.Create("ShowcaseStage");
         Prop(stage, "Ground", ShapeKind.Plane, new Vector3(0, -0.05f, 0), new Vector3(600, 1, 600), new Rgba(30, 34, 52));
-        Prop(stage, "StageFloor", ShapeKind.Cylinder, ArcCentre + new Vector3(0, 0.1f, 26), new Vector3(96, 0.3f, 70), new Rgba(46, 50, 72));
-        Prop(stage, "StageEdge", ShapeKind.Cylinder, ArcCentre + new Vector3(0, 0.05f, 26), new Vector3(99, 0.25f, 73), Orange, unlit: true);
+        float floor = 2 * (ArcRadius + 9);
+        Prop(stage, "StageFloor", ShapeKind.Cylinder, ArcCentre + new Vector3(0, 0.1f, 0), new Vector3(floor, 0.3f, floor), new Rgba(46, 50, 72));
+        Prop(stage, "StageEdge", ShapeKind.Cylinder, ArcCentre + new Vector3(0, 0.05f, 0), new Vector3(floor + 3, 0.25f, floor + 3), Orange, unlit: true);
 
         // A skyline behind the stage: the city waiting for its dinosaur.
         var skyline = new SceneObject("Skyline", stage);
         var rnd = new Random(7);
         for (int i = 0; i < 34; i++)
         {
-            float a = (-80 + i * 160f / 33) * MathUtil.Deg2Rad;
-            float r = 95 + rnd.Next(0, 40);
+            float a = (-75 + i * 150f / 33) * MathUtil.Deg2Rad;
+            float r = 70 + rnd.Next(0, 40);
             float h = 18 + rnd.Next(0, 46);
             float w = 9 + rnd.Next(0, 9);
             var at = ArcCentre + r * new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
@@ -184,8 +195,7 @@ public static class MenuScene
         // Lamp masts behind the pedestals.
         for (int i = 0; i < 6; i++)
         {
-            float a = ((i - 2.5f) * ArcStep) * MathUtil.Deg2Rad;
-            var at = ArcCentre + (ArcRadius + 10) * new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var at = ArcCentre + (ArcRadius - 11) * Outward((i - 2.5f) * ArcStep);
             Prop(stage, "Mast" + i, ShapeKind.Cylinder, at + new Vector3(0, 9, 0), new Vector3(0.6f, 18, 0.6f), new Rgba(70, 74, 96));
             Prop(stage, "Lamp" + i, ShapeKind.Sphere, at + new Vector3(0, 18.5f, 0), new Vector3(2.2f, 2.2f, 2.2f), new Rgba(255, 246, 210), unlit: true);
         }
@@ -203,7 +213,8 @@ public static class MenuScene
             var model = ShowcaseModel(n);
             model.Name = "ShowcaseDino" + n;
             model.SetParent(stage, keepWorldPose: false);
-            float yaw = (n - 3) * ArcStep + 180f + 25f;
+            float a = ArcAngle(n);
+            float yaw = -a - CameraAside + 180f + 40f;
             model.Transform.LocalPosition = p + new Vector3(0, 0.9f, 0);
             model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             var turn = model.AddComponent<Turntable>();
@@ -213,12 +224,12 @@ public static class MenuScene
 
             // Where the camera stands for this dinosaur: in front of it, looking a little to its
             // left so that the dinosaur stands right of centre, clear of the info card.
-            float a = (n - 3) * ArcStep;
-            float ar = a * MathUtil.Deg2Rad;
-            var cameraSpot = ArcCentre + (ArcRadius - ViewDistance) * new Vector3(MathF.Sin(ar), 0, MathF.Cos(ar)) + new Vector3(0, 6.5f, 0);
-            views[n - 1] = ViewPoint(stage, "DinoView" + n, cameraSpot, pitch: 6f, yaw: a - 12f);
+            // The camera stands back by the dinosaur's size, so that small and big ones fill the view alike.
+            float head = DinoModels.HeadHeight(n);
+            var cameraSpot = p + (5f + 1.7f * head) * Outward(a) + new Vector3(0, 1f + 1.05f * head, 0);
+            views[n - 1] = ViewPoint(stage, "DinoView" + n, cameraSpot, pitch: 11f, yaw: -a - CameraAside);
         }
-        menuView = ViewPoint(stage, "MenuDino", ArcCentre + new Vector3(0, 7.5f, -4), pitch: 5f, yaw: -17f);
+        menuView = ViewPoint(stage, "MenuDino", new Vector3(0, 6.5f, -44f), pitch: 1f, yaw: -17f);
         return views;
     }
 
@@ -366,7 +377,7 @@ public static class MenuScene
     private static void DollarChip(SceneObject parent)
     {
         var chip = Box(parent, "DollarChip", TopRight, new Vector2(-36, 34), new Vector2(230, 62), Ink, 31, TopRight, Gold);
-        Picture(chip, "Coin", "Coin", Left, new Vector2(10, 0), new Vector2(44, 44), Gold, Left);
+        Picture(chip, "Coin", MenuPictures.Coin, Left, new Vector2(10, 0), new Vector2(44, 44), Gold, Left);
         var label = Text(chip, "Dollars", "$ 0", Left, new Vector2(64, 0), new Vector2(156, 44), 30, Gold, TextAlign.Left, Left);
         label.SceneObject.AddComponent<DollarLabel>().Label = label;
     }
@@ -383,12 +394,13 @@ public static class MenuScene
         DollarChip(screen);
 
         var card = Box(screen, "InfoCard", TopLeft, new Vector2(44, 160), new Vector2(430, 340), Card, 18, null, new Rgba(255, 255, 255, 40));
-        cc.DinoInfoText = Text(card, "DinoInfoText", "", TopLeft, new Vector2(30, 26), new Vector2(380, 290), 28, Rgba.White, TextAlign.Left);
+        cc.DinoInfoText = Text(card, "DinoInfoText", "", TopLeft, new Vector2(30, 52), new Vector2(380, 250), 28, Rgba.White, TextAlign.Left);
+        cc.DinoInfoText.VerticalAlign = TextVerticalAlign.Top;
 
         var prev = Button(screen, "PrevDinoButton", "", Left, new Vector2(520, 10), new Vector2(86, 86), Card, ui.Tapped(cc.GoDown), 30, null, Left);
-        Picture(prev.SceneObject, "Arrow", "ArrowLeft", Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
+        Picture(prev.SceneObject, "Arrow", MenuPictures.ArrowLeft, Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
         var next = Button(screen, "NextDinoButton", "", Right, new Vector2(-40, 10), new Vector2(86, 86), Card, ui.Tapped(cc.GoUp), 30, null, Right);
-        Picture(next.SceneObject, "Arrow", "ArrowRight", Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
+        Picture(next.SceneObject, "Arrow", MenuPictures.ArrowRight, Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
         cc.LeftArrow = prev.SceneObject;
         cc.RightArrow = next.SceneObject;
         var keys = screen.AddComponent<ArrowKeys>();
@@ -403,13 +415,13 @@ public static class MenuScene
             }), 42, UiSystem.Submit, BottomRight);
         cc.PlayBtn = play.SceneObject;
 
-        var locker = Box(screen, "DinoLocker", BottomRight, new Vector2(-40, -40), new Vector2(470, 196), Ink, 20, BottomRight, Gold);
-        Picture(locker, "LockImage", "Lock", TopLeft, new Vector2(24, 24), new Vector2(64, 76), Gold, TopLeft);
-        Text(locker, "LockedText", "LOCKED", TopLeft, new Vector2(104, 22), new Vector2(200, 40), 34, Rgba.White, TextAlign.Left);
-        Text(locker, "PriceSign", "$", TopLeft, new Vector2(104, 62), new Vector2(30, 40), 32, Gold, TextAlign.Left);
-        cc.DinoPriceTxt = Text(locker, "DinoPriceTxt", "0", TopLeft, new Vector2(130, 62), new Vector2(200, 40), 32, Gold, TextAlign.Left);
-        Button(locker, "BuyDinoButton", "BUY", BottomRight, new Vector2(-20, -20), new Vector2(200, 72), Orange, () => BuyDino(ui), 34, UiSystem.Submit, BottomRight);
-        Text(locker, "BuyHint", "EARN DOLLARS IN THE LEVELS", BottomLeft, new Vector2(24, -40), new Vector2(230, 28), 22, Soft, TextAlign.Left, BottomLeft);
+        var locker = Box(screen, "DinoLocker", BottomRight, new Vector2(-40, -40), new Vector2(470, 176), Ink, 20, BottomRight, Gold);
+        Picture(locker, "LockImage", MenuPictures.Lock, TopLeft, new Vector2(24, 26), new Vector2(64, 76), Gold, TopLeft);
+        Text(locker, "LockedText", "LOCKED", TopLeft, new Vector2(104, 24), new Vector2(170, 40), 34, Rgba.White, TextAlign.Left);
+        Text(locker, "PriceSign", "$", TopLeft, new Vector2(104, 66), new Vector2(30, 40), 32, Gold, TextAlign.Left);
+        cc.DinoPriceTxt = Text(locker, "DinoPriceTxt", "0", TopLeft, new Vector2(130, 66), new Vector2(150, 40), 32, Gold, TextAlign.Left);
+        Button(locker, "BuyDinoButton", "BUY", TopRight, new Vector2(-22, 26), new Vector2(170, 84), Orange, () => BuyDino(ui), 36, UiSystem.Submit, TopRight);
+        Text(locker, "BuyHint", "EARN DOLLARS IN THE LEVELS", BottomLeft, new Vector2(24, -22), new Vector2(420, 30), 22, Soft, TextAlign.Left, BottomLeft);
         cc.DinoLockerImage = locker;
 
         Button(screen, "BackButton", "BACK", BottomLeft, new Vector2(44, -40), new Vector2(220, 70), Steel,
@@ -450,7 +462,7 @@ public static class MenuScene
             var b = Button(card, "LevelButton" + level, "", Top, pos, new Vector2(w, h), Steel,
                 ui.Tapped(() => LevelButtonPressed(selection, level, status)), 30, null, new Vector2(0.5f, 0.5f));
             var lockOverlay = Box(b.SceneObject, "Lock", Center, Vector2.Zero, new Vector2(w, h), new Rgba(12, 16, 30, 190), 16);
-            Picture(lockOverlay, "LockImage", "Lock", BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
+            Picture(lockOverlay, "LockImage", MenuPictures.Lock, BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
             Text(b.SceneObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -10), new Vector2(w, 56), 46);
             Text(b.SceneObject, "Status", "", Bottom, new Vector2(0, -8), new Vector2(w, 28), 22, Rgba.White, TextAlign.Center, Bottom);
             levels[j] = b.SceneObject;
@@ -495,18 +507,18 @@ public static class MenuScene
         Text(screen, "Heading", "SHOP", Top, new Vector2(0, 40), new Vector2(500, 70), 60, Orange, TextAlign.Center, Top);
 
         var total = Box(screen, "TotalChip", Top, new Vector2(0, 124), new Vector2(320, 70), Ink, 35, Top, Gold);
-        Picture(total, "Coin", "Coin", Left, new Vector2(16, 0), new Vector2(50, 50), Gold, Left);
+        Picture(total, "Coin", MenuPictures.Coin, Left, new Vector2(16, 0), new Vector2(50, 50), Gold, Left);
         shop.DollarText = Text(total, "DollarText", "0", Left, new Vector2(80, 0), new Vector2(220, 50), 38, Gold, TextAlign.Left, Left);
 
         var health = Box(screen, "HealthCard", Center, new Vector2(-220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
-        Picture(health, "Heart", "Heart", Top, new Vector2(0, 24), new Vector2(96, 86), Red, Top);
+        Picture(health, "Heart", MenuPictures.Heart, Top, new Vector2(0, 24), new Vector2(96, 86), Red, Top);
         Text(health, "Name", "HEALTH PACK", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
         shop.DollarPriceText = Text(health, "DollarPriceText", "$ " + HealthPrice, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
         var buyHealth = Button(health, "BuyHealthButton", "BUY", Bottom, new Vector2(0, -24), new Vector2(220, 72), Green, null, 34, null, Bottom);
         buyHealth.AddListener(() => shop.BuyHealthBtnPress(buyHealth.SceneObject));
 
         var coins = Box(screen, "BonusCard", Center, new Vector2(220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
-        Picture(coins, "Coin", "Coin", Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
+        Picture(coins, "Coin", MenuPictures.Coin, Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
         Text(coins, "Name", "BONUS DOLLARS", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
         Text(coins, "Amount", "+ " + ShopController.CoinsPerPress, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
         Button(coins, "AddCoinsButton", "COLLECT", Bottom, new Vector2(0, -24), new Vector2(220, 72), Orange, () =>
@@ -567,7 +579,7 @@ public static class MenuScene
     {
         var screen = Screen(canvas, name, active: false);
         Backdrop(screen, "Background", new Rgba(18, 20, 36));
-        Picture(screen, "Footprint", "Footprint", Center, new Vector2(0, -90), new Vector2(140, 140), Orange);
+        Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -90), new Vector2(140, 140), Orange);
         Text(screen, "LoadingText", "LOADING...", Center, new Vector2(0, 30), new Vector2(600, 70), 52, Rgba.White);
         Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 34), 24, Soft);
         screen.AddComponent<AsyncScene>().SceneNumber = sceneNumber;
@@ -578,7 +590,7 @@ public static class MenuScene
     {
         var screen = Screen(canvas, "PreSplash");
         Backdrop(screen, "Background", new Rgba(22, 18, 30));
-        Picture(screen, "Footprint", "Footprint", Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
+        Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
         Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
         Text(screen, "Tagline", "GET READY TO STOMP!", Center, new Vector2(0, 110), new Vector2(800, 44), 32, Soft);
         return screen;

@@ -126,7 +126,7 @@ public static class MenuWidgets
         var row = Box(parent, name + "Row", Top, new Vector2(0, y), new Vector2(520, 84), CardLight, 14);
         Text(row, "Caption", caption, Left, new Vector2(24, -12), new Vector2(330, 36), 30, Rgba.White, TextAlign.Left);
         Text(row, "Hint", hint, Left, new Vector2(24, 20), new Vector2(340, 28), 22, Soft, TextAlign.Left);
-        var o = Box(row, name, Right, new Vector2(-22, 0), new Vector2(120, 52), Steel, 26);
+        var o = Group(row, name, Right, new Vector2(-24, 0), new Vector2(96, 50));
         var toggle = o.AddComponent<Toggle>();
         toggle.OnColor = Green;
         toggle.OffColor = Steel;
