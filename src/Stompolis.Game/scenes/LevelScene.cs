@@ -59,6 +59,7 @@ public static class LevelScene
         BuildSunAndMusic(scene, gm);
         BuildLevels(scene, gm);
         BuildGroups(scene, gm);
+        CityBuilder.Build(scene, gm);
         var dinos = BuildHeroes(scene, gm);
         gm.HERO = new SceneObject?[] { dinos[0].Root, rig.SceneObject };
 
