@@ -19,8 +19,8 @@ public static class LaunchScene
     {
         MenuPictures.Register();
         var cameraObj = scene.Create("Main Camera");
-        cameraObj.Transform.LocalPosition = new Vector3(-3, 5, -16);
-        cameraObj.Transform.LookAt(new Vector3(2, 5.5f, 0));
+        cameraObj.Transform.LocalPosition = new Vector3(0, 5, -16);
+        cameraObj.Transform.LookAt(new Vector3(3, 6f, 4));
         var camera = cameraObj.AddComponent<Camera>();
         camera.Background = new Rgba(40, 30, 62);
         var light = scene.Create("Directional Light");
@@ -35,8 +35,22 @@ public static class LaunchScene
         var dino = DinoFactory.BuildModel(1);
         dino.Name = "TitleDino";
         scene.Add(dino);
-        dino.Transform.LocalPosition = new Vector3(6, 0, 4);
-        dino.Transform.LocalEulerAngles = new Vector3(0, 215, 0);
+        dino.Transform.LocalPosition = new Vector3(13.5f, 0, 3);
+        dino.Transform.LocalEulerAngles = new Vector3(0, 235, 0);
+
+        // The city at dusk behind it.
+        var rnd = new Random(3);
+        for (int i = 0; i < 16; i++)
+        {
+            float h = 24 + rnd.Next(0, 40);
+            var tower = scene.Create("Tower" + i);
+            tower.Transform.LocalPosition = new Vector3(-50 + i * 8f, h / 2, 70 + rnd.Next(0, 25));
+            var t = tower.AddComponent<Shape>();
+            t.Size = new Vector3(7, h, 7);
+            byte tone = (byte)(50 + rnd.Next(0, 20));
+            t.Color = new Rgba(tone, (byte)(tone + 4), (byte)(tone + 30));
+            t.IsStatic = true;
+        }
 
         var canvas = scene.Create("LaunchCanvas");
         canvas.AddComponent<Canvas>();

@@ -528,7 +528,7 @@ public static class MenuScene
         }, 32, null, Bottom);
         shop.RewardVidBtn = coins;
 
-        var notice = Box(screen, "BuyErrorShow", Bottom, new Vector2(0, -130), new Vector2(520, 70), Red, 18, Bottom);
+        var notice = Box(screen, "BuyErrorShow", Bottom, new Vector2(0, -42), new Vector2(520, 70), Red, 18, Bottom);
         Caption(notice, "NOT ENOUGH DOLLARS!", 32);
         notice.SetActive(false);
         shop.BuyErrorShow = notice;
