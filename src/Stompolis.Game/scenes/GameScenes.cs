@@ -9,8 +9,13 @@ public static class GameScenes
     public const int MainMenu = 1;
     public const int Level = 2;
 
-    public static SceneCatalog Catalog() => new SceneCatalog()
-        .Add(Launch, "Launch", LaunchScene.Build)
-        .Add(MainMenu, "MainMenu", MenuScene.Build)
-        .Add(Level, "Level", LevelScene.Build);
+    public static SceneCatalog Catalog()
+    {
+        // The built-in player of unattended runs (--autoplay).
+        AutoPlayers.Register(_ => new Autoplay.LevelAutoPlayer());
+        return new SceneCatalog()
+            .Add(Launch, "Launch", LaunchScene.Build)
+            .Add(MainMenu, "MainMenu", MenuScene.Build)
+            .Add(Level, "Level", LevelScene.Build);
+    }
 }
