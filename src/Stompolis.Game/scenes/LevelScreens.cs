@@ -223,8 +223,8 @@ public static class LevelScreens
         var success = SlidingPanel(overlay, "LevelSuccessPanel", new Vector2(600, 500), PanelMid);
         Label(success, "Title", "LEVEL COMPLETE!", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, Gold);
         Label(success, "EarnedCaption", "Dollars earned in this level", TopCenter, new Vector2(0, 98), new Vector2(560, 36), 26);
-        Picture(success, "EarnedIcon", Icons.Dollar, TopCenter, new Vector2(-90, 144), new Vector2(56, 56));
-        var coins = Label(success, "LvlSuccessCoins", "0", TopCenter, new Vector2(30, 140), new Vector2(200, 64), 54, TextAlign.Left, Gold);
+        Picture(success, "EarnedIcon", Icons.Dollar, TopCenter, new Vector2(-64, 144), new Vector2(56, 56));
+        var coins = Label(success, "LvlSuccessCoins", "0", TopCenter, new Vector2(64, 140), new Vector2(160, 64), 54, TextAlign.Left, Gold);
         var coinsPulse = coins.SceneObject.AddComponent<ScaleTween>();
         coinsPulse.From = new Vector3(0.3f, 0.3f, 1);
         coinsPulse.To = Vector3.One;

@@ -7,7 +7,7 @@ namespace Stompolis.Game.Scenes;
 public static class UiParts
 {
     public static readonly Rgba PanelDark = new(18, 24, 38, 225);
-    public static readonly Rgba PanelMid = new(34, 46, 70, 240);
+    public static readonly Rgba PanelMid = new(34, 46, 70);
     public static readonly Rgba ButtonBlue = new(40, 120, 220);
     public static readonly Rgba ButtonGreen = new(46, 170, 90);
     public static readonly Rgba ButtonRed = new(205, 60, 60);
