@@ -193,10 +193,10 @@ public static class LevelScene
             var d = DinoFactory.Build(scene, i + 1, CityLayout.FreeModeStart, Quaternion.Identity);
             dinos[i] = d;
             gm.Dinos[i] = d.Root;
-            gm.DinosAnimator[i] = d.Root.GetComponent<AnimationController>() ?? d.Root.AddComponent<AnimationController>();
-            dcc.ADD[i] = d.Jaws.GetComponent<ApplyDamageDino>() ?? d.Jaws.AddComponent<ApplyDamageDino>();
+            gm.DinosAnimator[i] = d.Animator;
+            dcc.ADD[i] = d.JawHitBox;
         }
-        dcc.Dino4 = dinos[3].Root.GetComponentInChildren<Play_animations>(true);
+        dcc.Dino4 = dinos[3].ClipDriver;
         gm.DCC = dcc;
         return dinos;
     }
