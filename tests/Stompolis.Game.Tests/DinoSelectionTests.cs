@@ -281,3 +281,28 @@ public class DinoSelectionTests
         Assert.Equal(!missionWorks, f.Cc.ComingSoonPanel!.ActiveSelf);
     }
 }
+
+public class DinoSelectionKeysTests
+{
+    [Fact]
+    public void Left_and_right_keys_press_the_arrows_once_per_push()
+    {
+        var host = new HeadlessHost();
+        var presses = new List<string>();
+        host.NewScene("Keys", s =>
+        {
+            var screen = s.Create("DinoSelectionScreen");
+            var keys = screen.AddComponent<ArrowKeys>();
+            keys.Previous = s.Create("PrevDinoButton").AddComponent<Button>();
+            keys.Next = s.Create("NextDinoButton").AddComponent<Button>();
+            keys.Previous.AddListener(() => presses.Add("prev"));
+            keys.Next.AddListener(() => presses.Add("next"));
+        });
+        foreach (var x in new[] { 0f, 1f, 1f, 1f, 0f, 1f, 0.3f, -1f, -1f, 0f })
+        {
+            host.SetAxis("Horizontal", x);
+            host.RunFrames(1);
+        }
+        Assert.Equal(new[] { "next", "next", "prev" }, presses);
+    }
+}

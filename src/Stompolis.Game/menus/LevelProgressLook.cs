@@ -18,6 +18,7 @@ public class LevelProgressLook : Behaviour
     public Rgba LockedColor = Rgba.Hex("#3A4560");
     public TextLabel? PlayCaption;
     public TextLabel? Heading;
+    public TextLabel? Status;
 
     protected override void OnCreate()
     {
@@ -34,6 +35,12 @@ public class LevelProgressLook : Behaviour
 
         bool free = Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
         if (Heading != null) Heading.Text = free ? "FREE ROAM" : "MISSIONS";
+        if (Status != null)
+        {
+            Status.Text = free ? "THE WHOLE CITY, NO CLOCK AND NO TARGETS"
+                : won >= Levels.Length ? "EVERY MISSION IS WON!"
+                : "WON LEVELS ARE GREEN, YOUR NEXT ONE IS ORANGE";
+        }
         if (PlayCaption != null)
         {
             PlayCaption.Text = free ? "START FREE ROAM"

@@ -470,13 +470,13 @@ public static class MenuScene
         selection.LevelParent = levels;
         look.Levels = levels;
         look.Heading = heading;
+        look.Status = status;
 
         var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(340, 84), Green,
             ui.Tapped(selection.PlayBtnPress), 36, UiSystem.Submit, BottomRight);
         look.PlayCaption = play.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
-        status.Text = "WON LEVELS ARE GREEN, YOUR NEXT ONE IS ORANGE";
         return screen;
     }
 
