@@ -472,8 +472,8 @@ public static class MenuScene
         look.Heading = heading;
         look.Status = status;
 
-        var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(340, 84), Green,
-            ui.Tapped(selection.PlayBtnPress), 36, UiSystem.Submit, BottomRight);
+        var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(400, 84), Green,
+            ui.Tapped(selection.PlayBtnPress), 34, UiSystem.Submit, BottomRight);
         look.PlayCaption = play.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
