@@ -132,6 +132,9 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         var dir = Flat(next - at);
         // Walk right through the target, so that the body surely touches it.
         Steer(host, dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Flat(hero.Transform.Forward));
+        // Swing the camera round behind the hero, as a player drags the view.
+        float behind = MathUtil.DeltaAngle(ViewYaw(host.Scene), hero.Transform.EulerAngles.Y);
+        host.Input.SetAxis(InputRig.MouseX, MathUtil.Clamp(behind * 0.05f, -2.5f, 2.5f));
         State = "walking to " + _target.Name;
 
         if (Flat(at - _progressFrom).Length() > 2f)
@@ -162,6 +165,7 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         }
         host.Input.SetAxis(InputRig.Horizontal, h);
         host.Input.SetAxis(InputRig.Vertical, v);
+        host.Input.SetAxis(InputRig.MouseX, 0);
     }
 
     private static float ViewYaw(Scene? scene)

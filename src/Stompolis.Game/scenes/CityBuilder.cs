@@ -49,8 +49,20 @@ public static class CityBuilder
         furniture.Wire(gm);
         kit.Counters.AddRange(furniture.Counters);
         kit.Breakables.AddRange(furniture.Breakables);
+        AttachMinimap(scene, kit);
         Last = kit;
         return kit;
+    }
+
+    /// <summary>The minimap's drawing: the city's roads and buildings, on the level's "MiniMap" object.</summary>
+    private static void AttachMinimap(Scene scene, CityKit kit)
+    {
+        var holder = scene.FindIncludingInactive("MiniMap");
+        if (holder?.GetComponent<Minimap>() == null) return;
+        var view = holder.GetComponent<MapPanel.MinimapView>() ?? holder.AddComponent<MapPanel.MinimapView>();
+        view.Rects = new List<MapRect>(kit.MapRoads.Count + kit.MapBuildings.Count);
+        view.Rects.AddRange(kit.MapRoads);
+        view.Rects.AddRange(kit.MapBuildings);
     }
 
     /// <summary>The group of that name in the scene, or a new root group in the given state.</summary>

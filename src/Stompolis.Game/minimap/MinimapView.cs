@@ -1,0 +1,120 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.MapPanel;
+
+/// <summary>
+/// Draws the minimap into its on-screen panel: the city's roads and building footprints seen
+/// from above, clipped to the panel, with the map's target (the hero) at the centre and the
+/// markers that the minimap shows. It sits beside the <see cref="Engine.Minimap"/> and finds the
+/// panel by name on its first frame; the panel's own elements are made then.
+/// </summary>
+public sealed class MinimapView : Behaviour
+{
+    /// <summary>The name of the panel that the map is drawn into.</summary>
+    public string PanelName = "MiniMapCanvas";
+    /// <summary>The drawing area inside the panel: its size and its centre's offset, in reference pixels.</summary>
+    public Vector2 ViewSize = new(206, 180);
+    public Vector2 ViewOffset = new(0, 12);
+    public Rgba Ground = new(92, 140, 80, 255);
+    public Rgba HeroColor = new(255, 214, 10);
+    /// <summary>What is drawn: roads first, then buildings.</summary>
+    public List<MapRect> Rects = new();
+
+    private Engine.Minimap? _map;
+    private UiRect[] _rects = Array.Empty<UiRect>();
+    private readonly List<UiRect> _markerDots = new();
+    private readonly List<Panel> _markerPanels = new();
+    private SceneObject? _view;
+
+    /// <summary>How many of the city's rectangles are drawn this frame (inside the view).</summary>
+    public int VisibleRects { get; private set; }
+    public int VisibleMarkers { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        _map = GetComponent<Engine.Minimap>();
+        var panel = Scene.FindIncludingInactive(PanelName);
+        if (panel == null) return;
+        _view = new SceneObject("MapView", panel);
+        var viewRect = _view.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), ViewOffset, ViewSize);
+        _ = viewRect;
+        var ground = _view.AddComponent<Panel>();
+        ground.Color = Ground;
+        ground.CornerRadius = 4;
+        _rects = new UiRect[Rects.Count];
+        for (int i = 0; i < Rects.Count; i++)
+        {
+            var o = new SceneObject("MapRect", _view);
+            _rects[i] = o.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var p = o.AddComponent<Panel>();
+            p.Color = Rects[i].Color;
+            p.CornerRadius = 0;
+        }
+        var hero = new SceneObject("MapHero", _view);
+        hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12));
+        var dot = hero.AddComponent<Panel>();
+        dot.Color = HeroColor;
+        dot.CornerRadius = 6;
+        dot.BorderColor = Rgba.Black;
+        dot.BorderWidth = 2;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_map == null || _view == null) return;
+        var half = ViewSize / 2;
+        VisibleRects = 0;
+        for (int i = 0; i < _rects.Length; i++)
+        {
+            var r = Rects[i];
+            // Corners on the map (−1..1, +Y north), clipped to the view.
+            var a = _map.ToMap(new Vector3(r.X - r.Width / 2, 0, r.Z - r.Depth / 2));
+            var b = _map.ToMap(new Vector3(r.X + r.Width / 2, 0, r.Z + r.Depth / 2));
+            var min = Vector2.Max(Vector2.Min(a, b), -Vector2.One);
+            var max = Vector2.Min(Vector2.Max(a, b), Vector2.One);
+            var ui = _rects[i];
+            if (min.X >= max.X || min.Y >= max.Y)
+            {
+                ui.Size = Vector2.Zero;
+                continue;
+            }
+            VisibleRects++;
+            var size = (max - min) * half;
+            var centre = (min + max) / 2 * half;
+            ui.Size = Vector2.Max(size, new Vector2(1, 1));
+            // The interface's y grows downwards; north is up.
+            ui.Position = new Vector2(centre.X, -centre.Y);
+        }
+        DrawMarkers(half);
+    }
+
+    private void DrawMarkers(Vector2 half)
+    {
+        int n = 0;
+        foreach (var m in _map!.Markers)
+        {
+            if (!m.IsShown) continue;
+            var p = _map.ToMap(m.WorldPosition);
+            if (MathF.Abs(p.X) > 1 || MathF.Abs(p.Y) > 1) continue;
+            if (n == _markerDots.Count)
+            {
+                var o = new SceneObject("MapMarker", _view);
+                _markerDots.Add(o.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8)));
+                var panel = o.AddComponent<Panel>();
+                panel.CornerRadius = 4;
+                _markerPanels.Add(panel);
+            }
+            var ui = _markerDots[n];
+            float size = 8 * MathF.Max(0.5f, m.Size);
+            ui.Size = new Vector2(size, size);
+            ui.Position = new Vector2(p.X * half.X, -p.Y * half.Y);
+            _markerPanels[n].Color = m.Color;
+            _markerPanels[n].CornerRadius = size / 2;
+            n++;
+        }
+        for (int k = n; k < _markerDots.Count; k++) _markerDots[k].Size = Vector2.Zero;
+        VisibleMarkers = n;
+    }
+}
