@@ -23,6 +23,7 @@ public interface IChunkUploader
 public sealed class ChunkGrid : IDisposable
 {
     public const float CellSize = 48f;
+    private const long StartHash = 17;
 
     private readonly Dictionary<(int X, int Z), Chunk> _chunks = new();
     private readonly List<(int, int)> _emptied = new();
@@ -40,7 +41,7 @@ public sealed class ChunkGrid : IDisposable
     public sealed class Chunk
     {
         internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color)> Shapes = new();
-        internal long Hash, BakedHash;
+        internal long Hash = StartHash, BakedHash;
         internal int BakedCount = -1;
         public readonly List<Mesh> Meshes = new();
         public Vector3 Min, Max;
@@ -53,7 +54,7 @@ public sealed class ChunkGrid : IDisposable
         foreach (var c in _chunks.Values)
         {
             c.Shapes.Clear();
-            c.Hash = 17;
+            c.Hash = StartHash;
         }
     }
 
@@ -150,19 +151,39 @@ public sealed class ChunkGrid : IDisposable
     public static List<MeshRange> Split(Geometry g, int maxVertices)
     {
         var ranges = new List<MeshRange>();
-        int firstVertex = 0, firstIndex = 0, maxUsed = -1;
         var idx = g.Indices;
+        int firstVertex = 0, firstIndex = 0, maxUsed = -1;
+        // The last triangle that shares no vertex with the ones before it: the place to cut.
+        int cleanIndex = -1, cleanVertex = 0, cleanMax = -1;
         for (int t = 0; t < idx.Count; t += 3)
         {
             int lo = Math.Min(idx[t], Math.Min(idx[t + 1], idx[t + 2]));
             int hi = Math.Max(idx[t], Math.Max(idx[t + 1], idx[t + 2]));
-            if (hi - firstVertex + 1 > maxVertices && t > firstIndex)
+            if (lo < firstVertex) throw new InvalidOperationException("Triangles must use vertices in order to be split.");
+            if (t > firstIndex && lo > maxUsed)
             {
+                cleanIndex = t;
+                cleanVertex = lo;
+                cleanMax = maxUsed;
+            }
+            if (t > firstIndex && hi - firstVertex + 1 > maxVertices)
+            {
+                if (cleanIndex > firstIndex)
+                {
+                    ranges.Add(new MeshRange(firstVertex, cleanMax - firstVertex + 1, firstIndex, cleanIndex - firstIndex));
+                    firstVertex = cleanVertex;
+                    firstIndex = cleanIndex;
+                    maxUsed = -1;
+                    cleanIndex = -1;
+                    t = firstIndex - 3; // go on from the cut
+                    continue;
+                }
                 ranges.Add(new MeshRange(firstVertex, maxUsed - firstVertex + 1, firstIndex, t - firstIndex));
                 firstVertex = lo;
                 firstIndex = t;
+                maxUsed = -1;
+                cleanIndex = -1;
             }
-            if (lo < firstVertex) throw new InvalidOperationException("Triangles must use vertices in order to be split.");
             maxUsed = Math.Max(maxUsed, hi);
         }
         if (idx.Count > firstIndex)

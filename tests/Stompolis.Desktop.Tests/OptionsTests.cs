@@ -1,0 +1,99 @@
+using Stompolis.Desktop;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = Options.Parse(["--data-dir", "/tmp/x", "--scene", "2", "--set", "UnLockedLevels=4", "--set", "GameMode=free",
+            "--set", "Money=-30", "--frames", "300", "--screenshot", "shot.png", "--press", "OK@1.5", "--press", "Pause@0",
+            "--autoplay"]);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(2, o.Scene);
+        Assert.Equal([new StoreEntry("UnLockedLevels", "4", 4), new StoreEntry("GameMode", "free", null), new StoreEntry("Money", "-30", -30)], o.Sets);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal([new ScheduledPress("OK", 1.5), new ScheduledPress("Pause", 0)], o.Presses);
+        Assert.True(o.AutoPlay);
+        Assert.False(o.Headless);
+        Assert.Equal(300, o.FramesToRun);
+    }
+
+    [Fact]
+    public void Defaults_start_scene_0_and_run_until_closed_or_600_frames_headless()
+    {
+        var window = Options.Parse([]);
+        Assert.Equal(0, window.Scene);
+        Assert.Equal(-1, window.FramesToRun);
+        var headless = Options.Parse(["--headless"]);
+        Assert.Equal(Options.DefaultHeadlessFrames, headless.FramesToRun);
+    }
+
+    [Fact]
+    public void A_press_name_may_hold_an_at_sign_and_a_value_may_hold_an_equals_sign()
+    {
+        var o = Options.Parse(["--press", "mail@home@2", "--set", "Title=a=b", "--scene=1"]);
+        Assert.Equal(new ScheduledPress("mail@home", 2), o.Presses[0]);
+        Assert.Equal(new StoreEntry("Title", "a=b", null), o.Sets[0]);
+        Assert.Equal(1, o.Scene);
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--scene", "two")]
+    [InlineData("--frames", "0")]
+    [InlineData("--set", "NoValue")]
+    [InlineData("--set", "=5")]
+    [InlineData("--press", "OK")]
+    [InlineData("--press", "OK@")]
+    [InlineData("--press", "@3")]
+    [InlineData("--press", "OK@-1")]
+    [InlineData("--press", "OK@soon")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => Options.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Help_names_every_flag_and_says_autoplay_is_reserved()
+    {
+        foreach (var flag in new[] { "--data-dir", "--scene", "--set", "--frames", "--screenshot", "--headless", "--press", "--autoplay", "--help" })
+            Assert.Contains(flag, Options.Usage);
+        Assert.Contains("reserved", Options.Usage);
+    }
+
+    [Fact]
+    public void Scripted_presses_are_queued_in_the_first_frame_whose_clock_reaches_them()
+    {
+        var host = new HeadlessHost();
+        int pressed = 0;
+        double pressedAt = -1;
+        host.NewScene("T", s =>
+        {
+            var b = s.Create("Go").AddComponent<Button>();
+            b.AddListener(() =>
+            {
+                pressed++;
+                pressedAt = host.Time.RealTime;
+            });
+        });
+        var scheduler = new PressScheduler([new ScheduledPress("Go", 0.5)]);
+        host.Time.TimeScale = 0; // a paused game still takes scripted presses
+        for (int i = 0; i < 60; i++)
+        {
+            scheduler.QueueDue(host, host.Time.RealTime + host.FrameTime);
+            host.RunFrame(host.FrameTime);
+        }
+        Assert.Equal(1, pressed);
+        Assert.InRange(pressedAt, 0.5 - 1e-6, 0.5 + host.FrameTime);
+        Assert.Equal(0, scheduler.Pending);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Stompolis.Desktop.Interface;
+using Stompolis.Desktop.Rendering;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop.Tests;
+
+/// <summary>Keeps what would have gone to the GPU.</summary>
+internal sealed class CountingUploader : IChunkUploader
+{
+    public readonly List<MeshRange> Uploaded = new();
+    public int Live;
+
+    public Mesh Upload(Geometry geometry, MeshRange range)
+    {
+        Uploaded.Add(range);
+        Live++;
+        return new Mesh(range.VertexCount, range.IndexCount / 3);
+    }
+
+    public void Release(Mesh mesh) => Live--;
+}
+
+public class RenderingTests
+{
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Cylinder)]
+    [InlineData(ShapeKind.Cone)]
+    [InlineData(ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Plane)]
+    public void Unit_shapes_fit_their_metre_and_face_outwards_for_the_mirrored_view(ShapeKind kind)
+    {
+        var g = UnitShapes.Build(kind);
+        Assert.True(g.TriangleCount > 0);
+        foreach (var p in g.Positions)
+        {
+            Assert.InRange(MathF.Abs(p.X), 0, 0.5001f);
+            Assert.InRange(MathF.Abs(p.Y), 0, 0.5001f);
+            Assert.InRange(MathF.Abs(p.Z), 0, 0.5001f);
+        }
+        for (int t = 0; t < g.Indices.Count; t += 3)
+        {
+            Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
+            var n = g.Normals[g.Indices[t]];
+            var centre = (a + b + c) / 3;
+            // The stored normal points away from the middle of the shape (the plane's points up)...
+            if (kind == ShapeKind.Plane) Assert.True(n.Y > 0.99f);
+            else Assert.True(Vector3.Dot(n, centre) > 0, $"{kind} triangle {t / 3} faces inwards");
+            // ...and the winding is the reverse of the right-hand rule, which the mirrored view turns back.
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0);
+        }
+    }
+
+    [Fact]
+    public void Merged_geometry_is_moved_coloured_and_stays_outward_under_a_mirroring_scale()
+    {
+        var g = new Geometry();
+        var world = Matrix4x4.CreateScale(-2, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
+        g.Append(UnitShapes.Get(ShapeKind.Box), world, new Rgba(1, 2, 3));
+        Assert.Equal(24, g.VertexCount);
+        Assert.All(g.Colors, c => Assert.Equal(new Rgba(1, 2, 3), c));
+        Assert.All(g.Positions, p => Assert.InRange(p.X, 9f, 11f));
+        for (int t = 0; t < g.Indices.Count; t += 3)
+        {
+            Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
+            var n = g.Normals[g.Indices[t]];
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - new Vector3(10, 0, 0)) > 0);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0);
+        }
+    }
+
+    [Fact]
+    public void Big_chunks_are_split_into_meshes_of_at_most_65535_whole_triangle_vertices()
+    {
+        var g = new Geometry();
+        var box = UnitShapes.Get(ShapeKind.Box);
+        for (int i = 0; i < 6000; i++) g.Append(box, Matrix4x4.CreateTranslation(i, 0, 0), Rgba.White);
+        var ranges = ChunkGrid.Split(g, GpuMesh.MaxVertices);
+        Assert.True(ranges.Count >= 3);
+        Assert.Equal(g.VertexCount, ranges.Sum(r => r.VertexCount));
+        Assert.Equal(g.Indices.Count, ranges.Sum(r => r.IndexCount));
+        foreach (var r in ranges)
+        {
+            Assert.InRange(r.VertexCount, 1, GpuMesh.MaxVertices);
+            Assert.Equal(0, r.IndexCount % 3);
+            for (int i = r.FirstIndex; i < r.FirstIndex + r.IndexCount; i++)
+                Assert.InRange(g.Indices[i], r.FirstVertex, r.FirstVertex + r.VertexCount - 1);
+        }
+    }
+
+    [Fact]
+    public void A_chunk_is_baked_again_only_when_something_in_it_moves_changes_or_goes()
+    {
+        var up = new CountingUploader();
+        using var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        var near = Matrix4x4.CreateTranslation(1, 0, 1);
+        var near2 = Matrix4x4.CreateTranslation(5, 0, 3);
+        var far = Matrix4x4.CreateTranslation(200, 0, 1);
+
+        void Frame(params (Matrix4x4 M, Rgba C)[] shapes)
+        {
+            grid.BeginFrame();
+            foreach (var (m, c) in shapes) grid.Add(ShapeKind.Box, m, c);
+            grid.Commit(ref stats);
+        }
+
+        Frame((near, Rgba.White), (near2, Rgba.White), (far, Rgba.White));
+        Assert.Equal(2, grid.Count);
+        Assert.Equal(2, grid.TotalRebuilds);
+        Frame((near, Rgba.White), (near2, Rgba.White), (far, Rgba.White));
+        Assert.Equal(2, grid.TotalRebuilds); // nothing changed: nothing baked
+
+        Frame((near, Rgba.White), (near2 * Matrix4x4.CreateTranslation(0, 1, 0), Rgba.White), (far, Rgba.White));
+        Assert.Equal(3, grid.TotalRebuilds); // one moved: its chunk only
+
+        Frame((near, Rgba.Red), (near2 * Matrix4x4.CreateTranslation(0, 1, 0), Rgba.White), (far, Rgba.White));
+        Assert.Equal(4, grid.TotalRebuilds); // a colour changed
+
+        Frame((near, Rgba.Red), (far, Rgba.White));
+        Assert.Equal(5, grid.TotalRebuilds); // one switched off or destroyed
+
+        Frame((near, Rgba.Red));
+        Assert.Equal(1, grid.Count); // the far chunk emptied and was dropped
+        Assert.Equal(1, up.Live);
+        Assert.Equal(5, grid.TotalRebuilds);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0f)]
+    [InlineData(0.125f, 1f, 0f)]
+    [InlineData(0.25f, 1f, 0.5f)]
+    [InlineData(0.5f, 0.5f, 1f)]
+    [InlineData(0.75f, 0f, 0.5f)]
+    public void Radial_fills_sweep_clockwise_from_the_top(float turn, float x, float y)
+    {
+        var p = InterfacePainter.EdgePoint(turn);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+    }
+
+    [Fact]
+    public void Pictures_are_registered_by_name_as_primitives()
+    {
+        int before = PictureLibrary.Version;
+        PictureLibrary.Register("test-lock", p => p
+            .RoundedRect(0.2f, 0.45f, 0.6f, 0.45f, 0.3f, new Rgba(240, 200, 40))
+            .Ring(0.5f, 0.45f, 0.15f, 0.25f, new Rgba(240, 200, 40)));
+        Assert.True(PictureLibrary.Version > before);
+        Assert.True(PictureLibrary.TryGet("test-lock", out var lockPicture));
+        Assert.Equal([PictureOp.RoundedRect, PictureOp.Ring], lockPicture.Steps.Select(s => s.Op));
+        Assert.False(PictureLibrary.TryGet("", out _));
+        Assert.False(PictureLibrary.Contains("never registered"));
+    }
+}

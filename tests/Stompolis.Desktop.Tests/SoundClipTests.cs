@@ -1,0 +1,43 @@
+using Stompolis.Game.Look;
+
+namespace Stompolis.Desktop.Tests;
+
+public class SoundClipTests
+{
+    public static TheoryData<string> Names => new(SoundClips.Names);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_clip_is_made_in_range_not_silent_and_the_same_every_time(string name)
+    {
+        var a = SoundClips.Synthesize(name);
+        var b = SoundClips.Synthesize(name);
+        Assert.Equal(a, b);
+        Assert.InRange(a.Length, SoundClips.DefaultSampleRate / 50, SoundClips.DefaultSampleRate * 10);
+        Assert.All(a, s => Assert.InRange(s, -1f, 1f));
+        double energy = a.Sum(s => (double)s * s) / a.Length;
+        Assert.True(energy > 1e-4, $"{name} is silent");
+    }
+
+    [Fact]
+    public void The_loops_last_exactly_their_length_and_join_without_a_jump()
+    {
+        foreach (var name in SoundClips.Names.Where(SoundClips.IsLoop))
+        {
+            var s = SoundClips.Synthesize(name);
+            Assert.Equal((int)(SoundClips.LengthOf(name) * SoundClips.DefaultSampleRate), s.Length);
+            Assert.True(MathF.Abs(s[^1] - s[0]) < 0.35f, $"{name} clicks where it loops");
+        }
+        Assert.True(SoundClips.IsLoop(SoundClips.Engine));
+        Assert.True(SoundClips.IsLoop(SoundClips.Music));
+        Assert.False(SoundClips.IsLoop(SoundClips.Bite));
+    }
+
+    [Fact]
+    public void The_game_has_every_sound_it_names_and_an_unknown_one_is_refused()
+    {
+        Assert.Equal(["click", "bite", "roar", "hit", "death", "explosion", "gunshot", "footstep", "knock", "door",
+            "coin", "buy", "error", "engine", "music"], SoundClips.Names);
+        Assert.Throws<ArgumentException>(() => SoundClips.Synthesize("kazoo"));
+    }
+}
