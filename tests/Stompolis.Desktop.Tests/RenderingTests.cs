@@ -44,14 +44,23 @@ public class RenderingTests
         for (int t = 0; t < g.Indices.Count; t += 3)
         {
             Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
-            var n = g.Normals[g.Indices[t]];
-            var centre = (a + b + c) / 3;
-            // The stored normal points away from the middle of the shape (the plane's points up)...
-            if (kind == ShapeKind.Plane) Assert.True(n.Y > 0.99f);
-            else Assert.True(Vector3.Dot(n, centre) > 0, $"{kind} triangle {t / 3} faces inwards");
-            // ...and the winding is the reverse of the right-hand rule, which the mirrored view turns back.
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0);
+            // Wound against the right-hand rule (the mirrored view turns it back): the right-hand
+            // normal points into the shape (the plane's points down).
+            var inward = Vector3.Cross(b - a, c - a);
+            if (kind == ShapeKind.Plane) Assert.True(inward.Y < 0);
+            else Assert.True(Vector3.Dot(inward, (a + b + c) / 3) < 0, $"{kind} triangle {t / 3} faces inwards");
         }
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box, 8, 12)]
+    [InlineData(ShapeKind.Plane, 4, 2)]
+    [InlineData(ShapeKind.Cone, 2 + UnitShapes.Segments, 2 * UnitShapes.Segments)]
+    public void Corners_are_shared_between_faces(ShapeKind kind, int vertices, int triangles)
+    {
+        var g = UnitShapes.Build(kind);
+        Assert.Equal(vertices, g.VertexCount);
+        Assert.Equal(triangles, g.TriangleCount);
     }
 
     [Fact]
@@ -60,15 +69,13 @@ public class RenderingTests
         var g = new Geometry();
         var world = Matrix4x4.CreateScale(-2, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
         g.Append(UnitShapes.Get(ShapeKind.Box), world, new Rgba(1, 2, 3));
-        Assert.Equal(24, g.VertexCount);
+        Assert.Equal(8, g.VertexCount);
         Assert.All(g.Colors, c => Assert.Equal(new Rgba(1, 2, 3), c));
         Assert.All(g.Positions, p => Assert.InRange(p.X, 9f, 11f));
         for (int t = 0; t < g.Indices.Count; t += 3)
         {
             Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
-            var n = g.Normals[g.Indices[t]];
-            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - new Vector3(10, 0, 0)) > 0);
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3 - new Vector3(10, 0, 0)) < 0);
         }
     }
 
@@ -77,7 +84,7 @@ public class RenderingTests
     {
         var g = new Geometry();
         var box = UnitShapes.Get(ShapeKind.Box);
-        for (int i = 0; i < 6000; i++) g.Append(box, Matrix4x4.CreateTranslation(i, 0, 0), Rgba.White);
+        for (int i = 0; i < 20000; i++) g.Append(box, Matrix4x4.CreateTranslation(i, 0, 0), Rgba.White);
         var ranges = ChunkGrid.Split(g, GpuMesh.MaxVertices);
         Assert.True(ranges.Count >= 3);
         Assert.Equal(g.VertexCount, ranges.Sum(r => r.VertexCount));

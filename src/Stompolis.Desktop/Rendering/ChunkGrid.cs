@@ -22,11 +22,11 @@ public interface IChunkUploader
 /// </summary>
 public sealed class ChunkGrid : IDisposable
 {
-    public const float CellSize = 48f;
+    public const float CellSize = 32f;
     private const long StartHash = 17;
 
-    private readonly Dictionary<(int X, int Z), Chunk> _chunks = new();
-    private readonly List<(int, int)> _emptied = new();
+    private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _chunks = new();
+    private readonly List<(int, int, bool)> _emptied = new();
     private readonly IChunkUploader _uploader;
     private readonly Geometry _scratch = new();
 
@@ -46,6 +46,8 @@ public sealed class ChunkGrid : IDisposable
         public readonly List<Mesh> Meshes = new();
         public Vector3 Min, Max;
         public int VertexCount;
+        /// <summary>Planes (the ground, floors) bake apart: they are drawn after what stands on them.</summary>
+        public bool IsFloor { get; init; }
         public int ShapeCount => Shapes.Count;
     }
 
@@ -60,10 +62,11 @@ public sealed class ChunkGrid : IDisposable
 
     public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color)
     {
-        var key = ((int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize));
+        bool floor = kind == ShapeKind.Plane;
+        var key = ((int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize), floor);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new Chunk();
+            chunk = new Chunk { IsFloor = floor };
             _chunks[key] = chunk;
         }
         chunk.Shapes.Add((kind, world, color));
@@ -145,49 +148,42 @@ public sealed class ChunkGrid : IDisposable
 
     /// <summary>
     /// Cuts geometry into runs of whole triangles whose vertices are contiguous and at most
-    /// <paramref name="maxVertices"/> long. Triangles never share vertices across shapes, so a cut
-    /// between shapes' vertices keeps every triangle whole.
+    /// <paramref name="maxVertices"/> long. A cut goes only where no triangle after it uses a
+    /// vertex of a triangle before it (between the shapes of a chunk), so every mesh is whole.
     /// </summary>
     public static List<MeshRange> Split(Geometry g, int maxVertices)
     {
         var ranges = new List<MeshRange>();
         var idx = g.Indices;
-        int firstVertex = 0, firstIndex = 0, maxUsed = -1;
-        // The last triangle that shares no vertex with the ones before it: the place to cut.
-        int cleanIndex = -1, cleanVertex = 0, cleanMax = -1;
-        for (int t = 0; t < idx.Count; t += 3)
+        int n = idx.Count / 3;
+        if (n == 0) return ranges;
+        var lo = new int[n];
+        var hi = new int[n];
+        for (int t = 0; t < n; t++)
         {
-            int lo = Math.Min(idx[t], Math.Min(idx[t + 1], idx[t + 2]));
-            int hi = Math.Max(idx[t], Math.Max(idx[t + 1], idx[t + 2]));
-            if (lo < firstVertex) throw new InvalidOperationException("Triangles must use vertices in order to be split.");
-            if (t > firstIndex && lo > maxUsed)
-            {
-                cleanIndex = t;
-                cleanVertex = lo;
-                cleanMax = maxUsed;
-            }
-            if (t > firstIndex && hi - firstVertex + 1 > maxVertices)
-            {
-                if (cleanIndex > firstIndex)
-                {
-                    ranges.Add(new MeshRange(firstVertex, cleanMax - firstVertex + 1, firstIndex, cleanIndex - firstIndex));
-                    firstVertex = cleanVertex;
-                    firstIndex = cleanIndex;
-                    maxUsed = -1;
-                    cleanIndex = -1;
-                    t = firstIndex - 3; // go on from the cut
-                    continue;
-                }
-                ranges.Add(new MeshRange(firstVertex, maxUsed - firstVertex + 1, firstIndex, t - firstIndex));
-                firstVertex = lo;
-                firstIndex = t;
-                maxUsed = -1;
-                cleanIndex = -1;
-            }
-            maxUsed = Math.Max(maxUsed, hi);
+            lo[t] = Math.Min(idx[3 * t], Math.Min(idx[3 * t + 1], idx[3 * t + 2]));
+            hi[t] = Math.Max(idx[3 * t], Math.Max(idx[3 * t + 1], idx[3 * t + 2]));
         }
-        if (idx.Count > firstIndex)
-            ranges.Add(new MeshRange(firstVertex, maxUsed - firstVertex + 1, firstIndex, idx.Count - firstIndex));
+        var maxBefore = new int[n + 1];
+        maxBefore[0] = -1;
+        for (int t = 0; t < n; t++) maxBefore[t + 1] = Math.Max(maxBefore[t], hi[t]);
+        var minFrom = new int[n + 1];
+        minFrom[n] = int.MaxValue;
+        for (int t = n - 1; t >= 0; t--) minFrom[t] = Math.Min(minFrom[t + 1], lo[t]);
+
+        int first = 0, firstVertex = minFrom[0], lastCut = -1;
+        for (int t = 0; t < n; t++)
+        {
+            if (t > first && minFrom[t] > maxBefore[t]) lastCut = t;
+            if (hi[t] - firstVertex + 1 <= maxVertices) continue;
+            if (lastCut <= first) throw new InvalidOperationException($"A shape has more than {maxVertices} vertices.");
+            ranges.Add(new MeshRange(firstVertex, maxBefore[lastCut] - firstVertex + 1, 3 * first, 3 * (lastCut - first)));
+            first = lastCut;
+            firstVertex = minFrom[first];
+            lastCut = -1;
+            t = first - 1; // go on from the cut
+        }
+        ranges.Add(new MeshRange(firstVertex, maxBefore[n] - firstVertex + 1, 3 * first, 3 * (n - first)));
         return ranges;
     }
 

@@ -4,17 +4,18 @@ using Stompolis.Engine;
 namespace Stompolis.Desktop.Rendering;
 
 /// <summary>
-/// Triangles on the CPU: positions, face normals and (optionally) colours, indexed. Faces are
-/// flat (every face has its own vertices), which gives the low-poly look. Triangles are wound so
-/// that they face the viewer through the window's mirrored view (clockwise seen from outside in
-/// the engine's left-handed world).
+/// Triangles on the CPU: positions and (optionally) colours, indexed, with corners shared between
+/// faces. There are no normals: the shader takes each face's normal from the face itself, which
+/// gives the flat low-poly look with a third of the vertices. Triangles are wound so that they
+/// face the viewer through the window's mirrored view (clockwise seen from outside in the
+/// engine's left-handed world).
 /// </summary>
 public sealed class Geometry
 {
     public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
     public readonly List<Rgba> Colors = new();
     public readonly List<int> Indices = new();
+    private readonly Dictionary<Vector3, int> _corners = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -22,35 +23,34 @@ public sealed class Geometry
     public void Clear()
     {
         Positions.Clear();
-        Normals.Clear();
         Colors.Clear();
         Indices.Clear();
+        _corners.Clear();
+    }
+
+    /// <summary>The index of a corner, shared with any earlier corner at the same place.</summary>
+    private int Corner(Vector3 p)
+    {
+        if (_corners.TryGetValue(p, out int i)) return i;
+        i = Positions.Count;
+        Positions.Add(p);
+        _corners[p] = i;
+        return i;
     }
 
     /// <summary>Adds a triangle given counter-clockwise around its outward normal (right-hand rule).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-20f) return;
-        n = Vector3.Normalize(n);
-        int i = Positions.Count;
-        Positions.Add(a); Positions.Add(b); Positions.Add(c);
-        Normals.Add(n); Normals.Add(n); Normals.Add(n);
-        Indices.Add(i); Indices.Add(i + 2); Indices.Add(i + 1);
+        if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-20f) return;
+        int ia = Corner(a), ib = Corner(b), ic = Corner(c);
+        Indices.Add(ia); Indices.Add(ic); Indices.Add(ib);
     }
 
     /// <summary>Adds a flat quad given counter-clockwise around its outward normal.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-20f) n = Vector3.Cross(c - a, d - a);
-        if (n.LengthSquared() < 1e-20f) return;
-        n = Vector3.Normalize(n);
-        int i = Positions.Count;
-        Positions.Add(a); Positions.Add(b); Positions.Add(c); Positions.Add(d);
-        for (int k = 0; k < 4; k++) Normals.Add(n);
-        Indices.Add(i); Indices.Add(i + 2); Indices.Add(i + 1);
-        Indices.Add(i); Indices.Add(i + 3); Indices.Add(i + 2);
+        Triangle(a, b, c);
+        Triangle(a, c, d);
     }
 
     /// <summary>
@@ -60,15 +60,11 @@ public sealed class Geometry
     public void Append(Geometry source, in Matrix4x4 world, Rgba color)
     {
         int baseIndex = Positions.Count;
-        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
         // A mirroring scale turns the faces inside out; keep them facing outwards.
         bool mirrored = world.GetDeterminant() < 0;
         for (int i = 0; i < source.Positions.Count; i++)
         {
             Positions.Add(Vector3.Transform(source.Positions[i], world));
-            var n = Vector3.TransformNormal(source.Normals[i], normalMatrix);
-            float len = n.Length();
-            Normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
             Colors.Add(color);
         }
         var idx = source.Indices;
@@ -160,8 +156,10 @@ public static class UnitShapes
     {
         for (int s = 0; s < Segments; s++)
         {
-            float a0 = 2 * MathF.PI * s / Segments, a1 = 2 * MathF.PI * (s + 1) / Segments;
+            // The last segment ends exactly where the first begins, so the seam shares its corners.
+            float a0 = 2 * MathF.PI * s / Segments, a1 = 2 * MathF.PI * ((s + 1) % Segments) / Segments;
             Vector3 At(Vector2 p, float a) => new(MathF.Sin(a) * p.X, p.Y, MathF.Cos(a) * p.X);
+
             for (int k = 0; k + 1 < profile.Length; k++)
             {
                 Vector2 lo = profile[k], hi = profile[k + 1];

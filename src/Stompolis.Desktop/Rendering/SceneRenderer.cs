@@ -17,6 +17,8 @@ public struct RenderStats
     public int DrawCalls;
     public int InstancedDraws;
     public int Instances;
+    /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
+    public double GatherMs;
 }
 
 /// <summary>
@@ -33,14 +35,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _plain;
     private readonly Shader _instanced;
+    private readonly Shader _world;
     private Material _plainMat;
+    private Material _worldMat;
     private Material _instancedMat;
     private readonly Mesh[] _kindMeshes = new Mesh[6];
-    private readonly Uniforms _plainU, _instancedU;
+    private readonly Uniforms _plainU, _instancedU, _worldU;
     private readonly ChunkGrid _chunks = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchOrder = new();
-    private readonly List<Component> _scratchComponents = new();
+    private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
 
     private SceneObject? _camera;
     private Camera? _cameraComponent;
@@ -85,12 +89,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _plain = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _world = Raylib.LoadShaderFromMemory(Shaders.VertexWorld, Shaders.Fragment);
         _instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
         _plain.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_plain, "matModel");
         // Instanced draws feed each copy's matrix through the model-matrix attribute slot.
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _plainU = new Uniforms(_plain);
         _instancedU = new Uniforms(_instanced);
+        _worldU = new Uniforms(_world);
+        _worldMat = Raylib.LoadMaterialDefault();
+        _worldMat.Shader = _world;
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -119,8 +127,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats = default;
         if (scene == null || width <= 0 || height <= 0) return;
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene);
         _chunks.Commit(ref Stats);
+        Stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var cam = _cameraComponent;
         if (cam == null || _camera == null) return;
 
@@ -150,6 +160,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fogRange = new Vector2(cam.FogStart, MathF.Max(cam.FogStart + 0.01f, cam.FogEnd));
         SetFrameUniforms(_plain, _plainU, ambient, lightColor, camPos, fogColor, fogRange);
         SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, camPos, fogColor, fogRange);
+        SetFrameUniforms(_world, _worldU, ambient, lightColor, camPos, fogColor, fogRange);
+        Raylib.SetShaderValue(_world, _worldU.Unlit, 0f, ShaderUniformDataType.Float);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -157,15 +169,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         // Static city geometry, already in world space.
-        SetUnlit(false);
-        _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+        _worldMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
         var frustum = Frustum.From(view * Matrix4x4.Transpose(projection));
+        // Nearest chunks first: what they hide behind them fails the depth test before shading.
+        _visible.Clear();
+        float hidden = cam.Orthographic ? float.MaxValue : MathF.Min(far, fogRange.Y);
         foreach (var chunk in _chunks.Chunks)
         {
             if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
+            var nearest = Vector3.Clamp(camPos, chunk.Min, chunk.Max);
+            float d2 = Vector3.DistanceSquared(nearest, camPos);
+            // Past the end of the fog everything is sky-coloured: such a chunk need not be drawn.
+            if (d2 > hidden * hidden) continue;
+            _visible.Add((d2, chunk));
+        }
+        // Floors last: most of a floor is covered by what stands on it, and is then never shaded.
+        _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
+        foreach (var (_, chunk) in _visible)
+        {
             foreach (var mesh in chunk.Meshes)
             {
-                Raylib.DrawMesh(mesh, _plainMat, Matrix4x4.Identity);
+                Raylib.DrawMesh(mesh, _worldMat, Matrix4x4.Identity);
                 Stats.DrawCalls++;
             }
         }
@@ -309,6 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _kindMeshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_instanced);
+        Raylib.UnloadShader(_world);
     }
 }
 

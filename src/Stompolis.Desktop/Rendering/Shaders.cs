@@ -1,28 +1,48 @@
 namespace Stompolis.Desktop.Rendering;
 
-/// <summary>The lit, fogged, flat-shaded look: one directional light plus ambient (GLSL 330).</summary>
+/// <summary>
+/// The lit, fogged, flat-shaded look: one directional light plus ambient (GLSL 330). Fog is
+/// worked out per vertex; each face's normal comes from the face itself in the fragment shader.
+/// </summary>
 public static class Shaders
 {
     private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragWorldPos;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
+        float fogAt(vec3 world)
+        {
+            return clamp((distance(world, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>Geometry already in world space (the baked chunks).</summary>
+    public const string VertexWorld = VertexCommon + """
+
+        void main()
+        {
+            fragWorldPos = vertexPosition;
+            fragColor = vertexColor;
+            fragFog = fogAt(vertexPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
         """;
 
     public const string Vertex = VertexCommon + """
 
+        uniform mat4 matModel;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
-            fragNormal = mat3(matModel) * vertexNormal;
             fragColor = vertexColor;
+            fragFog = fogAt(world.xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,8 +54,8 @@ public static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragColor = vertexColor;
+            fragFog = fogAt(world.xyz);
             gl_Position = mvp * world;
         }
         """;
@@ -43,27 +63,26 @@ public static class Shaders
     public const string Fragment = """
         #version 330
         in vec3 fragWorldPos;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
+            // Each face is flat: its normal comes from how the position changes across it, turned
+            // towards the viewer (only faces that look at the camera are drawn).
+            vec3 n = normalize(cross(dFdx(fragWorldPos), dFdy(fragWorldPos)));
+            if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            lit = mix(lit, base.rgb, unlit);
-            float dist = length(fragWorldPos - viewPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            vec3 lit = mix(base.rgb * (ambient + lightColor * diffuse), base.rgb, unlit);
+            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
         }
         """;
 }
