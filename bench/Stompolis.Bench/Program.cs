@@ -2,7 +2,9 @@ namespace Stompolis.Bench;
 
 /// <summary>
 /// Measurements of the engine, run headless from the command line:
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- physics [steps]</c>.
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- physics [steps]</c>, and of the
+/// window's frames (needs a display; xvfb-run where there is none):
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames]</c>.
 /// </summary>
 public static class Program
 {
@@ -14,8 +16,11 @@ public static class Program
             case "physics":
                 int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 3000;
                 return PhysicsBench.Run(steps);
+            case "window":
+                int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
+                return WindowBench.Run(frames);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], window [frames]");
                 return 2;
         }
     }
