@@ -42,6 +42,7 @@ public static class PhysicsBench
         Console.WriteLine($"engine physics step (sync + world step + contact pass + delivery)  median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
         Console.WriteLine($"  of which: sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, find contacts {Median(engine.FindMs):F3} ms, deliver {Median(engine.DeliverMs):F3} ms (medians)");
         Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare, 0.95):F3} ms   mean {bare.Average():F3} ms");
+        Console.WriteLine($"p95 of parts: sync {Percentile(engine.SyncMs, 0.95):F3}, world {Percentile(engine.WorldMs, 0.95):F3}, find {Percentile(engine.FindMs, 0.95):F3}, deliver {Percentile(engine.DeliverMs, 0.95):F3}");
         Console.WriteLine($"ratio engine / bare (medians): {engMedian / bareMedian:F2}   (goal <= 1.5)");
         Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
         Console.WriteLine($"bytes allocated per physics step after warm-up (steps {engine.WarmUp}..{steps}): mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.MeasuredSteps}   (goal 0)");

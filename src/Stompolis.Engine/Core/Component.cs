@@ -109,6 +109,8 @@ internal sealed class MomentSet
     private static readonly ConcurrentDictionary<Type, MomentSet> Cache = new();
 
     public bool FirstFrame, PhysicsStep, Frame, LateFrame;
+    /// <summary>True when the type hears any contact hook (the physics system skips the others).</summary>
+    public bool Contacts;
 
     public static MomentSet Of(Type type) => Cache.GetOrAdd(type, static t => new MomentSet
     {
@@ -116,11 +118,16 @@ internal sealed class MomentSet
         PhysicsStep = Overrides(t, nameof(Component.OnPhysicsStep)),
         Frame = Overrides(t, nameof(Component.OnFrame)),
         LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
+        Contacts = Overrides(t, nameof(Component.OnTriggerEntered), typeof(Collider))
+                   || Overrides(t, nameof(Component.OnTriggerStayed), typeof(Collider))
+                   || Overrides(t, nameof(Component.OnTriggerLeft), typeof(Collider))
+                   || Overrides(t, nameof(Component.OnCollisionBegun), typeof(Collision))
+                   || Overrides(t, nameof(Component.OnCollisionEnded), typeof(Collision)),
     });
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
     }
 }

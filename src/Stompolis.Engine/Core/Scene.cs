@@ -570,7 +570,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Moments.Contacts || !c.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)

@@ -21,9 +21,56 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private List<ITransformWatcher>? _watchers;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_watchers != null && value != _localPosition) NotifyWatchers();
+            _localPosition = value;
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_watchers != null && value != _localRotation) NotifyWatchers();
+            _localRotation = value;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_watchers != null && value != _localScale) NotifyWatchers();
+            _localScale = value;
+        }
+    }
+
+    /// <summary>Engine services (physics) that want to hear when this local pose or the parent changes.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>()).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (_watchers == null) return;
+        _watchers.Remove(watcher);
+        if (_watchers.Count == 0) _watchers = null;
+    }
+
+    private void NotifyWatchers()
+    {
+        var list = _watchers!;
+        for (int i = 0; i < list.Count; i++) list[i].TransformChanged();
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -123,6 +170,7 @@ public sealed class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         joining?.Adopt(obj);
+        if (_watchers != null) NotifyWatchers();
         obj.OnParentChanged(wasActive);
     }
 
@@ -220,4 +268,10 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
     internal void ClearParentLink() => _parent = null;
+}
+
+/// <summary>Hears that a watched transform's local pose or parent changed (engine services only).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

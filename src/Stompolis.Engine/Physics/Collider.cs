@@ -12,8 +12,22 @@ public abstract class Collider : Component
 {
     private bool _isTrigger;
 
+    private Vector3 _center;
+
+    protected Collider() => Binding = new ColliderBinding(this);
+
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
-    public Vector3 Center;
+    [DesignerValue]
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            ShapeSettingChanged();
+        }
+    }
 
     public bool IsTrigger
     {
@@ -41,12 +55,16 @@ public abstract class Collider : Component
     /// </summary>
     public BoundingBox WorldBounds => ComputeWorldBounds();
 
-    internal readonly ColliderBinding Binding = new();
+    internal readonly ColliderBinding Binding;
 
     /// <summary>Bumped whenever a size setting changes, so the physics world rebuilds the shape.</summary>
     internal int ShapeVersion;
 
-    protected void ShapeSettingChanged() => ShapeVersion++;
+    protected void ShapeSettingChanged()
+    {
+        ShapeVersion++;
+        Binding.MarkDirty();
+    }
 
     protected virtual void OnTriggerFlagChanged() => Binding.System?.TriggerFlagChanged(this);
 

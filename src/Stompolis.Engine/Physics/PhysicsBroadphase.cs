@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -14,6 +15,15 @@ public sealed partial class PhysicsSystem
     /// <summary>Static colliders placed or rebuilt since the last contact pass.</summary>
     private readonly List<Collider> _freshStatics = new();
     private int _staticVersion;
+    private bool _sweepOnZ;
+
+    /// <summary>A static collider near a moving one, with its box and the pair they made last time.</summary>
+    internal struct StaticCandidate(Collider collider, JBoundingBox box)
+    {
+        public readonly Collider Collider = collider;
+        public readonly JBoundingBox Box = box;
+        public ContactPair? Pair;
+    }
 
     private void AddMover(Collider c)
     {
@@ -59,23 +69,43 @@ public sealed partial class PhysicsSystem
             var box = sb.Shape.WorldBoundingBox;
             tree.Query(ref sink, in box);
             for (int k = 0; k < _candidates.Count; k++)
-                if (_candidates[k] is IColliderShape { Collider: var m } && m.Binding.IsMover) TestPair(s, m);
+                if (_candidates[k] is IColliderShape { Collider: var m } && m.Binding.IsMover && FoundHere(s, m)) TestPair(s, m, null);
         }
         _freshStatics.RemoveRange(keep, _freshStatics.Count - keep);
 
-        // Boxes of the moving colliders, kept in order along X.
+        // Boxes of the moving colliders, kept in order along the axis they spread most along.
         var movers = _movers;
+        double sx = 0, sxx = 0, sz = 0, szz = 0;
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i].Binding;
-            if (b.Shape != null) b.Box = b.Shape.WorldBoundingBox;
+            if (b.Shape == null) continue;
+            b.Box = b.Shape.WorldBoundingBox;
+            double cx = (b.Box.Min.X + b.Box.Max.X) * 0.5, cz = (b.Box.Min.Z + b.Box.Max.Z) * 0.5;
+            sx += cx;
+            sxx += cx * cx;
+            sz += cz;
+            szz += cz * cz;
+        }
+        if (movers.Count > 1)
+        {
+            double n = movers.Count;
+            double varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
+            if (_sweepOnZ ? varX > 1.5 * varZ : varZ > 1.5 * varX) _sweepOnZ = !_sweepOnZ;
+        }
+        bool onZ = _sweepOnZ;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i].Binding;
+            b.SweepMin = onZ ? b.Box.Min.Z : b.Box.Min.X;
+            b.SweepMax = onZ ? b.Box.Max.Z : b.Box.Max.X;
         }
         for (int i = 1; i < movers.Count; i++)
         {
             var c = movers[i];
-            float x = c.Binding.Box.Min.X;
+            float key = c.Binding.SweepMin;
             int j = i - 1;
-            while (j >= 0 && movers[j].Binding.Box.Min.X > x)
+            while (j >= 0 && movers[j].Binding.SweepMin > key)
             {
                 movers[j + 1] = movers[j];
                 j--;
@@ -89,7 +119,7 @@ public sealed partial class PhysicsSystem
             var m = movers[i];
             var mb = m.Binding;
             if (mb.MovedStep != _step || mb.Shape == null) continue;
-            var list = mb.StaticCandidates ??= new List<Collider>();
+            var list = mb.StaticCandidates ??= new List<StaticCandidate>();
             if (mb.CandidateVersion != _staticVersion || !Inside(mb.Box, mb.FatBox))
             {
                 mb.CandidateVersion = _staticVersion;
@@ -102,17 +132,18 @@ public sealed partial class PhysicsSystem
                 {
                     if (_candidates[k] is not IColliderShape { Collider: var s }) continue;
                     var sb = s.Binding;
-                    if (!sb.IsMover && sb.Registered && !ReferenceEquals(sb.Body, mb.Body)) list.Add(s);
+                    if (sb.IsMover || !sb.Registered || ReferenceEquals(sb.Body, mb.Body) || !FoundHere(m, s)) continue;
+                    list.Add(new StaticCandidate(s, sb.Shape!.WorldBoundingBox));
                 }
             }
-            for (int k = 0; k < list.Count; k++)
+            var span = CollectionsMarshal.AsSpan(list);
+            for (int k = 0; k < span.Length; k++)
             {
-                var s = list[k];
-                var sb = s.Binding;
+                ref var cand = ref span[k];
+                if (JBoundingBox.Disjoint(in mb.Box, in cand.Box)) continue;
+                var sb = cand.Collider.Binding;
                 if (sb.Shape == null || sb.IsMover) continue;
-                var sbox = sb.Shape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(in mb.Box, in sbox)) continue;
-                TestPair(m, s);
+                cand.Pair = TestPair(m, cand.Collider, cand.Pair);
             }
         }
 
@@ -123,16 +154,15 @@ public sealed partial class PhysicsSystem
             var ab = a.Binding;
             if (ab.Shape == null) continue;
             bool aMoved = ab.MovedStep == _step;
-            float maxX = ab.Box.Max.X;
+            float max = ab.SweepMax;
             for (int j = i + 1; j < movers.Count; j++)
             {
                 var b = movers[j];
                 var bb = b.Binding;
-                if (bb.Box.Min.X > maxX) break;
+                if (bb.SweepMin > max) break;
                 if (bb.Shape == null || (!aMoved && bb.MovedStep != _step)) continue;
-                if (ReferenceEquals(ab.Body, bb.Body)) continue;
-                if (ab.Box.Max.Y < bb.Box.Min.Y || ab.Box.Min.Y > bb.Box.Max.Y || ab.Box.Max.Z < bb.Box.Min.Z || ab.Box.Min.Z > bb.Box.Max.Z) continue;
-                TestPair(a, b);
+                if (JBoundingBox.Disjoint(in ab.Box, in bb.Box) || ReferenceEquals(ab.Body, bb.Body)) continue;
+                if (FoundHere(a, b)) TestPair(a, b, null);
             }
         }
         _candidates.Clear();
@@ -142,16 +172,20 @@ public sealed partial class PhysicsSystem
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
         inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
-    /// <summary>Tests one candidate pair and marks it touching in this step when the shapes overlap.</summary>
-    private void TestPair(Collider a, Collider b)
+    /// <summary>
+    /// Tests one candidate pair (one that <see cref="FoundHere"/> accepts) and marks it touching in
+    /// this step when the shapes overlap; returns the pair, which the caller may hand back next time.
+    /// </summary>
+    private ContactPair? TestPair(Collider a, Collider b, ContactPair? known)
     {
-        if (!FoundHere(a, b)) return;
         var ab = a.Binding;
         var bb = b.Binding;
-        Place(ab, out var pa);
-        Place(bb, out var pb);
-        if (!ShapeOverlap.Test(pa, pb)) return;
-        var p = GetOrCreatePair(a, b);
+        ref readonly var pa = ref Place(ab);
+        ref readonly var pb = ref Place(bb);
+        if (!ShapeOverlap.Test(in pa, in pb)) return known;
+        var p = known != null && !known.Removed && (known.A == a ? known.B == b : known.A == b && known.B == a)
+            ? known
+            : GetOrCreatePair(a, b);
         if (p.LastSeen != _step && !p.Reported)
         {
             p.RelativeVelocity = ReferenceEquals(p.A, a)
@@ -160,6 +194,7 @@ public sealed partial class PhysicsSystem
             p.Point = (pa.Center + pb.Center) * 0.5f;
         }
         p.LastSeen = _step;
+        return p;
     }
 
     /// <summary>True for the pairs this pass tracks; the world reports solid pairs with a dynamic body.</summary>
@@ -172,12 +207,16 @@ public sealed partial class PhysicsSystem
         return !IsDynamic(a) && !IsDynamic(b);
     }
 
-    /// <summary>The collider's shape where its body is now.</summary>
-    private static void Place(ColliderBinding b, out Primitive p)
+    /// <summary>The collider's shape where its body is now (worked out once a step, or once for good for a static one).</summary>
+    private ref readonly Primitive Place(ColliderBinding b)
     {
+        uint stamp = b.IsMover ? _step : uint.MaxValue;
+        if (b.PrimitiveStamp == stamp) return ref b.Placed;
+        b.PrimitiveStamp = stamp;
         var body = b.Body!;
         var bodyPos = Jv.N(body.Position);
         var bodyRot = Jv.N(body.Orientation);
+        ref var p = ref b.Placed;
         p.Kind = b.Kind;
         p.Size = b.PrimitiveSize;
         if (b.OwnsBody)
@@ -190,5 +229,7 @@ public sealed partial class PhysicsSystem
             p.Center = bodyPos + Vector3.Transform(b.RelativePosition, bodyRot);
             p.Rotation = bodyRot * b.RelativeRotation;
         }
+        p.Prepare();
+        return ref b.Placed;
     }
 }

@@ -10,7 +10,7 @@ namespace Stompolis.Engine;
 public sealed partial class PhysicsSystem
 {
     /// <summary>Two colliders that touch (or touched at the last step), A having the smaller id.</summary>
-    private sealed class ContactPair
+    internal sealed class ContactPair
     {
         public Collider A = null!;
         public Collider B = null!;

@@ -34,9 +34,22 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape shap
 }
 
 /// <summary>The physics-world side of one collider: where it sits, what it is attached to, how it moved.</summary>
-internal sealed class ColliderBinding
+internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
 {
+    public readonly Collider Owner = owner;
     public PhysicsSystem? System;
+    /// <summary>Set when a watched transform or a size setting changed since the last step.</summary>
+    public bool Dirty;
+
+    public void TransformChanged() => MarkDirty();
+
+    public void MarkDirty()
+    {
+        if (Dirty || !Registered || System == null) return;
+        Dirty = true;
+        System.ColliderChanged(Owner);
+    }
+
     public bool Registered;
     public int Id;
     public int ListIndex = -1;
@@ -62,13 +75,17 @@ internal sealed class ColliderBinding
     public Vector3 PrimitiveSize;
     public Vector3 RelativePosition;
     public Quaternion RelativeRotation = Quaternion.Identity;
+    /// <summary>The placed primitive, valid in step <see cref="PrimitiveStamp"/> (always, for a collider that never moves).</summary>
+    public Primitive Placed;
+    public uint PrimitiveStamp;
 
     // Broad phase of the contact pass.
     public bool IsMover;
     public Jitter2.LinearMath.JBoundingBox Box;
     public Jitter2.LinearMath.JBoundingBox FatBox;
     public int CandidateVersion = -1;
-    public List<Collider>? StaticCandidates;
+    public List<PhysicsSystem.StaticCandidate>? StaticCandidates;
+    public float SweepMin, SweepMax;
 }
 
 /// <summary>
@@ -119,6 +136,28 @@ internal sealed class PoseWatch
     }
 
     public void Reset() => _count = -1;
+
+    /// <summary>True when the chain from <paramref name="start"/> to <paramref name="stop"/> is made of the captured transforms.</summary>
+    public bool SameChain(Transform start, Transform? stop)
+    {
+        int i = 0;
+        for (var t = start; t != null && t != stop; t = t.Parent)
+        {
+            if (i >= _count || !ReferenceEquals(_chain[i], t)) return false;
+            i++;
+        }
+        return i == _count;
+    }
+
+    public void Watch(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < _count; i++) _chain[i].AddWatcher(watcher);
+    }
+
+    public void Unwatch(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < _count; i++) _chain[i].RemoveWatcher(watcher);
+    }
 }
 
 /// <summary>Conversions between the engine's vectors and the physics library's.</summary>

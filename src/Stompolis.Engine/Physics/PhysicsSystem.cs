@@ -30,6 +30,8 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<CharacterMotor> _motors = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _movingStatics = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextColliderId = 1;
@@ -169,7 +171,11 @@ public sealed partial class PhysicsSystem : SceneSystem
             rb.UpdateMass();
             rb.Body.SetActivationState(true);
         }
-        foreach (var c in rb.Colliders) c.Binding.MovedStep = _step + 1;
+        foreach (var c in rb.Colliders)
+        {
+            c.Binding.MovedStep = _step + 1;
+            c.Binding.CandidateVersion = -1;
+        }
     }
 
     internal void TriggerFlagChanged(Collider c)
@@ -216,6 +222,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             b.RelativePosition = Vector3.Zero;
             b.RelativeRotation = Quaternion.Identity;
             b.Watch.Capture(t, null);
+            b.Watch.Watch(b);
         }
         else
         {
@@ -237,6 +244,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             b.RelativeRotation = relRot;
             b.BuiltBodyScale = rbT.LocalScale;
             b.Watch.Capture(t, rbT);
+            b.Watch.Watch(b);
         }
         b.BuiltShapeVersion = c.ShapeVersion;
         b.BuiltCenter = c.Center;
@@ -246,6 +254,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         _byShapeId[b.Shape.ShapeId] = c;
         b.MovedStep = _step + 1;
         b.CandidateVersion = -1;
+        b.PrimitiveStamp = 0;
         if (b.AttachedBody != null || b.HasMoved) AddMover(c);
         else
         {
@@ -280,6 +289,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         b.Body = null;
         b.OwnsBody = false;
         b.AttachedBody = null;
+        b.Watch.Unwatch(b);
         b.Watch.Reset();
     }
 
@@ -394,23 +404,24 @@ public sealed partial class PhysicsSystem : SceneSystem
         return axis / s * angle;
     }
 
+    internal void ColliderChanged(Collider c) => _dirty.Add(c);
+
     /// <summary>Follows colliders whose transforms (or sizes) changed: static ones move, attached ones shift on their body.</summary>
     private void SyncColliders(float dt)
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _movingStatics.Count; i++) _movingStatics[i].Binding.StaticVelocity = Vector3.Zero;
+        _movingStatics.Clear();
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _dirty[i];
             var b = c.Binding;
-            if (b.Body == null) continue;
+            b.Dirty = false;
+            if (!b.Registered || b.Body == null) continue;
             var t = c.Transform;
             bool shapeChanged = b.BuiltShapeVersion != c.ShapeVersion || b.BuiltCenter != c.Center;
             if (b.OwnsBody)
             {
-                if (!shapeChanged && !b.Watch.Changed(t, null))
-                {
-                    b.StaticVelocity = Vector3.Zero;
-                    continue;
-                }
+                if (!shapeChanged && !b.Watch.Changed(t, null)) continue;
                 if (!b.HasMoved)
                 {
                     // From now on this collider moves: it takes part in the sweep of moving colliders.
@@ -419,7 +430,7 @@ public sealed partial class PhysicsSystem : SceneSystem
                     AddMover(c);
                 }
                 b.MovedStep = _step;
-                if (shapeChanged || t.LossyScale != b.BuiltScale)
+                if (shapeChanged || t.LossyScale != b.BuiltScale || !b.Watch.SameChain(t, null))
                 {
                     Unbind(c);
                     Bind(c);
@@ -429,6 +440,7 @@ public sealed partial class PhysicsSystem : SceneSystem
                 var pos = t.TransformPoint(c.Center);
                 var old = Jv.N(b.Body.Position);
                 b.StaticVelocity = (pos - old) / dt;
+                _movingStatics.Add(c);
                 b.Body.Position = Jv.J(pos);
                 b.Body.Orientation = Jv.J(t.Rotation);
                 b.Watch.Capture(t, null);
@@ -438,7 +450,8 @@ public sealed partial class PhysicsSystem : SceneSystem
                 var rbT = b.AttachedBody!.Transform;
                 if (!shapeChanged && !b.Watch.Changed(t, rbT) && rbT.LocalScale == b.BuiltBodyScale) continue;
                 b.MovedStep = _step;
-                if (!shapeChanged && rbT.LocalScale == b.BuiltBodyScale && t.LossyScale == b.BuiltScale && b.Shape is ColliderOffsetShape offset)
+                if (!shapeChanged && rbT.LocalScale == b.BuiltBodyScale && t.LossyScale == b.BuiltScale
+                    && b.Shape is ColliderOffsetShape offset && b.Watch.SameChain(t, rbT))
                 {
                     // A child part moved on its body (an animated jaw): shift the shape in place.
                     var inv = Quaternion.Inverse(rbT.Rotation);
@@ -454,6 +467,7 @@ public sealed partial class PhysicsSystem : SceneSystem
                 b.MovedStep = _step;
             }
         }
+        _dirty.Clear();
     }
 
     private void WriteBack()
@@ -486,7 +500,10 @@ public sealed partial class PhysicsSystem : SceneSystem
         foreach (var c in _colliders.ToArray())
         {
             var b = c.Binding;
+            b.Watch.Unwatch(b);
+            b.Watch.Reset();
             b.Registered = false;
+            b.Dirty = false;
             b.Shape = null;
             b.Body = null;
             b.AttachedBody = null;
@@ -501,6 +518,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         _pendingEnds.Clear();
         _movers.Clear();
         _freshStatics.Clear();
+        _dirty.Clear();
+        _movingStatics.Clear();
         _disposed = true;
         World.Dispose();
     }

@@ -13,13 +13,37 @@ internal struct Primitive
     /// <summary>Box: half extents. Capsule: X is the radius, Y half the straight part. Sphere: X is the radius.</summary>
     public Vector3 Size;
 
+    /// <summary>Box: unrotated. Capsule: standing upright (its segment runs along Y).</summary>
+    public bool Upright;
+    /// <summary>Capsule: the ends of its straight part.</summary>
+    public Vector3 A, B;
+
     public readonly float Radius => Size.X;
 
     public readonly void Segment(out Vector3 a, out Vector3 b)
     {
-        var axis = Vector3.Transform(new Vector3(0, Size.Y, 0), Rotation);
-        a = Center - axis;
-        b = Center + axis;
+        a = A;
+        b = B;
+    }
+
+    /// <summary>Fills in what the tests need besides the pose (call after setting kind, size, centre and rotation).</summary>
+    public void Prepare()
+    {
+        var r = Rotation;
+        switch (Kind)
+        {
+            case PrimitiveKind.Box:
+                Upright = MathF.Abs(r.W) >= 0.9999995f;
+                break;
+            case PrimitiveKind.Capsule:
+            {
+                var axis = Vector3.Transform(new Vector3(0, Size.Y, 0), r);
+                A = Center - axis;
+                B = Center + axis;
+                Upright = MathF.Abs(axis.X) <= 1e-6f * (Size.Y + 1) && MathF.Abs(axis.Z) <= 1e-6f * (Size.Y + 1);
+                break;
+            }
+        }
     }
 }
 
@@ -34,9 +58,14 @@ internal static class ShapeOverlap
             case (PrimitiveKind.Box, PrimitiveKind.Box):
                 return BoxBox(p, q);
             case (PrimitiveKind.Box, PrimitiveKind.Sphere):
-                return PointBoxDistanceSquared(p, q.Center) <= q.Radius * q.Radius;
+            {
+                float d2 = p.Upright
+                    ? PointLocalBoxDistanceSquared(q.Center - p.Center, p.Size)
+                    : PointBoxDistanceSquared(p, q.Center);
+                return d2 <= q.Radius * q.Radius;
+            }
             case (PrimitiveKind.Box, PrimitiveKind.Capsule):
-                return CapsuleBox(q, p);
+                return p.Upright && q.Upright ? UprightCapsuleAlignedBox(q, p) : CapsuleBox(q, p);
             case (PrimitiveKind.Sphere, PrimitiveKind.Sphere):
             {
                 float r = p.Radius + q.Radius;
@@ -147,6 +176,19 @@ internal static class ShapeOverlap
             if (t0 > t1) return false;
         }
         return true;
+    }
+
+    /// <summary>An upright capsule against an unrotated box: distances along the axes add up exactly.</summary>
+    private static bool UprightCapsuleAlignedBox(in Primitive cap, in Primitive box)
+    {
+        var h = box.Size;
+        var c = box.Center;
+        float lowY = MathF.Min(cap.A.Y, cap.B.Y), highY = MathF.Max(cap.A.Y, cap.B.Y);
+        float dx = MathF.Max(MathF.Abs(cap.Center.X - c.X) - h.X, 0);
+        float dz = MathF.Max(MathF.Abs(cap.Center.Z - c.Z) - h.Z, 0);
+        float dy = MathF.Max(MathF.Max(c.Y - h.Y - highY, lowY - (c.Y + h.Y)), 0);
+        float r = cap.Radius;
+        return dx * dx + dy * dy + dz * dz <= r * r;
     }
 
     private static bool CapsuleBox(in Primitive cap, in Primitive box)
