@@ -42,9 +42,10 @@ public static class Icons
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Registers the level interface's pictures with the picture library (safe to call again).</summary>
+    /// <summary>Registers the level interface's pictures with the picture library, once.</summary>
     public static void RegisterAll()
     {
+        if (All.All(PictureLibrary.Contains)) return;
         PictureLibrary.Register(Pine, p => p
             .Rect(0.44f, 0.72f, 0.12f, 0.22f, new Rgba(120, 76, 40))
             .Triangle(V(0.5f, 0.34f), V(0.16f, 0.78f), V(0.84f, 0.78f), new Rgba(30, 120, 50))

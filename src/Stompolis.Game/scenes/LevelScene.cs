@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Hero;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
