@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Look;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Desktop;
@@ -52,10 +53,11 @@ public sealed class Session : IDisposable
         if (!catalog.Contains(options.Scene))
             throw new OptionsException($"No scene has build index {options.Scene} (there are: {string.Join(", ", catalog.BuildIndices)}).");
         var ads = new DesktopAdvertising(log);
-        var addresses = new AddressOpener(GameLinks.Allowed, log);
+        var addresses = new AddressOpener(Game.Menus.GameLinks.All, log);
         GameHost host = options.Headless
             ? new HeadlessHost(catalog, prefs, log, ads, addresses)
             : new GameHost(catalog, prefs, log, ads, addresses);
+        host.SetService<IAudioBackend>(SilentAudio());
         foreach (var set in options.Sets)
         {
             if (set.Number is int n) prefs.SetInt(set.Key, n);
@@ -64,6 +66,17 @@ public sealed class Session : IDisposable
         prefs.Flush();
         log.Write($"Data folder: {folder}");
         return new Session(options, host, log, folder);
+    }
+
+    /// <summary>
+    /// The back end where nothing is heard (headless, or no sound device): it knows how long each
+    /// of the game's clips lasts, so a source reports playing for as long as it would be heard.
+    /// </summary>
+    public static RecordingAudioBackend SilentAudio()
+    {
+        var silent = new RecordingAudioBackend();
+        foreach (var name in SoundClips.Names) silent.ClipLengths[name] = SoundClips.LengthOf(name);
+        return silent;
     }
 
     /// <summary>Starts the first scene.</summary>

@@ -41,3 +41,26 @@ public class SoundClipTests
         Assert.Throws<ArgumentException>(() => SoundClips.Synthesize("kazoo"));
     }
 }
+
+public class SilentAudioTests
+{
+    [Fact]
+    public void Without_a_sound_device_a_source_plays_for_as_long_as_its_clip_lasts()
+    {
+        var host = new Engine.HeadlessHost();
+        host.SetService<Engine.IAudioBackend>(Session.SilentAudio());
+        Engine.AudioSource? source = null;
+        host.NewScene("T", s =>
+        {
+            source = s.Create("Roarer").AddComponent<Engine.AudioSource>();
+            source.Clip = SoundClips.Roar;
+        });
+        source!.Play();
+        float length = SoundClips.LengthOf(SoundClips.Roar);
+        Assert.InRange(length, 1f, 2f);
+        host.RunSeconds(length - 0.2);
+        Assert.True(source.IsPlaying);
+        host.RunSeconds(0.4);
+        Assert.False(source.IsPlaying);
+    }
+}
