@@ -151,4 +151,35 @@ public class PhysicsCollisionTests
         // One step of 0.02 s with 50 N on 1 kg.
         Assert.Equal(1f, rb.Velocity.X, 3);
     }
+
+    [Fact]
+    public void Copies_of_a_bullet_template_keep_their_trigger_and_body_settings_and_hit_what_they_fly_into()
+    {
+        var (host, scene) = NewWorld();
+        var wall = Box(scene, "Wall", new Vector3(0, 1, 10), new Vector3(4, 2, 0.5f));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var template = new SceneObject("Bullet");
+        var sphere = template.AddComponent<SphereCollider>();
+        sphere.Radius = 0.1f;
+        sphere.Center = new Vector3(0, 0, 0.05f);
+        sphere.IsTrigger = true;
+        var body = template.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var walker = template.AddComponent<Walker>();
+        walker.Velocity = new Vector3(0, 0, 20);
+        walker.UseMovePosition = true;
+
+        var copy = scene.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        var log = copy.AddComponent<ContactLog>();
+        host.RunSeconds(1);
+
+        var c = copy.GetComponent<SphereCollider>()!;
+        Assert.True(c.IsTrigger);
+        Assert.Equal(new Vector3(0, 0, 0.05f), c.Center);
+        Assert.True(copy.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal("Entered:Wall", log.Events[0]);
+        Assert.Equal("Entered:Bullet", wallLog.Events[0]);
+        Assert.False(template.GetComponent<SphereCollider>()!.IsInWorld);
+    }
 }

@@ -56,6 +56,21 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_ray_cast_from_the_feet_of_a_capsule_body_passes_its_own_capsule()
+    {
+        var (host, scene) = NewWorld();
+        var chaser = scene.Create("Chaser");
+        var cap = chaser.AddComponent<CapsuleCollider>();
+        cap.Center = new Vector3(0, 1, 0);
+        Body(chaser, kinematic: true);
+        var hero = Sphere(scene, "Hero", new Vector3(0, 0.3f, 3), 0.5f);
+        host.RunFrames(3);
+
+        Assert.True(scene.Raycast(chaser.Transform.Position, chaser.Transform.Forward, out var hit, 5));
+        Assert.Equal("Hero", hit.Collider.Name);
+    }
+
+    [Fact]
     public void A_ray_meets_a_turned_and_scaled_box_where_the_transform_puts_it()
     {
         var (host, scene) = NewWorld();

@@ -30,8 +30,9 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> for at most
     /// <paramref name="maxDistance"/> and reports the nearest collider it meets on the layers of
-    /// <paramref name="layerMask"/>. Colliders the ray starts inside are not hit. Triggers are hit
-    /// unless <paramref name="hitTriggers"/> is false.
+    /// <paramref name="layerMask"/>. Colliders the ray starts inside or on are not hit. Triggers
+    /// are hit unless <paramref name="hitTriggers"/> is false. Queries see the world as the last
+    /// physics step left it (and colliders added since).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool hitTriggers = true)
@@ -87,8 +88,9 @@ public sealed partial class PhysicsSystem
 
     private bool RayPreFilter(IDynamicTreeProxy proxy) => Accepts(proxy);
 
-    // A ray that starts inside a shape reports it with no normal; such shapes are not hits.
-    private bool RayPostFilter(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0;
+    // A ray that starts inside a shape (or on its surface) reports it with no normal or at once;
+    // such shapes are not hits, so a body's own collider never stops a ray cast from its position.
+    private bool RayPostFilter(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0 && result.Lambda > 1e-5f;
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider on the layers of

@@ -11,17 +11,26 @@ namespace Stompolis.Engine;
 
 /// <summary>
 /// The scene's physics world. Colliders and rigid bodies join it when they are switched on and
-/// leave it when they are switched off or destroyed. Each physics step it runs the character
-/// motors, moves kinematic and static bodies to their transforms, advances the world, writes
-/// dynamic bodies back to their transforms, and delivers the contacts of that step.
+/// leave it at once when they are switched off or destroyed. Each physics step it runs the
+/// character motors, moves kinematic bodies towards their transforms (or their
+/// <see cref="RigidBody.MovePosition"/> targets) and static colliders to theirs, advances the
+/// world, writes dynamic bodies back to their transforms, and delivers the contacts of that step.
 ///
-/// Contacts: a pair of colliders on different bodies touches when their shapes overlap.
-/// A pair with a trigger in it gives trigger entered / stayed (every step) / left; two solid
-/// colliders give collision begun / ended. Both colliders' objects hear them, and so does the
-/// object of a rigid body that carries a collider of a child object. Two colliders that have no
-/// rigid body make a pair only once one of them has been moved (a car driven by its transform).
-/// A collider switched off gives left / ended to the other side at the next step; a destroyed one
-/// gives nothing. Changing a body between kinematic and dynamic keeps its contacts going.
+/// Contacts: a pair of colliders on different bodies touches while their shapes overlap. A pair
+/// with a trigger in it gives trigger entered / stayed (every step) / left; two solid colliders
+/// give collision begun / ended, with the velocity of the other side relative to the hearer at
+/// the start. Both colliders' objects hear them, and so does the object of a rigid body that
+/// carries a collider of a child object. Two colliders that have no rigid body make a pair only
+/// once one of them has been moved (a car driven by its transform): a city standing on its
+/// ground reports nothing. A collider switched off gives left / ended to the other side at the
+/// next step; a destroyed one (or one switched off and destroyed before that step) gives nothing.
+/// Changing a body between kinematic and dynamic, or adding a rigid body under touching
+/// colliders, keeps their contacts going. Triggers never push anything.
+///
+/// The world reports solid contacts where a dynamic body takes part; the rest (triggers, and
+/// kinematic or moved static colliders) are found here after each step from the colliders that
+/// moved: against static colliders through the world's tree, queried with a margin, and against
+/// other moving colliders by a sweep, each candidate confirmed by an exact overlap test.
 /// </summary>
 public sealed partial class PhysicsSystem : SceneSystem
 {
