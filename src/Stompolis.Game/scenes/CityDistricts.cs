@@ -338,7 +338,7 @@ public static class CityDistricts
         kit.Wall(block, "Railing", c + new Vector3(-20, 0, -20), c + new Vector3(-3, 0, -20), 1.4f, 0.2f, rail);
         kit.Wall(block, "Railing", c + new Vector3(3, 0, -20), c + new Vector3(20, 0, -20), 1.4f, 0.2f, rail);
         for (int k = 0; k < 4; k++)
-            kit.Route("Cemetery", c + new Vector3(-17.5f + k * 10, 0, -17), c + new Vector3(-17.5f + k * 10, 0, 17));
+            kit.Route("Cemetery", c + new Vector3(-17.5f + k * 7.5f, 0, -17), c + new Vector3(-17.5f + k * 7.5f, 0, 17));
     }
 
     /// <summary>The helipad square: paving, the painted pad with its H, a control cabin and lights.</summary>
@@ -362,6 +362,6 @@ public static class CityDistricts
         kit.Building(block, "ControlCabin", c + new Vector3(-16, 0, 16), 45, new Vector3(6, 6, 6),
             o => BuildingModels.Civic(o, new Vector3(6, 6, 6), Rgba.Hex("#ECF0F1"), Rgba.Hex("#FF5E3A")), Rgba.Hex("#ECF0F1"));
         for (int k = 0; k < 3; k++)
-            kit.Route("Helipad", c + new Vector3(-14, 0, -12 + k * 12), c + new Vector3(14, 0, -12 + k * 12));
+            kit.Route("Helipad", c + new Vector3(-14, 0, -14 + k * 10), c + new Vector3(14, 0, -14 + k * 10));
     }
 }

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The real level scene, built once: the city has what every mission needs, where it needs it.</summary>
+public sealed class CitySceneFixture
+{
+    public readonly HeadlessHost Host = new(GameScenes.Catalog()) { RethrowErrors = true };
+    public readonly Scene Scene;
+    public readonly GameManager Gm;
+    public readonly CityKit Kit;
+    public readonly List<CityDestroyCount> Counters;
+    public readonly List<(Collider Collider, BoundingBox Bounds)> Solids;
+
+    public CitySceneFixture()
+    {
+        Scene = Host.LoadSceneNow(GameScenes.Level);
+        Host.RunFrames(1);
+        Gm = Scene.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        Kit = CityBuilder.Last!;
+        Counters = Scene.FindComponents<CityDestroyCount>();
+        Solids = Scene.Physics().StaticSolidBounds().ToList();
+    }
+
+    public Vector3 Start(int level) => Gm.Levels[level - 1]!.FindChild("StartPoint")!.Transform.Position;
+
+    /// <summary>Whether a point stands clear of every wall and building, with room for a hero of this radius.</summary>
+    public bool IsClear(Vector3 p, float radius)
+    {
+        foreach (var (c, b) in Solids)
+        {
+            if (c.SceneObject.Name == "Ground") continue;
+            if (p.X > b.Min.X - radius && p.X < b.Max.X + radius && p.Z > b.Min.Z - radius && p.Z < b.Max.Z + radius && b.Max.Y > 0.5f)
+                return false;
+        }
+        return true;
+    }
+}
+
+public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixture>
+{
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Fact]
+    public void LevelOneStartsAmongAtLeastTwelveSmallTreesAndTwelveStreetPoles()
+    {
+        var start = city.Start(1);
+        int trees = city.Counters.Count(c => c.SmallTree && c.SceneObject.ActiveInHierarchy && Flat(c.Transform.Position, start) <= 60);
+        int poles = city.Counters.Count(c => c.StreetPoles && c.SceneObject.ActiveInHierarchy && Flat(c.Transform.Position, start) <= 60);
+        Assert.True(trees >= 12, $"{trees} small trees near the start");
+        Assert.True(poles >= 12, $"{poles} street poles near the start");
+    }
+
+    [Fact]
+    public void HundredsOfCountingPropsLineTheStreetsAndEachKnowsTheLevelRun()
+    {
+        Assert.True(city.Counters.Count(c => c.StreetPoles) >= 200);
+        Assert.True(city.Counters.Count(c => c.SmallTree) >= 200);
+        Assert.True(city.Counters.Count(c => c.Bench) >= 20);
+        Assert.True(city.Counters.Count(c => c.BigTree) >= 20);
+        Assert.All(city.Counters, c =>
+        {
+            Assert.Same(city.Gm, c.GM);
+            Assert.True(c.CanDestroy);
+            // Exactly one kind per prop, a volume that notices the hero, a frozen body that falls, a knock.
+            Assert.Equal(1, new[] { c.StreetPoles, c.Bench, c.BigTree, c.SmallTree }.Count(f => f));
+            Assert.Contains(c.SceneObject.GetComponents<Collider>(), col => col.IsTrigger);
+            Assert.True(c.GetComponent<RigidBody>()!.IsKinematic);
+            Assert.NotNull(c.GetComponent<KnockOver>());
+            Assert.NotNull(c.GetComponent<ImpactSound>());
+            Assert.NotNull(c.GetComponent<AudioSource>());
+            Assert.True(c.SceneObject.IsChildOfName("Level6Environment"));
+        });
+    }
+
+    [Fact]
+    public void BreakablesAreArmedWithFrozenPiecesKeptBesideThem()
+    {
+        var breakables = city.Scene.FindComponents<CanBreak>();
+        Assert.True(breakables.Count >= 20, $"{breakables.Count} breakables");
+        Assert.All(breakables, b =>
+        {
+            Assert.True(b.canEnter);
+            Assert.NotEmpty(b.TObjects);
+            Assert.Contains(b.SceneObject.GetComponents<Collider>(), c => !c.IsTrigger);
+            Assert.All(b.TObjects, p =>
+            {
+                Assert.False(p!.Transform.IsChildOf(b.Transform));
+                Assert.True(p.GetComponent<RigidBody>()!.IsKinematic);
+                Assert.NotNull(p.GetComponent<ImpactSound>());
+            });
+        });
+    }
+
+    [Fact]
+    public void EveryLevelStartsOnOpenStreetNearItsTargets()
+    {
+        for (int level = 1; level <= 15; level++)
+        {
+            var p = city.Start(level);
+            Assert.True(CityBuilder.IsOnStreet(p), $"level {level} starts off the streets at {p}");
+            Assert.True(city.IsClear(p, 2.5f), $"level {level} starts inside a wall at {p}");
+        }
+        void Near(int level, Vector3 place, float reach, string what) =>
+            Assert.True(Flat(city.Start(level), place) <= reach, $"level {level} starts {Flat(city.Start(level), place):0} m from {what}");
+        Vector3 PlaceOf(string name) => city.Scene.FindIncludingInactive(name)!.Transform.Position;
+        Vector3 NearestRoute(string place, Vector3 from) => city.Kit.RoutesByPlace[place]
+            .Select(r => r.GetChild(0).Transform.Position).OrderBy(q => Flat(q, from)).First();
+        Vector3 NearestTraffic(Vector3 from) => city.Kit.TrafficLoops.SelectMany(l => l.Children)
+            .Select(w => w.Transform.Position).OrderBy(q => Flat(q, from)).First();
+
+        Near(2, NearestRoute("Street", city.Start(2)), 15, "a pavement route");
+        Near(3, NearestTraffic(city.Start(3)), 40, "a traffic lane");
+        Near(4, NearestTraffic(city.Start(4)), 40, "a traffic lane");
+        Near(5, PlaceOf("MallEntrance"), 15, "the mall's entrance");
+        Near(6, PlaceOf("MallEntrance"), 30, "the mall's entrance");
+        Near(7, PlaceOf("MallEntrance"), 70, "the mall");
+        Near(8, PlaceOf("PoliceYard"), 40, "the police yard");
+        Near(9, PlaceOf("Ward"), 40, "the hospital ward");
+        Near(10, NearestRoute("Cemetery", city.Start(10)), 40, "the cemetery");
+        Near(11, NearestRoute("School", city.Start(11)), 40, "the school yard");
+        Near(12, NearestRoute("Zoo", city.Start(12)), 40, "the zoo");
+        Near(14, PlaceOf("Helipad"), 40, "the helipad");
+        Near(15, Vector3.Zero, 20, "the centre");
+    }
+
+    [Fact]
+    public void TheLevelGroupsAreRealPartsOfTheCityInTheirNormalState()
+    {
+        (string Name, bool On)[] groups =
+        {
+            ("Level6Environment", true), ("SHoppingMall", false), ("PoliceStation", false), ("Hospital", false),
+            ("RoadCivilians", true), ("RoadTraffic", true), ("Level6WallatMall", true),
+        };
+        foreach (var (name, on) in groups)
+        {
+            var g = city.Scene.FindIncludingInactive(name);
+            Assert.NotNull(g);
+            Assert.Equal(on, g!.ActiveSelf);
+        }
+        Assert.Same(city.Gm.SHoppingMall, city.Scene.FindIncludingInactive("SHoppingMall"));
+        Assert.Same(city.Gm.Hospital, city.Scene.FindIncludingInactive("Hospital"));
+        Assert.NotEmpty(city.Gm.SHoppingMall!.GetComponentsInChildren<Shape>(true));
+        Assert.NotEmpty(city.Gm.PoliceStation!.GetComponentsInChildren<Shape>(true));
+        Assert.NotEmpty(city.Gm.Hospital!.GetComponentsInChildren<Shape>(true));
+        // The wall closes the mall's entrance, the police yard's gate, the ward's door and the school gate.
+        var wall = city.Scene.FindIncludingInactive("Level6WallatMall")!;
+        Assert.Equal(4, wall.ChildCount);
+        Assert.All(wall.Children, panel => Assert.Contains(panel.GetComponents<Collider>(), c => !c.IsTrigger));
+        var entrance = city.Scene.FindIncludingInactive("MallEntrance")!.Transform.Position;
+        Assert.Contains(wall.Children, panel => Flat(panel.Transform.Position, entrance) < 2);
+        // The mall's door: a volume and two leaves that slide.
+        var door = city.Scene.FindIncludingInactive("MallDoor")!;
+        Assert.Contains(door.GetComponents<Collider>(), c => c.IsTrigger);
+        foreach (var leaf in new[] { "DoorLeft", "DoorRight" })
+            Assert.NotNull(door.FindChild(leaf)!.GetComponent<PositionTween>());
+    }
+
+    [Fact]
+    public void TheCityIsSolidStaticAndStandsOnAFootstepLayer()
+    {
+        // Every building and wall is solid, and every shape of the city's fixed geometry (all but the
+        // doors' sliding leaves) is static.
+        foreach (var name in new[] { "House", "Tower", "MallWall", "PoliceStationHouse", "HospitalHouse", "SchoolHouse", "WardWall", "YardWall", "EdgeWall" })
+        {
+            var all = city.Scene.AllObjects.Where(o => o.Name == name).ToList();
+            Assert.NotEmpty(all);
+            Assert.All(all, o => Assert.Contains(o.GetComponents<Collider>(), c => c is BoxCollider { IsTrigger: false }));
+        }
+        var cityRoot = city.Scene.FindIncludingInactive("City")!;
+        Assert.All(cityRoot.GetComponentsInChildren<Shape>(true).Where(s => s.GetComponent<PositionTween>() == null),
+            s => Assert.True(s.IsStatic, $"{s.SceneObject.Name} is not static"));
+        Assert.True(cityRoot.GetComponentsInChildren<Shape>(true).Count > 2000);
+        // The footstep layer covers the whole city.
+        var tiles = city.Scene.FindAllWithTag("Ground").SelectMany(o => o.GetComponents<Collider>()).ToList();
+        Assert.All(tiles, t => Assert.True(t.IsTrigger));
+        for (float x = -190; x <= 190; x += 20)
+            for (float z = -190; z <= 190; z += 20)
+                Assert.Contains(tiles, t => t.WorldBounds.Min.X <= x && t.WorldBounds.Max.X >= x && t.WorldBounds.Min.Z <= z && t.WorldBounds.Max.Z >= z
+                                             && t.WorldBounds.Min.Y < 0 && t.WorldBounds.Max.Y > 0.1f);
+    }
+
+    [Fact]
+    public void TrafficLoopsRunOnTheRoadsAndCivilianRoutesHavePathVolumesAtBothEnds()
+    {
+        Assert.True(city.Kit.TrafficLoops.Count >= 6);
+        foreach (var loop in city.Kit.TrafficLoops)
+        {
+            Assert.True(loop.ChildCount >= 4);
+            foreach (var w in loop.Children)
+            {
+                var p = w.Transform.Position;
+                bool onRoad = CityLayout.RoadLines.Any(l => MathF.Abs(p.X - l) <= CityLayout.RoadHalfWidth || MathF.Abs(p.Z - l) <= CityLayout.RoadHalfWidth);
+                Assert.True(onRoad, $"{loop.Name} leaves the road at {p}");
+            }
+        }
+        foreach (var place in new[] { "Street", "Mall", "Hospital", "School", "Zoo", "Cemetery", "Helipad", "Park" })
+            Assert.NotEmpty(city.Kit.RoutesByPlace[place]);
+        Assert.True(city.Kit.RoutesByPlace["Street"].Count >= 100);
+        foreach (var route in city.Kit.RoutesByPlace.Values.SelectMany(r => r))
+        {
+            Assert.Equal(2, route.ChildCount);
+            foreach (var end in route.Children)
+            {
+                Assert.Equal("path", end.Tag);
+                Assert.Contains(end.GetComponents<Collider>(), c => c.IsTrigger);
+                Assert.True(city.IsClear(end.Transform.Position, 0.4f), $"{route.Name} ends in a wall at {end.Transform.Position}");
+            }
+        }
+    }
+
+    [Fact]
+    public void FiveDinosaursWithTheHeroOnAndTheMinimapDrawingTheCity()
+    {
+        Assert.Equal(5, city.Gm.Dinos.Distinct().Count());
+        Assert.All(city.Gm.Dinos, d => Assert.Equal("Player", d!.Tag));
+        Assert.Same(city.Gm.Dinos[0], city.Gm.HERO[0]);
+        Assert.True(city.Gm.Dinos[0]!.ActiveSelf);
+        Assert.All(city.Gm.Dinos.Skip(1), d => Assert.False(d!.ActiveSelf));
+        var view = city.Scene.FindIncludingInactive("MiniMap")!.GetComponent<MapPanel.MinimapView>()!;
+        Assert.True(view.Rects.Count > 100);
+    }
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static bool IsChildOfName(this SceneObject o, string name)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+}
