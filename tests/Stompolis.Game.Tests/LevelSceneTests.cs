@@ -140,4 +140,48 @@ public class LevelSceneTests
         Assert.Equal(0, host.ErrorCount);
         Assert.Equal(unlocked + 1, gm.CurrentLevel);
     }
+
+    [Fact]
+    public void The_scene_holds_every_level_object_group_screen_and_named_control()
+    {
+        var (host, gm, ui) = Start();
+        var scene = host.Scene!;
+
+        Assert.Equal(15, gm.Levels.Length);
+        for (int i = 0; i < 15; i++)
+        {
+            var level = gm.Levels[i]!;
+            Assert.False(level.ActiveSelf);
+            Assert.Equal(CityLayout.LevelStarts[i], level.FindChild("StartPoint")!.Transform.Position);
+            var end = level.FindChild("EndPoint");
+            Assert.Equal(i < 5, end != null);
+            if (end != null)
+            {
+                Assert.False(end.ActiveSelf);
+                Assert.Equal(CityLayout.LevelEnds[i], end.Transform.Position);
+            }
+        }
+        Assert.Equal(CityLayout.FreeModeStart, gm.FreeModeStartPoint!.Position);
+        foreach (var group in new[] { gm.Level6Environment, gm.SHoppingMall, gm.PoliceStation, gm.Hospital, gm.RoadCivilians, gm.RoadTraffic })
+            Assert.Same(group, scene.FindIncludingInactive(group!.Name));
+        Assert.NotNull(gm.DirectionalLight);
+        Assert.NotEmpty(gm.BGMusic);
+        Assert.All(gm.Dinos, d => Assert.NotNull(d));
+        Assert.All(gm.DinosAnimator, a => Assert.NotNull(a));
+        Assert.All(gm.DCC!.ADD, a => Assert.NotNull(a));
+        Assert.NotNull(gm.HERO[1]!.GetComponent<ThirdPersonCamera>());
+        Assert.Same(gm.HERO[1], scene.MainCamera);
+        Assert.False(ui.LoadingIMG!.ActiveSelf);
+        Assert.NotNull(ui.LoadingIMG.GetComponent<Menus.AsyncScene>());
+        Assert.Equal(16, ui.ObjectivePanel.Length);
+        Assert.NotNull(ui.Level6WallatMall);
+
+        var names = new[] { "OKButton", "PauseButton", "ResumeButton", "RestartButton", "HomeButton", "NextButton", "OptionsButton", "OptionsBackButton" };
+        var all = scene.AllObjects.ToList();
+        foreach (var name in names)
+            Assert.Contains(all, o => o.Name == name && o.GetComponent<Button>() != null);
+        foreach (var label in scene.FindComponents<TextLabel>())
+            if (label.Text.Length > 0 && label.SceneObject.Root.GetComponent<Canvas>() != null)
+                Assert.True(label.FontSize >= 22, label.SceneObject.Name);
+    }
 }
