@@ -11,8 +11,8 @@ namespace Stompolis.Bench;
 
 /// <summary>
 /// A city-sized world: 2999 static buildings and a ground slab (3000 static boxes), 300
-/// kinematic walkers, each with a solid capsule and a trigger sphere, walking up and down the
-/// streets, and 50 loose crates dropped onto the streets. It is stepped headless through the
+/// kinematic walkers with a trigger sphere each (and, in the second run, a solid capsule standing
+/// on the ground), walking up and down the streets, and 50 loose crates dropped onto the streets. It is stepped headless through the
 /// engine (physics step with the contact pass and delivery) and, in the same run, as a bare
 /// physics-library world with the same bodies, and the costs are compared.
 /// </summary>
@@ -32,22 +32,28 @@ public static class PhysicsBench
     {
         Console.WriteLine($"Physics benchmark: {Buildings + 1} static boxes, {Walkers} kinematic walkers with triggers, {Crates} dynamic crates, {steps} steps of {Dt} s, one core.");
         var layout = Layout.Make(new Random(1234));
+        Measure("walkers carry a trigger sphere", layout, steps, capsules: false);
+        Measure("walkers carry a trigger sphere and a solid capsule standing on the ground", layout, steps, capsules: true);
+        return 0;
+    }
 
-        var engine = RunEngine(layout, steps);
-        var bare = RunBare(layout, steps);
+    private static void Measure(string title, Layout layout, int steps, bool capsules)
+    {
+        WalkerEars.Reset();
+        var engine = RunEngine(layout, steps, capsules);
+        var bare = RunBare(layout, steps, capsules);
 
         double engMedian = Median(engine.StepMs);
         double bareMedian = Median(bare);
         Console.WriteLine();
+        Console.WriteLine($"== {title}");
         Console.WriteLine($"engine physics step (sync + world step + contact pass + delivery)  median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
-        Console.WriteLine($"  of which: sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, find contacts {Median(engine.FindMs):F3} ms, deliver {Median(engine.DeliverMs):F3} ms (medians)");
+        Console.WriteLine($"  of which: sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, write-back and finding contacts {Median(engine.FindMs):F3} ms, delivery {Median(engine.DeliverMs):F3} ms (medians)");
         Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare, 0.95):F3} ms   mean {bare.Average():F3} ms");
-        Console.WriteLine($"p95 of parts: sync {Percentile(engine.SyncMs, 0.95):F3}, world {Percentile(engine.WorldMs, 0.95):F3}, find {Percentile(engine.FindMs, 0.95):F3}, deliver {Percentile(engine.DeliverMs, 0.95):F3}");
         Console.WriteLine($"ratio engine / bare (medians): {engMedian / bareMedian:F2}   (goal <= 1.5)");
         Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
         Console.WriteLine($"bytes allocated per physics step after warm-up (steps {engine.WarmUp}..{steps}): mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.MeasuredSteps}   (goal 0)");
         Console.WriteLine($"contacts heard by the walkers: {WalkerEars.Entered} entered, {WalkerEars.Left} left, {WalkerEars.Stayed} stayed, {WalkerEars.Begun} begun, {WalkerEars.Ended} ended");
-        return 0;
     }
 
     // ---- the layout shared by both worlds --------------------------------------------------------
@@ -116,6 +122,7 @@ public static class PhysicsBench
     public sealed class WalkerEars : Behaviour
     {
         public static long Entered, Stayed, Left, Begun, Ended;
+        public static void Reset() => Entered = Stayed = Left = Begun = Ended = 0;
         protected override void OnTriggerEntered(Collider other) => Entered++;
         protected override void OnTriggerStayed(Collider other) => Stayed++;
         protected override void OnTriggerLeft(Collider other) => Left++;
@@ -123,7 +130,7 @@ public static class PhysicsBench
         protected override void OnCollisionEnded(Collision collision) => Ended++;
     }
 
-    private static EngineResult RunEngine(Layout layout, int steps)
+    private static EngineResult RunEngine(Layout layout, int steps, bool capsules)
     {
         var host = new HeadlessHost(frameTime: Dt);
         var scene = host.NewScene("City", s =>
@@ -141,10 +148,13 @@ public static class PhysicsBench
                 var w = s.Create("Walker");
                 w.Transform.LocalPosition = pos;
                 w.AddComponent<Stompolis.Engine.RigidBody>().IsKinematic = true;
-                var cap = w.AddComponent<CapsuleCollider>();
-                cap.Center = new Vector3(0, 0.9f, 0);
-                cap.Radius = 0.4f;
-                cap.Height = 1.8f;
+                if (capsules)
+                {
+                    var cap = w.AddComponent<CapsuleCollider>();
+                    cap.Center = new Vector3(0, 0.9f, 0);
+                    cap.Radius = 0.4f;
+                    cap.Height = 1.8f;
+                }
                 var ear = w.AddComponent<SphereCollider>();
                 ear.Center = new Vector3(0, 1, 0);
                 ear.Radius = 1.5f;
@@ -193,7 +203,7 @@ public static class PhysicsBench
 
     // ---- the bare library world ---------------------------------------------------------------------
 
-    private static List<double> RunBare(Layout layout, int steps)
+    private static List<double> RunBare(Layout layout, int steps, bool capsules)
     {
         var world = new World { Gravity = new JVector(0, -9.81f, 0) };
         foreach (var (pos, size) in layout.Statics)
@@ -208,7 +218,8 @@ public static class PhysicsBench
         {
             var b = world.CreateRigidBody();
             b.Position = J(pos);
-            b.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.0f), new JVector(0, 0.9f, 0)), MassInertiaUpdateMode.Preserve);
+            if (capsules)
+                b.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.0f), new JVector(0, 0.9f, 0)), MassInertiaUpdateMode.Preserve);
             b.AddShape(new TransformedShape(new SphereShape(1.5f), new JVector(0, 1, 0)), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(1f);
             b.MotionType = MotionType.Kinematic;

@@ -182,4 +182,21 @@ public class PhysicsCollisionTests
         Assert.Equal("Entered:Bullet", wallLog.Events[0]);
         Assert.False(template.GetComponent<SphereCollider>()!.IsInWorld);
     }
+
+    [Fact]
+    public void A_resting_crate_falls_when_the_static_box_under_it_is_destroyed()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var table = Box(scene, "Table", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        var crate = Box(scene, "Crate", new Vector3(0, 2.5f, 0), Vector3.One);
+        var rb = Body(crate, kinematic: false);
+        host.RunSeconds(4);
+        Assert.True(rb.IsSleeping, "the crate came to rest");
+
+        table.Destroy();
+        host.RunSeconds(2);
+
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
 }

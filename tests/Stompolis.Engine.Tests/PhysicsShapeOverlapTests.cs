@@ -77,8 +77,26 @@ public class PhysicsShapeOverlapTests
             if (library) overlapping++;
             Assert.True(library == ShapeOverlap.Test(p, q),
                 $"case {i}: {k1} at {p.Center} {p.Rotation} {p.Size} vs {k2} at {q.Center} {q.Rotation} {q.Size}: library says {library}");
+            CheckMargin(rng, p, q, library);
+            CheckMargin(rng, q, p, library);
         }
         Assert.InRange(overlapping, checkedCount / 10, checkedCount * 9 / 10);
+    }
+
+    /// <summary>The margin a test reports is safe: moving the first shape by less keeps the answer.</summary>
+    private static void CheckMargin(Random rng, Primitive p, Primitive q, bool expected)
+    {
+        if (p.Kind == PrimitiveKind.Box) return;
+        Assert.Equal(expected, ShapeOverlap.TestWithMargin(p, q, out float margin));
+        if (margin <= 2e-3f) return;
+        for (int n = 0; n < 4; n++)
+        {
+            var dir = Vector3.Normalize(new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)) + new Vector3(1e-3f));
+            var moved = p;
+            moved.Center += dir * (margin - 1e-3f) * (float)rng.NextDouble();
+            moved.Prepare();
+            Assert.Equal(expected, ShapeOverlap.Test(moved, q));
+        }
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public sealed partial class PhysicsSystem
         public readonly Collider Collider = collider;
         public readonly JBoundingBox Box = box;
         public ContactPair? Pair;
+        /// <summary>Where the moving shape was at the last exact test, how far it may go from there with the same answer, and the answer.</summary>
+        public Vector3 TestedA, TestedB;
+        public float Margin;
+        public bool Overlapping;
     }
 
     private void AddMover(Collider c)
@@ -137,13 +141,43 @@ public sealed partial class PhysicsSystem
                 }
             }
             var span = CollectionsMarshal.AsSpan(list);
+            ref readonly var pm = ref Place(mb);
+            bool canCoast = pm.Kind != PrimitiveKind.Box;
             for (int k = 0; k < span.Length; k++)
             {
                 ref var cand = ref span[k];
-                if (JBoundingBox.Disjoint(in mb.Box, in cand.Box)) continue;
                 var sb = cand.Collider.Binding;
                 if (sb.Shape == null || sb.IsMover) continue;
-                cand.Pair = TestPair(m, cand.Collider, cand.Pair);
+                if (canCoast && cand.Margin > 0)
+                {
+                    // Still within reach of the last exact answer: it holds.
+                    float moved = pm.Kind == PrimitiveKind.Sphere
+                        ? Vector3.Distance(pm.Center, cand.TestedA)
+                        : MathF.Max(Vector3.Distance(pm.A, cand.TestedA), Vector3.Distance(pm.B, cand.TestedB));
+                    if (moved < cand.Margin - 1e-5f)
+                    {
+                        if (!cand.Overlapping) continue;
+                        if (cand.Pair is { Removed: false } known)
+                        {
+                            known.LastSeen = _step;
+                            continue;
+                        }
+                    }
+                }
+                if (JBoundingBox.Disjoint(in mb.Box, in cand.Box))
+                {
+                    cand.Margin = 0;
+                    continue;
+                }
+                ref readonly var ps = ref Place(sb);
+                bool overlap = canCoast ? ShapeOverlap.TestWithMargin(in pm, in ps, out cand.Margin) : ShapeOverlap.Test(in pm, in ps);
+                cand.Overlapping = overlap;
+                if (canCoast)
+                {
+                    cand.TestedA = pm.Kind == PrimitiveKind.Sphere ? pm.Center : pm.A;
+                    cand.TestedB = pm.B;
+                }
+                if (overlap) cand.Pair = Touching(m, cand.Collider, cand.Pair, in pm, in ps);
             }
         }
 
@@ -183,6 +217,12 @@ public sealed partial class PhysicsSystem
         ref readonly var pa = ref Place(ab);
         ref readonly var pb = ref Place(bb);
         if (!ShapeOverlap.Test(in pa, in pb)) return known;
+        return Touching(a, b, known, in pa, in pb);
+    }
+
+    /// <summary>Marks a pair found overlapping as touching in this step.</summary>
+    private ContactPair Touching(Collider a, Collider b, ContactPair? known, in Primitive pa, in Primitive pb)
+    {
         var p = known != null && !known.Removed && (known.A == a ? known.B == b : known.A == b && known.B == a)
             ? known
             : GetOrCreatePair(a, b);

@@ -357,18 +357,13 @@ public sealed partial class PhysicsSystem : SceneSystem
                 var curRot = Jv.N(body.Orientation);
                 var dp = target - cur;
                 var v = dp * inv;
-                var w = AngularStep(curRot, targetRot) * inv;
-                if (dp.LengthSquared() > 1e-14f || w.LengthSquared() > 1e-10f)
-                {
-                    body.Velocity = Jv.J(v);
-                    body.AngularVelocity = Jv.J(w);
-                    moved = true;
-                }
-                else if (body.Velocity.LengthSquared() > 0 || body.AngularVelocity.LengthSquared() > 0)
-                {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
+                var w = MathF.Abs(Quaternion.Dot(curRot, targetRot)) >= 0.99999999f ? Vector3.Zero : AngularStep(curRot, targetRot) * inv;
+                bool moving = dp.LengthSquared() > 1e-14f || w.LengthSquared() > 1e-10f;
+                if (!moving) v = w = Vector3.Zero;
+                // Setting a velocity wakes the body; leave it be when it is what it was.
+                if (Vector3.DistanceSquared(Jv.N(body.Velocity), v) > 1e-12f) body.Velocity = Jv.J(v);
+                if (Vector3.DistanceSquared(Jv.N(body.AngularVelocity), w) > 1e-12f) body.AngularVelocity = Jv.J(w);
+                moved = moving;
             }
             else
             {

@@ -87,6 +87,65 @@ internal static class ShapeOverlap
         }
     }
 
+    /// <summary>
+    /// Tests a moving sphere or capsule <paramref name="p"/> against <paramref name="q"/> and tells
+    /// how far <paramref name="p"/> may move before the answer can change (0 when unknown).
+    /// </summary>
+    public static bool TestWithMargin(in Primitive p, in Primitive q, out float margin)
+    {
+        margin = 0;
+        switch (p.Kind, q.Kind)
+        {
+            case (PrimitiveKind.Sphere, PrimitiveKind.Box):
+            {
+                var l = q.Upright ? p.Center - q.Center : ToLocal(q, p.Center);
+                var a = Vector3.Abs(l);
+                var h = q.Size;
+                float r = p.Radius;
+                if (a.X <= h.X && a.Y <= h.Y && a.Z <= h.Z)
+                {
+                    margin = r + MathF.Min(h.X - a.X, MathF.Min(h.Y - a.Y, h.Z - a.Z));
+                    return true;
+                }
+                float e = Vector3.Max(a - h, Vector3.Zero).Length();
+                margin = MathF.Abs(e - r);
+                return e <= r;
+            }
+            case (PrimitiveKind.Sphere, PrimitiveKind.Sphere):
+            {
+                float e = Vector3.Distance(p.Center, q.Center), r = p.Radius + q.Radius;
+                margin = MathF.Abs(e - r);
+                return e <= r;
+            }
+            case (PrimitiveKind.Sphere, PrimitiveKind.Capsule):
+            {
+                float e = MathF.Sqrt(PointSegmentDistanceSquared(p.Center, q.A, q.B)), r = p.Radius + q.Radius;
+                margin = MathF.Abs(e - r);
+                return e <= r;
+            }
+            case (PrimitiveKind.Capsule, PrimitiveKind.Sphere):
+            {
+                float e = MathF.Sqrt(PointSegmentDistanceSquared(q.Center, p.A, p.B)), r = p.Radius + q.Radius;
+                margin = MathF.Abs(e - r);
+                return e <= r;
+            }
+            case (PrimitiveKind.Capsule, PrimitiveKind.Capsule):
+            {
+                float e = MathF.Sqrt(SegmentSegmentDistanceSquared(p.A, p.B, q.A, q.B)), r = p.Radius + q.Radius;
+                margin = MathF.Abs(e - r);
+                return e <= r;
+            }
+            case (PrimitiveKind.Capsule, PrimitiveKind.Box) when p.Upright && q.Upright:
+            {
+                float e = MathF.Sqrt(UprightCapsuleAlignedBoxDistanceSquared(p, q)), r = p.Radius;
+                margin = e > 0 ? MathF.Abs(e - r) : r;
+                return e <= r;
+            }
+            default:
+                return Test(p, q);
+        }
+    }
+
     private static Vector3 ToLocal(in Primitive box, Vector3 p) =>
         Vector3.Transform(p - box.Center, Quaternion.Conjugate(box.Rotation));
 
@@ -181,14 +240,19 @@ internal static class ShapeOverlap
     /// <summary>An upright capsule against an unrotated box: distances along the axes add up exactly.</summary>
     private static bool UprightCapsuleAlignedBox(in Primitive cap, in Primitive box)
     {
+        float r = cap.Radius;
+        return UprightCapsuleAlignedBoxDistanceSquared(cap, box) <= r * r;
+    }
+
+    private static float UprightCapsuleAlignedBoxDistanceSquared(in Primitive cap, in Primitive box)
+    {
         var h = box.Size;
         var c = box.Center;
         float lowY = MathF.Min(cap.A.Y, cap.B.Y), highY = MathF.Max(cap.A.Y, cap.B.Y);
         float dx = MathF.Max(MathF.Abs(cap.Center.X - c.X) - h.X, 0);
         float dz = MathF.Max(MathF.Abs(cap.Center.Z - c.Z) - h.Z, 0);
         float dy = MathF.Max(MathF.Max(c.Y - h.Y - highY, lowY - (c.Y + h.Y)), 0);
-        float r = cap.Radius;
-        return dx * dx + dy * dy + dz * dz <= r * r;
+        return dx * dx + dy * dy + dz * dz;
     }
 
     private static bool CapsuleBox(in Primitive cap, in Primitive box)
