@@ -4,7 +4,7 @@ namespace Stompolis.Bench;
 /// Measurements of the engine, run headless from the command line:
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- physics [steps]</c>, and of the
 /// window's frames (needs a display; xvfb-run where there is none):
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames]</c>.
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames] [city.png]</c>.
 /// </summary>
 public static class Program
 {
@@ -18,7 +18,7 @@ public static class Program
                 return PhysicsBench.Run(steps);
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
-                return WindowBench.Run(frames);
+                return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
                 Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], window [frames]");
                 return 2;

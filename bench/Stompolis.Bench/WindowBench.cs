@@ -11,14 +11,14 @@ namespace Stompolis.Bench;
 /// Frame times of the window: a synthetic city of 3000 static boxes (baked into chunk meshes)
 /// with 300 movers drawn instanced, against an empty frame, in one run, at 1280×720. Needs a
 /// display (xvfb-run where there is none):
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames]</c>.
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames] [city.png]</c>.
 /// </summary>
 public static class WindowBench
 {
     public const int Boxes = 3000;
     public const int Movers = 300;
 
-    public static int Run(int frames)
+    public static int Run(int frames, string? screenshot = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Stompolis bench");
@@ -51,6 +51,7 @@ public static class WindowBench
                 empty.AddRange(Measure(emptyHost, renderer, painter, layout, block));
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
             }
+            if (screenshot != null) SaveCityFrame(cityHost, renderer, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
             Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each");
@@ -86,6 +87,18 @@ public static class WindowBench
         return times;
     }
 
+    private static void SaveCityFrame(HeadlessHost host, SceneRenderer renderer, string path)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.SkyOf(host.Scene));
+        renderer.Draw(host.Scene, 1280, 720);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+    }
+
     private static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
@@ -98,8 +111,8 @@ public static class WindowBench
         // Where the game's hero camera stands: 12 m up and 24 m behind a dinosaur in the
         // middle of the city, looking down the street past it, with the camera's usual fog.
         var cam = scene.Create("Main Camera");
-        cam.Transform.LocalPosition = new Vector3(-3, 12, -24);
-        cam.Transform.LookAt(new Vector3(-3, 4, 10));
+        cam.Transform.LocalPosition = new Vector3(10.5f, 12, -24);
+        cam.Transform.LookAt(new Vector3(10.5f, 4, 10));
         var c = cam.AddComponent<Engine.Camera>();
         c.Far = 600;
         return cam;
@@ -126,24 +139,29 @@ public static class WindowBench
 
         var rng = new Random(7);
         Rgba[] palette = [new(200, 200, 210), new(220, 180, 140), new(170, 190, 220), new(230, 230, 200), new(200, 150, 150)];
-        // 60 × 50 blocks 6 m apart.
+        // Blocks of 4 × 4 buildings 7 m apart with 12 m streets between them: 15 × 12.5 blocks.
+        const float pitch = 7, street = 12, block = 4 * pitch + street;
+        float Along(int i) => (i / 4) * block + (i % 4) * pitch;
         for (int i = 0; i < Boxes; i++)
         {
             int gx = i % 60, gz = i / 60;
             var o = scene.Create($"Building {i}");
             float h = 4 + (float)rng.NextDouble() * 16;
-            o.Transform.LocalPosition = new Vector3(-180 + gx * 6, h / 2, -100 + gz * 6);
-            o.Transform.LocalScale = new Vector3(4, h, 4);
+            o.Transform.LocalPosition = new Vector3(-300 + Along(gx), h / 2, -30 + Along(gz));
+            o.Transform.LocalScale = new Vector3(5, h, 5);
             var s = o.AddComponent<Shape>();
             s.Color = palette[rng.Next(palette.Length)];
             s.IsStatic = true;
         }
+        // Cars in the streets that run along +Z, in both lanes.
         Rgba[] cars = [new(230, 40, 40), new(40, 90, 230), new(250, 200, 30)];
         for (int i = 0; i < Movers; i++)
         {
             var o = scene.Create($"Mover {i}");
-            o.Transform.LocalPosition = new Vector3(-177 + (i % 60) * 6, 0.75f, -97 + (i / 60) * 12);
-            o.Transform.LocalScale = new Vector3(1.6f, 1.5f, 3.5f);
+            int streetIndex = i % 15, slot = i / 15;
+            float x = -300 + streetIndex * block - pitch / 2 - street / 2 + (slot % 2 == 0 ? -3 : 3);
+            o.Transform.LocalPosition = new Vector3(x, 0.75f, -30 + slot * 24);
+            o.Transform.LocalScale = new Vector3(1.8f, 1.5f, 4f);
             var s = o.AddComponent<Shape>();
             s.Color = cars[i % cars.Length];
             o.AddComponent<BenchMover>().Phase = i;
@@ -162,7 +180,6 @@ public sealed class BenchMover : Behaviour
     protected override void OnFrame()
     {
         float t = (float)Time.Time + Phase;
-        Transform.LocalPosition = _start + new Vector3(0, 0, MathF.Sin(t) * 2.5f);
-        Transform.LocalEulerAngles = new Vector3(0, t * 20, 0);
+        Transform.LocalPosition = _start + new Vector3(0, 0, MathF.Sin(t) * 6f);
     }
 }

@@ -49,17 +49,20 @@ public class RenderingTests
             var inward = Vector3.Cross(b - a, c - a);
             if (kind == ShapeKind.Plane) Assert.True(inward.Y < 0);
             else Assert.True(Vector3.Dot(inward, (a + b + c) / 3) < 0, $"{kind} triangle {t / 3} faces inwards");
+            // The last corner carries the face's own outward normal.
+            Assert.True(Vector3.Dot(g.Normals[g.Indices[t + 2]], -Vector3.Normalize(inward)) > 0.999f, $"{kind} triangle {t / 3} has a wrong normal");
         }
     }
 
     [Theory]
     [InlineData(ShapeKind.Box, 8, 12)]
     [InlineData(ShapeKind.Plane, 4, 2)]
-    [InlineData(ShapeKind.Cone, 2 + UnitShapes.Segments, 2 * UnitShapes.Segments)]
-    public void Corners_are_shared_between_faces(ShapeKind kind, int vertices, int triangles)
+    [InlineData(ShapeKind.Cone, 2 * UnitShapes.Segments + 2, 2 * UnitShapes.Segments)]
+    [InlineData(ShapeKind.Sphere, 8 * UnitShapes.Segments + 14, 14 * UnitShapes.Segments)]
+    public void Corners_are_shared_between_faces(ShapeKind kind, int atMostVertices, int triangles)
     {
         var g = UnitShapes.Build(kind);
-        Assert.Equal(vertices, g.VertexCount);
+        Assert.InRange(g.VertexCount, 1, atMostVertices);
         Assert.Equal(triangles, g.TriangleCount);
     }
 
@@ -69,13 +72,15 @@ public class RenderingTests
         var g = new Geometry();
         var world = Matrix4x4.CreateScale(-2, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
         g.Append(UnitShapes.Get(ShapeKind.Box), world, new Rgba(1, 2, 3));
-        Assert.Equal(8, g.VertexCount);
+        Assert.Equal(UnitShapes.Get(ShapeKind.Box).VertexCount, g.VertexCount);
         Assert.All(g.Colors, c => Assert.Equal(new Rgba(1, 2, 3), c));
         Assert.All(g.Positions, p => Assert.InRange(p.X, 9f, 11f));
         for (int t = 0; t < g.Indices.Count; t += 3)
         {
             Vector3 a = g.Positions[g.Indices[t]], b = g.Positions[g.Indices[t + 1]], c = g.Positions[g.Indices[t + 2]];
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3 - new Vector3(10, 0, 0)) < 0);
+            var inward = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(inward, (a + b + c) / 3 - new Vector3(10, 0, 0)) < 0);
+            Assert.True(Vector3.Dot(g.Normals[g.Indices[t + 2]], -Vector3.Normalize(inward)) > 0.999f);
         }
     }
 

@@ -22,7 +22,7 @@ public interface IChunkUploader
 /// </summary>
 public sealed class ChunkGrid : IDisposable
 {
-    public const float CellSize = 32f;
+    public const float CellSize = 64f;
     private const long StartHash = 17;
 
     private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _chunks = new();

@@ -4,18 +4,23 @@ using Stompolis.Engine;
 namespace Stompolis.Desktop.Rendering;
 
 /// <summary>
-/// Triangles on the CPU: positions and (optionally) colours, indexed, with corners shared between
-/// faces. There are no normals: the shader takes each face's normal from the face itself, which
-/// gives the flat low-poly look with a third of the vertices. Triangles are wound so that they
-/// face the viewer through the window's mirrored view (clockwise seen from outside in the
-/// engine's left-handed world).
+/// Triangles on the CPU: positions, normals and (optionally) colours, indexed, with corners
+/// shared between faces. Faces are flat for the low-poly look: each face's normal sits on one
+/// of its corners, the last corner of each of its triangles, which the shader reads without
+/// blending across the face. A corner carries the normal of one face only; faces are matched to
+/// corners so that few need a copy of one. So a box has 8 vertices instead of 24. Add faces with
+/// <see cref="Triangle"/> and <see cref="Quad"/>, then call <see cref="Finish"/>. Triangles are
+/// wound so that they face the viewer through the window's mirrored view (clockwise seen from
+/// outside in the engine's left-handed world).
 /// </summary>
 public sealed class Geometry
 {
     public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Normals = new();
     public readonly List<Rgba> Colors = new();
     public readonly List<int> Indices = new();
     private readonly Dictionary<Vector3, int> _corners = new();
+    private readonly List<bool> _carriesNormal = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -23,34 +28,112 @@ public sealed class Geometry
     public void Clear()
     {
         Positions.Clear();
+        Normals.Clear();
         Colors.Clear();
         Indices.Clear();
         _corners.Clear();
+        _carriesNormal.Clear();
     }
 
     /// <summary>The index of a corner, shared with any earlier corner at the same place.</summary>
     private int Corner(Vector3 p)
     {
         if (_corners.TryGetValue(p, out int i)) return i;
-        i = Positions.Count;
-        Positions.Add(p);
+        i = AddVertex(p);
         _corners[p] = i;
         return i;
     }
 
+    private int AddVertex(Vector3 p)
+    {
+        Positions.Add(p);
+        Normals.Add(Vector3.Zero);
+        _carriesNormal.Add(false);
+        return Positions.Count - 1;
+    }
+
+    private readonly List<(int[] Corners, Vector3 Normal)> _pending = new();
+
     /// <summary>Adds a triangle given counter-clockwise around its outward normal (right-hand rule).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
-        if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-20f) return;
-        int ia = Corner(a), ib = Corner(b), ic = Corner(c);
-        Indices.Add(ia); Indices.Add(ic); Indices.Add(ib);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return;
+        _pending.Add(([Corner(a), Corner(b), Corner(c)], Vector3.Normalize(n)));
     }
 
     /// <summary>Adds a flat quad given counter-clockwise around its outward normal.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Triangle(a, b, c);
-        Triangle(a, c, d);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) n = Vector3.Cross(c - a, d - a);
+        if (n.LengthSquared() < 1e-20f) return;
+        _pending.Add(([Corner(a), Corner(b), Corner(c), Corner(d)], Vector3.Normalize(n)));
+    }
+
+    /// <summary>
+    /// Turns the faces added since the last call into triangles: gives each face a corner of its
+    /// own to carry its normal (as many as a matching of faces to free corners allows, copies for
+    /// the rest) and stores each triangle clockwise from outside with that corner last.
+    /// </summary>
+    public Geometry Finish()
+    {
+        if (_pending.Count == 0) return this;
+        var owner = new Dictionary<int, int>(); // corner → face
+        var carrier = new int[_pending.Count];
+        Array.Fill(carrier, -1);
+        for (int f = 0; f < _pending.Count; f++) TryMatch(f, new HashSet<int>(), owner, carrier);
+        for (int f = 0; f < _pending.Count; f++)
+        {
+            var (corners, normal) = _pending[f];
+            int v = carrier[f];
+            if (v == -1) v = AddVertex(Positions[corners[0]]);
+            _carriesNormal[v] = true;
+            Normals[v] = normal;
+            Emit(corners, v);
+        }
+        _pending.Clear();
+        return this;
+    }
+
+    private bool TryMatch(int face, HashSet<int> seen, Dictionary<int, int> owner, int[] carrier)
+    {
+        foreach (int c in _pending[face].Corners)
+        {
+            if (_carriesNormal[c] || !seen.Add(c)) continue;
+            if (!owner.TryGetValue(c, out int other) || TryMatch(other, seen, owner, carrier))
+            {
+                owner[c] = face;
+                carrier[face] = c;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Emit(int[] k, int v)
+    {
+        if (k.Length == 3)
+        {
+            // Clockwise: (a, c, b), (c, b, a) or (b, a, c); a copy stands in for a.
+            if (v == k[1]) AddTriangle(k[0], k[2], k[1]);
+            else if (v == k[2]) AddTriangle(k[1], k[0], k[2]);
+            else AddTriangle(k[2], k[1], v);
+            return;
+        }
+        int a = k[0], b = k[1], c = k[2], d = k[3];
+        // Split along the diagonal through the carrier, so both halves end on it.
+        if (v == c) { AddTriangle(b, a, c); AddTriangle(a, d, c); }
+        else if (v == b) { AddTriangle(a, d, b); AddTriangle(d, c, b); }
+        else if (v == d) { AddTriangle(c, b, d); AddTriangle(b, a, d); }
+        else { AddTriangle(c, b, v); AddTriangle(d, c, v); } // a, or a copy of a
+    }
+
+    private void AddTriangle(int a, int b, int c)
+    {
+        Indices.Add(a);
+        Indices.Add(b);
+        Indices.Add(c);
     }
 
     /// <summary>
@@ -60,19 +143,24 @@ public sealed class Geometry
     public void Append(Geometry source, in Matrix4x4 world, Rgba color)
     {
         int baseIndex = Positions.Count;
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
         // A mirroring scale turns the faces inside out; keep them facing outwards.
         bool mirrored = world.GetDeterminant() < 0;
         for (int i = 0; i < source.Positions.Count; i++)
         {
             Positions.Add(Vector3.Transform(source.Positions[i], world));
+            var n = Vector3.TransformNormal(source.Normals[i], normalMatrix);
+            float len = n.Length();
+            Normals.Add(len > 1e-12f ? n / len : Vector3.Zero);
             Colors.Add(color);
         }
         var idx = source.Indices;
         for (int t = 0; t < idx.Count; t += 3)
         {
-            Indices.Add(baseIndex + idx[t]);
-            Indices.Add(baseIndex + (mirrored ? idx[t + 2] : idx[t + 1]));
-            Indices.Add(baseIndex + (mirrored ? idx[t + 1] : idx[t + 2]));
+            // Reversing the winding keeps the face's carrier last.
+            Indices.Add(baseIndex + (mirrored ? idx[t + 1] : idx[t]));
+            Indices.Add(baseIndex + (mirrored ? idx[t] : idx[t + 1]));
+            Indices.Add(baseIndex + idx[t + 2]);
         }
     }
 }
@@ -103,7 +191,7 @@ public static class UnitShapes
                 g.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f));
                 break;
         }
-        return g;
+        return g.Finish();
     }
 
     private static void Box(Geometry g)

@@ -13,13 +13,17 @@ public static unsafe class GpuMesh
         if (vertexCount > MaxVertices) throw new ArgumentOutOfRangeException(nameof(vertexCount), "A mesh holds at most 65,535 vertices.");
         var mesh = new Mesh(vertexCount, indexCount / 3);
         mesh.AllocVertices();
+        mesh.AllocNormals();
         mesh.AllocIndices();
         if (withColors) mesh.AllocColors();
         var v = mesh.VerticesAs<float>();
+        var n = mesh.NormalsAs<float>();
         for (int i = 0; i < vertexCount; i++)
         {
             var p = g.Positions[firstVertex + i];
+            var q = g.Normals[firstVertex + i];
             v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
         }
         if (withColors)
         {

@@ -1,24 +1,34 @@
 namespace Stompolis.Desktop.Rendering;
 
 /// <summary>
-/// The lit, fogged, flat-shaded look: one directional light plus ambient (GLSL 330). Fog is
-/// worked out per vertex; each face's normal comes from the face itself in the fragment shader.
+/// The lit, fogged, flat-shaded look: one directional light plus ambient (GLSL 330). Each face
+/// is lit once, at the corner that carries its normal (the last of each triangle), and the
+/// colour is not blended across the face; fog is worked out per vertex. The fragment shader only
+/// mixes the two, which keeps a software renderer fast.
 /// </summary>
 public static class Shaders
 {
     private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
-        out vec3 fragWorldPos;
-        out vec4 fragColor;
+        uniform float unlit;
+        flat out vec4 fragLit;
         out float fragFog;
-        float fogAt(vec3 world)
+        void shade(vec3 world, vec3 normal)
         {
-            return clamp((distance(world, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec4 base = vertexColor * colDiffuse;
+            float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
+            fragLit = vec4(mix(base.rgb * (ambient + lightColor * diffuse), base.rgb, unlit), base.a);
+            fragFog = clamp((distance(world, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         }
         """;
 
@@ -27,9 +37,7 @@ public static class Shaders
 
         void main()
         {
-            fragWorldPos = vertexPosition;
-            fragColor = vertexColor;
-            fragFog = fogAt(vertexPosition);
+            shade(vertexPosition, vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,12 +45,10 @@ public static class Shaders
     public const string Vertex = VertexCommon + """
 
         uniform mat4 matModel;
+        uniform mat4 matNormal;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragWorldPos = world.xyz;
-            fragColor = vertexColor;
-            fragFog = fogAt(world.xyz);
+            shade((matModel * vec4(vertexPosition, 1.0)).xyz, mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -53,36 +59,20 @@ public static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorldPos = world.xyz;
-            fragColor = vertexColor;
-            fragFog = fogAt(world.xyz);
+            shade(world.xyz, transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragWorldPos;
-        in vec4 fragColor;
+        flat in vec4 fragLit;
         in float fragFog;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            // Each face is flat: its normal comes from how the position changes across it, turned
-            // towards the viewer (only faces that look at the camera are drawn).
-            vec3 n = normalize(cross(dFdx(fragWorldPos), dFdy(fragWorldPos)));
-            if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(base.rgb * (ambient + lightColor * diffuse), base.rgb, unlit);
-            finalColor = vec4(mix(lit, fogColor, fragFog), base.a);
+            finalColor = vec4(mix(fragLit.rgb, fogColor, fragFog), fragLit.a);
         }
         """;
 }
