@@ -199,4 +199,37 @@ public class PhysicsCollisionTests
 
         Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    [Fact]
+    public void A_resting_contact_goes_on_when_the_body_turns_kinematic_and_back_and_when_a_body_is_added_under_it()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = Body(crate, kinematic: false);
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(0.5);
+        Assert.Equal("Begun:Ground", log.Summary());
+
+        rb.IsKinematic = true;
+        host.RunSeconds(0.5);
+        rb.IsKinematic = false;
+        host.RunSeconds(0.5);
+        Assert.Equal("Begun:Ground", log.Summary());
+
+        var barrel = Box(scene, "Barrel", Vector3.Zero, Vector3.One);
+        barrel.Transform.Position = new Vector3(3, 0.5f, 0);
+        var barrelLog = barrel.AddComponent<ContactLog>();
+        var crateMover = crate.AddComponent<Walker>();
+        crateMover.Velocity = new Vector3(4, 0, 0);
+        host.RunSeconds(0.55);
+        crateMover.Velocity = Vector3.Zero;
+        crateMover.Enabled = false;
+        Assert.Contains("Begun:Crate", barrelLog.Events);
+        // Placed and sized after it joined the world, the barrel still stands still: no contact with the ground.
+        Assert.DoesNotContain("Begun:Ground", barrelLog.Events);
+        barrel.AddComponent<RigidBody>();
+        host.RunSeconds(0.3);
+        Assert.Equal(1, barrelLog.Count("Begun:Crate"));
+    }
 }

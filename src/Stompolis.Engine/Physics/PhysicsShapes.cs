@@ -60,6 +60,8 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     public RigidBody? AttachedBody;
     /// <summary>The physics step in which the collider last moved or changed (it looks for new contacts then).</summary>
     public uint MovedStep;
+    /// <summary>The first physics step after the collider was last put into the world.</summary>
+    public uint BoundStep;
     /// <summary>A static collider that has ever been moved takes part in static-static contacts.</summary>
     public bool HasMoved;
     public int BuiltShapeVersion;

@@ -262,6 +262,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         c.Primitive(scale, out b.Kind, out b.PrimitiveSize);
         _byShapeId[b.Shape.ShapeId] = c;
         b.MovedStep = _step + 1;
+        b.BoundStep = _step + 1;
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
         if (b.AttachedBody != null || b.HasMoved) AddMover(c);
@@ -425,7 +426,18 @@ public sealed partial class PhysicsSystem : SceneSystem
             bool shapeChanged = b.BuiltShapeVersion != c.ShapeVersion || b.BuiltCenter != c.Center;
             if (b.OwnsBody)
             {
-                if (!shapeChanged && !b.Watch.Changed(t, null)) continue;
+                bool poseChanged = b.Watch.Changed(t, null);
+                if (!shapeChanged && !poseChanged) continue;
+                // Placed or resized since it joined the world, before its first step: it still stands still.
+                if (!poseChanged || (b.BoundStep == _step && !b.HasMoved))
+                {
+                    uint bound = b.BoundStep;
+                    Unbind(c);
+                    Bind(c);
+                    b.BoundStep = bound;
+                    b.MovedStep = _step;
+                    continue;
+                }
                 if (!b.HasMoved)
                 {
                     // From now on this collider moves: it takes part in the sweep of moving colliders.
