@@ -30,6 +30,8 @@ public sealed class GameWindow : IDisposable
     public GameWindow(Session session, bool withAudio = true)
     {
         _session = session;
+        if (!HasDisplay())
+            throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
@@ -46,6 +48,15 @@ public sealed class GameWindow : IDisposable
             if (_audio.IsReady) session.Host.SetService<IAudioBackend>(_audio);
         }
     }
+
+    /// <summary>
+    /// Whether a window can be opened. On Linux that needs an X or Wayland display; raylib does not
+    /// survive trying without one.
+    /// </summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs until the window closes or <paramref name="frames"/> have run (negative: no limit).</summary>
     public void Run(int frames, string? screenshot)

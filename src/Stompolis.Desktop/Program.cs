@@ -51,6 +51,11 @@ namespace Stompolis.Desktop
                     return session.ExitCode;
                 }
             }
+            catch (InvalidOperationException e) when (!options.Headless && !GameWindow.HasDisplay())
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Unhandled error: {e}");

@@ -132,6 +132,14 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(File.Exists(Path.Combine(run.Folder, "stompolis.log")));
     }
 
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_fails_cleanly()
+    {
+        var run = Start(false, "--frames", "10");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("No display", run.Output);
+    }
+
     [Theory]
     [InlineData(2, "--frames", "zero")]
     [InlineData(2, "--scene", "42", "--headless")]
