@@ -41,33 +41,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _instancedMat;
     private readonly Mesh[] _kindMeshes = new Mesh[6];
     private readonly Uniforms _plainU, _instancedU, _worldU;
-    private readonly ChunkGrid _chunks = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly List<Batch> _batchOrder = new();
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
-
-    private SceneObject? _camera;
-    private Camera? _cameraComponent;
-    private DirectionalLight? _light;
-    private bool _lightOn;
-    private Vector3 _lightDir;
+    private readonly SceneGather _gather = new(new ChunkGrid());
 
     public RenderStats Stats;
-
-    private readonly record struct BatchKey(ShapeKind Kind, Rgba Color, bool Unlit);
-
-    private sealed class Batch(BatchKey key)
-    {
-        public readonly BatchKey Key = key;
-        public Matrix4x4[] Matrices = new Matrix4x4[16];
-        public int Count;
-
-        public void Add(in Matrix4x4 world)
-        {
-            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
-            Matrices[Count++] = Matrix4x4.Transpose(world);
-        }
-    }
 
     private readonly struct Uniforms
     {
@@ -109,17 +86,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky colour of the scene's camera (what the frame is cleared to).</summary>
     public static Color SkyOf(Scene? scene)
     {
-        var cam = FindCamera(scene);
+        var cam = SceneGather.MainCamera(scene);
         return cam != null ? ToColor(cam.Background) : new Color(135, 190, 235, 255);
     }
 
-    private static Camera? FindCamera(Scene? scene)
-    {
-        if (scene == null) return null;
-        var main = scene.MainCamera;
-        if (main != null && main.ActiveInHierarchy && main.GetComponent<Camera>() is { Enabled: true } c) return c;
-        return null;
-    }
 
     /// <summary>Draws the scene's 3D view into the current frame (call between BeginDrawing and the interface).</summary>
     public void Draw(Scene? scene, int width, int height)
@@ -128,14 +98,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (scene == null || width <= 0 || height <= 0) return;
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(scene);
-        _chunks.Commit(ref Stats);
+        _gather.Gather(scene, ref Stats);
         Stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        var cam = _cameraComponent;
-        if (cam == null || _camera == null) return;
+        var cam = _gather.Camera;
+        if (cam == null) return;
 
-        var camPos = _camera.Transform.Position;
-        var camRot = _camera.Transform.Rotation;
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
         var camWorld = Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos);
         Matrix4x4.Invert(camWorld, out var view);
         // Engine eye space looks along +Z with +X on the right; raylib's looks along -Z. Mirroring Z
@@ -154,8 +123,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             projection = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far);
         }
 
-        var ambient = _light != null ? Vec(_light.Ambient) : new Vector3(120, 130, 150) / 255f;
-        var lightColor = _lightOn && _light != null ? Vec(_light.Color) * MathF.Max(0, _light.Intensity) : Vector3.Zero;
+        var light = _gather.Light;
+        var ambient = light != null ? Vec(light.Ambient) : new Vector3(120, 130, 150) / 255f;
+        var lightColor = _gather.LightOn && light != null ? Vec(light.Color) * MathF.Max(0, light.Intensity) : Vector3.Zero;
         var fogColor = Vec(cam.Background);
         var fogRange = new Vector2(cam.FogStart, MathF.Max(cam.FogStart + 0.01f, cam.FogEnd));
         SetFrameUniforms(_plain, _plainU, ambient, lightColor, camPos, fogColor, fogRange);
@@ -174,7 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Nearest chunks first: what they hide behind them fails the depth test before shading.
         _visible.Clear();
         float hidden = cam.Orthographic ? float.MaxValue : MathF.Min(far, fogRange.Y);
-        foreach (var chunk in _chunks.Chunks)
+        foreach (var chunk in _gather.Chunks.Chunks)
         {
             if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
             var nearest = Vector3.Clamp(camPos, chunk.Min, chunk.Max);
@@ -197,21 +167,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Movable shapes: opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var batch in _batchOrder)
+            foreach (var batch in _gather.Batches)
             {
-                if (batch.Count == 0 || (batch.Key.Color.A < 255) != (pass == 1)) continue;
+                if (batch.Count == 0 || (batch.Color.A < 255) != (pass == 1)) continue;
                 DrawBatch(batch);
             }
         }
         Raylib.EndMode3D();
     }
 
-    private void DrawBatch(Batch batch)
+    private void DrawBatch(ShapeBatch batch)
     {
-        var key = batch.Key;
-        var mesh = _kindMeshes[(int)key.Kind];
-        var color = ToColor(key.Color);
-        SetUnlit(key.Unlit);
+        var mesh = _kindMeshes[(int)batch.Kind];
+        var color = ToColor(batch.Color);
+        SetUnlit(batch.Unlit);
         if (batch.Count >= InstanceThreshold)
         {
             _instancedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
@@ -245,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Shader s, in Uniforms u, Vector3 ambient, Vector3 lightColor, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
     {
         _unlitState = null;
-        Raylib.SetShaderValue(s, u.LightDir, _lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.LightDir, _gather.LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.LightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.ViewPos, viewPos, ShaderUniformDataType.Vec3);
@@ -253,83 +222,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, u.FogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
-    // ---- gathering the scene ------------------------------------------------------------------
-
-    private void Collect(Scene scene)
-    {
-        _camera = null;
-        _cameraComponent = FindCamera(scene);
-        if (_cameraComponent != null) _camera = _cameraComponent.SceneObject;
-        _light = null;
-        _lightOn = false;
-        foreach (var b in _batchOrder) b.Count = 0;
-        _chunks.BeginFrame();
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, isRoot: true);
-        if (_light != null)
-        {
-            var f = _light.Transform.Forward;
-            _lightDir = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
-        }
-    }
-
-    private void Visit(SceneObject o, in Matrix4x4 parentWorld, bool isRoot)
-    {
-        if (!o.ActiveSelf || !o.Exists) return;
-        var t = o.Transform;
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
-                    * Matrix4x4.CreateTranslation(t.LocalPosition);
-        var world = isRoot ? local : local * parentWorld;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is Shape s)
-            {
-                if (!s.Enabled) continue;
-                var m = Matrix4x4.CreateScale(s.Size) * Matrix4x4.CreateFromQuaternion(s.LocalRotation)
-                        * Matrix4x4.CreateTranslation(s.Offset) * world;
-                Stats.Shapes++;
-                if (s.IsStatic && !s.Unlit && s.Color.A == 255)
-                {
-                    _chunks.Add(s.Kind, m, s.Color);
-                    Stats.StaticShapes++;
-                }
-                else AddMovable(s, m);
-            }
-            else if (c is DirectionalLight light && _light == null)
-            {
-                _light = light;
-                _lightOn = light.Enabled;
-            }
-            else if (_cameraComponent == null && c is Camera cam && cam.Enabled)
-            {
-                _cameraComponent = cam;
-                _camera = o;
-            }
-        }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, world, isRoot: false);
-    }
-
-    private void AddMovable(Shape s, in Matrix4x4 world)
-    {
-        var key = new BatchKey(s.Kind, s.Color, s.Unlit);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(key);
-            _batches[key] = batch;
-            _batchOrder.Add(batch);
-        }
-        batch.Add(world);
-    }
-
     private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
-        _chunks.Dispose();
+        _gather.Chunks.Dispose();
         foreach (var m in _kindMeshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_instanced);

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stompolis.Desktop.Rendering;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop.Tests;
+
+public class SceneGatherTests
+{
+    private static Shape Add(Scene s, string name, Vector3 at, Rgba color, bool isStatic = false, SceneObject? parent = null,
+        ShapeKind kind = ShapeKind.Box)
+    {
+        var o = s.Create(name, parent);
+        o.Transform.LocalPosition = at;
+        var shape = o.AddComponent<Shape>();
+        shape.Kind = kind;
+        shape.Color = color;
+        shape.IsStatic = isStatic;
+        return shape;
+    }
+
+    private static (HeadlessHost Host, SceneGather Gather, CountingUploader Up) Fixture(Action<Scene> build)
+    {
+        var host = new HeadlessHost();
+        host.NewScene("T", build);
+        var up = new CountingUploader();
+        return (host, new SceneGather(new ChunkGrid(up)), up);
+    }
+
+    private static int Drawn(SceneGather g) => g.Batches.Sum(b => b.Count) + g.Chunks.Chunks.Sum(c => c.ShapeCount);
+
+    [Fact]
+    public void Switched_off_objects_their_children_and_switched_off_shapes_are_not_drawn()
+    {
+        Shape? hiddenShape = null;
+        SceneObject? parent = null, lone = null;
+        var (host, gather, _) = Fixture(s =>
+        {
+            parent = s.Create("Parent");
+            Add(s, "Child", Vector3.Zero, Rgba.Red, parent: parent);
+            Add(s, "Static child", new Vector3(2, 0, 0), Rgba.White, isStatic: true, parent: parent);
+            lone = Add(s, "Lone", Vector3.One, Rgba.Red).SceneObject;
+            hiddenShape = Add(s, "Hidden", Vector3.One, Rgba.Red);
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(4, Drawn(gather));
+
+        hiddenShape!.Enabled = false;
+        parent!.SetActive(false);
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(1, Drawn(gather));
+        Assert.Equal(0, gather.Chunks.Count); // the static child's chunk emptied
+
+        lone!.Destroy();
+        host.RunFrame(host.FrameTime);
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(0, Drawn(gather));
+    }
+
+    [Fact]
+    public void Static_shapes_are_baked_movable_ones_are_grouped_by_kind_and_look()
+    {
+        var (host, gather, up) = Fixture(s =>
+        {
+            for (int i = 0; i < 4; i++) Add(s, $"Car {i}", new Vector3(i, 0, 0), Rgba.Red);
+            Add(s, "Blue car", Vector3.Zero, new Rgba(0, 0, 255));
+            Add(s, "Red ball", Vector3.Zero, Rgba.Red, kind: ShapeKind.Sphere);
+            for (int i = 0; i < 5; i++) Add(s, $"House {i}", new Vector3(i * 10, 0, 0), Rgba.White, isStatic: true);
+            Add(s, "Glass", Vector3.Zero, Rgba.White.WithAlpha(100), isStatic: true);
+            Add(s, "Lamp glow", Vector3.Zero, Rgba.White, isStatic: true).Unlit = true;
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        var byLook = gather.Batches.Where(b => b.Count > 0).ToDictionary(b => (b.Kind, b.Color, b.Unlit), b => b.Count);
+        Assert.Equal(4, byLook[(ShapeKind.Box, Rgba.Red, false)]);
+        Assert.Equal(1, byLook[(ShapeKind.Box, new Rgba(0, 0, 255), false)]);
+        Assert.Equal(1, byLook[(ShapeKind.Sphere, Rgba.Red, false)]);
+        Assert.Equal(1, byLook[(ShapeKind.Box, Rgba.White.WithAlpha(100), false)]);
+        Assert.Equal(1, byLook[(ShapeKind.Box, Rgba.White, true)]);
+        Assert.Equal(5, gather.Chunks.Chunks.Sum(c => c.ShapeCount));
+        Assert.Equal(5, stats.StaticShapes);
+        Assert.Equal(13, stats.Shapes);
+        int uploads = up.Uploaded.Count;
+
+        // Moving cars never rebakes the houses.
+        host.Scene!.Find("Car 0")!.Transform.LocalPosition += Vector3.UnitZ;
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(uploads, up.Uploaded.Count);
+    }
+
+    [Fact]
+    public void A_shape_is_placed_by_its_object_its_parents_and_its_own_offset_and_size()
+    {
+        var (host, gather, _) = Fixture(s =>
+        {
+            var root = s.Create("Root");
+            root.Transform.LocalPosition = new Vector3(10, 0, 0);
+            root.Transform.LocalScale = new Vector3(2, 2, 2);
+            root.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // facing +X: its +Z is the world's +X
+            var shape = Add(s, "Nose", new Vector3(0, 0, 1), Rgba.Red, parent: root);
+            shape.Offset = new Vector3(0, 0, 1);
+            shape.Size = new Vector3(1, 1, 3);
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        var m = Matrix4x4.Transpose(gather.Batches.Single(b => b.Count > 0).Matrices[0]);
+        var centre = Vector3.Transform(Vector3.Zero, m);
+        Assert.Equal(14, centre.X, 3);
+        Assert.Equal(0, centre.Z, 3);
+        var tip = Vector3.Transform(new Vector3(0, 0, 0.5f), m); // the far end of the 3 m long box
+        Assert.Equal(17, tip.X, 3);
+    }
+
+    [Fact]
+    public void The_main_camera_is_drawn_through_and_the_sun_can_be_switched_off()
+    {
+        DirectionalLight? sun = null;
+        SceneObject? main = null;
+        var (host, gather, _) = Fixture(s =>
+        {
+            var spare = s.Create("Spare camera");
+            spare.AddComponent<Camera>().IsMain = false;
+            main = s.Create("Main camera");
+            main.AddComponent<Camera>();
+            var light = s.Create("Sun");
+            light.Transform.Forward = Vector3.Normalize(new Vector3(0, -1, 1));
+            sun = light.AddComponent<DirectionalLight>();
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Same(main, gather.Camera!.SceneObject);
+        Assert.True(gather.LightOn);
+        Assert.Equal(Vector3.Normalize(new Vector3(0, -1, 1)).Y, gather.LightDirection.Y, 3);
+
+        sun!.Enabled = false;
+        main!.SetActive(false);
+        gather.Gather(host.Scene!, ref stats);
+        Assert.False(gather.LightOn); // ambient light only
+        Assert.Same(sun, gather.Light);
+        Assert.Equal("Spare camera", gather.Camera!.Name);
+    }
+}
