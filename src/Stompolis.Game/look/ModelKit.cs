@@ -47,6 +47,10 @@ public static class ModelKit
     public static Shape Capsule(SceneObject o, Rgba color, Vector3 offset, Vector3 size, Vector3 euler = default, bool isStatic = false)
         => Add(o, ShapeKind.Capsule, color, offset, size, euler, isStatic);
 
+    /// <summary>A flat decal facing up (road markings, floors): a plane at <paramref name="offset"/>, <paramref name="size"/> X by Z.</summary>
+    public static Shape Flat(SceneObject o, Rgba color, Vector3 offset, float sizeX, float sizeZ, float yaw = 0, bool isStatic = true)
+        => Add(o, ShapeKind.Plane, color, offset, new Vector3(sizeX, 1, sizeZ), yaw != 0 ? new Vector3(0, yaw, 0) : default, isStatic);
+
     /// <summary>Marks every shape of a tree static (city geometry that never moves).</summary>
     public static void MarkStatic(SceneObject root, bool isStatic = true)
     {

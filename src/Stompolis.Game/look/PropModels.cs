@@ -24,27 +24,27 @@ public static class PropModels
     public static void SmallTree(SceneObject o, int variant = 0)
     {
         var leaf = variant % 2 == 0 ? Leaf : LeafDark;
-        Cylinder(o, Bark, new Vector3(0, 1.0f, 0), new Vector3(0.45f, 2.0f, 0.45f));
-        Cone(o, leaf, new Vector3(0, 2.6f, 0), new Vector3(3.0f, 2.4f, 3.0f));
-        Cone(o, leaf, new Vector3(0, 3.9f, 0), new Vector3(2.4f, 2.2f, 2.4f));
-        Cone(o, Shade(leaf, 1.1f), new Vector3(0, 5.2f, 0), new Vector3(1.6f, 2.0f, 1.6f));
+        Box(o, Bark, new Vector3(0, 1.0f, 0), new Vector3(0.4f, 2.0f, 0.4f));
+        Cone(o, leaf, new Vector3(0, 2.9f, 0), new Vector3(3.0f, 3.0f, 3.0f));
+        Cone(o, Shade(leaf, 1.1f), new Vector3(0, 4.7f, 0), new Vector3(2.2f, 2.8f, 2.2f));
     }
 
     /// <summary>A big broad-leaved tree: a thick trunk and a cluster of round crowns.</summary>
     public static void BigTree(SceneObject o, int variant = 0)
     {
         var leaf = variant % 2 == 0 ? Rgba.Hex("#4CB648") : Rgba.Hex("#5DBB3A");
-        Cylinder(o, Bark, new Vector3(0, 2.5f, 0), new Vector3(0.9f, 5.0f, 0.9f));
-        Sphere(o, leaf, new Vector3(0, 7.5f, 0), new Vector3(6.5f, 5.5f, 6.5f));
-        Sphere(o, Shade(leaf, 0.9f), new Vector3(1.8f, 6.5f, 0.8f), new Vector3(3.8f, 3.4f, 3.8f));
-        Sphere(o, Shade(leaf, 1.1f), new Vector3(-1.6f, 8.8f, -0.6f), new Vector3(3.6f, 3.2f, 3.6f));
+        Box(o, Bark, new Vector3(0, 2.5f, 0), new Vector3(0.8f, 5.0f, 0.8f));
+        // A blocky crown: two boxes turned against each other and a cap.
+        Box(o, leaf, new Vector3(0, 7.2f, 0), new Vector3(5.6f, 4.4f, 5.6f));
+        Box(o, Shade(leaf, 0.9f), new Vector3(0, 7.0f, 0), new Vector3(4.8f, 3.6f, 4.8f), new Vector3(0, 45, 0));
+        Box(o, Shade(leaf, 1.1f), new Vector3(0.4f, 9.8f, -0.3f), new Vector3(3.4f, 1.6f, 3.4f), new Vector3(0, 20, 0));
     }
 
     /// <summary>A street lamp pole: a post, an arm towards +Z and a lamp.</summary>
     public static void StreetPole(SceneObject o)
     {
-        Cylinder(o, Shade(Metal, 0.8f), new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
-        Cylinder(o, Metal, new Vector3(0, 4.0f, 0), new Vector3(0.22f, 8.0f, 0.22f));
+        Box(o, Shade(Metal, 0.8f), new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Box(o, Metal, new Vector3(0, 4.0f, 0), new Vector3(0.2f, 8.0f, 0.2f));
         Box(o, Metal, new Vector3(0, 7.9f, 0.8f), new Vector3(0.15f, 0.15f, 1.8f));
         Box(o, Shade(Metal, 0.7f), new Vector3(0, 7.75f, 1.6f), new Vector3(0.5f, 0.2f, 0.7f));
         Box(o, Lamp, new Vector3(0, 7.62f, 1.6f), new Vector3(0.4f, 0.06f, 0.6f)).Unlit = true;

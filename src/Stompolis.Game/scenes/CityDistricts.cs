@@ -41,7 +41,7 @@ public static class CityDistricts
     }
 
     private static void Floor(SceneObject block, Vector3 c, Rgba color, float inset = 0)
-        => Box(block, color, new Vector3(0, 0.05f, 0), new Vector3(2 * (BlockHalf - inset), 0.06f, 2 * (BlockHalf - inset)), isStatic: true);
+        => Flat(block, color, new Vector3(0, 0.05f, 0), 2 * (BlockHalf - inset), 2 * (BlockHalf - inset));
 
     private static void Houses(CityKit kit, SceneObject block, Vector3 c, int i, int j)
     {
@@ -184,7 +184,7 @@ public static class CityDistricts
         // Yard markings and the station's props: parking bays, a flag.
         var props = kit.Place(kit.PoliceStation, "StationYard", c);
         for (int k = 0; k < 5; k++)
-            Box(props, Rgba.White, new Vector3(-12 + k * 6, 0.09f, -14), new Vector3(0.2f, 0.02f, 6), isStatic: true);
+            Flat(props, Rgba.White, new Vector3(-12 + k * 6, 0.09f, -14), 0.2f, 6);
         Cylinder(props, Rgba.Hex("#BDC3C7"), new Vector3(14, 5, -2), new Vector3(0.25f, 10, 0.25f), isStatic: true);
         Box(props, navy, new Vector3(15.2f, 9, -2), new Vector3(2.2f, 1.3f, 0.05f), isStatic: true);
         foreach (var (p, yaw) in new[] { (new Vector3(-12, 0, 0), -90f), (new Vector3(-6, 0, -8), -90f), (new Vector3(0, 0, 0), -90f), (new Vector3(6, 0, -10), -90f), (new Vector3(12, 0, -4), -90f), (new Vector3(-14, 0, -15), -45f) })
@@ -245,8 +245,8 @@ public static class CityDistricts
         kit.Wall(schoolGroup, "YardFence", c + new Vector3(19, 0, 1), c + new Vector3(19, 0, 7), 2, 0.3f, fence);
         GateWall(kit, "SchoolGateWall", c + new Vector3(21, 0, -9), c + new Vector3(21, 0, 2));
         // The playground: a court and a climbing frame.
-        Box(schoolGroup, Rgba.Hex("#E59866"), new Vector3(6, 0.09f, -8), new Vector3(18, 0.02f, 12), isStatic: true);
-        Box(schoolGroup, Rgba.White, new Vector3(6, 0.1f, -8), new Vector3(0.2f, 0.02f, 12), isStatic: true);
+        Flat(schoolGroup, Rgba.Hex("#E59866"), new Vector3(6, 0.09f, -8), 18, 12);
+        Flat(schoolGroup, Rgba.White, new Vector3(6, 0.1f, -8), 0.2f, 12);
         var frame = kit.Place(schoolGroup, "ClimbingFrame", c + new Vector3(12, 0, 2));
         foreach (float x in new[] { -1.5f, 1.5f })
             foreach (float z in new[] { -1.5f, 1.5f })
@@ -261,8 +261,8 @@ public static class CityDistricts
     private static void Park(CityKit kit, SceneObject block, Vector3 c, CityFurniture furniture, int i, int j)
     {
         Floor(block, c, Lawn);
-        Box(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.09f, 0), new Vector3(4, 0.02f, 40), isStatic: true);
-        Box(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.091f, 0), new Vector3(40, 0.02f, 4), isStatic: true);
+        Flat(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.09f, 0), 4, 40);
+        Flat(block, Rgba.Hex("#E5D3B3"), new Vector3(0, 0.091f, 0), 40, 4);
         var pond = kit.Place(block, "Pond", c + new Vector3(10, 0, 10));
         Cylinder(pond, Rgba.Hex("#5DADE2"), new Vector3(0, 0.1f, 0), new Vector3(12, 0.1f, 9), isStatic: true);
         int k = 0;
@@ -287,7 +287,7 @@ public static class CityDistricts
         bool west = c.X < 0;
         var zoo = kit.Place(kit.Zoo, "ZooPark", c);
         if (west) kit.Places["Zoo"] = zoo;
-        Box(zoo, Rgba.Hex("#C5B358"), new Vector3(0, 0.08f, -2), new Vector3(32, 0.02f, 28), isStatic: true);
+        Flat(zoo, Rgba.Hex("#C5B358"), new Vector3(0, 0.08f, -2), 32, 28);
         var fence = Rgba.Hex("#8D6E63");
         // Enclosure with a gap on the road side towards the centre line, so the hero can step in.
         float gx = west ? 16 : -16;
@@ -325,7 +325,7 @@ public static class CityDistricts
             {
                 var p = new Vector3(-15 + x * 5, 0, -15 + z * 5);
                 Box(graves, Rgba.Hex("#7F8C8D"), p + new Vector3(0, 0.7f, 0), new Vector3(1.2f, 1.4f, 0.3f), isStatic: true);
-                Box(graves, Rgba.Hex("#5D4037"), p + new Vector3(0, 0.06f, 1.2f), new Vector3(1.0f, 0.04f, 2.0f), isStatic: true);
+                Flat(graves, Rgba.Hex("#5D4037"), p + new Vector3(0, 0.07f, 1.2f), 1.0f, 2.0f);
             }
         kit.Building(block, "Chapel", c + new Vector3(12, 0, 14), 0, new Vector3(9, 7, 8),
             o =>
@@ -350,9 +350,9 @@ public static class CityDistricts
         Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.1f, 0), new Vector3(22, 0.06f, 22), isStatic: true);
         Cylinder(pad, Rgba.Hex("#F4D03F"), new Vector3(0, 0.12f, 0), new Vector3(18, 0.04f, 18), isStatic: true);
         Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.14f, 0), new Vector3(16.5f, 0.04f, 16.5f), isStatic: true);
-        Box(pad, Rgba.White, new Vector3(-3, 0.17f, 0), new Vector3(1.4f, 0.02f, 8), isStatic: true);
-        Box(pad, Rgba.White, new Vector3(3, 0.17f, 0), new Vector3(1.4f, 0.02f, 8), isStatic: true);
-        Box(pad, Rgba.White, new Vector3(0, 0.17f, 0), new Vector3(6, 0.02f, 1.4f), isStatic: true);
+        Flat(pad, Rgba.White, new Vector3(-3, 0.17f, 0), 1.4f, 8);
+        Flat(pad, Rgba.White, new Vector3(3, 0.17f, 0), 1.4f, 8);
+        Flat(pad, Rgba.White, new Vector3(0, 0.17f, 0), 6, 1.4f);
         for (int k = 0; k < 8; k++)
         {
             float a = k * 45 * MathUtil.Deg2Rad;

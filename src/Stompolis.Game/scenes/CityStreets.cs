@@ -34,7 +34,13 @@ public static class CityStreets
     private static void BuildGround(CityKit kit)
     {
         var ground = kit.Place(kit.City, "Ground", Vector3.Zero);
-        Box(ground, Grass, new Vector3(0, -0.5f, 0), new Vector3(560, 1, 560), isStatic: true);
+        // Grass round the street grid only: inside it the pavements, roads and block floors cover
+        // the ground once, so that the whole city in view is drawn without layers over layers.
+        float inner = RoadLines[^1] + RoadHalfWidth, outer = 280f, mid = (inner + outer) / 2, width = outer - inner;
+        Box(ground, Grass, new Vector3(0, -0.5f, mid), new Vector3(2 * outer, 1, width), isStatic: true);
+        Box(ground, Grass, new Vector3(0, -0.5f, -mid), new Vector3(2 * outer, 1, width), isStatic: true);
+        Box(ground, Grass, new Vector3(mid, -0.5f, 0), new Vector3(width, 1, 2 * inner), isStatic: true);
+        Box(ground, Grass, new Vector3(-mid, -0.5f, 0), new Vector3(width, 1, 2 * inner), isStatic: true);
         var floor = ground.AddComponent<BoxCollider>();
         floor.Size = new Vector3(600, 2, 600);
         floor.Center = new Vector3(0, -1, 0);
@@ -55,26 +61,31 @@ public static class CityStreets
         var roads = kit.Place(kit.City, "Roads", Vector3.Zero);
         float span = 2 * HalfSize;
         float pavedHalf = RoadHalfWidth + PavementWidth;
-        // Pavements: one slab per block, under the block's own ground.
+        // Pavements: a ring round each block, beside the block's own floor.
+        float outerHalf = 30 - RoadHalfWidth;
         for (int i = 0; i < 6; i++)
             for (int j = 0; j < 6; j++)
             {
                 var c = BlockCenter(i, j);
-                Box(roads, Pavement, new Vector3(c.X, 0.02f, c.Z), new Vector3(60 - 2 * RoadHalfWidth, 0.04f, 60 - 2 * RoadHalfWidth), isStatic: true);
+                float mid = (BlockHalf + outerHalf) / 2, w = outerHalf - BlockHalf;
+                Flat(roads, Pavement, new Vector3(c.X, 0.02f, c.Z + mid), 2 * outerHalf, w);
+                Flat(roads, Pavement, new Vector3(c.X, 0.02f, c.Z - mid), 2 * outerHalf, w);
+                Flat(roads, Pavement, new Vector3(c.X + mid, 0.02f, c.Z), w, 2 * BlockHalf);
+                Flat(roads, Pavement, new Vector3(c.X - mid, 0.02f, c.Z), w, 2 * BlockHalf);
             }
         foreach (float line in RoadLines)
         {
             // North–south road at x = line, east–west road at z = line.
-            Box(roads, Asphalt, new Vector3(line, 0.03f, 0), new Vector3(2 * RoadHalfWidth, 0.04f, span), isStatic: true);
-            Box(roads, Asphalt, new Vector3(0, 0.031f, line), new Vector3(span, 0.04f, 2 * RoadHalfWidth), isStatic: true);
+            Flat(roads, Asphalt, new Vector3(line, 0.03f, 0), 2 * RoadHalfWidth, span);
+            Flat(roads, Asphalt, new Vector3(0, 0.031f, line), span, 2 * RoadHalfWidth);
             kit.MapRoads.Add(new MapRect(line, 0, 2 * RoadHalfWidth, span, Asphalt));
             kit.MapRoads.Add(new MapRect(0, line, span, 2 * RoadHalfWidth, Asphalt));
             // Dashed centre lines between the crossings.
-            for (float t = -HalfSize + 3; t < HalfSize - 3; t += 8f)
+            for (float t = -HalfSize + 3; t < HalfSize - 3; t += 10f)
             {
                 if (NearCrossing(t, pavedHalf + 1)) continue;
-                Box(roads, LaneYellow, new Vector3(line, 0.06f, t), new Vector3(0.25f, 0.02f, 3.5f), isStatic: true);
-                Box(roads, LaneYellow, new Vector3(t, 0.061f, line), new Vector3(3.5f, 0.02f, 0.25f), isStatic: true);
+                Flat(roads, LaneYellow, new Vector3(line, 0.06f, t), 0.25f, 3.5f);
+                Flat(roads, LaneYellow, new Vector3(t, 0.061f, line), 3.5f, 0.25f);
             }
         }
         // Zebra crossings on every approach of every crossing.
@@ -86,8 +97,8 @@ public static class CityStreets
                     float at = RoadHalfWidth + 2.2f;
                     foreach (float side in new[] { -1f, 1f })
                     {
-                        Box(roads, Marking, new Vector3(x + across, 0.07f, z + side * at), new Vector3(1.0f, 0.02f, 3.2f), isStatic: true);
-                        Box(roads, Marking, new Vector3(x + side * at, 0.071f, z + across), new Vector3(3.2f, 0.02f, 1.0f), isStatic: true);
+                        Flat(roads, Marking, new Vector3(x + across, 0.07f, z + side * at), 1.0f, 3.2f);
+                        Flat(roads, Marking, new Vector3(x + side * at, 0.071f, z + across), 3.2f, 1.0f);
                     }
                 }
     }
