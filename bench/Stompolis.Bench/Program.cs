@@ -5,6 +5,8 @@ namespace Stompolis.Bench;
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- physics [steps]</c>, and of the
 /// window's frames (needs a display; xvfb-run where there is none):
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames] [city.png]</c>.
+/// The level scene with the whole city in view, against the same empty frame:
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>.
 /// </summary>
 public static class Program
 {
@@ -16,11 +18,17 @@ public static class Program
             case "physics":
                 int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 3000;
                 return PhysicsBench.Run(steps);
+            case "level":
+            {
+                // The game's level scene with the whole city in view, against the empty frame.
+                int levelFrames = args.Length > 1 && int.TryParse(args[1], out var lf) && lf > 0 ? lf : 300;
+                return WindowBench.Run(levelFrames, args.Length > 2 ? args[2] : null, levelScene: true);
+            }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], window [frames]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], window [frames] [shot.png], level [frames] [shot.png]");
                 return 2;
         }
     }

@@ -18,7 +18,7 @@ public static class WindowBench
     public const int Boxes = 3000;
     public const int Movers = 300;
 
-    public static int Run(int frames, string? screenshot = null)
+    public static int Run(int frames, string? screenshot = null, bool levelScene = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Stompolis bench");
@@ -36,8 +36,8 @@ public static class WindowBench
 
             var emptyHost = new HeadlessHost();
             emptyHost.NewScene("Empty", BuildEmpty);
-            var cityHost = new HeadlessHost();
-            cityHost.NewScene("City", BuildCity);
+            var cityHost = levelScene ? LevelHost() : new HeadlessHost();
+            if (!levelScene) cityHost.NewScene("City", BuildCity);
 
             // Warm up both (the city's chunks are baked on its first frame), then alternate
             // blocks so that both see the same machine.
@@ -54,8 +54,10 @@ public static class WindowBench
             if (screenshot != null) SaveCityFrame(cityHost, renderer, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
-            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each");
-            Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
+            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(levelScene ? ", the level scene with the whole city in view" : "")}");
+            if (levelScene)
+                Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
+            else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
             Console.WriteLine($"  city frame median:  {mc:0.000} ms");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
@@ -97,6 +99,23 @@ public static class WindowBench
         Raylib.ExportImage(image, Path.GetFullPath(path));
         Raylib.UnloadImage(image);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The game's level scene (build index 2), its camera lifted so that the whole city is in view.</summary>
+    private static HeadlessHost LevelHost()
+    {
+        var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
+        var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
+        host.RunFrames(2);
+        foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
+        var cam = scene.MainCamera!;
+        cam.Transform.Position = new Vector3(0, 240, -330);
+        cam.Transform.LookAt(new Vector3(0, 0, -20));
+        var c = cam.GetComponent<Engine.Camera>()!;
+        c.Far = 900;
+        c.FogStart = 700;
+        c.FogEnd = 900;
+        return host;
     }
 
     private static double Median(List<double> values)
