@@ -58,7 +58,7 @@ public static class LevelScene
         BuildSunAndMusic(scene, gm);
         BuildLevels(scene, gm);
         BuildGroups(scene, gm);
-        CityBuilder.Build(scene, gm);
+        PeoplePlacement.Place(CityBuilder.Build(scene, gm), gm);
         var dinos = BuildHeroes(scene, gm);
         gm.HERO = new SceneObject?[] { dinos[0].Root, rig.SceneObject };
 

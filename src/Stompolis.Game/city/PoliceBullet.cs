@@ -1,0 +1,57 @@
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.City;
+
+#pragma warning disable IDE1006 // the bullet's names are kept as the level designer knows them
+
+/// <summary>
+/// A police bullet: flies straight along its forward direction, speeding up from rest by
+/// <see cref="accel"/> up to <see cref="maxSpeed"/>, and is gone after <see cref="maxLifetime"/>
+/// or at its first contact with anything. A bullet that touches the hero ("Player") hurts it once.
+/// </summary>
+public sealed class PoliceBullet : Behaviour
+{
+    public RigidBody? rigidBody;
+    /// <summary>Seconds the bullet may live.</summary>
+    public float maxLifetime = 5f;
+    /// <summary>Seconds lived so far.</summary>
+    public float lifetime;
+    /// <summary>Kept for the designer; every bullet starts from rest.</summary>
+    public float initialSpeed = 20f;
+    /// <summary>Top speed, metres per second.</summary>
+    public float maxSpeed = 30f;
+    /// <summary>Gain of speed, metres per second squared.</summary>
+    public float accel = 20f;
+    /// <summary>Current speed, metres per second.</summary>
+    public float speed;
+    public GameManager? GM;
+
+    private bool _spent;
+
+    protected override void OnCreate() => GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
+
+    protected override void OnSwitchedOn() => rigidBody = GetComponent<RigidBody>();
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Time.FixedDeltaTime;
+        speed += dt * accel;
+        if (speed > maxSpeed) speed = maxSpeed;
+        var next = Transform.Position + Transform.Forward * speed * dt;
+        if (rigidBody != null) rigidBody.MovePosition(next);
+        else Transform.Position = next;
+        lifetime += dt;
+        if (lifetime > maxLifetime) SceneObject.Destroy();
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // Several contacts can arrive in the step that ends the bullet: only the first one counts.
+        if (_spent) return;
+        _spent = true;
+        Log.Write("Hit " + other.SceneObject.Name);
+        if (other.Tag == "Player") Log.Write("Player Hit");
+        SceneObject.Destroy();
+    }
+}

@@ -1,0 +1,66 @@
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.City;
+
+#pragma warning disable IDE1006 // the officer's names are kept as the level designer knows them
+
+/// <summary>
+/// A police officer: from its first frame it fires a copy of <see cref="Bullet"/> from the muzzle
+/// <see cref="Origin"/> every 2 seconds. When the hero's mouth ("DinoMouth") touches it, it is
+/// eaten once: its model group goes, its body shows in the hero's mouth, it counts for the police
+/// missions, pays 4 dollars, makes the hero bite, loses its minimap marker and is removed 2.1
+/// seconds later. A shot already waiting when it is eaten still goes off.
+/// </summary>
+public sealed class ShootingBullet : Behaviour
+{
+    /// <summary>Seconds between two shots (and before the first).</summary>
+    public const float FirePeriod = 2f;
+    /// <summary>Dollars paid for an officer eaten.</summary>
+    public const int Reward = 4;
+    /// <summary>Seconds an eaten officer stays in the scene, just past its 2-second body sequence.</summary>
+    public const float RemoveAfter = 2.1f;
+
+    /// <summary>The bullet template copied for each shot.</summary>
+    public SceneObject? Bullet;
+    /// <summary>The muzzle: bullets start at its position with its rotation.</summary>
+    public SceneObject? Origin;
+    public GameManager? GM;
+    /// <summary>Set once, when the officer is eaten.</summary>
+    public bool isDead;
+    /// <summary>The bullet fired last.</summary>
+    public SceneObject? bull;
+    /// <summary>A part of the officer's model; its parent, the model group, goes when the officer is eaten.</summary>
+    public SceneObject? Body;
+
+    protected override void OnFirstFrame()
+    {
+        StartSequence(Shooting());
+        GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
+    }
+
+    private IEnumerator<Wait> Shooting()
+    {
+        yield return Wait.Seconds(FirePeriod);
+        if (Bullet != null)
+        {
+            var muzzle = (Origin ?? SceneObject).Transform;
+            bull = Instantiate(Bullet, muzzle.Position, muzzle.Rotation);
+        }
+        GM?.bulletshot?.Play();
+        if (!isDead) StartSequence(Shooting());
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Tag != "DinoMouth" || isDead) return;
+        isDead = true;
+        Body?.Parent?.SetActive(false);
+        StartSequence(HeroMouth.ShowBody(GM, "PoliceBody"));
+        GM?.CityPoliceCount();
+        GM?.AddDollar(Reward);
+        GM?.DCC?.Bite();
+        MinimapMarker.RemoveFrom(SceneObject);
+        Destroy(SceneObject, RemoveAfter);
+    }
+}

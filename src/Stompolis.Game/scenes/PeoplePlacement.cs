@@ -1,0 +1,336 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Level;
+using Stompolis.Game.Look;
+using Kind = Stompolis.Game.Look.PeopleModels.Kind;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// Puts the people of the level scene on the routes and guard points that the city provides:
+/// pedestrians round the start points of the civilian levels (in `RoadCivilians`), shoppers in the
+/// mall (in `SHoppingMall`), doctors and patients in the hospital ward (in `Hospital`), and, below
+/// their level's object (so that they come out when its briefing is dismissed), the police of
+/// levels 6 and 8, the school children of level 11, the zoo's stags and zebras of level 12 and the
+/// helipad's "velicopter" people of level 14. Every actor is a copy of a template made here.
+/// </summary>
+public static class PeoplePlacement
+{
+    /// <summary>Walking speed of a person, metres per second.</summary>
+    public const float WalkSpeed = 1.6f;
+
+    /// <summary>How many street routes are peopled round the start point of each civilian level.</summary>
+    public static readonly (int Level, int Routes)[] StreetCrowds = { (2, 8), (11, 8), (15, 12) };
+    /// <summary>Routes peopled round the free-mode start.</summary>
+    public const int FreeModeRoutes = 4;
+
+    private static readonly Kind[] Passers = { Kind.Male, Kind.Female, Kind.Male2, Kind.Female2, Kind.Male3, Kind.GrandMother };
+    private static readonly Kind[] Shoppers = { Kind.Female, Kind.Male, Kind.Female2, Kind.Male2, Kind.GrandMother, Kind.Male3 };
+    private static readonly Kind[] Ward = { Kind.Doctor, Kind.Male, Kind.GrandMother, Kind.Doctor, Kind.Female, Kind.Male3 };
+
+    /// <summary>
+    /// Lanes beside the walk-in places' own routes (ends relative to the block's centre), for places
+    /// whose level needs more people than the place has routes: the mall (6 shoppers), the ward
+    /// (8 people), the school yard (10 children) and the helipad square (6 "velicopters").
+    /// </summary>
+    public static readonly (District District, string Place, Vector3 A, Vector3 B)[] ExtraLanes =
+    {
+        (District.Mall, "Mall", new(-9, 0, -8.5f), new(9, 0, -8.5f)),
+        (District.Mall, "Mall", new(-9, 0, -1.5f), new(9, 0, -1.5f)),
+        (District.Mall, "Mall", new(-9, 0, 5.5f), new(9, 0, 5.5f)),
+        (District.Hospital, "Hospital", new(-9, 0, -12.5f), new(9, 0, -12.5f)),
+        (District.Hospital, "Hospital", new(-9, 0, -7.5f), new(9, 0, -7.5f)),
+        (District.Hospital, "Hospital", new(-9, 0, -2.5f), new(9, 0, -2.5f)),
+        (District.Hospital, "Hospital", new(-5, 0, -16), new(-5, 0, 1)),
+        (District.Hospital, "Hospital", new(5, 0, -16), new(5, 0, 1)),
+        (District.School, "School", new(-4, 0, -14), new(16, 0, -14)),
+        (District.School, "School", new(-4, 0, -10), new(16, 0, -10)),
+        (District.School, "School", new(-4, 0, -6), new(16, 0, -6)),
+        (District.School, "School", new(-4, 0, -2), new(16, 0, -2)),
+        (District.School, "School", new(-4, 0, 4), new(16, 0, 4)),
+        (District.School, "School", new(-4, 0, 6), new(8, 0, 6)),
+        (District.Helipad, "Helipad", new(-14, 0, -6), new(14, 0, -6)),
+        (District.Helipad, "Helipad", new(-14, 0, 6), new(14, 0, 6)),
+        (District.Helipad, "Helipad", new(-6, 0, -14), new(-6, 0, 13)),
+        (District.Helipad, "Helipad", new(6, 0, -14), new(6, 0, 13)),
+    };
+
+    /// <summary>What was placed, for the level's wiring and its tests.</summary>
+    public sealed class People
+    {
+        public List<AICharacterControl1> Civilians { get; } = new();
+        public List<ShootingBullet> Officers { get; } = new();
+        /// <summary>The bullet template the officers fire (not in the scene).</summary>
+        public SceneObject BulletTemplate { get; internal set; } = null!;
+    }
+
+    public static People Place(CityKit kit, GameManager gm)
+    {
+        var people = new People { BulletTemplate = BulletTemplate() };
+        var scene = kit.Scene;
+        var templates = new Dictionary<(Kind, string), SceneObject>();
+        SceneObject Template(Kind kind, string role, Action<AICharacterControl1> flags)
+        {
+            if (!templates.TryGetValue((kind, role), out var t)) templates[(kind, role)] = t = CivilianTemplate(kind, flags);
+            return t;
+        }
+
+        // Pedestrians: one on each street route nearest the start points of the civilian levels.
+        var used = new HashSet<SceneObject>();
+        int n = 0;
+        void Crowd(Vector3 around, int count)
+        {
+            foreach (var route in Nearest(Routes(kit, "Street"), around, count, used))
+            {
+                var kind = Passers[n % Passers.Length];
+                Walker(scene, people, Template(kind, "street", c => Person(c, kind)), route, kit.RoadCivilians, n++);
+            }
+        }
+        foreach (var (level, routes) in StreetCrowds) Crowd(CityLayout.LevelStarts[level - 1], routes);
+        Crowd(CityLayout.FreeModeStart, FreeModeRoutes);
+
+        // Everyone else walks a route of their own (two on one route would meet head-on and stick),
+        // so the walk-in places get lanes beside their own routes first.
+        foreach (var (district, place, a, b) in ExtraLanes)
+        {
+            var c = CityLayout.BlockCenter(CityLayout.BlockOf(district).I, CityLayout.BlockOf(district).J);
+            kit.Route(place, c + a, c + b);
+        }
+
+        // Shoppers (level 5) and the hospital's people (level 9) count as the place's civilians.
+        var mall = Routes(kit, "Mall");
+        for (int k = 0; k < mall.Count; k++)
+        {
+            var kind = Shoppers[k % Shoppers.Length];
+            Walker(scene, people, Template(kind, "mall", c => { Person(c, kind); c.atMall = true; }), mall[k], kit.SHoppingMall, k);
+        }
+        var ward = Routes(kit, "Hospital");
+        for (int k = 0; k < ward.Count; k++)
+        {
+            var kind = Ward[k % Ward.Length];
+            Walker(scene, people, Template(kind, "ward", c => { Person(c, kind); c.atMall = true; }), ward[k], kit.Hospital, k);
+        }
+
+        // Level 11: school children in the yard, boys and girls.
+        var school = Routes(kit, "School");
+        var level11 = LevelObject(gm, 11) ?? kit.School;
+        for (int k = 0; k < school.Count; k++)
+        {
+            var kind = k % 2 == 0 ? Kind.Boy : Kind.Girl;
+            Walker(scene, people, Template(kind, "school", c => { Person(c, kind); c.isKid = true; }), school[k], level11, k);
+        }
+
+        // Level 12: stags and zebras in the zoo.
+        var zoo = Routes(kit, "Zoo");
+        var level12 = LevelObject(gm, 12) ?? kit.Zoo;
+        for (int k = 0; k < zoo.Count; k++)
+        {
+            var kind = k % 2 == 0 ? Kind.Stag : Kind.Zebra;
+            Walker(scene, people, Template(kind, "zoo", c =>
+            {
+                c.isAnimal = true;
+                c.isStag = kind == Kind.Stag;
+                c.isZebra = kind == Kind.Zebra;
+            }), zoo[k], level12, k);
+        }
+
+        // Level 14: the helipad square's people with their propeller caps.
+        var pad = Routes(kit, "Helipad");
+        var level14 = LevelObject(gm, 14) ?? kit.RoadCivilians;
+        for (int k = 0; k < pad.Count; k++)
+            Walker(scene, people, Template(Kind.Velicopter, "pad", c => { c.isMale = true; c.isVelicopter = true; }), pad[k], level14, k);
+
+        // Police: at the mall's guard points for level 6, at the station's for level 8.
+        var officer = OfficerTemplate(people.BulletTemplate);
+        foreach (var (level, place) in new[] { (6, "Mall"), (8, "PoliceStation") })
+        {
+            var parent = LevelObject(gm, level);
+            if (parent == null || !kit.GuardPoints.TryGetValue(place, out var points)) continue;
+            foreach (var point in points)
+            {
+                var o = scene.Instantiate(officer, point.Transform.Position, point.Transform.Rotation, parent);
+                o.Name = "PoliceOfficer";
+                people.Officers.Add(o.GetComponent<ShootingBullet>()!);
+            }
+        }
+        return people;
+    }
+
+    private static SceneObject? LevelObject(GameManager gm, int level) =>
+        level >= 1 && level <= gm.Levels.Length ? gm.Levels[level - 1] : null;
+
+    private static List<SceneObject> Routes(CityKit kit, string place) =>
+        kit.RoutesByPlace.TryGetValue(place, out var list) ? list : new List<SceneObject>();
+
+    private static (Vector3 A, Vector3 B) Ends(SceneObject route) =>
+        (route.Transform.Find("WaypointA")!.Position, route.Transform.Find("WaypointB")!.Position);
+
+    /// <summary>The <paramref name="count"/> routes whose middles are nearest to a point, skipping (and then marking) used ones.</summary>
+    private static IEnumerable<SceneObject> Nearest(List<SceneObject> routes, Vector3 around, int count, HashSet<SceneObject> used)
+    {
+        var picked = routes.Where(r => !used.Contains(r))
+            .OrderBy(r =>
+            {
+                var (a, b) = Ends(r);
+                return Vector3.DistanceSquared((a + b) / 2, around);
+            })
+            .Take(count).ToList();
+        foreach (var r in picked) used.Add(r);
+        return picked;
+    }
+
+    /// <summary>
+    /// A copy of a civilian template on a route: somewhere along its middle (clear of the end
+    /// volumes, where it would turn at once), walking towards one of the two ends.
+    /// </summary>
+    private static void Walker(Scene scene, People people, SceneObject template, SceneObject route, SceneObject parent, int k)
+    {
+        var (a, b) = Ends(route);
+        float t = 0.25f + 0.05f * CityKit.Hash(k, people.Civilians.Count, 7, 11);
+        int towards = k % 2 == 0 ? 1 : 0;
+        var at = Vector3.Lerp(a, b, t);
+        var goal = towards == 1 ? b : a;
+        var d = goal - at;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        var o = scene.Instantiate(template, at + new Vector3(0, 0.05f, 0), MathUtil.FromEuler(0, yaw, 0), parent);
+        var civilian = o.GetComponent<AICharacterControl1>()!;
+        civilian.target = new SceneObject?[] { route.Transform.Find("WaypointA")!.SceneObject, route.Transform.Find("WaypointB")!.SceneObject };
+        civilian.TPosition = towards;
+        people.Civilians.Add(civilian);
+    }
+
+    private static void Person(AICharacterControl1 c, Kind kind)
+    {
+        switch (kind)
+        {
+            case Kind.Male: c.isMale = true; break;
+            case Kind.Male2: c.isMale2 = true; break;
+            case Kind.Male3: c.isMale3 = true; break;
+            case Kind.Female: c.isFemale = true; break;
+            case Kind.Female2: c.isFemale2 = true; break;
+            case Kind.GrandMother: c.isGrandMother = true; break;
+            case Kind.Doctor: c.isDoctor = true; break;
+            case Kind.Boy: c.isBoy = true; break;
+            case Kind.Girl: c.isGirl = true; break;
+            case Kind.Zombie: c.isZombie = true; break;
+            case Kind.Velicopter: c.isVelicopter = true; break;
+        }
+    }
+
+    private static Rgba MarkerColour(Kind kind) => kind switch
+    {
+        Kind.Boy or Kind.Girl => Rgba.Hex("#FDCB6E"),
+        Kind.Stag or Kind.Zebra => Rgba.Hex("#E17055"),
+        Kind.Velicopter => Rgba.Hex("#00CEC9"),
+        _ => Rgba.Hex("#55EFC4"),
+    };
+
+    /// <summary>
+    /// A civilian of a kind: a capsule body walked by a character motor along a navigation agent's
+    /// path, an animation controller whose "Forward" swings the model's legs and arms, the turning
+    /// gate, a minimap marker, and the model as its <c>Body</c>.
+    /// </summary>
+    public static SceneObject CivilianTemplate(Kind kind, Action<AICharacterControl1> flags)
+    {
+        bool animal = kind is Kind.Stag or Kind.Zebra;
+        bool small = kind is Kind.Boy or Kind.Girl;
+        var o = new SceneObject("Civilian" + kind);
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = animal ? 0.55f : small ? 0.25f : 0.3f;
+        capsule.Height = animal ? 1.7f : small ? 1.25f : 1.8f;
+        capsule.Center = new Vector3(0, capsule.Height / 2, 0);
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = animal ? 150f : small ? 35f : 70f;
+        body.FreezeRotation = true;
+        var motor = o.AddComponent<CharacterMotor>();
+        motor.MoveSpeed = animal ? WalkSpeed * 1.4f : small ? WalkSpeed * 1.1f : WalkSpeed;
+        motor.TurnSpeed = 360f;
+        motor.Acceleration = 8f;
+        var agent = o.AddComponent<NavAgent>();
+        agent.Speed = motor.MoveSpeed;
+        agent.StoppingDistance = 0.3f;
+        o.AddComponent<AnimationController>();
+        o.AddComponent<RunControl>();
+        var civilian = o.AddComponent<AICharacterControl1>();
+        flags(civilian);
+        var marker = o.AddComponent<MinimapMarker>();
+        marker.Icon = "person";
+        marker.Color = MarkerColour(kind);
+        marker.Size = 0.6f;
+
+        var model = PeopleModels.Build(kind, o, "Model");
+        var rig = model.AddComponent<Rig>();
+        rig.Parts = animal ? AnimalParts() : PersonParts();
+        civilian.Body = model;
+        return o;
+    }
+
+    private static RigPart Stride(string path, float angle, float phase, float frequency = 1.6f) => new()
+    {
+        Path = path, Source = RigSource.Float, Parameter = CharacterMotor.ForwardParameter, Curve = RigCurve.Swing,
+        Angle = angle, Frequency = frequency, Phase = phase,
+    };
+
+    private static List<RigPart> PersonParts() => new()
+    {
+        Stride("LegL", 30f, 0f), Stride("LegR", 30f, 0.5f), Stride("ArmL", 24f, 0.5f), Stride("ArmR", 24f, 0f),
+    };
+
+    private static List<RigPart> AnimalParts() => new()
+    {
+        Stride("LegFL", 28f, 0f, 1.8f), Stride("LegBR", 28f, 0f, 1.8f), Stride("LegFR", 28f, 0.5f, 1.8f), Stride("LegBL", 28f, 0.5f, 1.8f),
+    };
+
+    /// <summary>
+    /// A police officer: a solid body that does not move by itself (a kinematic rigid body, so that
+    /// the navigation grid leaves its spot open), the model group with the officer's figure as its
+    /// <c>Body</c> and a pistol held out, the muzzle that bullets leave from, the firing cycle, the
+    /// turn towards the hero and a minimap marker.
+    /// </summary>
+    public static SceneObject OfficerTemplate(SceneObject bullet)
+    {
+        var o = new SceneObject("PoliceOfficer");
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.85f;
+        capsule.Center = new Vector3(0, capsule.Height / 2, 0);
+        var body = o.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+
+        var group = new SceneObject("ModelGroup", o);
+        var figure = PeopleModels.Build(Kind.Police, group, "Body");
+        // The right arm held out straight ahead, the pistol in its hand.
+        if (figure.Transform.FindDeep("ArmR") is { } arm) arm.LocalRotation = MathUtil.FromEuler(-90, 0, 0);
+        PoliceGear.Pistol(group, new Vector3(0.3f, 1.48f, 0.62f));
+        var muzzle = new SceneObject("Muzzle", o);
+        muzzle.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 1.0f);
+
+        var shooter = o.AddComponent<ShootingBullet>();
+        shooter.Bullet = bullet;
+        shooter.Origin = muzzle;
+        shooter.Body = figure;
+        o.AddComponent<PoliceAim>();
+        var marker = o.AddComponent<MinimapMarker>();
+        marker.Icon = "person";
+        marker.Color = Rgba.Hex("#0984E3");
+        marker.Size = 0.7f;
+        return o;
+    }
+
+    /// <summary>The bullet: a small trigger sphere on a kinematic body, flown by <see cref="PoliceBullet"/>.</summary>
+    public static SceneObject BulletTemplate()
+    {
+        var o = new SceneObject("PoliceBullet");
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.Radius = 0.12f;
+        sphere.IsTrigger = true;
+        var body = o.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        o.AddComponent<PoliceBullet>();
+        PoliceGear.Bullet(o);
+        return o;
+    }
+}

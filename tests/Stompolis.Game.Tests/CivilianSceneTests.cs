@@ -1,0 +1,99 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The people of the real level scene: enough targets near each level's start, walking and shooting.</summary>
+public class CivilianSceneTests
+{
+    private static (HeadlessHost Host, GameManager Gm) Play(int level)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt("UnLockedLevels", level - 1);
+        host.LoadSceneNow(GameScenes.Level);
+        var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
+        Assert.True(host.Press("OKButton"));
+        return (host, gm);
+    }
+
+    private static bool Counts(AICharacterControl1 c, string kind) => kind switch
+    {
+        "civil" => !c.isAnimal && !c.atMall && (c.isMale || c.isFemale || c.isDoctor || c.isMale2 || c.isMale3 || c.isGrandMother || c.isFemale2),
+        "mall" => !c.isAnimal && c.atMall,
+        "kid" => !c.isAnimal && c.isKid,
+        "stag" => c.isStag,
+        "zebra" => c.isZebra,
+        "velicopter" => !c.isAnimal && c.isVelicopter,
+        _ => false,
+    };
+
+    [Theory]
+    // level, kind counted there, at least, within metres of the start point
+    [InlineData(2, "civil", 3, 45)]
+    [InlineData(5, "mall", 6, 45)]
+    [InlineData(9, "mall", 8, 45)]
+    [InlineData(11, "civil", 6, 60)]
+    [InlineData(11, "kid", 10, 60)]
+    [InlineData(12, "stag", 3, 70)]
+    [InlineData(12, "zebra", 3, 70)]
+    [InlineData(14, "velicopter", 6, 45)]
+    [InlineData(15, "civil", 10, 60)]
+    public void Each_civilian_level_has_enough_walking_targets_of_its_kind_near_its_start(int level, string kind, int atLeast, float radius)
+    {
+        var (host, gm) = Play(level);
+        var start = gm.StartPoint!.Position;
+        List<AICharacterControl1> Near() => host.Scene!.FindComponents<AICharacterControl1>()
+            .Where(c => c.IsActiveAndEnabled && !c.isDead && Counts(c, kind))
+            .Where(c => Vector3.Distance(Flat(c.Transform.Position), Flat(start)) <= radius)
+            .ToList();
+        var before = Near();
+        Assert.True(before.Count >= atLeast, $"{before.Count} of kind {kind} near the start of level {level}");
+        var last = before.ToDictionary(c => c, c => c.Transform.Position);
+        var walked = before.ToDictionary(c => c, _ => 0f);
+
+        for (int i = 0; i < 16; i++)
+        {
+            host.RunSeconds(0.25);
+            foreach (var c in before)
+            {
+                walked[c] += Vector3.Distance(Flat(c.Transform.Position), Flat(last[c]));
+                last[c] = c.Transform.Position;
+            }
+        }
+
+        // They walk their routes on the ground, at a walking pace: none stands still, sinks or flies off.
+        foreach (var c in before)
+        {
+            Assert.InRange(c.Transform.Position.Y, -0.2f, 0.6f);
+            Assert.True(walked[c] is > 3f and < 10f, $"{c.SceneObject.Name} walked {walked[c]} m in 4 s");
+        }
+        Assert.True(Near().Count >= atLeast);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(6, 2)]
+    [InlineData(8, 6)]
+    public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast)
+    {
+        var (host, gm) = Play(level);
+        var start = gm.StartPoint!.Position;
+        var officers = host.Scene!.FindComponents<ShootingBullet>().Where(o => o.SceneObject.ActiveInHierarchy).ToList();
+        Assert.True(officers.Count >= atLeast);
+        Assert.All(officers, o => Assert.InRange(Vector3.Distance(Flat(o.Transform.Position), Flat(start)), 0f, 60f));
+        // No other level's officers are out.
+        Assert.All(host.Scene.FindComponents<ShootingBullet>().Where(o => !o.SceneObject.ActiveInHierarchy),
+            o => Assert.False(o.Transform.IsChildOf(gm.Levels[level - 1]!.Transform)));
+
+        host.RunSeconds(2.1);
+        Assert.All(officers, o => Assert.True(SceneObject.IsAlive(o.bull)));
+        Assert.True(host.Scene.FindComponents<PoliceBullet>().Count() >= officers.Count);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
