@@ -31,6 +31,21 @@ public class HeroDinoFactoryTests
         Assert.All(dino.Bodies.Values, b => Assert.False(b.ActiveSelf));
         Assert.All(dino.Bodies.Values, b => Assert.Same(dino.Root, b.Root));
         Assert.Same(dino.Root, scene.FindIncludingInactive("Dino" + number));
+        // Every moving part of the rig is the dinosaur's own, never a limb of a body in its mouth.
+        Assert.All(dino.Rig.Parts, p =>
+        {
+            var t = dino.Model.Transform.Find(p.Path);
+            Assert.NotNull(t);
+            Assert.False(t!.IsChildOf(dino.MouthBodies.Transform), $"{p.Path} moves a mouth body");
+        });
+        foreach (var name in new[] { "LegL", "ArmR", "Neck" })
+            Assert.False(dino.Mesh.Transform.FindDeep(name)!.IsChildOf(dino.MouthBodies.Transform));
+        if (number == 4)
+        {
+            Assert.Equal(new[] { "idle", "walk_loop", "Eat", "Death" }, dino.Clips!.Clips.Select(c => c.Name));
+            Assert.Same(dino.Animator, dino.ClipDriver!.MainAnim);
+        }
+        else Assert.Null(dino.Clips);
     }
 
     [Fact]

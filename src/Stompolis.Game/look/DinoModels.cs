@@ -70,6 +70,20 @@ public static class DinoModels
         var claw = Rgba.Hex("#2A2420");
         var mouthRed = Rgba.Hex("#9E1B26");
 
+        // Legs first (so that a search by name finds them before any part of a body in the mouth),
+        // hinged at the hips, each ending in a foot.
+        foreach (var (name, foot, side) in new[] { ("LegL", "FootL", -1f), ("LegR", "FootR", 1f) })
+        {
+            var leg = Pivot(model, name, new Vector3(side * 0.36f, 1.0f, 0));
+            Box(leg, l.Skin, new Vector3(0, -0.22f, 0.05f), new Vector3(0.3f, 0.6f, 0.46f), new Vector3(-12, 0, 0));
+            Box(leg, ModelKit.Shade(l.Skin, 0.9f), new Vector3(0, -0.68f, -0.06f), new Vector3(0.18f, 0.5f, 0.2f), new Vector3(12, 0, 0));
+            var f = Pivot(leg, foot, new Vector3(0, -0.95f, 0));
+            Box(f, ModelKit.Shade(l.Skin, 0.8f), new Vector3(0, 0.03f, 0.12f), new Vector3(0.28f, 0.1f, 0.45f));
+            for (int t = -1; t <= 1; t++)
+                Cone(f, claw, new Vector3(t * 0.09f, 0.03f, 0.38f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(90, 0, 0));
+            if (l.SickleClaw)
+                Cone(f, claw, new Vector3(side * -0.05f, 0.12f, 0.2f), new Vector3(0.05f, 0.22f, 0.05f), new Vector3(-30, 0, 0));
+        }
         // Body: torso tilted slightly nose-up, hung at the hips.
         var body = Pivot(model, "Body", new Vector3(0, 1.0f, 0));
         float bl = l.BodyLength;
@@ -85,6 +99,18 @@ public static class DinoModels
         if (l.Feathers)
             for (int i = 0; i < 6; i++)
                 Cone(body, l.Marking, new Vector3(0, 0.5f, -0.4f + i * 0.2f), new Vector3(0.2f, 0.35f, 0.1f), new Vector3(-35, 0, 0));
+
+        // Arms.
+        foreach (var (name, side) in new[] { ("ArmL", -1f), ("ArmR", 1f) })
+        {
+            var arm = Pivot(body, name, new Vector3(side * 0.33f, -0.05f, 0.72f * bl), new Vector3(30, 0, 0));
+            float al = l.ArmLength;
+            Box(arm, l.Skin, new Vector3(0, -0.12f * al, 0.04f), new Vector3(0.1f, 0.28f * al, 0.12f));
+            Box(arm, l.Skin, new Vector3(0, -0.28f * al, 0.12f * al), new Vector3(0.08f, 0.08f, 0.24f * al));
+            Cone(arm, claw, new Vector3(0, -0.3f * al, 0.27f * al), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(90, 0, 0));
+            if (l.Feathers)
+                Cone(arm, l.Marking, new Vector3(side * 0.04f, -0.2f * al, 0f), new Vector3(0.04f, 0.35f * al, 0.18f), new Vector3(160, 0, 0));
+        }
 
         // Neck and head.
         var neck = Pivot(body, "Neck", new Vector3(0, 0.32f, 0.78f * bl), new Vector3(-25, 0, 0));
@@ -127,18 +153,6 @@ public static class DinoModels
         }
         Pivot(jaw, "MouthPoint", new Vector3(0, 0.04f * h, 0.55f * h));
 
-        // Arms.
-        foreach (var (name, side) in new[] { ("ArmL", -1f), ("ArmR", 1f) })
-        {
-            var arm = Pivot(body, name, new Vector3(side * 0.33f, -0.05f, 0.72f * bl), new Vector3(30, 0, 0));
-            float al = l.ArmLength;
-            Box(arm, l.Skin, new Vector3(0, -0.12f * al, 0.04f), new Vector3(0.1f, 0.28f * al, 0.12f));
-            Box(arm, l.Skin, new Vector3(0, -0.28f * al, 0.12f * al), new Vector3(0.08f, 0.08f, 0.24f * al));
-            Cone(arm, claw, new Vector3(0, -0.3f * al, 0.27f * al), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(90, 0, 0));
-            if (l.Feathers)
-                Cone(arm, l.Marking, new Vector3(side * 0.04f, -0.2f * al, 0f), new Vector3(0.04f, 0.35f * al, 0.18f), new Vector3(160, 0, 0));
-        }
-
         // Tail in two segments, so that it can sway.
         var tail = Pivot(body, "Tail", new Vector3(0, 0.08f, -0.6f));
         float tl = l.TailLength;
@@ -149,19 +163,6 @@ public static class DinoModels
             for (int i = 0; i < 3; i++)
                 Box(tip, l.Marking, new Vector3(0, 0.01f, -0.15f - i * 0.3f * tl), new Vector3(0.3f - i * 0.06f, 0.26f - i * 0.05f, 0.06f));
 
-        // Legs, hinged at the hips, each ending in a foot.
-        foreach (var (name, foot, side) in new[] { ("LegL", "FootL", -1f), ("LegR", "FootR", 1f) })
-        {
-            var leg = Pivot(model, name, new Vector3(side * 0.36f, 1.0f, 0));
-            Box(leg, l.Skin, new Vector3(0, -0.22f, 0.05f), new Vector3(0.3f, 0.6f, 0.46f), new Vector3(-12, 0, 0));
-            Box(leg, ModelKit.Shade(l.Skin, 0.9f), new Vector3(0, -0.68f, -0.06f), new Vector3(0.18f, 0.5f, 0.2f), new Vector3(12, 0, 0));
-            var f = Pivot(leg, foot, new Vector3(0, -0.95f, 0));
-            Box(f, ModelKit.Shade(l.Skin, 0.8f), new Vector3(0, 0.03f, 0.12f), new Vector3(0.28f, 0.1f, 0.45f));
-            for (int t = -1; t <= 1; t++)
-                Cone(f, claw, new Vector3(t * 0.09f, 0.03f, 0.38f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(90, 0, 0));
-            if (l.SickleClaw)
-                Cone(f, claw, new Vector3(side * -0.05f, 0.12f, 0.2f), new Vector3(0.05f, 0.22f, 0.05f), new Vector3(-30, 0, 0));
-        }
         return model;
     }
 

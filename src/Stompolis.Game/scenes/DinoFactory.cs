@@ -189,16 +189,16 @@ public static class DinoFactory
     /// on "Biting", the tail and head sway at rest, and the whole body falls on its side on "Died".</summary>
     private static List<RigPart> ControllerParts(float scale, float strides) => new()
     {
-        new RigPart { Path = "LegL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides },
-        new RigPart { Path = "LegR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides, Phase = 0.5f },
-        new RigPart { Path = "ArmL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides, Phase = 0.5f },
-        new RigPart { Path = "ArmR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides },
-        new RigPart { Path = "Body", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = strides * 2 },
-        new RigPart { Path = "Head/Jaw", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 40f, Duration = 0.5f },
-        new RigPart { Path = "Head", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 18f, Duration = 0.5f },
-        new RigPart { Path = "Tail", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 7f, Frequency = 0.45f },
-        new RigPart { Path = "TailTip", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 10f, Frequency = 0.45f, Phase = 0.15f },
-        new RigPart { Path = "Neck", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = 2.5f, Frequency = 0.3f },
+        new RigPart { Path = "Mesh/LegL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides },
+        new RigPart { Path = "Mesh/LegR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 32f, Frequency = strides, Phase = 0.5f },
+        new RigPart { Path = "Mesh/Body/ArmL", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides, Phase = 0.5f },
+        new RigPart { Path = "Mesh/Body/ArmR", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Swing, Angle = 20f, Frequency = strides },
+        new RigPart { Path = "Mesh/Body", Source = RigSource.Float, Parameter = "Forward", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = strides * 2 },
+        new RigPart { Path = "Mesh/Body/Neck/Head/Jaw", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 40f, Duration = 0.5f },
+        new RigPart { Path = "Mesh/Body/Neck/Head", Source = RigSource.Trigger, Parameter = "Biting", Curve = RigCurve.Pulse, Angle = 18f, Duration = 0.5f },
+        new RigPart { Path = "Mesh/Body/Tail", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 7f, Frequency = 0.45f },
+        new RigPart { Path = "Mesh/Body/Tail/TailTip", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 10f, Frequency = 0.45f, Phase = 0.15f },
+        new RigPart { Path = "Mesh/Body/Neck", Source = RigSource.Always, Curve = RigCurve.Swing, Axis = Vector3.UnitX, Angle = 2.5f, Frequency = 0.3f },
         new RigPart { Path = "Mesh", Source = RigSource.Bool, Parameter = "Died", Curve = RigCurve.Hold, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, 0.36f * scale, 0), Duration = 0.8f },
     };
 
@@ -206,16 +206,16 @@ public static class DinoFactory
     /// snaps the jaw and dips the head, "Death" topples the body.</summary>
     private static List<RigPart> ClipParts(float scale) => new()
     {
-        new RigPart { Path = "LegL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f },
-        new RigPart { Path = "LegR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f, Phase = 0.5f },
-        new RigPart { Path = "ArmL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f, Phase = 0.5f },
-        new RigPart { Path = "ArmR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f },
-        new RigPart { Path = "Body", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = 2f },
-        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 9f },
-        new RigPart { Path = "Tail", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 6f },
-        new RigPart { Path = "Neck", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Angle = 3f },
-        new RigPart { Path = "Head/Jaw", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 42f },
-        new RigPart { Path = "Head", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 20f },
+        new RigPart { Path = "Mesh/LegL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f },
+        new RigPart { Path = "Mesh/LegR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 30f, Phase = 0.5f },
+        new RigPart { Path = "Mesh/Body/ArmL", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f, Phase = 0.5f },
+        new RigPart { Path = "Mesh/Body/ArmR", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Angle = 18f },
+        new RigPart { Path = "Mesh/Body", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Bounce, Angle = 0f, Offset = new Vector3(0, 0.05f, 0), Frequency = 2f },
+        new RigPart { Path = "Mesh/Body/Tail", Source = RigSource.Clip, Parameter = "walk_loop", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 9f },
+        new RigPart { Path = "Mesh/Body/Tail", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Axis = Vector3.UnitY, Angle = 6f },
+        new RigPart { Path = "Mesh/Body/Neck", Source = RigSource.Clip, Parameter = "idle", Curve = RigCurve.Swing, Angle = 3f },
+        new RigPart { Path = "Mesh/Body/Neck/Head/Jaw", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 42f },
+        new RigPart { Path = "Mesh/Body/Neck/Head", Source = RigSource.Clip, Parameter = "Eat", Curve = RigCurve.Pulse, Angle = 20f },
         new RigPart { Path = "Mesh", Source = RigSource.Clip, Parameter = "Death", Curve = RigCurve.Ramp, Axis = Vector3.UnitZ, Angle = 90f, Offset = new Vector3(0, 0.36f * scale, 0) },
     };
 

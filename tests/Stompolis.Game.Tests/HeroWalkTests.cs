@@ -1,0 +1,119 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Hero;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The hero in the real level scene, walked by the player's axes.</summary>
+public class HeroWalkTests
+{
+    private static (HeadlessHost Host, GameManager Gm, RecordingAudioBackend Audio) Level(int dino, int unlocked = 0)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        var audio = new RecordingAudioBackend();
+        host.SetService<IAudioBackend>(audio);
+        host.Prefs.SetInt("CurrentDino", dino);
+        host.Prefs.SetInt("UnLockedLevels", unlocked);
+        host.Prefs.SetString("Sounds", "OFF");
+        host.LoadSceneNow(GameScenes.Level);
+        host.RunFrames(2);
+        var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        return (host, gm, audio);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheHeroWalksWhereTheCameraLooksWithStridesAndFootsteps(int dino)
+    {
+        var (host, gm, audio) = Level(dino);
+        var hero = gm.Hero!;
+        var start = hero.Transform.Position;
+        var camForward = host.Scene!.MainCamera!.Transform.Forward;
+        var look = Vector3.Normalize(new Vector3(camForward.X, 0, camForward.Z));
+        host.SetAxis(InputRig.Vertical, 1);
+        host.RunSeconds(2.5);
+        var moved = hero.Transform.Position - start;
+        moved.Y = 0;
+        Assert.True(moved.Length() > DinoFactory.Speeds[dino - 1] * 1.2f, $"moved only {moved.Length()} m");
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), look) > 0.95f, "walked away from where the camera looks");
+        Assert.True(gm.DinosAnimator[dino - 1]!.GetFloat("Forward") > 0.8f);
+        // The legs swing and each foot sounds when it comes down again.
+        var leg = hero.Transform.FindDeep("LegL")!;
+        Assert.True(MathUtil.Angle(Quaternion.Identity, leg.LocalRotation) > 1f);
+        Assert.True(audio.PlayCount(DinoFactory.StepClip) >= 2, $"{audio.PlayCount(DinoFactory.StepClip)} footsteps");
+        if (dino == 4) Assert.Equal("walk_loop", hero.GetComponentInChildren<ClipPlayer>()!.CurrentClip);
+
+        // Letting go stops the hero.
+        host.SetAxis(InputRig.Vertical, 0);
+        host.RunSeconds(1.5);
+        var at = hero.Transform.Position;
+        host.RunSeconds(1);
+        Assert.True(Vector3.Distance(at, hero.Transform.Position) < 0.2f);
+        if (dino == 4) Assert.Equal("idle", hero.GetComponentInChildren<ClipPlayer>()!.CurrentClip);
+    }
+
+    [Fact]
+    public void BuildingsStopTheHero()
+    {
+        var (host, gm, _) = Level(1);
+        var hero = gm.Hero!;
+        // Level 1 starts on the avenue x = −60; the houses of the block to the east begin at x = −39.
+        var cam = host.Scene!.MainCamera!.Transform.Forward;
+        float yaw = MathF.Atan2(cam.X, cam.Z) * MathUtil.Rad2Deg;
+        var east = HeroMotion.MoveVector(1, 0, yaw);
+        Assert.True(east.X > 0.99f);
+        host.SetAxis(InputRig.Horizontal, 1);
+        host.RunSeconds(8);
+        Assert.InRange(hero.Transform.Position.X, -50f, -36f);
+    }
+
+    [Fact]
+    public void TheBiteOpensTheJawsPlaysItsSoundWhenSoundIsOnAndDinosaurFourEats()
+    {
+        foreach (int dino in new[] { 1, 4 })
+        {
+            var (host, gm, audio) = Level(dino);
+            gm.SoundIsOn = true;
+            var jaw = gm.Hero!.Transform.FindDeep("Jaw")!;
+            var rest = jaw.LocalRotation;
+            gm.DCC!.Bite();
+            host.RunSeconds(0.25);
+            Assert.True(MathUtil.Angle(rest, jaw.LocalRotation) > 10f, $"dinosaur {dino} did not open its jaws");
+            Assert.Equal(1, audio.PlayCount("bite"));
+            if (dino == 4)
+            {
+                var clips = gm.Hero.GetComponentInChildren<ClipPlayer>()!;
+                Assert.Equal("Eat", clips.CurrentClip);
+                // A second bite inside 1.25 s does not restart the clip, but bites (and sounds) again.
+                float t = clips.TimeOf("Eat");
+                gm.DCC.Bite();
+                host.RunFrames(1);
+                Assert.True(clips.TimeOf("Eat") >= t);
+                Assert.Equal(2, audio.PlayCount("bite"));
+            }
+            else Assert.Equal(1, gm.DinosAnimator[0]!.TriggerCount("Biting"));
+            gm.SoundIsOn = false;
+            gm.DCC.Bite();
+            Assert.Equal(dino == 4 ? 2 : 1, audio.PlayCount("bite"));
+        }
+    }
+
+    [Fact]
+    public void AFallenPoleLeavesTheBakedCityGeometry()
+    {
+        var (host, gm, _) = Level(1);
+        host.Press("OKButton");
+        var pole = host.Scene!.FindComponents<CityDestroyCount>().First(c => c.StreetPoles).SceneObject;
+        Assert.All(pole.GetComponentsInChildren<Shape>(), s => Assert.True(s.IsStatic));
+        var hero = gm.Hero!;
+        host.Scene.SendContact(pole, ContactKind.TriggerEntered, hero.GetComponent<CapsuleCollider>()!);
+        Assert.True(pole.GetComponent<KnockOver>()!.IsDown);
+        Assert.All(pole.GetComponentsInChildren<Shape>(), s => Assert.False(s.IsStatic));
+        Assert.False(pole.GetComponent<RigidBody>()!.IsKinematic);
+    }
+}
