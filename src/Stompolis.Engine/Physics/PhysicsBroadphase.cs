@@ -79,36 +79,32 @@ public sealed partial class PhysicsSystem
 
         // Boxes of the moving colliders, kept in order along the axis they spread most along.
         var movers = _movers;
-        double sx = 0, sxx = 0, sz = 0, szz = 0;
+        if ((_step & 63) == 1) ChooseSweepAxis();
+        bool onZ = _sweepOnZ;
+        float longest = 0;
+        int still = 0;
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i].Binding;
             if (b.Shape == null) continue;
-            b.Box = b.Shape.WorldBoundingBox;
-            double cx = (b.Box.Min.X + b.Box.Max.X) * 0.5, cz = (b.Box.Min.Z + b.Box.Max.Z) * 0.5;
-            sx += cx;
-            sxx += cx * cx;
-            sz += cz;
-            szz += cz * cz;
-        }
-        if (movers.Count > 1)
-        {
-            double n = movers.Count;
-            double varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
-            if (_sweepOnZ ? varX > 1.5 * varZ : varZ > 1.5 * varX) _sweepOnZ = !_sweepOnZ;
-        }
-        bool onZ = _sweepOnZ;
-        for (int i = 0; i < movers.Count; i++)
-        {
-            var b = movers[i].Binding;
-            b.SweepMin = onZ ? b.Box.Min.Z : b.Box.Min.X;
-            b.SweepMax = onZ ? b.Box.Max.Z : b.Box.Max.X;
+            if (b.MovedStep != _step) still++;
+            if (b.MovedStep == _step || b.BoxStamp == 0 || b.BoxOnZ != onZ)
+            {
+                b.Box = b.Shape.WorldBoundingBox;
+                b.BoxStamp = _step;
+                b.BoxOnZ = onZ;
+                b.SweepMin = onZ ? b.Box.Min.Z : b.Box.Min.X;
+                b.SweepMax = onZ ? b.Box.Max.Z : b.Box.Max.X;
+            }
+            float length = b.SweepMax - b.SweepMin;
+            if (length > longest) longest = length;
         }
         for (int i = 1; i < movers.Count; i++)
         {
             var c = movers[i];
             float key = c.Binding.SweepMin;
             int j = i - 1;
+            if (movers[j].Binding.SweepMin <= key) continue;
             while (j >= 0 && movers[j].Binding.SweepMin > key)
             {
                 movers[j + 1] = movers[j];
@@ -181,25 +177,68 @@ public sealed partial class PhysicsSystem
             }
         }
 
-        // Moving against moving.
+        // Moving against moving. Each collider that moved meets those ahead of it in the sorted list;
+        // those behind it that did not move are met from whichever side is the smaller crowd.
+        bool fromStill = still <= movers.Count - still;
         for (int i = 0; i < movers.Count; i++)
         {
             var a = movers[i];
             var ab = a.Binding;
             if (ab.Shape == null) continue;
             bool aMoved = ab.MovedStep == _step;
-            float max = ab.SweepMax;
+            if (!aMoved && !fromStill) continue;
+            float min = ab.SweepMin, max = ab.SweepMax;
             for (int j = i + 1; j < movers.Count; j++)
             {
-                var b = movers[j];
-                var bb = b.Binding;
+                var bb = movers[j].Binding;
                 if (bb.SweepMin > max) break;
-                if (bb.Shape == null || (!aMoved && bb.MovedStep != _step)) continue;
-                if (JBoundingBox.Disjoint(in ab.Box, in bb.Box) || ReferenceEquals(ab.Body, bb.Body)) continue;
-                if (FoundHere(a, b)) TestPair(a, b, null);
+                // A collider that stood still looks ahead only for those that moved.
+                if (!aMoved && bb.MovedStep != _step) continue;
+                SweepPair(a, movers[j]);
+            }
+            if (!aMoved || fromStill || still == 0) continue;
+            float reach = min - longest;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                var bb = movers[j].Binding;
+                if (bb.SweepMin < reach) break;
+                if (bb.MovedStep == _step || bb.SweepMax < min) continue;
+                SweepPair(a, movers[j]);
             }
         }
         _candidates.Clear();
+    }
+
+    private void SweepPair(Collider a, Collider b)
+    {
+        var ab = a.Binding;
+        var bb = b.Binding;
+        if (bb.Shape == null || JBoundingBox.Disjoint(in ab.Box, in bb.Box) || ReferenceEquals(ab.Body, bb.Body)) return;
+        if (FoundHere(a, b)) TestPair(a, b, null);
+    }
+
+    /// <summary>Sweeps along the horizontal axis along which the moving colliders spread most.</summary>
+    private void ChooseSweepAxis()
+    {
+        var movers = _movers;
+        if (movers.Count < 2) return;
+        double sx = 0, sxx = 0, sz = 0, szz = 0;
+        int n = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i].Binding;
+            if (b.Shape == null) continue;
+            var box = b.Shape.WorldBoundingBox;
+            double cx = (box.Min.X + box.Max.X) * 0.5, cz = (box.Min.Z + box.Max.Z) * 0.5;
+            sx += cx;
+            sxx += cx * cx;
+            sz += cz;
+            szz += cz * cz;
+            n++;
+        }
+        if (n < 2) return;
+        double varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
+        if (_sweepOnZ ? varX > 1.5 * varZ : varZ > 1.5 * varX) _sweepOnZ = !_sweepOnZ;
     }
 
     private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>

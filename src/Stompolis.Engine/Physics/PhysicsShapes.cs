@@ -88,6 +88,9 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     public int CandidateVersion = -1;
     public List<PhysicsSystem.StaticCandidate>? StaticCandidates;
     public float SweepMin, SweepMax;
+    /// <summary>The step whose box <see cref="Box"/> is (0: none yet) and the sweep axis it was cut for.</summary>
+    public uint BoxStamp;
+    public bool BoxOnZ;
 }
 
 /// <summary>

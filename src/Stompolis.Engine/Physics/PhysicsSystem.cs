@@ -131,6 +131,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         rb.WrittenLocalRotation = t.LocalRotation;
         body.BeginCollide += _onBeginCollide;
         _bodies.Add(rb);
+        rb.KinematicAwake = true;
+        if (rb.IsKinematic) StartWatching(rb);
 
         // Take over the colliders below that are nearer to this body than to any other.
         var below = rb.SceneObject.GetComponentsInChildren<Collider>();
@@ -149,6 +151,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         var list = rb.Colliders.ToArray();
         foreach (var c in list) Unbind(c);
         body.BeginCollide -= _onBeginCollide;
+        StopWatching(rb);
         _bodies.Remove(rb);
         rb.Detached();
         World.Remove(body);
@@ -167,10 +170,29 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void RemoveMotor(CharacterMotor m) => _motors.Remove(m);
 
+    private static void StartWatching(RigidBody rb)
+    {
+        if (rb.Watching) return;
+        rb.Watch.Capture(rb.Transform, null);
+        rb.Watch.Watch(rb);
+        rb.Watching = true;
+    }
+
+    private static void StopWatching(RigidBody rb)
+    {
+        if (!rb.Watching) return;
+        rb.Watch.Unwatch(rb);
+        rb.Watch.Reset();
+        rb.Watching = false;
+    }
+
     internal void MotionChanged(RigidBody rb)
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.KinematicAwake = true;
+        if (rb.IsKinematic) StartWatching(rb);
+        else StopWatching(rb);
         if (!rb.IsKinematic)
         {
             rb.WrittenLocalPosition = rb.Transform.LocalPosition;
@@ -263,6 +285,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         _byShapeId[b.Shape.ShapeId] = c;
         b.MovedStep = _step + 1;
         b.BoundStep = _step + 1;
+        b.BoxStamp = 0;
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
         if (b.AttachedBody != null || b.HasMoved) AddMover(c);
@@ -352,6 +375,13 @@ public sealed partial class PhysicsSystem : SceneSystem
             bool moved = false;
             if (rb.IsKinematic)
             {
+                // A kinematic body looks again only when its transforms changed, it was given a move, or it is still moving.
+                if (!rb.KinematicAwake) continue;
+                if (!rb.Watch.SameChain(t, null))
+                {
+                    StopWatching(rb);
+                    StartWatching(rb);
+                }
                 var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
                 var targetRot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
                 var cur = Jv.N(body.Position);
@@ -365,6 +395,7 @@ public sealed partial class PhysicsSystem : SceneSystem
                 if (Vector3.DistanceSquared(Jv.N(body.Velocity), v) > 1e-12f) body.Velocity = Jv.J(v);
                 if (Vector3.DistanceSquared(Jv.N(body.AngularVelocity), w) > 1e-12f) body.AngularVelocity = Jv.J(w);
                 moved = moving;
+                rb.KinematicAwake = moving;
             }
             else
             {
@@ -495,10 +526,14 @@ public sealed partial class PhysicsSystem : SceneSystem
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
+                if (!rb.HasMoveTarget && !rb.HasRotateTarget) continue;
                 if (rb.HasMoveTarget) t.Position = rb.MoveTarget;
                 if (rb.HasRotateTarget) t.Rotation = rb.RotateTarget;
+                rb.HasMoveTarget = false;
+                rb.HasRotateTarget = false;
+                continue;
             }
-            else if (body.IsActive || rb.HasMoveTarget || rb.HasRotateTarget)
+            if (body.IsActive || rb.HasMoveTarget || rb.HasRotateTarget)
             {
                 t.Position = Jv.N(body.Position);
                 t.Rotation = Quaternion.Normalize(Jv.N(body.Orientation));
@@ -525,7 +560,11 @@ public sealed partial class PhysicsSystem : SceneSystem
             b.AttachedBody = null;
             b.ListIndex = -1;
         }
-        foreach (var rb in _bodies.ToArray()) rb.Detached();
+        foreach (var rb in _bodies.ToArray())
+        {
+            StopWatching(rb);
+            rb.Detached();
+        }
         _colliders.Clear();
         _bodies.Clear();
         _motors.Clear();

@@ -24,7 +24,7 @@ public enum ForceMode
 /// time; it then takes over the colliders below it. The body is in the world while its object
 /// is switched on.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, ITransformWatcher
 {
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -45,6 +45,13 @@ public sealed class RigidBody : Component
     internal Vector3 WrittenLocalPosition;
     internal Quaternion WrittenLocalRotation;
     internal bool Registered => Body != null;
+    /// <summary>The transforms a kinematic body follows; a change among them makes it look again.</summary>
+    internal readonly PoseWatch Watch = new();
+    internal bool Watching;
+    /// <summary>A kinematic body that may have to move in the next step.</summary>
+    internal bool KinematicAwake = true;
+
+    void ITransformWatcher.TransformChanged() => KinematicAwake = true;
 
     /// <summary>Kinematic bodies follow their transform and are not moved by forces or contacts.</summary>
     [DesignerValue]
@@ -197,6 +204,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        KinematicAwake = true;
         HasMoveTarget = true;
         MoveTarget = position;
     }
@@ -204,6 +212,7 @@ public sealed class RigidBody : Component
     /// <summary>Turns the body to a world rotation in the next physics step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        KinematicAwake = true;
         HasRotateTarget = true;
         RotateTarget = Quaternion.Normalize(rotation);
     }
