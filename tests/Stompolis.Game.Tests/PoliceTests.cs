@@ -1,0 +1,111 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+
+namespace Stompolis.Game.Tests;
+
+public class PoliceTests
+{
+    private static int Bullets(PeopleFixture f) => f.Scene.FindComponents<PoliceBullet>().Count(b => b.Exists);
+
+    [Fact]
+    public void An_officer_fires_from_its_muzzle_every_2_seconds_from_its_first_frame()
+    {
+        ShootingBullet officer = null!;
+        var f = new PeopleFixture(8, fx => officer = fx.Officer(new Vector3(0, 0, 0)));
+        f.Host.RunSeconds(1.9);
+        Assert.Equal(0, f.Shots);
+        Assert.Null(officer.bull);
+
+        f.Host.RunSeconds(0.15);
+        Assert.Equal(1, f.Shots);
+        var first = officer.bull!;
+        Assert.True(first.Exists);
+        Assert.NotSame(officer.Bullet, first);
+        var muzzle = officer.Origin!.Transform.Position;
+        Assert.InRange(Vector3.Distance(first.Transform.Position, muzzle), 0f, 0.2f);
+        Assert.Equal(1f, Vector3.Dot(first.Transform.Forward, officer.Origin.Transform.Forward), 3);
+
+        f.Host.RunSeconds(1.8);
+        Assert.Equal(1, f.Shots);
+        f.Host.RunSeconds(0.15);
+        Assert.Equal(2, f.Shots);
+        Assert.NotSame(first, officer.bull);
+        f.Host.RunSeconds(6);
+        Assert.Equal(5, f.Shots);
+        // Each bullet lives about 5 seconds: never more than three in the air.
+        Assert.InRange(Bullets(f), 2, 3);
+    }
+
+    [Theory]
+    // level played, the counter that moves
+    [InlineData(8, "CivilDead")]
+    [InlineData(6, "PoliceDead")]
+    [InlineData(2, "-")]
+    public void An_eaten_officer_counts_for_the_police_levels_pays_4_once_and_goes_after_2_1_seconds(int level, string counter)
+    {
+        ShootingBullet officer = null!;
+        var f = new PeopleFixture(level, fx => officer = fx.Officer(Vector3.Zero));
+        f.Host.RunSeconds(0.5);
+
+        f.Eat(officer);
+        f.Eat(officer);
+
+        Assert.True(officer.isDead);
+        Assert.Equal(counter == "CivilDead" ? 1 : 0, f.Gm.CivilDead);
+        Assert.Equal(counter == "PoliceDead" ? 1 : 0, f.Gm.PoliceDead);
+        Assert.Equal(4, f.Dollars);
+        Assert.Equal(1, f.HeroAnimator.TriggerCount("Biting"));
+        Assert.False(officer.Body!.Parent!.ActiveSelf);
+        Assert.True(officer.SceneObject.ActiveSelf);
+        Assert.Null(MinimapMarker.Of(officer.SceneObject));
+        Assert.True(f.Body("PoliceBody").ActiveSelf);
+
+        f.Host.RunSeconds(1.9);
+        Assert.True(f.Body("PoliceBody").ActiveSelf);
+        Assert.True(officer.SceneObject.Exists);
+        f.Host.RunSeconds(0.15);
+        Assert.False(f.Body("PoliceBody").ActiveSelf);
+        Assert.True(officer.SceneObject.Exists);
+        f.Host.RunSeconds(0.1);
+        Assert.False(officer.SceneObject.Exists);
+        Assert.Equal(4, f.Dollars);
+    }
+
+    [Fact]
+    public void An_officer_eaten_1_second_after_a_shot_fires_once_more_and_then_never_again()
+    {
+        ShootingBullet officer = null!;
+        var f = new PeopleFixture(8, fx => officer = fx.Officer(Vector3.Zero));
+        f.Host.RunSeconds(3.05);
+        Assert.Equal(1, f.Shots);
+
+        f.Eat(officer);
+        f.Host.RunSeconds(0.9);
+        Assert.Equal(1, f.Shots);
+        f.Host.RunSeconds(0.2);
+        Assert.Equal(2, f.Shots);
+        Assert.True(officer.SceneObject.Exists);
+        f.Host.RunSeconds(8);
+        Assert.Equal(2, f.Shots);
+    }
+
+    [Fact]
+    public void An_officer_turns_to_face_the_hero_within_range_and_stops_turning_once_eaten()
+    {
+        ShootingBullet near = null!, far = null!;
+        var f = new PeopleFixture(8, fx =>
+        {
+            near = fx.Officer(new Vector3(20, 0, 0));
+            far = fx.Officer(new Vector3(200, 0, 0));
+        }, heroAt: new Vector3(0, 0, 0));
+        f.Host.RunSeconds(2);
+        Assert.Equal(-1f, near.Transform.Forward.X, 2);
+        Assert.Equal(1f, far.Transform.Forward.Z, 3);
+
+        f.Eat(near);
+        f.Hero.Transform.Position = new Vector3(20, 0, 30);
+        f.Host.RunSeconds(2);
+        Assert.Equal(-1f, near.Transform.Forward.X, 2);
+    }
+}
