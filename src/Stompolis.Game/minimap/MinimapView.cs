@@ -21,6 +21,8 @@ public sealed class MinimapView : Behaviour
     public Rgba HeroColor = new(255, 214, 10);
     /// <summary>What is drawn: roads first, then buildings.</summary>
     public List<MapRect> Rects = new();
+    /// <summary>The map's overhead camera, aimed at the map's target on the first frame.</summary>
+    public Hero.CameraFollowRotate? MapCamera;
 
     private Engine.Minimap? _map;
     private UiRect[] _rects = Array.Empty<UiRect>();
@@ -35,6 +37,7 @@ public sealed class MinimapView : Behaviour
     protected override void OnFirstFrame()
     {
         _map = GetComponent<Engine.Minimap>();
+        if (MapCamera != null && _map?.Target != null) MapCamera.target = _map.Target.Transform;
         var panel = Scene.FindIncludingInactive(PanelName);
         if (panel == null) return;
         _view = new SceneObject("MapView", panel);

@@ -63,6 +63,19 @@ public static class CityBuilder
         view.Rects = new List<MapRect>(kit.MapRoads.Count + kit.MapBuildings.Count);
         view.Rects.AddRange(kit.MapRoads);
         view.Rects.AddRange(kit.MapBuildings);
+
+        // The map's own camera looks straight down on the hero from above, following it.
+        var map = holder.GetComponent<Minimap>()!;
+        var camObject = new SceneObject("MiniMapCamera", holder);
+        var cam = camObject.AddComponent<Camera>();
+        cam.IsMain = false;
+        cam.Orthographic = true;
+        cam.OrthoSize = 2 * map.Range;
+        cam.Far = 400;
+        var follow = camObject.AddComponent<Hero.CameraFollowRotate>();
+        follow.offsetPositionSpace = Hero.OffsetSpace.World;
+        follow.offsetPosition = new Vector3(0, 150, 0);
+        view.MapCamera = follow;
     }
 
     /// <summary>The group of that name in the scene, or a new root group in the given state.</summary>
