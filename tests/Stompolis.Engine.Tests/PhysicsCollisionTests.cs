@@ -232,4 +232,72 @@ public class PhysicsCollisionTests
         host.RunSeconds(0.3);
         Assert.Equal(1, barrelLog.Count("Begun:Crate"));
     }
+
+    [Fact]
+    public void A_kinematic_body_left_at_rest_follows_its_parent_and_its_moves_later()
+    {
+        var (host, scene) = NewWorld();
+        var zone = Box(scene, "Zone", new Vector3(0, 0, 6), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var rig = scene.Create("Rig");
+        var leaf = Sphere(scene, "Leaf", Vector3.Zero, 0.5f);
+        leaf.SetParent(rig);
+        var rb = Body(leaf, kinematic: true);
+        host.RunSeconds(3);
+        Assert.Empty(zoneLog.Events);
+
+        rig.Transform.Position = new Vector3(0, 0, 6);
+        host.RunFrames(5);
+        Assert.Equal("Entered:Leaf, Stayed:Leaf", zoneLog.Summary());
+        Assert.Equal(6f, rb.Position.Z, 3);
+
+        host.RunSeconds(3);
+        rb.MovePosition(new Vector3(0, 0, 20));
+        host.RunFrames(3);
+        Assert.Equal(20f, leaf.Transform.Position.Z, 3);
+        Assert.EndsWith("Left:Leaf", zoneLog.Summary());
+    }
+
+    [Theory]
+    [InlineData("Impulse", 4f, 2.5f)]
+    [InlineData("VelocityChange", 4f, 10f)]
+    [InlineData("Force", 4f, 0.05f)]
+    [InlineData("Acceleration", 4f, 0.2f)]
+    public void Each_force_mode_changes_the_velocity_of_a_four_kilogram_body_by_its_own_rule(string mode, float mass, float expected)
+    {
+        var (host, scene) = NewWorld();
+        var ball = Sphere(scene, "Ball", Vector3.Zero, 0.5f);
+        var rb = Body(ball, kinematic: false, gravity: false);
+        rb.Mass = mass;
+        host.RunFrames(2);
+
+        rb.AddForce(new Vector3(10, 0, 0), Enum.Parse<ForceMode>(mode));
+        host.RunFrames(2);
+
+        // Forces act over one step of 0.02 s.
+        Assert.Equal(expected, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Drag_slows_a_sliding_body_and_a_kinematic_body_ignores_pushes()
+    {
+        var (host, scene) = NewWorld();
+        var free = Sphere(scene, "Free", Vector3.Zero, 0.5f);
+        var rbFree = Body(free, kinematic: false, gravity: false);
+        var dragged = Sphere(scene, "Dragged", new Vector3(0, 5, 0), 0.5f);
+        var rbDragged = Body(dragged, kinematic: false, gravity: false);
+        rbDragged.Drag = 2f;
+        var frozen = Sphere(scene, "Frozen", new Vector3(0, 10, 0), 0.5f);
+        var rbFrozen = Body(frozen, kinematic: true);
+        host.RunFrames(2);
+        rbFree.Velocity = new Vector3(5, 0, 0);
+        rbDragged.Velocity = new Vector3(5, 0, 0);
+        rbFrozen.AddImpulse(new Vector3(5, 0, 0));
+
+        host.RunSeconds(1);
+
+        Assert.Equal(5f, rbFree.Velocity.X, 1);
+        Assert.InRange(rbDragged.Velocity.X, 0.3f, 1.2f);
+        Assert.Equal(0f, frozen.Transform.Position.X, 4);
+    }
 }
