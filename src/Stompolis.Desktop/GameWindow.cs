@@ -101,8 +101,9 @@ public sealed class GameWindow : IDisposable
         var host = _session.Host;
         string text = $"{Raylib.GetFPS()} fps  {_lastFrameMs:0.0} ms  frame {host.Time.FrameCount}\n"
                       + $"shapes {s.Shapes} (static {s.StaticShapes})  chunks {s.Chunks}/{s.ChunkMeshes} meshes\n"
-                      + $"draw calls {s.DrawCalls}  instanced {s.InstancedDraws} x{s.Instances}  time scale {host.Time.TimeScale:0.##}";
-        Raylib.DrawRectangle(8, 8, 560, 78, new Color(0, 0, 0, 170));
+                      + $"draw calls {s.DrawCalls}  instanced {s.InstancedDraws} x{s.Instances}  triangles {s.Triangles}\n"
+                      + $"gather {s.GatherMs:0.00} ms  time scale {host.Time.TimeScale:0.##}";
+        Raylib.DrawRectangle(8, 8, 600, 100, new Color(0, 0, 0, 170));
         _painter.DrawText(text, new Vector2(16, 14), 18, Color.RayWhite);
     }
 

@@ -14,9 +14,12 @@ public struct RenderStats
     public int Chunks;
     public int ChunkMeshes;
     public int ChunkRebuilds;
+    public int VisibleChunks;
     public int DrawCalls;
     public int InstancedDraws;
     public int Instances;
+    /// <summary>Triangles sent to the GPU (before back faces are dropped).</summary>
+    public int Triangles;
     /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
     public double GatherMs;
 }
@@ -155,12 +158,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Floors last: most of a floor is covered by what stands on it, and is then never shaded.
         _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
+        Stats.VisibleChunks = _visible.Count;
         foreach (var (_, chunk) in _visible)
         {
             foreach (var mesh in chunk.Meshes)
             {
                 Raylib.DrawMesh(mesh, _worldMat, Matrix4x4.Identity);
                 Stats.DrawCalls++;
+                Stats.Triangles += mesh.TriangleCount;
             }
         }
 
@@ -180,6 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = _kindMeshes[(int)batch.Kind];
         var color = ToColor(batch.Color);
+        Stats.Triangles += mesh.TriangleCount * batch.Count;
         SetUnlit(batch.Unlit);
         if (batch.Count >= InstanceThreshold)
         {
