@@ -70,14 +70,14 @@ public sealed class GameWindow : IDisposable
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            // Borderless full screen at the desktop's own resolution: no change of video mode.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
             frame++;
             bool last = frames >= 0 && frame >= frames;
             DrawFrame(w, h, last ? screenshot : null);
-            _lastFrameMs = _frameWatch.Elapsed.TotalMilliseconds;
         }
     }
 
@@ -92,6 +92,8 @@ public sealed class GameWindow : IDisposable
         _painter.Draw(_input.Layout);
         if (_showStats) DrawStats();
         if (screenshot != null) SaveScreenshot(screenshot);
+        // The frame's own work, without the wait for the next display refresh.
+        _lastFrameMs = _frameWatch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
     }
 
@@ -99,7 +101,7 @@ public sealed class GameWindow : IDisposable
     {
         var s = _renderer.Stats;
         var host = _session.Host;
-        string text = $"{Raylib.GetFPS()} fps  {_lastFrameMs:0.0} ms  frame {host.Time.FrameCount}\n"
+        string text = $"{Raylib.GetFPS()} fps  work {_lastFrameMs:0.0} ms  frame {host.Time.FrameCount}\n"
                       + $"shapes {s.Shapes} (static {s.StaticShapes})  chunks {s.Chunks}/{s.ChunkMeshes} meshes\n"
                       + $"draw calls {s.DrawCalls}  instanced {s.InstancedDraws} x{s.Instances}  triangles {s.Triangles}\n"
                       + $"gather {s.GatherMs:0.00} ms  time scale {host.Time.TimeScale:0.##}";
