@@ -235,3 +235,45 @@ internal static class SceneObjectTestExtensions
         return false;
     }
 }
+
+/// <summary>The walk-in places open to the hero exactly when the wall `Level6WallatMall` is off.</summary>
+public class CityWalkInTests
+{
+    private static NavPathStatus PathFor(Scene scene, Vector3 from, Vector3 to, float radius)
+    {
+        var obstacles = scene.Physics().StaticSolidBounds()
+            .Where(b => b.Collider.SceneObject.Name != "Ground" && b.Bounds.Max.Y > 0.5f)
+            .Select(b => NavObstacle.FromMinMax(b.Bounds.Min, b.Bounds.Max)).ToList();
+        var grid = new NavigationGrid
+        {
+            CellSize = 1f, AgentRadius = radius, AgentHeight = 6,
+            Area = (new Vector2(-200, -200), new Vector2(200, 200)),
+        };
+        grid.Bake(obstacles);
+        var corners = new List<Vector3>();
+        return grid.FindPath(from, to, corners);
+    }
+
+    [Theory]
+    [InlineData(5, 1, "MallInterior", 0f, 0f)]
+    [InlineData(8, 1, "PoliceYard", 0f, -10f)]
+    [InlineData(9, 4, "Ward", 0f, -10f)]
+    [InlineData(11, 1, "SchoolGrounds", 6f, -8f)]
+    public void TheHeroCanWalkInOnlyWhenTheWallIsOff(int level, int dino, string place, float dx, float dz)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        var scene = host.LoadSceneNow(GameScenes.Level);
+        host.RunFrames(1);
+        var gm = scene.Find(Level.GameManager.ObjectName)!.GetComponent<Level.GameManager>()!;
+        var start = gm.Levels[level - 1]!.FindChild("StartPoint")!.Transform.Position;
+        var inside = scene.FindIncludingInactive(place)!.Transform.Position + new Vector3(dx, 0, dz);
+        // Diagonal clearance of the hero's body, a little less than its radius on a grid.
+        float radius = gm.Dinos[dino - 1]!.GetComponent<CapsuleCollider>()!.Radius * 0.9f;
+        var wall = scene.FindIncludingInactive("Level6WallatMall")!;
+
+        Assert.Equal(NavPathStatus.Partial, PathFor(scene, start, inside, radius));
+        wall.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(NavPathStatus.Complete, PathFor(scene, start, inside, radius));
+    }
+}

@@ -153,12 +153,14 @@ public static class DinoModels
         }
         Pivot(jaw, "MouthPoint", new Vector3(0, 0.04f * h, 0.55f * h));
 
-        // Tail in two segments, so that it can sway.
+        // Tail in two tapering segments, so that it can sway.
         var tail = Pivot(body, "Tail", new Vector3(0, 0.08f, -0.6f));
         float tl = l.TailLength;
-        Cone(tail, l.Skin, new Vector3(0, 0, -0.45f * tl), new Vector3(0.56f, 0.9f * tl, 0.56f), new Vector3(-92, 0, 0));
-        var tip = Pivot(tail, "TailTip", new Vector3(0, -0.02f, -0.8f * tl));
-        Cone(tip, l.Skin, new Vector3(0, 0, -0.55f * tl), new Vector3(0.3f, 1.1f * tl, 0.3f), new Vector3(-95, 0, 0));
+        Box(tail, l.Skin, new Vector3(0, -0.02f, -0.4f * tl), new Vector3(0.5f, 0.48f, 0.85f * tl), new Vector3(-6, 0, 0));
+        Box(tail, l.Belly, new Vector3(0, -0.2f, -0.35f * tl), new Vector3(0.38f, 0.12f, 0.7f * tl), new Vector3(-6, 0, 0));
+        var tip = Pivot(tail, "TailTip", new Vector3(0, -0.07f, -0.8f * tl));
+        Box(tip, l.Skin, new Vector3(0, -0.02f, -0.4f * tl), new Vector3(0.32f, 0.3f, 0.85f * tl), new Vector3(-5, 0, 0));
+        Box(tip, ModelKit.Shade(l.Skin, 0.92f), new Vector3(0, -0.06f, -0.95f * tl), new Vector3(0.16f, 0.16f, 0.4f * tl), new Vector3(-5, 0, 0));
         if (l.Stripes)
             for (int i = 0; i < 3; i++)
                 Box(tip, l.Marking, new Vector3(0, 0.01f, -0.15f - i * 0.3f * tl), new Vector3(0.3f - i * 0.06f, 0.26f - i * 0.05f, 0.06f));

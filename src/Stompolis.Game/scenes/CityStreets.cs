@@ -169,6 +169,20 @@ public static class CityStreets
 
     // ---- street furniture ------------------------------------------------------------------------
 
+    /// <summary>
+    /// The block edge (0 north, 1 east, 2 south, 3 west) where a walk-in place has its way in: the
+    /// mall's and the ward's doors face south, the police yard's gate west, the school's gate east,
+    /// and each zoo enclosure opens towards the avenue between the two zoo blocks.
+    /// </summary>
+    public static bool IsEntranceSide(District district, Vector3 blockCenter, int side) => district switch
+    {
+        District.Mall or District.Hospital => side == 2,
+        District.Police => side == 3,
+        District.School => side == 1,
+        District.Zoo => side == (blockCenter.X < 0 ? 1 : 3),
+        _ => false,
+    };
+
     /// <summary>What stands at each of the five spots along a block's edge.</summary>
     private enum Spot { Pole, SmallTree, Middle }
 
@@ -210,6 +224,8 @@ public static class CityStreets
                         furniture.SmallTree(kerb, CityKit.Hash(i, j, side * 10 + k, 2));
                         break;
                     default:
+                        // The way into a walk-in place stays clear.
+                        if (IsEntranceSide(district, c, side)) break;
                         int pick = CityKit.Hash(i, j, side, 6);
                         if (district == District.Park || district == District.Zoo) pick = pick % 2 == 0 ? 0 : 1;
                         var inner = mid + along * t - normal * 0.9f;
