@@ -45,6 +45,7 @@ public static class WindowBench
             Measure(cityHost, renderer, painter, layout, 30);
             var empty = new List<double>();
             var city = new List<double>();
+            SubmitTimes.Clear();
             int block = Math.Max(10, frames / 5);
             for (int done = 0; done < frames; done += block)
             {
@@ -59,7 +60,7 @@ public static class WindowBench
                 Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
-            Console.WriteLine($"  city frame median:  {mc:0.000} ms");
+            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles in {s.VisibleChunks} chunks)");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
             return 0;
         }
@@ -68,6 +69,8 @@ public static class WindowBench
             Raylib.CloseWindow();
         }
     }
+
+    private static readonly List<double> SubmitTimes = new();
 
     private static List<double> Measure(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, int frames)
     {
@@ -83,8 +86,11 @@ public static class WindowBench
             renderer.Draw(scene, 1280, 720);
             layout.Build(scene, 1280, 720);
             painter.Draw(layout);
+            Rlgl.DrawRenderBatchActive();
+            double submitted = watch.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             times.Add(watch.Elapsed.TotalMilliseconds);
+            if (scene?.Name == "City") SubmitTimes.Add(submitted);
         }
         return times;
     }
