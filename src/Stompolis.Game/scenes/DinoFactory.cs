@@ -100,8 +100,9 @@ public static class DinoFactory
         var mouth = new SceneObject("DinoMouth", root) { Tag = "DinoMouth" };
         mouth.Transform.LocalPosition = new Vector3(0, 0, s * 1.25f);
         CityKit.Volume(mouth, new Vector3(0, headHeight * 0.5f, 0), new Vector3(s * 0.9f, headHeight, s * 1.1f));
-        // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), round the head.
-        CityKit.Volume(model, new Vector3(0, headHeight * 0.8f, s * 1.2f), new Vector3(s * 0.9f, headHeight * 0.7f, s * 1.1f));
+        // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), in front of the
+        // head and down to the ground, so that the jaws reach a zombie at the feet as well as a rival's neck.
+        CityKit.Volume(model, new Vector3(0, headHeight * 0.5f, s * 1.2f), new Vector3(s * 0.9f, headHeight, s * 1.1f));
         var jaws = model;
         jaws.AddComponent<ApplyDamageDino>();
 

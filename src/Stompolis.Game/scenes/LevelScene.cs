@@ -63,6 +63,7 @@ public static class LevelScene
         gm.HERO = new SceneObject?[] { dinos[0].Root, rig.SceneObject };
 
         LevelScreens.Build(scene, gm, ui, rig);
+        FoesPlacement.Build(scene, gm);
         ui.Level6WallatMall = scene.FindIncludingInactive("Level6WallatMall");
         ui.AllCars = scene.FindComponents<PathMover>().Select(m => (SceneObject?)m.SceneObject).ToArray();
         scene.Add(uiObject);

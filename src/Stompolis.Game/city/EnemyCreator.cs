@@ -1,0 +1,65 @@
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.City;
+
+#pragma warning disable IDE1006 // the spawner's field and method names are kept as the level designer knows them
+
+/// <summary>
+/// A spawner that fills the level in repeating cycles while it exists: every cycle looks up the
+/// "EnemyWalk" and "EnemyStand" points afresh, sends a wave of walking enemies (only while the
+/// level is being played) one second in, a wave of standing ones a second later, and starts the
+/// next cycle <see cref="LevelSpeed"/> seconds after that. A wave copies its template at each
+/// point 0.3 seconds apart, skipping points at once while the level is not being played; every
+/// copy joins <see cref="GameManager.Enemies"/>. Nothing starts it but the level's wiring.
+/// </summary>
+public sealed class EnemyCreator : Behaviour
+{
+    /// <summary>Tag of the spawn points of walking enemies.</summary>
+    public const string WalkTag = "EnemyWalk";
+    /// <summary>Tag of the spawn points of standing enemies.</summary>
+    public const string StandTag = "EnemyStand";
+    /// <summary>Seconds between two copies of one wave.</summary>
+    public const float CopySpacing = 0.3f;
+
+    /// <summary>The number of spawn points found in the last cycle.</summary>
+    public int totalObjects;
+    public SceneObject? EnemyWalk;
+    public SceneObject? EnemyStand;
+    public SceneObject?[] TotalEnemyWalk = Array.Empty<SceneObject?>();
+    public SceneObject?[] TotalEnemyStand = Array.Empty<SceneObject?>();
+    public GameManager? GM;
+    /// <summary>Seconds between one cycle's standing wave and the next cycle.</summary>
+    public int LevelSpeed;
+    /// <summary>The copy made last.</summary>
+    public SceneObject? NewEnemy;
+
+    private bool GameIsOn => GM != null && GM.GameIsOn;
+
+    /// <summary>One cycle of spawning; it starts the next one itself.</summary>
+    public IEnumerator<Wait> setStartObjects()
+    {
+        TotalEnemyWalk = Scene.FindAllWithTag(WalkTag).ToArray<SceneObject?>();
+        yield return Wait.Seconds(1f);
+        TotalEnemyStand = Scene.FindAllWithTag(StandTag).ToArray<SceneObject?>();
+        totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
+        if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
+        yield return Wait.Seconds(1f);
+        if (TotalEnemyStand.Length > 0) StartSequence(GenerateObjects(EnemyStand, TotalEnemyStand));
+        yield return Wait.Seconds(LevelSpeed);
+        StartSequence(setStartObjects());
+    }
+
+    private IEnumerator<Wait> GenerateObjects(SceneObject? Obj, SceneObject?[] total)
+    {
+        Log.Write("in method");
+        foreach (var point in total)
+        {
+            if (!GameIsOn) continue;
+            if (Obj == null || !SceneObject.IsAlive(point)) continue;
+            NewEnemy = Scene.Instantiate(Obj, point!.Transform.Position, point.Transform.Rotation);
+            GM!.Enemies.Add(NewEnemy);
+            yield return Wait.Seconds(CopySpacing);
+        }
+    }
+}

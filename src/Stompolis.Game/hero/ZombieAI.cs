@@ -1,0 +1,182 @@
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.Hero;
+
+#pragma warning disable IDE1006 // the chaser's field and method names are kept as the rest of the level knows them
+
+/// <summary>
+/// A chaser that hunts the hero on foot (a zombie, a rival dinosaur). Every physics step it faces
+/// the hero and runs after it; once its agent is within stopping distance it stands and attacks:
+/// a 5-unit ray from its body that must strike the hero's "Player" collider, 10 health points a
+/// hit, then 1.5 seconds before the next hit may land. Each bite of the hero takes a quarter of
+/// what is left of its own health bar (the bar's x scale); below a tenth it dies, reports itself
+/// to the level run once and is removed 5 seconds later.
+/// </summary>
+public sealed class ZombieAI : Behaviour
+{
+    /// <summary>How far the attack ray reaches.</summary>
+    public const float AttackReach = 5f;
+
+    /// <summary>Seconds between two landed hits.</summary>
+    public const float HitCooldown = 1.5f;
+
+    /// <summary>Seconds a dead chaser stays before it is removed.</summary>
+    public const float RemoveDelay = 5f;
+
+    /// <summary>What the chaser hunts: the hero, set on the first frame.</summary>
+    public Transform? _target;
+    public NavAgent? nma;
+    /// <summary>The agent's remaining path distance, stored every physics step.</summary>
+    public float Remainingdist;
+    public bool isDead;
+    public AnimationController? anim;
+    /// <summary>True while the chaser is within attack reach.</summary>
+    public bool isHitting;
+    /// <summary>True when an attack may land; false for 1.5 seconds after each hit.</summary>
+    public bool canHit;
+    /// <summary>The agent's speed as designed; restored whenever the chaser runs.</summary>
+    public float agentspeed;
+    public AudioSource? DieSound;
+    /// <summary>A blood effect at the mouth, shown for the 1.5 seconds after each hit.</summary>
+    public SceneObject? BloodParticlesMOuth;
+    public GameManager? GM;
+    /// <summary>The chaser's own bar in the world; the x of its local scale is the chaser's life.</summary>
+    public SceneObject? HealthBar;
+    /// <summary>The attack sound; may be left empty.</summary>
+    public AudioSource? AttackingSound;
+    public float MaxHealth = 100f;
+    public float CurrentHealth;
+
+    private RigidBody? _body;
+    private AudioSource? _voice;
+
+    protected override void OnFirstFrame()
+    {
+        nma = GetComponent<NavAgent>();
+        agentspeed = nma != null ? nma.Speed : 0f;
+        anim = GetComponent<AnimationController>();
+        isDead = false;
+        CurrentHealth = MaxHealth;
+        canHit = true;
+        var gm = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
+        if (gm != null) GM = gm;
+        SetTarget();
+        _body = GetComponent<RigidBody>();
+        _voice = GetComponent<AudioSource>();
+        var sounds = Prefs.GetString(StoreKeys.Sounds);
+        if (_voice != null && sounds == StoreKeys.On) _voice.Enabled = true;
+        else if (_voice != null && sounds == StoreKeys.Off) _voice.Enabled = false;
+    }
+
+    /// <summary>Hunts the hero of the level run.</summary>
+    public void SetTarget()
+    {
+        var hero = GM != null && GM.HERO.Length > 0 ? GM.HERO[0] : null;
+        _target = hero?.Transform;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_target == null || !_target.SceneObject.Exists || isDead)
+        {
+            if (nma != null) nma.Speed = 0;
+            anim?.SetBool("Attack", false);
+            anim?.SetBool("Walk", false);
+            return;
+        }
+        var goal = _target.Position;
+        Remainingdist = nma != null ? nma.RemainingDistance : 0f;
+        Transform.LookAt(goal);
+        if (Remainingdist <= (nma != null ? nma.StoppingDistance : 0f))
+        {
+            Log.Write("SetDestination");
+            nma?.SetDestination(goal);
+            anim?.SetBool("Attack", true);
+            anim?.SetFloat("Forward", 0f);
+            isHitting = true;
+            if (nma != null) nma.Speed = 0;
+            ApplyDamagetoPlayer();
+        }
+        else
+        {
+            nma?.SetDestination(goal);
+            anim?.SetBool("Attack", false);
+            anim?.SetFloat("Forward", 1f);
+            isHitting = false;
+            if (nma != null) nma.Speed = agentspeed;
+        }
+    }
+
+    private void ApplyDamagetoPlayer()
+    {
+        if (!Scene.Raycast(Transform.Position, Transform.Forward, out var hit, AttackReach)) return;
+        if (hit.Collider.Tag != "Player" || !isHitting || isDead || !canHit) return;
+        Log.Write("found FPS player!" + hit.Collider.Name);
+        canHit = false;
+        hit.SceneObject.Root.GetComponent<DinoHealth>()?.ApplyDamage();
+        StartSequence(SetDamageToPlayer());
+    }
+
+    private IEnumerator<Wait> SetDamageToPlayer()
+    {
+        BloodParticlesMOuth?.SetActive(true);
+        AttackingSound?.Play();
+        yield return Wait.Seconds(HitCooldown);
+        BloodParticlesMOuth?.SetActive(false);
+        canHit = true;
+    }
+
+    /// <summary>One bite of the hero: a quarter of what is left of the bar; below a tenth the chaser dies.</summary>
+    public void ApplyDamage()
+    {
+        if (HealthBar == null) return;
+        var scale = HealthBar.Transform.LocalScale;
+        if (scale.X > 0)
+        {
+            scale.X -= 0.25f * scale.X;
+            HealthBar.Transform.LocalScale = scale;
+        }
+        if (scale.X < 0.1f)
+        {
+            anim?.SetBool("Dead", true);
+            Log.Write("Agent Dead!");
+            die();
+            Destroy(SceneObject, RemoveDelay);
+        }
+    }
+
+    /// <summary>An instant kill.</summary>
+    public void ApplyHeadShot()
+    {
+        anim?.SetBool("Dead", true);
+        CurrentHealth = 0;
+        Log.Write("Agent Dead!");
+        die();
+        Destroy(SceneObject, RemoveDelay);
+    }
+
+    /// <summary>An instant kill that freezes the body in its pose.</summary>
+    public void ApplyDead()
+    {
+        CurrentHealth = 0;
+        if (anim != null) anim.Enabled = false;
+        Log.Write("Agent Dead!");
+        die();
+        Destroy(SceneObject, RemoveDelay);
+    }
+
+    private void die()
+    {
+        if (isDead) return;
+        isDead = true;
+        var body = _body ?? GetComponent<RigidBody>();
+        if (body != null) body.IsKinematic = true;
+        var voice = _voice ?? GetComponent<AudioSource>();
+        if (voice != null) voice.Enabled = false;
+        if (Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On) DieSound?.Play();
+        GM?.DinoDeadCount();
+        nma?.Stop();
+        MinimapMarker.RemoveFrom(SceneObject);
+    }
+}
