@@ -1,0 +1,158 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Hero;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The foes and the hero's health in the real level scene, run headless.</summary>
+public class FoesSceneTests
+{
+    private static (HeadlessHost Host, GameManager Gm) Play(int level, int dino = 1)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt("UnLockedLevels", level - 1);
+        host.Prefs.SetInt("CurrentDino", dino);
+        host.Prefs.SetString("Sounds", "ON");
+        host.LoadSceneNow(GameScenes.Level);
+        var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        Assert.True(host.Press("OKButton"));
+        return (host, gm);
+    }
+
+    private static List<ZombieAI> Chasers(GameManager gm) =>
+        gm.Enemies.Where(SceneObject.IsAlive).Select(e => e!.GetComponent<ZombieAI>()!).ToList();
+
+    [Fact]
+    public void Every_dinosaur_carries_its_health_with_the_interface_bar_and_the_bodies_of_its_own_jaws()
+    {
+        var (host, gm) = Play(2);
+        var bar = host.Scene!.Find("HealthBar")!.GetComponent<Image>()!;
+        foreach (var dino in gm.Dinos)
+        {
+            var h = dino!.GetComponent<DinoHealth>()!;
+            Assert.Same(bar, h.HealthBar);
+            foreach (var name in DinoFactory.MouthBodyNames)
+            {
+                var body = (SceneObject?)typeof(DinoHealth).GetField(name)!.GetValue(h);
+                Assert.NotNull(body);
+                Assert.Equal(name, body!.Name);
+                Assert.Same(dino, body.Root);
+                Assert.False(body.ActiveSelf);
+            }
+            Assert.NotNull(h.DinoDieSound);
+        }
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.Equal(100f, gm.HERO[0]!.GetComponent<DinoHealth>()!.CurrentHealth);
+    }
+
+    [Fact]
+    public void Level_13_sends_four_rival_dinosaurs_that_hunt_the_hero_down_and_fail_the_level_once()
+    {
+        var (host, gm) = Play(13);
+        var hero = gm.HERO[0]!;
+        var health = hero.GetComponent<DinoHealth>()!;
+        var bar = health.HealthBar!;
+        host.RunSeconds(4);
+
+        var rivals = Chasers(gm);
+        Assert.Equal(4, rivals.Count);
+        Assert.Equal(3, rivals.Count(r => r.Name == "RivalDino"));
+        Assert.Equal(1, rivals.Count(r => r.Name == "RivalDinoGuard"));
+        Assert.All(rivals, r => Assert.Equal("Enemy", r.Tag));
+        Assert.All(rivals, r => Assert.Same(hero.Transform, r._target));
+
+        Assert.True(host.RunUntil(() => health.CurrentHealth < 100, 40));
+        Assert.Equal(0.9f, bar.FillAmount, 3);
+        Assert.True(host.RunUntil(() => health.isDead, 60));
+        host.RunSeconds(3);
+
+        Assert.Equal(0f, bar.FillAmount);
+        Assert.Equal(1, host.MemoryLog.Count("Agent Dead!"));
+        Assert.True(gm.UIM!.LevelOver);
+        Assert.Equal(1f, gm.UIM.LevelFailPanel!.GetComponent<PositionTween>()!.Progress);
+        Assert.True(gm.DinosAnimator[0]!.GetBool("Died"));
+        Assert.Equal(12, host.Prefs.GetInt("UnLockedLevels"));
+        Assert.All(Chasers(gm), r => Assert.True(r.nma!.IsStopped));
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void A_rival_caught_in_the_real_jaws_dies_of_bites_and_counts_towards_level_13()
+    {
+        var (host, gm) = Play(13);
+        var jaws = gm.DCC!.ADD[0]!;
+        Assert.True(host.RunUntil(() => SceneObject.IsAlive(jaws.ZA), 40));
+        var rival = jaws.ZA!.GetComponent<ZombieAI>()!;
+
+        int bites = 0;
+        while (!rival.isDead && bites < 20)
+        {
+            gm.DCC.Bite();
+            bites++;
+        }
+
+        Assert.Equal(6, bites);
+        Assert.Equal(1, gm.DinoDead);
+        Assert.Equal("1 / 3", gm.EnemyCounter!.Text);
+        Assert.True(host.RunUntil(() => !rival.SceneObject.Exists, 6));
+    }
+
+    [Fact]
+    public void Level_10_is_haunted_by_waves_of_zombies_that_close_in()
+    {
+        var (host, gm) = Play(10);
+        var hero = gm.HERO[0]!;
+        host.RunSeconds(4);
+
+        var zombies = Chasers(gm);
+        Assert.Equal(4, zombies.Count);
+        Assert.Equal(3, zombies.Count(z => z.Name == "ZombieChaser"));
+        var walker = zombies.First(z => z.Name == "ZombieChaser");
+        float far = Vector3.Distance(walker.Transform.Position, hero.Transform.Position);
+        host.RunSeconds(5);
+        Assert.True(Vector3.Distance(walker.Transform.Position, hero.Transform.Position) < far - 8);
+        Assert.Equal(1f, walker.anim!.GetFloat("Forward"));
+        Assert.Equal(FoesPlacement.ZombieLift, walker.Transform.Position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void Levels_without_foes_have_no_spawn_points_and_no_chasers(int level)
+    {
+        var (host, gm) = Play(level);
+        host.RunSeconds(5);
+        Assert.Empty(gm.Enemies);
+        Assert.Empty(host.Scene!.FindAllWithTag("EnemyWalk"));
+        Assert.Empty(host.Scene.FindAllWithTag("EnemyStand"));
+        Assert.Empty(host.Scene.FindComponents<ZombieAI>(includeInactive: false));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(13)]
+    public void The_foe_levels_arrows_come_on_at_the_start_and_turn_towards_where_the_foes_come_from(int level)
+    {
+        var (host, gm) = Play(level);
+        var arrows = gm.Levels[level - 1]!.Transform.FindDeep("TargetArrows")!.SceneObject;
+        var target = arrows.FindChild("ArrowTarget")!.Transform.Position;
+        host.RunSeconds(3);
+        var shown = arrows.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith("Arrow", StringComparison.Ordinal)
+            && o.GetComponent<LookAtTarget>() != null).ToList();
+        Assert.Equal(3, shown.Count);
+        foreach (var arrow in shown)
+        {
+            Assert.True(arrow.ActiveSelf);
+            var to = Vector3.Normalize(target - arrow.Transform.Position);
+            Assert.True(Vector3.Dot(arrow.Transform.Forward, to) > 0.99f);
+        }
+    }
+}
