@@ -21,7 +21,7 @@ public static class PeoplePlacement
     public const float WalkSpeed = 1.6f;
 
     /// <summary>How many street routes are peopled round the start point of each civilian level.</summary>
-    public static readonly (int Level, int Routes)[] StreetCrowds = { (2, 8), (11, 8), (15, 12) };
+    public static readonly (int Level, int Routes)[] StreetCrowds = { (2, 8), (11, 8), (15, 16) };
     /// <summary>Routes peopled round the free-mode start.</summary>
     public const int FreeModeRoutes = 4;
 
@@ -78,10 +78,11 @@ public static class PeoplePlacement
 
         // Pedestrians: one on each street route nearest the start points of the civilian levels.
         var used = new HashSet<SceneObject>();
+        var starts = StartPoints(gm);
         int n = 0;
         void Crowd(Vector3 around, int count)
         {
-            foreach (var route in Nearest(Routes(kit, "Street"), around, count, used))
+            foreach (var route in Nearest(Routes(kit, "Street"), around, count, used, starts))
             {
                 var kind = Passers[n % Passers.Length];
                 Walker(scene, people, Template(kind, "street", c => Person(c, kind)), route, kit.RoadCivilians, n++);
@@ -167,9 +168,10 @@ public static class PeoplePlacement
         (route.Transform.Find("WaypointA")!.Position, route.Transform.Find("WaypointB")!.Position);
 
     /// <summary>The <paramref name="count"/> routes whose middles are nearest to a point, skipping (and then marking) used ones.</summary>
-    private static IEnumerable<SceneObject> Nearest(List<SceneObject> routes, Vector3 around, int count, HashSet<SceneObject> used)
+    private static IEnumerable<SceneObject> Nearest(List<SceneObject> routes, Vector3 around, int count, HashSet<SceneObject> used,
+        List<Transform> starts)
     {
-        var picked = routes.Where(r => !used.Contains(r))
+        var picked = routes.Where(r => !used.Contains(r) && !CrossesAStart(r, starts))
             .OrderBy(r =>
             {
                 var (a, b) = Ends(r);
@@ -178,6 +180,44 @@ public static class PeoplePlacement
             .Take(count).ToList();
         foreach (var r in picked) used.Add(r);
         return picked;
+    }
+
+    /// <summary>
+    /// Where the biggest hero's mouth reaches on its start point (metres ahead of it) and how far a
+    /// pedestrian's route keeps from there and from the hero's body: people walking into the mouth
+    /// while the briefing is up would be eaten before the level begins.
+    /// </summary>
+    public const float MouthAhead = 7f, MouthClearance = 5f, BodyClearance = 4.5f;
+
+    private static bool CrossesAStart(SceneObject route, List<Transform> starts)
+    {
+        var (a, b) = Ends(route);
+        foreach (var start in starts)
+        {
+            var forward = start.Forward;
+            if (DistanceToSegment(start.Position, a, b) < BodyClearance
+                || DistanceToSegment(start.Position + forward * MouthAhead, a, b) < MouthClearance)
+                return true;
+        }
+        return false;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(ap, ab * t);
+    }
+
+    /// <summary>The start points of the levels and of free mode, where the hero stands during the briefing.</summary>
+    private static List<Transform> StartPoints(GameManager gm)
+    {
+        var list = new List<Transform>();
+        foreach (var level in gm.Levels)
+            if (level?.FindChild("StartPoint") is { } start) list.Add(start.Transform);
+        if (gm.FreeModeStartPoint != null) list.Add(gm.FreeModeStartPoint);
+        return list;
     }
 
     /// <summary>
