@@ -20,7 +20,16 @@ public sealed unsafe class InterfacePainter : IDisposable
     private int _pictureVersion = -1;
     private readonly Font _font;
     private readonly bool _ownFont;
-    private readonly List<string> _lines = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _texts = new();
+
+    /// <summary>A label's lines as last laid out; laid out again only when its text, size or width changes.</summary>
+    private sealed class LaidOutText
+    {
+        public string Text = "";
+        public float Size, Width;
+        public bool Wrap;
+        public readonly List<string> Lines = new();
+    }
 
     /// <summary>Needs an open window. Loads the bundled font, or raylib's own when it cannot.</summary>
     public InterfacePainter(string? fontPath, ILog? log = null)
@@ -237,23 +246,32 @@ public sealed unsafe class InterfacePainter : IDisposable
     {
         float size = MathF.Max(6, label.FontSize * scale);
         float spacing = size / 16f;
-        _lines.Clear();
-        foreach (var line in label.Text.Replace("\r", "").Split('\n'))
+        var laid = _texts.GetOrCreateValue(label);
+        if (laid.Text != label.Text || laid.Size != size || laid.Width != box.Width || laid.Wrap != label.Wrap)
         {
-            if (label.Wrap) Wrap(line, size, spacing, box.Width, _lines);
-            else _lines.Add(line);
+            laid.Text = label.Text;
+            laid.Size = size;
+            laid.Width = box.Width;
+            laid.Wrap = label.Wrap;
+            laid.Lines.Clear();
+            foreach (var line in label.Text.Replace("\r", "").Split('\n'))
+            {
+                if (label.Wrap) Wrap(line, size, spacing, box.Width, laid.Lines);
+                else laid.Lines.Add(line);
+            }
         }
+        var lines = laid.Lines;
         float lineHeight = size * 1.1f;
         float y = label.VerticalAlign switch
         {
             TextVerticalAlign.Top => box.Y,
-            TextVerticalAlign.Bottom => box.Bottom - lineHeight * _lines.Count,
-            _ => box.Y + (box.Height - lineHeight * _lines.Count) / 2,
+            TextVerticalAlign.Bottom => box.Bottom - lineHeight * lines.Count,
+            _ => box.Y + (box.Height - lineHeight * lines.Count) / 2,
         };
         var color = ToColor(label.Color);
         var outline = new Color(10, 12, 20, (int)label.Color.A);
         float o = MathF.Max(1, size / 16f);
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var measure = Raylib.MeasureTextEx(_font, line, size, spacing);
             float x = label.Align switch

@@ -64,9 +64,10 @@ public sealed class UiLayout
 
     private static bool CatchesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Button { Enabled: true }:
                 case Toggle { Enabled: true }:
