@@ -103,6 +103,19 @@ public class HeroWalkTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ADeadDinosaurFallsOnItsSide(int dino)
+    {
+        var (host, gm, _) = Level(dino);
+        var mesh = gm.Hero!.Transform.Find("Model/Mesh")!;
+        if (dino == 4) gm.Hero.GetComponentInChildren<Play_animations>()!.Dead = true;
+        else gm.DinosAnimator[dino - 1]!.SetBool("Died", true);
+        host.RunSeconds(2);
+        Assert.InRange(MathUtil.Angle(Vector3.UnitY, mesh.Up), 80f, 100f);
+    }
+
     [Fact]
     public void AFallenPoleLeavesTheBakedCityGeometry()
     {

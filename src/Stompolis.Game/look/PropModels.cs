@@ -102,4 +102,56 @@ public static class PropModels
                 Cylinder(o, Rgba.Hex("#1E1E1E"), new Vector3(x, 0.38f, z), new Vector3(0.76f, 0.3f, 0.76f), new Vector3(0, 0, 90));
         Box(o, Lamp, new Vector3(0, 0.8f, 2.21f), new Vector3(1.5f, 0.15f, 0.02f)).Unlit = true;
     }
+
+    private static void Wheels(SceneObject o, float halfWidth, float[] zs, float radius)
+    {
+        foreach (float x in new[] { -halfWidth, halfWidth })
+            foreach (float z in zs)
+                Cylinder(o, Rgba.Hex("#1E1E1E"), new Vector3(x, radius, z), new Vector3(radius * 2, 0.3f, radius * 2), new Vector3(0, 0, 90));
+    }
+
+    /// <summary>A police car: a white car with a dark band, a light bar and a badge.</summary>
+    public static void PoliceCar(SceneObject o)
+    {
+        Car(o, Rgba.White);
+        Box(o, Rgba.Hex("#1E3799"), new Vector3(0, 0.8f, 0), new Vector3(1.92f, 0.25f, 4.42f));
+        Box(o, Rgba.Hex("#E74C3C"), new Vector3(-0.35f, 1.7f, -0.2f), new Vector3(0.6f, 0.18f, 0.35f)).Unlit = true;
+        Box(o, Rgba.Hex("#3498DB"), new Vector3(0.35f, 1.7f, -0.2f), new Vector3(0.6f, 0.18f, 0.35f)).Unlit = true;
+    }
+
+    /// <summary>A delivery truck, 8 m long along Z: a cab and a box body.</summary>
+    public static void Truck(SceneObject o, Rgba cab, Rgba load)
+    {
+        Box(o, cab, new Vector3(0, 1.5f, 2.9f), new Vector3(2.4f, 2.2f, 2.2f));
+        Box(o, Rgba.Hex("#A6D8F0"), new Vector3(0, 2.0f, 4.01f), new Vector3(2.1f, 0.8f, 0.05f));
+        Box(o, load, new Vector3(0, 2.1f, -1.1f), new Vector3(2.5f, 3.0f, 5.8f));
+        Box(o, Rgba.Hex("#4D4D4D"), new Vector3(0, 0.55f, 0), new Vector3(2.2f, 0.3f, 8f));
+        Wheels(o, 1.15f, new[] { -3f, -1.6f, 2.9f }, 0.5f);
+    }
+
+    /// <summary>A city bus, 11 m long along Z, with a row of windows.</summary>
+    public static void Bus(SceneObject o, Rgba body)
+    {
+        Box(o, body, new Vector3(0, 1.8f, 0), new Vector3(2.6f, 2.8f, 11f));
+        Box(o, Rgba.Hex("#A6D8F0"), new Vector3(0, 2.3f, 0), new Vector3(2.62f, 0.9f, 9.6f));
+        Box(o, Rgba.Hex("#A6D8F0"), new Vector3(0, 2.1f, 5.51f), new Vector3(2.3f, 1.4f, 0.05f));
+        Box(o, Shade(body, 0.8f), new Vector3(0, 3.3f, 0), new Vector3(2.4f, 0.2f, 10.6f));
+        Wheels(o, 1.25f, new[] { -3.8f, 3.6f }, 0.5f);
+    }
+
+    /// <summary>A helicopter: cabin, tail boom, skids and a rotor (the child "Rotor" spins).</summary>
+    public static void Helicopter(SceneObject o, Rgba body)
+    {
+        Sphere(o, body, new Vector3(0, 1.9f, 0.4f), new Vector3(2.4f, 2.2f, 3.6f));
+        Sphere(o, Rgba.Hex("#A6D8F0"), new Vector3(0, 2.1f, 1.6f), new Vector3(1.6f, 1.3f, 1.4f));
+        Box(o, body, new Vector3(0, 2.2f, -3.2f), new Vector3(0.4f, 0.4f, 4.4f));
+        Box(o, body, new Vector3(0, 2.9f, -5.2f), new Vector3(0.15f, 1.4f, 0.8f));
+        foreach (float x in new[] { -0.9f, 0.9f })
+            Box(o, Metal, new Vector3(x, 0.35f, 0.3f), new Vector3(0.12f, 0.12f, 3.4f));
+        var rotor = new SceneObject("Rotor", o);
+        rotor.Transform.LocalPosition = new Vector3(0, 3.3f, 0.3f);
+        Cylinder(rotor, Metal, new Vector3(0, -0.2f, 0), new Vector3(0.25f, 0.5f, 0.25f));
+        Box(rotor, Rgba.Hex("#2D3436"), Vector3.Zero, new Vector3(9f, 0.08f, 0.35f));
+        Box(rotor, Rgba.Hex("#2D3436"), Vector3.Zero, new Vector3(0.35f, 0.08f, 9f));
+    }
 }
