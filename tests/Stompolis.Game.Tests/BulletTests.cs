@@ -69,7 +69,7 @@ public class BulletTests
     [InlineData("DinoMouth", true, false)]
     [InlineData("path", true, false)]
     [InlineData("Player", false, true)]
-    public void A_bullet_vanishes_at_its_first_contact_and_only_the_hero_is_hit(string tag, bool trigger, bool playerHit)
+    public void A_bullet_vanishes_at_its_first_contact_and_only_the_hero_is_hurt(string tag, bool trigger, bool playerHit)
     {
         var f = new PeopleFixture(8);
         var wall = f.Scene.Create("Wall");
@@ -86,11 +86,12 @@ public class BulletTests
         Assert.False(bullet.SceneObject.Exists);
         Assert.Equal(1, f.Host.MemoryLog.Count("Hit Wall"));
         Assert.Equal(playerHit ? 1 : 0, f.Host.MemoryLog.Count("Player Hit"));
+        Assert.Equal(playerHit ? 90f : 100f, f.Health.CurrentHealth);
         Assert.True(wall.Exists);
     }
 
     [Fact]
-    public void An_officers_shot_flies_at_the_hero_and_hits_its_body_once()
+    public void An_officers_shots_fly_at_the_hero_and_each_takes_10_points_once()
     {
         var f = new PeopleFixture(8, fx => fx.Officer(new Vector3(0, 0, -20)), heroAt: new Vector3(0, 0, 0));
         // Fired at 2 s from 1 m in front of the officer, it covers the 17.5 m to the hero's body in about 1.3 s.
@@ -99,6 +100,15 @@ public class BulletTests
         f.Host.RunSeconds(0.6);
         Assert.Equal(1, f.Host.MemoryLog.Count("Hit Dino1"));
         Assert.Equal(1, f.Host.MemoryLog.Count("Player Hit"));
+        Assert.Equal(1, f.Host.MemoryLog.Count("Agent Hit!"));
+        Assert.Equal(90f, f.Health.CurrentHealth);
         Assert.DoesNotContain(f.Scene.FindComponents<PoliceBullet>(), b => b.Exists);
+
+        // One shot every 2 seconds: nine more hits leave the hero dead, the tenth bullet's hit after that changes nothing.
+        f.Host.RunSeconds(20);
+        Assert.Equal(11, f.Host.MemoryLog.Count("Player Hit"));
+        Assert.Equal(0f, f.Health.CurrentHealth);
+        Assert.True(f.Health.isDead);
+        Assert.Equal(1, f.Host.MemoryLog.Count("Agent Dead!"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
+using Stompolis.Game.Hero;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Stompolis.Game.Tests;
 
 /// <summary>
 /// A small level run for the city's people: "GameManager" playing a given level with a stand-in
-/// hero (dinosaur 1, carrying the named mouth bodies and an animation controller for its bite),
+/// hero (dinosaur 1, with its health, the named mouth bodies and an animation controller for its bite),
 /// the hero's mouth volume tagged "DinoMouth" off to the side, ground to walk on, the gun-shot
 /// sound, and the civilians, officers and bullets that a test adds from the level's own templates.
 /// </summary>
@@ -24,6 +25,7 @@ internal sealed class PeopleFixture
     public AnimationController HeroAnimator = null!;
     public Collider Mouth = null!;
     public Collider HeroBody = null!;
+    public DinoHealth Health = null!;
 
     public PeopleFixture(int level, Action<PeopleFixture>? build = null, Vector3? heroAt = null)
     {
@@ -58,6 +60,7 @@ internal sealed class PeopleFixture
             var bodies = new SceneObject("MouthBodies", Hero);
             foreach (var name in DinoFactory.MouthBodyNames) new SceneObject(name, bodies).SetActive(false);
             HeroAnimator = Hero.AddComponent<AnimationController>();
+            Health = FoesPlacement.AddHealth(Hero, Gm, null);
             Gm.Dinos[0] = Hero;
             Gm.DinosAnimator[0] = HeroAnimator;
             var dcc = s.Create("DinoCharacterControls").AddComponent<DinoCharacterControls>();

@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
@@ -112,36 +113,39 @@ public sealed class AICharacterControl1 : Behaviour
         GM?.AddDollar(Reward);
         GM?.DCC?.Bite();
 
-        if (isMale) ShowInMouth("MaleBody");
-        if (isFemale) ShowInMouth("FemaleBody");
-        if (isDoctor) ShowInMouth("Doctor");
-        if (isZombie) ShowInMouth("Zombie");
-        if (isBoy) ShowInMouth("Boy");
-        if (isGirl) ShowInMouth("Girl");
-        if (isVelicopter) ShowInMouth("Velicopter");
-        if (isFemale2) ShowInMouth("female2");
-        if (isMale2) ShowInMouth("Male2");
-        if (isMale3) ShowInMouth("Male3");
-        if (isGrandMother) ShowInMouth("GrandMother");
+        // The bodies in the hero's mouth, each a sequence of the hero's health run on this civilian.
+        var mouth = HeroMouth.Health(GM);
+        void Show(Func<DinoHealth, IEnumerator<Wait>> body)
+        {
+            if (mouth != null) StartSequence(body(mouth));
+        }
+        if (isMale) Show(h => h.SetMaleBody());
+        if (isFemale) Show(h => h.SetFemaleBody());
+        if (isDoctor) Show(h => h.SetDoctorBody());
+        if (isZombie) Show(h => h.SetZombieBody());
+        if (isBoy) Show(h => h.SetBoyBody());
+        if (isGirl) Show(h => h.SetGirlBody());
+        if (isVelicopter) Show(h => h.SetVelicopterBody());
+        if (isFemale2) Show(h => h.SetFemale2Body());
+        if (isMale2) Show(h => h.SetMale2Body());
+        if (isMale3) Show(h => h.SetMale3Body());
+        if (isGrandMother) Show(h => h.SetGrandMother());
         if (isZebra)
         {
             Body?.SetActive(false);
-            ShowInMouth("Blood");
-            ShowInMouth("Zebra");
+            Show(h => h.SetAnimalBlood());
+            Show(h => h.SetZebraBody());
             GM?.ZebraCount();
         }
         if (isStag)
         {
             Body?.SetActive(false);
-            ShowInMouth("Blood");
-            ShowInMouth("Stag");
+            Show(h => h.SetAnimalBlood());
+            Show(h => h.SetStagBody());
             GM?.StagCount();
         }
 
         MinimapMarker.RemoveFrom(SceneObject);
         Destroy(SceneObject, RemoveAfter);
     }
-
-    /// <summary>Starts, on this civilian, the sequence that shows a body in the hero's mouth.</summary>
-    private void ShowInMouth(string body) => StartSequence(HeroMouth.ShowBody(GM, body));
 }

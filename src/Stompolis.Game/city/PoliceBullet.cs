@@ -51,7 +51,11 @@ public sealed class PoliceBullet : Behaviour
         if (_spent) return;
         _spent = true;
         Log.Write("Hit " + other.SceneObject.Name);
-        if (other.Tag == "Player") Log.Write("Player Hit");
+        if (other.Tag == "Player")
+        {
+            Log.Write("Player Hit");
+            HeroMouth.Health(GM)?.ApplyDamage();
+        }
         SceneObject.Destroy();
     }
 }

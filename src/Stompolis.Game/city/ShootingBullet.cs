@@ -56,7 +56,7 @@ public sealed class ShootingBullet : Behaviour
         if (other.Tag != "DinoMouth" || isDead) return;
         isDead = true;
         Body?.Parent?.SetActive(false);
-        StartSequence(HeroMouth.ShowBody(GM, "PoliceBody"));
+        if (HeroMouth.Health(GM) is { } mouth) StartSequence(mouth.SetPoliceBody());
         GM?.CityPoliceCount();
         GM?.AddDollar(Reward);
         GM?.DCC?.Bite();
