@@ -78,7 +78,10 @@ public sealed class GameWindow : IDisposable
             frame++;
             bool last = frames >= 0 && frame >= frames;
             DrawFrame(w, h, last ? screenshot : null);
+            if (last) screenshot = null;
         }
+        // Closed before the frames ran out (or no count given): the picture is of one more frame.
+        if (screenshot != null) DrawFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot);
     }
 
     private void DrawFrame(int w, int h, string? screenshot)

@@ -64,3 +64,29 @@ public class SilentAudioTests
         Assert.False(source.IsPlaying);
     }
 }
+
+public class SpatialAudioTests
+{
+    [Theory]
+    [InlineData(false, 500f, 1f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(true, 40f, 0.5f)]
+    [InlineData(true, 80f, 0f)]
+    [InlineData(true, 200f, 0f)]
+    public void A_spatial_source_fades_out_towards_its_far_distance_from_the_camera(bool spatial, float distance, float expected)
+    {
+        var host = new Engine.HeadlessHost();
+        Engine.AudioSource? source = null;
+        host.NewScene("T", s =>
+        {
+            var cam = s.Create("Camera");
+            cam.AddComponent<Engine.Camera>();
+            var o = s.Create("Engine noise");
+            o.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, distance);
+            source = o.AddComponent<Engine.AudioSource>();
+            source.Spatial = spatial;
+            source.MaxDistance = 80;
+        });
+        Assert.Equal(expected, Audio.RaylibAudio.Nearness(source!), 3);
+    }
+}

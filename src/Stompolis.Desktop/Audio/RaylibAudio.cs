@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
@@ -79,7 +80,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             voice.Clip = source.Clip;
         }
         voice.Loop = source.Loop;
-        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+        Raylib.SetSoundVolume(voice.Sound, source.Volume * Nearness(source));
         Raylib.StopSound(voice.Sound);
         Raylib.PlaySound(voice.Sound);
     }
@@ -95,7 +96,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         var v = pool.Voices[pool.Next];
         _oneShots[clip] = (pool.Voices, (pool.Next + 1) % pool.Voices.Length);
-        Raylib.SetSoundVolume(v, source.Volume * volumeScale);
+        Raylib.SetSoundVolume(v, source.Volume * volumeScale * Nearness(source));
         Raylib.StopSound(v);
         Raylib.PlaySound(v);
         _sourceShots.RemoveAll(s => s.Sound.Stream.Buffer == v.Stream.Buffer);
@@ -129,7 +130,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (IsReady && _voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, volume);
+        if (IsReady && _voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, volume * Nearness(source));
     }
 
     public void Update(float realDelta)
@@ -145,10 +146,21 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 _ended.Add(source);
                 continue;
             }
+            if (source.Spatial) Raylib.SetSoundVolume(voice.Sound, source.Volume * Nearness(source));
             if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
         }
         foreach (var s in _ended) _voices.Remove(s);
         _sourceShots.RemoveAll(s => !Raylib.IsSoundPlaying(s.Sound) || !s.Source.Exists);
+    }
+
+    /// <summary>1 for a source that is not spatial; for a spatial one, falling to 0 at its far distance from the camera.</summary>
+    public static float Nearness(AudioSource source)
+    {
+        if (!source.Spatial || !source.Exists) return 1f;
+        var camera = source.Scene.MainCamera;
+        if (camera == null || source.MaxDistance <= 0) return 1f;
+        float d = Vector3.Distance(camera.Transform.Position, source.Transform.Position);
+        return MathUtil.Clamp01(1f - d / source.MaxDistance);
     }
 
     public void Dispose()
