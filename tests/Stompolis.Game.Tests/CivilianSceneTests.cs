@@ -79,9 +79,10 @@ public class CivilianSceneTests
     }
 
     [Theory]
-    [InlineData(6, 2)]
-    [InlineData(8, 6)]
-    public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast)
+    // level, officers it needs, whether they reach the hero standing on its start point
+    [InlineData(6, 2, false)]
+    [InlineData(8, 6, true)]
+    public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast, bool hurts)
     {
         var (host, gm) = Play(level);
         var start = gm.StartPoint!.Position;
@@ -94,6 +95,45 @@ public class CivilianSceneTests
 
         host.RunSeconds(2.1);
         Assert.All(officers, o => Assert.NotNull(o.bull));
+        if (hurts)
+        {
+            // The station's officers turn to the hero at the yard gate and their shots take its health.
+            host.RunSeconds(6);
+            var health = gm.Hero!.GetComponent<Stompolis.Game.Hero.DinoHealth>()!;
+            Assert.True(host.MemoryLog.Count("Player Hit") > 0);
+            Assert.Equal(100f - 10f * host.MemoryLog.Count("Agent Hit!"), health.CurrentHealth);
+            Assert.True(health.CurrentHealth < 100f);
+        }
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void In_level_2_the_heros_mouth_eats_a_passer_by_who_counts_pays_and_shows_in_its_jaws()
+    {
+        var (host, gm) = Play(2);
+        host.RunSeconds(1);
+        var hero = gm.Hero!;
+        var start = gm.StartPoint!.Position;
+        var victim = host.Scene!.FindComponents<AICharacterControl1>()
+            .Where(c => c.IsActiveAndEnabled && c.isMale)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, start)).First();
+
+        // The hero steps up to it, facing it, with its mouth over it.
+        float reach = hero.FindChild("DinoMouth")!.Transform.LocalPosition.Z;
+        var at = victim.Transform.Position;
+        hero.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        hero.Transform.Position = new Vector3(at.X - reach, 0, at.Z);
+        host.RunSeconds(0.2);
+
+        Assert.True(victim.isDead);
+        Assert.Equal(1, gm.CivilDead);
+        Assert.Equal("1 / 3", gm.EnemyCounter!.Text);
+        Assert.Equal(4, host.Prefs.GetInt("TotalDollar"));
+        Assert.True(hero.Transform.FindDeep("MaleBody")!.SceneObject.ActiveSelf);
+        Assert.False(victim.Body!.ActiveSelf);
+        host.RunSeconds(5);
+        Assert.False(victim.SceneObject.Exists);
+        Assert.False(hero.Transform.FindDeep("MaleBody")!.SceneObject.ActiveSelf);
         Assert.Equal(0, host.ErrorCount);
     }
 

@@ -11,9 +11,9 @@ namespace Stompolis.Game.City;
 public sealed class PoliceAim : Behaviour
 {
     /// <summary>How near the hero must be for the officer to turn to it, in metres.</summary>
-    public float Range = 70f;
+    public float Range = 45f;
     /// <summary>Degrees per second of turning.</summary>
-    public float TurnSpeed = 120f;
+    public float TurnSpeed = 90f;
 
     private GameManager? _gm;
     private ShootingBullet? _shooter;
