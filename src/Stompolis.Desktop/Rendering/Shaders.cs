@@ -59,7 +59,10 @@ public static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            shade(world.xyz, transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactors of the copy's matrix turn normals as its inverse transpose would.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            shade(world.xyz, cofactors * vertexNormal * sign(dot(m[0], cofactors[0])));
             gl_Position = mvp * world;
         }
         """;
