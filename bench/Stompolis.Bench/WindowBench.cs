@@ -90,7 +90,7 @@ public static class WindowBench
             double submitted = watch.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             times.Add(watch.Elapsed.TotalMilliseconds);
-            if (scene?.Name == "City") SubmitTimes.Add(submitted);
+            if (scene?.Name is "City" or "Level") SubmitTimes.Add(submitted);
         }
         return times;
     }

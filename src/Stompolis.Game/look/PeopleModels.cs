@@ -54,9 +54,10 @@ public static class PeopleModels
         {
             var p = Pivot(g, arm, new Vector3(x, 1.48f, 0), kind == Kind.Zombie ? new Vector3(-80, 0, 0) : default);
             Box(p, d.Shirt, new Vector3(0, -0.28f, 0), new Vector3(0.13f, 0.56f, 0.14f));
-            Sphere(p, d.Skin, new Vector3(0, -0.6f, 0), new Vector3(0.13f));
+            Box(p, d.Skin, new Vector3(0, -0.6f, 0), new Vector3(0.12f));
         }
-        Sphere(g, d.Skin, new Vector3(0, 1.68f, 0), new Vector3(0.3f, 0.32f, 0.3f));
+        // A blocky head, like everything else in the city: cheap to draw by the hundred.
+        Box(g, d.Skin, new Vector3(0, 1.68f, 0), new Vector3(0.28f, 0.3f, 0.28f));
         Box(g, d.Hair, new Vector3(0, 1.8f, -0.03f), new Vector3(0.32f, 0.1f, 0.3f));
         if (d.Cap) Cylinder(g, d.Hair, new Vector3(0, 1.86f, 0.02f), new Vector3(0.34f, 0.08f, 0.34f));
         if (kind == Kind.Doctor) Box(g, Rgba.Red, new Vector3(0, 1.3f, 0.14f), new Vector3(0.12f, 0.12f, 0.02f));

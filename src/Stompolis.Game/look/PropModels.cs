@@ -45,8 +45,7 @@ public static class PropModels
     {
         Box(o, Shade(Metal, 0.8f), new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
         Box(o, Metal, new Vector3(0, 4.0f, 0), new Vector3(0.2f, 8.0f, 0.2f));
-        Box(o, Metal, new Vector3(0, 7.9f, 0.8f), new Vector3(0.15f, 0.15f, 1.8f));
-        Box(o, Shade(Metal, 0.7f), new Vector3(0, 7.75f, 1.6f), new Vector3(0.5f, 0.2f, 0.7f));
+        Box(o, Shade(Metal, 0.7f), new Vector3(0, 7.8f, 0.9f), new Vector3(0.4f, 0.25f, 2.0f));
         Box(o, Lamp, new Vector3(0, 7.62f, 1.6f), new Vector3(0.4f, 0.06f, 0.6f)).Unlit = true;
     }
 
