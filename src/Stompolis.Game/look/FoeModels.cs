@@ -34,6 +34,14 @@ public static class FoeModels
     public static SceneObject Zombie(SceneObject? parent = null)
     {
         var model = PeopleModels.Build(PeopleModels.Kind.Zombie, parent);
+        // Faded grey-green rags over the green skin.
+        var rags = new Dictionary<Rgba, Rgba>
+        {
+            [Rgba.Hex("#6D4C41")] = Rgba.Hex("#6F7F68"),
+            [Rgba.Hex("#3E2723")] = Rgba.Hex("#4A5249"),
+        };
+        foreach (var s in model.GetComponentsInChildren<Shape>(includeInactive: true))
+            if (rags.TryGetValue(s.Color, out var c)) s.Color = c;
         var figure = model.Transform.Find("Figure")!.SceneObject;
         // Bent forward, head hanging: the shamble.
         figure.Transform.LocalRotation = MathUtil.FromEuler(12, 0, 0);

@@ -114,8 +114,8 @@ public static class FoesPlacement
             starter.Generator = generator;
         }
 
-        var start = level.FindChild("StartPoint")?.Transform.Position ?? Vector3.Zero;
-        starter.Arrows = ArrowGroup(root, start, foe.ArrowTarget);
+        var start = level.FindChild("StartPoint")?.Transform;
+        starter.Arrows = ArrowGroup(root, start?.Position ?? Vector3.Zero, start?.Forward ?? Vector3.UnitZ, foe.ArrowTarget);
     }
 
     private static void SpawnPoint(SceneObject parent, string tag, Vector3 at)
@@ -125,22 +125,25 @@ public static class FoesPlacement
     }
 
     /// <summary>
-    /// Three arrows hovering round the start, switched on when the hero stands there and turned
-    /// towards where the foes come from; a second volume there switches them off again.
+    /// Three arrows hovering in front of the hero's start (where the camera behind it sees them),
+    /// switched on when the hero stands there and turned towards where the foes come from; a
+    /// second volume where they point switches them off again.
     /// </summary>
-    private static ArrowHandler ArrowGroup(SceneObject parent, Vector3 start, Vector3 target)
+    private static ArrowHandler ArrowGroup(SceneObject parent, Vector3 start, Vector3 facing, Vector3 target)
     {
         var group = new SceneObject("TargetArrows", parent);
         var aim = new SceneObject("ArrowTarget", group);
         aim.Transform.LocalPosition = target + new Vector3(0, 2, 0);
         var arrows = new SceneObject?[3];
-        var toward = target - start;
-        float yaw = MathF.Atan2(toward.X, toward.Z);
+        facing.Y = 0;
+        var ahead = facing.LengthSquared() > 1e-4f ? Vector3.Normalize(facing) : Vector3.UnitZ;
+        var side = new Vector3(ahead.Z, 0, -ahead.X);
         for (int i = 0; i < arrows.Length; i++)
         {
-            float a = yaw + (i - 1) * 0.5f;
+            // A row across the hero's view: one beside it on each side, one over its head.
             var o = new SceneObject("Arrow" + (i + 1), group);
-            o.Transform.LocalPosition = start + new Vector3(MathF.Sin(a) * 14, 11 + i % 2, MathF.Cos(a) * 14);
+            o.Transform.LocalPosition = start + ahead * 6 + side * (i - 1) * 12 + new Vector3(0, 6f + (i % 2) * 4f, 0);
+            o.Transform.LocalScale = new Vector3(1.8f);
             ArrowModel(o);
             o.AddComponent<LookAtTarget>();
             o.SetActive(false);
