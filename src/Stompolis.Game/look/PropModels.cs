@@ -20,13 +20,12 @@ public static class PropModels
     /// <summary>Height of a small tree and of a big tree, metres.</summary>
     public const float SmallTreeHeight = 6.5f, BigTreeHeight = 12f, PoleHeight = 8f;
 
-    /// <summary>A small pine: a trunk and three stacked cones.</summary>
+    /// <summary>A small pine: a trunk and a tall cone.</summary>
     public static void SmallTree(SceneObject o, int variant = 0)
     {
         var leaf = variant % 2 == 0 ? Leaf : LeafDark;
-        Box(o, Bark, new Vector3(0, 1.0f, 0), new Vector3(0.4f, 2.0f, 0.4f));
-        Cone(o, leaf, new Vector3(0, 2.9f, 0), new Vector3(3.0f, 3.0f, 3.0f));
-        Cone(o, Shade(leaf, 1.1f), new Vector3(0, 4.7f, 0), new Vector3(2.2f, 2.8f, 2.2f));
+        Box(o, Bark, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 1.8f, 0.4f));
+        Cone(o, leaf, new Vector3(0, 3.9f, 0), new Vector3(3.0f, 5.0f, 3.0f));
     }
 
     /// <summary>A big broad-leaved tree: a thick trunk and a cluster of round crowns.</summary>
