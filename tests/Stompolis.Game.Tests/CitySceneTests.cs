@@ -21,7 +21,7 @@ public sealed class CitySceneFixture
         Scene = Host.LoadSceneNow(GameScenes.Level);
         Host.RunFrames(1);
         Gm = Scene.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
-        Kit = CityBuilder.Last!;
+        Kit = Scene.FindIncludingInactive("City")!.GetComponent<CityPlan>()!.Kit!;
         Counters = Scene.FindComponents<CityDestroyCount>();
         Solids = Scene.Physics().StaticSolidBounds().ToList();
     }

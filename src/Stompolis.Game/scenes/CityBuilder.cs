@@ -12,9 +12,6 @@ namespace Stompolis.Game.Scenes;
 /// </summary>
 public static class CityBuilder
 {
-    /// <summary>The last city built (the minimap and tools read its drawing data).</summary>
-    public static CityKit? Last { get; private set; }
-
     public static CityKit Build(Scene scene, GameManager? gm = null)
     {
         var kit = new CityKit(scene)
@@ -50,7 +47,7 @@ public static class CityBuilder
         kit.Counters.AddRange(furniture.Counters);
         kit.Breakables.AddRange(furniture.Breakables);
         AttachMinimap(scene, kit);
-        Last = kit;
+        kit.City.AddComponent<CityPlan>().Kit = kit;
         return kit;
     }
 
@@ -97,4 +94,10 @@ public static class CityBuilder
                 return true;
         return false;
     }
+}
+
+/// <summary>On the "City" object: what the city builder made, for tools, tests and later builders.</summary>
+public sealed class CityPlan : Behaviour
+{
+    public CityKit? Kit;
 }
