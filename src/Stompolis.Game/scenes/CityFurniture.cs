@@ -12,8 +12,8 @@ namespace Stompolis.Game.Scenes;
 /// </summary>
 public sealed class CityFurniture
 {
-    /// <summary>Clip names of the synthesized knock sounds.</summary>
-    public const string KnockClip = "knock", WoodKnockClip = "wood_knock";
+    /// <summary>The synthesized knock of props that are hit.</summary>
+    public const string KnockClip = SoundClips.Knock;
 
     private readonly CityKit _kit;
     private readonly SceneObject _parent;
@@ -38,7 +38,7 @@ public sealed class CityFurniture
 
     public SceneObject SmallTree(Vector3 at, int variant)
     {
-        var o = Knockable("SmallTree", at, variant * 40f, new Vector3(0.6f, PropModels.SmallTreeHeight, 0.6f), 80f, WoodKnockClip);
+        var o = Knockable("SmallTree", at, variant * 40f, new Vector3(0.6f, PropModels.SmallTreeHeight, 0.6f), 80f, KnockClip);
         PropModels.SmallTree(o, variant);
         ModelKit.MarkStatic(o);
         Count(o).SmallTree = true;
@@ -47,7 +47,7 @@ public sealed class CityFurniture
 
     public SceneObject BigTree(Vector3 at, int variant)
     {
-        var o = Knockable("BigTree", at, variant * 60f, new Vector3(1.0f, PropModels.BigTreeHeight, 1.0f), 250f, WoodKnockClip);
+        var o = Knockable("BigTree", at, variant * 60f, new Vector3(1.0f, PropModels.BigTreeHeight, 1.0f), 250f, KnockClip);
         PropModels.BigTree(o, variant);
         ModelKit.MarkStatic(o);
         Count(o).BigTree = true;
@@ -56,7 +56,7 @@ public sealed class CityFurniture
 
     public SceneObject Bench(Vector3 at, float yaw)
     {
-        var o = Knockable("Bench", at, yaw, new Vector3(2.0f, 1.1f, 0.6f), 40f, WoodKnockClip);
+        var o = Knockable("Bench", at, yaw, new Vector3(2.0f, 1.1f, 0.6f), 40f, KnockClip);
         PropModels.Bench(o);
         ModelKit.MarkStatic(o);
         Count(o).Bench = true;

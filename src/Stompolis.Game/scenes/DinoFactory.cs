@@ -27,7 +27,7 @@ public static class DinoFactory
     public static readonly float[] Speeds = { 8f, 10f, 11.3f, 6.7f, 20f };
 
     /// <summary>Clip name of the synthesized footstep.</summary>
-    public const string StepClip = "footstep";
+    public const string StepClip = SoundClips.Footstep;
 
     /// <summary>The names of the 15 mouth bodies, as the health component's fields name them.</summary>
     public static readonly string[] MouthBodyNames =
