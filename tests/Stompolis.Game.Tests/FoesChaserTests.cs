@@ -257,7 +257,7 @@ public class FoesChaserTests
     }
 
     [Fact]
-    public void A_frozen_body_and_a_destroyed_hero()
+    public void A_hero_switched_off_is_still_chased_a_destroyed_one_is_not()
     {
         var w = Start();
         var frozen = w.Spawn(FoesPlacement.ZombieTemplate(walks: false), 4f);
@@ -266,6 +266,12 @@ public class FoesChaserTests
         frozen.ApplyDead();
         Assert.False(frozen.anim!.Enabled);
         Assert.True(frozen.isDead);
+
+        w.Hero.SetActive(false);
+        float far = Vector3.Distance(hunter.Transform.Position, w.HeroAt);
+        w.Host.RunSeconds(1);
+        Assert.True(Vector3.Distance(hunter.Transform.Position, w.HeroAt) < far - 2f);
+        Assert.Equal(1f, hunter.anim!.GetFloat("Forward"));
 
         w.Hero.Destroy();
         w.Host.RunSeconds(1);
