@@ -80,17 +80,19 @@ public class FoesSceneTests
     }
 
     [Fact]
-    public void A_rival_caught_in_the_real_jaws_dies_of_bites_and_counts_towards_level_13()
+    public void A_rival_caught_in_the_real_jaws_dies_of_the_bite_controls_presses_and_counts_towards_level_13()
     {
         var (host, gm) = Play(13);
         var jaws = gm.DCC!.ADD[0]!;
         Assert.True(host.RunUntil(() => SceneObject.IsAlive(jaws.ZA), 40));
         var rival = jaws.ZA!.GetComponent<ZombieAI>()!;
 
+        // The bite control, as the player presses it.
         int bites = 0;
         while (!rival.isDead && bites < 20)
         {
-            gm.DCC.Bite();
+            Assert.True(host.Press("BiteButton"));
+            host.RunFrames(1);
             bites++;
         }
 

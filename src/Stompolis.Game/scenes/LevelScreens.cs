@@ -19,6 +19,9 @@ public static class LevelScreens
     /// <summary>The input action of the camera-view control (key C).</summary>
     public const string CameraViewAction = "CameraView";
 
+    /// <summary>The input action of the bite control (key B).</summary>
+    public const string BiteAction = "Bite";
+
     /// <summary>Number of briefing panels: one per mission level, and one for the run after the last.</summary>
     public const int BriefingPanels = 16;
 
@@ -108,6 +111,10 @@ public static class LevelScreens
         Picture(camera.SceneObject, "Icon", Icons.CameraView, Center, Vector2.Zero, new Vector2(42, 42));
         playUi.Add(pause.SceneObject);
         playUi.Add(camera.SceneObject);
+
+        // The bite, above the minimap (key B): the hero's jaws snap at whatever enemy is in them.
+        var bite = Button(hud, "BiteButton", "BITE", BottomRight, new Vector2(-20, -262), new Vector2(150, 76), new Rgba(200, 55, 45), () => gm.DCC?.Bite(), BiteAction);
+        playUi.Add(bite.SceneObject);
 
         // The minimap panel, bottom right (the map itself draws into it).
         var map = Panel(hud, "MiniMapCanvas", BottomRight, new Vector2(-20, -20), new Vector2(230, 230), new Rgba(20, 30, 40, 200), 14);
