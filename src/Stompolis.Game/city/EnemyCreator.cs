@@ -63,3 +63,5 @@ public sealed class EnemyCreator : Behaviour
         }
     }
 }
+
+#pragma warning restore IDE1006

@@ -48,3 +48,5 @@ public sealed class ObjectGenerator : Behaviour
         }
     }
 }
+
+#pragma warning restore IDE1006

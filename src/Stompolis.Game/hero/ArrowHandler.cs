@@ -43,3 +43,5 @@ public sealed class ArrowHandler : Behaviour
         }
     }
 }
+
+#pragma warning restore IDE1006

@@ -106,3 +106,5 @@ public sealed class DinoHealth : Behaviour
         if (SceneObject.IsAlive(shown)) shown!.SetActive(false);
     }
 }
+
+#pragma warning restore IDE1006

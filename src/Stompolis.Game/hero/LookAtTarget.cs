@@ -42,3 +42,5 @@ public sealed class LookAtTarget : Behaviour
         own.Rotation = Quaternion.Slerp(own.Rotation, want, MathUtil.Clamp01(speed * Time.DeltaTime));
     }
 }
+
+#pragma warning restore IDE1006

@@ -180,3 +180,5 @@ public sealed class ZombieAI : Behaviour
         MinimapMarker.RemoveFrom(SceneObject);
     }
 }
+
+#pragma warning restore IDE1006
