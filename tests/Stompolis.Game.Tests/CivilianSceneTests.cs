@@ -137,5 +137,24 @@ public class CivilianSceneTests
         Assert.Equal(0, host.ErrorCount);
     }
 
+    [Theory]
+    [InlineData("Mall")]
+    [InlineData("Hospital")]
+    [InlineData("School")]
+    [InlineData("Helipad")]
+    [InlineData("Zoo")]
+    public void No_walker_of_a_walk_in_place_touches_the_end_volume_of_another_route(string place)
+    {
+        var (host, _) = Play(2);
+        var routes = host.Scene!.FindIncludingInactive("CivilianRoutes")!.Transform.Find(place)!.Children
+            .Select(r => (A: r.Find("WaypointA")!.Position, B: r.Find("WaypointB")!.Position)).ToList();
+        Assert.NotEmpty(routes);
+        for (int i = 0; i < routes.Count; i++)
+            for (int j = 0; j < routes.Count; j++)
+                if (i != j)
+                    foreach (var end in new[] { routes[j].A, routes[j].B })
+                        Assert.False(PeoplePlacement.Touches(routes[i], end), $"{place}: route {i} passes the end {end} of route {j}");
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

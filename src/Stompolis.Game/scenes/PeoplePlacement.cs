@@ -30,31 +30,17 @@ public static class PeoplePlacement
     private static readonly Kind[] Ward = { Kind.Doctor, Kind.Male, Kind.GrandMother, Kind.Doctor, Kind.Female, Kind.Male3 };
 
     /// <summary>
-    /// Lanes beside the walk-in places' own routes (ends relative to the block's centre), for places
-    /// whose level needs more people than the place has routes: the mall (6 shoppers), the ward
-    /// (8 people), the school yard (10 children) and the helipad square (6 "velicopters").
+    /// How many routes each walk-in place should have, one walker on each: a few more than its
+    /// level needs (6 shoppers, 8 people in the ward, 10 school children, 6 "velicopters").
+    /// Places with fewer get lanes beside their own routes.
     /// </summary>
-    public static readonly (District District, string Place, Vector3 A, Vector3 B)[] ExtraLanes =
-    {
-        (District.Mall, "Mall", new(-9, 0, -8.5f), new(9, 0, -8.5f)),
-        (District.Mall, "Mall", new(-9, 0, -1.5f), new(9, 0, -1.5f)),
-        (District.Mall, "Mall", new(-9, 0, 5.5f), new(9, 0, 5.5f)),
-        (District.Hospital, "Hospital", new(-9, 0, -12.5f), new(9, 0, -12.5f)),
-        (District.Hospital, "Hospital", new(-9, 0, -7.5f), new(9, 0, -7.5f)),
-        (District.Hospital, "Hospital", new(-9, 0, -2.5f), new(9, 0, -2.5f)),
-        (District.Hospital, "Hospital", new(-5, 0, -16), new(-5, 0, 1)),
-        (District.Hospital, "Hospital", new(5, 0, -16), new(5, 0, 1)),
-        (District.School, "School", new(-4, 0, -14), new(16, 0, -14)),
-        (District.School, "School", new(-4, 0, -10), new(16, 0, -10)),
-        (District.School, "School", new(-4, 0, -6), new(16, 0, -6)),
-        (District.School, "School", new(-4, 0, -2), new(16, 0, -2)),
-        (District.School, "School", new(-4, 0, 4), new(16, 0, 4)),
-        (District.School, "School", new(-4, 0, 6), new(8, 0, 6)),
-        (District.Helipad, "Helipad", new(-14, 0, -6), new(14, 0, -6)),
-        (District.Helipad, "Helipad", new(-14, 0, 6), new(14, 0, 6)),
-        (District.Helipad, "Helipad", new(-6, 0, -14), new(-6, 0, 13)),
-        (District.Helipad, "Helipad", new(6, 0, -14), new(6, 0, 13)),
-    };
+    public static readonly (string Place, int Routes)[] PlaceRoutes = { ("Mall", 8), ("Hospital", 10), ("School", 12), ("Helipad", 8) };
+
+    /// <summary>How near a walker comes to a route end's volume before it touches it: half the volume and a walker's radius, with room to spare.</summary>
+    public const float EndReach = 1.5f + 0.3f + 0.1f;
+
+    /// <summary>How far a new lane keeps from walls and furniture, in metres (the level's walking grid keeps 0.5).</summary>
+    public const float LaneClearance = 0.9f;
 
     /// <summary>What was placed, for the level's wiring and its tests.</summary>
     public sealed class People
@@ -93,11 +79,9 @@ public static class PeoplePlacement
 
         // Everyone else walks a route of their own (two on one route would meet head-on and stick),
         // so the walk-in places get lanes beside their own routes first.
-        foreach (var (district, place, a, b) in ExtraLanes)
-        {
-            var c = CityLayout.BlockCenter(CityLayout.BlockOf(district).I, CityLayout.BlockOf(district).J);
-            kit.Route(place, c + a, c + b);
-        }
+        var obstacles = new List<NavObstacle>();
+        NavigationGrid.CollectStaticColliders(scene, ~0, obstacles);
+        foreach (var (place, count) in PlaceRoutes) AddLanes(kit, place, count, obstacles);
 
         // Shoppers (level 5) and the hospital's people (level 9) count as the place's civilians.
         var mall = Routes(kit, "Mall");
@@ -156,6 +140,117 @@ public static class PeoplePlacement
             }
         }
         return people;
+    }
+
+    /// <summary>
+    /// Adds lanes to a place until it has <paramref name="count"/> routes: parallel to its own
+    /// routes, halfway between two neighbouring ones or a step beyond the outermost, over their
+    /// common length. A lane is kept only where it is walkable and where no walker of one route
+    /// would touch the end volume of another.
+    /// </summary>
+    private static void AddLanes(CityKit kit, string place, int count, List<NavObstacle> obstacles)
+    {
+        var routes = Routes(kit, place);
+        if (routes.Count == 0 || routes.Count >= count) return;
+        var lines = routes.Select(Ends).ToList();
+        var min = lines.Aggregate(new Vector3(float.MaxValue), (m, l) => Vector3.Min(m, Vector3.Min(l.A, l.B))) - new Vector3(10);
+        var max = lines.Aggregate(new Vector3(float.MinValue), (m, l) => Vector3.Max(m, Vector3.Max(l.A, l.B))) + new Vector3(10);
+        // A walking grid of the place, stricter than the level's (walkers keep further from walls),
+        // so that a lane it passes is walkable on the level's grid too.
+        var grid = new NavigationGrid
+        {
+            CellSize = 0.5f,
+            AgentRadius = LaneClearance,
+            Area = (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)),
+        };
+        grid.Bake(obstacles);
+        var corners = new List<Vector3>();
+
+        // Each round looks beside the lanes of the round before as well.
+        for (bool added = true; added && routes.Count < count;)
+        {
+            added = false;
+            foreach (var candidate in Candidates(lines).ToList())
+            {
+                if (routes.Count >= count) break;
+                if (WalkableSpan(candidate, grid, corners) is not { } lane || !IsClear(lane, lines)) continue;
+                kit.Route(place, lane.A, lane.B);
+                lines.Add(lane);
+                added = true;
+            }
+        }
+    }
+
+    private static bool AlongX((Vector3 A, Vector3 B) l) => MathF.Abs(l.B.X - l.A.X) >= MathF.Abs(l.B.Z - l.A.Z);
+
+    /// <summary>Lanes between and beside a place's parallel routes, the ones between first.</summary>
+    private static IEnumerable<(Vector3 A, Vector3 B)> Candidates(List<(Vector3 A, Vector3 B)> lines)
+    {
+        var between = new List<(Vector3, Vector3)>();
+        var beside = new List<(Vector3, Vector3)>();
+        foreach (bool alongX in new[] { true, false })
+        {
+            float Across(Vector3 p) => alongX ? p.Z : p.X;
+            float Along(Vector3 p) => alongX ? p.X : p.Z;
+            Vector3 Point(float along, float across, float y) => alongX ? new Vector3(along, y, across) : new Vector3(across, y, along);
+            var group = lines.Where(l => AlongX(l) == alongX).OrderBy(l => Across(l.A)).ToList();
+            for (int i = 0; i < group.Count; i++)
+            {
+                var (a, b) = group[i];
+                float lo = MathF.Min(Along(a), Along(b)), hi = MathF.Max(Along(a), Along(b));
+                if (i + 1 < group.Count)
+                {
+                    var (c, d) = group[i + 1];
+                    float lo2 = MathF.Max(lo, MathF.Min(Along(c), Along(d))), hi2 = MathF.Min(hi, MathF.Max(Along(c), Along(d)));
+                    if (hi2 - lo2 > 8f)
+                        between.Add((Point(lo2, (Across(a) + Across(c)) / 2, a.Y), Point(hi2, (Across(a) + Across(c)) / 2, a.Y)));
+                }
+                foreach (float side in new[] { -2.5f, 2.5f })
+                    beside.Add((Point(lo, Across(a) + side, a.Y), Point(hi, Across(a) + side, a.Y)));
+            }
+        }
+        return between.Concat(beside);
+    }
+
+    /// <summary>No walker of the lane touches another route's end volume, nor the other way round.</summary>
+    private static bool IsClear((Vector3 A, Vector3 B) lane, List<(Vector3 A, Vector3 B)> lines)
+    {
+        foreach (var l in lines)
+            if (Touches(lane, l.A) || Touches(lane, l.B) || Touches(l, lane.A) || Touches(l, lane.B))
+                return false;
+        return true;
+    }
+
+    /// <summary>Whether a walker on route <paramref name="r"/> comes within reach of the end volume at <paramref name="end"/>.</summary>
+    public static bool Touches((Vector3 A, Vector3 B) r, Vector3 end)
+    {
+        var ab = new Vector2(r.B.X - r.A.X, r.B.Z - r.A.Z);
+        var ap = new Vector2(end.X - r.A.X, end.Z - r.A.Z);
+        float t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        var off = ap - ab * t;
+        return MathF.Abs(off.X) < EndReach && MathF.Abs(off.Y) < EndReach;
+    }
+
+    /// <summary>Shortest lane worth walking, in metres.</summary>
+    public const float ShortestLane = 8f;
+
+    /// <summary>
+    /// The longest stretch of the lane that is walkable on <paramref name="grid"/> and walked end to
+    /// end by a path of its own, or null when none is <see cref="ShortestLane"/> long.
+    /// </summary>
+    private static (Vector3 A, Vector3 B)? WalkableSpan((Vector3 A, Vector3 B) lane, NavigationGrid grid, List<Vector3> corners)
+    {
+        float length = Vector3.Distance(lane.A, lane.B);
+        int samples = Math.Max(1, (int)(length / 0.5f));
+        int bestFrom = 0, bestTo = -1;
+        for (int k = 0, from = 0; k <= samples; k++)
+        {
+            if (!grid.IsWalkable(Vector3.Lerp(lane.A, lane.B, k / (float)samples))) { from = k + 1; continue; }
+            if (k - from > bestTo - bestFrom) (bestFrom, bestTo) = (from, k);
+        }
+        if (bestTo < 0 || (bestTo - bestFrom) * length / samples < ShortestLane) return null;
+        var span = (Vector3.Lerp(lane.A, lane.B, bestFrom / (float)samples), Vector3.Lerp(lane.A, lane.B, bestTo / (float)samples));
+        return grid.FindPath(span.Item1, span.Item2, corners) == NavPathStatus.Complete ? span : null;
     }
 
     private static SceneObject? LevelObject(GameManager gm, int level) =>
