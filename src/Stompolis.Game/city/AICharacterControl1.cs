@@ -4,8 +4,6 @@ using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
-#pragma warning disable IDE1006 // the civilian's names are kept as the level designer and the rest of the level know them
-
 /// <summary>
 /// A civilian: a person or an animal that walks back and forth between the two waypoints of its
 /// route (a navigation agent plans the way, the character motor walks the body) and that the hero
@@ -22,6 +20,7 @@ public sealed class AICharacterControl1 : Behaviour
     /// <summary>Seconds an eaten civilian stays in the scene (its body sequences end before).</summary>
     public const float RemoveAfter = 5f;
 
+#pragma warning disable IDE1006 // the civilian's field names are kept as the level designer and the rest of the level know them
     /// <summary>The navigation agent on this object or its children, found on the first frame.</summary>
     public NavAgent? agent { get; private set; }
     /// <summary>The character motor on this object, found on the first frame.</summary>
@@ -52,6 +51,7 @@ public sealed class AICharacterControl1 : Behaviour
     public bool isVelicopter;
     public bool isZebra;
     public bool isStag;
+#pragma warning restore IDE1006
 
     protected override void OnFirstFrame()
     {

@@ -3,8 +3,6 @@ using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
-#pragma warning disable IDE1006 // the bullet's names are kept as the level designer knows them
-
 /// <summary>
 /// A police bullet: flies straight along its forward direction, speeding up from rest by
 /// <see cref="accel"/> up to <see cref="maxSpeed"/>, and is gone after <see cref="maxLifetime"/>
@@ -12,6 +10,7 @@ namespace Stompolis.Game.City;
 /// </summary>
 public sealed class PoliceBullet : Behaviour
 {
+#pragma warning disable IDE1006 // the bullet's field names are kept as the level designer knows them
     public RigidBody? rigidBody;
     /// <summary>Seconds the bullet may live.</summary>
     public float maxLifetime = 5f;
@@ -26,6 +25,7 @@ public sealed class PoliceBullet : Behaviour
     /// <summary>Current speed, metres per second.</summary>
     public float speed;
     public GameManager? GM;
+#pragma warning restore IDE1006
 
     private bool _spent;
 

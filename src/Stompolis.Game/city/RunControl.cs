@@ -2,8 +2,6 @@ using Stompolis.Engine;
 
 namespace Stompolis.Game.City;
 
-#pragma warning disable IDE1006 // the gate's names are kept as the civilians know them
-
 /// <summary>
 /// A civilian's turning gate: while <see cref="canEnter"/> is true the civilian may reverse at
 /// the next "path" volume; once it has, the gate stays shut for <see cref="GateSeconds"/>.
@@ -13,6 +11,7 @@ public sealed class RunControl : Behaviour
     /// <summary>How long the gate stays shut after a reversal.</summary>
     public const float GateSeconds = 7f;
 
+#pragma warning disable IDE1006 // the gate's names are kept as the civilians know them
     /// <summary>True when the civilian may turn at the next route end.</summary>
     public bool canEnter;
 
@@ -24,4 +23,5 @@ public sealed class RunControl : Behaviour
         yield return Wait.Seconds(GateSeconds);
         canEnter = true;
     }
+#pragma warning restore IDE1006
 }

@@ -3,8 +3,6 @@ using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
-#pragma warning disable IDE1006 // the officer's names are kept as the level designer knows them
-
 /// <summary>
 /// A police officer: from its first frame it fires a copy of <see cref="Bullet"/> from the muzzle
 /// <see cref="Origin"/> every 2 seconds. When the hero's mouth ("DinoMouth") touches it, it is
@@ -21,6 +19,7 @@ public sealed class ShootingBullet : Behaviour
     /// <summary>Seconds an eaten officer stays in the scene, just past its 2-second body sequence.</summary>
     public const float RemoveAfter = 2.1f;
 
+#pragma warning disable IDE1006 // the officer's field names are kept as the level designer knows them
     /// <summary>The bullet template copied for each shot.</summary>
     public SceneObject? Bullet;
     /// <summary>The muzzle: bullets start at its position with its rotation.</summary>
@@ -32,6 +31,7 @@ public sealed class ShootingBullet : Behaviour
     public SceneObject? bull;
     /// <summary>A part of the officer's model; its parent, the model group, goes when the officer is eaten.</summary>
     public SceneObject? Body;
+#pragma warning restore IDE1006
 
     protected override void OnFirstFrame()
     {
