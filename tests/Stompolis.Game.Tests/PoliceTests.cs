@@ -73,6 +73,21 @@ public class PoliceTests
     }
 
     [Fact]
+    public void The_mouth_volume_moving_onto_an_officer_eats_him()
+    {
+        ShootingBullet officer = null!;
+        var f = new PeopleFixture(6, fx => officer = fx.Officer(new Vector3(10, 0, 0)));
+        f.Host.RunSeconds(0.5);
+        f.Mouth.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        f.Mouth.Transform.Position = officer.Transform.Position;
+        f.Host.RunSeconds(0.1);
+
+        Assert.True(officer.isDead);
+        Assert.Equal(1, f.Gm.PoliceDead);
+        Assert.True(f.Body("PoliceBody").ActiveSelf);
+    }
+
+    [Fact]
     public void An_officer_eaten_1_second_after_a_shot_fires_once_more_and_then_never_again()
     {
         ShootingBullet officer = null!;
