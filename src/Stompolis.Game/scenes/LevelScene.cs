@@ -64,6 +64,7 @@ public static class LevelScene
 
         LevelScreens.Build(scene, gm, ui, rig);
         FoesPlacement.Build(scene, gm);
+        TrafficPlacement.Build(scene, gm);
         ui.Level6WallatMall = scene.FindIncludingInactive("Level6WallatMall");
         ui.AllCars = scene.FindComponents<PathMover>().Select(m => (SceneObject?)m.SceneObject).ToArray();
         scene.Add(uiObject);

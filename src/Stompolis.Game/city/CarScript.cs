@@ -1,0 +1,125 @@
+using System.Globalization;
+using Stompolis.Engine;
+using Stompolis.Game.Level;
+
+namespace Stompolis.Game.City;
+
+/// <summary>
+/// A vehicle of the city (car, truck, bus, police car or helicopter), driven along its waypoint
+/// loop by <see cref="SplineMoveWalker"/>. It halts while it touches another vehicle, the hero or
+/// an enemy and drives on when they part. The first touch of the hero wrecks it: it blows up,
+/// loses its path, falls under physics, burns and reports itself to the mission tallies; in
+/// level 15 every wreck also counts towards the level's 27 vehicles. Wrecks pay no dollars.
+/// </summary>
+public sealed class CarScript : Behaviour
+{
+    /// <summary>Vehicles of any kind to wreck in level 15.</summary>
+    public const int Level15Target = 27;
+
+    /// <summary>Switched off at the wreck (a helicopter keeps its lights).</summary>
+    public SceneObject? CarLights;
+    /// <summary>The fire, switched on at the wreck.</summary>
+    public SceneObject? FireParticle;
+    /// <summary>Wrecks of this vehicle so far: 0 while intact, 1 after.</summary>
+    public int HitCount;
+    public GameManager? GM;
+    public AudioSource? ExplosionSFX;
+    public bool car;
+    public bool truck;
+    public bool bus;
+    public bool policecar;
+    public bool Helicopter;
+    /// <summary>The mover that drives this vehicle along its loop.</summary>
+    public PathMover? SplineMoveWalker;
+    /// <summary>Vehicles of any kind wrecked in the level-15 run being played (starts again at 0 for every level run).</summary>
+    public static int AllCars;
+    /// <summary>Set at the wreck.</summary>
+    public bool isDestroyed;
+    /// <summary>The charge, with a rigid body of its own, that throws the wreck about.</summary>
+    public GrenadeScript? ExplosionGrenade;
+
+    // The level run that AllCars counts for; a new run (a new level scene) starts the count again.
+    private static WeakReference<GameManager>? _countingRun;
+
+    private AudioSource? _engine;
+
+    /// <summary>The vehicle's engine sound: the audio source on its own object.</summary>
+    public AudioSource? EngineSound => _engine;
+
+    protected override void OnCreate()
+    {
+        _engine = GetComponent<AudioSource>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (GM != null && GM.SoundIsOn) _engine?.Play();
+    }
+
+    protected override void OnCollisionBegun(Collision collision)
+    {
+        var tag = collision.SceneObject.Tag;
+        if (tag == "Player" && HitCount == 0) Wreck();
+        if (HaltsFor(tag)) SplineMoveWalker?.Pause();
+    }
+
+    protected override void OnCollisionEnded(Collision collision)
+    {
+        if (HaltsFor(collision.SceneObject.Tag)) SplineMoveWalker?.Resume();
+    }
+
+    private static bool HaltsFor(string tag) => tag is "Vehicle" or "Player" or "Enemy";
+
+    private void Wreck()
+    {
+        ExplosionSFX?.Play();
+        Log.Write("Player Enter!");
+        Log.Write("Collisions");
+        if (SplineMoveWalker != null)
+        {
+            SplineMoveWalker.Stop();
+            SplineMoveWalker.Enabled = false;
+        }
+        // From now on the wreck is moved by physics.
+        if (GetComponent<RigidBody>() == null) SceneObject.AddComponent<RigidBody>();
+        if (!Helicopter) CarLights?.SetActive(false);
+        HitCount++;
+        if (ExplosionGrenade != null)
+        {
+            var charge = ExplosionGrenade.GetComponent<RigidBody>();
+            if (charge != null) charge.UseGravity = true;
+            ExplosionGrenade.Detonate();
+        }
+        isDestroyed = true;
+        MinimapMarker.RemoveFrom(SceneObject);
+        if (HitCount != 1) return;
+
+        if (GM != null)
+        {
+            if (car) GM.CarDestroyCount();
+            if (truck) GM.TruckDestroy();
+            if (bus) GM.BusDestroy();
+            if (policecar) GM.PoliceCarDestroyCount();
+        }
+        FireParticle?.SetActive(true);
+        if (GM == null) return;
+        if (GM.SoundIsOn) _engine?.Stop();
+        if (GM.CurrentLevel == 15)
+        {
+            CountFor(GM);
+            AllCars++;
+            if (GM.EnemyCounter != null)
+                GM.EnemyCounter.Text = AllCars.ToString(CultureInfo.InvariantCulture) + "/ " + Level15Target.ToString(CultureInfo.InvariantCulture);
+            if (AllCars == Level15Target) GM.UIM?.ShowLevelSuccess();
+        }
+    }
+
+    /// <summary>Starts the level-15 count again when <paramref name="run"/> is a level run it has not counted for.</summary>
+    private static void CountFor(GameManager? run)
+    {
+        if (run == null) return;
+        if (_countingRun != null && _countingRun.TryGetTarget(out var counted) && ReferenceEquals(counted, run)) return;
+        _countingRun = new WeakReference<GameManager>(run);
+        AllCars = 0;
+    }
+}

@@ -1,0 +1,49 @@
+using Stompolis.Engine;
+
+namespace Stompolis.Game.City;
+
+/// <summary>
+/// An explosive charge (on an object with a rigid body of its own) that goes off after a wait:
+/// the blast pushes the bodies within <see cref="explosionRadius"/> outwards and the charge is
+/// gone. Every vehicle carries one to throw its wreck about.
+/// </summary>
+public sealed class GrenadeScript : Behaviour
+{
+    /// <summary>Reach of the blast, metres.</summary>
+    public float explosionRadius = 5f;
+    /// <summary>Impulse per metre of distance from the charge.</summary>
+    public float explosionForce = 10f;
+    /// <summary>Carried along with the blast; nothing is hurt by it.</summary>
+    public float damage = 100f;
+    /// <summary>The fuse, seconds, from which a hold time is taken off.</summary>
+    public float timeToExplode = 5f;
+    /// <summary>A look of the blast; the blast itself does not use it.</summary>
+    public SceneObject? particle;
+
+    /// <summary>Goes off in the next frame.</summary>
+    public IEnumerator<Wait> WaitToExplode()
+    {
+        yield return Wait.Seconds(0f);
+        Explode();
+    }
+
+    /// <summary>Goes off when the fuse, less the time it was held, has burnt down.</summary>
+    public IEnumerator<Wait> WaitToExplode(float holdTime)
+    {
+        yield return Wait.Seconds(MathF.Max(0f, timeToExplode - holdTime));
+        Explode();
+    }
+
+    /// <summary>Lights the fuse after it was held for <paramref name="holdTime"/> seconds.</summary>
+    public void Detonate(float holdTime) => StartSequence(WaitToExplode(holdTime));
+
+    /// <summary>Sets the charge off in the next frame.</summary>
+    public void Detonate() => StartSequence(WaitToExplode());
+
+    /// <summary>The blast at the charge's position; then the charge is gone.</summary>
+    public void Explode()
+    {
+        Explosion.NewExplosion(explosionRadius, explosionForce, damage, Transform.Position, Scene);
+        SceneObject.Destroy();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The real level scene: the vehicle levels have their vehicles about their start points once play begins.</summary>
+public class VehicleSceneTests
+{
+    private static (HeadlessHost Host, GameManager Gm) Play(int level)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt("UnLockedLevels", level - 1);
+        host.LoadSceneNow(GameScenes.Level);
+        var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
+        return (host, gm);
+    }
+
+    private static float DistanceToPath(PathMover mover, Vector3 p)
+    {
+        var pts = mover.Points;
+        if (pts.Count == 0) return Flat(mover.Transform.Position - p);
+        float best = float.MaxValue;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            best = MathF.Min(best, Flat(a + ab * t - p));
+        }
+        return best;
+    }
+
+    private static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
+
+    [Theory]
+    // level, what is needed (car, truck, police car, any) and how many
+    [InlineData(3, "car", 4)]
+    [InlineData(4, "car", 5)]
+    [InlineData(4, "truck", 3)]
+    [InlineData(7, "policecar", 6)]
+    [InlineData(11, "car", 6)]
+    [InlineData(15, "any", 27)]
+    public void A_vehicle_level_has_its_vehicles_out_near_its_start_and_none_is_wrecked_before_OK(int level, string kind, int needed)
+    {
+        var (host, gm) = Play(level);
+        host.RunSeconds(6);
+        Assert.Equal(0, host.MemoryLog.Count("Player Enter!"));
+        var hero = gm.HERO[0]!;
+        var start = CityLayout.LevelStarts[level - 1];
+        Assert.True(Flat(hero.Transform.Position - start) < 1f);
+
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(8);
+
+        bool Wanted(CarScript c) => kind switch
+        {
+            "car" => c.car,
+            "truck" => c.truck,
+            "policecar" => c.policecar,
+            _ => true,
+        };
+        var near = host.Scene!.FindComponents<CarScript>(includeInactive: false)
+            .Where(c => c.SceneObject.ActiveInHierarchy && !c.isDestroyed && Wanted(c))
+            .Where(c => Flat(c.Transform.Position - start) < 140f || DistanceToPath(c.SplineMoveWalker!, start) < 30f)
+            .ToList();
+        Assert.True(near.Count >= needed, $"level {level}: {near.Count} {kind} about the start, {needed} needed");
+        // The traffic drives: some of those vehicles have left where they stood.
+        Assert.Contains(near, c => c.SplineMoveWalker!.IsMoving);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_level_scene_wires_every_vehicle_and_streams_the_traffic_rings_and_the_quarters()
+    {
+        var (host, gm) = Play(1);
+        var scene = host.Scene!;
+        var vehicles = scene.FindComponents<CarScript>();
+        Assert.InRange(vehicles.Count, 40, 90);
+        Assert.All(vehicles, v =>
+        {
+            Assert.Same(gm, v.GM);
+            Assert.NotNull(v.SplineMoveWalker);
+            Assert.NotNull(v.ExplosionGrenade);
+            Assert.Equal("Vehicle", v.Tag);
+            Assert.True(v.FireParticle!.Transform.IsChildOf(v.Transform));
+        });
+        var handlers = scene.FindComponents<CityHandler>();
+        Assert.Equal(6 + 4 + 2, handlers.Count);
+        Assert.Equal(8, handlers.Count(h => h.IsTraffic));
+        // Every moving vehicle is listed by exactly one traffic area, paired with its own marker entry.
+        var listed = handlers.Where(h => h.IsTraffic).SelectMany(h => h.City).ToList();
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.All(handlers.Where(h => h.IsTraffic), h => Assert.Equal(h.City, h.ObjOnOff));
+        var ui = gm.UIM!;
+        Assert.All(vehicles.Where(v => v.SplineMoveWalker!.Points.Count > 0), v => Assert.Contains(v.SceneObject, ui.AllCars));
+        // The doors of the mall and the ward work the one door button on the display.
+        var doors = scene.FindComponents<DoorOpen>();
+        var button = scene.FindIncludingInactive("DoorBtn")!;
+        Assert.Equal(3, doors.Count);
+        Assert.All(doors, d => Assert.Same(button, d.DoorBtn));
+        Assert.True(button.Transform.IsChildOf(scene.FindIncludingInactive("HudCanvas")!.Transform));
+    }
+}

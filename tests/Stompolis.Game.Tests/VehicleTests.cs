@@ -1,0 +1,291 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Look;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>
+/// A level run (the level fixture) with a floor, a stand-in hero body tagged "Player" at the
+/// origin, and vehicles made from the city's templates, driven by their path movers.
+/// </summary>
+internal sealed class VehicleRig
+{
+    public readonly LevelFixture Level;
+    public readonly SceneObject Hero;
+
+    public VehicleRig(int level, string sounds = "ON", float heroRadius = 1.5f)
+    {
+        Level = new LevelFixture(unlockedLevels: level - 1, sounds: sounds);
+        var floor = Scene.Create("Floor");
+        floor.Transform.Position = new Vector3(0, -1, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 2, 400);
+        Hero = Scene.Create("HeroBody");
+        Hero.Tag = "Player";
+        Hero.Transform.Position = new Vector3(0, 1.5f, 0);
+        Hero.AddComponent<SphereCollider>().Radius = heroRadius;
+        Level.Host.RunFrames(1);
+    }
+
+    public Scene Scene => Level.Scene;
+    public HeadlessHost Host => Level.Host;
+
+    /// <summary>A vehicle on the road at <paramref name="at"/>, driving through the given road points at <paramref name="speed"/>.</summary>
+    public CarScript Vehicle(VehicleKind kind, Vector3 at, float speed, params Vector3[] path)
+    {
+        var lift = new Vector3(0, TrafficPlacement.RideHeight, 0);
+        var heading = path.Length > 0 ? path[0] - at : Vector3.UnitZ;
+        var o = Scene.Instantiate(TrafficPlacement.VehicleTemplate(kind, 0, Level.Gm, engine: true), at + lift,
+            MathUtil.FromEuler(0, MathF.Atan2(heading.X, heading.Z) * MathUtil.Rad2Deg, 0));
+        var car = o.GetComponent<CarScript>()!;
+        var mover = car.SplineMoveWalker!;
+        mover.Points = path.Select(p => p + lift).ToList();
+        mover.Loop = PathLoop.Once;
+        mover.Speed = speed;
+        if (path.Length > 0) mover.StartMove();
+        return car;
+    }
+
+    /// <summary>A car that drives into the hero from 10 m south of it.</summary>
+    public CarScript IntoHero(VehicleKind kind = VehicleKind.Car) =>
+        Vehicle(kind, new Vector3(0, 0, -10), 8f, new Vector3(0, 0, 20));
+
+    public int Count(string line) => Host.MemoryLog.Count(line);
+}
+
+/// <summary>Vehicles: halting in traffic, the wreck by the hero, what it counts, the level-15 count.</summary>
+public class VehicleTests
+{
+    [Theory]
+    [InlineData("Vehicle")]
+    [InlineData("Enemy")]
+    public void A_vehicle_halts_at_a_vehicle_or_an_enemy_and_drives_on_once_they_part(string tag)
+    {
+        var rig = new VehicleRig(3);
+        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        var obstacle = rig.Scene.Create("Obstacle");
+        obstacle.Tag = tag;
+        obstacle.Transform.Position = new Vector3(0, 1, 5);
+        obstacle.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var car = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -10), 6f, new Vector3(0, 0, 30));
+        var mover = car.SplineMoveWalker!;
+
+        Assert.True(rig.Host.RunUntil(() => mover.State == PathMoverState.Paused, 4));
+        var halted = car.Transform.Position;
+        Assert.InRange(halted.Z, -1.5f, 3f);
+        rig.Host.RunSeconds(2);
+        Assert.Equal(halted, car.Transform.Position);
+
+        obstacle.Transform.Position = new Vector3(40, 1, 5);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(PathMoverState.Moving, mover.State);
+        Assert.True(car.Transform.Position.Z > halted.Z + 4);
+        Assert.Equal(0, car.HitCount);
+        Assert.Equal(0, rig.Level.Gm.CarDestroyed);
+    }
+
+    [Fact]
+    public void A_vehicle_drives_through_anything_else_and_a_car_behind_another_waits_until_it_pulls_away()
+    {
+        var rig = new VehicleRig(3);
+        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        var post = rig.Scene.Create("Post");
+        post.Transform.Position = new Vector3(0, 1, -4);
+        post.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        var front = rig.Vehicle(VehicleKind.Truck, new Vector3(0, 0, 6), 6f);
+        front.SplineMoveWalker!.Points = new List<Vector3> { new(0, TrafficPlacement.RideHeight, 60) };
+        var back = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -12), 6f, new Vector3(0, 0, 60));
+
+        Assert.True(rig.Host.RunUntil(() => back.SplineMoveWalker!.State == PathMoverState.Paused, 5));
+        Assert.True(back.Transform.Position.Z > -4, "drove through the untagged post");
+        rig.Host.RunSeconds(1);
+        var waiting = back.Transform.Position;
+        Assert.Equal(PathMoverState.Paused, back.SplineMoveWalker!.State);
+
+        front.SplineMoveWalker!.StartMove();
+        rig.Host.RunSeconds(2);
+        Assert.Equal(PathMoverState.Moving, back.SplineMoveWalker.State);
+        Assert.True(back.Transform.Position.Z > waiting.Z + 3);
+        Assert.True(front.Transform.Position.Z > back.Transform.Position.Z + 4);
+    }
+
+    [Fact]
+    public void The_heros_touch_wrecks_a_car_once_it_blows_up_burns_counts_and_pays_nothing()
+    {
+        var rig = new VehicleRig(3);
+        var gm = rig.Level.Gm;
+        var car = rig.IntoHero();
+        var carObject = car.SceneObject;
+        var charge = car.ExplosionGrenade!.SceneObject;
+        Assert.NotNull(MinimapMarker.Of(carObject));
+        Assert.True(car.CarLights!.ActiveSelf);
+
+        Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
+        Assert.Equal(1, car.HitCount);
+        Assert.Equal(PathMoverState.Stopped, car.SplineMoveWalker!.State);
+        Assert.False(car.SplineMoveWalker.Enabled);
+        Assert.NotNull(carObject.GetComponent<RigidBody>());
+        Assert.False(car.CarLights.ActiveSelf);
+        Assert.True(car.FireParticle!.ActiveSelf);
+        Assert.Null(MinimapMarker.Of(carObject));
+        Assert.Equal(1, gm.CarDestroyed);
+        Assert.Equal("1 / 4", gm.EnemyCounter!.Text);
+        Assert.Equal(1, rig.Count("Player Enter!"));
+        Assert.Equal(1, rig.Count("Collisions"));
+        Assert.Equal(1, rig.Level.Audio.PlayCount(SoundClips.Explosion));
+        Assert.True(charge.Exists, "the charge waits for the next frame");
+
+        rig.Host.RunFrames(1);
+        Assert.False(charge.Exists);
+        var body = carObject.GetComponent<RigidBody>()!;
+        Assert.True(body.Velocity.Y > 1f, $"the blast lifts the wreck ({body.Velocity})");
+
+        // The wreck stays where physics leaves it; touching it again changes nothing.
+        rig.Host.RunSeconds(3);
+        rig.Hero.Transform.Position = new Vector3(60, 1.5f, 0);
+        rig.Host.RunSeconds(0.5);
+        rig.Hero.Transform.Position = carObject.Transform.Position + new Vector3(0, 1, 0);
+        rig.Host.RunSeconds(0.5);
+        Assert.True(carObject.Exists);
+        Assert.Equal(1, car.HitCount);
+        Assert.Equal(1, gm.CarDestroyed);
+        Assert.Equal(1, rig.Count("Player Enter!"));
+        Assert.Equal(1, rig.Level.Audio.PlayCount(SoundClips.Explosion));
+        Assert.Equal(PathMoverState.Stopped, car.SplineMoveWalker.State);
+        Assert.Equal(0, rig.Host.Prefs.GetInt("TotalDollar"));
+        Assert.Equal(0, gm.totalLvlCoins);
+    }
+
+    [Theory]
+    // kind, level, cars, trucks, police cars counted; lights left on
+    [InlineData(VehicleKind.Car, 3, 1, 0, 0, false)]
+    [InlineData(VehicleKind.Car, 7, 0, 0, 0, false)]
+    [InlineData(VehicleKind.Truck, 4, 0, 1, 0, false)]
+    [InlineData(VehicleKind.Bus, 4, 0, 0, 0, false)]
+    [InlineData(VehicleKind.PoliceCar, 7, 0, 0, 1, false)]
+    [InlineData(VehicleKind.PoliceCar, 3, 0, 0, 0, false)]
+    [InlineData(VehicleKind.Helicopter, 14, 0, 0, 0, true)]
+    public void A_wreck_reports_its_kind_to_the_tallies_of_the_level(VehicleKind kind, int level, int cars, int trucks, int police, bool lightsOn)
+    {
+        var rig = new VehicleRig(level);
+        var car = rig.IntoHero(kind);
+        Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
+        var gm = rig.Level.Gm;
+        Assert.Equal((cars, trucks, police), (gm.CarDestroyed, gm.TruckDestroyed, gm.PoliceCars));
+        Assert.Equal(0, gm.BusDestroyed);
+        Assert.Equal(lightsOn, car.CarLights!.ActiveSelf);
+        Assert.True(car.FireParticle!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_vehicle_that_is_both_car_and_truck_counts_as_both()
+    {
+        var rig = new VehicleRig(4);
+        var car = rig.IntoHero();
+        car.truck = true;
+        Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
+        Assert.Equal(1, rig.Level.Gm.CarDestroyed);
+        Assert.Equal(1, rig.Level.Gm.TruckDestroyed);
+        Assert.Equal("1 / 5", rig.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1 / 3", rig.Level.Gm.TreeCounter!.Text);
+    }
+
+    [Theory]
+    [InlineData("ON", 1, 1)]
+    [InlineData("OFF", 0, 0)]
+    public void The_engine_sounds_only_with_sound_on_and_the_explosion_always(string sounds, int enginePlays, int engineStops)
+    {
+        var rig = new VehicleRig(3, sounds);
+        var car = rig.IntoHero();
+        rig.Host.RunFrames(2);
+        Assert.Equal(enginePlays, rig.Level.Audio.PlayCount(SoundClips.Engine));
+        Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
+        Assert.Equal(1, rig.Level.Audio.PlayCount(SoundClips.Explosion));
+        Assert.Equal(enginePlays, rig.Level.Audio.PlayCount(SoundClips.Engine));
+        Assert.Equal(engineStops, rig.Level.Audio.Events.Count(e => e.Kind == AudioEventKind.Stop && e.Clip == SoundClips.Engine));
+        Assert.False(car.EngineSound!.IsPlaying);
+    }
+
+    [Fact]
+    public void Paused_and_briefed_traffic_stands_still_and_drives_on_after()
+    {
+        var rig = new VehicleRig(3);
+        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        var car = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -40), 5f, new Vector3(0, 0, 40));
+        var hold = rig.Scene.Create("TrafficHold").AddComponent<TrafficHold>();
+        hold.GM = rig.Level.Gm;
+        hold.Movers.Add(car.SplineMoveWalker!);
+        rig.Level.Ui.AllCars = new SceneObject?[] { car.SceneObject };
+        rig.Host.RunSeconds(1);
+
+        // The pause menu stops time: nothing drives.
+        rig.Level.Ui.PauseBtnClick();
+        var before = car.Transform.Position;
+        rig.Host.RunSeconds(2);
+        Assert.Equal(before, car.Transform.Position);
+        rig.Level.Ui.ResumeBtnClick();
+        rig.Host.RunSeconds(1);
+        Assert.True(car.Transform.Position.Z > before.Z + 3);
+
+        // While the game is not on (the briefing hides it) the hold keeps the car standing.
+        rig.Level.Ui.TurnOnOffCanvas(false);
+        rig.Host.RunFrames(2);
+        before = car.Transform.Position;
+        rig.Host.RunSeconds(1);
+        Assert.Equal(before, car.Transform.Position);
+        rig.Level.Ui.TurnOnOffCanvas(true);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(PathMoverState.Moving, car.SplineMoveWalker!.State);
+        Assert.True(car.Transform.Position.Z > before.Z + 3);
+    }
+
+    [Fact]
+    public void Level_15_counts_every_wreck_as_n_slash_27_wins_at_27_and_starts_again_in_the_next_run()
+    {
+        // An earlier run of level 15 left its count behind; another level leaves it alone.
+        CarScript.AllCars = 11;
+        var other = new VehicleRig(3);
+        var first = other.IntoHero();
+        Assert.True(other.Host.RunUntil(() => first.isDestroyed, 3));
+        Assert.Equal(11, CarScript.AllCars);
+        Assert.Equal("1 / 4", other.Level.Gm.EnemyCounter!.Text);
+
+        // 26 vehicles of every kind in a ring round a big hero, their noses 1.5 m from it.
+        var rig = new VehicleRig(15, heroRadius: 12f);
+        var gm = rig.Level.Gm;
+        var ring = new List<CarScript>();
+        for (int i = 0; i < 26; i++)
+        {
+            float a = i * MathF.PI * 2 / 26;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var (kind, length) = (i % 3) switch
+            {
+                0 => (VehicleKind.Truck, VehicleModels.TruckSize.Z),
+                1 => (VehicleKind.Bus, VehicleModels.BusSize.Z),
+                _ => (VehicleKind.Car, VehicleModels.CarSize.Z),
+            };
+            ring.Add(rig.Vehicle(kind, dir * (13.5f + length / 2), 5f, Vector3.Zero));
+        }
+        Assert.True(rig.Host.RunUntil(() => ring.All(c => c.isDestroyed), 4));
+        Assert.Equal(26, CarScript.AllCars);
+        Assert.Equal("26/ 27", gm.EnemyCounter!.Text);
+        Assert.Equal(14, rig.Host.Prefs.GetInt("UnLockedLevels"));
+        Assert.False(rig.Level.Ui.LevelOver);
+
+        var last = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -13.6f), 2f, Vector3.Zero);
+        Assert.True(rig.Host.RunUntil(() => last.isDestroyed, 4));
+        Assert.Equal(27, CarScript.AllCars);
+        Assert.Equal("27/ 27", gm.EnemyCounter.Text);
+        Assert.True(rig.Level.Ui.LevelOver);
+        Assert.Equal(15, rig.Host.Prefs.GetInt("UnLockedLevels"));
+        Assert.Equal(1, rig.Count("Unlocked Levels are: 15"));
+
+        // Playing level 15 again is a new level run: its first wreck reads 1.
+        var again = new VehicleRig(15);
+        var car = again.IntoHero();
+        Assert.True(again.Host.RunUntil(() => car.isDestroyed, 3));
+        Assert.Equal(1, CarScript.AllCars);
+        Assert.Equal("1/ 27", again.Level.Gm.EnemyCounter!.Text);
+    }
+}
