@@ -43,7 +43,8 @@ internal sealed class DoorRig
         Shared = button.GetComponent<DoorOpen>()!;
         First = first;
         Second = second;
-        Host.RunFrames(1);
+        // A few physics steps first: a static collider moved before the first step counts as placed there.
+        Host.RunFrames(3);
     }
 
     private static DoorOpen Door(Scene s, string name, Vector3 at, SceneObject button)

@@ -47,14 +47,14 @@ public class VehicleSceneTests
     public void A_vehicle_level_has_its_vehicles_out_near_its_start_and_none_is_wrecked_before_OK(int level, string kind, int needed)
     {
         var (host, gm) = Play(level);
-        host.RunSeconds(6);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
         Assert.Equal(0, host.MemoryLog.Count("Player Enter!"));
         var hero = gm.HERO[0]!;
         var start = CityLayout.LevelStarts[level - 1];
         Assert.True(Flat(hero.Transform.Position - start) < 1f);
 
         Assert.True(host.Press("OKButton"));
-        host.RunSeconds(8);
+        host.RunSeconds(4);
 
         bool Wanted(CarScript c) => kind switch
         {

@@ -65,9 +65,9 @@ public static class TrafficPlacement
     private static readonly float[] ParkAlongX0 = { -160, -145, -100, -92, 35, 45, 85, 95, 150, 160 };
     private static readonly float[] ParkAlongZ0 = { -160, -150, 35, 45, 90, 100, 150, 160 };
 
-    /// <summary>Police cars in the station yard's bays (relative to the block's centre) and helicopters on the pad.</summary>
+    /// <summary>Police cars in the station yard's bays and helicopters on the square's north side, clear of its walks (relative to the block's centre).</summary>
     private static readonly Vector3[] YardBays = { new(-9, 0, -14), new(-3, 0, -14), new(3, 0, -14), new(9, 0, -14) };
-    private static readonly Vector3[] HelicopterSpots = { new(-8, 0, -6), new(8, 0, 6) };
+    private static readonly Vector3[] HelicopterSpots = { new(0, 0, 14), new(12, 0, 14) };
 
     public static TrafficLayout Build(Scene scene, GameManager gm)
     {
@@ -286,12 +286,23 @@ public static class TrafficPlacement
     {
         var area = new SceneObject(name, parent) { Tag = "Vehicle" };
         area.Transform.Position = centre;
-        CityKit.Volume(area, new Vector3(0, 20, 0), new Vector3(2 * halfX, 44, 2 * halfZ));
+        AreaVolume(area, 2 * halfX, 2 * halfZ);
         var handler = area.AddComponent<CityHandler>();
         handler.City = vehicles.Select(v => (SceneObject?)v.SceneObject).ToArray();
         handler.ObjOnOff = (SceneObject?[])handler.City.Clone();
         return handler;
     }
+
+    /// <summary>
+    /// An area's trigger volume. It floats from above the heads of the people (and the officers'
+    /// bullets, which end in any volume they touch) up into the sky: every dinosaur reaches into
+    /// it, nobody else on foot does.
+    /// </summary>
+    private static void AreaVolume(SceneObject area, float sizeX, float sizeZ)
+        => CityKit.Volume(area, new Vector3(0, (AreaFloor + AreaTop) / 2, 0), new Vector3(sizeX, AreaTop - AreaFloor, sizeZ));
+
+    /// <summary>Height of the bottom and the top of the areas' volumes, metres.</summary>
+    public const float AreaFloor = 2.5f, AreaTop = 42f;
 
     /// <summary>
     /// Cars parked at the kerbs of the two cross roads, which carry no through traffic; each quarter
@@ -337,7 +348,7 @@ public static class TrafficPlacement
             float cx = q % 2 == 0 ? -90 : 90, cz = q < 2 ? -90 : 90;
             var area = new SceneObject("StreetArea" + names[q], traffic);
             area.Transform.Position = new Vector3(cx, 0, cz);
-            CityKit.Volume(area, new Vector3(0, 20, 0), new Vector3(230, 44, 230));
+            AreaVolume(area, 230, 230);
             var handler = area.AddComponent<CityHandler>();
             handler.City = byQuarter[q].Select(c => (SceneObject?)c.SceneObject).ToArray();
             handler.ObjOnOff = civilians.Where(o => Quarter(o.Transform.Position) == q).Select(o => (SceneObject?)o).ToArray();
