@@ -74,6 +74,19 @@ public class VehicleSceneTests
     }
 
     [Fact]
+    public void A_hero_standing_at_rest_on_the_ring_road_is_run_into_by_the_traffic_and_wrecks_it()
+    {
+        var (host, gm) = Play(4);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
+        Assert.True(host.Press("OKButton"));
+        var hero = gm.HERO[0]!;
+        Assert.True(host.RunUntil(() => hero.GetComponent<RigidBody>()!.IsSleeping, 5));
+        Assert.True(host.RunUntil(() => gm.CarDestroyed + gm.TruckDestroyed > 0, 40));
+        Assert.Equal("Player Enter!", host.LogLines.First(l => l.StartsWith("Player Enter", StringComparison.Ordinal)));
+        Assert.Equal(0, host.Prefs.GetInt("TotalDollar"));
+    }
+
+    [Fact]
     public void The_level_scene_wires_every_vehicle_and_streams_the_traffic_rings_and_the_quarters()
     {
         var (host, gm) = Play(1);

@@ -7,15 +7,16 @@ using Stompolis.Game.Scenes;
 namespace Stompolis.Game.Tests;
 
 /// <summary>
-/// A level run (the level fixture) with a floor, a stand-in hero body tagged "Player" at the
-/// origin, and vehicles made from the city's templates, driven by their path movers.
+/// A level run (the level fixture) with a floor, a stand-in hero tagged "Player" at the origin
+/// (a standing dynamic capsule like the dinosaurs', left long enough to come to rest, or a big
+/// static ball), and vehicles made from the city's templates, driven by their path movers.
 /// </summary>
 internal sealed class VehicleRig
 {
     public readonly LevelFixture Level;
     public readonly SceneObject Hero;
 
-    public VehicleRig(int level, string sounds = "ON", float heroRadius = 1.5f)
+    public VehicleRig(int level, string sounds = "ON", float bigStaticHero = 0f)
     {
         Level = new LevelFixture(unlockedLevels: level - 1, sounds: sounds);
         var floor = Scene.Create("Floor");
@@ -23,9 +24,21 @@ internal sealed class VehicleRig
         floor.AddComponent<BoxCollider>().Size = new Vector3(400, 2, 400);
         Hero = Scene.Create("HeroBody");
         Hero.Tag = "Player";
-        Hero.Transform.Position = new Vector3(0, 1.5f, 0);
-        Hero.AddComponent<SphereCollider>().Radius = heroRadius;
-        Level.Host.RunFrames(1);
+        if (bigStaticHero > 0)
+        {
+            Hero.Transform.Position = new Vector3(0, 1.5f, 0);
+            Hero.AddComponent<SphereCollider>().Radius = bigStaticHero;
+            Level.Host.RunFrames(1);
+            return;
+        }
+        var capsule = Hero.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1.5f;
+        capsule.Height = 5f;
+        capsule.Center = new Vector3(0, 2.5f, 0);
+        var body = Hero.AddComponent<RigidBody>();
+        body.FreezeRotation = true;
+        body.Mass = 5000f;
+        Level.Host.RunSeconds(4);
     }
 
     public Scene Scene => Level.Scene;
@@ -63,7 +76,7 @@ public class VehicleTests
     public void A_vehicle_halts_at_a_vehicle_or_an_enemy_and_drives_on_once_they_part(string tag)
     {
         var rig = new VehicleRig(3);
-        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        rig.Hero.Transform.Position = new Vector3(50, 0, 0);
         var obstacle = rig.Scene.Create("Obstacle");
         obstacle.Tag = tag;
         obstacle.Transform.Position = new Vector3(0, 1, 5);
@@ -89,7 +102,7 @@ public class VehicleTests
     public void A_vehicle_drives_through_anything_else_and_a_car_behind_another_waits_until_it_pulls_away()
     {
         var rig = new VehicleRig(3);
-        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        rig.Hero.Transform.Position = new Vector3(50, 0, 0);
         var post = rig.Scene.Create("Post");
         post.Transform.Position = new Vector3(0, 1, -4);
         post.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
@@ -120,6 +133,7 @@ public class VehicleTests
         var charge = car.ExplosionGrenade!.SceneObject;
         Assert.NotNull(MinimapMarker.Of(carObject));
         Assert.True(car.CarLights!.ActiveSelf);
+        Assert.True(rig.Hero.GetComponent<RigidBody>()!.IsSleeping, "the hero stands at rest as the car comes");
 
         Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, car.HitCount);
@@ -143,9 +157,9 @@ public class VehicleTests
 
         // The wreck stays where physics leaves it; touching it again changes nothing.
         rig.Host.RunSeconds(3);
-        rig.Hero.Transform.Position = new Vector3(60, 1.5f, 0);
+        rig.Hero.Transform.Position = new Vector3(60, 0, 0);
         rig.Host.RunSeconds(0.5);
-        rig.Hero.Transform.Position = carObject.Transform.Position + new Vector3(0, 1, 0);
+        rig.Hero.Transform.Position = carObject.Transform.Position + new Vector3(2, 0, 0);
         rig.Host.RunSeconds(0.5);
         Assert.True(carObject.Exists);
         Assert.Equal(1, car.HitCount);
@@ -211,7 +225,7 @@ public class VehicleTests
     public void Paused_and_briefed_traffic_stands_still_and_drives_on_after()
     {
         var rig = new VehicleRig(3);
-        rig.Hero.Transform.Position = new Vector3(50, 1.5f, 0);
+        rig.Hero.Transform.Position = new Vector3(50, 0, 0);
         var car = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -40), 5f, new Vector3(0, 0, 40));
         var hold = rig.Scene.Create("TrafficHold").AddComponent<TrafficHold>();
         hold.GM = rig.Level.Gm;
@@ -252,7 +266,7 @@ public class VehicleTests
         Assert.Equal("1 / 4", other.Level.Gm.EnemyCounter!.Text);
 
         // 26 vehicles of every kind in a ring round a big hero, their noses 1.5 m from it.
-        var rig = new VehicleRig(15, heroRadius: 12f);
+        var rig = new VehicleRig(15, bigStaticHero: 12f);
         var gm = rig.Level.Gm;
         var ring = new List<CarScript>();
         for (int i = 0; i < 26; i++)

@@ -442,6 +442,27 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void ColliderChanged(Collider c) => _dirty.Add(c);
 
+    private readonly List<IDynamicTreeProxy> _wakeCandidates = new();
+
+    /// <summary>
+    /// Wakes the resting dynamic bodies that a moved static collider now reaches (a car driven by
+    /// its transform into a hero standing still): the world never tests a static body against a
+    /// resting one, so without this the two would pass through each other unnoticed.
+    /// </summary>
+    private void WakeRestingAround(Collider c)
+    {
+        var bounds = c.WorldBounds;
+        var margin = new Vector3(0.1f);
+        var box = new JBoundingBox(Jv.J(bounds.Min - margin), Jv.J(bounds.Max + margin));
+        _wakeCandidates.Clear();
+        var sink = new ProxySink(_wakeCandidates);
+        World.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < _wakeCandidates.Count; i++)
+            if (_wakeCandidates[i] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body })
+                body.SetActivationState(true);
+        _wakeCandidates.Clear();
+    }
+
     /// <summary>Follows colliders whose transforms (or sizes) changed: static ones move, attached ones shift on their body.</summary>
     private void SyncColliders(float dt)
     {
@@ -491,6 +512,7 @@ public sealed partial class PhysicsSystem : SceneSystem
                 b.Body.Position = Jv.J(pos);
                 b.Body.Orientation = Jv.J(t.Rotation);
                 b.Watch.Capture(t, null);
+                WakeRestingAround(c);
             }
             else
             {

@@ -423,6 +423,8 @@ public static class TrafficPlacement
     {
         var hud = scene.FindIncludingInactive("HudCanvas") ?? Canvas(scene, "HudCanvas", 0);
         var btnObject = Box(hud, "DoorBtn", BottomRight, new Vector2(-270, -20), new Vector2(120, 120));
+        // A clear face, so that the control shows nothing but its picture (and nothing once that is off).
+        btnObject.AddComponent<Panel>().Color = Rgba.Clear;
         var image = btnObject.AddComponent<Image>();
         image.Picture = DoorPicture;
         image.Enabled = false;
