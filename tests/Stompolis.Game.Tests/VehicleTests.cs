@@ -67,7 +67,18 @@ internal sealed class VehicleRig
     public int Count(string line) => Host.MemoryLog.Count(line);
 }
 
+/// <summary>
+/// The level-15 count is shared by every vehicle of the program, so the tests that wreck vehicles
+/// run on their own, never beside another test that might wreck one in level 15.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedVehicleCount
+{
+    public const string Name = "Shared level-15 vehicle count";
+}
+
 /// <summary>Vehicles: halting in traffic, the wreck by the hero, what it counts, the level-15 count.</summary>
+[Collection(SharedVehicleCount.Name)]
 public class VehicleTests
 {
     [Theory]
