@@ -46,12 +46,16 @@ public static class WindowBench
             var empty = new List<double>();
             var city = new List<double>();
             SubmitTimes.Clear();
+            foreach (var p in Phases) p.Clear();
+            CityBytes = 0;
+            int gcs = GC.CollectionCount(0);
             int block = Math.Max(10, frames / 5);
             for (int done = 0; done < frames; done += block)
             {
                 empty.AddRange(Measure(emptyHost, renderer, painter, layout, block));
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
             }
+            gcs = GC.CollectionCount(0) - gcs;
             if (screenshot != null) SaveCityFrame(cityHost, renderer, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
@@ -60,7 +64,9 @@ public static class WindowBench
                 Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
-            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles in {s.VisibleChunks} chunks)");
+            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles, {s.Vertices} chunk corners in {s.VisibleChunks} chunks)");
+            Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms");
+            Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
             return 0;
         }
@@ -71,6 +77,10 @@ public static class WindowBench
     }
 
     private static readonly List<double> SubmitTimes = new();
+    private static long CityBytes;
+    /// <summary>Where the city frame's time goes: game logic, gathering and baking, 3D draw calls, interface, flush, present.</summary>
+    private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new()];
+    private static readonly string[] PhaseNames = ["logic", "gather", "3D calls", "interface", "flush", "present"];
 
     private static List<double> Measure(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, int frames)
     {
@@ -78,19 +88,35 @@ public static class WindowBench
         var watch = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.RunFrame(host.FrameTime);
+            double logic = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
             renderer.Draw(scene, 1280, 720);
+            double drawn = watch.Elapsed.TotalMilliseconds;
             layout.Build(scene, 1280, 720);
             painter.Draw(layout);
+            double painted = watch.Elapsed.TotalMilliseconds;
             Rlgl.DrawRenderBatchActive();
             double submitted = watch.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            times.Add(watch.Elapsed.TotalMilliseconds);
-            if (scene?.Name is "City" or "Level") SubmitTimes.Add(submitted);
+            double total = watch.Elapsed.TotalMilliseconds;
+            times.Add(total);
+            if (scene?.Name is "City" or "Level")
+            {
+                SubmitTimes.Add(submitted);
+                CityBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double gather = renderer.Stats.GatherMs;
+                Phases[0].Add(logic);
+                Phases[1].Add(gather);
+                Phases[2].Add(drawn - logic - gather);
+                Phases[3].Add(painted - drawn);
+                Phases[4].Add(submitted - painted);
+                Phases[5].Add(total - submitted);
+            }
         }
         return times;
     }

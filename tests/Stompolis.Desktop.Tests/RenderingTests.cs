@@ -12,9 +12,12 @@ internal sealed class CountingUploader : IChunkUploader
     public readonly List<MeshRange> Uploaded = new();
     public int Live;
 
+    public int[]? LastIndices;
+
     public Mesh Upload(Geometry geometry, MeshRange range)
     {
         Uploaded.Add(range);
+        LastIndices = geometry.Indices.ToArray();
         Live++;
         return new Mesh(range.VertexCount, range.IndexCount / 3);
     }
@@ -139,6 +142,110 @@ public class RenderingTests
         Assert.Equal(1, grid.Count); // the far chunk emptied and was dropped
         Assert.Equal(1, up.Live);
         Assert.Equal(5, grid.TotalRebuilds);
+    }
+
+    private static ChunkGrid.Chunk Bake(params (ShapeKind Kind, Matrix4x4 World)[] shapes)
+    {
+        var grid = new ChunkGrid(new CountingUploader());
+        var stats = new RenderStats();
+        grid.BeginFrame();
+        foreach (var (kind, world) in shapes) grid.Add(kind, world, Rgba.White);
+        grid.Commit(ref stats);
+        return grid.Chunks.Single();
+    }
+
+    private static int Triangles(ChunkGrid.Chunk c) => c.Groups.Sum(g => g.IndexCount) / 3;
+
+    [Fact]
+    public void Faces_against_the_inside_of_another_box_are_left_out_of_the_bake()
+    {
+        var body = Matrix4x4.CreateScale(4, 3, 4) * Matrix4x4.CreateTranslation(10, 1.5f, 10);
+        // A roof slab on the body: the body's top and the slab's bottom touch.
+        var roof = Matrix4x4.CreateScale(4, 0.5f, 4) * Matrix4x4.CreateTranslation(10, 3.25f, 10);
+        var both = Bake((ShapeKind.Box, body), (ShapeKind.Box, roof));
+        Assert.Equal(4, both.HiddenTriangles);
+        Assert.Equal(20, Triangles(both));
+        Assert.Equal(0, both.Groups[FaceGroups.Up].Min.Y - 3.5f, 3); // only the roof's top looks up
+
+        // A sign half sunk in the wall: only its back is inside; a box a hair away hides nothing.
+        var sign = Matrix4x4.CreateScale(1, 1, 0.2f) * Matrix4x4.CreateTranslation(10, 1.5f, 8.05f);
+        Assert.Equal(2, Bake((ShapeKind.Box, body), (ShapeKind.Box, sign)).HiddenTriangles);
+        var apart = Matrix4x4.CreateScale(4, 0.5f, 4) * Matrix4x4.CreateTranslation(10, 3.3f, 10);
+        Assert.Equal(0, Bake((ShapeKind.Box, body), (ShapeKind.Box, apart)).HiddenTriangles);
+        // A pole inside a bigger box is gone whole; a cone is not a box and covers nothing.
+        var inside = Matrix4x4.CreateScale(0.3f, 2, 0.3f) * Matrix4x4.CreateTranslation(10, 1.5f, 10);
+        Assert.Equal(12, Bake((ShapeKind.Box, body), (ShapeKind.Box, inside)).HiddenTriangles);
+        Assert.Equal(0, Bake((ShapeKind.Cone, body), (ShapeKind.Box, inside)).HiddenTriangles);
+    }
+
+    [Fact]
+    public void Baked_triangles_are_grouped_by_the_way_they_face_with_the_corners_of_each_group_apart()
+    {
+        var up = new CountingUploader();
+        var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        grid.BeginFrame();
+        var turned = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 1.5f, 5);
+        grid.Add(ShapeKind.Box, turned, Rgba.White);
+        grid.Add(ShapeKind.Cone, Matrix4x4.CreateTranslation(20, 0.5f, 20), Rgba.White);
+        grid.Commit(ref stats);
+        var chunk = grid.Chunks.Single();
+
+        // Each side of the box in its own group; the cone's slopes any other way, its base down.
+        foreach (int f in new[] { FaceGroups.Up, FaceGroups.Back, FaceGroups.Right, FaceGroups.Left, FaceGroups.Forward })
+            Assert.Equal(6, chunk.Groups[f].IndexCount);
+        Assert.Equal(6 + 3 * UnitShapes.Segments, chunk.Groups[FaceGroups.Down].IndexCount);
+        Assert.Equal(3 * UnitShapes.Segments, chunk.Groups[FaceGroups.Other].IndexCount);
+        Assert.Equal(7, chunk.Groups[FaceGroups.Right].Min.X, 3); // turned a quarter: 4 m along X
+
+        // The groups follow one another in the index list and none uses another's corners.
+        var indices = up.LastIndices!;
+        int next = 0, lastCorner = -1;
+        for (int f = 0; f < FaceGroups.Count; f++)
+        {
+            var g = chunk.Groups[f];
+            Assert.Equal(next, g.FirstIndex);
+            next += g.IndexCount;
+            var corners = indices.Skip(g.FirstIndex).Take(g.IndexCount).ToList();
+            if (corners.Count == 0) continue;
+            Assert.True(corners.Min() > lastCorner);
+            lastCorner = corners.Max();
+            Assert.Equal(g.VertexCount, corners.Distinct().Count());
+        }
+        Assert.Equal(indices.Length, next);
+    }
+
+    [Theory]
+    // A face group of the box from (0, 0, 0) to (10, 10, 10), seen from an eye standing...
+    [InlineData(FaceGroups.Up, 5f, 20f, 5f, true)]     // above: its tops
+    [InlineData(FaceGroups.Up, 5f, -1f, 5f, false)]    // below: no top
+    [InlineData(FaceGroups.Down, 5f, 20f, 5f, false)]
+    [InlineData(FaceGroups.Right, 20f, 5f, 5f, true)]
+    [InlineData(FaceGroups.Right, -20f, 5f, 5f, false)]
+    [InlineData(FaceGroups.Right, 5f, 5f, 5f, true)]   // among them: some may face it
+    [InlineData(FaceGroups.Left, 5f, 5f, 5f, true)]
+    [InlineData(FaceGroups.Forward, 5f, 5f, -20f, false)]
+    [InlineData(FaceGroups.Back, 5f, 5f, -20f, true)]
+    [InlineData(FaceGroups.Other, 5f, 5f, -20f, true)] // any other way: always drawn
+    public void A_face_group_is_drawn_only_when_the_eye_can_see_the_front_of_one_of_its_faces(int group, float x, float y, float z, bool drawn)
+    {
+        var g = new FaceGroup(0, 6, Vector3.Zero, new Vector3(10));
+        Assert.Equal(drawn, FaceGroups.CanFace(group, g, new Vector3(x, y, z), Vector3.UnitZ, orthographic: false));
+        Assert.False(FaceGroups.CanFace(group, g with { IndexCount = 0 }, new Vector3(x, y, z), Vector3.UnitZ, false));
+    }
+
+    [Theory]
+    [InlineData(FaceGroups.Up, true)]
+    [InlineData(FaceGroups.Down, false)]
+    [InlineData(FaceGroups.Back, true)]
+    [InlineData(FaceGroups.Forward, false)]
+    [InlineData(FaceGroups.Right, true)]
+    [InlineData(FaceGroups.Left, true)] // seen exactly edge-on: kept
+    public void An_orthographic_view_sees_the_groups_that_face_against_its_direction(int group, bool drawn)
+    {
+        var g = new FaceGroup(0, 6, Vector3.Zero, new Vector3(10));
+        var down = Vector3.Normalize(new Vector3(0, -1, 1));
+        Assert.Equal(drawn, FaceGroups.CanFace(group, g, new Vector3(1000), down, orthographic: true));
     }
 
     [Theory]

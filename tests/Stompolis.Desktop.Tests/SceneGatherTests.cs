@@ -76,9 +76,10 @@ public class SceneGatherTests
         Assert.Equal(1, byLook[(ShapeKind.Box, new Rgba(0, 0, 255), false)]);
         Assert.Equal(1, byLook[(ShapeKind.Sphere, Rgba.Red, false)]);
         Assert.Equal(1, byLook[(ShapeKind.Box, Rgba.White.WithAlpha(100), false)]);
-        Assert.Equal(1, byLook[(ShapeKind.Box, Rgba.White, true)]);
-        Assert.Equal(5, gather.Chunks.Chunks.Sum(c => c.ShapeCount));
-        Assert.Equal(5, stats.StaticShapes);
+        // An unlit static shape bakes with the rest (its corners carry no normal); glass does not.
+        Assert.False(byLook.ContainsKey((ShapeKind.Box, Rgba.White, true)));
+        Assert.Equal(6, gather.Chunks.Chunks.Sum(c => c.ShapeCount));
+        Assert.Equal(6, stats.StaticShapes);
         Assert.Equal(13, stats.Shapes);
         int uploads = up.Uploaded.Count;
 

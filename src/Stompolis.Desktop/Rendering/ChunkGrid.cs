@@ -40,12 +40,18 @@ public sealed class ChunkGrid : IDisposable
 
     public sealed class Chunk
     {
-        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color)> Shapes = new();
+        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit)> Shapes = new();
         internal long Hash = StartHash, BakedHash;
         internal int BakedCount = -1;
         public readonly List<Mesh> Meshes = new();
+        /// <summary>Which part of the baked geometry each mesh holds (its triangles' index range).</summary>
+        public readonly List<MeshRange> Ranges = new();
+        /// <summary>The chunk's triangles by the way they face (see <see cref="FaceGroups"/>), in drawing order.</summary>
+        public readonly FaceGroup[] Groups = new FaceGroup[FaceGroups.Count];
         public Vector3 Min, Max;
         public int VertexCount;
+        /// <summary>Triangles left out at the last bake because the inside of another box covers them.</summary>
+        public int HiddenTriangles;
         /// <summary>Planes (the ground, floors) bake apart: they are drawn after what stands on them.</summary>
         public bool IsFloor { get; init; }
         public int ShapeCount => Shapes.Count;
@@ -60,7 +66,7 @@ public sealed class ChunkGrid : IDisposable
         }
     }
 
-    public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color)
+    public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false)
     {
         bool floor = kind == ShapeKind.Plane;
         var key = ((int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize), floor);
@@ -69,9 +75,9 @@ public sealed class ChunkGrid : IDisposable
             chunk = new Chunk { IsFloor = floor };
             _chunks[key] = chunk;
         }
-        chunk.Shapes.Add((kind, world, color));
+        chunk.Shapes.Add((kind, world, color, unlit));
         long h = chunk.Hash;
-        h = Mix(h, (int)kind);
+        h = Mix(h, (int)kind | (unlit ? 0x100 : 0));
         h = Mix(h, (color.R << 24) | (color.G << 16) | (color.B << 8) | color.A);
         h = Mix(h, world.M11); h = Mix(h, world.M12); h = Mix(h, world.M13);
         h = Mix(h, world.M21); h = Mix(h, world.M22); h = Mix(h, world.M23);
@@ -124,26 +130,147 @@ public sealed class ChunkGrid : IDisposable
         TotalRebuilds++;
         var g = _scratch;
         g.Clear();
-        foreach (var (kind, world, color) in chunk.Shapes) g.Append(UnitShapes.Get(kind), world, color);
+        foreach (var (kind, world, color, unlit) in chunk.Shapes) g.Append(UnitShapes.Get(kind), world, color, unlit);
+        var baked = _baked;
+        baked.Clear();
+        chunk.HiddenTriangles = Compose(g, chunk, baked);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in g.Positions)
+        foreach (var p in baked.Positions)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
         chunk.Min = min;
         chunk.Max = max;
-        chunk.VertexCount = g.VertexCount;
-        foreach (var range in Split(g, GpuMesh.MaxVertices)) chunk.Meshes.Add(_uploader.Upload(g, range));
+        chunk.VertexCount = baked.VertexCount;
+        foreach (var range in Split(baked, GpuMesh.MaxVertices))
+        {
+            chunk.Meshes.Add(_uploader.Upload(baked, range));
+            chunk.Ranges.Add(range);
+        }
         chunk.BakedCount = chunk.Shapes.Count;
         chunk.BakedHash = chunk.Hash;
+    }
+
+    private readonly Geometry _baked = new();
+    private readonly List<int>[] _groupTriangles = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<int>()).ToArray();
+    private readonly Dictionary<int, int> _remap = new();
+    private readonly List<Occluder> _occluders = new();
+
+    /// <summary>A box of the chunk as a solid: what lies inside it cannot be seen.</summary>
+    private readonly struct Occluder(Matrix4x4 inverse, Vector3 min, Vector3 max, Vector3 slack)
+    {
+        public readonly Matrix4x4 Inverse = inverse;
+        public readonly Vector3 Min = min, Max = max;
+        /// <summary>A millimetre in the box's own units along each axis.</summary>
+        public readonly Vector3 Slack = slack;
+
+        public bool Contains(Vector3 p)
+        {
+            if (p.X < Min.X || p.Y < Min.Y || p.Z < Min.Z || p.X > Max.X || p.Y > Max.Y || p.Z > Max.Z) return false;
+            var l = Vector3.Abs(Vector3.Transform(p, Inverse));
+            return l.X <= 0.5f + Slack.X && l.Y <= 0.5f + Slack.Y && l.Z <= 0.5f + Slack.Z;
+        }
+    }
+
+    /// <summary>
+    /// Orders the merged triangles of a chunk by the way they face, each group with its own
+    /// corners, so that a whole group that faces away from the camera is skipped with one test;
+    /// triangles that lie against the inside of another box of the chunk (a wall's back against
+    /// its neighbour, the top of a house under its roof, a sign's back in a wall) are left out,
+    /// since nothing can see them. Returns how many were left out.
+    /// </summary>
+    private int Compose(Geometry g, Chunk chunk, Geometry baked)
+    {
+        _occluders.Clear();
+        foreach (var (kind, world, _, _) in chunk.Shapes)
+        {
+            if (kind != ShapeKind.Box || !Matrix4x4.Invert(world, out var inverse)) continue;
+            var axes = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),
+                new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+            if (axes.X < 1e-4f || axes.Y < 1e-4f || axes.Z < 1e-4f) continue;
+            var centre = new Vector3(world.M41, world.M42, world.M43);
+            var half = (Vector3.Abs(new Vector3(world.M11, world.M21, world.M31)) + Vector3.Abs(new Vector3(world.M12, world.M22, world.M32))
+                        + Vector3.Abs(new Vector3(world.M13, world.M23, world.M33))) * 0.5f + new Vector3(0.01f);
+            _occluders.Add(new Occluder(inverse, centre - half, centre + half, new Vector3(0.001f) / axes));
+        }
+        foreach (var list in _groupTriangles) list.Clear();
+        var idx = g.Indices;
+        int hidden = 0;
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            Vector3 a = g.Positions[idx[t]], b = g.Positions[idx[t + 1]], c = g.Positions[idx[t + 2]];
+            // Wound clockwise seen from outside: the right-hand normal points inwards.
+            var n = -Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            n /= len;
+            if (Covered(a, b, c, n))
+            {
+                hidden++;
+                continue;
+            }
+            _groupTriangles[FaceGroups.Of(n)].Add(t);
+        }
+        for (int f = 0; f < FaceGroups.Count; f++)
+        {
+            _remap.Clear();
+            int first = baked.Indices.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (int t in _groupTriangles[f])
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int old = idx[t + k];
+                    if (!_remap.TryGetValue(old, out int v))
+                    {
+                        v = baked.CopyVertex(g, old);
+                        _remap[old] = v;
+                        min = Vector3.Min(min, baked.Positions[v]);
+                        max = Vector3.Max(max, baked.Positions[v]);
+                    }
+                    baked.Indices.Add(v);
+                }
+            }
+            chunk.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, _remap.Count);
+        }
+        return hidden;
+    }
+
+    /// <summary>Whether the triangle's outer side lies inside one of the chunk's boxes.</summary>
+    private bool Covered(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+    {
+        if (_occluders.Count == 0) return false;
+        // Just outside the triangle, a centimetre in from its corners.
+        var centre = (a + b + c) / 3;
+        var off = n * 0.01f;
+        var pa = Inset(a, centre) + off;
+        var pb = Inset(b, centre) + off;
+        var pc = Inset(c, centre) + off;
+        var lo = Vector3.Min(pa, Vector3.Min(pb, pc));
+        var hi = Vector3.Max(pa, Vector3.Max(pb, pc));
+        foreach (var o in _occluders)
+        {
+            if (hi.X < o.Min.X || hi.Y < o.Min.Y || hi.Z < o.Min.Z || lo.X > o.Max.X || lo.Y > o.Max.Y || lo.Z > o.Max.Z) continue;
+            if (o.Contains(pa) && o.Contains(pb) && o.Contains(pc)) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 Inset(Vector3 corner, Vector3 centre)
+    {
+        var d = centre - corner;
+        float len = d.Length();
+        return len < 0.02f ? corner + d * 0.5f : corner + d * (0.01f / len);
     }
 
     private void Release(Chunk chunk)
     {
         foreach (var m in chunk.Meshes) _uploader.Release(m);
         chunk.Meshes.Clear();
+        chunk.Ranges.Clear();
     }
 
     /// <summary>
@@ -191,6 +318,68 @@ public sealed class ChunkGrid : IDisposable
     {
         foreach (var c in _chunks.Values) Release(c);
         _chunks.Clear();
+    }
+}
+
+/// <summary>A run of a chunk's triangles that all face one way, and the box around their corners.</summary>
+public readonly record struct FaceGroup(int FirstIndex, int IndexCount, Vector3 Min, Vector3 Max, int VertexCount = 0);
+
+/// <summary>
+/// The ways a baked triangle can face: along one of the six axes, or any other way. A triangle
+/// faces the camera only from the side its normal points to, so every triangle of an axis group
+/// faces away when the camera stands behind all of their planes: a chunk seen from above and
+/// in front draws its tops, fronts and one side and skips the rest.
+/// </summary>
+public static class FaceGroups
+{
+    /// <summary>Drawing order; the groups seen together most often sit next to each other.</summary>
+    public const int Other = 0, Up = 1, Back = 2, Right = 3, Left = 4, Forward = 5, Down = 6, Count = 7;
+
+    public static int Of(Vector3 n)
+    {
+        const float axis = 0.9999f;
+        if (n.Y > axis) return Up;
+        if (n.Y < -axis) return Down;
+        if (n.X > axis) return Right;
+        if (n.X < -axis) return Left;
+        if (n.Z > axis) return Forward;
+        if (n.Z < -axis) return Back;
+        return Other;
+    }
+
+    /// <summary>
+    /// Whether some triangle of the group can face a camera at <paramref name="eye"/> (looking
+    /// along <paramref name="forward"/>; <paramref name="orthographic"/> views look the same way
+    /// everywhere).
+    /// </summary>
+    public static bool CanFace(int group, in FaceGroup g, Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        if (g.IndexCount == 0) return false;
+        if (orthographic)
+        {
+            const float edge = 1e-4f;
+            return group switch
+            {
+                Up => forward.Y < edge,
+                Down => forward.Y > -edge,
+                Right => forward.X < edge,
+                Left => forward.X > -edge,
+                Forward => forward.Z < edge,
+                Back => forward.Z > -edge,
+                _ => true,
+            };
+        }
+        // A face on the plane x = p pointing +X is seen only from x > p.
+        return group switch
+        {
+            Up => eye.Y > g.Min.Y,
+            Down => eye.Y < g.Max.Y,
+            Right => eye.X > g.Min.X,
+            Left => eye.X < g.Max.X,
+            Forward => eye.Z > g.Min.Z,
+            Back => eye.Z < g.Max.Z,
+            _ => true,
+        };
     }
 }
 

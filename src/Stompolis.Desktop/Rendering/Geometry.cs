@@ -140,7 +140,7 @@ public sealed class Geometry
     /// Appends <paramref name="source"/> moved by <paramref name="world"/> (row-vector form) and
     /// coloured <paramref name="color"/>: how static shapes are merged into chunk meshes.
     /// </summary>
-    public void Append(Geometry source, in Matrix4x4 world, Rgba color)
+    public void Append(Geometry source, in Matrix4x4 world, Rgba color, bool unlit = false)
     {
         int baseIndex = Positions.Count;
         Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
@@ -149,7 +149,8 @@ public sealed class Geometry
         for (int i = 0; i < source.Positions.Count; i++)
         {
             Positions.Add(Vector3.Transform(source.Positions[i], world));
-            var n = Vector3.TransformNormal(source.Normals[i], normalMatrix);
+            // An unlit shape's corners carry no normal: the shader then leaves its colour as it is.
+            var n = unlit ? Vector3.Zero : Vector3.TransformNormal(source.Normals[i], normalMatrix);
             float len = n.Length();
             Normals.Add(len > 1e-12f ? n / len : Vector3.Zero);
             Colors.Add(color);
@@ -162,6 +163,16 @@ public sealed class Geometry
             Indices.Add(baseIndex + (mirrored ? idx[t] : idx[t + 1]));
             Indices.Add(baseIndex + idx[t + 2]);
         }
+    }
+
+
+    /// <summary>Copies vertex <paramref name="index"/> of <paramref name="source"/> to the end of this geometry.</summary>
+    public int CopyVertex(Geometry source, int index)
+    {
+        Positions.Add(source.Positions[index]);
+        Normals.Add(source.Normals[index]);
+        Colors.Add(source.Colors[index]);
+        return Positions.Count - 1;
     }
 }
 

@@ -89,10 +89,10 @@ public sealed class SceneGather
                 var m = Matrix4x4.CreateScale(s.Size) * Matrix4x4.CreateFromQuaternion(s.LocalRotation)
                         * Matrix4x4.CreateTranslation(s.Offset) * world;
                 Shapes++;
-                // See-through and unlit shapes stay out of the baked chunks.
-                if (s.IsStatic && !s.Unlit && s.Color.A == 255)
+                // See-through shapes stay out of the baked chunks: they are drawn over the rest.
+                if (s.IsStatic && s.Color.A == 255)
                 {
-                    Chunks.Add(s.Kind, m, s.Color);
+                    Chunks.Add(s.Kind, m, s.Color, s.Unlit);
                     StaticShapes++;
                 }
                 else AddMovable(s, m);

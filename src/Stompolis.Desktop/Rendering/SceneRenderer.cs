@@ -20,6 +20,8 @@ public struct RenderStats
     public int Instances;
     /// <summary>Triangles sent to the GPU (before back faces are dropped).</summary>
     public int Triangles;
+    /// <summary>Corners of the baked chunks' triangles sent to the GPU.</summary>
+    public int Vertices;
     /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
     public double GatherMs;
 }
@@ -40,7 +42,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _instanced;
     private readonly Shader _world;
     private Material _plainMat;
-    private Material _worldMat;
     private Material _instancedMat;
     private readonly Mesh[] _kindMeshes = new Mesh[6];
     private readonly Uniforms _plainU, _instancedU, _worldU;
@@ -51,17 +52,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly struct Uniforms
     {
-        public readonly int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit;
+        public readonly int LightDir, LightColor, Ambient, FogColor, FogRange, Unlit, PixelToNdc, DepthFromZ, Side, SidePerDepth;
 
         public Uniforms(Shader s)
         {
             LightDir = Raylib.GetShaderLocation(s, "lightDir");
             LightColor = Raylib.GetShaderLocation(s, "lightColor");
             Ambient = Raylib.GetShaderLocation(s, "ambient");
-            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             Unlit = Raylib.GetShaderLocation(s, "unlit");
+            PixelToNdc = Raylib.GetShaderLocation(s, "pixelToNdc");
+            DepthFromZ = Raylib.GetShaderLocation(s, "depthFromZ");
+            Side = Raylib.GetShaderLocation(s, "side");
+            SidePerDepth = Raylib.GetShaderLocation(s, "sidePerDepth");
         }
     }
 
@@ -77,8 +81,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _plainU = new Uniforms(_plain);
         _instancedU = new Uniforms(_instanced);
         _worldU = new Uniforms(_world);
-        _worldMat = Raylib.LoadMaterialDefault();
-        _worldMat.Shader = _world;
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -116,25 +118,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)height;
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
         Matrix4x4 projection;
+        // How the fragment shader turns a pixel's window position and depth back into its
+        // distance from the eye (see Shaders.Fragment).
+        var fog = new FogGeometry();
         if (cam.Orthographic)
         {
             double top = cam.OrthoSize / 2.0, right = top * aspect;
             projection = Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+            fog.DepthFromZ = new Vector4((far + near) / 2, 0, 10, (far - near) / 2);
+            fog.Side = new Vector2((float)right, (float)top);
+            fog.SidePerDepth = 0;
         }
         else
         {
-            projection = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far);
+            float fov = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
+            projection = Raymath.MatrixPerspective(fov, aspect, near, far);
+            fog.DepthFromZ = new Vector4(0, -2 * far * near / (far - near), (far + near) / (far - near), 0);
+            float tan = MathF.Tan(fov / 2);
+            fog.Side = new Vector2(tan * aspect, tan);
+            fog.SidePerDepth = 1;
         }
+        fog.PixelToNdc = new Vector2(2f / width, 2f / height);
 
         var light = _gather.Light;
         var ambient = light != null ? Vec(light.Ambient) : new Vector3(120, 130, 150) / 255f;
         var lightColor = _gather.LightOn && light != null ? Vec(light.Color) * MathF.Max(0, light.Intensity) : Vector3.Zero;
         var fogColor = Vec(cam.Background);
         var fogRange = new Vector2(cam.FogStart, MathF.Max(cam.FogStart + 0.01f, cam.FogEnd));
-        SetFrameUniforms(_plain, _plainU, ambient, lightColor, camPos, fogColor, fogRange);
-        SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, camPos, fogColor, fogRange);
-        SetFrameUniforms(_world, _worldU, ambient, lightColor, camPos, fogColor, fogRange);
-        Raylib.SetShaderValue(_world, _worldU.Unlit, 0f, ShaderUniformDataType.Float);
+        fog.Range = new Vector2(fogRange.X, 1 / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
+        SetFrameUniforms(_plain, _plainU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_world, _worldU, ambient, lightColor, fogColor, fog);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -142,7 +156,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         // Static city geometry, already in world space.
-        _worldMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
         var frustum = Frustum.From(view * Matrix4x4.Transpose(projection));
         // Nearest chunks first: what they hide behind them fails the depth test before shading.
         _visible.Clear();
@@ -159,15 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Floors last: most of a floor is covered by what stands on it, and is then never shaded.
         _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         Stats.VisibleChunks = _visible.Count;
-        foreach (var (_, chunk) in _visible)
-        {
-            foreach (var mesh in chunk.Meshes)
-            {
-                Raylib.DrawMesh(mesh, _worldMat, Matrix4x4.Identity);
-                Stats.DrawCalls++;
-                Stats.Triangles += mesh.TriangleCount;
-            }
-        }
+        DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection);
 
         // Movable shapes: opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -179,6 +184,67 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The visible chunks through the world shader, set up once: per mesh only the runs of
+    /// its face groups that can face the camera.
+    /// </summary>
+    private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR)
+    {
+        if (_visible.Count == 0) return;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_world.Id);
+        var mvp = Raymath.MatrixMultiply(viewR, projectionR);
+        Rlgl.SetUniformMatrix(_world.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Span<bool> faces = stackalloc bool[FaceGroups.Count];
+        foreach (var (_, chunk) in _visible)
+        {
+            for (int f = 0; f < FaceGroups.Count; f++)
+            {
+                faces[f] = FaceGroups.CanFace(f, chunk.Groups[f], eye, forward, orthographic);
+                if (faces[f]) Stats.Vertices += chunk.Groups[f].VertexCount;
+            }
+            for (int m = 0; m < chunk.Meshes.Count; m++)
+            {
+                var range = chunk.Ranges[m];
+                int meshEnd = range.FirstIndex + range.IndexCount;
+                int runStart = 0, runEnd = 0;
+                bool bound = false;
+                for (int f = 0; f < FaceGroups.Count; f++)
+                {
+                    if (!faces[f]) continue;
+                    var g = chunk.Groups[f];
+                    int start = Math.Max(g.FirstIndex, range.FirstIndex), end = Math.Min(g.FirstIndex + g.IndexCount, meshEnd);
+                    if (end <= start) continue;
+                    if (start == runEnd && runEnd > runStart)
+                    {
+                        runEnd = end; // the next group follows on: one draw for both
+                        continue;
+                    }
+                    DrawRun(chunk.Meshes[m], range, runStart, runEnd, ref bound);
+                    runStart = start;
+                    runEnd = end;
+                }
+                DrawRun(chunk.Meshes[m], range, runStart, runEnd, ref bound);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawRun(in Mesh mesh, MeshRange range, int start, int end, ref bool bound)
+    {
+        if (end <= start) return;
+        if (!bound)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            bound = true;
+        }
+        Rlgl.DrawVertexArrayElements(start - range.FirstIndex, end - start, null);
+        Stats.DrawCalls++;
+        Stats.Triangles += (end - start) / 3;
     }
 
     private void DrawBatch(ShapeBatch batch)
@@ -217,15 +283,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_instanced, _instancedU.Unlit, v, ShaderUniformDataType.Float);
     }
 
-    private void SetFrameUniforms(Shader s, in Uniforms u, Vector3 ambient, Vector3 lightColor, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    private struct FogGeometry
+    {
+        public Vector2 Range, PixelToNdc, Side;
+        public Vector4 DepthFromZ;
+        public float SidePerDepth;
+    }
+
+    private void SetFrameUniforms(Shader s, in Uniforms u, Vector3 ambient, Vector3 lightColor, Vector3 fogColor, in FogGeometry fog)
     {
         _unlitState = null;
         Raylib.SetShaderValue(s, u.LightDir, _gather.LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.LightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, u.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, u.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, u.FogRange, fog.Range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, u.PixelToNdc, fog.PixelToNdc, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, u.DepthFromZ, fog.DepthFromZ, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, u.Side, fog.Side, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, u.SidePerDepth, fog.SidePerDepth, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
