@@ -61,10 +61,10 @@ public static class WindowBench
             double me = Median(empty), mc = Median(city);
             Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(levelScene ? ", the level scene with the whole city in view" : "")}");
             if (levelScene)
-                Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
-            else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers in {s.InstancedDraws} instanced draws, {s.DrawCalls} draw calls a frame");
+                Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws ({s.HiddenCopies} more out of view or hidden), {s.DrawCalls} draw calls a frame");
+            else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers ({s.Instances} of them drawn in {s.InstancedDraws} instanced draws), {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
-            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles, {s.Vertices} chunk corners in {s.VisibleChunks} chunks)");
+            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
             Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms");
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");

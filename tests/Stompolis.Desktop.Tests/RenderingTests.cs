@@ -187,7 +187,7 @@ public class RenderingTests
         grid.BeginFrame();
         var turned = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 1.5f, 5);
         grid.Add(ShapeKind.Box, turned, Rgba.White);
-        grid.Add(ShapeKind.Cone, Matrix4x4.CreateTranslation(20, 0.5f, 20), Rgba.White);
+        grid.Add(ShapeKind.Cone, Matrix4x4.CreateTranslation(12, 0.5f, 12), Rgba.White);
         grid.Commit(ref stats);
         var chunk = grid.Chunks.Single();
 
@@ -213,6 +213,44 @@ public class RenderingTests
             Assert.Equal(g.VertexCount, corners.Distinct().Count());
         }
         Assert.Equal(indices.Length, next);
+    }
+
+    private static OcclusionBuffer EyeAtOriginLookingUpZ(bool perspective = true)
+    {
+        // As the renderer builds it: the engine's view mirrored into raylib's, then its projection.
+        var view = Matrix4x4.CreateScale(1, 1, -1);
+        var projection = Matrix4x4.Transpose(Raymath.MatrixPerspective(60 * MathF.PI / 180, 16f / 9, 0.3f, 500));
+        var buffer = new OcclusionBuffer();
+        buffer.Begin(view * projection, 0.3f, perspective);
+        return buffer;
+    }
+
+    private static Matrix4x4 Box(float w, float h, float d, float x, float y, float z) =>
+        Matrix4x4.CreateScale(w, h, d) * Matrix4x4.CreateTranslation(x, y, z);
+
+    [Theory]
+    [InlineData(0f, 0f, 30f, 2f, 2f, true, false)]   // wholly behind the wall
+    [InlineData(0f, 0f, 30f, 2f, 60f, true, true)]   // rising over it
+    [InlineData(20f, 0f, 30f, 2f, 2f, true, true)]   // beside it
+    [InlineData(0f, 0f, 5f, 2f, 2f, true, true)]     // in front of it
+    [InlineData(0f, 0f, 9.6f, 2f, 2f, true, true)]   // reaching into it
+    [InlineData(0f, 0f, -3f, 2f, 2f, true, true)]    // around the eye
+    [InlineData(0f, 0f, 30f, 2f, 2f, false, true)]   // an orthographic view hides nothing
+    public void Chunks_wholly_behind_a_nearer_big_box_are_hidden_and_nothing_else(float x, float y, float z, float size, float height, bool perspective, bool shows)
+    {
+        var buffer = EyeAtOriginLookingUpZ(perspective);
+        buffer.AddBox(Box(8, 10, 1, 0, 0, 10)); // a wall across the middle of the view, 10 m ahead
+        var half = new Vector3(size, height, size) / 2;
+        var centre = new Vector3(x, y, z);
+        Assert.Equal(shows, buffer.MayShow(centre - half, centre + half));
+    }
+
+    [Fact]
+    public void A_box_that_reaches_behind_the_eye_hides_nothing()
+    {
+        var buffer = EyeAtOriginLookingUpZ();
+        buffer.AddBox(Box(20, 10, 30, 0, 0, 10)); // from 5 m behind the eye to 25 m ahead
+        Assert.True(buffer.MayShow(new Vector3(-1, -1, 40), new Vector3(1, 1, 42)));
     }
 
     [Theory]

@@ -140,4 +140,26 @@ public class SceneGatherTests
         Assert.Same(sun, gather.Light);
         Assert.Equal("Spare camera", gather.Camera!.Name);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(2f, 0.5f, 3f, 30f, -45f, 10f, 4f, -2f, 7f)]
+    [InlineData(-1f, 2f, 1f, 170f, 90f, -80f, -100f, 3f, 0.5f)]
+    public void Placing_shapes_at_once_matches_the_chain_of_scale_rotation_and_translation(float sx, float sy, float sz, float pitch, float yaw, float roll, float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(pitch, yaw, roll);
+        var scale = new Vector3(sx, sy, sz);
+        var at = new Vector3(x, y, z);
+        var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at);
+        AssertClose(expected, SceneGather.Trs(scale, q, at));
+        var parent = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(10, 20, 30)) * Matrix4x4.CreateTranslation(5, 6, 7);
+        AssertClose(expected * parent, SceneGather.Affine(expected, parent));
+    }
+
+    private static void AssertClose(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(a[r, c], b[r, c], 3);
+    }
 }

@@ -15,14 +15,19 @@ public interface IChunkUploader
 }
 
 /// <summary>
-/// Static shapes merged per square of the ground (<see cref="CellSize"/> metres). Every frame the
+/// Static shapes merged per square of the ground (<see cref="CellSize"/> metres: small enough that
+/// the squares hidden behind the nearest houses can be left out; floors over larger squares). Every frame the
 /// renderer hands in the static shapes it finds; a chunk whose shapes differ from the ones it was
 /// baked from (one moved, changed, was switched off or destroyed, or a new one appeared) is baked
 /// again. A chunk's geometry is split into meshes of at most 65,535 vertices.
 /// </summary>
 public sealed class ChunkGrid : IDisposable
 {
-    public const float CellSize = 64f;
+    public const float CellSize = 16f;
+    /// <summary>Floors are seldom hidden: they merge over larger squares, for fewer draws.</summary>
+    public const float FloorCellSize = 64f;
+    /// <summary>How big a box must be every way to count as one that hides what is behind it.</summary>
+    public const float OccluderSize = 2f;
     private const long StartHash = 17;
 
     private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _chunks = new();
@@ -50,6 +55,8 @@ public sealed class ChunkGrid : IDisposable
         public readonly FaceGroup[] Groups = new FaceGroup[FaceGroups.Count];
         public Vector3 Min, Max;
         public int VertexCount;
+        /// <summary>The chunk's big boxes (at least <see cref="OccluderSize"/> every way), which hide what is behind them.</summary>
+        public readonly List<(Matrix4x4 World, Vector3 Centre, float Radius)> Occluders = new();
         /// <summary>Triangles left out at the last bake because the inside of another box covers them.</summary>
         public int HiddenTriangles;
         /// <summary>Planes (the ground, floors) bake apart: they are drawn after what stands on them.</summary>
@@ -69,7 +76,8 @@ public sealed class ChunkGrid : IDisposable
     public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false)
     {
         bool floor = kind == ShapeKind.Plane;
-        var key = ((int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize), floor);
+        float cell = floor ? FloorCellSize : CellSize;
+        var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell), floor);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
             chunk = new Chunk { IsFloor = floor };
@@ -184,6 +192,7 @@ public sealed class ChunkGrid : IDisposable
     private int Compose(Geometry g, Chunk chunk, Geometry baked)
     {
         _occluders.Clear();
+        chunk.Occluders.Clear();
         foreach (var (kind, world, _, _) in chunk.Shapes)
         {
             if (kind != ShapeKind.Box || !Matrix4x4.Invert(world, out var inverse)) continue;
@@ -191,6 +200,8 @@ public sealed class ChunkGrid : IDisposable
                 new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
             if (axes.X < 1e-4f || axes.Y < 1e-4f || axes.Z < 1e-4f) continue;
             var centre = new Vector3(world.M41, world.M42, world.M43);
+            if (!chunk.IsFloor && axes.X >= OccluderSize && axes.Y >= OccluderSize && axes.Z >= OccluderSize)
+                chunk.Occluders.Add((world, centre, axes.Length() / 2));
             var half = (Vector3.Abs(new Vector3(world.M11, world.M21, world.M31)) + Vector3.Abs(new Vector3(world.M12, world.M22, world.M32))
                         + Vector3.Abs(new Vector3(world.M13, world.M23, world.M33))) * 0.5f + new Vector3(0.01f);
             _occluders.Add(new Occluder(inverse, centre - half, centre + half, new Vector3(0.001f) / axes));

@@ -15,6 +15,10 @@ public struct RenderStats
     public int ChunkMeshes;
     public int ChunkRebuilds;
     public int VisibleChunks;
+    /// <summary>Chunks in view left out because the big boxes of nearer ones hide them.</summary>
+    public int OccludedChunks;
+    /// <summary>Movable shapes out of view or hidden behind the big boxes of the chunks.</summary>
+    public int HiddenCopies;
     public int DrawCalls;
     public int InstancedDraws;
     public int Instances;
@@ -41,10 +45,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _plain;
     private readonly Shader _instanced;
     private readonly Shader _world;
+    /// <summary>The world shader without fog, for chunks wholly nearer than where the fog starts.</summary>
+    private readonly Shader _worldClear;
     private Material _plainMat;
     private Material _instancedMat;
     private readonly Mesh[] _kindMeshes = new Mesh[6];
-    private readonly Uniforms _plainU, _instancedU, _worldU;
+    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
     private readonly SceneGather _gather = new(new ChunkGrid());
 
@@ -72,15 +78,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
     {
-        _plain = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _world = Raylib.LoadShaderFromMemory(Shaders.VertexWorld, Shaders.Fragment);
-        _instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, Shaders.Fragment);
+        string frag = Shaders.Fragment;
+        _plain = Raylib.LoadShaderFromMemory(Shaders.Vertex, frag);
+        _world = Raylib.LoadShaderFromMemory(Shaders.VertexWorld, frag);
+        _instanced = Raylib.LoadShaderFromMemory(Shaders.VertexInstanced, frag);
         _plain.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_plain, "matModel");
         // Instanced draws feed each copy's matrix through the model-matrix attribute slot.
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _plainU = new Uniforms(_plain);
         _instancedU = new Uniforms(_instanced);
         _worldU = new Uniforms(_world);
+        _worldClear = Raylib.LoadShaderFromMemory(Shaders.VertexWorld, Shaders.FragmentClear);
+        _worldClearU = new Uniforms(_worldClear);
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -149,6 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(_plain, _plainU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_world, _worldU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_worldClear, _worldClearU, ambient, lightColor, fogColor, fog);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -156,7 +166,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         // Static city geometry, already in world space.
-        var frustum = Frustum.From(view * Matrix4x4.Transpose(projection));
+        var frustumMatrix = view * Matrix4x4.Transpose(projection);
+        var frustum = _frustum = Frustum.From(frustumMatrix);
         // Nearest chunks first: what they hide behind them fails the depth test before shading.
         _visible.Clear();
         float hidden = cam.Orthographic ? float.MaxValue : MathF.Min(far, fogRange.Y);
@@ -171,8 +182,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Floors last: most of a floor is covered by what stands on it, and is then never shaded.
         _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
+        DropHidden(frustumMatrix, camPos, near, !cam.Orthographic);
         Stats.VisibleChunks = _visible.Count;
-        DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection);
+        DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -186,21 +198,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Boxes that cover less of the view than this (radius over distance) are not drawn into the occlusion buffer.</summary>
+    public const float OccluderMinAngle = 0.04f;
+    public const int MaxOccluders = 400;
+    private readonly OcclusionBuffer _occlusion = new();
+    private readonly List<(float, ChunkGrid.Chunk)> _shown = new();
+
+    /// <summary>
+    /// Walks the chunks in view from the nearest: one wholly behind the big boxes of the nearer
+    /// ones is dropped, the big boxes of one kept are drawn into the occlusion buffer.
+    /// </summary>
+    private void DropHidden(in Matrix4x4 viewProjection, Vector3 eye, float near, bool perspective)
+    {
+        _occlusion.Begin(viewProjection, near, perspective);
+        _shown.Clear();
+        int occluders = 0;
+        foreach (var entry in _visible)
+        {
+            var chunk = entry.Chunk;
+            if (!_occlusion.MayShow(chunk.Min, chunk.Max))
+            {
+                Stats.OccludedChunks++;
+                continue;
+            }
+            _shown.Add(entry);
+            foreach (var (world, centre, radius) in chunk.Occluders)
+            {
+                if (occluders >= MaxOccluders) break;
+                float d = Vector3.Distance(centre, eye);
+                if (radius < OccluderMinAngle * d) continue;
+                _occlusion.AddBox(world);
+                occluders++;
+            }
+        }
+        _visible.Clear();
+        _visible.AddRange(_shown);
+    }
+
     /// <summary>
     /// The visible chunks through the world shader, set up once: per mesh only the runs of
     /// its face groups that can face the camera.
     /// </summary>
-    private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR)
+    private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR, float fogStart)
     {
         if (_visible.Count == 0) return;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_world.Id);
         var mvp = Raymath.MatrixMultiply(viewR, projectionR);
-        Rlgl.SetUniformMatrix(_world.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         Span<bool> faces = stackalloc bool[FaceGroups.Count];
+        // First the chunks that lie wholly before the fog, through the shader without it (the
+        // nearest, which cover most of the screen), then the others with it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+        var shader = pass == 0 ? _worldClear : _world;
+        bool shaderOn = false;
         foreach (var (_, chunk) in _visible)
         {
+            var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
+            if ((farCorner.LengthSquared() < fogStart * fogStart) != (pass == 0)) continue;
+            if (!shaderOn)
+            {
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                shaderOn = true;
+            }
             for (int f = 0; f < FaceGroups.Count; f++)
             {
                 faces[f] = FaceGroups.CanFace(f, chunk.Groups[f], eye, forward, orthographic);
@@ -230,6 +291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawRun(chunk.Meshes[m], range, runStart, runEnd, ref bound);
             }
         }
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
@@ -247,26 +309,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.Triangles += (end - start) / 3;
     }
 
+    private Matrix4x4[] _inView = new Matrix4x4[64];
+    private Frustum _frustum;
+
+    /// <summary>The batch's copies that are in view and not hidden behind the big boxes of the chunks.</summary>
+    private int CopiesInView(ShapeBatch batch)
+    {
+        if (_inView.Length < batch.Count) _inView = new Matrix4x4[Math.Max(batch.Count, 2 * _inView.Length)];
+        int n = 0;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            // Transposed for raylib: the columns hold the axes and the place.
+            ref readonly var m = ref batch.Matrices[i];
+            var centre = new Vector3(m.M14, m.M24, m.M34);
+            var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M12) + MathF.Abs(m.M13),
+                MathF.Abs(m.M21) + MathF.Abs(m.M22) + MathF.Abs(m.M23), MathF.Abs(m.M31) + MathF.Abs(m.M32) + MathF.Abs(m.M33));
+            if (!_frustum.Intersects(centre - half, centre + half) || !_occlusion.MayShow(centre - half, centre + half)) continue;
+            _inView[n++] = m;
+        }
+        Stats.HiddenCopies += batch.Count - n;
+        return n;
+    }
+
     private void DrawBatch(ShapeBatch batch)
     {
+        int count = CopiesInView(batch);
+        if (count == 0) return;
         var mesh = _kindMeshes[(int)batch.Kind];
         var color = ToColor(batch.Color);
-        Stats.Triangles += mesh.TriangleCount * batch.Count;
+        Stats.Triangles += mesh.TriangleCount * count;
         SetUnlit(batch.Unlit);
-        if (batch.Count >= InstanceThreshold)
+        if (count >= InstanceThreshold)
         {
             _instancedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
-            fixed (Matrix4x4* m = batch.Matrices) Raylib.DrawMeshInstanced(mesh, _instancedMat, m, batch.Count);
+            fixed (Matrix4x4* m = _inView) Raylib.DrawMeshInstanced(mesh, _instancedMat, m, count);
             Stats.DrawCalls++;
             Stats.InstancedDraws++;
-            Stats.Instances += batch.Count;
+            Stats.Instances += count;
         }
         else
         {
             _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
-            for (int i = 0; i < batch.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                Raylib.DrawMesh(mesh, _plainMat, batch.Matrices[i]);
+                Raylib.DrawMesh(mesh, _plainMat, _inView[i]);
                 Stats.DrawCalls++;
             }
         }
@@ -314,6 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_instanced);
         Raylib.UnloadShader(_world);
+        Raylib.UnloadShader(_worldClear);
     }
 }
 

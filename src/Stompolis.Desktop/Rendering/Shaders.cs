@@ -104,4 +104,15 @@ public static class Shaders
             finalColor = vec4(mix(fragLit.rgb, fogColor, fog), fragLit.a);
         }
         """;
+
+    /// <summary>For what lies wholly nearer than where the fog starts.</summary>
+    public const string FragmentClear = """
+        #version 330
+        flat in vec4 fragLit;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragLit;
+        }
+        """;
 }
