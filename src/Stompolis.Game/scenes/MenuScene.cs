@@ -342,7 +342,7 @@ public static class MenuScene
         modeButtons.Add(back.SceneObject);
 
         // Shown instead of new missions once every mission level is won.
-        var soon = Box(mission, "ComingSoonPanel", Right, new Vector2(330, 0), new Vector2(300, 96), Ink, 14, Right, Gold);
+        var soon = Box(mission, "ComingSoonPanel", Right, new Vector2(420, 0), new Vector2(400, 100), Ink, 14, Right, Gold);
         Caption(soon, "ALL MISSIONS WON!\nNEW ONES COMING SOON", 23, Gold);
         soon.SetActive(false);
         ui.Showcase.ComingSoonPanel = soon;
@@ -503,7 +503,8 @@ public static class MenuScene
     {
         var shop = ui.Shop;
         var screen = Screen(canvas, "ShopPanel", active: false);
-        Backdrop(screen, "Dim", new Rgba(14, 18, 34, 235));
+        // Opaque: the shop opens over the main menu or the dinosaur selection, neither shows through.
+        Backdrop(screen, "Backdrop", new Rgba(14, 18, 34));
         Text(screen, "Heading", "SHOP", Top, new Vector2(0, 40), new Vector2(500, 70), 60, Orange, TextAlign.Center, Top);
 
         var total = Box(screen, "TotalChip", Top, new Vector2(0, 124), new Vector2(320, 70), Ink, 35, Top, Gold);
