@@ -185,4 +185,25 @@ public class MenuSceneTests
         Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
         Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
     }
+
+    [Theory]
+    [InlineData("FreeModeButton", true)]
+    [InlineData("MissionModeButton", false)]
+    public void Free_roam_hides_the_level_grid_and_offers_one_start_control(string modeButton, bool free)
+    {
+        var host = Start(GameScenes.MainMenu, p => p.SetInt("UnLockedLevels", 2));
+        PressAt(host, "MenuPlayButton", 6);
+        PressAt(host, modeButton, 7);
+        PressAt(host, "DinoPlayButton", 8);
+
+        Assert.Equal(free ? 0 : 15, Enumerable.Range(1, 15).Count(n => ActiveCount(host, "LevelButton" + n) == 1));
+        Assert.Equal(free ? 1 : 0, ActiveCount(host, "FreeRoamCard"));
+        Assert.Equal(free ? "START FREE ROAM" : "PLAY LEVEL 3",
+            host.Scene!.Find("LevelPlayButton")!.FindChild("Label")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(2, host.Prefs.GetInt("UnLockedLevels"));
+
+        Assert.True(host.Press("LevelPlayButton"));
+        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+    }
 }

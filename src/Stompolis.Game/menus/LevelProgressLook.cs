@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
 
@@ -19,6 +20,12 @@ public class LevelProgressLook : Behaviour
     public TextLabel? PlayCaption;
     public TextLabel? Heading;
     public TextLabel? Status;
+    /// <summary>The group of level buttons, hidden in free roam, which has no levels.</summary>
+    public SceneObject? LevelGrid;
+    /// <summary>What free roam shows in place of the level buttons.</summary>
+    public SceneObject? FreeRoamCard;
+    /// <summary>The play control, moved to the middle of the panel in free roam.</summary>
+    public UiRect? PlayControl;
 
     protected override void OnCreate()
     {
@@ -35,6 +42,13 @@ public class LevelProgressLook : Behaviour
 
         bool free = Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
         if (Heading != null) Heading.Text = free ? "FREE ROAM" : "MISSIONS";
+        if (free)
+        {
+            LevelGrid?.SetActive(false);
+            FreeRoamCard?.SetActive(true);
+            PlayControl?.At(new Vector2(0.5f, 1), new Vector2(0, -28),
+                new Vector2(400, 92), new Vector2(0.5f, 1));
+        }
         if (Status != null)
         {
             Status.Text = free ? "THE WHOLE CITY, NO CLOCK AND NO TARGETS"

@@ -453,13 +453,20 @@ public static class MenuScene
         var selection = screen.AddComponent<LevelSelection>();
         var look = screen.AddComponent<LevelProgressLook>();
         var levels = new SceneObject?[15];
+        // The mission grid; free roam has no levels, so it shows its own card there instead.
+        var grid = Screen(card, "LevelGrid");
+        var freeCard = Box(card, "FreeRoamCard", Top, new Vector2(0, 150), new Vector2(860, 300), CardLight, 20, Top, new Rgba(255, 255, 255, 40));
+        Picture(freeCard, "Footprint", MenuPictures.Footprint, Top, new Vector2(0, 30), new Vector2(130, 130), Orange, Top);
+        Text(freeCard, "Title", "STOMP AS LONG AS YOU LIKE", Top, new Vector2(0, 176), new Vector2(820, 50), 40, Rgba.White, TextAlign.Center, Top);
+        Text(freeCard, "Hint", "EAT PEOPLE AND KNOCK DOWN TREES AND POLES TO EARN DOLLARS", Top, new Vector2(0, 234), new Vector2(820, 32), 22, Soft, TextAlign.Center, Top);
+        freeCard.SetActive(false);
         const float w = 150, h = 104, gap = 22;
         for (int j = 0; j < 15; j++)
         {
             int col = j % 5, row = j / 5;
             var pos = new Vector2(-2 * (w + gap) + col * (w + gap), 140 + row * (h + gap) + h / 2);
             int level = j + 1;
-            var b = Button(card, "LevelButton" + level, "", Top, pos, new Vector2(w, h), Steel,
+            var b = Button(grid, "LevelButton" + level, "", Top, pos, new Vector2(w, h), Steel,
                 ui.Tapped(() => LevelButtonPressed(selection, level, status)), 30, null, new Vector2(0.5f, 0.5f));
             var lockOverlay = Box(b.SceneObject, "Lock", Center, Vector2.Zero, new Vector2(w, h), new Rgba(12, 16, 30, 190), 16);
             Picture(lockOverlay, "LockImage", MenuPictures.Lock, BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
@@ -471,10 +478,13 @@ public static class MenuScene
         look.Levels = levels;
         look.Heading = heading;
         look.Status = status;
+        look.LevelGrid = grid;
+        look.FreeRoamCard = freeCard;
 
         var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(400, 84), Green,
             ui.Tapped(selection.PlayBtnPress), 34, UiSystem.Submit, BottomRight);
         look.PlayCaption = play.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
+        look.PlayControl = play.SceneObject.GetComponent<UiRect>();
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
         return screen;
