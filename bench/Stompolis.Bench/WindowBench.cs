@@ -30,7 +30,10 @@ public static class WindowBench
         Raylib.SetTargetFPS(0);
         try
         {
+            // A renderer for each scene, as a window has one for the scene it shows: switching
+            // scenes would drop and bake the city's chunks again at every switch.
             using var renderer = new SceneRenderer();
+            using var emptyRenderer = new SceneRenderer();
             var layout = new UiLayout();
             using var painter = new InterfacePainter(null);
 
@@ -41,7 +44,7 @@ public static class WindowBench
 
             // Warm up both (the city's chunks are baked on its first frame), then alternate
             // blocks so that both see the same machine.
-            Measure(emptyHost, renderer, painter, layout, 30);
+            Measure(emptyHost, emptyRenderer, painter, layout, 30);
             Measure(cityHost, renderer, painter, layout, 30);
             var empty = new List<double>();
             var city = new List<double>();
@@ -52,7 +55,7 @@ public static class WindowBench
             int block = Math.Max(10, frames / 5);
             for (int done = 0; done < frames; done += block)
             {
-                empty.AddRange(Measure(emptyHost, renderer, painter, layout, block));
+                empty.AddRange(Measure(emptyHost, emptyRenderer, painter, layout, block));
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
             }
             gcs = GC.CollectionCount(0) - gcs;

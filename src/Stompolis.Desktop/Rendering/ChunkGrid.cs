@@ -64,8 +64,12 @@ public sealed class ChunkGrid : IDisposable
         public int ShapeCount => Shapes.Count;
     }
 
+    private Chunk? _last;
+    private (int, int, bool) _lastKey;
+
     public void BeginFrame()
     {
+        _last = null;
         foreach (var c in _chunks.Values)
         {
             c.Shapes.Clear();
@@ -78,10 +82,17 @@ public sealed class ChunkGrid : IDisposable
         bool floor = kind == ShapeKind.Plane;
         float cell = floor ? FloorCellSize : CellSize;
         var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell), floor);
-        if (!_chunks.TryGetValue(key, out var chunk))
+        // The parts of one house come one after another: most land where the last one did.
+        Chunk? chunk = _last;
+        if (chunk == null || key != _lastKey)
         {
-            chunk = new Chunk { IsFloor = floor };
-            _chunks[key] = chunk;
+            if (!_chunks.TryGetValue(key, out chunk))
+            {
+                chunk = new Chunk { IsFloor = floor };
+                _chunks[key] = chunk;
+            }
+            _last = chunk;
+            _lastKey = key;
         }
         chunk.Shapes.Add((kind, world, color, unlit));
         long h = chunk.Hash;
@@ -124,6 +135,7 @@ public sealed class ChunkGrid : IDisposable
             }
             stats.ChunkMeshes += chunk.Meshes.Count;
         }
+        _last = null;
         foreach (var key in _emptied)
         {
             Release(_chunks[key]);

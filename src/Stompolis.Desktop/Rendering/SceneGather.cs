@@ -29,6 +29,7 @@ public sealed class ShapeBatch(ShapeKind kind, Rgba color, bool unlit)
 public sealed class SceneGather
 {
     private readonly Dictionary<(ShapeKind, Rgba, bool), ShapeBatch> _batches = new();
+    private ShapeBatch? _lastBatch;
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
@@ -135,11 +136,17 @@ public sealed class SceneGather
     private void AddMovable(Shape s, in Matrix4x4 world)
     {
         var key = (s.Kind, s.Color, s.Unlit);
-        if (!_batches.TryGetValue(key, out var batch))
+        // Copies of one prop often come one after another.
+        var batch = _lastBatch;
+        if (batch == null || batch.Kind != s.Kind || batch.Color != s.Color || batch.Unlit != s.Unlit)
         {
-            batch = new ShapeBatch(s.Kind, s.Color, s.Unlit);
-            _batches[key] = batch;
-            Batches.Add(batch);
+            if (!_batches.TryGetValue(key, out batch))
+            {
+                batch = new ShapeBatch(s.Kind, s.Color, s.Unlit);
+                _batches[key] = batch;
+                Batches.Add(batch);
+            }
+            _lastBatch = batch;
         }
         batch.Add(world);
     }

@@ -184,17 +184,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         DropHidden(frustumMatrix, camPos, near, !cam.Orthographic);
         Stats.VisibleChunks = _visible.Count;
+        // Opaque shapes need no blending: the pixel threads then never read the colour under them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            foreach (var batch in _gather.Batches)
-            {
-                if (batch.Count == 0 || (batch.Color.A < 255) != (pass == 1)) continue;
-                DrawBatch(batch);
-            }
-        }
+        DrawMovables(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection));
+        Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
     }
 
@@ -331,32 +328,112 @@ public sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void DrawBatch(ShapeBatch batch)
+    private readonly List<(ShapeBatch Batch, int First, int Count)> _copyRuns = new();
+    private Matrix4x4[] _copies = new Matrix4x4[256];
+    private uint _copyBuffer;
+    private int _copyBufferCapacity;
+
+    /// <summary>
+    /// The movable shapes in view: the world matrices of every look that is drawn instanced go
+    /// up to the GPU in one buffer, which each instanced draw then points into; looks with only
+    /// a copy or two are drawn one by one.
+    /// </summary>
+    private void DrawMovables(Matrix4x4 mvp)
     {
-        int count = CopiesInView(batch);
-        if (count == 0) return;
-        var mesh = _kindMeshes[(int)batch.Kind];
-        var color = ToColor(batch.Color);
-        Stats.Triangles += mesh.TriangleCount * count;
-        SetUnlit(batch.Unlit);
-        if (count >= InstanceThreshold)
+        _copyRuns.Clear();
+        _blending = false;
+        int total = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            _instancedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
-            fixed (Matrix4x4* m = _inView) Raylib.DrawMeshInstanced(mesh, _instancedMat, m, count);
+            foreach (var batch in _gather.Batches)
+            {
+                if (batch.Count == 0 || (batch.Color.A < 255) != (pass == 1)) continue;
+                int count = CopiesInView(batch);
+                if (count == 0) continue;
+                if (_copies.Length < total + count) Array.Resize(ref _copies, Math.Max(total + count, 2 * _copies.Length));
+                // Back from raylib's layout: the buffer holds each matrix column by column.
+                for (int i = 0; i < count; i++) _copies[total + i] = Matrix4x4.Transpose(_inView[i]);
+                _copyRuns.Add((batch, total, count));
+                total += count;
+            }
+        }
+        if (total == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        int bytes = total * sizeof(Matrix4x4);
+        fixed (Matrix4x4* data = _copies)
+        {
+            if (_copyBufferCapacity < total)
+            {
+                if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
+                _copyBufferCapacity = Math.Max(total, 2 * _copyBufferCapacity);
+                _copyBuffer = Rlgl.LoadVertexBuffer(null, _copyBufferCapacity * sizeof(Matrix4x4), true);
+            }
+            Rlgl.UpdateVertexBuffer(_copyBuffer, data, bytes, 0);
+        }
+        uint attrib = (uint)_instanced.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int colourLoc = _instanced.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        bool instancedOn = false;
+        foreach (var (batch, first, count) in _copyRuns)
+        {
+            if (batch.Color.A < 255 && !_blending)
+            {
+                // The see-through shapes come last, over what they let through.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                _blending = true;
+            }
+            var mesh = _kindMeshes[(int)batch.Kind];
+            Stats.Triangles += mesh.TriangleCount * count;
+            if (count < InstanceThreshold)
+            {
+                if (instancedOn)
+                {
+                    Rlgl.DisableVertexArray();
+                    Rlgl.DisableShader();
+                    instancedOn = false;
+                }
+                SetUnlit(batch.Unlit);
+                _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(batch.Color);
+                for (int i = 0; i < count; i++)
+                {
+                    Raylib.DrawMesh(mesh, _plainMat, Matrix4x4.Transpose(_copies[first + i]));
+                    Stats.DrawCalls++;
+                }
+                continue;
+            }
+            SetUnlit(batch.Unlit);
+            if (!instancedOn)
+            {
+                Rlgl.EnableShader(_instanced.Id);
+                Rlgl.SetUniformMatrix(_instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                instancedOn = true;
+            }
+            var colour = new Vector4(batch.Color.R, batch.Color.G, batch.Color.B, batch.Color.A) / 255f;
+            Rlgl.SetUniform(colourLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.EnableVertexBuffer(_copyBuffer);
+            for (uint c = 0; c < 4; c++)
+            {
+                Rlgl.SetVertexAttribute(attrib + c, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)c * 16);
+                Rlgl.EnableVertexAttribute(attrib + c);
+                Rlgl.SetVertexAttributeDivisor(attrib + c, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            for (uint c = 0; c < 4; c++) Rlgl.DisableVertexAttribute(attrib + c);
             Stats.DrawCalls++;
             Stats.InstancedDraws++;
             Stats.Instances += count;
         }
-        else
+        if (instancedOn)
         {
-            _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
-            for (int i = 0; i < count; i++)
-            {
-                Raylib.DrawMesh(mesh, _plainMat, _inView[i]);
-                Stats.DrawCalls++;
-            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableShader();
         }
     }
+
+    private const int GlFloat = 0x1406;
+    private bool _blending;
 
     private bool? _unlitState;
 
@@ -367,6 +444,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float v = unlit ? 1 : 0;
         Raylib.SetShaderValue(_plain, _plainU.Unlit, v, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_instanced, _instancedU.Unlit, v, ShaderUniformDataType.Float);
+        // Setting a value switches shaders: the instanced one is left in use.
+        Rlgl.EnableShader(_instanced.Id);
     }
 
     private struct FogGeometry
@@ -400,6 +479,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_instanced);
         Raylib.UnloadShader(_world);
+        if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
         Raylib.UnloadShader(_worldClear);
     }
 }
