@@ -229,7 +229,9 @@ public static class MenuScene
             var cameraSpot = p + (5f + 1.7f * head) * Outward(a) + new Vector3(0, 1f + 1.05f * head, 0);
             views[n - 1] = ViewPoint(stage, "DinoView" + n, cameraSpot, pitch: 11f, yaw: -a - CameraAside);
         }
-        menuView = ViewPoint(stage, "MenuDino", new Vector3(0, 6.5f, -44f), pitch: 1f, yaw: -17f);
+        // The main menu's view: far and high enough back, and a little left of the stage's middle,
+        // that the whole arc fits right of the menu buttons with dinosaur 1 nearest the buttons.
+        menuView = ViewPoint(stage, "MenuDino", new Vector3(-6f, 13f, -56f), pitch: 4f, yaw: -15f);
         return views;
     }
 
