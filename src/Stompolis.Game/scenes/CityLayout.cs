@@ -79,7 +79,7 @@ public static class CityLayout
         new(-90, 0, -2),    // 5 shoppers: in front of the mall's entrance
         new(-72, 0, -2),    // 6 police at the mall
         new(-60, 0, 52),    // 7 police cars round the mall
-        new(60, 0, 30),     // 8 the police station's yard gate
+        new(60, 0, 20),     // 8 the police station: south of its yard gate, so the camera behind looks over the yard
         new(120, 0, 140),   // 9 the hospital's ward
         new(-120, 0, 138),  // 10 zombies: the cemetery quarter
         new(-60, 0, 80),    // 11 the school and its yard

@@ -19,8 +19,12 @@ public static class LevelScene
     /// <summary>Seconds between two typed letters of the briefing in this scene.</summary>
     public const float BriefingLetterPause = 0.1f;
 
-    /// <summary>The hero camera's views, from close behind to high above.</summary>
-    public static readonly int[] CameraAngles = { 18, 30, 55 };
+    /// <summary>
+    /// The hero camera's views, from close behind to high above, as they suit dinosaur 1; the
+    /// camera rig scales the distances by the chosen dinosaur's size (<see cref="HeroCameraFit"/>).
+    /// The first view looks down far enough to show the head over the back.
+    /// </summary>
+    public static readonly int[] CameraAngles = { 26, 36, 55 };
     public static readonly int[] CameraDistances = { 24, 34, 52 };
 
     public static void Build(Scene scene)
@@ -82,6 +86,12 @@ public static class LevelScene
         follow.GM = gm;
         follow.YAngle = (int[])CameraAngles.Clone();
         follow.Distance = (int[])CameraDistances.Clone();
+        var guard = o.AddComponent<CameraWallGuard>();
+        guard.Follow = follow;
+        var fit = o.AddComponent<HeroCameraFit>();
+        fit.GM = gm;
+        fit.Follow = follow;
+        fit.Guard = guard;
         return follow;
     }
 
