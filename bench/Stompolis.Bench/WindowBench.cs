@@ -68,7 +68,7 @@ public static class WindowBench
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers ({s.Instances} of them drawn in {s.InstancedDraws} instanced draws), {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
             Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
-            Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms");
+            Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms with {s.Occluders} boxes)");
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
             return 0;
@@ -82,8 +82,8 @@ public static class WindowBench
     private static readonly List<double> SubmitTimes = new();
     private static long CityBytes;
     /// <summary>Where the city frame's time goes: game logic, gathering and baking, 3D draw calls, interface, flush, present.</summary>
-    private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new()];
-    private static readonly string[] PhaseNames = ["logic", "gather", "3D calls", "interface", "flush", "present"];
+    private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new()];
+    private static readonly string[] PhaseNames = ["logic", "gather", "3D calls", "interface", "flush", "present", "(of the 3D calls, the occlusion buffer"];
 
     private static List<double> Measure(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, int frames)
     {
@@ -119,6 +119,7 @@ public static class WindowBench
                 Phases[3].Add(painted - drawn);
                 Phases[4].Add(submitted - painted);
                 Phases[5].Add(total - submitted);
+                Phases[6].Add(renderer.Stats.OcclusionMs);
             }
         }
         return times;

@@ -17,6 +17,8 @@ public struct RenderStats
     public int VisibleChunks;
     /// <summary>Chunks in view left out because the big boxes of nearer ones hide them.</summary>
     public int OccludedChunks;
+    /// <summary>Boxes drawn into the occlusion buffer.</summary>
+    public int Occluders;
     /// <summary>Movable shapes out of view or hidden behind the big boxes of the chunks.</summary>
     public int HiddenCopies;
     public int DrawCalls;
@@ -28,6 +30,8 @@ public struct RenderStats
     public int Vertices;
     /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
     public double GatherMs;
+    /// <summary>Milliseconds spent on the occlusion buffer.</summary>
+    public double OcclusionMs;
 }
 
 /// <summary>
@@ -182,7 +186,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Floors last: most of a floor is covered by what stands on it, and is then never shaded.
         _visible.Sort(static (a, b) => a.Chunk.IsFloor != b.Chunk.IsFloor ? (a.Chunk.IsFloor ? 1 : -1) : a.Distance.CompareTo(b.Distance));
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DropHidden(frustumMatrix, camPos, near, !cam.Orthographic);
+        Stats.OcclusionMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.VisibleChunks = _visible.Count;
         // Opaque shapes need no blending: the pixel threads then never read the colour under them.
         Rlgl.DrawRenderBatchActive();
@@ -226,6 +232,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (radius < OccluderMinAngle * d) continue;
                 _occlusion.AddBox(world);
                 occluders++;
+                Stats.Occluders++;
             }
         }
         _visible.Clear();
