@@ -194,6 +194,19 @@ public static class LevelScreens
         _ => Array.Empty<string>(),
     };
 
+    /// <summary>The lines of the control options panel.</summary>
+    public static readonly string[] ControlLines =
+    {
+        "W A S D / arrow keys:  walk",
+        "Right mouse + drag:  look around",
+        "B or the BITE button:  bite",
+        "C:  change the camera view",
+        "Esc:  pause and resume",
+        "Enter / Space:  OK and Next",
+        "Left stick:  walk (gamepad)",
+        "Right stick:  look (gamepad)",
+    };
+
     private static void BuildPause(SceneObject overlay, UIManager ui)
     {
         var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 470), PanelMid);
@@ -205,19 +218,12 @@ public static class LevelScreens
         Button(pause, "HomeButton", "HOME", TopCenter, new Vector2(0, 356), size, ButtonRed, ui.HomeBtnClick);
         ui.PausePanel = pause;
 
-        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(700, 520), PanelMid, 18);
-        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 22), new Vector2(640, 58), 46, TextAlign.Center, Gold);
-        string[] lines =
-        {
-            "W A S D / arrow keys:  walk",
-            "Right mouse button + drag:  look around",
-            "C:  change the camera view",
-            "Esc:  pause and resume",
-            "Enter / Space:  OK and Next",
-            "Gamepad: left stick walks, right stick looks",
-        };
+        // Every line is short enough to stay inside the panel at its font size.
+        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(760, 640), PanelMid, 18);
+        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 22), new Vector2(700, 58), 46, TextAlign.Center, Gold);
+        string[] lines = ControlLines;
         for (int i = 0; i < lines.Length; i++)
-            Label(options, "Line" + (i + 1), lines[i], TopLeft, new Vector2(50, 100 + i * 50), new Vector2(600, 44), 28, TextAlign.Left);
+            Label(options, "Line" + (i + 1), lines[i], TopLeft, new Vector2(50, 96 + i * 54), new Vector2(660, 44), 26, TextAlign.Left);
         Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
         options.SetActive(false);
         ui.CONTROLOPTIONS = options;
