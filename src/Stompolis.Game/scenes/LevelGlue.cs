@@ -7,7 +7,8 @@ namespace Stompolis.Game.Scenes;
 /// <summary>
 /// The level scene's briefing binding: once the briefing has opened, the objective text and the OK
 /// button move onto the level's own panel (so they slide with it) and the text starts typing: the
-/// level's entry, or the free-mode entry in free mode.
+/// level's entry, or the free-mode entry in free mode. In free mode the panel is titled
+/// "FREE MODE" and shows no mission icons: there is no mission to play.
 /// </summary>
 public sealed class BriefingTyper : Behaviour
 {
@@ -15,6 +16,9 @@ public sealed class BriefingTyper : Behaviour
 
     /// <summary>Index of the free-mode briefing text.</summary>
     public const int FreeModeEntry = 15;
+
+    /// <summary>The briefing panel's title in free mode.</summary>
+    public const string FreeModeTitle = "FREE MODE";
 
     protected override void OnFirstFrame()
     {
@@ -25,9 +29,17 @@ public sealed class BriefingTyper : Behaviour
         {
             UIM.ObjectiveText?.SceneObject.SetParent(panel, keepWorldPose: false);
             UIM.OKButtonObjective?.SetParent(panel, keepWorldPose: false);
+            if (gm.IsFreeMode) ShowAsFreeMode(panel);
         }
         int entry = gm.IsFreeMode ? FreeModeEntry : Math.Clamp(level - 1, 0, FreeModeEntry);
         UIM.StartSequence(UIM.TypeText(entry));
+    }
+
+    private static void ShowAsFreeMode(SceneObject panel)
+    {
+        if (panel.FindChild("Title")?.GetComponent<TextLabel>() is { } title) title.Text = FreeModeTitle;
+        foreach (var child in panel.Children.ToArray())
+            if (child.Name.StartsWith("MissionIcon", StringComparison.Ordinal)) child.Destroy();
     }
 }
 
