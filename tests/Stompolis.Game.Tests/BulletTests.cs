@@ -104,9 +104,9 @@ public class BulletTests
         Assert.Equal(90f, f.Health.CurrentHealth);
         Assert.DoesNotContain(f.Scene.FindComponents<PoliceBullet>(), b => b.Exists);
 
-        // One shot every 2 seconds: nine more hits leave the hero dead, the tenth bullet's hit after that changes nothing.
+        // One shot every 2 seconds: nine more hits leave the hero dead, and the officer holds its fire after that.
         f.Host.RunSeconds(20);
-        Assert.Equal(11, f.Host.MemoryLog.Count("Player Hit"));
+        Assert.Equal(10, f.Host.MemoryLog.Count("Player Hit"));
         Assert.Equal(0f, f.Health.CurrentHealth);
         Assert.True(f.Health.isDead);
         Assert.Equal(1, f.Host.MemoryLog.Count("Agent Dead!"));

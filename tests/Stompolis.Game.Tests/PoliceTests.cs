@@ -123,4 +123,26 @@ public class PoliceTests
         f.Host.RunSeconds(2);
         Assert.Equal(-1f, near.Transform.Forward.X, 2);
     }
+
+    [Theory]
+    // what stops the game (the game flag off: pause or a result screen; or the hero dead),
+    // shots in all once the game flag is back on 2 seconds later
+    [InlineData("game off", 2)]
+    [InlineData("hero dead", 1)]
+    public void An_officer_holds_fire_while_the_game_is_over_and_keeps_its_beat(string stop, int shotsAfter)
+    {
+        var f = new PeopleFixture(8, fx => fx.Officer(Vector3.Zero));
+        f.Host.RunSeconds(2.05);
+        Assert.Equal(1, f.Shots);
+
+        if (stop == "game off") f.Gm.GameIsOn = false;
+        else f.Health.isDead = true;
+        f.Host.RunSeconds(6);
+        Assert.Equal(1, f.Shots);
+        Assert.Equal(0, Bullets(f));
+
+        f.Gm.GameIsOn = true;
+        f.Host.RunSeconds(2.0);
+        Assert.Equal(shotsAfter, f.Shots);
+    }
 }

@@ -8,7 +8,9 @@ namespace Stompolis.Game.City;
 /// <see cref="Origin"/> every 2 seconds. When the hero's mouth ("DinoMouth") touches it, it is
 /// eaten once: its model group goes, its body shows in the hero's mouth, it counts for the police
 /// missions, pays 4 dollars, makes the hero bite, loses its minimap marker and is removed 2.1
-/// seconds later. A shot already waiting when it is eaten still goes off.
+/// seconds later. A shot already waiting when it is eaten still goes off. While the game is not
+/// on (briefing, pause, a result screen) or once the hero is dead, the officer holds its fire: the
+/// cycle goes on, but no bullet and no shot sound come out of it.
 /// </summary>
 public sealed class ShootingBullet : Behaviour
 {
@@ -42,14 +44,20 @@ public sealed class ShootingBullet : Behaviour
     private IEnumerator<Wait> Shooting()
     {
         yield return Wait.Seconds(FirePeriod);
-        if (Bullet != null)
+        if (MayFire)
         {
-            var muzzle = (Origin ?? SceneObject).Transform;
-            bull = Instantiate(Bullet, muzzle.Position, muzzle.Rotation);
+            if (Bullet != null)
+            {
+                var muzzle = (Origin ?? SceneObject).Transform;
+                bull = Instantiate(Bullet, muzzle.Position, muzzle.Rotation);
+            }
+            GM?.bulletshot?.Play();
         }
-        GM?.bulletshot?.Play();
         if (!isDead) StartSequence(Shooting());
     }
+
+    /// <summary>False once the game is over for now: the game is not on, or the hero is dead.</summary>
+    public bool MayFire => (GM == null || GM.GameIsOn) && HeroMouth.Health(GM) is not { isDead: true };
 
     protected override void OnTriggerEntered(Collider other)
     {
