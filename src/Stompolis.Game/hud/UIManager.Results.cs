@@ -80,6 +80,7 @@ public partial class UIManager
         LevelFailPanel?.GetComponent<PositionTween>()?.PlayForward();
         TurnOnOffCanvas(false);
         OnOffCars(false);
+        HideShortObjective();
     }
 
     /// <summary>The level is won: progress + 1, the level's dollars on the success screen (mission mode).</summary>
@@ -106,6 +107,14 @@ public partial class UIManager
         TurnOnOffCanvas(false);
         GM?.StopNPlayEnemy(false);
         OnOffCars(false);
+        HideShortObjective();
+    }
+
+    /// <summary>The short objective line and its strip leave the screen under a result screen.</summary>
+    private void HideShortObjective()
+    {
+        ShortDescObject?.SetActive(false);
+        ShortObjectiveText?.SceneObject.SetActive(false);
     }
 
     /// <summary>Opens the pause menu and stops time.</summary>
