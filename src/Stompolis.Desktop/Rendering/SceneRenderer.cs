@@ -426,7 +426,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetVertexAttributeDivisor(attrib + c, 1);
             }
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-            for (uint c = 0; c < 4; c++) Rlgl.DisableVertexAttribute(attrib + c);
+            for (uint c = 0; c < 4; c++)
+            {
+                // Leave the mesh's vertex array as raylib set it up.
+                Rlgl.SetVertexAttributeDivisor(attrib + c, 0);
+                Rlgl.DisableVertexAttribute(attrib + c);
+            }
             Stats.DrawCalls++;
             Stats.InstancedDraws++;
             Stats.Instances += count;
