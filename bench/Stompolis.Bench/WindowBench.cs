@@ -96,6 +96,7 @@ public static class WindowBench
             host.RunFrame(host.FrameTime);
             double logic = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
+            if (scene?.Name == "Level") OverTheCity(scene);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
             renderer.Draw(scene, 1280, 720);
@@ -144,6 +145,16 @@ public static class WindowBench
         var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
         host.RunFrames(2);
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
+        OverTheCity(scene);
+        return host;
+    }
+
+    /// <summary>
+    /// Puts the level's camera high over the south of the city, looking across all of it; again
+    /// after every frame, since the game's own scripts may move the camera while the level runs.
+    /// </summary>
+    private static void OverTheCity(Scene scene)
+    {
         var cam = scene.MainCamera!;
         cam.Transform.Position = new Vector3(0, 240, -330);
         cam.Transform.LookAt(new Vector3(0, 0, -20));
@@ -151,7 +162,6 @@ public static class WindowBench
         c.Far = 900;
         c.FogStart = 700;
         c.FogEnd = 900;
-        return host;
     }
 
     private static double Median(List<double> values)
