@@ -60,7 +60,7 @@ public static class DinoModels
             0.95f, 1.45f, 0.8f, 1.1f, 1.1f, 0.85f, 0.75f, 1.15f, false, true, true, false, true, false, false),
         // 4: the big dark tyrannosaur with red eyes: dark scales, a pale belly and spikes down the back.
         new("DarkRex", Kind.Tyrannosaur, 5.4f, Rgba.Hex("#4A4752"), Rgba.Hex("#B4AA9A"), Rgba.Hex("#232128"), Rgba.Hex("#FF2A1A"),
-            1.3f, 1.0f, 1.15f, 0.85f, 1.1f, 1.05f, 0.4f, 1.0f, false, false, false, true, true, false, false),
+            1.2f, 1.0f, 1.15f, 0.85f, 1.1f, 1.05f, 0.4f, 1.0f, false, false, false, true, true, false, false),
         // 5: the small fast raptor: slim, blue, feathered, long clawed arms, sickle claws and a stiff
         // tail held straight out.
         new("Raptor", Kind.Raptor, 2.0f, Rgba.Hex("#2F7FB5"), Rgba.Hex("#CFE7F2"), Rgba.Hex("#163E5C"), Rgba.Hex("#FFB000"),
@@ -128,7 +128,7 @@ public static class DinoModels
             }
         if (l.BackSpikes)
             for (int i = 0; i < 6; i++)
-                Cone(body, Shade(l.Belly, 0.9f), new Vector3(0, 0.36f + i * 0.03f, -0.55f + i * 0.26f * bl), new Vector3(0.1f, 0.3f - MathF.Abs(i - 3) * 0.03f, 0.22f), new Vector3(-20, 0, 0));
+                Cone(body, Shade(l.Belly, 0.9f), new Vector3(0, 0.36f + i * 0.03f, -0.55f + i * 0.26f * bl), new Vector3(0.13f, 0.4f - MathF.Abs(i - 3) * 0.04f, 0.26f), new Vector3(-20, 0, 0));
         if (l.Kind == Kind.Carnotaur)
             // Two rows of bony knobs down the back.
             foreach (float side in new[] { -1f, 1f })
@@ -205,14 +205,22 @@ public static class DinoModels
         float skullW = (rex ? 0.62f : 0.48f) * h;
         float skullH = 0.42f * h * d;
         Box(head, l.Skin, new Vector3(0, 0.1f * h, 0.12f * h), new Vector3(skullW, skullH, 0.46f * h));
+        // A darker cap of scales over the skull and snout (the dark tyrannosaur's darkest scales).
+        var cap = l.BackSpikes ? l.Marking : Shade(l.Skin, 0.85f);
+        Box(head, cap, new Vector3(0, 0.1f * h + skullH * 0.5f, 0.1f * h), new Vector3(skullW * 0.75f, 0.05f * h, 0.4f * h));
+        // Bulging jaw muscles behind the eyes: they show either side of the neck from behind.
+        foreach (float side in new[] { -1f, 1f })
+            Sphere(head, l.Skin, new Vector3(side * skullW * 0.36f, 0.04f * h, 0.02f * h), new Vector3(skullW * (rex ? 0.5f : 0.4f), skullH * 0.95f, 0.4f * h));
         // The snout, narrowing to the nose, with a darker top.
         float snoutL = 0.55f * h * sn;
         float snoutZ = 0.32f * h + snoutL * 0.5f;
         float snoutW = skullW * (rex ? 0.72f : 0.8f);
         Box(head, l.Skin, new Vector3(0, 0.06f * h, snoutZ), new Vector3(snoutW, skullH * 0.78f, snoutL));
-        Box(head, Shade(l.Skin, 0.85f), new Vector3(0, 0.06f * h + skullH * 0.39f, snoutZ), new Vector3(snoutW * 0.7f, 0.05f * h, snoutL * 0.95f));
+        Box(head, cap, new Vector3(0, 0.06f * h + skullH * 0.39f, snoutZ), new Vector3(snoutW * 0.7f, 0.05f * h, snoutL * 0.95f), new Vector3(4, 0, 0));
         Box(head, l.Skin, new Vector3(0, 0.04f * h, snoutZ + snoutL * 0.5f), new Vector3(snoutW * 0.8f, skullH * 0.6f, 0.12f * h));
         float front = snoutZ + snoutL * 0.5f;
+        foreach (float side in new[] { -1f, 1f })
+            Box(head, Rgba.Hex("#1A1414"), new Vector3(side * snoutW * 0.25f, 0.04f * h + skullH * 0.3f, front + 0.05f * h), new Vector3(0.06f * h, 0.04f * h, 0.03f * h));
         // Upper teeth along both sides of the snout.
         int teethN = Math.Max(3, (int)MathF.Round(4 * sn));
         for (int i = 0; i < teethN; i++)
@@ -238,7 +246,7 @@ public static class DinoModels
             }
             if (l.EyeCrests)
                 // A low ridge over each eye and along the snout: a box on its edge, no spike.
-                Box(head, l.Marking, new Vector3(side * skullW * 0.3f, 0.1f * h + skullH * 0.55f, 0.28f * h), new Vector3(0.08f * h, 0.08f * h, 0.3f * h), new Vector3(0, 0, 45));
+                Box(head, l.Marking, new Vector3(side * skullW * 0.32f, 0.1f * h + skullH * 0.55f, 0.3f * h), new Vector3(0.1f * h, 0.1f * h, 0.34f * h), new Vector3(0, 0, 45));
             if (l.EyeCrests)
                 Box(head, Shade(l.Skin, 0.85f), new Vector3(side * snoutW * 0.28f, 0.06f * h + skullH * 0.4f, snoutZ), new Vector3(0.05f * h, 0.05f * h, snoutL * 0.8f), new Vector3(0, 0, 45));
         }
