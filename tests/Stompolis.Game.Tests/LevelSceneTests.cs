@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
@@ -183,5 +184,50 @@ public class LevelSceneTests
         foreach (var label in scene.FindComponents<TextLabel>())
             if (label.Text.Length > 0 && label.SceneObject.Root.GetComponent<Canvas>() != null)
                 Assert.True(label.FontSize >= 22, label.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void In_every_view_the_dinosaur_stands_whole_in_the_picture_with_its_head_below_the_clock(int dino)
+    {
+        var (host, gm, _) = Start(("CurrentDino", dino));
+        var rig = gm.HERO[1]!;
+        var follow = rig.GetComponent<ThirdPersonCamera>()!;
+        var camera = rig.GetComponent<Engine.Camera>()!;
+        float head = Look.DinoModels.HeadHeight(dino);
+        for (int view = 0; view < LevelScene.CameraAngles.Length; view++)
+        {
+            host.RunSeconds(2);
+            var hero = gm.HERO[0]!.Transform.Position;
+            float tan = MathF.Tan(camera.FieldOfView / 2 * MathF.PI / 180);
+            float Screen(Vector3 p)
+            {
+                var local = rig.Transform.InverseTransformPoint(p);
+                return local.Y / local.Z / tan;
+            }
+            // Screen heights from -1 (bottom) to 1 (top); the clock and the objective reach down to 0.58.
+            Assert.InRange(Screen(hero + new Vector3(0, head, 0)), -0.2f, 0.5f);
+            Assert.InRange(Screen(hero), -0.95f, 0.2f);
+            follow.ChangeCameraView();
+        }
+    }
+
+    [Fact]
+    public void From_every_level_start_the_first_view_stands_clear_of_the_buildings_behind_the_hero()
+    {
+        for (int level = 1; level <= 15; level++)
+        {
+            var (host, gm, _) = Start(("UnLockedLevels", level - 1));
+            host.RunFrames(3);
+            var rig = gm.HERO[1]!;
+            var guard = rig.GetComponent<CameraWallGuard>()!;
+            float distance = rig.GetComponent<ThirdPersonCamera>()!.distance;
+            Assert.True(guard.KeptDistance >= 0.85f * distance,
+                $"level {level}: a wall holds the camera at {guard.KeptDistance:0.0} m of {distance} m");
+        }
     }
 }
