@@ -106,6 +106,18 @@ public class CameraWallGuardTests
     }
 
     [Fact]
+    public void ACameraWhoseFollowIsSwitchedOffIsLeftWhereItIsPut()
+    {
+        var rig = Build(Blocker.Wall);
+        rig.Host.RunFrames(1);
+        rig.Guard.Follow!.Enabled = false;
+        var elsewhere = new Vector3(5, 100, -300);
+        rig.Guard.Transform.Position = elsewhere;
+        rig.Host.RunFrames(2);
+        Assert.Equal(elsewhere, rig.Camera);
+    }
+
+    [Fact]
     public void AWallRightBehindTheHeroLeavesTheCameraNoNearerThanItsLeastDistance()
     {
         var rig = Build(Blocker.Wall);

@@ -40,8 +40,8 @@ public sealed class CameraWallGuard : Behaviour
 
     protected override void OnLateFrame()
     {
-        var target = Follow?.lookAt;
-        if (target == null) return;
+        // Only a camera that has just placed itself is corrected: one held elsewhere stays put.
+        if (Follow == null || !Follow.IsActiveAndEnabled || Follow.lookAt is not { } target) return;
         var lift = new Vector3(0, LookHeight, 0);
         var lookPoint = target.Position + lift;
         var wanted = Transform.Position + lift;
