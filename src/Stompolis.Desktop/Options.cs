@@ -42,8 +42,8 @@ public sealed class Options
           --press NAME@SECONDS    press the on-screen control whose scene object is NAME once
                                   SECONDS have passed on the host's clock, as a click would
                                   (repeatable; real time in the window, the fixed clock headless)
-          --autoplay              let the game's built-in player play by itself (reserved for
-                                  it: a build without one says that autoplay is not available)
+          --autoplay              let the built-in player play the current level through the
+                                  player's own controls (it knows level 1)
           --help                  show this text
 
         Exit codes: 0 done, 1 an unhandled error (or errors caught in the game), 2 a bad command line.
