@@ -11,12 +11,9 @@ public class CivilianSceneTests
 {
     private static (HeadlessHost Host, GameManager Gm) Play(int level)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.Prefs.SetInt("UnLockedLevels", level - 1);
-        host.LoadSceneNow(GameScenes.Level);
-        var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
-        var everyone = host.Scene.FindComponents<AICharacterControl1>();
-        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
+        var (host, gm) = RealLevel.Open(level);
+        var everyone = host.Scene!.FindComponents<AICharacterControl1>();
+        RealLevel.WaitForOk(host, 15);
         // Nobody walked into the hero's mouth while it stood on its start point during the briefing.
         Assert.All(everyone, c => Assert.True(c.Exists && !c.isDead, c.SceneObject.Name + " was eaten"));
         Assert.True(host.Press("OKButton"));

@@ -11,13 +11,8 @@ public class FoesSceneTests
 {
     private static (HeadlessHost Host, GameManager Gm) Play(int level, int dino = 1)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.Prefs.SetInt("UnLockedLevels", level - 1);
-        host.Prefs.SetInt("CurrentDino", dino);
-        host.Prefs.SetString("Sounds", "ON");
-        host.LoadSceneNow(GameScenes.Level);
-        var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
-        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        var (host, gm) = RealLevel.Open(level, dino, sounds: "ON");
+        RealLevel.WaitForOk(host, 20);
         Assert.True(host.Press("OKButton"));
         return (host, gm);
     }

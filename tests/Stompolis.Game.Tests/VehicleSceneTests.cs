@@ -9,14 +9,7 @@ namespace Stompolis.Game.Tests;
 /// <summary>The real level scene: the vehicle levels have their vehicles about their start points once play begins.</summary>
 public class VehicleSceneTests
 {
-    private static (HeadlessHost Host, GameManager Gm) Play(int level)
-    {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.Prefs.SetInt("UnLockedLevels", level - 1);
-        host.LoadSceneNow(GameScenes.Level);
-        var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
-        return (host, gm);
-    }
+    private static (HeadlessHost Host, GameManager Gm) Play(int level) => RealLevel.Open(level);
 
     private static float DistanceToPath(PathMover mover, Vector3 p)
     {
