@@ -2,17 +2,27 @@ namespace Stompolis.Engine.Tests;
 
 public class MomentOrderTests
 {
-    [Fact]
-    public void Creation_comes_before_the_first_frame_and_the_first_frame_before_every_frame_and_physics_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Creation_comes_before_the_first_frame_and_the_first_frame_before_every_frame_and_physics_step(bool profiled)
     {
         var j = new Journal();
         var host = new HeadlessHost(frameTime: 0.02f) { RethrowErrors = true };
         host.NewScene(build: s => s.Create("A").AddProbe(j, "a"));
         Assert.Equal(["a.create", "a.on"], j);
 
+        // The frame profiler only watches: the moments run as they do without it.
+        var profiler = profiled ? new FrameProfiler() : null;
+        host.Profiler = profiler;
         j.Clear();
         host.RunFrames(2);
         Assert.Equal(["a.first", "a.frame", "a.late", "a.physics", "a.frame", "a.late"], j);
+        if (profiler == null) return;
+        Assert.Equal(2, profiler.Frames);
+        Assert.Equal(1, profiler.Handlers[(typeof(Probe), FrameMoment.PhysicsStep)].Calls);
+        Assert.Equal(2, profiler.Handlers[(typeof(Probe), FrameMoment.Frame)].Calls);
+        Assert.Equal(2, profiler.Handlers[(typeof(Probe), FrameMoment.LateFrame)].Calls);
     }
 
     [Fact]

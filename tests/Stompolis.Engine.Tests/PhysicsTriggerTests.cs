@@ -244,4 +244,62 @@ public class PhysicsTriggerLifecycleTests
         // The parked car comes towards the driving one at 4 units per second, as the driver hears it.
         Assert.Equal(-4f, carLog.Speeds[0].Z, 2);
     }
+    /// <summary>Hears trigger-stayed and nothing else.</summary>
+    public sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        protected internal override void OnTriggerStayed(Collider other) => Stays++;
+    }
+
+    public enum StayHearer { RigidBodyObjectOnly, AddedWhileInside, FromTemplate }
+
+    [Theory]
+    [InlineData(StayHearer.RigidBodyObjectOnly)]
+    [InlineData(StayHearer.AddedWhileInside)]
+    [InlineData(StayHearer.FromTemplate)]
+    public void Trigger_stayed_reaches_a_hearer_however_it_joined_and_stops_when_it_is_removed(StayHearer how)
+    {
+        // A resting box inside a big trigger area, neither of which hears anything but the one
+        // counter: stays still come every step to the counter, and to nothing once it is gone.
+        var (host, scene) = NewWorld();
+        Box(scene, "Area", Vector3.Zero, new Vector3(20, 4, 20), trigger: true);
+        SceneObject holder;
+        StayCounter? counter = null;
+        if (how == StayHearer.FromTemplate)
+        {
+            var template = new SceneObject("Crate");
+            template.AddComponent<BoxCollider>().Size = Vector3.One;
+            template.AddComponent<RigidBody>().IsKinematic = true;
+            template.AddComponent<StayCounter>();
+            holder = scene.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+            counter = holder.GetComponent<StayCounter>();
+        }
+        else
+        {
+            holder = scene.Create("Crate");
+            holder.Transform.Position = new Vector3(1, 0, 0);
+            Body(holder, kinematic: true);
+            // The collider sits on a child that hears nothing; the body's object hears for it.
+            var part = scene.Create("Part", holder);
+            part.AddComponent<BoxCollider>().Size = Vector3.One;
+            if (how == StayHearer.RigidBodyObjectOnly) counter = holder.AddComponent<StayCounter>();
+        }
+
+        host.RunSeconds(0.5);
+        if (how == StayHearer.AddedWhileInside)
+        {
+            counter = holder.AddComponent<StayCounter>();
+            host.RunSeconds(0.5);
+        }
+        int stays = counter!.Stays;
+        Assert.InRange(stays, 20, 26);
+
+        holder.RemoveComponent(counter);
+        host.RunSeconds(0.5);
+        Assert.Equal(stays, counter.Stays);
+
+        var again = holder.AddComponent<StayCounter>();
+        host.RunSeconds(0.2);
+        Assert.InRange(again.Stays, 9, 11);
+    }
 }

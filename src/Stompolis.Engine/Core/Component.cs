@@ -111,9 +111,12 @@ internal sealed class MomentSet
     public bool FirstFrame, PhysicsStep, Frame, LateFrame;
     /// <summary>True when the type hears any contact hook (the physics system skips the others).</summary>
     public bool Contacts;
+    /// <summary>True when the type hears <see cref="Component.OnTriggerStayed"/>, which comes every step for every touching pair.</summary>
+    public bool TriggerStayed;
 
     public static MomentSet Of(Type type) => Cache.GetOrAdd(type, static t => new MomentSet
     {
+        TriggerStayed = Overrides(t, nameof(Component.OnTriggerStayed), typeof(Collider)),
         FirstFrame = Overrides(t, nameof(Component.OnFirstFrame)),
         PhysicsStep = Overrides(t, nameof(Component.OnPhysicsStep)),
         Frame = Overrides(t, nameof(Component.OnFrame)),

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Stompolis.Engine;
 
 /// <summary>
@@ -126,9 +128,66 @@ public class GameHost
                 if (!Press(_queuedPresses[i])) Log.Write($"Press ignored: {_queuedPresses[i]}");
             _queuedPresses.Clear();
         }
+        var profiler = Profiler;
+        if (profiler != null)
+        {
+            RunProfiledFrame(scene, profiler);
+            return;
+        }
         InputPhase?.Invoke(scene);
         scene.RunInputPhase();
 
+        RunPhysicsSteps(scene);
+        scene.RunFirstFrames();
+        scene.RunFrame();
+        scene.RunSequences();
+        scene.RunLateFrame();
+        scene.RunRealTimePhase(clock.UnscaledDeltaTime);
+        scene.RunEndOfFrame();
+        Prefs.Flush();
+        AdvanceLoad();
+    }
+
+    /// <summary>When set, every frame records where its time goes (see <see cref="FrameProfiler"/>); null in the game.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
+    /// <summary>The same frame as <see cref="RunFrame"/>, each moment timed.</summary>
+    private void RunProfiledFrame(Scene scene, FrameProfiler profiler)
+    {
+        var clock = Time;
+        long t = Stopwatch.GetTimestamp();
+        InputPhase?.Invoke(scene);
+        scene.RunInputPhase();
+        t = Lap(profiler, FrameMoment.Input, t);
+        RunPhysicsSteps(scene);
+        t = Lap(profiler, FrameMoment.PhysicsStep, t);
+        scene.RunFirstFrames();
+        t = Lap(profiler, FrameMoment.FirstFrame, t);
+        scene.RunFrame();
+        t = Lap(profiler, FrameMoment.Frame, t);
+        scene.RunSequences();
+        t = Lap(profiler, FrameMoment.Sequences, t);
+        scene.RunLateFrame();
+        t = Lap(profiler, FrameMoment.LateFrame, t);
+        scene.RunRealTimePhase(clock.UnscaledDeltaTime);
+        t = Lap(profiler, FrameMoment.RealTime, t);
+        scene.RunEndOfFrame();
+        Prefs.Flush();
+        AdvanceLoad();
+        Lap(profiler, FrameMoment.EndOfFrame, t);
+        profiler.Frames++;
+    }
+
+    private static long Lap(FrameProfiler profiler, FrameMoment moment, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        profiler.AddMoment(moment, now - since);
+        return now;
+    }
+
+    private void RunPhysicsSteps(Scene scene)
+    {
+        var clock = Time;
         int steps = 0;
         double step = clock.FixedDeltaTime;
         while (clock.StepBacklog >= step - GameClock.Epsilon && steps < clock.MaxStepsPerFrame)
@@ -146,15 +205,6 @@ public class GameHost
             steps++;
         }
         if (clock.StepBacklog >= step) clock.StepBacklog %= step;
-
-        scene.RunFirstFrames();
-        scene.RunFrame();
-        scene.RunSequences();
-        scene.RunLateFrame();
-        scene.RunRealTimePhase(clock.UnscaledDeltaTime);
-        scene.RunEndOfFrame();
-        Prefs.Flush();
-        AdvanceLoad();
     }
 
     /// <summary>Called in the input phase after presses (the window feeds clicks and keys here).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Stompolis.Engine;
@@ -447,13 +448,32 @@ public sealed class Scene
     internal void RunPhysicsStep()
     {
         var list = _physicsList;
+        var profiler = Host.Profiler;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnPhysicsStep());
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            if (profiler == null) Safe(c, static x => x.OnPhysicsStep());
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Safe(c, static x => x.OnPhysicsStep());
+                profiler.AddHandler(c.GetType(), FrameMoment.PhysicsStep, Stopwatch.GetTimestamp() - t0);
+            }
         }
         float dt = Host.Time.FixedDeltaTime;
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(dt);
+        long systemsStart = profiler == null ? 0 : Stopwatch.GetTimestamp();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (profiler == null) _systems[i].PhysicsStep(dt);
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                _systems[i].PhysicsStep(dt);
+                profiler.AddSystem(_systems[i].GetType(), FrameMoment.PhysicsSystems, Stopwatch.GetTimestamp() - t0);
+            }
+        }
+        profiler?.AddMoment(FrameMoment.PhysicsSystems, Stopwatch.GetTimestamp() - systemsStart);
     }
 
     internal void RunFirstFrames()
@@ -470,7 +490,15 @@ public sealed class Scene
             }
             c.IsQueuedForStart = false;
             c.IsStarted = true;
-            if (c.Moments.FirstFrame) Safe(c, static x => x.OnFirstFrame());
+            if (!c.Moments.FirstFrame) continue;
+            var profiler = Host.Profiler;
+            if (profiler == null) Safe(c, static x => x.OnFirstFrame());
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Safe(c, static x => x.OnFirstFrame());
+                profiler.AddHandler(c.GetType(), FrameMoment.FirstFrame, Stopwatch.GetTimestamp() - t0);
+            }
         }
         _startQueue.Clear();
     }
@@ -478,12 +506,31 @@ public sealed class Scene
     internal void RunFrame()
     {
         var list = _frameList;
+        var profiler = Host.Profiler;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnFrame());
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            if (profiler == null) Safe(c, static x => x.OnFrame());
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Safe(c, static x => x.OnFrame());
+                profiler.AddHandler(c.GetType(), FrameMoment.Frame, Stopwatch.GetTimestamp() - t0);
+            }
         }
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Frame();
+        long systemsStart = profiler == null ? 0 : Stopwatch.GetTimestamp();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (profiler == null) _systems[i].Frame();
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                _systems[i].Frame();
+                profiler.AddSystem(_systems[i].GetType(), FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - t0);
+            }
+        }
+        profiler?.AddMoment(FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - systemsStart);
     }
 
     internal void RunSequences()
@@ -512,7 +559,15 @@ public sealed class Scene
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) Safe(c, static x => x.OnLateFrame());
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            var profiler = Host.Profiler;
+            if (profiler == null) Safe(c, static x => x.OnLateFrame());
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Safe(c, static x => x.OnLateFrame());
+                profiler.AddHandler(c.GetType(), FrameMoment.LateFrame, Stopwatch.GetTimestamp() - t0);
+            }
         }
     }
 
@@ -571,6 +626,8 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!c.Moments.Contacts || !c.IsActiveAndEnabled) continue;
+            var profiler = Host.Profiler;
+            long t0 = profiler == null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 switch (kind)
@@ -586,6 +643,7 @@ public sealed class Scene
             {
                 Host.ReportError(e, c.ToString());
             }
+            profiler?.AddHandler(c.GetType(), FrameMoment.Contacts, Stopwatch.GetTimestamp() - t0);
             if (!target.Exists || !target.ActiveInHierarchy) return;
         }
     }

@@ -95,11 +95,19 @@ public sealed class SceneObject
         if (!Exists) throw new InvalidOperationException($"'{Name}' was destroyed.");
         c.Attach(this);
         _components.Add(c);
+        if (c.Moments.TriggerStayed) StayHearers++;
         Scene?.OnComponentAdded(c);
         return c;
     }
 
-    internal void AttachCopied(Component c) => _components.Add(c);
+    internal void AttachCopied(Component c)
+    {
+        _components.Add(c);
+        if (c.Moments.TriggerStayed) StayHearers++;
+    }
+
+    /// <summary>How many of this object's components hear trigger-stayed (the physics system skips objects with none).</summary>
+    internal int StayHearers;
 
     /// <summary>Removes and destroys one component of this object.</summary>
     public void RemoveComponent(Component c)
@@ -107,7 +115,7 @@ public sealed class SceneObject
         if (c.SceneObject != this) return;
         Scene?.DestroyComponent(c);
         if (Scene == null) c.MarkDestroyed();
-        _components.Remove(c);
+        if (_components.Remove(c) && c.Moments.TriggerStayed) StayHearers--;
     }
 
     public T? GetComponent<T>() where T : class

@@ -239,6 +239,9 @@ public sealed partial class PhysicsSystem
     {
         var a = p.A;
         var b = p.B;
+        // Trigger-stayed comes every step for every touching pair (trees standing in a traffic
+        // area): only objects with a component that hears it are called.
+        if (kind == ContactKind.TriggerStayed && !HearsStayed(a) && !HearsStayed(b)) return;
         bool collision = kind is ContactKind.CollisionBegun or ContactKind.CollisionEnded;
         if (collision)
         {
@@ -249,6 +252,9 @@ public sealed partial class PhysicsSystem
         SendTo(scene, a, b, kind, collision ? _hearA : null);
         SendTo(scene, b, a, kind, collision ? _hearB : null);
     }
+
+    private static bool HearsStayed(Collider c) =>
+        c.SceneObject.StayHearers > 0 || c.Binding.AttachedBody?.SceneObject is { StayHearers: > 0 };
 
     private static void SendTo(Scene scene, Collider self, Collider other, ContactKind kind, Collision? collision)
     {

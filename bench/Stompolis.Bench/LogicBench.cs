@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Stompolis.Engine;
+
+namespace Stompolis.Bench;
+
+/// <summary>
+/// The level scene's game logic alone, headless: the scene opened as the window bench opens it
+/// (hero camera follow off, camera over the city), warmed up, then frames of
+/// <c>host.RunFrame(host.FrameTime)</c> timed one by one, first bare and then again with the
+/// host's frame profiler on, which tells where the time goes: per moment and per component type.
+/// </summary>
+public static class LogicBench
+{
+    public static int Run(int frames, int warmUp = 120)
+    {
+        var host = LevelHost();
+        var scene = host.Scene!;
+        Console.WriteLine($"logic bench: the level scene, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed");
+        for (int i = 0; i < warmUp; i++) Frame(host);
+
+        // Bare frames: what the game pays.
+        var times = new List<double>(frames);
+        long bytes = 0;
+        int gcs = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(host.FrameTime);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            OverTheCity(host.Scene!);
+        }
+        gcs = GC.CollectionCount(0) - gcs;
+        Console.WriteLine($"  logic per frame: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
+        Console.WriteLine($"  allocated: {bytes / frames} bytes a frame, {gcs} gen-0 collections in the timed frames");
+
+        // The same number of frames again, profiled (the profiler's own stopwatch reads add a little).
+        var profiler = new FrameProfiler();
+        host.Profiler = profiler;
+        var physics = new PhysicsStepSum();
+        var physicsSystem = host.Scene!.FindSystem<PhysicsSystem>();
+        int steps = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            uint before = physicsSystem?.StepCount ?? 0;
+            host.RunFrame(host.FrameTime);
+            if (physicsSystem != null && physicsSystem.StepCount != before)
+            {
+                // One step a frame or none at 60 frames a second; the last step's parts are the frame's.
+                physics.Add(physicsSystem.LastStepTiming);
+                steps += (int)(physicsSystem.StepCount - before);
+            }
+            OverTheCity(host.Scene!);
+        }
+        host.Profiler = null;
+        int n = profiler.Frames;
+        Console.WriteLine($"  profiled: {n} frames, {steps} physics steps; mean per frame:");
+        foreach (var m in Enum.GetValues<FrameMoment>())
+            if (m != FrameMoment.Contacts)
+                Console.WriteLine($"    {Name(m),-44} {Ms(profiler.MomentTicks(m), n),8:0.000} ms");
+        if (steps > 0)
+        {
+            Console.WriteLine($"    of the physics systems, per step: sync {physics.Sync / steps:0.000} ms, world step {physics.World / steps:0.000} ms, "
+                              + $"write-back and finding contacts {physics.Find / steps:0.000} ms, delivery {physics.Deliver / steps:0.000} ms");
+        }
+        Console.WriteLine("  scene systems (mean per frame):");
+        foreach (var (key, e) in profiler.Systems.OrderByDescending(kv => kv.Value.Ticks))
+            Console.WriteLine($"    {key.Type.Name + (key.Moment == FrameMoment.PhysicsSystems ? " physics step" : " frame"),-44} {Ms(e.Ticks, n),8:0.000} ms");
+        Console.WriteLine("  most expensive component types (mean per frame, all their physics-step, frame, late-frame and contact handlers):");
+        var byType = profiler.Handlers
+            .GroupBy(kv => kv.Key.Type)
+            .Select(g => (Type: g.Key, Ticks: g.Sum(kv => kv.Value.Ticks), Calls: g.Sum(kv => kv.Value.Calls),
+                Parts: string.Join(", ", g.OrderByDescending(kv => kv.Value.Ticks).Select(kv => $"{Name(kv.Key.Moment)} {Ms(kv.Value.Ticks, n):0.000}"))))
+            .OrderByDescending(t => t.Ticks)
+            .Take(20);
+        foreach (var t in byType)
+            Console.WriteLine($"    {t.Type.Name,-28} {Ms(t.Ticks, n),8:0.000} ms  {t.Calls / (double)n,7:0.0} calls  ({t.Parts})");
+        return 0;
+    }
+
+    private static void Frame(HeadlessHost host)
+    {
+        host.RunFrame(host.FrameTime);
+        OverTheCity(host.Scene!);
+    }
+
+    private sealed class PhysicsStepSum
+    {
+        public double Sync, World, Find, Deliver;
+
+        public void Add(PhysicsStepTiming t)
+        {
+            Sync += PhysicsStepTiming.ToMilliseconds(t.SyncTicks);
+            World += PhysicsStepTiming.ToMilliseconds(t.WorldTicks);
+            Find += PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks);
+            Deliver += PhysicsStepTiming.ToMilliseconds(t.DeliverTicks);
+        }
+    }
+
+    private static string Name(FrameMoment m) => m switch
+    {
+        FrameMoment.Input => "input",
+        FrameMoment.PhysicsStep => "physics steps (all)",
+        FrameMoment.PhysicsSystems => "  of which scene systems (world, contacts)",
+        FrameMoment.Contacts => "contact hooks",
+        FrameMoment.FirstFrame => "first frames",
+        FrameMoment.Frame => "every-frame (all)",
+        FrameMoment.FrameSystems => "  of which scene systems",
+        FrameMoment.Sequences => "timed sequences",
+        FrameMoment.LateFrame => "late frame",
+        FrameMoment.RealTime => "real time (tweens)",
+        FrameMoment.EndOfFrame => "end of frame",
+        _ => m.ToString(),
+    };
+
+    private static double Ms(long ticks, int frames) => FrameProfiler.ToMilliseconds(ticks) / Math.Max(1, frames);
+
+    // The level as the window bench opens it: started, two frames run, the hero camera's
+    // follow switched off and the camera put over the city after every frame.
+    private static HeadlessHost LevelHost()
+    {
+        var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
+        var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
+        host.RunFrames(2);
+        foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
+        OverTheCity(scene);
+        return host;
+    }
+
+    private static void OverTheCity(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return;
+        cam.Transform.Position = new Vector3(0, 240, -330);
+        cam.Transform.LookAt(new Vector3(0, 0, -20));
+    }
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Clamp((int)Math.Round(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
