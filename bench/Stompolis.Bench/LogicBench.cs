@@ -7,8 +7,9 @@ namespace Stompolis.Bench;
 /// <summary>
 /// The level scene's game logic alone, headless: the scene opened as the window bench opens it
 /// (hero camera follow off, camera over the city), warmed up, then frames of
-/// <c>host.RunFrame(host.FrameTime)</c> timed one by one, first bare and then again with the
-/// host's frame profiler on, which tells where the time goes: per moment and per component type.
+/// <c>host.RunFrame(host.FrameTime)</c> timed one by one; then the same frames of a fresh copy of
+/// the level with the host's frame profiler on, which tells where the time goes: per moment and per
+/// component type.
 /// </summary>
 public static class LogicBench
 {
@@ -36,7 +37,10 @@ public static class LogicBench
         Console.WriteLine($"  logic per frame: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
         Console.WriteLine($"  allocated: {bytes / frames} bytes a frame, {gcs} gen-0 collections in the timed frames");
 
-        // The same number of frames again, profiled (the profiler's own stopwatch reads add a little).
+        // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
+        host.Shutdown();
+        host = LevelHost();
+        for (int i = 0; i < warmUp; i++) Frame(host);
         var profiler = new FrameProfiler();
         host.Profiler = profiler;
         var physics = new PhysicsStepSum();

@@ -300,4 +300,37 @@ public class PhysicsCollisionTests
         Assert.InRange(rbDragged.Velocity.X, 0.3f, 1.2f);
         Assert.Equal(0f, frozen.Transform.Position.X, 4);
     }
+    [Fact]
+    public void In_a_big_freshly_built_city_standing_bodies_sleep_from_the_start_and_still_push_and_hold_what_comes()
+    {
+        // Hundreds of shapes joining at once: the standing ones sleep from the first step and the
+        // tree's pairs of sleeping shapes are swept; what moves later must still meet them.
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 40));
+        for (int i = 0; i < 300; i++)
+        {
+            var post = Box(scene, "Post" + i, new Vector3(-150 + i, 1, 10), new Vector3(0.5f, 2, 0.5f));
+            if (i % 2 == 0) Body(post, kinematic: true);
+        }
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate, kinematic: false);
+        var pusher = Box(scene, "Pusher", new Vector3(-3, 0.6f, 0), new Vector3(1, 1, 2));
+        Body(pusher, kinematic: true);
+        var pusherLog = pusher.AddComponent<ContactLog>();
+
+        host.RunSeconds(0.3);
+        Assert.Empty(pusherLog.Events);
+        // The pusher stood still from the start; now it drives into the crate.
+        pusher.AddComponent<Walker>().Velocity = new Vector3(2, 0, 0);
+        var dropped = Box(scene, "Dropped", new Vector3(-150, 4, 10), new Vector3(0.4f, 0.4f, 0.4f));
+        Body(dropped, kinematic: false);
+        var droppedLog = dropped.AddComponent<ContactLog>();
+        host.RunSeconds(3);
+
+        Assert.Contains("Begun:Crate", pusherLog.Events);
+        Assert.True(crate.Transform.Position.X > 2f, $"the crate was pushed along, at {crate.Transform.Position.X}");
+        // Dropped on the first post (a kinematic one standing since the start), it rests on its top.
+        Assert.Equal("Begun:Post0", droppedLog.Summary());
+        Assert.InRange(dropped.Transform.Position.Y, 2.1f, 2.3f);
+    }
 }

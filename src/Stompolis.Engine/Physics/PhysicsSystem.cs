@@ -132,7 +132,13 @@ public sealed partial class PhysicsSystem : SceneSystem
         body.BeginCollide += _onBeginCollide;
         _bodies.Add(rb);
         rb.KinematicAwake = true;
-        if (rb.IsKinematic) StartWatching(rb);
+        if (rb.IsKinematic)
+        {
+            StartWatching(rb);
+            // Standing kinematic bodies (the city's trees and poles) sleep from the start too; the
+            // first velocity the step gives one wakes it, as it does one that fell asleep later.
+            body.SetActivationState(false);
+        }
 
         // Take over the colliders below that are nearer to this body than to any other.
         var below = rb.SceneObject.GetComponentsInChildren<Collider>();
@@ -246,6 +252,9 @@ public sealed partial class PhysicsSystem : SceneSystem
             body.Orientation = Jv.J(worldRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.BeginCollide += _onBeginCollide;
+            // A new body would stay awake for its first second, every one of the city's statics
+            // updated in the tree each step; a static one sleeps from the start.
+            body.SetActivationState(false);
             b.Body = body;
             b.OwnsBody = true;
             b.AttachedBody = null;
@@ -283,6 +292,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         b.StaticVelocity = Vector3.Zero;
         c.Primitive(scale, out b.Kind, out b.PrimitiveSize);
         _byShapeId[b.Shape.ShapeId] = c;
+        _joinedSinceSweep++;
         b.MovedStep = _step + 1;
         b.BoundStep = _step + 1;
         b.BoxStamp = 0;
@@ -342,6 +352,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         SyncColliders(dt);
         long worldStart = Stopwatch.GetTimestamp();
         World.Step(dt, MultiThreaded);
+        SweepStalePairs(dt);
         long worldEnd = Stopwatch.GetTimestamp();
         WriteBack();
         FindContacts();
@@ -351,6 +362,31 @@ public sealed partial class PhysicsSystem : SceneSystem
         LastStepTiming = new PhysicsStepTiming(worldStart - start, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
             GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
+
+    /// <summary>Shapes that joined the world since the last sweep of the tree's stale pairs.</summary>
+    private int _joinedSinceSweep;
+    private uint _sweepAtStep;
+
+    /// <summary>
+    /// A shape joining the world is paired in the tree with every shape it overlaps, and the tree
+    /// drops pairs of two sleeping shapes only a small slice at a time, testing every pair it holds
+    /// each step until then: a freshly built city (a tree standing on the ground and in a traffic
+    /// area, thousands of such pairs) would cost the step for seconds. Two steps after many shapes
+    /// joined, when the standing ones sleep, the whole pair set is swept at once.
+    /// </summary>
+    private void SweepStalePairs(float dt)
+    {
+        if (_joinedSinceSweep >= ManyJoined)
+        {
+            _joinedSinceSweep = 0;
+            _sweepAtStep = _step + 2;
+        }
+        if (_step != _sweepAtStep) return;
+        _sweepAtStep = 0;
+        for (int i = 0; i < DynamicTree.PruningFraction; i++) World.DynamicTree.Update(false, dt);
+    }
+
+    private const int ManyJoined = 256;
 
     /// <summary>Where the time of the last physics step went (for the benchmark and debug displays).</summary>
     public PhysicsStepTiming LastStepTiming { get; private set; }
