@@ -74,6 +74,45 @@ public class CityMinimapTests
         Assert.Equal(0, Vector3.Distance(new Vector3(100, 150, 75), view.MapCamera!.Transform.Position), 3);
     }
 
+    [Theory]
+    // the hero's yaw, whether the map turns with the hero, the heading the arrow shows
+    [InlineData(0f, false, 0)]
+    [InlineData(90f, false, 90)]
+    [InlineData(-90f, false, 270)]
+    [InlineData(187f, false, 180)]
+    [InlineData(353f, false, 0)]
+    [InlineData(135f, true, 0)]
+    public void The_heros_arrow_points_where_the_hero_faces_on_the_north_up_map(float yaw, bool mapTurns, int heading)
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        SceneObject hero = null!;
+        MinimapView view = null!;
+        host.NewScene("Map", s =>
+        {
+            hero = s.Create("Hero");
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            new SceneObject("MiniMapCanvas", canvas).AddComponent<UiRect>();
+            var holder = s.Create("MiniMap");
+            var map = holder.AddComponent<Engine.Minimap>();
+            map.Target = hero;
+            map.RotateWithTarget = mapTurns;
+            view = holder.AddComponent<MinimapView>();
+        });
+        host.RunFrames(1);
+        hero.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        host.RunFrames(1);
+
+        var arrow = view.HeroArrow!;
+        Assert.Equal(MinimapView.HeadingPicture(heading), arrow.Picture);
+        Assert.True(arrow.SceneObject.Transform.SiblingIndex > arrow.SceneObject.Parent!.FindChild("MapMarkers")!.Transform.SiblingIndex);
+        // The picture's tip lies that way from its centre: up the map is up the picture, east is right.
+        Assert.True(PictureLibrary.TryGet(arrow.Picture, out var picture));
+        var tip = picture!.Steps[^1].A - new Vector2(0.5f, 0.5f);
+        float a = heading * MathUtil.Deg2Rad;
+        Assert.True(Vector2.Distance(Vector2.Normalize(tip), new Vector2(MathF.Sin(a), -MathF.Cos(a))) < 1e-3f, $"tip towards {tip}");
+    }
+
     private static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

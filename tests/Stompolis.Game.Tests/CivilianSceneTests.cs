@@ -28,6 +28,7 @@ public class CivilianSceneTests
         "stag" => c.isStag,
         "zebra" => c.isZebra,
         "velicopter" => !c.isAnimal && c.isVelicopter,
+        "zombie" => !c.isAnimal && c.isZombie,
         _ => false,
     };
 
@@ -36,6 +37,7 @@ public class CivilianSceneTests
     [InlineData(2, "civil", 3, 45)]
     [InlineData(5, "mall", 6, 45)]
     [InlineData(9, "mall", 8, 45)]
+    [InlineData(10, "zombie", 4, 60)]
     [InlineData(11, "civil", 6, 60)]
     [InlineData(11, "kid", 10, 60)]
     [InlineData(12, "stag", 3, 70)]

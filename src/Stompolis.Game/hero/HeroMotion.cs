@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hero;
 
@@ -7,19 +8,40 @@ namespace Stompolis.Game.Hero;
 /// Walks the hero with the player's "Horizontal" and "Vertical" axes, relative to the view of
 /// the main camera: "Vertical" goes where the camera looks (flattened onto the ground),
 /// "Horizontal" to the camera's right. The character motor does the walking, turning and the
-/// "Forward" parameter.
+/// "Forward" parameter. A dead dinosaur, and the hero of a level that was won or lost, no longer
+/// answers the axes: it comes to a stop where it is.
 /// </summary>
 public sealed class HeroMotion : Behaviour
 {
     private CharacterMotor? _motor;
+    private DinoHealth? _health;
+    private GameManager? _gm;
 
-    protected override void OnCreate() => _motor = GetComponent<CharacterMotor>();
+    protected override void OnCreate()
+    {
+        _motor = GetComponent<CharacterMotor>();
+        _health = GetComponent<DinoHealth>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _health ??= GetComponent<DinoHealth>();
+        _gm = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
+    }
 
     protected override void OnPhysicsStep()
     {
         if (_motor == null) return;
+        if (!AnswersThePlayer)
+        {
+            _motor.Move(Vector3.Zero, false, false);
+            return;
+        }
         _motor.Move(MoveVector(Input.GetAxis(InputRig.Horizontal), Input.GetAxis(InputRig.Vertical), ViewYaw()), false, false);
     }
+
+    /// <summary>False once this dinosaur is dead or its level run is over (won or lost).</summary>
+    public bool AnswersThePlayer => !(_health?.isDead ?? false) && !(_gm?.UIM?.LevelOver ?? false);
 
     /// <summary>The yaw of the main camera (or of the hero itself without one), degrees.</summary>
     private float ViewYaw()

@@ -47,6 +47,8 @@ public sealed class ZombieAI : Behaviour
     public AudioSource? AttackingSound;
     public float MaxHealth = 100f;
     public float CurrentHealth;
+    /// <summary>A zombie: its death also counts as one of the zombies that the zombie level asks for.</summary>
+    public bool isZombie;
 
     private RigidBody? _body;
     private AudioSource? _voice;
@@ -176,6 +178,7 @@ public sealed class ZombieAI : Behaviour
         if (voice != null) voice.Enabled = false;
         if (Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On) DieSound?.Play();
         GM?.DinoDeadCount();
+        if (isZombie) GM?.ZombieCount();
         nma?.Stop();
         MinimapMarker.RemoveFrom(SceneObject);
     }

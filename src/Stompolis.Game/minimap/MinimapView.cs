@@ -6,8 +6,8 @@ namespace Stompolis.Game.MapPanel;
 
 /// <summary>
 /// Draws the minimap into its on-screen panel: the city's roads and building footprints seen
-/// from above, clipped to the panel, with the map's target (the hero) at the centre and the
-/// markers that the minimap shows. It sits beside the <see cref="Engine.Minimap"/> and finds the
+/// from above, clipped to the panel, with the map's target (the hero) at the centre as an arrow
+/// that points where the hero faces, and the markers that the minimap shows. It sits beside the <see cref="Engine.Minimap"/> and finds the
 /// panel by name on its first frame; the panel's own elements are made then.
 /// </summary>
 public sealed class MinimapView : Behaviour
@@ -29,6 +29,17 @@ public sealed class MinimapView : Behaviour
     private readonly List<UiRect> _markerDots = new();
     private readonly List<Panel> _markerPanels = new();
     private SceneObject? _view;
+    private Image? _hero;
+    private SceneObject? _markerLayer;
+
+    /// <summary>How many headings the hero's arrow can show (a step of 15 degrees).</summary>
+    public const int Headings = 24;
+
+    private static readonly string[] HeadingPictures =
+        Enumerable.Range(0, Headings).Select(k => "MapHeroArrow" + k * (360 / Headings)).ToArray();
+
+    /// <summary>The hero's arrow on the map, turned with the hero's heading.</summary>
+    public Image? HeroArrow => _hero;
 
     /// <summary>How many of the city's rectangles are drawn this frame (inside the view).</summary>
     public int VisibleRects { get; private set; }
@@ -55,13 +66,51 @@ public sealed class MinimapView : Behaviour
             p.Color = Rects[i].Color;
             p.CornerRadius = 0;
         }
+        // The markers go into a layer of their own under the hero's arrow, which stays on top.
+        _markerLayer = new SceneObject("MapMarkers", _view);
+        _markerLayer.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, ViewSize);
+        RegisterHeadingPictures(HeroColor);
         var hero = new SceneObject("MapHero", _view);
-        hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12));
-        var dot = hero.AddComponent<Panel>();
-        dot.Color = HeroColor;
-        dot.CornerRadius = 6;
-        dot.BorderColor = Rgba.Black;
-        dot.BorderWidth = 2;
+        hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        _hero = hero.AddComponent<Image>();
+        _hero.Picture = HeadingPicture(0);
+    }
+
+    /// <summary>
+    /// The picture of the hero's arrow for a heading in degrees (0 points up the map, 90 to the
+    /// right), to the nearest of the <see cref="Headings"/> drawn ones.
+    /// </summary>
+    public static string HeadingPicture(float heading)
+    {
+        float step = 360f / Headings;
+        int k = (int)MathF.Round(heading / step) % Headings;
+        return HeadingPictures[k < 0 ? k + Headings : k];
+    }
+
+    /// <summary>Registers the arrow pictures, one per heading: a dart with a dark rim.</summary>
+    public static void RegisterHeadingPictures(Rgba color)
+    {
+        if (HeadingPictures.All(PictureLibrary.Contains)) return;
+        for (int k = 0; k < Headings; k++)
+        {
+            float a = k * (360f / Headings) * MathUtil.Deg2Rad;
+            PictureLibrary.Register(HeadingPictures[k], p =>
+            {
+                Dart(p, a, 0.48f, 0.44f, 0.20f, Rgba.Black);
+                Dart(p, a, 0.36f, 0.31f, 0.11f, color);
+            });
+        }
+    }
+
+    // A dart pointing at angle a (clockwise from up): its tip, two back corners and a notch between them.
+    private static void Dart(Picture p, float a, float tip, float back, float notch, Rgba color)
+    {
+        Vector2 At(float angle, float r) => new(0.5f + MathF.Sin(angle) * r, 0.5f - MathF.Cos(angle) * r);
+        float wing = 140 * MathUtil.Deg2Rad;
+        var t = At(a, tip);
+        var n = At(a + MathF.PI, notch);
+        p.Triangle(t, At(a - wing, back), n, color);
+        p.Triangle(t, n, At(a + wing, back), color);
     }
 
     protected override void OnLateFrame()
@@ -91,6 +140,12 @@ public sealed class MinimapView : Behaviour
             ui.Position = new Vector2(centre.X, -centre.Y);
         }
         DrawMarkers(half);
+        if (_hero != null)
+        {
+            var target = _map.Target;
+            float heading = _map.RotateWithTarget || !SceneObject.IsAlive(target) ? 0 : target!.Transform.EulerAngles.Y;
+            _hero.Picture = HeadingPicture(heading);
+        }
     }
 
     private void DrawMarkers(Vector2 half)
@@ -103,7 +158,7 @@ public sealed class MinimapView : Behaviour
             if (MathF.Abs(p.X) > 1 || MathF.Abs(p.Y) > 1) continue;
             if (n == _markerDots.Count)
             {
-                var o = new SceneObject("MapMarker", _view);
+                var o = new SceneObject("MapMarker", _markerLayer ?? _view);
                 _markerDots.Add(o.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8)));
                 var panel = o.AddComponent<Panel>();
                 panel.CornerRadius = 4;

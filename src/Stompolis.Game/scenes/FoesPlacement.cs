@@ -177,13 +177,17 @@ public static class FoesPlacement
     }
 
     /// <summary>
-    /// A zombie chaser template: slow, small, five bites to kill. A standing one keeps its place
-    /// and only attacks what comes within reach.
+    /// A zombie chaser template: slow, small, five bites to kill; a killed one counts towards the
+    /// zombie level. A standing one keeps its place and only attacks what comes within reach.
     /// </summary>
-    public static SceneObject ZombieTemplate(bool walks) =>
-        Chaser(walks ? "ZombieChaser" : "ZombieGuard", FoeModels.Zombie, ZombieLift, radius: 0.35f, height: 1.8f,
+    public static SceneObject ZombieTemplate(bool walks)
+    {
+        var zombie = Chaser(walks ? "ZombieChaser" : "ZombieGuard", FoeModels.Zombie, ZombieLift, radius: 0.35f, height: 1.8f,
             mass: 80f, speed: walks ? 2.6f : 0f, stopping: 3.5f, barHeight: 2.3f, barWidth: 2.5f, barLife: 0.4f,
             mouth: new Vector3(0, 1.55f, 0.35f), bloodSize: 0.3f, rig: FoeModels.ZombieRig(), attackClip: SoundClips.Hit);
+        zombie.GetComponent<ZombieAI>()!.isZombie = true;
+        return zombie;
+    }
 
     /// <summary>A rival dinosaur template: six bites to kill, a little slower than the heroes. A standing one guards its place.</summary>
     public static SceneObject RivalTemplate(bool walks) =>

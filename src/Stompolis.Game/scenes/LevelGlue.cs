@@ -9,6 +9,10 @@ namespace Stompolis.Game.Scenes;
 /// button move onto the level's own panel (so they slide with it) and the text starts typing: the
 /// level's entry, or the free-mode entry in free mode. In free mode the panel is titled
 /// "FREE MODE" and shows no mission icons: there is no mission to play.
+/// The player never waits long for OK: the letter pause is shortened so that a long text types in
+/// about <see cref="TypingSeconds"/>, and should the typing still lag (every letter costs at least
+/// two frames, and a busy machine draws few), the whole text is shown and OK made usable once
+/// <see cref="MostWaitSeconds"/> real seconds have passed since the briefing opened.
 /// </summary>
 public sealed class BriefingTyper : Behaviour
 {
@@ -19,6 +23,14 @@ public sealed class BriefingTyper : Behaviour
 
     /// <summary>The briefing panel's title in free mode.</summary>
     public const string FreeModeTitle = "FREE MODE";
+
+    /// <summary>About how long the typing of the longest text takes on a machine that keeps up.</summary>
+    public float TypingSeconds = 2.5f;
+
+    /// <summary>Real seconds after which the whole text is shown and OK is usable, however far the typing got.</summary>
+    public float MostWaitSeconds = 3.5f;
+
+    private Sequence? _typing;
 
     protected override void OnFirstFrame()
     {
@@ -32,7 +44,33 @@ public sealed class BriefingTyper : Behaviour
             if (gm.IsFreeMode) ShowAsFreeMode(panel);
         }
         int entry = gm.IsFreeMode ? FreeModeEntry : Math.Clamp(level - 1, 0, FreeModeEntry);
-        UIM.StartSequence(UIM.TypeText(entry));
+        string text = UIM.Objective.Length > entry ? UIM.Objective[entry] ?? "" : "";
+        UIM.letterPause = LetterPauseFor(text.Length, UIM.letterPause, TypingSeconds);
+        _typing = StartSequenceOn(UIM.SceneObject, UIM.TypeText(entry));
+        StartSequence(FinishLateTyping(text));
+    }
+
+    /// <summary>
+    /// The letter pause that types <paramref name="letters"/> letters in about
+    /// <paramref name="seconds"/> at 60 frames a second (each letter also takes the frame it is
+    /// shown in and the frame in which its pause ends), never longer than the designer's
+    /// <paramref name="pause"/>.
+    /// </summary>
+    public static float LetterPauseFor(int letters, float pause, float seconds)
+    {
+        if (letters <= 0) return pause;
+        return Math.Clamp(seconds / letters - 2f / 60f, 0f, pause);
+    }
+
+    private IEnumerator<Wait> FinishLateTyping(string text)
+    {
+        yield return Wait.RealSeconds(MostWaitSeconds);
+        var ok = UIM?.OKButtonObjective?.GetComponentInChildren<Button>(true);
+        if (UIM == null || ok == null || ok.Interactable) yield break;
+        StopSequence(_typing);
+        if (UIM.ObjectiveText != null) UIM.ObjectiveText.Text = text;
+        ok.Interactable = true;
+        Log.Write("ok Button interactable!");
     }
 
     private static void ShowAsFreeMode(SceneObject panel)

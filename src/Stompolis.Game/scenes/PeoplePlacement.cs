@@ -12,8 +12,8 @@ namespace Stompolis.Game.Scenes;
 /// pedestrians round the start points of the civilian levels (in `RoadCivilians`), shoppers in the
 /// mall (in `SHoppingMall`), doctors and patients in the hospital ward (in `Hospital`), and, below
 /// their level's object (so that they come out when its briefing is dismissed), the police of
-/// levels 6 and 8, the school children of level 11, the zoo's stags and zebras of level 12 and the
-/// helipad's "velicopter" people of level 14. Every actor is a copy of a template made here.
+/// levels 6 and 8, the zombies of level 10's cemetery, the school children of level 11, the zoo's
+/// stags and zebras of level 12 and the helipad's "velicopter" people of level 14. Every actor is a copy of a template made here.
 /// </summary>
 public static class PeoplePlacement
 {
@@ -125,6 +125,13 @@ public static class PeoplePlacement
         var level14 = LevelObject(gm, 14) ?? kit.RoadCivilians;
         for (int k = 0; k < pad.Count; k++)
             Walker(scene, people, Template(Kind.Velicopter, "pad", c => { c.isMale = true; c.isVelicopter = true; }), pad[k], level14, k);
+
+        // Level 10: zombies shambling between the graves, eaten like any walker (they count as the
+        // level's zombies, as do the zombie chasers that the hero kills).
+        var graves = Routes(kit, "Cemetery");
+        if (LevelObject(gm, 10) is { } level10)
+            for (int k = 0; k < graves.Count; k++)
+                Walker(scene, people, Template(Kind.Zombie, "cemetery", c => Person(c, Kind.Zombie)), graves[k], level10, k);
 
         // Police: at the mall's guard points for level 6, at the station's for level 8.
         var officer = OfficerTemplate(people.BulletTemplate);

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.City;
+using Stompolis.Game.Hero;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>What a player meets in the real level scene: the briefing's OK, the hero's controls at the end, the zombie level.</summary>
+public class LevelPlayTests
+{
+    [Theory]
+    // level, real seconds per frame: a machine that keeps up, and a busy one that draws 8 frames a second
+    [InlineData(6, 1 / 60f)]
+    [InlineData(8, 1 / 60f)]
+    [InlineData(15, 1 / 60f)]
+    [InlineData(6, 1 / 8f)]
+    [InlineData(2, 1 / 8f)]
+    public void OK_is_usable_with_the_whole_text_shown_within_a_few_real_seconds_of_the_briefing(int level, float frameTime)
+    {
+        var (host, gm) = RealLevel.Open(level);
+        host.FrameTime = frameTime;
+        host.RunFrames(1);
+        double opened = host.Time.RealTime;
+        var ok = gm.UIM!.OKButtonObjective!.GetComponentInChildren<Button>(true)!;
+        var typer = gm.UIM.GetComponent<BriefingTyper>()!;
+
+        Assert.True(host.RunUntil(() => ok.Interactable, 10));
+        double waited = host.Time.RealTime - opened;
+        Assert.True(waited <= typer.MostWaitSeconds + frameTime + 1e-6, $"OK usable after {waited} s");
+        Assert.Equal(gm.UIM.Objective[level - 1], gm.UIM.ObjectiveText!.Text);
+        // Where frames keep up, the typing itself ends in time; only a busy machine has it cut short.
+        if (frameTime < 0.02f) Assert.True(waited < typer.MostWaitSeconds, $"typing took {waited} s");
+        host.RunSeconds(2);
+        Assert.Equal(gm.UIM.Objective[level - 1], gm.UIM.ObjectiveText.Text);
+        Assert.Equal(1, host.MemoryLog.Count("ok Button interactable!"));
+        Assert.True(host.Press("OKButton"));
+        Assert.True(gm.GameIsOn);
+    }
+
+    [Theory]
+    [InlineData("dies")]
+    [InlineData("wins")]
+    public void The_hero_stops_answering_the_controls_once_it_dies_or_its_level_is_won(string end)
+    {
+        var (host, gm) = RealLevel.Open(2);
+        RealLevel.WaitForOk(host, 10);
+        Assert.True(host.Press("OKButton"));
+        var hero = gm.Hero!;
+        host.SetAxis(InputRig.Vertical, 1);
+        var from = hero.Transform.Position;
+        host.RunSeconds(1);
+        Assert.True(Vector3.Distance(from, hero.Transform.Position) > 1, "the hero did not walk");
+
+        if (end == "dies")
+        {
+            var health = hero.GetComponent<DinoHealth>()!;
+            while (!health.isDead) health.ApplyDamage();
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++) gm.CityCivilCount();
+        }
+        Assert.True(gm.UIM!.LevelOver);
+
+        // The axis is still held: the hero comes to a stop and stays there.
+        host.RunSeconds(1.5);
+        var stopped = hero.Transform.Position;
+        host.RunSeconds(2);
+        Assert.True(Vector3.Distance(stopped, hero.Transform.Position) < 0.2f, $"moved {Vector3.Distance(stopped, hero.Transform.Position)} m after the end");
+        Assert.False(hero.GetComponent<HeroMotion>()!.AnswersThePlayer);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void In_the_zombie_level_an_eaten_zombie_and_a_zombie_chaser_bitten_to_death_both_count()
+    {
+        var (host, gm) = RealLevel.Open(10);
+        RealLevel.WaitForOk(host, 10);
+        Assert.True(host.Press("OKButton"));
+        Assert.Equal("0/ 5", gm.EnemyCounter!.Text);
+        host.RunSeconds(2);
+        var hero = gm.Hero!;
+
+        // A zombie walking between the graves, eaten like any passer-by.
+        var walker = host.Scene!.FindComponents<AICharacterControl1>()
+            .Where(c => c.IsActiveAndEnabled && c.isZombie)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, hero.Transform.Position)).First();
+        Assert.Same(gm.Levels[9], walker.SceneObject.Parent);
+        float reach = hero.FindChild("DinoMouth")!.Transform.LocalPosition.Z;
+        var at = walker.Transform.Position;
+        hero.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        hero.Transform.Position = new Vector3(at.X - reach, 0, at.Z);
+        host.RunSeconds(0.2);
+        Assert.True(walker.isDead);
+        Assert.Equal("1 / 5", gm.EnemyCounter.Text);
+        Assert.True(hero.Transform.FindDeep("Zombie")!.SceneObject.ActiveSelf);
+
+        // A zombie chaser caught in the jaws and bitten with the bite control until it dies.
+        var chaser = gm.Enemies.Where(SceneObject.IsAlive).Select(e => e!.GetComponent<ZombieAI>()!)
+            .First(z => z.Name == "ZombieChaser");
+        Assert.True(chaser.isZombie);
+        var jaws = gm.DCC!.ADD[0]!;
+        var box = jaws.GetComponent<Collider>()!;
+        var offset = chaser.Transform.Position - jaws.Transform.TransformPoint(box.Center);
+        hero.Transform.Position += new Vector3(offset.X, 0, offset.Z);
+        Assert.True(host.RunUntil(() => jaws.ZA == chaser.SceneObject, 2));
+        for (int bites = 0; !chaser.isDead && bites < 20; bites++)
+        {
+            Assert.True(host.Press("BiteButton"));
+            host.RunFrames(1);
+        }
+        Assert.True(chaser.isDead);
+        Assert.Equal("2 / 5", gm.EnemyCounter.Text);
+        Assert.Equal(0, gm.DinoDead);
+        Assert.Equal(0, host.ErrorCount);
+    }
+}
