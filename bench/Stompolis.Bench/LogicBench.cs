@@ -40,21 +40,40 @@ public static class LogicBench
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
         host.Shutdown();
         host = LevelHost();
-        for (int i = 0; i < warmUp; i++) Frame(host);
+        // Each frame on a profiler of its own, summed up, so that the slowest frames can be told
+        // apart; on from the warm-up, so that the profiled frame loop is not timed while it is compiled.
         var profiler = new FrameProfiler();
-        host.Profiler = profiler;
+        var single = new FrameProfiler();
+        host.Profiler = single;
+        for (int i = 0; i < warmUp; i++) Frame(host);
         var physics = new PhysicsStepSum();
         var physicsSystem = host.Scene!.FindSystem<PhysicsSystem>();
         int steps = 0;
+        var slowest = new List<(int Frame, double Ms, string Where)>();
         for (int i = 0; i < frames; i++)
         {
             uint before = physicsSystem?.StepCount ?? 0;
+            single.Reset();
             host.RunFrame(host.FrameTime);
+            string step = "";
             if (physicsSystem != null && physicsSystem.StepCount != before)
             {
                 // One step a frame or none at 60 frames a second; the last step's parts are the frame's.
-                physics.Add(physicsSystem.LastStepTiming);
+                var t = physicsSystem.LastStepTiming;
+                physics.Add(t);
                 steps += (int)(physicsSystem.StepCount - before);
+                step = $"step: sync {PhysicsStepTiming.ToMilliseconds(t.SyncTicks):0.000}, world {PhysicsStepTiming.ToMilliseconds(t.WorldTicks):0.000}, "
+                       + $"contacts {PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks):0.000}, delivery {PhysicsStepTiming.ToMilliseconds(t.DeliverTicks):0.000}; ";
+            }
+            profiler.Add(single);
+            double ms = FrameProfiler.ToMilliseconds(single.TotalTicks());
+            if (slowest.Count < 5 || ms > slowest[^1].Ms)
+            {
+                var top = single.Handlers.Where(kv => kv.Value.Calls > 0).OrderByDescending(kv => kv.Value.Ticks).Take(3)
+                    .Select(kv => $"{kv.Key.Type.Name} {Name(kv.Key.Moment)} {FrameProfiler.ToMilliseconds(kv.Value.Ticks):0.000}");
+                slowest.Add((warmUp + 2 + i, ms, step + string.Join(", ", top)));
+                slowest.Sort((x, y) => y.Ms.CompareTo(x.Ms));
+                if (slowest.Count > 5) slowest.RemoveAt(5);
             }
             OverTheCity(host.Scene!);
         }
@@ -63,7 +82,8 @@ public static class LogicBench
         Console.WriteLine($"  profiled: {n} frames, {steps} physics steps; mean per frame:");
         foreach (var m in Enum.GetValues<FrameMoment>())
             if (m != FrameMoment.Contacts)
-                Console.WriteLine($"    {Name(m),-44} {Ms(profiler.MomentTicks(m), n),8:0.000} ms");
+                Console.WriteLine($"    {Name(m),-44} {Ms(profiler.MomentTicks(m), n),8:0.000} ms"
+                                  + (profiler.MomentBytes(m) > 0 ? $"  {profiler.MomentBytes(m) / (double)n:0} bytes" : ""));
         if (steps > 0)
         {
             Console.WriteLine($"    of the physics systems, per step: sync {physics.Sync / steps:0.000} ms, world step {physics.World / steps:0.000} ms, "
@@ -81,6 +101,9 @@ public static class LogicBench
             .Take(20);
         foreach (var t in byType)
             Console.WriteLine($"    {t.Type.Name,-28} {Ms(t.Ticks, n),8:0.000} ms  {t.Calls / (double)n,7:0.0} calls  ({t.Parts})");
+        Console.WriteLine("  slowest profiled frames (frame number since the level opened):");
+        foreach (var f in slowest)
+            Console.WriteLine($"    frame {f.Frame,5}: {f.Ms:0.000} ms ({f.Where})");
         return 0;
     }
 

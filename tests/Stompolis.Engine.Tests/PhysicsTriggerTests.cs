@@ -302,4 +302,37 @@ public class PhysicsTriggerLifecycleTests
         host.RunSeconds(0.2);
         Assert.InRange(again.Stays, 9, 11);
     }
+    /// <summary>Hears a trigger being entered and left, not stays.</summary>
+    public sealed class DoorLog : Behaviour
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnTriggerEntered(Collider other) => Events.Add("Entered:" + other.Name);
+        protected internal override void OnTriggerLeft(Collider other) => Events.Add("Left:" + other.Name);
+    }
+
+    [Fact]
+    public void A_resting_pair_that_nobody_hears_staying_still_reports_leaving_and_entering_when_moved()
+    {
+        var (host, scene) = NewWorld();
+        var area = Box(scene, "Area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = area.AddComponent<DoorLog>();
+        var crate = Box(scene, "Crate", Vector3.Zero, Vector3.One);
+        Body(crate, kinematic: true);
+
+        host.RunSeconds(1);
+        Assert.Equal(["Entered:Crate"], log.Events);
+
+        crate.Transform.Position = new Vector3(10, 0, 0);
+        host.RunFrames(3);
+        crate.Transform.Position = new Vector3(1, 0, 0);
+        host.RunFrames(3);
+        // A child collider added to the resting crate is a new pair of its own.
+        var lid = scene.Create("Lid", crate);
+        lid.AddComponent<SphereCollider>().Radius = 0.3f;
+        host.RunSeconds(1);
+        area.GetComponent<BoxCollider>()!.Enabled = false;
+        host.RunFrames(3);
+
+        Assert.Equal(["Entered:Crate", "Left:Crate", "Entered:Crate", "Entered:Lid", "Left:Crate", "Left:Lid"], log.Events);
+    }
 }

@@ -47,7 +47,7 @@ public sealed class FrameProfiler
 
     public long MomentTicks(FrameMoment m) => _moments[(int)m];
 
-    /// <summary>Per component type and moment: ticks and calls since the last <see cref="Reset"/>.</summary>
+    /// <summary>Per component type and moment: ticks and calls since the last <see cref="Reset"/> (entries with no calls may stay).</summary>
     public IReadOnlyDictionary<(Type Type, FrameMoment Moment), Entry> Handlers => _handlers;
 
     /// <summary>Per scene system type and moment: ticks and calls since the last <see cref="Reset"/>.</summary>
@@ -56,14 +56,65 @@ public sealed class FrameProfiler
     public void Reset()
     {
         Array.Clear(_moments);
-        _handlers.Clear();
-        _systems.Clear();
+        Array.Clear(_bytes);
+        // The entries stay (at zero), so that profiling frame by frame allocates nothing once warm.
+        foreach (var e in _handlers.Values) e.Ticks = e.Calls = 0;
+        foreach (var e in _systems.Values) e.Ticks = e.Calls = 0;
         Frames = 0;
+    }
+
+    /// <summary>Adds everything <paramref name="other"/> recorded to this profiler (to sum up frames profiled one at a time).</summary>
+    public void Add(FrameProfiler other)
+    {
+        for (int i = 0; i < _moments.Length; i++)
+        {
+            _moments[i] += other._moments[i];
+            _bytes[i] += other._bytes[i];
+        }
+        foreach (var (key, e) in other._handlers)
+            if (e.Calls > 0) Add(_handlers, key, e);
+        foreach (var (key, e) in other._systems)
+            if (e.Calls > 0) Add(_systems, key, e);
+        Frames += other.Frames;
+    }
+
+    private static void Add(Dictionary<(Type, FrameMoment), Entry> into, (Type, FrameMoment) key, Entry from)
+    {
+        if (!into.TryGetValue(key, out var e)) into[key] = e = new Entry();
+        e.Ticks += from.Ticks;
+        e.Calls += from.Calls;
+    }
+
+    /// <summary>Stopwatch ticks of the whole frames recorded (the sum of the moments that are not parts of others).</summary>
+    public long TotalTicks()
+    {
+        long sum = 0;
+        for (int i = 0; i < _moments.Length; i++)
+        {
+            var m = (FrameMoment)i;
+            if (m is not (FrameMoment.PhysicsSystems or FrameMoment.Contacts or FrameMoment.FrameSystems)) sum += _moments[i];
+        }
+        return sum;
     }
 
     public static double ToMilliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     internal void AddMoment(FrameMoment m, long ticks) => _moments[(int)m] += ticks;
+
+    private readonly long[] _bytes = new long[Enum.GetValues<FrameMoment>().Length];
+    private long _bytesMark;
+
+    /// <summary>Bytes allocated on the game thread in a moment of the frame (host-timed moments only).</summary>
+    public long MomentBytes(FrameMoment m) => _bytes[(int)m];
+
+    internal void StartFrameBytes() => _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+
+    internal void AddMomentBytes(FrameMoment m)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)m] += now - _bytesMark;
+        _bytesMark = now;
+    }
 
     internal void AddHandler(Type type, FrameMoment m, long ticks) => Add(_handlers, type, m, ticks);
 

@@ -155,6 +155,7 @@ public class GameHost
     private void RunProfiledFrame(Scene scene, FrameProfiler profiler)
     {
         var clock = Time;
+        profiler.StartFrameBytes();
         long t = Stopwatch.GetTimestamp();
         InputPhase?.Invoke(scene);
         scene.RunInputPhase();
@@ -182,6 +183,7 @@ public class GameHost
     {
         long now = Stopwatch.GetTimestamp();
         profiler.AddMoment(moment, now - since);
+        profiler.AddMomentBytes(moment);
         return now;
     }
 

@@ -95,7 +95,7 @@ public sealed class SceneObject
         if (!Exists) throw new InvalidOperationException($"'{Name}' was destroyed.");
         c.Attach(this);
         _components.Add(c);
-        if (c.Moments.TriggerStayed) StayHearers++;
+        if (c.Moments.TriggerStayed) AddStayHearer(1);
         Scene?.OnComponentAdded(c);
         return c;
     }
@@ -103,11 +103,20 @@ public sealed class SceneObject
     internal void AttachCopied(Component c)
     {
         _components.Add(c);
-        if (c.Moments.TriggerStayed) StayHearers++;
+        if (c.Moments.TriggerStayed) AddStayHearer(1);
     }
 
     /// <summary>How many of this object's components hear trigger-stayed (the physics system skips objects with none).</summary>
     internal int StayHearers;
+
+    /// <summary>Changes whenever any object gains or loses a component that hears trigger-stayed.</summary>
+    internal static long StayHearersVersion;
+
+    private void AddStayHearer(int delta)
+    {
+        StayHearers += delta;
+        Interlocked.Increment(ref StayHearersVersion);
+    }
 
     /// <summary>Removes and destroys one component of this object.</summary>
     public void RemoveComponent(Component c)
@@ -115,7 +124,7 @@ public sealed class SceneObject
         if (c.SceneObject != this) return;
         Scene?.DestroyComponent(c);
         if (Scene == null) c.MarkDestroyed();
-        if (_components.Remove(c) && c.Moments.TriggerStayed) StayHearers--;
+        if (_components.Remove(c) && c.Moments.TriggerStayed) AddStayHearer(-1);
     }
 
     public T? GetComponent<T>() where T : class

@@ -22,6 +22,12 @@ public sealed partial class PhysicsSystem
         public bool Removed;
         public uint LastSeen;
         public uint BeganStep;
+        /// <summary>
+        /// The hearer version (<see cref="SceneObject.StayHearersVersion"/>) at which this touching
+        /// trigger pair was found with no one on either side hearing trigger-stayed; until one of
+        /// its colliders moves or that version changes, a step has nothing to do for it.
+        /// </summary>
+        public long DeafAt;
         /// <summary>Velocity of B relative to A when the contact began.</summary>
         public Vector3 RelativeVelocity;
         public Vector3 Point;
@@ -61,6 +67,7 @@ public sealed partial class PhysicsSystem
         p.Removed = false;
         p.LastSeen = 0;
         p.BeganStep = 0;
+        p.DeafAt = NotDeaf;
         p.RelativeVelocity = Vector3.Zero;
         p.Point = (Jv.N(a.Binding.Shape!.WorldBoundingBox.Center) + Jv.N(b.Binding.Shape!.WorldBoundingBox.Center)) * 0.5f;
         p.Index = _pairs.Count;
@@ -149,12 +156,16 @@ public sealed partial class PhysicsSystem
             }
 
             int count = _pairs.Count;
+            long hearers = SceneObject.StayHearersVersion;
             for (int i = 0; i < count; i++)
             {
                 var p = _pairs[i];
                 if (p.Removed) continue;
                 var a = p.A;
                 var b = p.B;
+                // A standing tree inside a traffic area: touching, a trigger, nobody listening.
+                if (p.DeafAt == hearers && a.Binding.MovedStep != _step && b.Binding.MovedStep != _step) continue;
+                p.DeafAt = NotDeaf;
                 bool trigger = a.IsTrigger || b.IsTrigger;
                 bool fromWorld = !trigger && (IsDynamic(a) || IsDynamic(b));
                 bool touching;
@@ -180,7 +191,8 @@ public sealed partial class PhysicsSystem
                     }
                     else if (trigger)
                     {
-                        Send(p, ContactKind.TriggerStayed);
+                        if (HearsStayed(a) || HearsStayed(b)) Send(p, ContactKind.TriggerStayed);
+                        else p.DeafAt = hearers;
                     }
                 }
                 else
@@ -252,6 +264,8 @@ public sealed partial class PhysicsSystem
         SendTo(scene, a, b, kind, collision ? _hearA : null);
         SendTo(scene, b, a, kind, collision ? _hearB : null);
     }
+
+    private const long NotDeaf = -1;
 
     private static bool HearsStayed(Collider c) =>
         c.SceneObject.StayHearers > 0 || c.Binding.AttachedBody?.SceneObject is { StayHearers: > 0 };
