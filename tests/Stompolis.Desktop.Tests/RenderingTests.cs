@@ -12,12 +12,13 @@ internal sealed class CountingUploader : IChunkUploader
     public readonly List<MeshRange> Uploaded = new();
     public int Live;
 
-    public int[]? LastIndices;
+    /// <summary>The whole geometry each upload was cut from.</summary>
+    public readonly List<int[]> Indices = new();
 
     public Mesh Upload(Geometry geometry, MeshRange range)
     {
         Uploaded.Add(range);
-        LastIndices = geometry.Indices.ToArray();
+        Indices.Add(geometry.Indices.ToArray());
         Live++;
         return new Mesh(range.VertexCount, range.IndexCount / 3);
     }
@@ -27,16 +28,19 @@ internal sealed class CountingUploader : IChunkUploader
 
 public class RenderingTests
 {
-    [Theory]
-    [InlineData(ShapeKind.Box)]
-    [InlineData(ShapeKind.Sphere)]
-    [InlineData(ShapeKind.Cylinder)]
-    [InlineData(ShapeKind.Cone)]
-    [InlineData(ShapeKind.Capsule)]
-    [InlineData(ShapeKind.Plane)]
-    public void Unit_shapes_fit_their_metre_and_face_outwards_for_the_mirrored_view(ShapeKind kind)
+    public static TheoryData<ShapeKind, int> KindsAtEveryLevel()
     {
-        var g = UnitShapes.Build(kind);
+        var data = new TheoryData<ShapeKind, int>();
+        foreach (var kind in Enum.GetValues<ShapeKind>())
+            for (int level = 0; level < DetailLevels.Count; level++) data.Add(kind, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindsAtEveryLevel))]
+    public void Unit_shapes_fit_their_metre_and_face_outwards_for_the_mirrored_view(ShapeKind kind, int level)
+    {
+        var g = UnitShapes.Build(kind, level);
         Assert.True(g.TriangleCount > 0);
         foreach (var p in g.Positions)
         {
@@ -199,7 +203,7 @@ public class RenderingTests
         Assert.Equal(7, chunk.Groups[FaceGroups.Right].Min.X, 3); // turned a quarter: 4 m along X
 
         // The groups follow one another in the index list and none uses another's corners.
-        var indices = up.LastIndices!;
+        var indices = up.Indices[0]; // full detail is baked first
         int next = 0, lastCorner = -1;
         for (int f = 0; f < FaceGroups.Count; f++)
         {

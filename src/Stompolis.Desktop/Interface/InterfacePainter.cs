@@ -16,7 +16,7 @@ public sealed unsafe class InterfacePainter : IDisposable
     public const int PictureResolution = 256;
     private const string FallbackPicture = "\0box";
 
-    private readonly Dictionary<string, RenderTexture2D> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
     private int _pictureVersion = -1;
     private readonly Font _font;
     private readonly bool _ownFont;
@@ -58,7 +58,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         if (_pictureVersion != PictureLibrary.Version)
         {
             // A picture was registered or replaced: paint them again when next shown.
-            foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
+            foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
             _pictures.Clear();
             _pictureVersion = PictureLibrary.Version;
         }
@@ -111,7 +111,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         }
         string name = PictureLibrary.Contains(image.Picture) ? image.Picture : FallbackPicture;
         if (name == FallbackPicture) dest = box;
-        var tex = PictureTexture(name).Texture;
+        var tex = PictureTexture(name);
         var c = ToColor(color);
         float fill = image.FillAmount;
         switch (image.Fill)
@@ -173,11 +173,15 @@ public sealed unsafe class InterfacePainter : IDisposable
         Rlgl.Vertex2f(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
     }
 
-    private RenderTexture2D PictureTexture(string name)
+    /// <summary>
+    /// The picture painted once into a texture. It is painted into a render target and then
+    /// copied into a plain texture (still stored upside down): a software GL driver finishes
+    /// everything queued before it lets a frame sample a texture that was once a render target.
+    /// </summary>
+    private Texture2D PictureTexture(string name)
     {
-        if (_pictures.TryGetValue(name, out var rt)) return rt;
-        rt = Raylib.LoadRenderTexture(PictureResolution, PictureResolution);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        if (_pictures.TryGetValue(name, out var cached)) return cached;
+        var rt = Raylib.LoadRenderTexture(PictureResolution, PictureResolution);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Color(255, 255, 255, 0));
         if (name == FallbackPicture)
@@ -185,8 +189,13 @@ public sealed unsafe class InterfacePainter : IDisposable
         else if (PictureLibrary.TryGet(name, out var picture))
             foreach (var step in picture.Steps) Paint(step, PictureResolution);
         Raylib.EndTextureMode();
-        _pictures[name] = rt;
-        return rt;
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _pictures[name] = texture;
+        return texture;
     }
 
     private static void Paint(in PicturePrimitive p, float s)
@@ -330,7 +339,7 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
         _pictures.Clear();
         if (_ownFont) Raylib.UnloadFont(_font);
     }

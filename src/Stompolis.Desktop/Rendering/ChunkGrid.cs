@@ -43,25 +43,45 @@ public sealed class ChunkGrid : IDisposable
     /// <summary>How many times any chunk has been baked (tests and the frame counter overlay).</summary>
     public int TotalRebuilds { get; private set; }
 
+    /// <summary>One detail level of a chunk's baked geometry (see <see cref="DetailLevels"/>).</summary>
+    public sealed class ChunkLevel
+    {
+        public readonly List<Mesh> Meshes = new();
+        /// <summary>Which part of the baked geometry each mesh holds (its triangles' index range).</summary>
+        public readonly List<MeshRange> Ranges = new();
+        /// <summary>The level's triangles by the way they face (see <see cref="FaceGroups"/>), in drawing order.</summary>
+        public readonly FaceGroup[] Groups = new FaceGroup[FaceGroups.Count];
+        public int VertexCount;
+        /// <summary>Triangles left out at the last bake because the inside of another box covers them.</summary>
+        public int HiddenTriangles;
+        /// <summary>Triangles and shapes' triangles left out at the last bake as too thin to see this far away.</summary>
+        public int ThinTriangles;
+        public int TriangleCount => Groups.Sum(g => g.IndexCount) / 3;
+    }
+
     public sealed class Chunk
     {
         internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit)> Shapes = new();
         internal long Hash = StartHash, BakedHash;
         internal int BakedCount = -1;
-        public readonly List<Mesh> Meshes = new();
-        /// <summary>Which part of the baked geometry each mesh holds (its triangles' index range).</summary>
-        public readonly List<MeshRange> Ranges = new();
-        /// <summary>The chunk's triangles by the way they face (see <see cref="FaceGroups"/>), in drawing order.</summary>
-        public readonly FaceGroup[] Groups = new FaceGroup[FaceGroups.Count];
+        /// <summary>
+        /// The baked geometry at each detail level. A level that would leave nothing out of the
+        /// one before it (a chunk of plain boxes, say) is that same level, uploaded once.
+        /// </summary>
+        public readonly ChunkLevel[] Levels = new ChunkLevel[DetailLevels.Count];
         public Vector3 Min, Max;
-        public int VertexCount;
         /// <summary>The chunk's big boxes (at least <see cref="OccluderSize"/> every way), which hide what is behind them.</summary>
         public readonly List<(Matrix4x4 World, Vector3 Centre, float Radius)> Occluders = new();
-        /// <summary>Triangles left out at the last bake because the inside of another box covers them.</summary>
-        public int HiddenTriangles;
         /// <summary>Planes (the ground, floors) bake apart: they are drawn after what stands on them.</summary>
         public bool IsFloor { get; init; }
         public int ShapeCount => Shapes.Count;
+
+        /// <summary>The full-detail level's meshes, ranges and groups.</summary>
+        public List<Mesh> Meshes => Levels[0].Meshes;
+        public List<MeshRange> Ranges => Levels[0].Ranges;
+        public FaceGroup[] Groups => Levels[0].Groups;
+        public int VertexCount => Levels[0].VertexCount;
+        public int HiddenTriangles => Levels[0].HiddenTriangles;
     }
 
     private Chunk? _last;
@@ -133,7 +153,8 @@ public sealed class ChunkGrid : IDisposable
                 Bake(chunk);
                 stats.ChunkRebuilds++;
             }
-            stats.ChunkMeshes += chunk.Meshes.Count;
+            for (int l = 0; l < chunk.Levels.Length; l++)
+                if (chunk.Levels[l] is { } level && (l == 0 || level != chunk.Levels[l - 1])) stats.ChunkMeshes += level.Meshes.Count;
         }
         _last = null;
         foreach (var key in _emptied)
@@ -148,30 +169,65 @@ public sealed class ChunkGrid : IDisposable
     {
         Release(chunk);
         TotalRebuilds++;
-        var g = _scratch;
-        g.Clear();
-        foreach (var (kind, world, color, unlit) in chunk.Shapes) g.Append(UnitShapes.Get(kind), world, color, unlit);
-        var baked = _baked;
-        baked.Clear();
-        chunk.HiddenTriangles = Compose(g, chunk, baked);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in baked.Positions)
+        FindOccluders(chunk);
+        bool round = false;
+        foreach (var shape in chunk.Shapes) round |= UnitShapes.IsRound(shape.Kind);
+        for (int l = 0; l < DetailLevels.Count; l++)
         {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        chunk.Min = min;
-        chunk.Max = max;
-        chunk.VertexCount = baked.VertexCount;
-        foreach (var range in Split(baked, GpuMesh.MaxVertices))
-        {
-            chunk.Meshes.Add(_uploader.Upload(baked, range));
-            chunk.Ranges.Add(range);
+            var g = _scratch;
+            g.Clear();
+            var level = new ChunkLevel();
+            foreach (var (kind, world, color, unlit) in chunk.Shapes)
+            {
+                if (l > 0 && LargestSide(world) < DetailLevels.Thinnest(l))
+                {
+                    level.ThinTriangles += UnitShapes.Get(kind, l).TriangleCount;
+                    continue;
+                }
+                g.Append(UnitShapes.Get(kind, l), world, color, unlit);
+            }
+            var baked = _baked;
+            baked.Clear();
+            level.HiddenTriangles = Compose(g, level, baked, l);
+            if (l > 0 && !round && level.ThinTriangles == chunk.Levels[l - 1].ThinTriangles
+                && g.TriangleCount == _lastComposed)
+            {
+                // Nothing more is left out than at the level before: draw that one.
+                chunk.Levels[l] = chunk.Levels[l - 1];
+                continue;
+            }
+            _lastComposed = g.TriangleCount;
+            if (l == 0)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var p in baked.Positions)
+                {
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+                chunk.Min = min;
+                chunk.Max = max;
+            }
+            level.VertexCount = baked.VertexCount;
+            foreach (var range in Split(baked, GpuMesh.MaxVertices))
+            {
+                level.Meshes.Add(_uploader.Upload(baked, range));
+                level.Ranges.Add(range);
+            }
+            chunk.Levels[l] = level;
         }
         chunk.BakedCount = chunk.Shapes.Count;
         chunk.BakedHash = chunk.Hash;
     }
+
+    private int _lastComposed;
+
+    /// <summary>The largest side of a shape's box in the world.</summary>
+    private static float LargestSide(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+        world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+        MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
 
     private readonly Geometry _baked = new();
     private readonly List<int>[] _groupTriangles = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<int>()).ToArray();
@@ -194,14 +250,8 @@ public sealed class ChunkGrid : IDisposable
         }
     }
 
-    /// <summary>
-    /// Orders the merged triangles of a chunk by the way they face, each group with its own
-    /// corners, so that a whole group that faces away from the camera is skipped with one test;
-    /// triangles that lie against the inside of another box of the chunk (a wall's back against
-    /// its neighbour, the top of a house under its roof, a sign's back in a wall) are left out,
-    /// since nothing can see them. Returns how many were left out.
-    /// </summary>
-    private int Compose(Geometry g, Chunk chunk, Geometry baked)
+    /// <summary>The chunk's boxes as solids, and the big ones among them that hide what is behind them.</summary>
+    private void FindOccluders(Chunk chunk)
     {
         _occluders.Clear();
         chunk.Occluders.Clear();
@@ -218,6 +268,20 @@ public sealed class ChunkGrid : IDisposable
                         + Vector3.Abs(new Vector3(world.M13, world.M23, world.M33))) * 0.5f + new Vector3(0.01f);
             _occluders.Add(new Occluder(inverse, centre - half, centre + half, new Vector3(0.001f) / axes));
         }
+    }
+
+    /// <summary>
+    /// Orders the merged triangles of a chunk by the way they face, each group with its own
+    /// corners, so that a whole group that faces away from the camera is skipped with one test;
+    /// triangles that lie against the inside of another box of the chunk (a wall's back against
+    /// its neighbour, the top of a house under its roof, a sign's back in a wall) are left out,
+    /// since nothing can see them. Below full detail, triangles too thin to see where the level
+    /// begins are left out as well (counted in the level's thin triangles). Returns how many were
+    /// left out as covered.
+    /// </summary>
+    private int Compose(Geometry g, ChunkLevel level, Geometry baked, int detail)
+    {
+        float narrowest = detail > 0 ? DetailLevels.NarrowestTriangle(detail) : 0;
         foreach (var list in _groupTriangles) list.Clear();
         var idx = g.Indices;
         int hidden = 0;
@@ -228,6 +292,16 @@ public sealed class ChunkGrid : IDisposable
             var n = -Vector3.Cross(b - a, c - a);
             float len = n.Length();
             if (len < 1e-12f) continue;
+            if (narrowest > 0)
+            {
+                // Twice the area over the longest side: how wide the triangle is across.
+                float longest = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+                if (len < narrowest * longest)
+                {
+                    level.ThinTriangles++;
+                    continue;
+                }
+            }
             n /= len;
             if (Covered(a, b, c, n))
             {
@@ -257,7 +331,7 @@ public sealed class ChunkGrid : IDisposable
                     baked.Indices.Add(v);
                 }
             }
-            chunk.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, _remap.Count);
+            level.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, _remap.Count);
         }
         return hidden;
     }
@@ -291,9 +365,15 @@ public sealed class ChunkGrid : IDisposable
 
     private void Release(Chunk chunk)
     {
-        foreach (var m in chunk.Meshes) _uploader.Release(m);
-        chunk.Meshes.Clear();
-        chunk.Ranges.Clear();
+        ChunkLevel? before = null;
+        for (int l = 0; l < chunk.Levels.Length; l++)
+        {
+            var level = chunk.Levels[l];
+            chunk.Levels[l] = null!;
+            if (level != null && level != before)
+                foreach (var m in level.Meshes) _uploader.Release(m);
+            before = level;
+        }
     }
 
     /// <summary>

@@ -176,28 +176,36 @@ public sealed class Geometry
     }
 }
 
-/// <summary>The unit shapes: 1 m box, 1 m sphere, cylinder, cone and capsule 1 m across and 1 m tall, 1 m plane.</summary>
+/// <summary>
+/// The unit shapes: 1 m box, 1 m sphere, cylinder, cone and capsule 1 m across and 1 m tall, 1 m
+/// plane; the round ones at each of the <see cref="DetailLevels"/>.
+/// </summary>
 public static class UnitShapes
 {
+    /// <summary>Segments round a round shape at full detail.</summary>
     public const int Segments = 12;
-    private static readonly Geometry[] Cache = new Geometry[6];
+    private static readonly Geometry[,] Cache = new Geometry[6, DetailLevels.Count];
 
-    public static Geometry Get(ShapeKind kind)
+    /// <summary>Whether the shape is turned about its axis, and so drawn with fewer segments further away.</summary>
+    public static bool IsRound(ShapeKind kind) => kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Cone or ShapeKind.Capsule;
+
+    public static Geometry Get(ShapeKind kind, int level = 0)
     {
-        int i = (int)kind;
-        lock (Cache) return Cache[i] ??= Build(kind);
+        if (!IsRound(kind)) level = 0;
+        lock (Cache) return Cache[(int)kind, level] ??= Build(kind, level);
     }
 
-    public static Geometry Build(ShapeKind kind)
+    public static Geometry Build(ShapeKind kind, int level = 0)
     {
         var g = new Geometry();
+        int segments = DetailLevels.Segments(level);
         switch (kind)
         {
             case ShapeKind.Box: Box(g); break;
-            case ShapeKind.Sphere: Lathe(g, SphereProfile(8)); break;
-            case ShapeKind.Cylinder: Lathe(g, [new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)]); break;
-            case ShapeKind.Cone: Lathe(g, [new(0, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)]); break;
-            case ShapeKind.Capsule: Lathe(g, CapsuleProfile(3)); break;
+            case ShapeKind.Sphere: Lathe(g, SphereProfile(DetailLevels.SphereRings(level)), segments); break;
+            case ShapeKind.Cylinder: Lathe(g, [new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)], segments); break;
+            case ShapeKind.Cone: Lathe(g, [new(0, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)], segments); break;
+            case ShapeKind.Capsule: Lathe(g, CapsuleProfile(DetailLevels.CapsuleRings(level)), segments); break;
             case ShapeKind.Plane:
                 g.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f));
                 break;
@@ -251,12 +259,12 @@ public static class UnitShapes
     }
 
     /// <summary>Turns a profile (radius, height from bottom to top) about the Y axis.</summary>
-    private static void Lathe(Geometry g, Vector2[] profile)
+    private static void Lathe(Geometry g, Vector2[] profile, int segments)
     {
-        for (int s = 0; s < Segments; s++)
+        for (int s = 0; s < segments; s++)
         {
             // The last segment ends exactly where the first begins, so the seam shares its corners.
-            float a0 = 2 * MathF.PI * s / Segments, a1 = 2 * MathF.PI * ((s + 1) % Segments) / Segments;
+            float a0 = 2 * MathF.PI * s / segments, a1 = 2 * MathF.PI * ((s + 1) % segments) / segments;
             Vector3 At(Vector2 p, float a) => new(MathF.Sin(a) * p.X, p.Y, MathF.Cos(a) * p.X);
 
             for (int k = 0; k + 1 < profile.Length; k++)

@@ -53,7 +53,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _worldClear;
     private Material _plainMat;
     private Material _instancedMat;
-    private readonly Mesh[] _kindMeshes = new Mesh[6];
+    /// <summary>Each shape kind's mesh at each detail level (the same mesh at every level for the kinds that aren't round).</summary>
+    private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
     private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
     private readonly SceneGather _gather = new(new ChunkGrid());
@@ -98,7 +99,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
         _instancedMat.Shader = _instanced;
-        for (int k = 0; k < _kindMeshes.Length; k++) _kindMeshes[k] = GpuMesh.Upload(UnitShapes.Get((ShapeKind)k));
+        for (int k = 0; k < _kindMeshes.GetLength(0); k++)
+            for (int l = 0; l < DetailLevels.Count; l++)
+                _kindMeshes[k, l] = l > 0 && !UnitShapes.IsRound((ShapeKind)k) ? _kindMeshes[k, 0] : GpuMesh.Upload(UnitShapes.Get((ShapeKind)k, l));
     }
 
     /// <summary>The sky colour of the scene's camera (what the frame is cleared to).</summary>
@@ -152,6 +155,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             fog.SidePerDepth = 1;
         }
         fog.PixelToNdc = new Vector2(2f / width, 2f / height);
+        // Detail levels go by the distance at which something would look as big in the reference
+        // view; everything in an orthographic view looks as big as at one such distance.
+        _detailScale = cam.Orthographic ? 1 : DetailLevels.Scale(height, cam.FieldOfView);
+        _orthoDistance = cam.Orthographic ? MathF.Max(0.01f, cam.OrthoSize) * DetailLevels.ReferencePixelsPerRadian / height : -1;
 
         var light = _gather.Light;
         var ambient = light != null ? Vec(light.Ambient) : new Vector3(120, 130, 150) / 255f;
@@ -172,6 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Static city geometry, already in world space.
         var frustumMatrix = view * Matrix4x4.Transpose(projection);
         var frustum = _frustum = Frustum.From(frustumMatrix);
+        _eye = camPos;
         // Nearest chunks first: what they hide behind them fails the depth test before shading.
         _visible.Clear();
         float hidden = cam.Orthographic ? float.MaxValue : MathF.Min(far, fogRange.Y);
@@ -200,6 +208,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
     }
+
+    private float _detailScale = 1, _orthoDistance = -1;
+
+    /// <summary>The detail level for something whose nearest point is <paramref name="distance"/> metres from the eye.</summary>
+    private int LevelAt(float distance) => DetailLevels.At(_orthoDistance >= 0 ? _orthoDistance : distance / _detailScale);
 
     /// <summary>Boxes that cover less of the view than this (radius over distance) are not drawn into the occlusion buffer.</summary>
     public const float OccluderMinAngle = 0.04f;
@@ -256,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
         var shader = pass == 0 ? _worldClear : _world;
         bool shaderOn = false;
-        foreach (var (_, chunk) in _visible)
+        foreach (var (d2, chunk) in _visible)
         {
             var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
             if ((farCorner.LengthSquared() < fogStart * fogStart) != (pass == 0)) continue;
@@ -266,21 +279,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
                 shaderOn = true;
             }
+            var level = chunk.Levels[LevelAt(MathF.Sqrt(d2))];
             for (int f = 0; f < FaceGroups.Count; f++)
             {
-                faces[f] = FaceGroups.CanFace(f, chunk.Groups[f], eye, forward, orthographic);
-                if (faces[f]) Stats.Vertices += chunk.Groups[f].VertexCount;
+                faces[f] = FaceGroups.CanFace(f, level.Groups[f], eye, forward, orthographic);
+                if (faces[f]) Stats.Vertices += level.Groups[f].VertexCount;
             }
-            for (int m = 0; m < chunk.Meshes.Count; m++)
+            for (int m = 0; m < level.Meshes.Count; m++)
             {
-                var range = chunk.Ranges[m];
+                var range = level.Ranges[m];
                 int meshEnd = range.FirstIndex + range.IndexCount;
                 int runStart = 0, runEnd = 0;
                 bool bound = false;
                 for (int f = 0; f < FaceGroups.Count; f++)
                 {
                     if (!faces[f]) continue;
-                    var g = chunk.Groups[f];
+                    var g = level.Groups[f];
                     int start = Math.Max(g.FirstIndex, range.FirstIndex), end = Math.Min(g.FirstIndex + g.IndexCount, meshEnd);
                     if (end <= start) continue;
                     if (start == runEnd && runEnd > runStart)
@@ -288,11 +302,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                         runEnd = end; // the next group follows on: one draw for both
                         continue;
                     }
-                    DrawRun(chunk.Meshes[m], range, runStart, runEnd, ref bound);
+                    DrawRun(level.Meshes[m], range, runStart, runEnd, ref bound);
                     runStart = start;
                     runEnd = end;
                 }
-                DrawRun(chunk.Meshes[m], range, runStart, runEnd, ref bound);
+                DrawRun(level.Meshes[m], range, runStart, runEnd, ref bound);
             }
         }
         }
@@ -313,14 +327,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.Triangles += (end - start) / 3;
     }
 
-    private Matrix4x4[] _inView = new Matrix4x4[64];
+    /// <summary>The copies of one batch in view, by detail level.</summary>
+    private readonly Matrix4x4[][] _inView = Enumerable.Range(0, DetailLevels.Count).Select(_ => new Matrix4x4[64]).ToArray();
+    private readonly int[] _inViewCount = new int[DetailLevels.Count];
     private Frustum _frustum;
+    private Vector3 _eye;
 
-    /// <summary>The batch's copies that are in view and not hidden behind the big boxes of the chunks.</summary>
-    private int CopiesInView(ShapeBatch batch)
+    /// <summary>
+    /// Sorts the batch's copies that are in view, not hidden behind the big boxes of the chunks
+    /// and not too small to see by detail level (all at full detail for shapes that aren't round).
+    /// </summary>
+    private void CopiesInView(ShapeBatch batch)
     {
-        if (_inView.Length < batch.Count) _inView = new Matrix4x4[Math.Max(batch.Count, 2 * _inView.Length)];
-        int n = 0;
+        Array.Clear(_inViewCount);
+        bool round = UnitShapes.IsRound(batch.Kind);
+        int shown = 0;
         for (int i = 0; i < batch.Count; i++)
         {
             // Transposed for raylib: the columns hold the axes and the place.
@@ -328,14 +349,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             var centre = new Vector3(m.M14, m.M24, m.M34);
             var half = 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M12) + MathF.Abs(m.M13),
                 MathF.Abs(m.M21) + MathF.Abs(m.M22) + MathF.Abs(m.M23), MathF.Abs(m.M31) + MathF.Abs(m.M32) + MathF.Abs(m.M33));
-            if (!_frustum.Intersects(centre - half, centre + half) || !_occlusion.MayShow(centre - half, centre + half)) continue;
-            _inView[n++] = m;
+            var min = centre - half;
+            var max = centre + half;
+            if (!_frustum.Intersects(min, max)) continue;
+            int level = LevelAt(Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye));
+            if (level > 0)
+            {
+                float side2 = MathF.Max(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31,
+                    MathF.Max(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32, m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33));
+                float thinnest = DetailLevels.Thinnest(level);
+                if (side2 < thinnest * thinnest) continue;
+            }
+            if (!_occlusion.MayShow(min, max)) continue;
+            if (!round) level = 0;
+            ref var list = ref _inView[level];
+            if (list.Length == _inViewCount[level]) Array.Resize(ref list, 2 * list.Length);
+            list[_inViewCount[level]++] = m;
+            shown++;
         }
-        Stats.HiddenCopies += batch.Count - n;
-        return n;
+        Stats.HiddenCopies += batch.Count - shown;
     }
 
-    private readonly List<(ShapeBatch Batch, int First, int Count)> _copyRuns = new();
+    private readonly List<(ShapeBatch Batch, int Level, int First, int Count)> _copyRuns = new();
     private Matrix4x4[] _copies = new Matrix4x4[256];
     private uint _copyBuffer;
     private int _copyBufferCapacity;
@@ -355,13 +390,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var batch in _gather.Batches)
             {
                 if (batch.Count == 0 || (batch.Color.A < 255) != (pass == 1)) continue;
-                int count = CopiesInView(batch);
-                if (count == 0) continue;
-                if (_copies.Length < total + count) Array.Resize(ref _copies, Math.Max(total + count, 2 * _copies.Length));
-                // Back from raylib's layout: the buffer holds each matrix column by column.
-                for (int i = 0; i < count; i++) _copies[total + i] = Matrix4x4.Transpose(_inView[i]);
-                _copyRuns.Add((batch, total, count));
-                total += count;
+                CopiesInView(batch);
+                for (int level = 0; level < DetailLevels.Count; level++)
+                {
+                    int count = _inViewCount[level];
+                    if (count == 0) continue;
+                    if (_copies.Length < total + count) Array.Resize(ref _copies, Math.Max(total + count, 2 * _copies.Length));
+                    // Back from raylib's layout: the buffer holds each matrix column by column.
+                    var inView = _inView[level];
+                    for (int i = 0; i < count; i++) _copies[total + i] = Matrix4x4.Transpose(inView[i]);
+                    _copyRuns.Add((batch, level, total, count));
+                    total += count;
+                }
             }
         }
         if (total == 0) return;
@@ -380,7 +420,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uint attrib = (uint)_instanced.Locs[(int)ShaderLocationIndex.MatrixModel];
         int colourLoc = _instanced.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         bool instancedOn = false;
-        foreach (var (batch, first, count) in _copyRuns)
+        foreach (var (batch, level, first, count) in _copyRuns)
         {
             if (batch.Color.A < 255 && !_blending)
             {
@@ -389,7 +429,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableColorBlend();
                 _blending = true;
             }
-            var mesh = _kindMeshes[(int)batch.Kind];
+            var mesh = _kindMeshes[(int)batch.Kind, level];
             Stats.Triangles += mesh.TriangleCount * count;
             if (count < InstanceThreshold)
             {
@@ -487,7 +527,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gather.Chunks.Dispose();
-        foreach (var m in _kindMeshes) Raylib.UnloadMesh(m);
+        for (int k = 0; k < _kindMeshes.GetLength(0); k++)
+            for (int l = 0; l < DetailLevels.Count; l++)
+                if (l == 0 || UnitShapes.IsRound((ShapeKind)k)) Raylib.UnloadMesh(_kindMeshes[k, l]);
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_instanced);
         Raylib.UnloadShader(_world);

@@ -1,0 +1,64 @@
+namespace Stompolis.Desktop.Rendering;
+
+/// <summary>
+/// How much of a shape is drawn by how far it is from the eye. Round shapes are turned in fewer
+/// segments further away, and whatever would be under about a pixel across where a level
+/// begins (a thin pole, a crossing's stripe, a hubcap) is left out of that level, so a city seen
+/// whole from high above costs a fraction of its triangles. The distances are for the reference
+/// view, 720 rows under a 60° field of view; a view that shows things bigger (more rows, a
+/// narrower field) pushes every level further out.
+/// </summary>
+public static class DetailLevels
+{
+    public const int Count = 4;
+
+    /// <summary>Where each level begins: the distance from the eye in metres, in the reference view.</summary>
+    public static readonly float[] From = [0f, 80f, 200f, 400f];
+
+    /// <summary>Pixels per radian in the reference view: 360 rows over tan(30°).</summary>
+    public const float ReferencePixelsPerRadian = 623.54f;
+
+    /// <summary>The angle under which something is about a pixel across.</summary>
+    public const float PixelAngle = 1.25f / ReferencePixelsPerRadian;
+
+    /// <summary>The level for something whose nearest point is <paramref name="distance"/> metres from the eye, in the reference view.</summary>
+    public static int At(float distance)
+    {
+        int level = 0;
+        while (level + 1 < Count && distance >= From[level + 1]) level++;
+        return level;
+    }
+
+    /// <summary>
+    /// The smallest a shape (its largest side) may be and still be drawn at
+    /// <paramref name="level"/>: about a pixel across where the level begins. Nothing is left out
+    /// at full detail.
+    /// </summary>
+    public static float Thinnest(int level) => From[level] * PixelAngle;
+
+    /// <summary>
+    /// The narrowest a baked triangle (twice its area over its longest side) may be and still be
+    /// drawn at <paramref name="level"/>: half the smallest shape, so that only slivers go (the
+    /// sides of a thin pole, the rim of a band round a tower), not the faces of small boxes.
+    /// </summary>
+    public static float NarrowestTriangle(int level) => Thinnest(level) / 2;
+
+    /// <summary>Segments round a round shape at each level.</summary>
+    public static int Segments(int level) => level switch { 0 => UnitShapes.Segments, 1 => 8, 2 => 6, _ => 4 };
+
+    /// <summary>Rings from pole to pole of a sphere at each level.</summary>
+    public static int SphereRings(int level) => level switch { 0 => 8, 1 => 6, 2 => 4, _ => 3 };
+
+    /// <summary>Rings in each cap of a capsule at each level.</summary>
+    public static int CapsuleRings(int level) => level switch { 0 => 3, 1 => 2, _ => 1 };
+
+    /// <summary>
+    /// How much further out the levels begin in a view of <paramref name="rows"/> rows under a
+    /// vertical field of <paramref name="fieldOfViewDegrees"/> than in the reference view.
+    /// </summary>
+    public static float Scale(int rows, float fieldOfViewDegrees)
+    {
+        float tan = MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f);
+        return MathF.Max(0.01f, rows / 2f / tan / ReferencePixelsPerRadian);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Stompolis.Desktop.Rendering;
+using Stompolis.Engine;
+
+namespace Stompolis.Desktop.Tests;
+
+public class DetailLevelTests
+{
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(79.9f, 0)]
+    [InlineData(80f, 1)]
+    [InlineData(199.9f, 1)]
+    [InlineData(200f, 2)]
+    [InlineData(400f, 3)]
+    [InlineData(5000f, 3)]
+    public void Levels_begin_at_their_distances(float distance, int level) =>
+        Assert.Equal(level, DetailLevels.At(distance));
+
+    [Theory]
+    [InlineData(720, 60f, 1f)]
+    [InlineData(1440, 60f, 2f)]
+    [InlineData(360, 60f, 0.5f)]
+    [InlineData(720, 120f, 0.3333f)]
+    public void A_view_that_shows_things_bigger_pushes_the_levels_out(int rows, float fov, float scale) =>
+        Assert.Equal(scale, DetailLevels.Scale(rows, fov), 3);
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Plane)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Cylinder)]
+    [InlineData(ShapeKind.Cone)]
+    [InlineData(ShapeKind.Capsule)]
+    public void Round_shapes_lose_triangles_further_away_and_flat_ones_stay_as_they_are(ShapeKind kind)
+    {
+        var counts = Enumerable.Range(0, DetailLevels.Count).Select(l => UnitShapes.Get(kind, l).TriangleCount).ToArray();
+        if (!UnitShapes.IsRound(kind))
+        {
+            Assert.All(counts, c => Assert.Equal(counts[0], c));
+            Assert.Same(UnitShapes.Get(kind, 0), UnitShapes.Get(kind, DetailLevels.Count - 1));
+            return;
+        }
+        for (int l = 1; l < counts.Length; l++) Assert.True(counts[l] < counts[l - 1], $"{kind}: level {l} has {counts[l]} triangles, level {l - 1} {counts[l - 1]}");
+    }
+
+    private static (ChunkGrid Grid, CountingUploader Up, ChunkGrid.Chunk Chunk) Bake(params (ShapeKind Kind, Matrix4x4 World)[] shapes)
+    {
+        var up = new CountingUploader();
+        var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        grid.BeginFrame();
+        foreach (var (kind, world) in shapes) grid.Add(kind, world, Rgba.White);
+        grid.Commit(ref stats);
+        return (grid, up, grid.Chunks.Single());
+    }
+
+    private static Matrix4x4 Box(float w, float h, float d, float x, float y, float z) =>
+        Matrix4x4.CreateScale(w, h, d) * Matrix4x4.CreateTranslation(x, y, z);
+
+    [Fact]
+    public void Far_levels_leave_out_slivers_then_whole_small_shapes_and_keep_the_buildings()
+    {
+        var house = Box(8, 6, 8, 5, 3, 5);
+        var pole = Box(0.15f, 6, 0.15f, 12, 3, 12);
+        var bench = Box(0.6f, 0.4f, 0.3f, 12, 0.2f, 3);
+        var (_, _, chunk) = Bake((ShapeKind.Box, house), (ShapeKind.Box, pole), (ShapeKind.Box, bench));
+        var levels = chunk.Levels;
+
+        Assert.Equal(36, levels[0].TriangleCount);
+        Assert.Equal(0, levels[0].ThinTriangles);
+        // Near: the pole's sides are still wider than a pixel.
+        Assert.Equal(36, levels[1].TriangleCount);
+        // Further: the pole is slivers all round (its 15 cm ends too); the bench stays.
+        Assert.Equal(12, levels[2].ThinTriangles);
+        Assert.Equal(24, levels[2].TriangleCount);
+        // Furthest: the bench is smaller than a pixel and goes whole; the house stays whole.
+        Assert.Equal(12, levels[3].TriangleCount);
+        Assert.True(levels[3].ThinTriangles >= 12 + 12);
+        Assert.Equal(levels[0].Groups[FaceGroups.Up].Max.Y, levels[3].Groups[FaceGroups.Up].Max.Y);
+    }
+
+    [Fact]
+    public void A_level_that_leaves_nothing_out_is_the_level_before_it_uploaded_once_and_released_once()
+    {
+        var (grid, up, chunk) = Bake((ShapeKind.Box, Box(8, 6, 8, 5, 3, 5)), (ShapeKind.Box, Box(4, 10, 4, 12, 5, 12)));
+        for (int l = 1; l < DetailLevels.Count; l++) Assert.Same(chunk.Levels[0], chunk.Levels[l]);
+        Assert.Single(up.Uploaded);
+
+        var (roundGrid, roundUp, round) = Bake((ShapeKind.Box, Box(8, 6, 8, 5, 3, 5)), (ShapeKind.Cone, Box(2, 3, 2, 12, 1.5f, 12)));
+        Assert.Equal(DetailLevels.Count, round.Levels.Distinct().Count());
+        Assert.Equal(DetailLevels.Count, roundUp.Uploaded.Count);
+
+        // Emptied chunks are dropped with every mesh they uploaded, none twice.
+        var stats = new RenderStats();
+        foreach (var g in new[] { grid, roundGrid })
+        {
+            g.BeginFrame();
+            g.Commit(ref stats);
+            Assert.Equal(0, g.Count);
+        }
+        Assert.Equal(0, up.Live);
+        Assert.Equal(0, roundUp.Live);
+    }
+}
