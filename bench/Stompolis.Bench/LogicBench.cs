@@ -13,11 +13,14 @@ namespace Stompolis.Bench;
 /// </summary>
 public static class LogicBench
 {
-    public static int Run(int frames, int warmUp = 120)
+    public static int Run(int frames, int warmUp = 120, bool cold = false, bool play = false)
     {
+        _cold = cold;
+        _play = play;
         var host = LevelHost();
         var scene = host.Scene!;
-        Console.WriteLine($"logic bench: the level scene, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed");
+        _player = play ? AutoPlayers.Create(host) : null;
+        Console.WriteLine($"logic bench: the level scene, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
         for (int i = 0; i < warmUp; i++) Frame(host);
 
         // Bare frames: what the game pays.
@@ -31,7 +34,7 @@ public static class LogicBench
             host.RunFrame(host.FrameTime);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            OverTheCity(host.Scene!);
+            Between(host);
         }
         gcs = GC.CollectionCount(0) - gcs;
         Console.WriteLine($"  logic per frame: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
@@ -40,6 +43,7 @@ public static class LogicBench
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
         host.Shutdown();
         host = LevelHost();
+        _player = play ? AutoPlayers.Create(host) : null;
         // Each frame on a profiler of its own, summed up, so that the slowest frames can be told
         // apart; on from the warm-up, so that the profiled frame loop is not timed while it is compiled.
         var profiler = new FrameProfiler();
@@ -75,7 +79,7 @@ public static class LogicBench
                 slowest.Sort((x, y) => y.Ms.CompareTo(x.Ms));
                 if (slowest.Count > 5) slowest.RemoveAt(5);
             }
-            OverTheCity(host.Scene!);
+            Between(host);
         }
         host.Profiler = null;
         int n = profiler.Frames;
@@ -110,7 +114,25 @@ public static class LogicBench
     private static void Frame(HeadlessHost host)
     {
         host.RunFrame(host.FrameTime);
+        Between(host);
+    }
+
+    private static bool _cold, _play;
+    private static IAutoPlayer? _player;
+    private static readonly byte[] Clutter = new byte[64 << 20];
+
+    /// <summary>
+    /// What happens between two frames: the camera put back over the city; for a cold run, 64 MB
+    /// written over as a window's drawing would, so that the game's data is out of the caches when
+    /// the next frame starts; for a played run, the built-in player's look at the scene and its
+    /// steering for the next frame (as the window calls it, before the frame).
+    /// </summary>
+    private static void Between(HeadlessHost host)
+    {
         OverTheCity(host.Scene!);
+        _player?.Frame(host);
+        if (!_cold) return;
+        for (int i = 0; i < Clutter.Length; i += 64) Clutter[i]++;
     }
 
     private sealed class PhysicsStepSum

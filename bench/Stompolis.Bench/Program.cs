@@ -6,7 +6,7 @@ namespace Stompolis.Bench;
 /// window's frames (needs a display; xvfb-run where there is none):
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- window [frames] [city.png]</c>.
 /// The level scene's game logic alone, headless, with where its time goes:
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- logic [frames] [warm-up frames]</c>.
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- logic [frames] [warm-up frames] [cold] [play]</c>.
 /// The level scene with the whole city in view, against the same empty frame:
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>.
 /// </summary>
@@ -31,13 +31,14 @@ public static class Program
                 // The level scene's game logic alone, headless, with where its time goes.
                 int logicFrames = args.Length > 1 && int.TryParse(args[1], out var lg) && lg > 0 ? lg : 600;
                 int warmUp = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 120;
-                return LogicBench.Run(logicFrames, warmUp);
+                var flags = args.Skip(3).ToHashSet();
+                return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"));
             }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up], window [frames] [shot.png], level [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [cold] [play], window [frames] [shot.png], level [frames] [shot.png]");
                 return 2;
         }
     }
