@@ -40,6 +40,40 @@ public class LevelPlayTests
     }
 
     [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(14)]
+    public void The_hero_starts_facing_its_levels_targets_so_the_camera_behind_it_shows_them(int level)
+    {
+        var (host, gm) = RealLevel.Open(level);
+        RealLevel.WaitForOk(host, 10);
+        Assert.True(host.Press("OKButton"));
+        host.RunFrames(1);
+        var scene = host.Scene!;
+        var people = scene.FindComponents<AICharacterControl1>().Where(c => c.SceneObject.ActiveInHierarchy);
+        var targets = (level switch
+        {
+            5 or 9 => people.Where(c => c.atMall).Select(c => c.Transform.Position),
+            6 => scene.FindComponents<ShootingBullet>().Where(o => o.SceneObject.ActiveInHierarchy).Select(o => o.Transform.Position),
+            10 => people.Where(c => c.isZombie).Select(c => c.Transform.Position),
+            11 => people.Where(c => c.isKid).Select(c => c.Transform.Position),
+            12 => people.Where(c => c.isStag || c.isZebra).Select(c => c.Transform.Position),
+            _ => people.Where(c => c.isVelicopter).Select(c => c.Transform.Position),
+        }).ToList();
+        Assert.NotEmpty(targets);
+        var hero = gm.Hero!.Transform;
+        var centre = targets.Aggregate(Vector3.Zero, (a, b) => a + b) / targets.Count;
+        var to = centre - hero.Position;
+        var look = Vector2.Normalize(new Vector2(hero.Forward.X, hero.Forward.Z));
+        float cos = Vector2.Dot(look, Vector2.Normalize(new Vector2(to.X, to.Z)));
+        Assert.True(cos > MathF.Cos(50 * MathUtil.Deg2Rad), $"level {level}: the targets lie {MathF.Acos(cos) * MathUtil.Rad2Deg:0} degrees off the hero's facing");
+    }
+
+    [Theory]
     [InlineData("dies")]
     [InlineData("wins")]
     public void The_hero_stops_answering_the_controls_once_it_dies_or_its_level_is_won(string end)

@@ -71,7 +71,7 @@ public sealed class MinimapView : Behaviour
         _markerLayer.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, ViewSize);
         RegisterHeadingPictures(HeroColor);
         var hero = new SceneObject("MapHero", _view);
-        hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
         _hero = hero.AddComponent<Image>();
         _hero.Picture = HeadingPicture(0);
     }

@@ -100,4 +100,31 @@ public static class CityLayout
     };
 
     public static readonly Vector3 FreeModeStart = new(0, 0, -20);
+
+    /// <summary>
+    /// Where the hero looks when a level starts, so that the camera behind it shows what the level
+    /// is about: the end point of levels 1 to 5, the place of the targets of most others (the mall,
+    /// the hospital, the cemetery, the school, the zoo between its two blocks, the street the
+    /// rivals come down, the helipad square), and the city centre for level 8 (whose start is laid
+    /// out round the view from the yard gate, the officers within range) and level 15.
+    /// </summary>
+    public static Vector3 LevelFocus(int level)
+    {
+        if (level >= 1 && level <= LevelEnds.Length) return LevelEnds[level - 1];
+        Vector3 Place(District d) => BlockCenter(BlockOf(d).I, BlockOf(d).J);
+        return level switch
+        {
+            6 or 7 => Place(District.Mall),
+            9 => Place(District.Hospital),
+            10 => Place(District.Cemetery),
+            11 => Place(District.School),
+            12 => Place(District.Zoo) + new Vector3(BlockPitch / 2, 0, 0),
+            13 => new Vector3(120, 0, -70),
+            14 => Place(District.Helipad),
+            _ => Vector3.Zero,
+        };
+    }
+
+    /// <summary>Distance between the centres of two neighbouring blocks.</summary>
+    public const float BlockPitch = 60f;
 }

@@ -155,12 +155,11 @@ public static class LevelScene
         gm.FreeModeStartPoint = free.Transform;
     }
 
-    /// <summary>A start point faces its level's end point, or the city centre.</summary>
+    /// <summary>A start point faces where its level's targets are (<see cref="CityLayout.LevelFocus"/>).</summary>
     private static float StartYaw(int index)
     {
         var from = CityLayout.LevelStarts[index];
-        var to = index < CityLayout.LevelEnds.Length ? CityLayout.LevelEnds[index] : Vector3.Zero;
-        var d = to - from;
+        var d = CityLayout.LevelFocus(index + 1) - from;
         if (d.LengthSquared() < 1e-4f) return 0;
         return MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
     }
