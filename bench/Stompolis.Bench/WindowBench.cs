@@ -21,6 +21,7 @@ public static class WindowBench
     public static int Run(int frames, string? screenshot = null, bool levelScene = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GpuQueue.PreferThreadedDriver();
         Raylib.InitWindow(1280, 720, "Stompolis bench");
         if (!Raylib.IsWindowReady())
         {
@@ -48,7 +49,6 @@ public static class WindowBench
             Measure(cityHost, renderer, painter, layout, 30);
             var empty = new List<double>();
             var city = new List<double>();
-            SubmitTimes.Clear();
             foreach (var p in Phases) p.Clear();
             CityBytes = 0;
             int gcs = GC.CollectionCount(0);
@@ -59,7 +59,7 @@ public static class WindowBench
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
             }
             gcs = GC.CollectionCount(0) - gcs;
-            if (screenshot != null) SaveCityFrame(cityHost, renderer, screenshot);
+            if (screenshot != null) SaveCityFrame(cityHost, renderer, painter, layout, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
             Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(levelScene ? ", the level scene with the whole city in view" : "")}");
@@ -67,7 +67,7 @@ public static class WindowBench
                 Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws ({s.HiddenCopies} more out of view or hidden), {s.DrawCalls} draw calls a frame");
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers ({s.Instances} of them drawn in {s.InstancedDraws} instanced draws), {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
-            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({Median(SubmitTimes):0.000} ms until the frame is handed over; {s.Triangles} triangles, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
+            Console.WriteLine($"  city frame median:  {mc:0.000} ms ({s.Triangles} triangles, {s.MovableTriangles} of them of movable shapes, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
             Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms with {s.Occluders} boxes)");
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
@@ -79,58 +79,66 @@ public static class WindowBench
         }
     }
 
-    private static readonly List<double> SubmitTimes = new();
     private static long CityBytes;
-    /// <summary>Where the city frame's time goes: game logic, gathering and baking, 3D draw calls, interface, flush, present.</summary>
+    /// <summary>Where the city frame's time goes: game logic, presenting the frame before, gathering and baking, 3D draw calls, interface, submitting.</summary>
     private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new()];
-    private static readonly string[] PhaseNames = ["logic", "gather", "3D calls", "interface", "flush", "present", "(of the 3D calls, the occlusion buffer"];
+    private static readonly string[] PhaseNames = ["logic", "present the frame before", "gather", "3D calls", "interface", "submit", "(of the 3D calls, the occlusion buffer"];
 
+    /// <summary>
+    /// Runs and draws frames as the game's window does: each frame's logic runs while the driver
+    /// still draws the frame before, which is then presented; a frame's time is one such turn.
+    /// The last frame of the block is presented untimed.
+    /// </summary>
     private static List<double> Measure(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, int frames)
     {
         var times = new List<double>(frames);
         var watch = new Stopwatch();
+        bool drawn = false;
         for (int i = 0; i < frames; i++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.RunFrame(host.FrameTime);
             double logic = watch.Elapsed.TotalMilliseconds;
+            if (drawn) Raylib.EndDrawing();
+            double presented = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
             if (scene?.Name == "Level") OverTheCity(scene);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
             renderer.Draw(scene, 1280, 720);
-            double drawn = watch.Elapsed.TotalMilliseconds;
+            double drawnAt = watch.Elapsed.TotalMilliseconds;
             layout.Build(scene, 1280, 720);
             painter.Draw(layout);
             double painted = watch.Elapsed.TotalMilliseconds;
-            Rlgl.DrawRenderBatchActive();
-            double submitted = watch.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
+            GpuQueue.Submit();
+            drawn = true;
             double total = watch.Elapsed.TotalMilliseconds;
             times.Add(total);
             if (scene?.Name is "City" or "Level")
             {
-                SubmitTimes.Add(submitted);
                 CityBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 double gather = renderer.Stats.GatherMs;
                 Phases[0].Add(logic);
-                Phases[1].Add(gather);
-                Phases[2].Add(drawn - logic - gather);
-                Phases[3].Add(painted - drawn);
-                Phases[4].Add(submitted - painted);
-                Phases[5].Add(total - submitted);
+                Phases[1].Add(presented - logic);
+                Phases[2].Add(gather);
+                Phases[3].Add(drawnAt - presented - gather);
+                Phases[4].Add(painted - drawnAt);
+                Phases[5].Add(total - painted);
                 Phases[6].Add(renderer.Stats.OcclusionMs);
             }
         }
+        if (drawn) Raylib.EndDrawing();
         return times;
     }
 
-    private static void SaveCityFrame(HeadlessHost host, SceneRenderer renderer, string path)
+    private static void SaveCityFrame(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, string path)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.SkyOf(host.Scene));
         renderer.Draw(host.Scene, 1280, 720);
+        layout.Build(host.Scene, 1280, 720);
+        painter.Draw(layout);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, Path.GetFullPath(path));
@@ -138,12 +146,19 @@ public static class WindowBench
         Raylib.EndDrawing();
     }
 
-    /// <summary>The game's level scene (build index 2), its camera lifted so that the whole city is in view.</summary>
+    /// <summary>
+    /// The game's level scene (build index 2) in play: the briefing's OK pressed as a player
+    /// would, a second played, the camera lifted so that the whole city is in view.
+    /// </summary>
     private static HeadlessHost LevelHost()
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
         var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
         host.RunFrames(2);
+        bool OkReady() => scene.FindComponents<Engine.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
+        if (!host.RunUntil(OkReady, 20)) throw new InvalidOperationException("The level's briefing never offered its OK button.");
+        host.QueuePress("OKButton");
+        host.RunSeconds(1);
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
         OverTheCity(scene);
         return host;

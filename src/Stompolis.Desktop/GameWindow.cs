@@ -33,6 +33,7 @@ public sealed class GameWindow : IDisposable
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GpuQueue.PreferThreadedDriver();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
@@ -58,12 +59,17 @@ public sealed class GameWindow : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs until the window closes or <paramref name="frames"/> have run (negative: no limit).</summary>
+    /// <summary>
+    /// Runs until the window closes or <paramref name="frames"/> have run (negative: no limit).
+    /// Each frame's game logic runs while the driver still draws the frame before, which is
+    /// presented right after it: the picture lags the logic by that logic's time, not by a frame,
+    /// and the input read at each present goes to the next frame's logic as before.
+    /// </summary>
     public void Run(int frames, string? screenshot)
     {
         _session.Start();
         int frame = 0;
-        bool first = true;
+        bool first = true, drawn = false;
         while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
         {
             _frameWatch.Restart();
@@ -75,15 +81,31 @@ public sealed class GameWindow : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
+            double logicMs = _frameWatch.Elapsed.TotalMilliseconds;
+            if (drawn) Present();
             frame++;
             bool last = frames >= 0 && frame >= frames;
+            _frameWatch.Restart();
             DrawFrame(w, h, last ? screenshot : null);
+            // The frame's own work: its logic and its drawing, without the waits for the driver
+            // and the display.
+            _lastFrameMs = logicMs + _frameWatch.Elapsed.TotalMilliseconds;
+            drawn = true;
             if (last) screenshot = null;
         }
+        if (drawn) Present();
         // Closed before the frames ran out (or no count given): the picture is of one more frame.
-        if (screenshot != null) DrawFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot);
+        if (screenshot != null)
+        {
+            DrawFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot);
+            Present();
+        }
     }
 
+    /// <summary>Shows the frame drawn last (and reads the input that came since).</summary>
+    private static void Present() => Raylib.EndDrawing();
+
+    /// <summary>Draws the scene as it now stands and hands it to the driver; <see cref="Present"/> shows it.</summary>
     private void DrawFrame(int w, int h, string? screenshot)
     {
         var scene = _session.Host.Scene;
@@ -95,9 +117,7 @@ public sealed class GameWindow : IDisposable
         _painter.Draw(_input.Layout);
         if (_showStats) DrawStats();
         if (screenshot != null) SaveScreenshot(screenshot);
-        // The frame's own work, without the wait for the next display refresh.
-        _lastFrameMs = _frameWatch.Elapsed.TotalMilliseconds;
-        Raylib.EndDrawing();
+        GpuQueue.Submit();
     }
 
     private void DrawStats()

@@ -26,6 +26,8 @@ public struct RenderStats
     public int Instances;
     /// <summary>Triangles sent to the GPU (before back faces are dropped).</summary>
     public int Triangles;
+    /// <summary>Of the triangles, those of movable shapes.</summary>
+    public int MovableTriangles;
     /// <summary>Corners of the baked chunks' triangles sent to the GPU.</summary>
     public int Vertices;
     /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
@@ -431,6 +433,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var mesh = _kindMeshes[(int)batch.Kind, level];
             Stats.Triangles += mesh.TriangleCount * count;
+            Stats.MovableTriangles += mesh.TriangleCount * count;
             if (count < InstanceThreshold)
             {
                 if (instancedOn)

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Stompolis.Desktop.Rendering;
+
+/// <summary>
+/// How a frame's drawing reaches the GL driver. A software driver draws a frame's pixels only
+/// once the frame is handed over (or something forces it), on its own threads: handing the frame
+/// over as soon as it is drawn, and running the next frame's game logic before presenting it,
+/// lets those threads fill the pixels while the game thinks. Mesa drivers can also take the GL
+/// calls on a thread of their own, so the game does not wait while they turn vertices into
+/// triangles.
+/// </summary>
+public static unsafe class GpuQueue
+{
+    private static delegate* unmanaged<void> _flush;
+    private static bool _resolved;
+
+    /// <summary>
+    /// Asks Mesa drivers to take GL calls on a thread of their own, unless the player's environment
+    /// already says otherwise. Call before the window opens.
+    /// </summary>
+    public static void PreferThreadedDriver()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        // The runtime's own copy of the environment is not what the driver reads: set the process's.
+        if (Environment.GetEnvironmentVariable("mesa_glthread") == null) SetEnv("mesa_glthread", "true", 0);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Sends what raylib has batched and hands the frame so far to the driver, without waiting for it.</summary>
+    public static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_resolved) Resolve();
+        if (_flush != null) _flush();
+    }
+
+    private static void Resolve()
+    {
+        _resolved = true;
+        string? library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"
+            : null;
+        if (library != null && NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var flush))
+            _flush = (delegate* unmanaged<void>)flush;
+    }
+}
