@@ -73,6 +73,23 @@ public class LevelPlayTests
         Assert.True(cos > MathF.Cos(50 * MathUtil.Deg2Rad), $"level {level}: the targets lie {MathF.Acos(cos) * MathUtil.Rad2Deg:0} degrees off the hero's facing");
     }
 
+    [Fact]
+    public void No_level_starts_the_hero_inside_a_tree_or_a_street_pole()
+    {
+        var (host, _) = RealLevel.Open(1);
+        var furniture = host.Scene!.FindComponents<CityDestroyCount>(includeInactive: true)
+            .Where(c => c.SceneObject.Name is "BigTree" or "SmallTree" or "StreetPole")
+            .Select(c => (c.SceneObject.Name, At: c.Transform.Position)).ToList();
+        Assert.NotEmpty(furniture);
+        for (int i = 0; i < CityLayout.LevelStarts.Length; i++)
+        {
+            var start = CityLayout.LevelStarts[i];
+            var (name, at) = furniture.MinBy(f => Vector2.Distance(new Vector2(f.At.X, f.At.Z), new Vector2(start.X, start.Z)));
+            float d = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(start.X, start.Z));
+            Assert.True(d >= 3.5f, $"level {i + 1} starts {d:0.0} m from a {name}");
+        }
+    }
+
     [Theory]
     [InlineData("dies")]
     [InlineData("wins")]

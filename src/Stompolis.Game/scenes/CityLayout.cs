@@ -85,7 +85,7 @@ public static class CityLayout
         new(-60, 0, 80),    // 11 the school and its yard
         new(0, 0, 120),     // 12 stags and zebras: the zoo
         new(120, 0, -110),  // 13 rival dinosaurs: the south-east houses
-        new(8, 0, -30),     // 14 the helipad square
+        new(8, 0, -34),     // 14 the helipad square: on its west pavement, between the big and a small tree
         new(0, 0, 10),      // 15 wreck everything: the centre
     };
 
