@@ -62,8 +62,13 @@ public class DetailLevelTests
     public void Far_levels_leave_out_slivers_then_whole_small_shapes_and_keep_the_buildings()
     {
         var house = Box(8, 6, 8, 5, 3, 5);
-        var pole = Box(0.15f, 6, 0.15f, 12, 3, 12);
-        var bench = Box(0.6f, 0.4f, 0.3f, 12, 0.2f, 3);
+        // A pole too thin to see from where the third level begins, but not from the second's.
+        float poleWidth = 0.75f * DetailLevels.NarrowestTriangle(2);
+        Assert.True(poleWidth / MathF.Sqrt(2) > DetailLevels.NarrowestTriangle(1));
+        var pole = Box(poleWidth, 6, poleWidth, 12, 3, 12);
+        // A bench big enough for the third level, too small for the fourth.
+        float benchLength = (DetailLevels.Thinnest(2) + DetailLevels.Thinnest(3)) / 2;
+        var bench = Box(benchLength, benchLength / 1.5f, benchLength / 2, 12, 0.3f, 3);
         var (_, _, chunk) = Bake((ShapeKind.Box, house), (ShapeKind.Box, pole), (ShapeKind.Box, bench));
         var levels = chunk.Levels;
 
@@ -71,7 +76,7 @@ public class DetailLevelTests
         Assert.Equal(0, levels[0].ThinTriangles);
         // Near: the pole's sides are still wider than a pixel.
         Assert.Equal(36, levels[1].TriangleCount);
-        // Further: the pole is slivers all round (its 15 cm ends too); the bench stays.
+        // Further: the pole is slivers all round (its ends too); the bench stays.
         Assert.Equal(12, levels[2].ThinTriangles);
         Assert.Equal(24, levels[2].TriangleCount);
         // Furthest: the bench is smaller than a pixel and goes whole; the house stays whole.

@@ -77,9 +77,18 @@ public sealed class SceneGather
     {
         if (!o.ActiveSelf || !o.Exists) return;
         var t = o.Transform;
-        var local = Trs(t.LocalScale, t.LocalRotation, t.LocalPosition);
-        var world = isRoot ? local : Affine(local, parentWorld);
         var comps = o.Components;
+        var children = t.Children;
+        // Most objects of a city hold no shape and nothing under them (waypoints, volumes,
+        // sound sources): they need no matrix.
+        bool needsWorld = children.Count > 0;
+        for (int i = 0; i < comps.Count && !needsWorld; i++) needsWorld = comps[i] is Shape;
+        var world = Matrix4x4.Identity;
+        if (needsWorld)
+        {
+            var local = Trs(t.LocalScale, t.LocalRotation, t.LocalPosition);
+            world = isRoot ? local : Affine(local, parentWorld);
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -109,7 +118,6 @@ public sealed class SceneGather
                 Camera = cam;
             }
         }
-        var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, world, isRoot: false);
     }
 
