@@ -80,13 +80,14 @@ public static class WindowBench
     }
 
     private static long CityBytes;
-    /// <summary>Where the city frame's time goes: game logic, presenting the frame before, gathering and baking, 3D draw calls, interface, submitting.</summary>
+    /// <summary>Where the city frame's time goes: game logic, gathering and baking, presenting the frame before, 3D draw calls, interface, submitting.</summary>
     private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new()];
-    private static readonly string[] PhaseNames = ["logic", "present the frame before", "gather", "3D calls", "interface", "submit", "(of the 3D calls, the occlusion buffer"];
+    private static readonly string[] PhaseNames = ["logic", "gather", "present the frame before", "3D calls", "interface", "submit", "(of the 3D calls, the occlusion buffer"];
 
     /// <summary>
-    /// Runs and draws frames as the game's window does: each frame's logic runs while the driver
-    /// still draws the frame before, which is then presented; a frame's time is one such turn.
+    /// Runs and draws frames as the game's window does: each frame's logic and gathering run
+    /// while the driver still draws the frame before, which is then presented; a frame's time is
+    /// one such turn.
     /// The last frame of the block is presented untimed.
     /// </summary>
     private static List<double> Measure(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, int frames)
@@ -100,10 +101,12 @@ public static class WindowBench
             watch.Restart();
             host.RunFrame(host.FrameTime);
             double logic = watch.Elapsed.TotalMilliseconds;
-            if (drawn) Raylib.EndDrawing();
-            double presented = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
             if (scene?.Name == "Level") OverTheCity(scene);
+            if (scene != null) renderer.Prepare(scene);
+            double gathered = watch.Elapsed.TotalMilliseconds;
+            if (drawn) Raylib.EndDrawing();
+            double presented = watch.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
             renderer.Draw(scene, 1280, 720);
@@ -118,11 +121,10 @@ public static class WindowBench
             if (scene?.Name is "City" or "Level")
             {
                 CityBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double gather = renderer.Stats.GatherMs;
                 Phases[0].Add(logic);
-                Phases[1].Add(presented - logic);
-                Phases[2].Add(gather);
-                Phases[3].Add(drawnAt - presented - gather);
+                Phases[1].Add(gathered - logic);
+                Phases[2].Add(presented - gathered);
+                Phases[3].Add(drawnAt - presented);
                 Phases[4].Add(painted - drawnAt);
                 Phases[5].Add(total - painted);
                 Phases[6].Add(renderer.Stats.OcclusionMs);

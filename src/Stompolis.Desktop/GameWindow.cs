@@ -81,6 +81,8 @@ public sealed class GameWindow : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
+            // Gathering the scene needs no frame begun: it too runs while the driver draws.
+            if (_session.Host.Scene is { } scene) _renderer.Prepare(scene);
             double logicMs = _frameWatch.Elapsed.TotalMilliseconds;
             if (drawn) Present();
             frame++;

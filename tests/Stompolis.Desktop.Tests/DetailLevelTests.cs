@@ -90,11 +90,12 @@ public class DetailLevelTests
     {
         var (grid, up, chunk) = Bake((ShapeKind.Box, Box(8, 6, 8, 5, 3, 5)), (ShapeKind.Box, Box(4, 10, 4, 12, 5, 12)));
         for (int l = 1; l < DetailLevels.Count; l++) Assert.Same(chunk.Levels[0], chunk.Levels[l]);
-        Assert.Single(up.Uploaded);
+        // One mesh for the chunk, one for its square for far away.
+        Assert.Equal(2, up.Uploaded.Count);
 
         var (roundGrid, roundUp, round) = Bake((ShapeKind.Box, Box(8, 6, 8, 5, 3, 5)), (ShapeKind.Cone, Box(2, 3, 2, 12, 1.5f, 12)));
         Assert.Equal(DetailLevels.Count, round.Levels.Distinct().Count());
-        Assert.Equal(DetailLevels.Count, roundUp.Uploaded.Count);
+        Assert.Equal(DetailLevels.Count + (DetailLevels.Count - ChunkGrid.FarLevel), roundUp.Uploaded.Count);
 
         // Emptied chunks are dropped with every mesh they uploaded, none twice.
         var stats = new RenderStats();
@@ -106,5 +107,52 @@ public class DetailLevelTests
         }
         Assert.Equal(0, up.Live);
         Assert.Equal(0, roundUp.Live);
+    }
+}
+
+public class FarSquareTests
+{
+    private static Matrix4x4 House(float x, float z) => Matrix4x4.CreateScale(6, 5, 6) * Matrix4x4.CreateTranslation(x, 2.5f, z);
+
+    [Fact]
+    public void Chunks_of_a_square_are_baked_together_for_far_away_again_when_one_changes_and_dropped_with_the_last()
+    {
+        var up = new CountingUploader();
+        var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        float side = ChunkGrid.CellSize * ChunkGrid.FarChunksAcross;
+        void Frame(params Matrix4x4[] houses)
+        {
+            grid.BeginFrame();
+            foreach (var h in houses) grid.Add(ShapeKind.Box, h, Rgba.White);
+            grid.Commit(ref stats);
+        }
+
+        // Two houses in chunks of one square, a third in the next square.
+        Frame(House(5, 5), House(5 + ChunkGrid.CellSize, 5), House(side + 5, 5));
+        Assert.Equal(3, grid.Count);
+        Assert.Equal(2, grid.FarChunks.Count());
+        var first = grid.Chunks.Where(c => c.Min.X < side).ToList();
+        Assert.Same(first[0].Far, first[1].Far);
+        var square = first[0].Far!;
+        Assert.Contains(square, grid.FarChunks);
+        // Only the far levels, holding both houses; nothing nearer.
+        Assert.Null(square.Levels[ChunkGrid.FarLevel - 1]);
+        Assert.Equal(first.Sum(c => c.Levels[ChunkGrid.FarLevel].TriangleCount), square.Levels[ChunkGrid.FarLevel].TriangleCount);
+        Assert.True(square.Max.X > 5 + ChunkGrid.CellSize);
+
+        // One house moves: its square is baked again, the other square is left as it was.
+        var before = square.Levels[ChunkGrid.FarLevel];
+        var other = grid.FarChunks.Single(f => f != square);
+        var otherBefore = other.Levels[ChunkGrid.FarLevel];
+        Frame(House(5, 8), House(5 + ChunkGrid.CellSize, 5), House(side + 5, 5));
+        Assert.NotSame(before, square.Levels[ChunkGrid.FarLevel]);
+        Assert.Same(otherBefore, other.Levels[ChunkGrid.FarLevel]);
+
+        // All gone: every chunk and square dropped with every mesh it uploaded.
+        Frame();
+        Assert.Equal(0, grid.Count);
+        Assert.Empty(grid.FarChunks);
+        Assert.Equal(0, up.Live);
     }
 }

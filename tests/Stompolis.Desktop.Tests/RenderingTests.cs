@@ -144,7 +144,7 @@ public class RenderingTests
 
         Frame((near, Rgba.Red));
         Assert.Equal(1, grid.Count); // the far chunk emptied and was dropped
-        Assert.Equal(1, up.Live);
+        Assert.Equal(2, up.Live); // the chunk's mesh and that of its square for far away
         Assert.Equal(5, grid.TotalRebuilds);
     }
 
@@ -202,21 +202,20 @@ public class RenderingTests
         Assert.Equal(3 * UnitShapes.Segments, chunk.Groups[FaceGroups.Other].IndexCount);
         Assert.Equal(7, chunk.Groups[FaceGroups.Right].Min.X, 3); // turned a quarter: 4 m along X
 
-        // The groups follow one another in the index list and none uses another's corners.
+        // The groups follow one another in the index list and share their corners: the box
+        // keeps its own eight, whichever of its sides are drawn.
         var indices = up.Indices[0]; // full detail is baked first
-        int next = 0, lastCorner = -1;
+        int next = 0;
         for (int f = 0; f < FaceGroups.Count; f++)
         {
             var g = chunk.Groups[f];
             Assert.Equal(next, g.FirstIndex);
             next += g.IndexCount;
-            var corners = indices.Skip(g.FirstIndex).Take(g.IndexCount).ToList();
-            if (corners.Count == 0) continue;
-            Assert.True(corners.Min() > lastCorner);
-            lastCorner = corners.Max();
-            Assert.Equal(g.VertexCount, corners.Distinct().Count());
+            Assert.Equal(g.VertexCount, indices.Skip(g.FirstIndex).Take(g.IndexCount).Distinct().Count());
         }
         Assert.Equal(indices.Length, next);
+        Assert.Equal(up.Uploaded[0].VertexCount, indices.Distinct().Count());
+        Assert.Equal(UnitShapes.Get(ShapeKind.Box).VertexCount + UnitShapes.Get(ShapeKind.Cone).VertexCount, up.Uploaded[0].VertexCount);
     }
 
     private static OcclusionBuffer EyeAtOriginLookingUpZ(bool perspective = true)

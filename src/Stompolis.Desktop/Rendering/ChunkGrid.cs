@@ -26,11 +26,21 @@ public sealed class ChunkGrid : IDisposable
     public const float CellSize = 16f;
     /// <summary>Floors are seldom hidden: they merge over larger squares, for fewer draws.</summary>
     public const float FloorCellSize = 64f;
+    /// <summary>
+    /// Seen from where <see cref="FarLevel"/> begins, the chunks of a square this many chunks
+    /// across are drawn as one: far away a chunk is small on the screen, and every draw costs
+    /// the driver the same whatever it holds.
+    /// </summary>
+    public const int FarChunksAcross = 4;
+    /// <summary>The detail level from which the chunks of a square are drawn together.</summary>
+    public const int FarLevel = 2;
     /// <summary>How big a box must be every way to count as one that hides what is behind it.</summary>
     public const float OccluderSize = 2f;
     private const long StartHash = 17;
 
     private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _chunks = new();
+    private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _far = new();
+    private readonly List<(int, int, bool)> _farEmptied = new();
     private readonly List<(int, int, bool)> _emptied = new();
     private readonly IChunkUploader _uploader;
     private readonly Geometry _scratch = new();
@@ -38,6 +48,8 @@ public sealed class ChunkGrid : IDisposable
     public ChunkGrid(IChunkUploader? uploader = null) => _uploader = uploader ?? new RaylibChunkUploader();
 
     public IEnumerable<Chunk> Chunks => _chunks.Values;
+    /// <summary>The squares of <see cref="FarChunksAcross"/> chunks across, baked together from <see cref="FarLevel"/> on.</summary>
+    public IEnumerable<Chunk> FarChunks => _far.Values;
     public int Count => _chunks.Count;
 
     /// <summary>How many times any chunk has been baked (tests and the frame counter overlay).</summary>
@@ -75,8 +87,15 @@ public sealed class ChunkGrid : IDisposable
         /// <summary>Planes (the ground, floors) bake apart: they are drawn after what stands on them.</summary>
         public bool IsFloor { get; init; }
         public int ShapeCount => Shapes.Count;
+        /// <summary>The square of chunks this one is drawn with from far away (null for such a square itself).</summary>
+        public Chunk? Far { get; internal set; }
+        /// <summary>Of a square: its chunks, and whether one of them changed since it was baked.</summary>
+        internal readonly List<Chunk> Members = new();
+        internal bool Stale;
+        /// <summary>Set by the renderer each frame: the square is drawn whole, its chunks not one by one.</summary>
+        public bool DrawnWhole;
 
-        /// <summary>The full-detail level's meshes, ranges and groups.</summary>
+        /// <summary>The full-detail level's meshes, ranges and groups (a square of chunks has none below <see cref="FarLevel"/>).</summary>
         public List<Mesh> Meshes => Levels[0].Meshes;
         public List<MeshRange> Ranges => Levels[0].Ranges;
         public FaceGroup[] Groups => Levels[0].Groups;
@@ -148,9 +167,21 @@ public sealed class ChunkGrid : IDisposable
                 _emptied.Add(key);
                 continue;
             }
+            if (chunk.Far == null)
+            {
+                var farKey = FarKey(key);
+                if (!_far.TryGetValue(farKey, out var far))
+                {
+                    far = new Chunk { IsFloor = key.Floor };
+                    _far[farKey] = far;
+                }
+                far.Members.Add(chunk);
+                chunk.Far = far;
+            }
             if (chunk.BakedCount != chunk.Shapes.Count || chunk.BakedHash != chunk.Hash)
             {
-                Bake(chunk);
+                Bake(chunk, 0);
+                chunk.Far!.Stale = true;
                 stats.ChunkRebuilds++;
             }
             for (int l = 0; l < chunk.Levels.Length; l++)
@@ -159,20 +190,55 @@ public sealed class ChunkGrid : IDisposable
         _last = null;
         foreach (var key in _emptied)
         {
-            Release(_chunks[key]);
+            var chunk = _chunks[key];
+            Release(chunk);
+            if (chunk.Far is { } far)
+            {
+                far.Members.Remove(chunk);
+                far.Stale = true;
+            }
             _chunks.Remove(key);
+        }
+        _farEmptied.Clear();
+        foreach (var (key, far) in _far)
+        {
+            if (far.Members.Count == 0)
+            {
+                _farEmptied.Add(key);
+                continue;
+            }
+            if (far.Stale)
+            {
+                far.Shapes.Clear();
+                foreach (var member in far.Members) far.Shapes.AddRange(member.Shapes);
+                Bake(far, FarLevel);
+                far.Stale = false;
+            }
+            for (int l = FarLevel; l < far.Levels.Length; l++)
+                if (far.Levels[l] is { } level && (l == FarLevel || level != far.Levels[l - 1])) stats.ChunkMeshes += level.Meshes.Count;
+        }
+        foreach (var key in _farEmptied)
+        {
+            Release(_far[key]);
+            _far.Remove(key);
         }
         stats.Chunks = _chunks.Count;
     }
 
-    private void Bake(Chunk chunk)
+    private static (int, int, bool) FarKey((int X, int Z, bool Floor) key) =>
+        (FloorDiv(key.X, FarChunksAcross), FloorDiv(key.Z, FarChunksAcross), key.Floor);
+
+    private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+
+    /// <summary>Bakes the chunk's levels from <paramref name="firstLevel"/> on (those below stay empty).</summary>
+    private void Bake(Chunk chunk, int firstLevel)
     {
         Release(chunk);
-        TotalRebuilds++;
+        if (firstLevel == 0) TotalRebuilds++;
         FindOccluders(chunk);
         bool round = false;
         foreach (var shape in chunk.Shapes) round |= UnitShapes.IsRound(shape.Kind);
-        for (int l = 0; l < DetailLevels.Count; l++)
+        for (int l = firstLevel; l < DetailLevels.Count; l++)
         {
             var g = _scratch;
             g.Clear();
@@ -186,10 +252,17 @@ public sealed class ChunkGrid : IDisposable
                 }
                 g.Append(UnitShapes.Get(kind, l), world, color, unlit);
             }
+            int thinShapes = level.ThinTriangles;
             var baked = _baked;
             baked.Clear();
-            level.HiddenTriangles = Compose(g, level, baked, l);
-            if (l > 0 && !round && level.ThinTriangles == chunk.Levels[l - 1].ThinTriangles
+            level.HiddenTriangles = Compose(g, level, baked, l, shareCorners: true);
+            if (baked.VertexCount > GpuMesh.MaxVertices)
+            {
+                baked.Clear();
+                level.ThinTriangles = thinShapes;
+                level.HiddenTriangles = Compose(g, level, baked, l, shareCorners: false);
+            }
+            if (l > firstLevel && !round && level.ThinTriangles == chunk.Levels[l - 1].ThinTriangles
                 && g.TriangleCount == _lastComposed)
             {
                 // Nothing more is left out than at the level before: draw that one.
@@ -197,7 +270,7 @@ public sealed class ChunkGrid : IDisposable
                 continue;
             }
             _lastComposed = g.TriangleCount;
-            if (l == 0)
+            if (l == firstLevel)
             {
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);
@@ -232,6 +305,8 @@ public sealed class ChunkGrid : IDisposable
     private readonly Geometry _baked = new();
     private readonly List<int>[] _groupTriangles = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<int>()).ToArray();
     private readonly Dictionary<int, int> _remap = new();
+    /// <summary>For each baked corner, the last group that used it.</summary>
+    private readonly List<int> _groupOf = new();
     private readonly List<Occluder> _occluders = new();
 
     /// <summary>A box of the chunk as a solid: what lies inside it cannot be seen.</summary>
@@ -279,7 +354,7 @@ public sealed class ChunkGrid : IDisposable
     /// begins are left out as well (counted in the level's thin triangles). Returns how many were
     /// left out as covered.
     /// </summary>
-    private int Compose(Geometry g, ChunkLevel level, Geometry baked, int detail)
+    private int Compose(Geometry g, ChunkLevel level, Geometry baked, int detail, bool shareCorners)
     {
         float narrowest = detail > 0 ? DetailLevels.NarrowestTriangle(detail) : 0;
         foreach (var list in _groupTriangles) list.Clear();
@@ -310,10 +385,15 @@ public sealed class ChunkGrid : IDisposable
             }
             _groupTriangles[FaceGroups.Of(n)].Add(t);
         }
+        // Corners are shared between groups: a draw shades only the corners its triangles use,
+        // so a box keeps its eight corners whichever of its sides are drawn. A chunk too big for
+        // one mesh that way gives each group corners of its own, so that it can be cut between them.
+        _remap.Clear();
+        _groupOf.Clear();
         for (int f = 0; f < FaceGroups.Count; f++)
         {
-            _remap.Clear();
-            int first = baked.Indices.Count;
+            if (!shareCorners) _remap.Clear();
+            int first = baked.Indices.Count, corners = 0;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (int t in _groupTriangles[f])
@@ -325,13 +405,19 @@ public sealed class ChunkGrid : IDisposable
                     {
                         v = baked.CopyVertex(g, old);
                         _remap[old] = v;
+                        _groupOf.Add(-1);
+                    }
+                    if (_groupOf[v] != f)
+                    {
+                        _groupOf[v] = f;
+                        corners++;
                         min = Vector3.Min(min, baked.Positions[v]);
                         max = Vector3.Max(max, baked.Positions[v]);
                     }
                     baked.Indices.Add(v);
                 }
             }
-            level.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, _remap.Count);
+            level.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, corners);
         }
         return hidden;
     }
@@ -421,6 +507,8 @@ public sealed class ChunkGrid : IDisposable
     {
         foreach (var c in _chunks.Values) Release(c);
         _chunks.Clear();
+        foreach (var c in _far.Values) Release(c);
+        _far.Clear();
     }
 }
 

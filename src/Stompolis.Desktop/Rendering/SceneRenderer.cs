@@ -114,15 +114,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
 
-    /// <summary>Draws the scene's 3D view into the current frame (call between BeginDrawing and the interface).</summary>
-    public void Draw(Scene? scene, int width, int height)
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Gathers the scene as it now stands for the next <see cref="Draw"/> (and bakes the chunks
+    /// that changed). Needs no frame begun: a window can gather while the driver still draws the
+    /// frame before. Whatever moves between this and the draw is drawn where it stood here.
+    /// </summary>
+    public void Prepare(Scene scene)
     {
         Stats = default;
-        if (scene == null || width <= 0 || height <= 0) return;
-
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _gather.Gather(scene, ref Stats);
         Stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _prepared = scene;
+    }
+
+    /// <summary>
+    /// Draws the scene's 3D view into the current frame (call between BeginDrawing and the
+    /// interface), as gathered by <see cref="Prepare"/> for this scene, or gathered now.
+    /// </summary>
+    public void Draw(Scene? scene, int width, int height)
+    {
+        if (scene == null || width <= 0 || height <= 0)
+        {
+            Stats = default;
+            _prepared = null;
+            return;
+        }
+        if (_prepared != scene) Prepare(scene);
+        _prepared = null;
         var cam = _gather.Camera;
         if (cam == null) return;
 
@@ -185,8 +206,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Nearest chunks first: what they hide behind them fails the depth test before shading.
         _visible.Clear();
         float hidden = cam.Orthographic ? float.MaxValue : MathF.Min(far, fogRange.Y);
+        // A square of chunks far enough away is drawn whole, in a draw or two; its chunks are then skipped.
+        foreach (var square in _gather.Chunks.FarChunks)
+        {
+            var nearest = Vector3.Clamp(camPos, square.Min, square.Max);
+            float d2 = Vector3.DistanceSquared(nearest, camPos);
+            square.DrawnWhole = LevelAt(MathF.Sqrt(d2)) >= ChunkGrid.FarLevel;
+            if (!square.DrawnWhole || !frustum.Intersects(square.Min, square.Max) || d2 > hidden * hidden) continue;
+            _visible.Add((d2, square));
+        }
         foreach (var chunk in _gather.Chunks.Chunks)
         {
+            if (chunk.Far is { DrawnWhole: true }) continue;
             if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
             var nearest = Vector3.Clamp(camPos, chunk.Min, chunk.Max);
             float d2 = Vector3.DistanceSquared(nearest, camPos);
@@ -203,6 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque shapes need no blending: the pixel threads then never read the colour under them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        UploadMovables();
         DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
@@ -378,14 +410,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _copyBufferCapacity;
 
     /// <summary>
-    /// The movable shapes in view: the world matrices of every look that is drawn instanced go
-    /// up to the GPU in one buffer, which each instanced draw then points into; looks with only
-    /// a copy or two are drawn one by one.
+    /// The movable shapes in view: the world matrices of every look go up to the GPU in one
+    /// buffer, which each instanced draw then points into (looks with only a copy or two are
+    /// drawn one by one). They go up before the city is drawn: a threaded driver would wait for
+    /// every draw queued before such an upload.
     /// </summary>
-    private void DrawMovables(Matrix4x4 mvp)
+    private void UploadMovables()
     {
         _copyRuns.Clear();
-        _blending = false;
         int total = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -407,7 +439,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (total == 0) return;
-        Rlgl.DrawRenderBatchActive();
         int bytes = total * sizeof(Matrix4x4);
         fixed (Matrix4x4* data = _copies)
         {
@@ -419,6 +450,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.UpdateVertexBuffer(_copyBuffer, data, bytes, 0);
         }
+    }
+
+    /// <summary>Draws the copies that <see cref="UploadMovables"/> sent up.</summary>
+    private void DrawMovables(Matrix4x4 mvp)
+    {
+        _blending = false;
+        if (_copyRuns.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
         uint attrib = (uint)_instanced.Locs[(int)ShaderLocationIndex.MatrixModel];
         int colourLoc = _instanced.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         bool instancedOn = false;
