@@ -8,7 +8,8 @@ namespace Stompolis.Bench;
 /// The level scene's game logic alone, headless, with where its time goes:
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- logic [frames] [warm-up frames] [cold] [play]</c>.
 /// The level scene with the whole city in view, against the same empty frame:
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>.
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>, or
+/// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>.
 /// </summary>
 public static class Program
 {
@@ -21,10 +22,12 @@ public static class Program
                 int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 3000;
                 return PhysicsBench.Run(steps);
             case "level":
+            case "hero":
             {
-                // The game's level scene with the whole city in view, against the empty frame.
+                // The game's level scene in play, against the empty frame: the whole city in view,
+                // or through the hero's own camera.
                 int levelFrames = args.Length > 1 && int.TryParse(args[1], out var lf) && lf > 0 ? lf : 300;
-                return WindowBench.Run(levelFrames, args.Length > 2 ? args[2] : null, levelScene: true);
+                return WindowBench.Run(levelFrames, args.Length > 2 ? args[2] : null, levelScene: true, heroView: mode == "hero");
             }
             case "logic":
             {
@@ -38,7 +41,7 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [cold] [play], window [frames] [shot.png], level [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png]");
                 return 2;
         }
     }

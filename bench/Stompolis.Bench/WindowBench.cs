@@ -18,8 +18,14 @@ public static class WindowBench
     public const int Boxes = 3000;
     public const int Movers = 300;
 
-    public static int Run(int frames, string? screenshot = null, bool levelScene = false)
+    /// <summary>
+    /// With <paramref name="levelScene"/>, the game's level scene in play instead of the synthetic
+    /// city: seen whole from high above, or (with <paramref name="heroView"/>) through the hero's
+    /// own camera as the player sees it.
+    /// </summary>
+    public static int Run(int frames, string? screenshot = null, bool levelScene = false, bool heroView = false)
     {
+        OverCity = !heroView;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GpuQueue.PreferThreadedDriver();
         Raylib.InitWindow(1280, 720, "Stompolis bench");
@@ -40,7 +46,7 @@ public static class WindowBench
 
             var emptyHost = new HeadlessHost();
             emptyHost.NewScene("Empty", BuildEmpty);
-            var cityHost = levelScene ? LevelHost() : new HeadlessHost();
+            var cityHost = levelScene ? LevelHost(OverCity) : new HeadlessHost();
             if (!levelScene) cityHost.NewScene("City", BuildCity);
 
             // Warm up both (the city's chunks are baked on its first frame), then alternate
@@ -62,7 +68,7 @@ public static class WindowBench
             if (screenshot != null) SaveCityFrame(cityHost, renderer, painter, layout, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
-            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(levelScene ? ", the level scene with the whole city in view" : "")}");
+            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(!levelScene ? "" : OverCity ? ", the level scene with the whole city in view" : ", the level scene through the hero's camera")}");
             if (levelScene)
                 Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws ({s.HiddenCopies} more out of view or hidden), {s.DrawCalls} draw calls a frame");
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers ({s.Instances} of them drawn in {s.InstancedDraws} instanced draws), {s.DrawCalls} draw calls a frame");
@@ -102,7 +108,7 @@ public static class WindowBench
             host.RunFrame(host.FrameTime);
             double logic = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
-            if (scene?.Name == "Level") OverTheCity(scene);
+            if (scene?.Name == "Level" && OverCity) OverTheCity(scene);
             if (scene != null) renderer.Prepare(scene);
             double gathered = watch.Elapsed.TotalMilliseconds;
             if (drawn) Raylib.EndDrawing();
@@ -152,7 +158,9 @@ public static class WindowBench
     /// The game's level scene (build index 2) in play: the briefing's OK pressed as a player
     /// would, a second played, the camera lifted so that the whole city is in view.
     /// </summary>
-    private static HeadlessHost LevelHost()
+    private static bool OverCity = true;
+
+    private static HeadlessHost LevelHost(bool overCity)
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
         var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
@@ -161,6 +169,7 @@ public static class WindowBench
         if (!host.RunUntil(OkReady, 20)) throw new InvalidOperationException("The level's briefing never offered its OK button.");
         host.QueuePress("OKButton");
         host.RunSeconds(1);
+        if (!overCity) return host;
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
         OverTheCity(scene);
         return host;
