@@ -156,3 +156,23 @@ public class FarSquareTests
         Assert.Equal(0, up.Live);
     }
 }
+
+public class MovableDetailTests
+{
+    [Theory]
+    // A hubcap, a civilian's head, a car: near they all show; each goes where it is under two pixels.
+    [InlineData(0.3f, 50f, true)]
+    [InlineData(0.3f, 100f, true)]
+    [InlineData(0.3f, 250f, false)]
+    [InlineData(0.7f, 250f, true)]
+    [InlineData(0.7f, 450f, false)]
+    [InlineData(4f, 450f, true)]
+    public void A_copy_is_drawn_only_while_it_is_at_least_two_pixels_across(float size, float distance, bool shown)
+    {
+        // Turned and stretched as copies are, in raylib's column layout.
+        var world = Matrix4x4.CreateScale(size, size / 2, size / 3) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 0, distance);
+        var columns = Matrix4x4.Transpose(world);
+        Assert.Equal(size, DetailLevels.LargestSideOfCopy(columns), 4);
+        Assert.Equal(shown, DetailLevels.Shows(DetailLevels.At(distance), DetailLevels.LargestSideOfCopy(columns)));
+    }
+}

@@ -245,7 +245,7 @@ public sealed class ChunkGrid : IDisposable
             var level = new ChunkLevel();
             foreach (var (kind, world, color, unlit) in chunk.Shapes)
             {
-                if (l > 0 && LargestSide(world) < DetailLevels.Thinnest(l))
+                if (!DetailLevels.Shows(l, LargestSide(world)))
                 {
                     level.ThinTriangles += UnitShapes.Get(kind, l).TriangleCount;
                     continue;

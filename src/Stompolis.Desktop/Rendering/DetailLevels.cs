@@ -36,6 +36,14 @@ public static class DetailLevels
     /// </summary>
     public static float Thinnest(int level) => From[level] * PixelAngle;
 
+    /// <summary>Whether a shape whose largest side is <paramref name="largestSide"/> metres is drawn at <paramref name="level"/>.</summary>
+    public static bool Shows(int level, float largestSide) => level == 0 || largestSide >= Thinnest(level);
+
+    /// <summary>The largest side of a copy of a unit shape, from its matrix in raylib's (column) layout.</summary>
+    public static float LargestSideOfCopy(in System.Numerics.Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31,
+        MathF.Max(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32, m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33)));
+
     /// <summary>
     /// The narrowest a baked triangle (twice its area over its longest side) may be and still be
     /// drawn at <paramref name="level"/>: half the smallest shape, so that only slivers go (the

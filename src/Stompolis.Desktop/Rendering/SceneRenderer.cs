@@ -387,13 +387,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var max = centre + half;
             if (!_frustum.Intersects(min, max)) continue;
             int level = LevelAt(Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye));
-            if (level > 0)
-            {
-                float side2 = MathF.Max(m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31,
-                    MathF.Max(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32, m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33));
-                float thinnest = DetailLevels.Thinnest(level);
-                if (side2 < thinnest * thinnest) continue;
-            }
+            if (!DetailLevels.Shows(level, DetailLevels.LargestSideOfCopy(m))) continue;
             if (!_occlusion.MayShow(min, max)) continue;
             if (!round) level = 0;
             ref var list = ref _inView[level];
