@@ -23,12 +23,22 @@ public static unsafe class GpuQueue
     public static void PreferThreadedDriver()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (Environment.GetEnvironmentVariable("mesa_glthread") != null) return;
         // The runtime's own copy of the environment is not what the driver reads: set the process's.
-        if (Environment.GetEnvironmentVariable("mesa_glthread") == null) SetEnv("mesa_glthread", "true", 0);
+        foreach (var name in new[] { "libc.so.6", "libc" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var libc)) continue;
+            if (NativeLibrary.TryGetExport(libc, "setenv", out var setenv))
+            {
+                var key = Marshal.StringToHGlobalAnsi("mesa_glthread");
+                var value = Marshal.StringToHGlobalAnsi("true");
+                ((delegate* unmanaged<nint, nint, int, int>)setenv)(key, value, 0);
+                Marshal.FreeHGlobal(key);
+                Marshal.FreeHGlobal(value);
+            }
+            return;
+        }
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>Sends what raylib has batched and hands the frame so far to the driver, without waiting for it.</summary>
     public static void Submit()
