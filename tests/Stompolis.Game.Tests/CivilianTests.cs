@@ -87,6 +87,32 @@ public class CivilianTests
         Assert.Equal(at, c.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("civilian")]
+    [InlineData("officer")]
+    public void Once_the_hero_is_dead_in_free_mode_its_mouth_eats_nobody(string who)
+    {
+        Component victim = null!;
+        var f = new PeopleFixture(2, fx => victim = who == "civilian"
+            ? fx.Civilian(Kind.Male, x => x.isMale = true, Vector3.Zero)
+            : fx.Officer(Vector3.Zero));
+        f.Host.Prefs.SetString("GameMode", "free");
+        f.Host.RunSeconds(0.5);
+        while (!f.Health.isDead) f.Health.ApplyDamage();
+
+        f.Eat(victim);
+        f.Host.RunSeconds(0.5);
+
+        Assert.False(victim is AICharacterControl1 c ? c.isDead : ((ShootingBullet)victim).isDead);
+        Assert.Equal(0, f.Gm.CivilDead);
+        Assert.Equal(0, f.Dollars);
+        Assert.Equal(0, f.HeroAnimator.TriggerCount("Biting"));
+        Assert.All(Stompolis.Game.Scenes.DinoFactory.MouthBodyNames, name => Assert.False(f.Body(name).ActiveSelf));
+        Assert.NotNull(MinimapMarker.Of(victim.SceneObject));
+        f.Host.RunSeconds(5);
+        Assert.True(victim.SceneObject.Exists);
+    }
+
     [Fact]
     public void The_mouth_volume_moving_onto_a_walking_civilian_eats_it()
     {

@@ -44,10 +44,10 @@ public class FoesChaserTests
         }
     }
 
-    private static World Start(int level = 10, string sounds = "ON", string heroTag = "Player")
+    private static World Start(int level = 10, string sounds = "ON", string heroTag = "Player", string? mode = null)
     {
         var w = new World();
-        w.F = new LevelFixture(unlockedLevels: level - 1, sounds: sounds, configure: f =>
+        w.F = new LevelFixture(unlockedLevels: level - 1, mode: mode, sounds: sounds, configure: f =>
         {
             var ground = f.Scene.Create("Ground");
             var slab = ground.AddComponent<BoxCollider>();
@@ -195,6 +195,31 @@ public class FoesChaserTests
         Assert.True(zombie.isDead);
         Assert.True(zombie.anim!.GetBool("Dead"));
         Assert.Equal((1f, 1f), (zombie.HealthBar.Transform.LocalScale.Y, zombie.HealthBar.Transform.LocalScale.Z));
+    }
+
+    [Theory]
+    [InlineData("free")]
+    [InlineData(null)]
+    public void A_dead_hero_bites_no_more_so_a_chaser_in_its_jaws_keeps_its_health(string? mode)
+    {
+        var w = Start(mode: mode);
+        var zombie = w.Spawn(FoesPlacement.ZombieTemplate(walks: false), 4f);
+        w.Host.RunSeconds(1);
+        var hero = w.F.Gm.DinosAnimator[0]!;
+        Assert.Same(zombie.SceneObject, w.F.Gm.DCC!.ADD[0]!.ZA);
+        var bar = zombie.HealthBar!.Transform;
+        float full = bar.LocalScale.X;
+        w.F.Gm.DCC.Bite();
+        Assert.Equal(full * 0.75f, bar.LocalScale.X, 4);
+        Assert.Equal(1, hero.TriggerCount("Biting"));
+
+        while (!w.Health.isDead) w.Health.ApplyDamage();
+        for (int i = 0; i < 10; i++) w.F.Gm.DCC.Bite();
+        w.Host.RunSeconds(1);
+
+        Assert.Equal(full * 0.75f, bar.LocalScale.X, 4);
+        Assert.False(zombie.isDead);
+        Assert.Equal(1, hero.TriggerCount("Biting"));
     }
 
     [Theory]

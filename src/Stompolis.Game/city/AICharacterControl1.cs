@@ -9,8 +9,9 @@ namespace Stompolis.Game.City;
 /// route (a navigation agent plans the way, the character motor walks the body) and that the hero
 /// eats when its mouth ("DinoMouth") touches it. Eaten, it stops for good, reports itself to the
 /// tallies of its kind, pays 4 dollars, makes the hero bite, shows its body in the hero's mouth,
-/// loses its minimap marker and is removed 5 seconds later. At a "path" volume (a route's end) it
-/// turns towards the other waypoint, at most once every 7 seconds (<see cref="RunControl"/>).
+/// loses its minimap marker and is removed 5 seconds later. The mouth of a dead hero eats nobody.
+/// At a "path" volume (a route's end) it turns towards the other waypoint, at most once every 7
+/// seconds (<see cref="RunControl"/>).
 /// </summary>
 public sealed class AICharacterControl1 : Behaviour
 {
@@ -78,7 +79,7 @@ public sealed class AICharacterControl1 : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == "DinoMouth" && !isDead) Eaten();
+        if (other.Tag == "DinoMouth" && !isDead && HeroMouth.Eats(GM)) Eaten();
         if (other.Tag == "path" && RC != null && RC.canEnter)
         {
             RC.canEnter = false;

@@ -13,4 +13,7 @@ public static class HeroMouth
     public static SceneObject? Hero(GameManager? gm) => gm != null && gm.HERO.Length > 0 ? gm.HERO[0] : null;
 
     public static DinoHealth? Health(GameManager? gm) => Hero(gm) is { Exists: true } hero ? hero.GetComponent<DinoHealth>() : null;
+
+    /// <summary>False once the hero is dead: its mouth eats nobody any more.</summary>
+    public static bool Eats(GameManager? gm) => Health(gm) is not { isDead: true };
 }

@@ -8,9 +8,10 @@ namespace Stompolis.Game.City;
 /// <see cref="Origin"/> every 2 seconds. When the hero's mouth ("DinoMouth") touches it, it is
 /// eaten once: its model group goes, its body shows in the hero's mouth, it counts for the police
 /// missions, pays 4 dollars, makes the hero bite, loses its minimap marker and is removed 2.1
-/// seconds later. A shot already waiting when it is eaten still goes off. While the game is not
-/// on (briefing, pause, a result screen) or once the hero is dead, the officer holds its fire: the
-/// cycle goes on, but no bullet and no shot sound come out of it.
+/// seconds later; the mouth of a dead hero eats no officer. A shot already waiting when it is
+/// eaten still goes off. While the game is not on (briefing, pause, a result screen) or once the
+/// hero is dead, the officer holds its fire: the cycle goes on, but no bullet and no shot sound
+/// come out of it.
 /// </summary>
 public sealed class ShootingBullet : Behaviour
 {
@@ -61,7 +62,7 @@ public sealed class ShootingBullet : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "DinoMouth" || isDead) return;
+        if (other.Tag != "DinoMouth" || isDead || !HeroMouth.Eats(GM)) return;
         isDead = true;
         Body?.Parent?.SetActive(false);
         if (HeroMouth.Health(GM) is { } mouth) StartSequence(mouth.SetPoliceBody());
