@@ -124,6 +124,68 @@ public class LevelPlayTests
         Assert.Equal(0, host.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("free")]
+    public void The_clock_panel_shows_in_missions_and_free_mode_which_has_no_clock_shows_none(string? mode)
+    {
+        var (host, gm) = RealLevel.Open(2, mode: mode);
+        var clock = gm.UIM!.TimerText!.SceneObject.Parent!;
+        var others = gm.UIM.GamePlayUI.Where(o => o != clock).ToList();
+        Assert.NotEmpty(others);
+        RealLevel.WaitForOk(host, 10);
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(1);
+        Assert.All(others, o => Assert.True(o!.ActiveInHierarchy, o.Name));
+        Assert.Equal(mode == null, clock.ActiveInHierarchy);
+        Assert.Equal(mode == null, gm.UIM.allowTimer);
+
+        // Hiding and bringing back the in-play displays keeps it so.
+        gm.UIM.TurnOnOffCanvas(false);
+        Assert.False(clock.ActiveInHierarchy);
+        gm.UIM.TurnOnOffCanvas(true);
+        Assert.Equal(mode == null, clock.ActiveInHierarchy);
+        Assert.Equal(0, host.ErrorCount);
+    }
+
+    [Fact]
+    public void The_dollar_pop_up_rises_then_fades_away_and_the_next_award_brings_it_back()
+    {
+        var (host, gm) = RealLevel.Open(2);
+        RealLevel.WaitForOk(host, 10);
+        Assert.True(host.Press("OKButton"));
+        host.RunFrames(1);
+        var pop = gm.DollarTween!;
+        var rise = gm.DollarTweenPos!;
+        byte Alpha() => pop.SceneObject.ActiveInHierarchy && pop.Enabled && pop.Text.Length > 0 ? pop.Color.A : (byte)0;
+
+        gm.AddDollar(4);
+        host.RunFrames(1);
+        Assert.Equal("+4", pop.Text);
+        Assert.Equal(255, Alpha());
+        Assert.True(host.RunUntil(() => !rise.IsPlaying, 2));
+        Assert.Equal(rise.To.Y, pop.GetComponent<UiRect>()!.Position.Y);
+        Assert.Equal(255, Alpha());
+
+        // Once risen it fades: never brighter than the frame before, through half-seen, to gone.
+        var seen = new List<byte>();
+        for (int i = 0; i < 180; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(Alpha());
+        }
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second <= p.First));
+        Assert.Contains(seen, a => a is > 0 and < 255);
+        Assert.Equal(0, seen[^1]);
+        Assert.False(pop.Enabled);
+
+        gm.AddDollar(2);
+        host.RunFrames(1);
+        Assert.Equal("+2", pop.Text);
+        Assert.Equal(255, Alpha());
+        Assert.Equal(0, host.ErrorCount);
+    }
+
     [Fact]
     public void In_the_zombie_level_an_eaten_zombie_and_a_zombie_chaser_bitten_to_death_both_count()
     {

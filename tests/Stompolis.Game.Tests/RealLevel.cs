@@ -7,12 +7,13 @@ namespace Stompolis.Game.Tests;
 /// <summary>Opens the real level scene (the whole city) at a given level, as the game would.</summary>
 internal static class RealLevel
 {
-    public static (HeadlessHost Host, GameManager Gm) Open(int level, int dino = 1, string? sounds = null)
+    public static (HeadlessHost Host, GameManager Gm) Open(int level, int dino = 1, string? sounds = null, string? mode = null)
     {
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
         host.Prefs.SetInt("UnLockedLevels", level - 1);
         host.Prefs.SetInt("CurrentDino", dino);
         if (sounds != null) host.Prefs.SetString("Sounds", sounds);
+        if (mode != null) host.Prefs.SetString("GameMode", mode);
         host.LoadSceneNow(GameScenes.Level);
         var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         return (host, gm);

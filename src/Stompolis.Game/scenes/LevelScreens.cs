@@ -43,7 +43,7 @@ public static class LevelScreens
     {
         var playUi = new List<SceneObject?>();
 
-        // Dollars, top left, with the "+N" pop-up rising under it.
+        // Dollars, top left, with the "+N" pop-up rising under it, then fading away.
         var dollars = Panel(hud, "DollarPanel", TopLeft, new Vector2(20, 20), new Vector2(230, 60), PanelDark);
         Picture(dollars, "DollarIcon", Icons.Dollar, CenterLeft, new Vector2(8, 0), new Vector2(44, 44));
         gm.DollarText = Label(dollars, "DollarText", "0", CenterLeft, new Vector2(62, 0), new Vector2(160, 50), 36, TextAlign.Left, Gold);
@@ -52,6 +52,7 @@ public static class LevelScreens
         popTween.From = new Vector3(40, 118, 0);
         popTween.To = new Vector3(40, 78, 0);
         popTween.Duration = 0.8f;
+        pop.SceneObject.AddComponent<PopUpFade>();
         gm.DollarTween = pop;
         playUi.Add(dollars);
         playUi.Add(pop.SceneObject);
@@ -77,6 +78,10 @@ public static class LevelScreens
         ui.LifeBar = Picture(clock, "LifeBar", "", BottomCenter, new Vector2(0, -10), new Vector2(230, 14), new Rgba(80, 220, 110));
         ui.LifeBar.Fill = FillMethod.Horizontal;
         playUi.Add(clock);
+        var clockOnly = hud.AddComponent<ClockOnlyInMissions>();
+        clockOnly.GM = gm;
+        clockOnly.UIM = ui;
+        clockOnly.Clock = clock;
 
         // The short objective line under the clock: its strip comes with OK; the text can show earlier.
         var strip = Panel(hud, "ShortDescObject", TopCenter, new Vector2(0, 106), new Vector2(560, 46), PanelMid, 10);
