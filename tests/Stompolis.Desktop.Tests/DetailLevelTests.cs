@@ -176,3 +176,36 @@ public class MovableDetailTests
         Assert.Equal(shown, DetailLevels.Shows(DetailLevels.At(distance), DetailLevels.LargestSideOfCopy(columns)));
     }
 }
+
+public class DrawDistanceTests
+{
+    [Fact]
+    public void A_static_shape_with_a_draw_distance_leaves_the_levels_that_begin_beyond_it_and_the_far_square()
+    {
+        var up = new CountingUploader();
+        var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        grid.BeginFrame();
+        var road = Matrix4x4.CreateScale(12, 1, 12) * Matrix4x4.CreateTranslation(8, 0.03f, 8);
+        var stripe = Matrix4x4.CreateScale(1, 1, 3.2f) * Matrix4x4.CreateTranslation(8, 0.07f, 8);
+        grid.Add(ShapeKind.Plane, road, Rgba.Black);
+        grid.Add(ShapeKind.Plane, stripe, Rgba.White, drawDistance: 150);
+        grid.Commit(ref stats);
+        var chunk = grid.Chunks.Single();
+
+        // Both planes while a level begins nearer than 150 m; the road alone from then on.
+        Assert.Equal(4, chunk.Levels[0].TriangleCount);
+        Assert.Equal(4, chunk.Levels[1].TriangleCount);
+        Assert.Equal(2, chunk.Levels[2].TriangleCount);
+        Assert.Equal(2, chunk.Far!.Levels[ChunkGrid.FarLevel].TriangleCount);
+
+        // The distance is part of what the chunk was baked from.
+        int bakes = grid.TotalRebuilds;
+        grid.BeginFrame();
+        grid.Add(ShapeKind.Plane, road, Rgba.Black);
+        grid.Add(ShapeKind.Plane, stripe, Rgba.White, drawDistance: 300);
+        grid.Commit(ref stats);
+        Assert.Equal(bakes + 1, grid.TotalRebuilds);
+        Assert.Equal(4, grid.Chunks.Single().Levels[2].TriangleCount);
+    }
+}

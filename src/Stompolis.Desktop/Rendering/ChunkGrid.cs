@@ -73,7 +73,7 @@ public sealed class ChunkGrid : IDisposable
 
     public sealed class Chunk
     {
-        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit)> Shapes = new();
+        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance)> Shapes = new();
         internal long Hash = StartHash, BakedHash;
         internal int BakedCount = -1;
         /// <summary>
@@ -116,7 +116,11 @@ public sealed class ChunkGrid : IDisposable
         }
     }
 
-    public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false)
+    /// <summary>
+    /// Hands in a static shape for this frame. One with a <paramref name="drawDistance"/> is left
+    /// out of the detail levels that begin at or beyond it.
+    /// </summary>
+    public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
     {
         bool floor = kind == ShapeKind.Plane;
         float cell = floor ? FloorCellSize : CellSize;
@@ -133,9 +137,10 @@ public sealed class ChunkGrid : IDisposable
             _last = chunk;
             _lastKey = key;
         }
-        chunk.Shapes.Add((kind, world, color, unlit));
+        chunk.Shapes.Add((kind, world, color, unlit, drawDistance));
         long h = chunk.Hash;
         h = Mix(h, (int)kind | (unlit ? 0x100 : 0));
+        h = Mix(h, drawDistance);
         h = Mix(h, (color.R << 24) | (color.G << 16) | (color.B << 8) | color.A);
         h = Mix(h, world.M11); h = Mix(h, world.M12); h = Mix(h, world.M13);
         h = Mix(h, world.M21); h = Mix(h, world.M22); h = Mix(h, world.M23);
@@ -243,9 +248,9 @@ public sealed class ChunkGrid : IDisposable
             var g = _scratch;
             g.Clear();
             var level = new ChunkLevel();
-            foreach (var (kind, world, color, unlit) in chunk.Shapes)
+            foreach (var (kind, world, color, unlit, drawDistance) in chunk.Shapes)
             {
-                if (!DetailLevels.Shows(l, LargestSide(world)))
+                if (!DetailLevels.Shows(l, LargestSide(world)) || (drawDistance > 0 && DetailLevels.From[l] >= drawDistance))
                 {
                     level.ThinTriangles += UnitShapes.Get(kind, l).TriangleCount;
                     continue;
@@ -330,7 +335,7 @@ public sealed class ChunkGrid : IDisposable
     {
         _occluders.Clear();
         chunk.Occluders.Clear();
-        foreach (var (kind, world, _, _) in chunk.Shapes)
+        foreach (var (kind, world, _, _, _) in chunk.Shapes)
         {
             if (kind != ShapeKind.Box || !Matrix4x4.Invert(world, out var inverse)) continue;
             var axes = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),

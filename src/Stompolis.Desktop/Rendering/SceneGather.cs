@@ -11,11 +11,18 @@ public sealed class ShapeBatch(ShapeKind kind, Rgba color, bool unlit)
     public readonly Rgba Color = color;
     public readonly bool Unlit = unlit;
     public Matrix4x4[] Matrices = new Matrix4x4[16];
+    /// <summary>Each copy's draw distance (0: any distance).</summary>
+    public float[] DrawDistances = new float[16];
     public int Count;
 
-    public void Add(in Matrix4x4 world)
+    public void Add(in Matrix4x4 world, float drawDistance = 0)
     {
-        if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+        if (Count == Matrices.Length)
+        {
+            Array.Resize(ref Matrices, Count * 2);
+            Array.Resize(ref DrawDistances, Count * 2);
+        }
+        DrawDistances[Count] = drawDistance;
         Matrices[Count++] = Matrix4x4.Transpose(world);
     }
 }
@@ -102,7 +109,7 @@ public sealed class SceneGather
                 // See-through shapes stay out of the baked chunks: they are drawn over the rest.
                 if (s.IsStatic && s.Color.A == 255)
                 {
-                    Chunks.Add(s.Kind, m, s.Color, s.Unlit);
+                    Chunks.Add(s.Kind, m, s.Color, s.Unlit, s.DrawDistance);
                     StaticShapes++;
                 }
                 else AddMovable(s, m);
@@ -156,6 +163,6 @@ public sealed class SceneGather
             }
             _lastBatch = batch;
         }
-        batch.Add(world);
+        batch.Add(world, s.DrawDistance);
     }
 }

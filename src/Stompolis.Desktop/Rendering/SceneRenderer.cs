@@ -246,7 +246,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _detailScale = 1, _orthoDistance = -1;
 
     /// <summary>The detail level for something whose nearest point is <paramref name="distance"/> metres from the eye.</summary>
-    private int LevelAt(float distance) => DetailLevels.At(_orthoDistance >= 0 ? _orthoDistance : distance / _detailScale);
+    private int LevelAt(float distance) => DetailLevels.At(ReferenceDistance(distance));
+
+    /// <summary>The distance at which something would look as big in the reference view.</summary>
+    private float ReferenceDistance(float distance) => _orthoDistance >= 0 ? _orthoDistance : distance / _detailScale;
 
     /// <summary>Boxes that cover less of the view than this (radius over distance) are not drawn into the occlusion buffer.</summary>
     public const float OccluderMinAngle = 0.04f;
@@ -386,8 +389,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = centre - half;
             var max = centre + half;
             if (!_frustum.Intersects(min, max)) continue;
-            int level = LevelAt(Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye));
+            float distance = Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye);
+            int level = LevelAt(distance);
             if (!DetailLevels.Shows(level, DetailLevels.LargestSideOfCopy(m))) continue;
+            float drawDistance = batch.DrawDistances[i];
+            if (drawDistance > 0 && ReferenceDistance(distance) >= drawDistance) continue;
             if (!_occlusion.MayShow(min, max)) continue;
             if (!round) level = 0;
             ref var list = ref _inView[level];

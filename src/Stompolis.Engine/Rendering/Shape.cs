@@ -47,6 +47,11 @@ public sealed class Shape : Component
     public bool IsStatic;
     /// <summary>Skipped by shadows and lighting (sky, glow, interface-like props).</summary>
     public bool Unlit;
+    /// <summary>
+    /// Metres from the camera beyond which the shape need not be drawn, for details that only
+    /// shimmer from afar (road markings); 0 draws it at any distance.
+    /// </summary>
+    public float DrawDistance;
 
     /// <summary>Bumped whenever a designer value changes at run time, so cached meshes rebuild.</summary>
     public int Version { get; private set; }

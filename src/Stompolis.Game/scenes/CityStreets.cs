@@ -56,6 +56,9 @@ public static class CityStreets
             }
     }
 
+    /// <summary>Metres beyond which the road markings (centre dashes, zebra stripes) are left out: from afar they only shimmer.</summary>
+    public const float MarkingDrawDistance = 150;
+
     private static void BuildRoads(CityKit kit)
     {
         var roads = kit.Place(kit.City, "Roads", Vector3.Zero);
@@ -84,8 +87,8 @@ public static class CityStreets
             for (float t = -HalfSize + 3; t < HalfSize - 3; t += 10f)
             {
                 if (NearCrossing(t, pavedHalf + 1)) continue;
-                Flat(roads, LaneYellow, new Vector3(line, 0.06f, t), 0.25f, 3.5f);
-                Flat(roads, LaneYellow, new Vector3(t, 0.061f, line), 3.5f, 0.25f);
+                Flat(roads, LaneYellow, new Vector3(line, 0.06f, t), 0.25f, 3.5f).DrawDistance = MarkingDrawDistance;
+                Flat(roads, LaneYellow, new Vector3(t, 0.061f, line), 3.5f, 0.25f).DrawDistance = MarkingDrawDistance;
             }
         }
         // Zebra crossings on every approach of every crossing.
@@ -97,8 +100,8 @@ public static class CityStreets
                     float at = RoadHalfWidth + 2.2f;
                     foreach (float side in new[] { -1f, 1f })
                     {
-                        Flat(roads, Marking, new Vector3(x + across, 0.07f, z + side * at), 1.0f, 3.2f);
-                        Flat(roads, Marking, new Vector3(x + side * at, 0.071f, z + across), 3.2f, 1.0f);
+                        Flat(roads, Marking, new Vector3(x + across, 0.07f, z + side * at), 1.0f, 3.2f).DrawDistance = MarkingDrawDistance;
+                        Flat(roads, Marking, new Vector3(x + side * at, 0.071f, z + across), 3.2f, 1.0f).DrawDistance = MarkingDrawDistance;
                     }
                 }
     }
