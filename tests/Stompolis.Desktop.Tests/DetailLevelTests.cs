@@ -141,13 +141,21 @@ public class FarSquareTests
         Assert.Equal(first.Sum(c => c.Levels[ChunkGrid.FarLevel].TriangleCount), square.Levels[ChunkGrid.FarLevel].TriangleCount);
         Assert.True(square.Max.X > 5 + ChunkGrid.CellSize);
 
-        // One house moves: its square is baked again, the other square is left as it was.
+        // One house moves: its square goes stale (baked again when it is next to be drawn whole),
+        // the other square is left as it was.
         var before = square.Levels[ChunkGrid.FarLevel];
         var other = grid.FarChunks.Single(f => f != square);
         var otherBefore = other.Levels[ChunkGrid.FarLevel];
         Frame(House(5, 8), House(5 + ChunkGrid.CellSize, 5), House(side + 5, 5));
+        Assert.True(square.Stale);
+        Assert.False(other.Stale);
+        Assert.Same(before, square.Levels[ChunkGrid.FarLevel]);
+        grid.Refresh(square);
+        Assert.False(square.Stale);
         Assert.NotSame(before, square.Levels[ChunkGrid.FarLevel]);
+        Assert.Equal(8 + 3, square.Max.Z, 3); // the moved house's far side
         Assert.Same(otherBefore, other.Levels[ChunkGrid.FarLevel]);
+        Assert.Throws<ArgumentException>(() => grid.Refresh(first[0]));
 
         // All gone: every chunk and square dropped with every mesh it uploaded.
         Frame();

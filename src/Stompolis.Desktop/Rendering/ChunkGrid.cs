@@ -89,9 +89,14 @@ public sealed class ChunkGrid : IDisposable
         public int ShapeCount => Shapes.Count;
         /// <summary>The square of chunks this one is drawn with from far away (null for such a square itself).</summary>
         public Chunk? Far { get; internal set; }
-        /// <summary>Of a square: its chunks, and whether one of them changed since it was baked.</summary>
+        /// <summary>Of a square: its chunks.</summary>
         internal readonly List<Chunk> Members = new();
-        internal bool Stale;
+        /// <summary>
+        /// Of a square: one of its chunks changed since it was baked. It is baked again only when
+        /// it is to be drawn whole (<see cref="Refresh"/>), so that knocking things over near the
+        /// camera costs the bake of their own chunk alone.
+        /// </summary>
+        public bool Stale { get; internal set; }
         /// <summary>Set by the renderer each frame: the square is drawn whole, its chunks not one by one.</summary>
         public bool DrawnWhole;
 
@@ -212,13 +217,8 @@ public sealed class ChunkGrid : IDisposable
                 _farEmptied.Add(key);
                 continue;
             }
-            if (far.Stale)
-            {
-                far.Shapes.Clear();
-                foreach (var member in far.Members) far.Shapes.AddRange(member.Shapes);
-                Bake(far, FarLevel);
-                far.Stale = false;
-            }
+            // A new square is baked at once: its bounds decide when it is drawn whole.
+            if (far.Levels[FarLevel] == null) Refresh(far);
             for (int l = FarLevel; l < far.Levels.Length; l++)
                 if (far.Levels[l] is { } level && (l == FarLevel || level != far.Levels[l - 1])) stats.ChunkMeshes += level.Meshes.Count;
         }
@@ -228,6 +228,16 @@ public sealed class ChunkGrid : IDisposable
             _far.Remove(key);
         }
         stats.Chunks = _chunks.Count;
+    }
+
+    /// <summary>Bakes a stale square of chunks again from its chunks as they now stand.</summary>
+    public void Refresh(Chunk square)
+    {
+        if (square.Far != null) throw new ArgumentException("Only a square of chunks is baked from its chunks.", nameof(square));
+        square.Shapes.Clear();
+        foreach (var member in square.Members) square.Shapes.AddRange(member.Shapes);
+        Bake(square, FarLevel);
+        square.Stale = false;
     }
 
     private static (int, int, bool) FarKey((int X, int Z, bool Floor) key) =>

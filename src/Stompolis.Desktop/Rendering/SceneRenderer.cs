@@ -213,6 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float d2 = Vector3.DistanceSquared(nearest, camPos);
             square.DrawnWhole = LevelAt(MathF.Sqrt(d2)) >= ChunkGrid.FarLevel;
             if (!square.DrawnWhole || !frustum.Intersects(square.Min, square.Max) || d2 > hidden * hidden) continue;
+            if (square.Stale) _gather.Chunks.Refresh(square);
             _visible.Add((d2, square));
         }
         foreach (var chunk in _gather.Chunks.Chunks)
