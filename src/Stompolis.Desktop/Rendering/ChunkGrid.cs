@@ -47,9 +47,10 @@ public sealed class ChunkGrid : IDisposable
 
     public ChunkGrid(IChunkUploader? uploader = null) => _uploader = uploader ?? new RaylibChunkUploader();
 
-    public IEnumerable<Chunk> Chunks => _chunks.Values;
+    // The collections themselves, not interfaces over them: a frame walks them without allocating.
+    public Dictionary<(int X, int Z, bool Floor), Chunk>.ValueCollection Chunks => _chunks.Values;
     /// <summary>The squares of <see cref="FarChunksAcross"/> chunks across, baked together from <see cref="FarLevel"/> on.</summary>
-    public IEnumerable<Chunk> FarChunks => _far.Values;
+    public Dictionary<(int X, int Z, bool Floor), Chunk>.ValueCollection FarChunks => _far.Values;
     public int Count => _chunks.Count;
 
     /// <summary>How many times any chunk has been baked (tests and the frame counter overlay).</summary>
@@ -260,7 +261,7 @@ public sealed class ChunkGrid : IDisposable
             var level = new ChunkLevel();
             foreach (var (kind, world, color, unlit, drawDistance) in chunk.Shapes)
             {
-                if (!DetailLevels.Shows(l, LargestSide(world)) || (drawDistance > 0 && DetailLevels.From[l] >= drawDistance))
+                if (!DetailLevels.Shows(l, DetailLevels.LargestSide(world)) || (drawDistance > 0 && DetailLevels.From[l] >= drawDistance))
                 {
                     level.ThinTriangles += UnitShapes.Get(kind, l).TriangleCount;
                     continue;
@@ -310,12 +311,6 @@ public sealed class ChunkGrid : IDisposable
     }
 
     private int _lastComposed;
-
-    /// <summary>The largest side of a shape's box in the world.</summary>
-    private static float LargestSide(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(
-        world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
-        MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
-            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
 
     private readonly Geometry _baked = new();
     private readonly List<int>[] _groupTriangles = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<int>()).ToArray();

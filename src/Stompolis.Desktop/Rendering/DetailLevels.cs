@@ -39,10 +39,14 @@ public static class DetailLevels
     /// <summary>Whether a shape whose largest side is <paramref name="largestSide"/> metres is drawn at <paramref name="level"/>.</summary>
     public static bool Shows(int level, float largestSide) => level == 0 || largestSide >= Thinnest(level);
 
-    /// <summary>The largest side of a copy of a unit shape, from its matrix in raylib's (column) layout.</summary>
-    public static float LargestSideOfCopy(in System.Numerics.Matrix4x4 m) => MathF.Sqrt(MathF.Max(
-        m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31,
-        MathF.Max(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32, m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33)));
+    /// <summary>The largest side of a unit shape placed by <paramref name="world"/> (row-vector form: its rows are the shape's axes).</summary>
+    public static float LargestSide(in System.Numerics.Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+        world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+        MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+
+    /// <summary>The same for a copy's matrix in raylib's column layout (its columns are the axes).</summary>
+    public static float LargestSideOfCopy(in System.Numerics.Matrix4x4 columns) => LargestSide(System.Numerics.Matrix4x4.Transpose(columns));
 
     /// <summary>
     /// The narrowest a baked triangle (twice its area over its longest side) may be and still be
