@@ -62,7 +62,10 @@ public static class WindowBench
             for (int done = 0; done < frames; done += block)
             {
                 empty.AddRange(Measure(emptyHost, emptyRenderer, painter, layout, block));
+                var before = ThreadTicks();
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
+                var after = ThreadTicks();
+                foreach (var (k, v) in after) CityTicks[k] = CityTicks.GetValueOrDefault(k) + v - before.GetValueOrDefault(k);
             }
             gcs = GC.CollectionCount(0) - gcs;
             if (screenshot != null) SaveCityFrame(cityHost, renderer, painter, layout, screenshot);
@@ -76,6 +79,8 @@ public static class WindowBench
             Console.WriteLine($"  city frame median:  {mc:0.000} ms ({s.Triangles} triangles, {s.MovableTriangles} of them of movable shapes, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
             Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms with {s.Occluders} boxes)");
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
+            var busy = CityTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
+            if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
             return 0;
         }
@@ -86,7 +91,34 @@ public static class WindowBench
     }
 
     private static long CityBytes;
-    /// <summary>Where the city frame's time goes: game logic, gathering and baking, presenting the frame before, 3D draw calls, interface, submitting.</summary>
+    /// <summary>The CPU time each kind of thread spent in the timed city frames, in clock ticks (Linux only).</summary>
+    private static readonly Dictionary<string, long> CityTicks = new();
+
+    /// <summary>
+    /// The CPU time of this process's threads so far by thread name, in clock ticks of 10 ms;
+    /// the software driver's pixel threads count together. Empty where /proc is missing.
+    /// </summary>
+    private static Dictionary<string, long> ThreadTicks()
+    {
+        var d = new Dictionary<string, long>();
+        if (!Directory.Exists("/proc/self/task")) return d;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // After the name in brackets: state first, then user and system time as the 12th and 13th.
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                long t = long.Parse(f[11]) + long.Parse(f[12]);
+                string key = comm.StartsWith("llvmpipe") ? "llvmpipe*" : comm;
+                d[key] = d.GetValueOrDefault(key) + t;
+            }
+            catch (IOException) { }
+        }
+        return d;
+    }
+    /// <summary>Where the city frame's time goes: game logic, gathering and baking (and building the interface's triangles), presenting the frame before, 3D draw calls, interface draws, submitting.</summary>
     private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new()];
     private static readonly string[] PhaseNames = ["logic", "gather", "present the frame before", "3D calls", "interface", "submit", "(of the 3D calls, the occlusion buffer"];
 
@@ -110,15 +142,17 @@ public static class WindowBench
             var scene = host.Scene;
             if (scene?.Name == "Level" && OverCity) OverTheCity(scene);
             if (scene != null) renderer.Prepare(scene);
+            layout.Build(scene, 1280, 720);
+            painter.Build(layout);
             double gathered = watch.Elapsed.TotalMilliseconds;
             if (drawn) Raylib.EndDrawing();
             double presented = watch.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+            painter.Upload();
             renderer.Draw(scene, 1280, 720);
             double drawnAt = watch.Elapsed.TotalMilliseconds;
-            layout.Build(scene, 1280, 720);
-            painter.Draw(layout);
+            painter.Render(1280, 720);
             double painted = watch.Elapsed.TotalMilliseconds;
             GpuQueue.Submit();
             drawn = true;

@@ -81,8 +81,10 @@ public sealed class GameWindow : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
-            // Gathering the scene needs no frame begun: it too runs while the driver draws.
+            // Gathering the scene and building the interface need no frame begun: they too run
+            // while the driver draws.
             if (_session.Host.Scene is { } scene) _renderer.Prepare(scene);
+            BuildInterface(w, h);
             double logicMs = _frameWatch.Elapsed.TotalMilliseconds;
             if (drawn) Present();
             frame++;
@@ -99,7 +101,9 @@ public sealed class GameWindow : IDisposable
         // Closed before the frames ran out (or no count given): the picture is of one more frame.
         if (screenshot != null)
         {
-            DrawFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            BuildInterface(w, h);
+            DrawFrame(w, h, screenshot);
             Present();
         }
     }
@@ -107,16 +111,29 @@ public sealed class GameWindow : IDisposable
     /// <summary>Shows the frame drawn last (and reads the input that came since).</summary>
     private static void Present() => Raylib.EndDrawing();
 
-    /// <summary>Draws the scene as it now stands and hands it to the driver; <see cref="Present"/> shows it.</summary>
+    /// <summary>
+    /// Lays out the interface after the frame ran, so that what is drawn (and what the next
+    /// input is tested against) is the scene as it now stands, and builds its triangles.
+    /// </summary>
+    private void BuildInterface(int w, int h)
+    {
+        _input.Layout.Build(_session.Host.Scene, w, h);
+        _painter.Build(_input.Layout);
+    }
+
+    /// <summary>
+    /// Draws the scene as it now stands, with the interface built for it over it, and hands it
+    /// to the driver; <see cref="Present"/> shows it. The interface's corners go up first, while
+    /// the driver has nothing queued: after the 3D view, a large upload would wait for all of it.
+    /// </summary>
     private void DrawFrame(int w, int h, string? screenshot)
     {
         var scene = _session.Host.Scene;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+        _painter.Upload();
         _renderer.Draw(scene, w, h);
-        // The layout again after the frame ran, so what is drawn is the scene as it now stands.
-        _input.Layout.Build(scene, w, h);
-        _painter.Draw(_input.Layout);
+        _painter.Render(w, h);
         if (_showStats) DrawStats();
         if (screenshot != null) SaveScreenshot(screenshot);
         GpuQueue.Submit();

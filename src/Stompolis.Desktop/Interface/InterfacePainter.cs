@@ -10,6 +10,9 @@ namespace Stompolis.Desktop.Interface;
 /// Paints the scene's canvases over the 3D view: panels, pictures (named pictures painted once
 /// into textures from their primitives; unknown names as a tinted rounded box), buttons in their
 /// normal, hover, pressed and not-interactable looks, toggles, and text in the bundled font.
+/// A frame's interface is built into a <see cref="UiBatch"/> first (<see cref="Build"/>), which
+/// goes up to the GPU before the 3D view is drawn (<see cref="Upload"/>) and is drawn over it
+/// after (<see cref="Render"/>); <see cref="Draw"/> does all three at once.
 /// </summary>
 public sealed unsafe class InterfacePainter : IDisposable
 {
@@ -21,6 +24,10 @@ public sealed unsafe class InterfacePainter : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _texts = new();
+    private readonly UiBatch _batch = new();
+
+    /// <summary>The triangles of the interface built last.</summary>
+    public UiBatch Batch => _batch;
 
     /// <summary>A label's lines as last laid out; laid out again only when its text, size or width changes.</summary>
     private sealed class LaidOutText
@@ -53,8 +60,28 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     public bool UsesBundledFont => _ownFont;
 
+    /// <summary>Builds, sends and draws the interface of <paramref name="layout"/> over the frame.</summary>
     public void Draw(UiLayout layout)
     {
+        Build(layout);
+        Upload();
+        Render(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Sends the interface built last to the GPU: best before the frame's 3D view is drawn.</summary>
+    public void Upload() => _batch.Upload();
+
+    /// <summary>Draws the interface sent last over the frame, in a view <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(int width, int height) => _batch.Render(width, height);
+
+    /// <summary>
+    /// Builds the interface's triangles for <paramref name="layout"/>. Pictures not yet painted
+    /// are painted now, so call it outside a frame's drawing or before it begins.
+    /// </summary>
+    public void Build(UiLayout layout)
+    {
+        _batch.Clear();
+        _batch.White = Rlgl.GetTextureIdDefault();
         if (_pictureVersion != PictureLibrary.Version)
         {
             // A picture was registered or replaced: paint them again when next shown.
@@ -76,12 +103,10 @@ public sealed unsafe class InterfacePainter : IDisposable
 
         if (o.GetComponent<Panel>() is { Enabled: true } panel)
         {
-            var rect = Rect(box);
             float radius = panel.CornerRadius * item.Scale;
-            float roundness = Roundness(rect, radius);
-            Raylib.DrawRectangleRounded(rect, roundness, 8, ToColor(Multiply(panel.Color, tint)));
+            _batch.RoundedRect(Min(box), Max(box), radius, ToColor(Multiply(panel.Color, tint)));
             if (panel.BorderWidth > 0 && panel.BorderColor.A > 0)
-                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, panel.BorderWidth * item.Scale, ToColor(Multiply(panel.BorderColor, tint)));
+                _batch.RoundedBorder(Min(box), Max(box), radius, panel.BorderWidth * item.Scale, ToColor(Multiply(panel.BorderColor, tint)));
             drewLook = true;
         }
         if (o.GetComponent<Image>() is { Enabled: true } image)
@@ -91,8 +116,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         }
         if (button is { Enabled: true } && !drewLook)
         {
-            var rect = Rect(box);
-            Raylib.DrawRectangleRounded(rect, Roundness(rect, 10 * item.Scale), 8, ToColor(Multiply(new Rgba(70, 110, 200), tint)));
+            _batch.RoundedRect(Min(box), Max(box), 10 * item.Scale, ToColor(Multiply(new Rgba(70, 110, 200), tint)));
         }
         if (o.GetComponent<Toggle>() is { Enabled: true } toggle) DrawToggle(toggle, box, drewLook, item.Scale);
         if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Length > 0) DrawLabel(label, box, item.Scale);
@@ -118,43 +142,31 @@ public sealed unsafe class InterfacePainter : IDisposable
         {
             case FillMethod.Horizontal:
                 if (fill <= 0) return;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, -tex.Height),
-                    new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height), Vector2.Zero, 0, c);
+                // Pictures are stored upside down: the top of the picture is the texture's v = 1.
+                _batch.Quad(tex.Id, Min(dest), new Vector2(dest.X + dest.Width * fill, dest.Bottom), new Vector2(0, 1), new Vector2(fill, 0), c);
                 break;
             case FillMethod.Radial:
                 if (fill <= 0) return;
                 DrawRadial(tex, dest, fill, c);
                 break;
             default:
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Rect(dest), Vector2.Zero, 0, c);
+                _batch.Quad(tex.Id, Min(dest), Max(dest), new Vector2(0, 1), new Vector2(1, 0), c);
                 break;
         }
     }
 
     /// <summary>Draws the part of a picture swept clockwise from the top through <paramref name="fill"/> of a turn.</summary>
-    private static void DrawRadial(Texture2D tex, UiBox dest, float fill, Color c)
+    private void DrawRadial(Texture2D tex, UiBox dest, float fill, Color c)
     {
         int segments = Math.Max(1, (int)MathF.Ceiling(64 * fill));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        // Quads with a repeated corner: a new batch of another mode would drop the texture.
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var centre = new Vector2(0.5f, 0.5f);
         var prev = EdgePoint(0);
         for (int i = 1; i <= segments; i++)
         {
             var next = EdgePoint(fill * i / segments);
-            Vertex(tex, dest, new Vector2(0.5f, 0.5f));
-            Vertex(tex, dest, prev);
-            Vertex(tex, dest, next);
-            Vertex(tex, dest, next);
+            _batch.Triangle(tex.Id, At(dest, centre), Uv(centre), At(dest, prev), Uv(prev), At(dest, next), Uv(next), c);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Where a ray from the centre at <paramref name="turn"/> of a clockwise turn from the top leaves the unit square.</summary>
@@ -166,12 +178,10 @@ public sealed unsafe class InterfacePainter : IDisposable
         return new Vector2(0.5f, 0.5f) + d * t;
     }
 
-    private static void Vertex(Texture2D tex, UiBox dest, Vector2 uv)
-    {
-        // Render textures are stored upside down.
-        Rlgl.TexCoord2f(uv.X, 1 - uv.Y);
-        Rlgl.Vertex2f(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
-    }
+    private static Vector2 At(UiBox dest, Vector2 uv) => new(dest.X + uv.X * dest.Width, dest.Y + uv.Y * dest.Height);
+
+    // Pictures are stored upside down.
+    private static Vector2 Uv(Vector2 picture) => new(picture.X, 1 - picture.Y);
 
     /// <summary>
     /// The picture painted once into a texture. It is painted into a render target and then
@@ -235,7 +245,7 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     // ---- toggles and text ---------------------------------------------------------------------
 
-    private static void DrawToggle(Toggle toggle, UiBox box, bool hasLook, float scale)
+    private void DrawToggle(Toggle toggle, UiBox box, bool hasLook, float scale)
     {
         // A switch: a rounded track in the on or off colour and a knob at its end.
         float h = hasLook ? MathF.Min(box.Height * 0.6f, 36 * scale) : box.Height;
@@ -245,10 +255,10 @@ public sealed unsafe class InterfacePainter : IDisposable
         var track = toggle.IsOn ? toggle.OnColor : toggle.OffColor;
         if (!toggle.Interactable) track = Multiply(track, new Rgba(160, 160, 160, 200));
         else if (toggle.IsHovered) track = Rgba.Lerp(track, Rgba.White, 0.15f);
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 12, ToColor(track));
+        _batch.RoundedRect(new Vector2(x, y), new Vector2(x + w, y + h), h / 2, ToColor(track));
         float r = h * 0.4f;
         float cx = toggle.IsOn ? x + w - h / 2 : x + h / 2;
-        Raylib.DrawCircleV(new Vector2(cx, y + h / 2), r, Color.White);
+        _batch.Circle(new Vector2(cx, y + h / 2), r, Color.White);
     }
 
     private void DrawLabel(TextLabel label, UiBox box, float scale)
@@ -292,12 +302,12 @@ public sealed unsafe class InterfacePainter : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (label.Outline && label.Color.A > 0)
             {
-                Raylib.DrawTextEx(_font, line, pos + new Vector2(-o, 0), size, spacing, outline);
-                Raylib.DrawTextEx(_font, line, pos + new Vector2(o, 0), size, spacing, outline);
-                Raylib.DrawTextEx(_font, line, pos + new Vector2(0, -o), size, spacing, outline);
-                Raylib.DrawTextEx(_font, line, pos + new Vector2(0, o), size, spacing, outline);
+                _batch.Text(_font, line, pos + new Vector2(-o, 0), size, spacing, outline);
+                _batch.Text(_font, line, pos + new Vector2(o, 0), size, spacing, outline);
+                _batch.Text(_font, line, pos + new Vector2(0, -o), size, spacing, outline);
+                _batch.Text(_font, line, pos + new Vector2(0, o), size, spacing, outline);
             }
-            Raylib.DrawTextEx(_font, line, pos, size, spacing, color);
+            _batch.Text(_font, line, pos, size, spacing, color);
             y += lineHeight;
         }
     }
@@ -324,13 +334,8 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private static Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
-
-    private static float Roundness(Rectangle r, float radius)
-    {
-        float shorter = MathF.Min(r.Width, r.Height);
-        return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
-    }
+    private static Vector2 Min(UiBox b) => new(b.X, b.Y);
+    private static Vector2 Max(UiBox b) => new(b.Right, b.Bottom);
 
     public static Rgba Multiply(Rgba a, Rgba b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
@@ -341,6 +346,7 @@ public sealed unsafe class InterfacePainter : IDisposable
     {
         foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
         _pictures.Clear();
+        _batch.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);
     }
 }

@@ -40,10 +40,31 @@ public static unsafe class GpuQueue
         }
     }
 
+    /// <summary>
+    /// Triangles drawn after which the frame so far goes to the driver. A software driver sets
+    /// up and fills only what it was handed: handing the frame over in parts keeps it busy while
+    /// the game goes on to its next frame, rather than leaving it all to the end.
+    /// </summary>
+    public const int TrianglesPerHandOver = 4000;
+    private static int _sinceHandOver;
+
+    /// <summary>Counts triangles just drawn, and hands the frame so far over once there are enough of them.</summary>
+    public static void Drew(int triangles)
+    {
+        _sinceHandOver += triangles;
+        if (_sinceHandOver >= TrianglesPerHandOver) Flush();
+    }
+
     /// <summary>Sends what raylib has batched and hands the frame so far to the driver, without waiting for it.</summary>
     public static void Submit()
     {
         Rlgl.DrawRenderBatchActive();
+        Flush();
+    }
+
+    private static void Flush()
+    {
+        _sinceHandOver = 0;
         if (!_resolved) Resolve();
         if (_flush != null) _flush();
     }

@@ -363,6 +363,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElements(start - range.FirstIndex, end - start, null);
         Stats.DrawCalls++;
         Stats.Triangles += (end - start) / 3;
+        GpuQueue.Drew((end - start) / 3);
     }
 
     /// <summary>The copies of one batch in view, by detail level.</summary>
@@ -489,6 +490,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Raylib.DrawMesh(mesh, _plainMat, Matrix4x4.Transpose(_copies[first + i]));
                     Stats.DrawCalls++;
                 }
+                GpuQueue.Drew(mesh.TriangleCount * count);
                 continue;
             }
             SetUnlit(batch.Unlit);
@@ -509,6 +511,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetVertexAttributeDivisor(attrib + c, 1);
             }
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            GpuQueue.Drew(mesh.TriangleCount * count);
             for (uint c = 0; c < 4; c++)
             {
                 // Leave the mesh's vertex array as raylib set it up.

@@ -1,0 +1,277 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Stompolis.Desktop.Interface;
+
+/// <summary>One corner of the interface's triangles: its place in pixels, its place in the texture, its colour.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public readonly struct UiVertex(Vector2 position, Vector2 uv, Color color)
+{
+    public readonly Vector2 Position = position;
+    public readonly Vector2 Uv = uv;
+    public readonly Color Color = color;
+}
+
+/// <summary>A run of the batch's triangles drawn with one texture: it goes on to where the next begins.</summary>
+public readonly record struct UiRun(uint Texture, int FirstVertex);
+
+/// <summary>
+/// The interface's triangles for a frame, built on the CPU and drawn in a few draws, one per run
+/// of triangles that share a texture. The corners go up to the GPU on their own
+/// (<see cref="Upload"/>), before the 3D view is drawn, and the draws follow after it
+/// (<see cref="Render"/>): a driver that takes GL calls on a thread of its own makes the game
+/// wait for everything queued before a large upload, and the 3D view is most of a frame's queue.
+/// Shapes without a picture sample <see cref="White"/>, a texture of one white pixel.
+/// </summary>
+public sealed unsafe class UiBatch : IDisposable
+{
+    /// <summary>Corners round a quarter of a rounded rectangle.</summary>
+    public const int CornerSegments = 8;
+    public const int CircleSegments = 24;
+
+    private UiVertex[] _vertices = new UiVertex[4096];
+    private readonly List<UiRun> _runs = new();
+    private uint _vao, _vbo;
+    private int _capacity, _uploaded;
+
+    public int VertexCount { get; private set; }
+    public IReadOnlyList<UiRun> Runs => _runs;
+    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+
+    /// <summary>The texture that shapes without a picture sample; set by the painter once a window is open.</summary>
+    public uint White { get; set; }
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        _runs.Clear();
+    }
+
+    // ---- building -----------------------------------------------------------------------------
+
+    private void Begin(uint texture, int vertices)
+    {
+        if (_vertices.Length < VertexCount + vertices) Array.Resize(ref _vertices, Math.Max(VertexCount + vertices, 2 * _vertices.Length));
+        if (_runs.Count > 0 && _runs[^1].Texture == texture) return;
+        _runs.Add(new UiRun(texture, VertexCount));
+    }
+
+    private void Put(Vector2 p, Vector2 uv, Color c) => _vertices[VertexCount++] = new UiVertex(p, uv, c);
+
+    /// <summary>Where run <paramref name="i"/> ends.</summary>
+    public int RunEnd(int i) => i + 1 < _runs.Count ? _runs[i + 1].FirstVertex : VertexCount;
+
+    public void Triangle(uint texture, Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc, Color color)
+    {
+        Begin(texture, 3);
+        Put(a, ua, color);
+        Put(b, ub, color);
+        Put(c, uc, color);
+    }
+
+    /// <summary>An upright rectangle showing the part <paramref name="uvMin"/>..<paramref name="uvMax"/> of a texture.</summary>
+    public void Quad(uint texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        if (max.X <= min.X || max.Y <= min.Y || color.A == 0) return;
+        Begin(texture, 6);
+        Vector2 b = new(max.X, min.Y), d = new(min.X, max.Y);
+        Vector2 ub = new(uvMax.X, uvMin.Y), ud = new(uvMin.X, uvMax.Y);
+        Put(min, uvMin, color); Put(d, ud, color); Put(max, uvMax, color);
+        Put(min, uvMin, color); Put(max, uvMax, color); Put(b, ub, color);
+    }
+
+    public void Rect(Vector2 min, Vector2 max, Color color) => Quad(White, min, max, Vector2.Zero, Vector2.Zero, color);
+
+    /// <summary>A rectangle with its corners rounded by <paramref name="radius"/> (at most half its shorter side).</summary>
+    public void RoundedRect(Vector2 min, Vector2 max, float radius, Color color)
+    {
+        var size = max - min;
+        radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2);
+        if (radius < 0.5f)
+        {
+            Rect(min, max, color);
+            return;
+        }
+        if (size.X <= 0 || size.Y <= 0 || color.A == 0) return;
+        // A fan round the centre through the outline, a quarter circle at each corner.
+        var centre = (min + max) / 2;
+        int points = 4 * (CornerSegments + 1);
+        Begin(White, 3 * points);
+        var first = Outline(min, max, radius, 0);
+        var prev = first;
+        for (int i = 1; i <= points; i++)
+        {
+            var next = i == points ? first : Outline(min, max, radius, i);
+            Put(centre, Vector2.Zero, color);
+            Put(prev, Vector2.Zero, color);
+            Put(next, Vector2.Zero, color);
+            prev = next;
+        }
+    }
+
+    /// <summary>A band <paramref name="thickness"/> wide round the outside of a rounded rectangle.</summary>
+    public void RoundedBorder(Vector2 min, Vector2 max, float radius, float thickness, Color color)
+    {
+        var size = max - min;
+        if (size.X <= 0 || size.Y <= 0 || thickness <= 0 || color.A == 0) return;
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(size.X, size.Y) / 2));
+        var grow = new Vector2(thickness);
+        int points = 4 * (CornerSegments + 1);
+        Begin(White, 6 * points);
+        Vector2 inner0 = Outline(min, max, radius, 0), outer0 = Outline(min - grow, max + grow, radius + thickness, 0);
+        Vector2 inner = inner0, outer = outer0;
+        for (int i = 1; i <= points; i++)
+        {
+            var nextInner = i == points ? inner0 : Outline(min, max, radius, i);
+            var nextOuter = i == points ? outer0 : Outline(min - grow, max + grow, radius + thickness, i);
+            Put(inner, Vector2.Zero, color); Put(outer, Vector2.Zero, color); Put(nextOuter, Vector2.Zero, color);
+            Put(inner, Vector2.Zero, color); Put(nextOuter, Vector2.Zero, color); Put(nextInner, Vector2.Zero, color);
+            inner = nextInner;
+            outer = nextOuter;
+        }
+    }
+
+    /// <summary>
+    /// Point <paramref name="i"/> of a rounded rectangle's outline, clockwise on the screen from
+    /// the start of the top-right corner's arc.
+    /// </summary>
+    public static Vector2 Outline(Vector2 min, Vector2 max, float radius, int i)
+    {
+        int corner = i / (CornerSegments + 1) % 4, step = i % (CornerSegments + 1);
+        // Corner centres clockwise from the top right; each arc turns a quarter from its start.
+        Vector2 centre = corner switch
+        {
+            0 => new Vector2(max.X - radius, min.Y + radius),
+            1 => new Vector2(max.X - radius, max.Y - radius),
+            2 => new Vector2(min.X + radius, max.Y - radius),
+            _ => new Vector2(min.X + radius, min.Y + radius),
+        };
+        float a = (corner + step / (float)CornerSegments) * MathF.PI / 2;
+        // Angle 0 points up the screen, turning clockwise (towards +x).
+        return centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
+    }
+
+    public void Circle(Vector2 centre, float radius, Color color)
+    {
+        if (radius <= 0 || color.A == 0) return;
+        Begin(White, 3 * CircleSegments);
+        var prev = centre + new Vector2(0, -radius);
+        for (int i = 1; i <= CircleSegments; i++)
+        {
+            float a = 2 * MathF.PI * i / CircleSegments;
+            var next = centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            Put(centre, Vector2.Zero, color);
+            Put(prev, Vector2.Zero, color);
+            Put(next, Vector2.Zero, color);
+            prev = next;
+        }
+    }
+
+    /// <summary>
+    /// A line of text in <paramref name="font"/> with its top left at <paramref name="position"/>,
+    /// <paramref name="size"/> pixels high, <paramref name="spacing"/> pixels between letters:
+    /// placed as raylib places it, so that its measure of the text holds.
+    /// </summary>
+    public void Text(in Font font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        if (color.A == 0 || font.GlyphCount <= 0 || font.BaseSize <= 0) return;
+        uint texture = font.Texture.Id;
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        var texSize = new Vector2(font.Texture.Width, font.Texture.Height);
+        float x = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            int index = Raylib.GetGlyphIndex(font, cp);
+            var rec = font.Recs[index];
+            var glyph = font.Glyphs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var min = new Vector2(position.X + x + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale);
+                var max = min + new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * scale;
+                var uvMin = new Vector2(rec.X - pad, rec.Y - pad) / texSize;
+                var uvMax = new Vector2(rec.X + rec.Width + pad, rec.Y + rec.Height + pad) / texSize;
+                Quad(texture, min, max, uvMin, uvMax, color);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------
+
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    /// <summary>Sends the corners built since <see cref="Clear"/> to the GPU. Needs an open window.</summary>
+    public void Upload()
+    {
+        _uploaded = 0;
+        if (VertexCount == 0) return;
+        int stride = sizeof(UiVertex);
+        if (_capacity < VertexCount)
+        {
+            Release();
+            _capacity = Math.Max(VertexCount, 2 * _capacity);
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _capacity * stride, true);
+            var locs = Rlgl.GetShaderLocsDefault();
+            Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
+            Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
+            Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
+            Rlgl.DisableVertexArray();
+        }
+        fixed (UiVertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vbo, data, VertexCount * stride, 0);
+        _uploaded = VertexCount;
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalized, int stride, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    /// <summary>Draws what <see cref="Upload"/> sent, over whatever the frame holds, in a view <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(int width, int height)
+    {
+        if (_uploaded == 0 || width <= 0 || height <= 0) return;
+        // Anything raylib has batched goes first, under the interface.
+        Rlgl.DrawRenderBatchActive();
+        uint shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
+        var white = Vector4.One;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableVertexArray(_vao);
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            var run = _runs[i];
+            int end = Math.Min(RunEnd(i), _uploaded);
+            if (end <= run.FirstVertex) continue;
+            Rlgl.EnableTexture(run.Texture);
+            Rlgl.DrawVertexArray(run.FirstVertex, end - run.FirstVertex);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Release()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vbo = _vao = 0;
+        _capacity = 0;
+    }
+
+    public void Dispose() => Release();
+}
