@@ -42,7 +42,8 @@ public static class WindowBench
             using var renderer = new SceneRenderer();
             using var emptyRenderer = new SceneRenderer();
             var layout = new UiLayout();
-            using var painter = new InterfacePainter(null);
+            // The game's own font, as its window draws with.
+            using var painter = new InterfacePainter(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
 
             var emptyHost = new HeadlessHost();
             emptyHost.NewScene("Empty", BuildEmpty);

@@ -60,19 +60,27 @@ public class UiBatchTests
         Assert.Equal(outer - inner, Area(b), (outer - inner) * 0.02f);
     }
 
-    [Fact]
-    public void Shapes_of_one_texture_share_a_run_and_a_new_texture_starts_one()
+    [Theory]
+    // With the batch's own shader, shapes without a picture join whatever run they follow;
+    // without it they go in runs of the white texture.
+    [InlineData(true, new uint[] { 1, 9 })]
+    [InlineData(false, new uint[] { 1, 9, 1 })]
+    public void Runs_split_only_where_the_texture_changes(bool flatJoinsAnyRun, uint[] expected)
     {
-        var b = new UiBatch { White = 1 };
+        var b = new UiBatch { White = 1, FlatJoinsAnyRun = flatJoinsAnyRun };
         b.Rect(new(0, 0), new(10, 10), Ink);
         b.Circle(new(5, 5), 3, Ink);
         b.Quad(9, new(0, 0), new(4, 4), Vector2.Zero, Vector2.One, Ink);
         b.Quad(9, new(4, 0), new(8, 4), Vector2.Zero, Vector2.One, Ink);
         b.Rect(new(0, 0), new(2, 2), Ink);
-        Assert.Equal(new uint[] { 1, 9, 1 }, b.Runs.Select(r => r.Texture));
+        Assert.Equal(expected, b.Runs.Select(r => r.Texture));
         Assert.Equal(6 + 3 * UiBatch.CircleSegments, b.RunEnd(0));
-        Assert.Equal(12, b.RunEnd(1) - b.Runs[1].FirstVertex);
-        Assert.Equal(b.VertexCount, b.RunEnd(2));
+        Assert.Equal(flatJoinsAnyRun ? 18 : 12, b.RunEnd(1) - b.Runs[1].FirstVertex);
+        Assert.Equal(b.VertexCount, b.RunEnd(b.Runs.Count - 1));
+        // Shapes without a picture point nowhere in the texture; the shader then keeps their colour.
+        var v = b.Vertices.ToArray();
+        Assert.All(v[..(6 + 3 * UiBatch.CircleSegments)], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
+        Assert.All(v[^6..], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
         b.Clear();
         Assert.Equal(0, b.VertexCount);
         Assert.Empty(b.Runs);

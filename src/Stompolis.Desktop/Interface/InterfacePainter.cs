@@ -25,6 +25,8 @@ public sealed unsafe class InterfacePainter : IDisposable
     private readonly bool _ownFont;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _texts = new();
     private readonly UiBatch _batch = new();
+    /// <summary>The bundled font's letters with their rims, for outlined text in one pass.</summary>
+    private readonly (OutlinedGlyphs Glyphs, Texture2D Texture)? _rimmed;
 
     /// <summary>The triangles of the interface built last.</summary>
     public UiBatch Batch => _batch;
@@ -41,6 +43,7 @@ public sealed unsafe class InterfacePainter : IDisposable
     /// <summary>Needs an open window. Loads the bundled font, or raylib's own when it cannot.</summary>
     public InterfacePainter(string? fontPath, ILog? log = null)
     {
+        _batch.LoadShader();
         _font = Raylib.GetFontDefault();
         if (fontPath != null && File.Exists(fontPath))
         {
@@ -52,6 +55,7 @@ public sealed unsafe class InterfacePainter : IDisposable
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 _font = f;
                 _ownFont = true;
+                _rimmed = OutlinedGlyphs.Load(f);
             }
             else log?.Write($"Font could not be loaded ({fontPath}); using the built-in font.");
         }
@@ -300,6 +304,12 @@ public sealed unsafe class InterfacePainter : IDisposable
                 _ => box.X + (box.Width - measure.X) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (label.Outline && _rimmed != null)
+            {
+                _batch.Text(_font, line, pos, size, spacing, color, _rimmed);
+                y += lineHeight;
+                continue;
+            }
             if (label.Outline && label.Color.A > 0)
             {
                 _batch.Text(_font, line, pos + new Vector2(-o, 0), size, spacing, outline);
@@ -347,6 +357,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
         _pictures.Clear();
         _batch.Dispose();
+        if (_rimmed is { } rimmed) Raylib.UnloadTexture(rimmed.Texture);
         if (_ownFont) Raylib.UnloadFont(_font);
     }
 }

@@ -22,7 +22,10 @@ public readonly record struct UiRun(uint Texture, int FirstVertex);
 /// (<see cref="Upload"/>), before the 3D view is drawn, and the draws follow after it
 /// (<see cref="Render"/>): a driver that takes GL calls on a thread of its own makes the game
 /// wait for everything queued before a large upload, and the 3D view is most of a frame's queue.
-/// Shapes without a picture sample <see cref="White"/>, a texture of one white pixel.
+/// Shapes without a picture take the texture coordinates <see cref="NoTexture"/>: the batch's own
+/// shader gives them their colour as it is and lets them join whatever run they follow, so a
+/// panel between two lines of text does not cost a draw. Without that shader they sample
+/// <see cref="White"/>, a texture of one white pixel, in runs of their own.
 /// </summary>
 public sealed unsafe class UiBatch : IDisposable
 {
@@ -39,8 +42,14 @@ public sealed unsafe class UiBatch : IDisposable
     public IReadOnlyList<UiRun> Runs => _runs;
     public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
-    /// <summary>The texture that shapes without a picture sample; set by the painter once a window is open.</summary>
+    /// <summary>The texture that shapes without a picture sample without the batch's own shader.</summary>
     public uint White { get; set; }
+
+    /// <summary>Where the corners of a shape without a picture point in the texture: nowhere.</summary>
+    public static readonly Vector2 NoTexture = new(-1, -1);
+
+    /// <summary>Whether shapes without a picture may join a run of any texture (the batch's own shader is loaded).</summary>
+    public bool FlatJoinsAnyRun { get; set; }
 
     public void Clear()
     {
@@ -55,6 +64,17 @@ public sealed unsafe class UiBatch : IDisposable
         if (_vertices.Length < VertexCount + vertices) Array.Resize(ref _vertices, Math.Max(VertexCount + vertices, 2 * _vertices.Length));
         if (_runs.Count > 0 && _runs[^1].Texture == texture) return;
         _runs.Add(new UiRun(texture, VertexCount));
+    }
+
+    /// <summary>Room for a shape without a picture: in the run before it when it may, else in a run of <see cref="White"/>.</summary>
+    private void BeginFlat(int vertices)
+    {
+        if (FlatJoinsAnyRun && _runs.Count > 0)
+        {
+            if (_vertices.Length < VertexCount + vertices) Array.Resize(ref _vertices, Math.Max(VertexCount + vertices, 2 * _vertices.Length));
+            return;
+        }
+        Begin(White, vertices);
     }
 
     private void Put(Vector2 p, Vector2 uv, Color c) => _vertices[VertexCount++] = new UiVertex(p, uv, c);
@@ -75,13 +95,23 @@ public sealed unsafe class UiBatch : IDisposable
     {
         if (max.X <= min.X || max.Y <= min.Y || color.A == 0) return;
         Begin(texture, 6);
+        PutQuad(min, max, uvMin, uvMax, color);
+    }
+
+    private void PutQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
         Vector2 b = new(max.X, min.Y), d = new(min.X, max.Y);
         Vector2 ub = new(uvMax.X, uvMin.Y), ud = new(uvMin.X, uvMax.Y);
         Put(min, uvMin, color); Put(d, ud, color); Put(max, uvMax, color);
         Put(min, uvMin, color); Put(max, uvMax, color); Put(b, ub, color);
     }
 
-    public void Rect(Vector2 min, Vector2 max, Color color) => Quad(White, min, max, Vector2.Zero, Vector2.Zero, color);
+    public void Rect(Vector2 min, Vector2 max, Color color)
+    {
+        if (max.X <= min.X || max.Y <= min.Y || color.A == 0) return;
+        BeginFlat(6);
+        PutQuad(min, max, NoTexture, NoTexture, color);
+    }
 
     /// <summary>A rectangle with its corners rounded by <paramref name="radius"/> (at most half its shorter side).</summary>
     public void RoundedRect(Vector2 min, Vector2 max, float radius, Color color)
@@ -94,19 +124,25 @@ public sealed unsafe class UiBatch : IDisposable
             return;
         }
         if (size.X <= 0 || size.Y <= 0 || color.A == 0) return;
-        // A fan round the centre through the outline, a quarter circle at each corner.
-        var centre = (min + max) / 2;
-        int points = 4 * (CornerSegments + 1);
-        Begin(White, 3 * points);
-        var first = Outline(min, max, radius, 0);
-        var prev = first;
-        for (int i = 1; i <= points; i++)
+        // Three upright bands and a small fan in each corner: a software rasterizer pays for
+        // every triangle in every tile it touches, so no long thin triangles across the panel.
+        Rect(new Vector2(min.X + radius, min.Y), new Vector2(max.X - radius, max.Y), color);
+        Rect(new Vector2(min.X, min.Y + radius), new Vector2(min.X + radius, max.Y - radius), color);
+        Rect(new Vector2(max.X - radius, min.Y + radius), new Vector2(max.X, max.Y - radius), color);
+        BeginFlat(12 * CornerSegments);
+        for (int corner = 0; corner < 4; corner++)
         {
-            var next = i == points ? first : Outline(min, max, radius, i);
-            Put(centre, Vector2.Zero, color);
-            Put(prev, Vector2.Zero, color);
-            Put(next, Vector2.Zero, color);
-            prev = next;
+            int first = corner * (CornerSegments + 1);
+            var centre = CornerCentre(min, max, radius, corner);
+            var prev = Outline(min, max, radius, first);
+            for (int k = 1; k <= CornerSegments; k++)
+            {
+                var next = Outline(min, max, radius, first + k);
+                Put(centre, NoTexture, color);
+                Put(prev, NoTexture, color);
+                Put(next, NoTexture, color);
+                prev = next;
+            }
         }
     }
 
@@ -118,15 +154,15 @@ public sealed unsafe class UiBatch : IDisposable
         radius = MathF.Max(0, MathF.Min(radius, MathF.Min(size.X, size.Y) / 2));
         var grow = new Vector2(thickness);
         int points = 4 * (CornerSegments + 1);
-        Begin(White, 6 * points);
+        BeginFlat(6 * points);
         Vector2 inner0 = Outline(min, max, radius, 0), outer0 = Outline(min - grow, max + grow, radius + thickness, 0);
         Vector2 inner = inner0, outer = outer0;
         for (int i = 1; i <= points; i++)
         {
             var nextInner = i == points ? inner0 : Outline(min, max, radius, i);
             var nextOuter = i == points ? outer0 : Outline(min - grow, max + grow, radius + thickness, i);
-            Put(inner, Vector2.Zero, color); Put(outer, Vector2.Zero, color); Put(nextOuter, Vector2.Zero, color);
-            Put(inner, Vector2.Zero, color); Put(nextOuter, Vector2.Zero, color); Put(nextInner, Vector2.Zero, color);
+            Put(inner, NoTexture, color); Put(outer, NoTexture, color); Put(nextOuter, NoTexture, color);
+            Put(inner, NoTexture, color); Put(nextOuter, NoTexture, color); Put(nextInner, NoTexture, color);
             inner = nextInner;
             outer = nextOuter;
         }
@@ -139,31 +175,34 @@ public sealed unsafe class UiBatch : IDisposable
     public static Vector2 Outline(Vector2 min, Vector2 max, float radius, int i)
     {
         int corner = i / (CornerSegments + 1) % 4, step = i % (CornerSegments + 1);
-        // Corner centres clockwise from the top right; each arc turns a quarter from its start.
-        Vector2 centre = corner switch
-        {
-            0 => new Vector2(max.X - radius, min.Y + radius),
-            1 => new Vector2(max.X - radius, max.Y - radius),
-            2 => new Vector2(min.X + radius, max.Y - radius),
-            _ => new Vector2(min.X + radius, min.Y + radius),
-        };
+        var centre = CornerCentre(min, max, radius, corner);
+        // Each arc turns a quarter from its start.
         float a = (corner + step / (float)CornerSegments) * MathF.PI / 2;
         // Angle 0 points up the screen, turning clockwise (towards +x).
         return centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
     }
 
+    /// <summary>The centre of a rounded rectangle's corner arc, clockwise from the top right.</summary>
+    private static Vector2 CornerCentre(Vector2 min, Vector2 max, float radius, int corner) => corner switch
+    {
+        0 => new Vector2(max.X - radius, min.Y + radius),
+        1 => new Vector2(max.X - radius, max.Y - radius),
+        2 => new Vector2(min.X + radius, max.Y - radius),
+        _ => new Vector2(min.X + radius, min.Y + radius),
+    };
+
     public void Circle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0 || color.A == 0) return;
-        Begin(White, 3 * CircleSegments);
+        BeginFlat(3 * CircleSegments);
         var prev = centre + new Vector2(0, -radius);
         for (int i = 1; i <= CircleSegments; i++)
         {
             float a = 2 * MathF.PI * i / CircleSegments;
             var next = centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            Put(centre, Vector2.Zero, color);
-            Put(prev, Vector2.Zero, color);
-            Put(next, Vector2.Zero, color);
+            Put(centre, NoTexture, color);
+            Put(prev, NoTexture, color);
+            Put(next, NoTexture, color);
             prev = next;
         }
     }
@@ -173,12 +212,17 @@ public sealed unsafe class UiBatch : IDisposable
     /// <paramref name="size"/> pixels high, <paramref name="spacing"/> pixels between letters:
     /// placed as raylib places it, so that its measure of the text holds.
     /// </summary>
-    public void Text(in Font font, string text, Vector2 position, float size, float spacing, Color color)
+    /// <remarks>
+    /// With <paramref name="rimmed"/> (the font's letters with their dark rims, and its texture),
+    /// each letter is drawn once with its rim.
+    /// </remarks>
+    public void Text(in Font font, string text, Vector2 position, float size, float spacing, Color color,
+        (OutlinedGlyphs Glyphs, Texture2D Texture)? rimmed = null)
     {
         if (color.A == 0 || font.GlyphCount <= 0 || font.BaseSize <= 0) return;
-        uint texture = font.Texture.Id;
+        uint texture = rimmed?.Texture.Id ?? font.Texture.Id;
         float scale = size / font.BaseSize, pad = font.GlyphPadding;
-        var texSize = new Vector2(font.Texture.Width, font.Texture.Height);
+        var texSize = rimmed is { } r ? new Vector2(r.Texture.Width, r.Texture.Height) : new Vector2(font.Texture.Width, font.Texture.Height);
         float x = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -186,7 +230,14 @@ public sealed unsafe class UiBatch : IDisposable
             int index = Raylib.GetGlyphIndex(font, cp);
             var rec = font.Recs[index];
             var glyph = font.Glyphs[index];
-            if (cp != ' ' && cp != '\t')
+            if (cp != ' ' && cp != '\t' && rimmed is { } rim)
+            {
+                var (cx, cy, cw, ch) = rim.Glyphs.Cells[index];
+                float reach = pad + rim.Glyphs.Reach;
+                var min = new Vector2(position.X + x + (glyph.OffsetX - reach) * scale, position.Y + (glyph.OffsetY - reach) * scale);
+                Quad(texture, min, min + new Vector2(cw, ch) * scale, new Vector2(cx, cy) / texSize, new Vector2(cx + cw, cy + ch) / texSize, color);
+            }
+            else if (cp != ' ' && cp != '\t')
             {
                 var min = new Vector2(position.X + x + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale);
                 var max = min + new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * scale;
@@ -238,15 +289,17 @@ public sealed unsafe class UiBatch : IDisposable
         if (_uploaded == 0 || width <= 0 || height <= 0) return;
         // Anything raylib has batched goes first, under the interface.
         Rlgl.DrawRenderBatchActive();
-        uint shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
+        bool own = _shader.Id != 0;
+        uint shader = own ? _shader.Id : Rlgl.GetShaderIdDefault();
+        var locs = own ? _shader.Locs : Rlgl.GetShaderLocsDefault();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         Rlgl.EnableShader(shader);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
         var white = Vector4.One;
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
         int unit = 0;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -265,6 +318,52 @@ public sealed unsafe class UiBatch : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private Shader _shader;
+
+    /// <summary>
+    /// Loads the batch's own shader, which gives shapes without a picture their colour as it is,
+    /// and lets them join any run. Needs an open window; without the shader the batch draws with
+    /// raylib's default one.
+    /// </summary>
+    public void LoadShader()
+    {
+        const string vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            flat out vec4 fragColor;
+            void main()
+            {
+                fragTexCoord = vertexTexCoord;
+                fragColor = vertexColor;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+        // Each shape has one colour; a software driver then has nothing to blend across it, and
+        // shapes without a picture sample nothing.
+        const string fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            flat in vec4 fragColor;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+            void main()
+            {
+                if (fragTexCoord.x < 0.0) finalColor = fragColor;
+                else finalColor = texture(texture0, fragTexCoord) * fragColor;
+            }
+            """;
+        if (_shader.Id != 0) return;
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        // raylib hands back its default shader when this one does not build.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return;
+        _shader = shader;
+        FlatJoinsAnyRun = true;
+    }
+
     private void Release()
     {
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
@@ -273,5 +372,11 @@ public sealed unsafe class UiBatch : IDisposable
         _capacity = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _shader = default;
+        FlatJoinsAnyRun = false;
+    }
 }
