@@ -168,14 +168,16 @@ public class FarSquareTests
 public class MovableDetailTests
 {
     [Theory]
-    // A hubcap, a civilian's head, a car: near they all show; each goes where it is under two pixels.
+    // A hubcap, a civilian's head, a bench, a car: near they all show; each goes from the level
+    // where it would be under three pixels across.
     [InlineData(0.3f, 50f, true)]
-    [InlineData(0.3f, 100f, true)]
-    [InlineData(0.3f, 250f, false)]
-    [InlineData(0.7f, 250f, true)]
-    [InlineData(0.7f, 450f, false)]
+    [InlineData(0.3f, 100f, false)]
+    [InlineData(0.5f, 100f, true)]
+    [InlineData(0.7f, 250f, false)]
+    [InlineData(1.2f, 250f, true)]
+    [InlineData(1.2f, 450f, false)]
     [InlineData(4f, 450f, true)]
-    public void A_copy_is_drawn_only_while_it_is_at_least_two_pixels_across(float size, float distance, bool shown)
+    public void A_copy_is_drawn_only_while_it_is_at_least_three_pixels_across(float size, float distance, bool shown)
     {
         // Turned and stretched as copies are, in raylib's column layout.
         var world = Matrix4x4.CreateScale(size, size / 2, size / 3) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 0, distance);

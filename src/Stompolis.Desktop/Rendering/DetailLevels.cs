@@ -2,7 +2,7 @@ namespace Stompolis.Desktop.Rendering;
 
 /// <summary>
 /// How much of a shape is drawn by how far it is from the eye. Round shapes are turned in fewer
-/// segments further away, and whatever would be under about two pixels across where a level
+/// segments further away, and whatever would be under about three pixels across where a level
 /// begins (a thin pole, a crossing's stripe, a hubcap) is left out of that level, so a city seen
 /// whole from high above costs a fraction of its triangles. The distances are for the reference
 /// view, 720 rows under a 60° field of view; a view that shows things bigger (more rows, a
@@ -18,8 +18,12 @@ public static class DetailLevels
     /// <summary>Pixels per radian in the reference view: 360 rows over tan(30°).</summary>
     public const float ReferencePixelsPerRadian = 623.54f;
 
-    /// <summary>The angle under which something is two pixels across.</summary>
-    public const float PixelAngle = 2f / ReferencePixelsPerRadian;
+    /// <summary>
+    /// The angle under which something is three pixels across; what is smaller where a level
+    /// begins is left out of it. Against two pixels, the difference can't be told from the hero's
+    /// camera or over the whole city, and it leaves out a fifth of the far triangles.
+    /// </summary>
+    public const float PixelAngle = 3f / ReferencePixelsPerRadian;
 
     /// <summary>The level for something whose nearest point is <paramref name="distance"/> metres from the eye, in the reference view.</summary>
     public static int At(float distance)
@@ -31,7 +35,7 @@ public static class DetailLevels
 
     /// <summary>
     /// The smallest a shape (its largest side) may be and still be drawn at
-    /// <paramref name="level"/>: about two pixels across where the level begins. Nothing is left out
+    /// <paramref name="level"/>: about three pixels across where the level begins. Nothing is left out
     /// at full detail.
     /// </summary>
     public static float Thinnest(int level) => From[level] * PixelAngle;
