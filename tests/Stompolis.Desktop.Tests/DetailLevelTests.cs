@@ -86,6 +86,27 @@ public class DetailLevelTests
     }
 
     [Fact]
+    public void Far_away_a_face_that_shows_only_a_rim_past_another_box_is_left_out()
+    {
+        // A tower with a band of glass round it, 6 cm proud of its walls.
+        var tower = Box(12, 30, 12, 6, 15, 6);
+        var band = Box(12.12f, 1.6f, 12.12f, 6, 11, 6);
+        var (_, _, chunk) = Bake((ShapeKind.Box, tower), (ShapeKind.Box, band));
+        var levels = chunk.Levels;
+        // Near, the band's top and bottom rims are there to be seen; its faces inside the tower never are.
+        int nearUp = levels[0].Groups[FaceGroups.Up].IndexCount / 3;
+        Assert.Equal(2 + 2, nearUp);
+        for (int l = 1; l < DetailLevels.Count; l++)
+        {
+            // From the first far level, all that shows of the band's top is a rim far under a pixel.
+            Assert.Equal(2, levels[l].Groups[FaceGroups.Up].IndexCount / 3);
+            Assert.Equal(levels[0].HiddenTriangles + 4, levels[l].HiddenTriangles);
+            // The band's sides, the stripes themselves, stay.
+            Assert.Equal(levels[0].Groups[FaceGroups.Right].IndexCount, levels[l].Groups[FaceGroups.Right].IndexCount);
+        }
+    }
+
+    [Fact]
     public void A_level_that_leaves_nothing_out_is_the_level_before_it_uploaded_once_and_released_once()
     {
         var (grid, up, chunk) = Bake((ShapeKind.Box, Box(8, 6, 8, 5, 3, 5)), (ShapeKind.Box, Box(4, 10, 4, 12, 5, 12)));

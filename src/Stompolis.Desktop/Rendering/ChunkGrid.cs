@@ -279,7 +279,7 @@ public sealed class ChunkGrid : IDisposable
                 level.HiddenTriangles = Compose(g, level, baked, l, shareCorners: false);
             }
             if (l > firstLevel && !round && level.ThinTriangles == chunk.Levels[l - 1].ThinTriangles
-                && g.TriangleCount == _lastComposed)
+                && level.HiddenTriangles == chunk.Levels[l - 1].HiddenTriangles && g.TriangleCount == _lastComposed)
             {
                 // Nothing more is left out than at the level before: draw that one.
                 chunk.Levels[l] = chunk.Levels[l - 1];
@@ -361,12 +361,14 @@ public sealed class ChunkGrid : IDisposable
     /// triangles that lie against the inside of another box of the chunk (a wall's back against
     /// its neighbour, the top of a house under its roof, a sign's back in a wall) are left out,
     /// since nothing can see them. Below full detail, triangles too thin to see where the level
-    /// begins are left out as well (counted in the level's thin triangles). Returns how many were
-    /// left out as covered.
+    /// begins are left out as well (counted in the level's thin triangles), and so are those of
+    /// which no more than such a sliver shows past another box (the rim of a band round a tower,
+    /// under the band's top). Returns how many were left out as covered.
     /// </summary>
     private int Compose(Geometry g, ChunkLevel level, Geometry baked, int detail, bool shareCorners)
     {
         float narrowest = detail > 0 ? DetailLevels.NarrowestTriangle(detail) : 0;
+        float cover = MathF.Max(CoverInset, narrowest);
         foreach (var list in _groupTriangles) list.Clear();
         var idx = g.Indices;
         int hidden = 0;
@@ -388,7 +390,7 @@ public sealed class ChunkGrid : IDisposable
                 }
             }
             n /= len;
-            if (Covered(a, b, c, n))
+            if (Covered(a, b, c, n, cover))
             {
                 hidden++;
                 continue;
@@ -432,16 +434,22 @@ public sealed class ChunkGrid : IDisposable
         return hidden;
     }
 
-    /// <summary>Whether the triangle's outer side lies inside one of the chunk's boxes.</summary>
-    private bool Covered(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+    /// <summary>How far in from its corners a triangle must be covered at full detail: a centimetre.</summary>
+    private const float CoverInset = 0.01f;
+
+    /// <summary>
+    /// Whether the triangle's outer side lies inside one of the chunk's boxes, all but a band
+    /// <paramref name="inset"/> wide in from its corners.
+    /// </summary>
+    private bool Covered(Vector3 a, Vector3 b, Vector3 c, Vector3 n, float inset)
     {
         if (_occluders.Count == 0) return false;
-        // Just outside the triangle, a centimetre in from its corners.
+        // Just outside the triangle, in from its corners.
         var centre = (a + b + c) / 3;
         var off = n * 0.01f;
-        var pa = Inset(a, centre) + off;
-        var pb = Inset(b, centre) + off;
-        var pc = Inset(c, centre) + off;
+        var pa = Inset(a, centre, inset) + off;
+        var pb = Inset(b, centre, inset) + off;
+        var pc = Inset(c, centre, inset) + off;
         var lo = Vector3.Min(pa, Vector3.Min(pb, pc));
         var hi = Vector3.Max(pa, Vector3.Max(pb, pc));
         foreach (var o in _occluders)
@@ -452,11 +460,12 @@ public sealed class ChunkGrid : IDisposable
         return false;
     }
 
-    private static Vector3 Inset(Vector3 corner, Vector3 centre)
+    /// <summary>The corner moved <paramref name="inset"/> towards the centre, or halfway there if that is nearer.</summary>
+    private static Vector3 Inset(Vector3 corner, Vector3 centre, float inset)
     {
         var d = centre - corner;
         float len = d.Length();
-        return len < 0.02f ? corner + d * 0.5f : corner + d * (0.01f / len);
+        return len < 2 * inset ? corner + d * 0.5f : corner + d * (inset / len);
     }
 
     private void Release(Chunk chunk)
