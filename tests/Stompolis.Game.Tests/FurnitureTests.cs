@@ -128,6 +128,7 @@ public class FurnitureTests
             var p = new SceneObject("Piece" + k, group);
             p.Transform.LocalPosition = new Vector3(0, 1 + k, 0);
             p.AddComponent<BoxCollider>();
+            p.AddComponent<Shape>().IsStatic = true;
             var rb = p.AddComponent<RigidBody>();
             rb.IsKinematic = true;
             bodies.Add(rb);
@@ -152,9 +153,13 @@ public class FurnitureTests
         Assert.True(whole.Exists);
         Assert.All(bodies, b => Assert.True(b.IsKinematic));
 
+        Assert.All(bodies, b => Assert.True(b.GetComponent<Shape>()!.IsStatic));
+
         f.Scene.SendContact(whole, ContactKind.CollisionBegun, f.HeroBody, Bump(own, f.HeroBody, 5));
         Assert.False(whole.Exists);
         Assert.All(bodies, b => Assert.False(b.IsKinematic));
+        // No longer baked with the city: the renderer draws each piece where physics takes it.
+        Assert.All(bodies, b => Assert.False(b.GetComponent<Shape>()!.IsStatic));
         Assert.All(bodies, b => Assert.True(b.SceneObject.Exists));
         // The pieces fall under physics now.
         float before = bodies[2].Transform.Position.Y;

@@ -4,9 +4,10 @@ namespace Stompolis.Game.City;
 
 #pragma warning disable IDE1006 // the designer's field names
 /// <summary>
-/// A breakable (kiosk, fence, bus shelter): its pieces stand frozen until the hero first bumps
-/// into it; then every piece is handed to physics and the breakable's own object is removed.
-/// The pieces are therefore kept outside this object.
+/// A breakable (kiosk, fence, bus shelter): its pieces stand frozen, baked into the city's static
+/// geometry, until the hero first bumps into it; then every piece is handed to physics, to be
+/// drawn as it moves, and the breakable's own object is removed. The pieces are therefore kept
+/// outside this object.
 /// </summary>
 public sealed class CanBreak : Behaviour
 {
@@ -21,6 +22,11 @@ public sealed class CanBreak : Behaviour
         foreach (var piece in TObjects)
         {
             if (piece == null || !piece.Exists) continue;
+            foreach (var shape in piece.GetComponentsInChildren<Shape>(includeInactive: true))
+            {
+                shape.IsStatic = false;
+                shape.Changed();
+            }
             var body = piece.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
         }

@@ -58,7 +58,8 @@ public static class PropModels
     }
 
     /// <summary>One loose piece of a breakable: a coloured box of a given size.</summary>
-    public static void Piece(SceneObject o, Rgba color, Vector3 size) => Box(o, color, Vector3.Zero, size);
+    /// <summary>A breakable's piece: it stands still, baked with the city, until its breakable breaks.</summary>
+    public static void Piece(SceneObject o, Rgba color, Vector3 size) => Box(o, color, Vector3.Zero, size, isStatic: true);
 
     /// <summary>The pieces of a kiosk (centre, size, colour), relative to its origin.</summary>
     public static (Vector3 Center, Vector3 Size, Rgba Color)[] KioskPieces(Rgba colour) => new[]
