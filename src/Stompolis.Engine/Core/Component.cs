@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Stompolis.Engine;
@@ -31,8 +32,21 @@ namespace Stompolis.Engine;
 /// Handlers run only while the component is active and enabled; contact hooks likewise.
 /// Every moment runs on the single game thread.
 /// </summary>
+/// <remarks>
+/// The engine looks at each component type's members to find the moments it overrides and the
+/// designer values a template copy carries over. The annotation tells the trimmer of a published
+/// build to keep those members on every component type, so a trimmed build finds what a full one does.
+/// </remarks>
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
+    /// <summary>What the engine reads of a component type: its constructors, moments and designer values.</summary>
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
     private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
@@ -114,7 +128,10 @@ internal sealed class MomentSet
     /// <summary>True when the type hears <see cref="Component.OnTriggerStayed"/>, which comes every step for every touching pair.</summary>
     public bool TriggerStayed;
 
-    public static MomentSet Of(Type type) => Cache.GetOrAdd(type, static t => new MomentSet
+    public static MomentSet Of([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
+        Cache.TryGetValue(type, out var known) ? known : Cache.GetOrAdd(type, Find(type));
+
+    private static MomentSet Find([DynamicallyAccessedMembers(Component.Reflected)] Type t) => new()
     {
         TriggerStayed = Overrides(t, nameof(Component.OnTriggerStayed), typeof(Collider)),
         FirstFrame = Overrides(t, nameof(Component.OnFirstFrame)),
@@ -126,9 +143,9 @@ internal sealed class MomentSet
                    || Overrides(t, nameof(Component.OnTriggerLeft), typeof(Collider))
                    || Overrides(t, nameof(Component.OnCollisionBegun), typeof(Collision))
                    || Overrides(t, nameof(Component.OnCollisionEnded), typeof(Collision)),
-    });
+    };
 
-    private static bool Overrides(Type t, string method, params Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Reflected)] Type t, string method, params Type[] parameters)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Stompolis.Engine;
@@ -51,7 +52,9 @@ public static class TemplateCopier
     /// <summary>Copies public fields and [DesignerValue] properties, remapping references.</summary>
     public static void CopyPublicState(Component source, Component target, Func<object?, object?> remap)
     {
-        foreach (var m in Members.GetOrAdd(source.GetType(), FindMembers))
+        var type = source.GetType();
+        if (!Members.TryGetValue(type, out var members)) members = Members.GetOrAdd(type, FindMembers(type));
+        foreach (var m in members)
         {
             switch (m)
             {
@@ -65,7 +68,7 @@ public static class TemplateCopier
         }
     }
 
-    private static MemberInfo[] FindMembers(Type t)
+    private static MemberInfo[] FindMembers([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         var list = new List<MemberInfo>();
         foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
@@ -85,19 +88,24 @@ public static class TemplateCopier
                 return CopyGrid(grid, remap);
             case Array arr:
             {
-                var et = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, arr.Length);
+                var copy = (Array)arr.Clone();
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), remap), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, remap));
-                return copy;
-            }
+                return CopyList(list, remap);
             default: return value;
         }
+    }
+
+    /// <summary>A fresh list of the same element type, its references remapped.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072",
+        Justification = "The list is a List<T>, whose parameterless constructor the base library itself calls, so no trimmed build goes without it.")]
+    private static IList CopyList(IList list, Func<object?, object?> remap)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list) copy.Add(CopyValue(item, remap));
+        return copy;
     }
 
     /// <summary>A fresh copy of a multi-dimensional array, its references remapped.</summary>
