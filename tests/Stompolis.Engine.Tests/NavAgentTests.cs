@@ -223,7 +223,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void The_grid_bakes_itself_from_static_colliders_and_ignores_moving_and_trigger_ones()
+    public void The_grid_bakes_itself_from_static_colliders_and_ignores_moving_trigger_and_switched_off_ones()
     {
         var host = new HeadlessHost { RethrowErrors = true };
         NavAgent agent = null!;
@@ -250,7 +250,8 @@ public class NavAgentTests
         host.RunFrames(1);
         var grid = scene.GetSystem<NavigationGrid>();
         Assert.False(grid.IsWalkable(new Vector3(5, 0, 5)));
-        Assert.False(grid.IsWalkable(new Vector3(20, 0, 0)));
+        // A shop switched off is no wall (until it is switched on).
+        Assert.True(grid.IsWalkable(new Vector3(20, 0, 0)));
         Assert.True(grid.IsWalkable(new Vector3(-10, 0, 0)));
         Assert.True(grid.IsWalkable(new Vector3(10, 0, 0)));
         Assert.True(grid.IsWalkable(new Vector3(0, 0, 0)));
@@ -303,5 +304,82 @@ public class NavAgentTests
         Assert.InRange(z, 4.5f, 6.5f);
         host.RunSeconds(6);
         Assert.InRange(agent.RemainingDistance, 0f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_switched_off_is_no_wall_and_the_grid_follows_it_coming_and_going(bool switchObject)
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        NavAgent agent = null!;
+        SceneObject wall = null!;
+        BoxCollider box = null!;
+        var scene = host.NewScene("Nav", s =>
+        {
+            var gate = s.Create("Gate");
+            wall = new SceneObject("GateWall", gate);
+            wall.Transform.Position = new Vector3(0, 1.5f, 5);
+            box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(60, 3, 1);
+            var o = s.Create("Walker");
+            agent = o.AddComponent<NavAgent>();
+            agent.Speed = 4f;
+        });
+        host.RunFrames(1);
+        var grid = scene.GetSystem<NavigationGrid>();
+        var corners = new List<Vector3>();
+        var goal = new Vector3(0, 0, 10);
+        Assert.False(grid.IsWalkable(new Vector3(0, 0, 5)));
+        grid.FindPath(Vector3.Zero, goal, corners);
+        Assert.True(corners.Count > 1, "round the wall");
+
+        agent.SetDestination(goal);
+        host.RunFrames(2);
+        float round = agent.RemainingDistance;
+        Assert.True(round > 30f, $"the way round the wall's end: {round}");
+
+        if (switchObject) wall.Parent!.SetActive(false);
+        else box.Enabled = false;
+        host.RunFrames(2);
+        Assert.True(grid.IsWalkable(new Vector3(0, 0, 5)));
+        Assert.Equal(NavPathStatus.Complete, grid.FindPath(Vector3.Zero, goal, corners));
+        Assert.Equal(new[] { new Vector3(0, 0, 10) }, corners);
+        Assert.InRange(agent.RemainingDistance, 0f, 10.01f);
+
+        if (switchObject) wall.Parent!.SetActive(true);
+        else box.Enabled = true;
+        host.RunFrames(1);
+        Assert.False(grid.IsWalkable(new Vector3(0, 0, 5)));
+    }
+
+    [Fact]
+    public void A_grid_of_ones_own_leaves_out_what_is_off_when_baked_and_follows_it_on_refresh()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        SceneObject wall = null!;
+        var scene = host.NewScene("Nav", s =>
+        {
+            wall = s.Create("Wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12, 3, 1);
+            wall.SetActive(false);
+        });
+        host.RunFrames(1);
+        var obstacles = new List<NavObstacle>();
+        NavigationGrid.CollectStaticColliders(scene, ~0, obstacles);
+        Assert.Single(obstacles);
+        var own = new NavigationGrid();
+        own.Bake(obstacles);
+        var all = new NavigationGrid { LeaveOutSwitchedOff = false };
+        all.Bake(obstacles);
+        var middle = new Vector3(0, 0, 5);
+        Assert.True(own.IsWalkable(middle));
+        Assert.False(all.IsWalkable(middle));
+        wall.SetActive(true);
+        Assert.True(own.IsWalkable(middle));
+        Assert.True(own.Refresh());
+        Assert.False(own.IsWalkable(middle));
+        Assert.False(own.Refresh());
     }
 }

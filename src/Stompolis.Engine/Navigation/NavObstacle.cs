@@ -5,6 +5,12 @@ namespace Stompolis.Engine;
 /// <summary>A solid box that navigation walks round: a centre, half sizes and a rotation, in world space.</summary>
 public readonly record struct NavObstacle(Vector3 Center, Vector3 HalfExtents, Quaternion Rotation)
 {
+    /// <summary>The collider this box was taken from, if any: while it is switched off the box is no wall.</summary>
+    public Collider? Source { get; init; }
+
+    /// <summary>True unless the box comes from a collider that is switched off or gone.</summary>
+    public bool IsOn => Source is not { } c || (c.Enabled && c.Exists && c.SceneObject.ActiveInTree);
+
     /// <summary>An axis-aligned box from its corners.</summary>
     public static NavObstacle FromMinMax(Vector3 min, Vector3 max) =>
         new((min + max) * 0.5f, Vector3.Abs(max - min) * 0.5f, Quaternion.Identity);

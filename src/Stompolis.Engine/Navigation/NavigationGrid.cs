@@ -19,6 +19,7 @@ public sealed class NavigationGrid : SceneSystem
     private bool _obstaclesGiven;
 
     private byte[] _blocked = Array.Empty<byte>();
+    private bool[] _on = Array.Empty<bool>();
     private int[] _component = Array.Empty<int>();
     private float[] _g = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
@@ -67,6 +68,13 @@ public sealed class NavigationGrid : SceneSystem
     /// <summary>Replaces the scene's static colliders as what a self-bake walks round.</summary>
     public Func<Scene, IEnumerable<NavObstacle>>? ObstacleSource { get; set; }
 
+    /// <summary>
+    /// Whether boxes taken from colliders that are switched off (or gone) are left out: a wall
+    /// switched off is no wall. True for the scene's grid; false plans for every part of the
+    /// layout at once, whatever is switched on now.
+    /// </summary>
+    public bool LeaveOutSwitchedOff { get; set; } = true;
+
     /// <summary>Layers whose static colliders block the grid.</summary>
     public int LayerMask { get; set; } = ~0;
 
@@ -101,10 +109,11 @@ public sealed class NavigationGrid : SceneSystem
     public void MarkDirty() => IsBaked = false;
 
     /// <summary>
-    /// The solid colliders that never move: switched on or off (the city's layout, whatever part of
-    /// it is streamed in), without a rigid body, and not on anything that moves itself (a waypoint
-    /// path mover, a navigation agent or a character motor on the object or an ancestor).
-    /// Box colliders keep their rotation; other shapes give their world bounds.
+    /// The solid colliders that never move: switched on or off (each box remembers its collider,
+    /// so a grid can leave out the ones switched off and follow them as they come and go), without
+    /// a rigid body, and not on anything that moves itself (a waypoint path mover, a navigation
+    /// agent or a character motor on the object or an ancestor). Box colliders keep their
+    /// rotation; other shapes give their world bounds.
     /// </summary>
     public static void CollectStaticColliders(Scene scene, int layerMask, List<NavObstacle> into)
     {
@@ -116,12 +125,12 @@ public sealed class NavigationGrid : SceneSystem
             {
                 var t = c.Transform;
                 var half = box.Size * 0.5f * Collider.AbsScale(t.LossyScale);
-                into.Add(new NavObstacle(t.TransformPoint(box.Center), half, t.Rotation));
+                into.Add(new NavObstacle(t.TransformPoint(box.Center), half, t.Rotation) { Source = c });
             }
             else
             {
                 var b = c.WorldBounds;
-                into.Add(NavObstacle.FromMinMax(b.Min, b.Max));
+                into.Add(NavObstacle.FromMinMax(b.Min, b.Max) with { Source = c });
             }
         }
     }
@@ -144,7 +153,6 @@ public sealed class NavigationGrid : SceneSystem
     {
         IsBaked = true;
         Version++;
-        float inflate = MathF.Max(AgentRadius, CellSize * 0.5f);
         Vector2 min, max;
         if (Area is { } area)
         {
@@ -184,27 +192,82 @@ public sealed class NavigationGrid : SceneSystem
         _closed = new int[n];
         _generation = 0;
 
-        float bandLow = GroundY + StepHeight, bandHigh = GroundY + AgentHeight;
-        foreach (var o in _obstacles)
+        _on = new bool[_obstacles.Count];
+        for (int i = 0; i < _obstacles.Count; i++)
         {
-            var (yMin, yMax) = o.VerticalRange();
-            if (yMax <= bandLow || yMin >= bandHigh) continue;
-            var (lo, hi) = FootprintBounds(o, inflate);
-            int x0 = Math.Max(0, (int)MathF.Floor((lo.X - min.X) / cs));
-            int z0 = Math.Max(0, (int)MathF.Floor((lo.Y - min.Y) / cs));
-            int x1 = Math.Min(Width - 1, (int)MathF.Floor((hi.X - min.X) / cs));
-            int z1 = Math.Min(Depth - 1, (int)MathF.Floor((hi.Y - min.Y) / cs));
-            var inv = Quaternion.Inverse(o.Rotation);
-            for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var p = new Vector3(min.X + (x + 0.5f) * cs, o.Center.Y, min.Y + (z + 0.5f) * cs);
-                var local = Vector3.Transform(p - o.Center, inv);
-                if (MathF.Abs(local.X) <= o.HalfExtents.X + inflate && MathF.Abs(local.Z) <= o.HalfExtents.Z + inflate)
-                    _blocked[z * Width + x] = 1;
-            }
+            _on[i] = !LeaveOutSwitchedOff || _obstacles[i].IsOn;
+            if (_on[i]) Rasterize(_obstacles[i], 0, 0, Width - 1, Depth - 1);
         }
         LabelComponents();
+    }
+
+    private float Inflate => MathF.Max(AgentRadius, CellSize * 0.5f);
+
+    /// <summary>The cells of one obstacle, within the given cell rectangle, marked blocked.</summary>
+    private void Rasterize(NavObstacle o, int clipX0, int clipZ0, int clipX1, int clipZ1)
+    {
+        float bandLow = GroundY + StepHeight, bandHigh = GroundY + AgentHeight;
+        var (yMin, yMax) = o.VerticalRange();
+        if (yMax <= bandLow || yMin >= bandHigh) return;
+        float cs = BakedCellSize, inflate = Inflate;
+        var min = Origin;
+        var (lo, hi) = FootprintBounds(o, inflate);
+        int x0 = Math.Max(clipX0, (int)MathF.Floor((lo.X - min.X) / cs));
+        int z0 = Math.Max(clipZ0, (int)MathF.Floor((lo.Y - min.Y) / cs));
+        int x1 = Math.Min(clipX1, (int)MathF.Floor((hi.X - min.X) / cs));
+        int z1 = Math.Min(clipZ1, (int)MathF.Floor((hi.Y - min.Y) / cs));
+        if (x0 > x1 || z0 > z1) return;
+        var inv = Quaternion.Inverse(o.Rotation);
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            var p = new Vector3(min.X + (x + 0.5f) * cs, o.Center.Y, min.Y + (z + 0.5f) * cs);
+            var local = Vector3.Transform(p - o.Center, inv);
+            if (MathF.Abs(local.X) <= o.HalfExtents.X + inflate && MathF.Abs(local.Z) <= o.HalfExtents.Z + inflate)
+                _blocked[z * Width + x] = 1;
+        }
+    }
+
+    /// <summary>
+    /// Brings the grid up to date with the colliders its boxes came from: where one was switched
+    /// off (or back on) since the bake, the cells under it are worked out again, and the version
+    /// goes up so that agents plan afresh. Returns whether anything changed. The scene's own grid
+    /// does this every physics step; a grid of one's own is refreshed by whoever holds it.
+    /// </summary>
+    public bool Refresh()
+    {
+        if (!IsBaked || !LeaveOutSwitchedOff || Width == 0) return false;
+        bool changed = false;
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.Source == null) continue;
+            bool on = o.IsOn;
+            if (on == _on[i]) continue;
+            _on[i] = on;
+            changed = true;
+            var (lo, hi) = FootprintBounds(o, Inflate);
+            Redo(lo, hi);
+        }
+        if (!changed) return false;
+        Array.Clear(_component);
+        LabelComponents();
+        Version++;
+        return true;
+    }
+
+    /// <summary>Works out the cells of a ground rectangle again from the boxes that are on.</summary>
+    private void Redo(Vector2 lo, Vector2 hi)
+    {
+        float cs = BakedCellSize;
+        int x0 = Math.Max(0, (int)MathF.Floor((lo.X - Origin.X) / cs));
+        int z0 = Math.Max(0, (int)MathF.Floor((lo.Y - Origin.Y) / cs));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((hi.X - Origin.X) / cs));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((hi.Y - Origin.Y) / cs));
+        if (x0 > x1 || z0 > z1) return;
+        for (int z = z0; z <= z1; z++) Array.Clear(_blocked, z * Width + x0, x1 - x0 + 1);
+        for (int i = 0; i < _obstacles.Count; i++)
+            if (_on[i]) Rasterize(_obstacles[i], x0, z0, x1, z1);
     }
 
     private static (Vector2 Min, Vector2 Max) FootprintBounds(NavObstacle o, float grow)
@@ -605,6 +668,7 @@ public sealed class NavigationGrid : SceneSystem
     protected internal override void PhysicsStep(float dt)
     {
         PathsThisStep = 0;
+        Refresh();
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];

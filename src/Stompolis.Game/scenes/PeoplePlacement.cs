@@ -168,6 +168,8 @@ public static class PeoplePlacement
         {
             CellSize = 0.5f,
             AgentRadius = LaneClearance,
+            // The place's walls and furniture, whether its group is switched on yet or not.
+            LeaveOutSwitchedOff = false,
             Area = (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)),
         };
         grid.Bake(obstacles);
