@@ -199,4 +199,42 @@ public class ClockAndScreensTests
         f.Ui.CloseBtnRewardedVideoPanel();
         Assert.False(f.Ui.RewardedVideoPanel.ActiveSelf);
     }
+
+    // How the level ends, its level and clock, the one line said at the end.
+    [Theory]
+    [InlineData("won", 2, 100f, "Level 2 won with 97.5 s of 100.0 s left")]
+    [InlineData("won", 15, 100f, "Level 15 won with 247.5 s of 250.0 s left")]
+    [InlineData("time up", 7, 1.5f, "Level 7 lost: time up")]
+    [InlineData("hero killed", 4, 100f, "Level 4 lost: hero killed")]
+    public void The_end_of_a_level_is_said_in_the_log_once(string end, int level, float clock, string line)
+    {
+        var f = new LevelFixture(unlockedLevels: level - 1, clock: clock, configure: x => x.Gm.Dinos[0]!.AddComponent<Hero.DinoHealth>());
+        f.PressOk();
+        f.Host.RunSeconds(2.5);
+        switch (end)
+        {
+            case "won":
+                f.Ui.ShowLevelSuccess();
+                break;
+            case "hero killed":
+                for (int i = 0; i < 12; i++) f.Hero.GetComponent<Hero.DinoHealth>()!.ApplyDamage();
+                break;
+        }
+        f.Host.RunSeconds(1);
+        f.Ui.ShowLevelSuccess();
+        f.Ui.ShowLevelFail();
+        var said = f.Host.LogLines.Where(l => l.Contains(" won with ") || l.Contains(" lost: ")).ToList();
+        Assert.Equal(new[] { line }, said);
+        if (end == "time up") Assert.Equal(1, f.Host.MemoryLog.Count("Level failed TimesUp!"));
+    }
+
+    [Fact]
+    public void Free_mode_says_no_end_of_level()
+    {
+        var f = new LevelFixture(unlockedLevels: 2, mode: "free", clock: 1f).PressOk();
+        f.Host.RunSeconds(3);
+        f.Ui.ShowLevelSuccess();
+        f.Ui.ShowLevelFail();
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Contains(" won with ") || l.Contains(" lost: "));
+    }
 }

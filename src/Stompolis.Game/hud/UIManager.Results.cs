@@ -23,6 +23,13 @@ public partial class UIManager
     /// <summary>True once this level run was won or lost (in mission mode); later reports change nothing.</summary>
     public bool LevelOver => _levelOver;
 
+    /// <summary>The seconds the level's clock started from (set when the briefing is dismissed).</summary>
+    public float LevelClock { get; private set; }
+
+    private static string Tenths(float seconds) => MathF.Max(0, seconds).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private string LevelNumber => (GM?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+
     protected override void OnPhysicsStep() => ClockStep(Time.DeltaTime);
 
     /// <summary>One step of the level clock of <paramref name="step"/> seconds.</summary>
@@ -74,6 +81,9 @@ public partial class UIManager
         Host.Ads.ShowInterstitial();
         if (IsFreeMode) return;
         _levelOver = true;
+        // Said once per run, for bug reports and unattended runs: the clock's own path is the only
+        // one that fails with the clock run out; every other failure is the hero's death.
+        Log.Write("Level " + LevelNumber + " lost: " + (ClockTime <= 0 ? "time up" : "hero killed"));
         if (GM != null) GM.GameIsOn = false;
         allowTimer = false;
         GM?.StopNPlayEnemy(false);
@@ -94,6 +104,7 @@ public partial class UIManager
         if (unlocked <= 15) Prefs.SetInt(StoreKeys.UnLockedLevels, unlocked + 1);
         allowTimer = false;
         Log.Write("Unlocked Levels are: " + Prefs.GetInt(StoreKeys.UnLockedLevels).ToString(CultureInfo.InvariantCulture));
+        Log.Write("Level " + LevelNumber + " won with " + Tenths(ClockTime) + " s of " + Tenths(LevelClock) + " s left");
         if (GM != null)
         {
             GM.GameIsOn = false;

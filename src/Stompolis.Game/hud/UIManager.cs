@@ -188,6 +188,7 @@ public partial class UIManager : Behaviour
         if (!IsFreeMode)
         {
             allowTimer = true;
+            LevelClock = ClockTime;
             GM?.CurrentLevelObject?.SetActive(true);
         }
         SetShortObjectiveText();
