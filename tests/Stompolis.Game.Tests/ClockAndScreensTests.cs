@@ -109,14 +109,18 @@ public class ClockAndScreensTests
         Assert.Equal(0f, f.Ui.LevelSuccessPanel!.GetComponent<PositionTween>()!.Progress);
     }
 
+    // Stored progress, level won, progress after the win: only the next level raises it.
     [Theory]
-    [InlineData(14, 15)]
-    [InlineData(15, 16)]
-    [InlineData(16, 16)]
-    public void Success_raises_progress_up_to_16(int stored, int after)
+    [InlineData(0, 1, 1)]
+    [InlineData(4, 5, 5)]
+    [InlineData(5, 2, 5)]
+    [InlineData(14, 15, 15)]
+    [InlineData(15, 15, 15)]
+    [InlineData(16, 15, 16)]
+    public void Success_raises_progress_to_the_level_won_and_never_lowers_it(int stored, int level, int after)
     {
-        var f = Playing(level: 1);
-        f.Prefs.SetInt("UnLockedLevels", stored);
+        var f = new LevelFixture(unlockedLevels: stored, configure: x => x.Prefs.SetInt("CurrentLevel", level)).PressOk();
+        Assert.Equal(level, f.Gm.CurrentLevel);
         f.Ui.ShowLevelSuccess();
         Assert.Equal(after, f.Prefs.GetInt("UnLockedLevels"));
         Assert.Contains("Unlocked Levels are: " + after, f.Host.LogLines);
@@ -150,14 +154,13 @@ public class ClockAndScreensTests
         Assert.True(f.Ui.PausePanel.GetComponent<PositionTween>()!.IsPlaying);
     }
 
-    // Control, stored progress, the scene that loads (7: the loader's own designer value).
+    // Control, stored progress, the scene that loads: Next goes on only to an open level after this one.
     [Theory]
     [InlineData("Restart", 4, 2)]
     [InlineData("Home", 4, 1)]
-    [InlineData("Next", 4, 2)]
+    [InlineData("Next", 0, 1)]
+    [InlineData("Next", 1, 2)]
     [InlineData("Next", 15, 2)]
-    [InlineData("Next", 16, 1)]
-    [InlineData("Next", 17, 7)]
     public void Leaving_from_the_pause_menu_sets_time_back_to_1_and_loads_through_the_loading_screen(string control, int stored, int scene)
     {
         var f = new LevelFixture(configure: x => x.Host.Catalog.Add(7, "S7", _ => x.Builds[7] = 1)).PressOk();

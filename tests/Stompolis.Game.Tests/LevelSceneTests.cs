@@ -125,21 +125,23 @@ public class LevelSceneTests
         Assert.Contains("Current Dino :1 Current Level3", host.LogLines);
     }
 
+    // With every level won and no level chosen, the scene plays the last level, never a level 16.
     [Theory]
-    [InlineData(15, null)]
-    [InlineData(3, "free")]
-    public void Level_16_and_free_mode_run_without_errors(int unlocked, string? mode)
+    [InlineData(15, null, 15, "Destroy everything in the City in given time")]
+    [InlineData(16, null, 15, "Destroy everything in the City in given time")]
+    [InlineData(3, "free", 4, "Play in Free Mode")]
+    public void Every_level_won_and_free_mode_run_without_errors(int unlocked, string? mode, int level, string briefing)
     {
         var store = new List<(string, object)> { ("UnLockedLevels", unlocked) };
         if (mode != null) store.Add(("GameMode", mode));
         var (host, gm, ui) = Start(store.ToArray());
-        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
-        Assert.Equal("Play in Free Mode", ui.ObjectiveText!.Text);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 30));
+        Assert.Equal(briefing, ui.ObjectiveText!.Text);
         Assert.True(host.Press("OKButton"));
         host.RunSeconds(2);
         Assert.Equal(mode == null, ui.allowTimer);
         Assert.Equal(0, host.ErrorCount);
-        Assert.Equal(unlocked + 1, gm.CurrentLevel);
+        Assert.Equal(level, gm.CurrentLevel);
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public class LevelSetupTests
         { 13, true, "0/ 3", "DinoEnemy", false, "", "scene icon 2" },
         { 14, true, "0 / 6", "Velicop", false, "", "scene icon 2" },
         { 15, false, "scene text", "scene icon 1", false, "", "scene icon 2" },
-        { 16, true, "scene text", "scene icon 1", false, "", "scene icon 2" },
     };
 
     [Theory]
@@ -136,18 +135,16 @@ public class LevelSetupTests
     }
 
     [Fact]
-    public void Level_16_runs_without_start_point_level_object_or_row()
+    public void With_every_level_won_the_scene_plays_the_last_level_not_one_without_a_row()
     {
         var f = new LevelFixture(unlockedLevels: 15);
-        f.Hero.Transform.Position = new Vector3(1, 2, 3);
         f.PressOk();
         f.Host.RunFrames(10);
-        Assert.Equal(16, f.Gm.CurrentLevel);
-        Assert.Equal(new Vector3(1, 2, 3), f.Hero.Transform.Position);
-        Assert.Null(f.Gm.StartPoint);
+        Assert.Equal(15, f.Gm.CurrentLevel);
+        Assert.Same(f.Gm.Levels[14]!.FindChild("StartPoint")!.Transform, f.Gm.StartPoint);
+        Assert.True(f.Gm.Levels[14]!.ActiveSelf);
         f.Gm.CityCivilCount();
-        f.Gm.CarDestroyCount();
-        Assert.Equal(0, f.Gm.CivilDead + f.Gm.CarDestroyed);
+        Assert.Equal(1, f.Gm.CivilDead);
         Assert.Equal(0, f.Host.ErrorCount);
     }
 
@@ -174,8 +171,10 @@ public class LevelSetupTests
     {
         var f = new LevelFixture();
         f.Host.RunFrames(1);
+        f.Prefs.SetInt("UnLockedLevels", 10);
         f.Gm.SetCurrentLvl(9);
-        Assert.Equal(8, f.Prefs.GetInt("UnLockedLevels"));
+        Assert.Equal(9, f.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(10, f.Prefs.GetInt("UnLockedLevels"));
         f.Gm.ActivateHero(false);
         Assert.False(f.Hero.ActiveSelf);
         Assert.False(f.Gm.HERO[1]!.ActiveSelf);

@@ -160,12 +160,16 @@ public class MenuSceneTests
         Assert.Null(host.Scene!.Find("SettingsPanel"));
     }
 
-    [Fact]
-    public void Level_buttons_show_progress_and_the_next_level_plays_from_its_button()
+    [Theory]
+    [InlineData("LevelButton2", 2)]
+    [InlineData("LevelButton4", 4)]
+    [InlineData("LevelPlayButton", 4)]
+    public void A_won_level_button_replays_its_level_and_the_progress_stays(string control, int level)
     {
         var host = Start(GameScenes.MainMenu, p =>
         {
             p.SetInt("UnLockedLevels", 3);
+            p.SetInt("CurrentLevel", 1);
             p.SetString("Dino2", "Unlocked");
             p.SetInt("CurrentView", 1);
         });
@@ -175,15 +179,37 @@ public class MenuSceneTests
         Assert.Equal(2, host.Prefs.GetInt("CurrentDino"));
         Assert.Equal("PLAY LEVEL 4", host.Scene!.Find("LevelPlayButton")!.FindChild("Label")!.GetComponent<TextLabel>()!.Text);
 
-        Assert.True(host.Press("LevelButton2"));
         Assert.False(host.Press("LevelButton5"));
-        Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
         Assert.Null(host.Scene!.Find("Loading"));
-        Assert.True(host.Press("LevelButton4"));
+        Assert.True(host.Press(control));
         Assert.NotNull(host.Scene!.Find("Loading"));
         host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
         Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Contains($"Current Dino :2 Current Level{level}", host.LogLines);
         Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
+    }
+
+    [Fact]
+    public void With_every_level_won_play_keeps_the_selection_open_and_asks_for_a_level()
+    {
+        var host = Start(GameScenes.MainMenu, p => p.SetInt("UnLockedLevels", 15));
+        PressAt(host, "MenuPlayButton", 6);
+        PressAt(host, "MissionModeButton", 7);
+        PressAt(host, "DinoPlayButton", 8);
+        var caption = host.Scene!.Find("LevelPlayButton")!.FindChild("Label")!.GetComponent<TextLabel>()!;
+        Assert.Equal("PICK A LEVEL", caption.Text);
+
+        Assert.True(host.Press("LevelPlayButton"));
+        host.RunSeconds(1);
+        Assert.Null(host.Scene!.Find("Loading"));
+        Assert.Equal(GameScenes.MainMenu, host.Scene!.BuildIndex);
+        Assert.NotNull(host.Scene!.Find("LevelSelectPanel"));
+        Assert.Equal(LevelSelection.PickALevel, host.Scene!.Find("LevelCard")!.FindChild("Status")!.GetComponent<TextLabel>()!.Text);
+
+        Assert.True(host.Press("LevelButton15"));
+        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        Assert.Contains("Current Dino :1 Current Level15", host.LogLines);
+        Assert.Equal(15, host.Prefs.GetInt("UnLockedLevels"));
     }
 
     [Theory]

@@ -217,11 +217,11 @@ public class TallyTests
     }
 
     [Fact]
-    public void In_free_mode_a_reached_target_only_asks_for_an_advert()
+    public void In_free_mode_a_reached_target_neither_wins_nor_asks_for_an_advert()
     {
         var f = Playing(2, mode: "free");
         Call(f, "CityCivilCount", 3);
-        Assert.Equal(1, f.Ads.Interstitials);
+        Assert.Equal(0, f.Ads.Interstitials);
         Assert.Equal(1, f.Prefs.GetInt("UnLockedLevels"));
         Assert.Equal(0f, f.Ui.LevelSuccessPanel!.GetComponent<Engine.PositionTween>()!.Progress);
     }

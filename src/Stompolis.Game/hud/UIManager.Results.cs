@@ -93,15 +93,18 @@ public partial class UIManager
         HideShortObjective();
     }
 
-    /// <summary>The level is won: progress + 1, the level's dollars on the success screen (mission mode).</summary>
+    /// <summary>
+    /// The level is won (mission mode): the progress reaches this level if it was the next one,
+    /// the level's dollars show on the success screen. Free mode has no win: nothing happens there.
+    /// </summary>
     public void ShowLevelSuccess()
     {
-        if (_levelOver) return;
+        if (_levelOver || IsFreeMode) return;
         Host.Ads.ShowInterstitial();
-        if (IsFreeMode) return;
         _levelOver = true;
         int unlocked = Prefs.GetInt(StoreKeys.UnLockedLevels);
-        if (unlocked <= 15) Prefs.SetInt(StoreKeys.UnLockedLevels, unlocked + 1);
+        int raised = Progress.AfterWin(unlocked, Level);
+        if (raised != unlocked) Prefs.SetInt(StoreKeys.UnLockedLevels, raised);
         allowTimer = false;
         Log.Write("Unlocked Levels are: " + Prefs.GetInt(StoreKeys.UnLockedLevels).ToString(CultureInfo.InvariantCulture));
         Log.Write("Level " + LevelNumber + " won with " + Tenths(ClockTime) + " s of " + Tenths(LevelClock) + " s left");
@@ -153,7 +156,7 @@ public partial class UIManager
         Time.TimeScale = 1;
     }
 
-    /// <summary>Loads the level scene again (it plays the stored progress + 1).</summary>
+    /// <summary>Loads the level scene again: the level being played, whether it was just won or lost.</summary>
     public void RestartBtnClick()
     {
         Time.TimeScale = 1;
@@ -169,18 +172,14 @@ public partial class UIManager
         playclicksound();
     }
 
-    /// <summary>Loads the next level, or the main menu once every level is won.</summary>
+    /// <summary>Loads the level after this one, or the main menu after the last level.</summary>
     public void NextBtnClick()
     {
         Time.TimeScale = 1;
-        LoadingIMG?.SetActive(true);
-        var loader = LoadingIMG?.GetComponent<AsyncScene>();
-        int unlocked = Prefs.GetInt(StoreKeys.UnLockedLevels);
-        if (loader != null)
-        {
-            if (unlocked <= 15) loader.SceneNumber = LevelScene;
-            else if (unlocked == 16) loader.SceneNumber = MainMenuScene;
-        }
+        int next = Level + 1;
+        bool another = next <= Progress.LevelCount && Progress.IsOpen(next, Prefs.GetInt(StoreKeys.UnLockedLevels));
+        if (another) Prefs.SetInt(StoreKeys.CurrentLevel, next);
+        Load(another ? LevelScene : MainMenuScene);
         playclicksound();
     }
 

@@ -103,7 +103,9 @@ public partial class GameManager : Behaviour
     {
         ApplySettings();
         CurrentDino = Prefs.GetInt(StoreKeys.CurrentDino);
-        CurrentLevel = Prefs.GetInt(StoreKeys.UnLockedLevels) + 1;
+        CurrentLevel = Progress.LevelToPlay(Prefs.GetInt(StoreKeys.UnLockedLevels), Prefs.GetInt(StoreKeys.CurrentLevel));
+        // Restart plays this level again, whatever this run does to the progress.
+        if (!IsFreeMode) Prefs.SetInt(StoreKeys.CurrentLevel, CurrentLevel);
         if (CurrentDino < 1 || CurrentDino > 5)
         {
             Log.Write($"Stored dinosaur {CurrentDino} is not one of 1 to 5: playing dinosaur 1");
@@ -198,8 +200,11 @@ public partial class GameManager : Behaviour
         MissionTable.Row(CurrentLevel)?.Apply(this);
     }
 
-    /// <summary>Makes the next level scene play level <paramref name="lvl"/>.</summary>
-    public void SetCurrentLvl(int lvl) => Prefs.SetInt(StoreKeys.UnLockedLevels, lvl - 1);
+    /// <summary>
+    /// Makes the next level scene play level <paramref name="lvl"/> when it is open, through the
+    /// chosen level; the progress itself is never lowered.
+    /// </summary>
+    public void SetCurrentLvl(int lvl) => Prefs.SetInt(StoreKeys.CurrentLevel, lvl);
 
     /// <summary>Switches the hero and its camera rig on or off.</summary>
     public void ActivateHero(bool isActive)

@@ -9,7 +9,7 @@ public static class StoreKeys
     public const string CurrentDino = "CurrentDino";
     /// <summary>int: position (from 0) of the dinosaur last shown on the selection screen.</summary>
     public const string CurrentView = "CurrentView";
-    /// <summary>int: level number last passed by the level selection (no one reads it).</summary>
+    /// <summary>int: the mission level to play, 1 to 15, set by the level selection and the result screens.</summary>
     public const string CurrentLevel = "CurrentLevel";
     /// <summary>int: the player's dollars.</summary>
     public const string TotalDollar = "TotalDollar";

@@ -52,14 +52,14 @@ public class LevelProgressLook : Behaviour
         if (Status != null)
         {
             Status.Text = free ? "THE WHOLE CITY, NO CLOCK AND NO TARGETS"
-                : won >= Levels.Length ? "EVERY MISSION IS WON!"
-                : "WON LEVELS ARE GREEN, YOUR NEXT ONE IS ORANGE";
+                : won >= Levels.Length ? "EVERY MISSION IS WON!  PICK ONE TO PLAY IT AGAIN"
+                : "WON LEVELS ARE GREEN: PICK ONE TO PLAY IT AGAIN";
         }
         if (PlayCaption != null)
         {
             PlayCaption.Text = free ? "START FREE ROAM"
                 : won < Levels.Length ? "PLAY LEVEL " + (won + 1).ToString(CultureInfo.InvariantCulture)
-                : "PLAY";
+                : "PICK A LEVEL";
         }
     }
 }

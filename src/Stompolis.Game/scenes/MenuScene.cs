@@ -469,7 +469,7 @@ public static class MenuScene
             var pos = new Vector2(-2 * (w + gap) + col * (w + gap), 140 + row * (h + gap) + h / 2);
             int level = j + 1;
             var b = Button(grid, "LevelButton" + level, "", Top, pos, new Vector2(w, h), Steel,
-                ui.Tapped(() => LevelButtonPressed(selection, level, status)), 30, null, new Vector2(0.5f, 0.5f));
+                ui.Tapped(() => selection.PlayLevel(level)), 30, null, new Vector2(0.5f, 0.5f));
             var lockOverlay = Box(b.SceneObject, "Lock", Center, Vector2.Zero, new Vector2(w, h), new Rgba(12, 16, 30, 190), 16);
             Picture(lockOverlay, "LockImage", MenuPictures.Lock, BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
             Text(b.SceneObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -10), new Vector2(w, 56), 46);
@@ -477,6 +477,7 @@ public static class MenuScene
             levels[j] = b.SceneObject;
         }
         selection.LevelParent = levels;
+        selection.Hint = status;
         look.Levels = levels;
         look.Heading = heading;
         look.Status = status;
@@ -490,23 +491,6 @@ public static class MenuScene
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
         return screen;
-    }
-
-    /// <summary>
-    /// A level button: the next level starts like the play control; a won level only says so,
-    /// since replaying won levels would mean lowering the stored progress.
-    /// </summary>
-    private static void LevelButtonPressed(LevelSelection selection, int level, TextLabel status)
-    {
-        int next = selection.UnlockedLevels + 1;
-        if (level == next)
-        {
-            selection.PlayBtnPress();
-            return;
-        }
-        status.Text = next <= 15
-            ? $"LEVEL {level} IS WON.  YOUR NEXT MISSION IS LEVEL {next}"
-            : $"LEVEL {level} IS WON.  EVERY MISSION IS WON!";
     }
 
     // ==== shop ================================================================================
