@@ -81,9 +81,9 @@ public class LevelPlayTests
             .Where(c => c.SceneObject.Name is "BigTree" or "SmallTree" or "StreetPole")
             .Select(c => (c.SceneObject.Name, At: c.Transform.Position)).ToList();
         Assert.NotEmpty(furniture);
-        for (int i = 0; i < CityLayout.LevelStarts.Length; i++)
+        for (int i = 0; i < LevelRecords.Levels.Length; i++)
         {
-            var start = CityLayout.LevelStarts[i];
+            var start = LevelRecords.Levels[i].Start;
             var (name, at) = furniture.MinBy(f => Vector2.Distance(new Vector2(f.At.X, f.At.Z), new Vector2(start.X, start.Z)));
             float d = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(start.X, start.Z));
             Assert.True(d >= 3.5f, $"level {i + 1} starts {d:0.0} m from a {name}");

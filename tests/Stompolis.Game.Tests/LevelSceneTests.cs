@@ -155,16 +155,16 @@ public class LevelSceneTests
         {
             var level = gm.Levels[i]!;
             Assert.False(level.ActiveSelf);
-            Assert.Equal(CityLayout.LevelStarts[i], level.FindChild("StartPoint")!.Transform.Position);
+            Assert.Equal(LevelRecords.Levels[i].Start, level.FindChild("StartPoint")!.Transform.Position);
             var end = level.FindChild("EndPoint");
             Assert.Equal(i < 5, end != null);
             if (end != null)
             {
                 Assert.False(end.ActiveSelf);
-                Assert.Equal(CityLayout.LevelEnds[i], end.Transform.Position);
+                Assert.Equal(LevelRecords.Levels[i].End!.Value, end.Transform.Position);
             }
         }
-        Assert.Equal(CityLayout.FreeModeStart, gm.FreeModeStartPoint!.Position);
+        Assert.Equal(LevelRecords.FreeModeStart, gm.FreeModeStartPoint!.Position);
         foreach (var group in new[] { gm.Level6Environment, gm.SHoppingMall, gm.PoliceStation, gm.Hospital, gm.RoadCivilians, gm.RoadTraffic })
             Assert.Same(group, scene.FindIncludingInactive(group!.Name));
         Assert.NotNull(gm.DirectionalLight);

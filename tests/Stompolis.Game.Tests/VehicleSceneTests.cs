@@ -43,7 +43,7 @@ public class VehicleSceneTests
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
         Assert.Equal(0, host.MemoryLog.Count("Player Enter!"));
         var hero = gm.HERO[0]!;
-        var start = CityLayout.LevelStarts[level - 1];
+        var start = LevelRecords.Levels[level - 1].Start;
         Assert.True(Flat(hero.Transform.Position - start) < 1f);
 
         Assert.True(host.Press("OKButton"));

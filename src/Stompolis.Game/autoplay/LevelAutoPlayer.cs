@@ -186,7 +186,7 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         if (c == null || !c.CanDestroy) return false;
         return gm.CurrentLevel switch
         {
-            1 => (c.SmallTree && gm.TreeCount < 6) || (c.StreetPoles && gm.SLDestroyed < 6),
+            1 => (c.SmallTree && gm.StillToCount(CounterKind.Tree)) || (c.StreetPoles && gm.StillToCount(CounterKind.StreetPole)),
             _ => false,
         };
     }

@@ -8,14 +8,12 @@ namespace Stompolis.Game.City;
 /// A vehicle of the city (car, truck, bus, police car or helicopter), driven along its waypoint
 /// loop by <see cref="SplineMoveWalker"/>. It halts while it touches another vehicle, the hero or
 /// an enemy and drives on when they part. The first touch of the hero wrecks it: it blows up,
-/// loses its path, falls under physics, burns and reports itself to the mission tallies; in
-/// level 15 every wreck also counts towards the level's 27 vehicles. Wrecks pay no dollars.
+/// loses its path, falls under physics, burns and reports itself to the mission tallies; in a
+/// level that counts vehicles of any kind (level 15) every wreck also counts towards that target.
+/// Wrecks pay no dollars.
 /// </summary>
 public sealed class CarScript : Behaviour
 {
-    /// <summary>Vehicles of any kind to wreck in level 15.</summary>
-    public const int Level15Target = 27;
-
     /// <summary>Switched off at the wreck (a helicopter keeps its lights).</summary>
     public SceneObject? CarLights;
     /// <summary>The fire, switched on at the wreck.</summary>
@@ -104,15 +102,19 @@ public sealed class CarScript : Behaviour
         FireParticle?.SetActive(true);
         if (GM == null) return;
         if (GM.SoundIsOn) _engine?.Stop();
-        if (GM.CurrentLevel == 15)
+        if (GM.Record?.Counter(CounterKind.Vehicle) is { } vehicles)
         {
             CountFor(GM);
             AllCars++;
-            if (GM.EnemyCounter != null)
-                GM.EnemyCounter.Text = AllCars.ToString(CultureInfo.InvariantCulture) + "/ " + Level15Target.ToString(CultureInfo.InvariantCulture);
-            if (AllCars == Level15Target) GM.UIM?.ShowLevelSuccess();
+            if (GM.BoardLabel(vehicles.Slot) is { } label)
+                label.Text = AllCars.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
+            if (AllCars == vehicles.Target) GM.UIM?.ShowLevelSuccess();
         }
     }
+
+    /// <summary>Vehicles wrecked so far in the level run <paramref name="run"/>.</summary>
+    public static int WreckedIn(GameManager run) =>
+        _countingRun != null && _countingRun.TryGetTarget(out var counted) && ReferenceEquals(counted, run) ? AllCars : 0;
 
     /// <summary>Starts the level-15 count again when <paramref name="run"/> is a level run it has not counted for.</summary>
     private static void CountFor(GameManager? run)

@@ -52,7 +52,7 @@ public partial class UIManager
             seconds = MathF.Floor(ClockTime - 60 * minutes);
             miliseconds = (int)MathF.Floor(ClockTime * 1000 % 1000) / 100;
             ShowClock();
-            if (Level is not (6 or 8 or 13 or 14) && LifeBar != null) LifeBar.FillAmount = ClockTime / 100;
+            if (LevelRecords.For(Level) is not { ClockBar: false } && LifeBar != null) LifeBar.FillAmount = ClockTime / 100;
         }
         if (ClockTime <= 0)
         {

@@ -76,50 +76,12 @@ public partial class UIManager : Behaviour
     /// <summary>The dark background behind the briefing and the pause menu.</summary>
     public SceneObject? BGPanel;
 
-    /// <summary>The briefing texts by level (entry 15: free mode).</summary>
+    /// <summary>The briefing texts: the levels' in order, then free mode's.</summary>
     public static readonly string[] ObjectiveTexts =
-    {
-        "Destroy 6 trees and 6 Benches",
-        "Kill 3 Civilians",
-        "Destroy 4 Cars in City",
-        "Destroy 5 Cars and 3 Trucks",
-        "Dino go to the Mall and Kill 10 Civilians",
-        "Dino Encountered by Police kill two police officer shooting at you",
-        "Destroy 6 Police Cars in given time",
-        "Attack at Police Station \n Kill them all",
-        "Attack at Hospital and Eat Everyone",
-        "Kill the Zombies",
-        "Attack on School",
-        "Eat Stub and Zebra",
-        "Kill other Dinosours",
-        "Eat 6 Velicopters ",
-        "Destroy everything in the City in given time",
-        "Play in Free Mode",
-    };
-
-    /// <summary>The short objective line of each level, shown once the briefing is dismissed.</summary>
-    public static readonly string[] ShortObjectives =
-    {
-        "Destroy Trees and Benches",
-        "Eat Civilians",
-        "Destroy 4 Cars",
-        "Destroy Cars and Trucks",
-        "Eat Civilains at Mall",
-        "Eat Police Officers",
-        "Destroy Police Cars",
-        "Kill Police Officers",
-        "Attack at Hospital",
-        "Kill Zombies",
-        "Eat all School kids",
-        "Eat all Animals",
-        "Kill Dinosaurs",
-        "Destroy Helipcopter",
-        "Destroy Every Thing",
-    };
-
-    public const string FreeModeLine = "Playing Free Mode";
+        LevelRecords.Levels.Select(r => r.Briefing).Append(LevelRecords.FreeModeBriefing).ToArray();
 
     private int Level => GM?.CurrentLevel ?? 0;
+    private LevelRecord? Record => LevelRecords.For(Level);
     private bool IsFreeMode => Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
 
     private SceneObject? CurrentObjectivePanel =>
@@ -141,11 +103,11 @@ public partial class UIManager : Behaviour
         }
         if (IsFreeMode)
         {
-            ShowShortLine(FreeModeLine);
+            ShowShortLine(LevelRecords.FreeModeLine);
             return;
         }
         Log.Write("nothing now!");
-        if (Level == 15) ShowShortLine(ShortObjectives[14]);
+        if (Record is { ShortLineUnderBriefing: true } record) ShowShortLine(record.ShortLine);
     }
 
     private void ShowShortLine(string text)
@@ -200,22 +162,35 @@ public partial class UIManager : Behaviour
     /// <summary>Writes the short objective line of the level and mode, with the wall it switches.</summary>
     public void SetShortObjectiveText()
     {
-        if (ShortObjectiveText != null && Level >= 1 && Level <= ShortObjectives.Length)
-            ShortObjectiveText.Text = ShortObjectives[Level - 1];
-        switch (Level)
+        if (Record is { } record)
         {
-            case 5 or 6 or 8 or 9 or 11:
-                Level6WallatMall?.SetActive(false);
-                break;
-            case 15:
-                ShortObjectiveText?.SceneObject.SetActive(true);
-                break;
+            if (ShortObjectiveText != null) ShortObjectiveText.Text = record.ShortLine;
+            GM?.Switch(record.AtBriefingDismissed);
+            if (record.ShortLineUnderBriefing) ShortObjectiveText?.SceneObject.SetActive(true);
         }
         if (!IsFreeMode) return;
-        if (ShortObjectiveText != null) ShortObjectiveText.Text = FreeModeLine;
+        if (ShortObjectiveText != null) ShortObjectiveText.Text = LevelRecords.FreeModeLine;
         Level6WallatMall?.SetActive(true);
         GM?.EnemyCounter?.SceneObject.SetActive(false);
     }
+
+    /// <summary>The picture of a counter icon.</summary>
+    public string IconPicture(CounterIcon icon) => icon switch
+    {
+        CounterIcon.Pine => Pine,
+        CounterIcon.Benches => Benches,
+        CounterIcon.Civil => Civil,
+        CounterIcon.Car => Car,
+        CounterIcon.Truck => Truck,
+        CounterIcon.Police => police,
+        CounterIcon.PoliceCars => PoliceCars,
+        CounterIcon.Zombies => Zombies,
+        CounterIcon.Stag => stag,
+        CounterIcon.Zebra => zebra,
+        CounterIcon.DinoEnemy => DinoEnemy,
+        CounterIcon.Velicop => Velicop,
+        _ => "",
+    };
 
     /// <summary>Slides the short objective picture out, or back where it started.</summary>
     public void ShowShortObjective(SceneObject ShortObjImg)

@@ -15,79 +15,97 @@ public partial class GameManager
 
     private bool _payingStreak;
 
-    /// <summary>
-    /// Adds one to <paramref name="counter"/> when <paramref name="level"/> is being played and the
-    /// counter is below <paramref name="target"/>, writing "N / target" on <paramref name="label"/>.
-    /// Returns whether the level is the one being played (so the caller tests its win condition).
-    /// </summary>
-    private bool Count(int level, ref int counter, int target, TextLabel? label)
+    /// <summary>The record of the level being played, or null past the last level.</summary>
+    public LevelRecord? Record => LevelRecords.For(CurrentLevel);
+
+    /// <summary>The field of the level run that <paramref name="tally"/> names.</summary>
+    public ref int TallyField(Tally tally)
     {
-        if (CurrentLevel != level) return false;
-        if (counter < target)
+        switch (tally)
         {
-            counter++;
-            if (label != null)
-                label.Text = counter.ToString(CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
+            case Tally.TreeCount: return ref TreeCount;
+            case Tally.SLDestroyed: return ref SLDestroyed;
+            case Tally.CivilDead: return ref CivilDead;
+            case Tally.PoliceDead: return ref PoliceDead;
+            case Tally.KidCount: return ref KidCount;
+            case Tally.CarDestroyed: return ref CarDestroyed;
+            case Tally.TruckDestroyed: return ref TruckDestroyed;
+            case Tally.PoliceCars: return ref PoliceCars;
+            case Tally.stag: return ref stag;
+            case Tally.zebra: return ref zebra;
+            case Tally.DinoDead: return ref DinoDead;
+            case Tally.Velicops: return ref Velicops;
+            default: throw new ArgumentOutOfRangeException(nameof(tally), tally, "the vehicles keep this count themselves");
         }
+    }
+
+    /// <summary>How far <paramref name="counter"/> has come in this level run.</summary>
+    public int CountOf(Counter counter) =>
+        counter.Field == Tally.Vehicles ? City.CarScript.WreckedIn(this) : TallyField(counter.Field);
+
+    /// <summary>Whether the level being played still wants things of <paramref name="kind"/>.</summary>
+    public bool StillToCount(CounterKind kind) =>
+        Record?.Counter(kind) is { } c && CountOf(c) < c.Target;
+
+    /// <summary>The label that <paramref name="slot"/> names.</summary>
+    public TextLabel? BoardLabel(BoardSlot slot) => slot switch
+    {
+        BoardSlot.First => EnemyCounter,
+        BoardSlot.Second => TreeCounter,
+        _ => null,
+    };
+
+    /// <summary>
+    /// One report of <paramref name="kind"/>: when the level being played counts it, its counter
+    /// goes up by one unless at its target, its label reads "N / target", and every way to win
+    /// that holds the counter is tested (also when the counter did not move).
+    /// </summary>
+    private void Report(CounterKind kind)
+    {
+        var record = Record;
+        var counter = record?.CounterFor(kind);
+        if (record == null || counter == null) return;
+        ref int count = ref TallyField(counter.Field);
+        if (count < counter.Target)
+        {
+            count++;
+            if (BoardLabel(counter.Slot) is { } label)
+            {
+                label.Text = count.ToString(CultureInfo.InvariantCulture) + " / " + counter.Target.ToString(CultureInfo.InvariantCulture);
+                if (counter.Kind == CounterKind.Tree) Log.Write("Tree Destroy");
+            }
+        }
+        if (record.WinNeedsMissionMode && IsFreeMode) return;
+        foreach (var way in record.WinWays)
+            if (Array.IndexOf(way, counter.Kind) >= 0 && AllReached(record, way)) Win();
+    }
+
+    private bool AllReached(LevelRecord record, CounterKind[] way)
+    {
+        foreach (var kind in way)
+            if (record.Counter(kind) is not { } c || CountOf(c) != c.Target) return false;
         return true;
     }
 
     private void Win() => UIM?.ShowLevelSuccess();
 
-    private bool Level15Won => TruckDestroyed == 3 && CarDestroyed == 4 && TreeCount == 5 && CivilDead == 10;
-
-    private void WinIf(bool condition)
-    {
-        if (condition) Win();
-    }
-
     /// <summary>A small tree knocked down.</summary>
-    public void CityTreeCount()
-    {
-        if (CurrentLevel == 1 && TreeCount < 6)
-        {
-            Count(1, ref TreeCount, 6, EnemyCounter);
-            Log.Write("Tree Destroy");
-        }
-        if (CurrentLevel == 1) WinIf(SLDestroyed == 6 && TreeCount == 6);
-        else if (Count(15, ref TreeCount, 5, null)) WinIf(Level15Won);
-    }
+    public void CityTreeCount() => Report(CounterKind.Tree);
 
     /// <summary>A street pole knocked down.</summary>
-    public void CityStreetPolesCount()
-    {
-        if (Count(1, ref SLDestroyed, 6, TreeCounter)) WinIf(SLDestroyed == 6 && TreeCount == 6);
-    }
+    public void CityStreetPolesCount() => Report(CounterKind.StreetPole);
 
     /// <summary>A civilian eaten.</summary>
-    public void CityCivilCount()
-    {
-        if (Count(2, ref CivilDead, 3, EnemyCounter)) WinIf(CivilDead == 3);
-        else if (Count(15, ref CivilDead, 10, null)) WinIf(Level15Won);
-        else if (Count(11, ref CivilDead, 6, EnemyCounter)) WinIf(CarDestroyed == 6 && CivilDead == 6);
-    }
+    public void CityCivilCount() => Report(CounterKind.Civilian);
 
-    /// <summary>Someone of the city destroyed (counts the civilians of level 2).</summary>
-    public void CityDestroyCount()
-    {
-        if (Count(2, ref CivilDead, 3, EnemyCounter)) WinIf(CivilDead == 3);
-    }
+    /// <summary>Someone of the city destroyed.</summary>
+    public void CityDestroyCount() => Report(CounterKind.CityDestroyed);
 
     /// <summary>A car wrecked.</summary>
-    public void CarDestroyCount()
-    {
-        if (Count(3, ref CarDestroyed, 4, EnemyCounter)) WinIf(CarDestroyed == 4 && !IsFreeMode);
-        else if (Count(4, ref CarDestroyed, 5, EnemyCounter)) WinIf(CarDestroyed == 5 && TruckDestroyed == 3);
-        else if (Count(15, ref CarDestroyed, 4, null)) WinIf(Level15Won);
-        else if (Count(11, ref CarDestroyed, 6, TreeCounter)) WinIf(CarDestroyed == 6 && CivilDead == 6);
-    }
+    public void CarDestroyCount() => Report(CounterKind.Car);
 
     /// <summary>A truck wrecked.</summary>
-    public void TruckDestroy()
-    {
-        if (Count(4, ref TruckDestroyed, 3, TreeCounter)) WinIf(CarDestroyed == 5 && TruckDestroyed == 3);
-        else if (Count(15, ref TruckDestroyed, 3, null)) WinIf(Level15Won);
-    }
+    public void TruckDestroy() => Report(CounterKind.Truck);
 
     /// <summary>A bus wrecked: no level counts buses.</summary>
     public void BusDestroy() { }
@@ -96,66 +114,37 @@ public partial class GameManager
     public void CityBenchCount() { }
 
     /// <summary>A police car wrecked.</summary>
-    public void PoliceCarDestroyCount()
-    {
-        if (Count(7, ref PoliceCars, 6, EnemyCounter)) WinIf(PoliceCars == 6);
-    }
+    public void PoliceCarDestroyCount() => Report(CounterKind.PoliceCar);
 
     /// <summary>A civilian at the mall or the hospital eaten.</summary>
-    public void CityMallCount()
-    {
-        if (Count(9, ref CivilDead, 8, EnemyCounter)) WinIf(CivilDead == 8);
-        else if (Count(5, ref CivilDead, 6, EnemyCounter)) WinIf(CivilDead == 6);
-    }
+    public void CityMallCount() => Report(CounterKind.MallCivilian);
 
     /// <summary>A police officer eaten.</summary>
-    public void CityPoliceCount()
-    {
-        if (Count(8, ref CivilDead, 6, EnemyCounter)) WinIf(CivilDead == 6);
-        else if (Count(6, ref PoliceDead, 2, EnemyCounter)) WinIf(PoliceDead == 2);
-    }
+    public void CityPoliceCount() => Report(CounterKind.PoliceOfficer);
 
     /// <summary>A zombie eaten.</summary>
-    public void ZombieCount()
-    {
-        if (Count(10, ref CivilDead, 5, EnemyCounter)) WinIf(CivilDead == 5);
-    }
+    public void ZombieCount() => Report(CounterKind.Zombie);
 
     /// <summary>A school kid eaten.</summary>
-    public void SchoolKidCount()
-    {
-        if (Count(11, ref KidCount, 10, EnemyCounter)) WinIf(KidCount == 10);
-    }
+    public void SchoolKidCount() => Report(CounterKind.SchoolKid);
 
-    /// <summary>An animal eaten: a third way through level 12 (6 animals).</summary>
-    public void AnimalCount()
-    {
-        if (Count(12, ref CivilDead, 6, EnemyCounter)) WinIf(CivilDead == 6);
-    }
+    /// <summary>An animal eaten.</summary>
+    public void AnimalCount() => Report(CounterKind.Animal);
 
     /// <summary>A stag eaten.</summary>
-    public void StagCount()
-    {
-        if (Count(12, ref stag, 3, EnemyCounter)) WinIf(stag == 3 && zebra == 3);
-    }
+    public void StagCount() => Report(CounterKind.Stag);
 
     /// <summary>A zebra eaten.</summary>
-    public void ZebraCount()
-    {
-        if (Count(12, ref zebra, 3, TreeCounter)) WinIf(stag == 3 && zebra == 3);
-    }
+    public void ZebraCount() => Report(CounterKind.Zebra);
 
     /// <summary>An enemy dinosaur killed.</summary>
-    public void DinoDeadCount()
-    {
-        if (Count(13, ref DinoDead, 3, EnemyCounter)) WinIf(DinoDead == 3);
-    }
+    public void DinoDeadCount() => Report(CounterKind.RivalDinosaur);
 
     /// <summary>A civilian marked as a helicopter pilot eaten.</summary>
     public void VelicopterCount()
     {
         Log.Write("Velicopter " + Velicops.ToString(CultureInfo.InvariantCulture));
-        if (Count(14, ref Velicops, 6, EnemyCounter)) WinIf(Velicops == 6);
+        Report(CounterKind.VelicopterCivilian);
     }
 
     /// <summary>
@@ -233,18 +222,10 @@ public partial class GameManager
     /// <summary>Switches on the current level's "EndPoint", if it has one.</summary>
     public void ActiveEndPoint() => CurrentLevelObject?.FindChild("EndPoint")?.SetActive(true);
 
-    /// <summary>The closing leg of levels 1 to 5: the end point comes on with its short objective line.</summary>
+    /// <summary>The closing leg of a level that has one: the end point comes on with its short objective line.</summary>
     public void SetLevelEnd()
     {
-        string? line = CurrentLevel switch
-        {
-            1 => "Get into Circle Alarm Place!",
-            2 => "Talk to Boss Follow Circle!",
-            3 => "OPEN UP THE DOOR!",
-            4 => "TALK TO BOSS!",
-            5 => "OPEN UP THE DOOR!",
-            _ => null,
-        };
+        string? line = Record?.EndLine;
         if (line == null) return;
         ActiveEndPoint();
         var label = UIM?.ShortObjectiveText;

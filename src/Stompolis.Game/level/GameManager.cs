@@ -122,21 +122,7 @@ public partial class GameManager : Behaviour
         AimMiniMap(hero);
         Log.Write("current dino" + CurrentDino.ToString(CultureInfo.InvariantCulture));
 
-        switch (CurrentLevel)
-        {
-            case 6:
-                Level6Environment?.SetActive(false);
-                SHoppingMall?.SetActive(true);
-                break;
-            case 7:
-                SHoppingMall?.SetActive(true);
-                Level6Environment?.SetActive(false);
-                break;
-            case 8:
-                PoliceStation?.SetActive(true);
-                Level6Environment?.SetActive(false);
-                break;
-        }
+        if (Record is { } record) Switch(record.AtCreation);
         totalLvlCoins = 0;
     }
 
@@ -183,7 +169,7 @@ public partial class GameManager : Behaviour
             hero.Transform.Position = FreeModeStartPoint.Position;
             hero.Transform.Rotation = FreeModeStartPoint.Rotation;
         }
-        LevelObject(12)?.SetActive(true);
+        LevelObject(LevelRecords.FreeModeLevelObject)?.SetActive(true);
         Level6Environment?.SetActive(true);
     }
 
@@ -197,7 +183,52 @@ public partial class GameManager : Behaviour
             return;
         }
         EnemyCounter?.SceneObject.SetActive(true);
-        MissionTable.Row(CurrentLevel)?.Apply(this);
+        if (Record is { } record) LayOutBoard(record);
+    }
+
+    /// <summary>
+    /// The level's counters on the board with their icons and start texts, then the groups the
+    /// level switches; a silent level takes its counter off again and counts from 0.
+    /// </summary>
+    private void LayOutBoard(LevelRecord record)
+    {
+        var ui = UIM;
+        if (record.OnBoard(BoardSlot.First) is { } first)
+        {
+            if (EnemyCounter != null) EnemyCounter.Text = first.StartText!;
+            if (ui?.Counter1 != null && first.Icon != CounterIcon.None) ui.Counter1.Picture = ui.IconPicture(first.Icon);
+        }
+        if (record.OnBoard(BoardSlot.Second) is { } second)
+        {
+            TreeCounter?.SceneObject.SetActive(true);
+            if (TreeCounter != null) TreeCounter.Text = second.StartText!;
+            if (ui?.Counter2 != null && second.Icon != CounterIcon.None) ui.Counter2.Picture = ui.IconPicture(second.Icon);
+        }
+        Switch(record.AtStart);
+        if (record.Clock is { } clock && ui != null) ui.ClockTime = clock;
+        if (record.BoardShown) return;
+        EnemyCounter?.SceneObject.SetActive(false);
+        foreach (var c in record.Counters)
+            if (c.Field != Tally.Vehicles) TallyField(c.Field) = 0;
+    }
+
+    /// <summary>The scene object of one of the city's switchable groups.</summary>
+    public SceneObject? GroupObject(CityGroup group) => group switch
+    {
+        CityGroup.Level6Environment => Level6Environment,
+        CityGroup.SHoppingMall => SHoppingMall,
+        CityGroup.PoliceStation => PoliceStation,
+        CityGroup.Hospital => Hospital,
+        CityGroup.RoadCivilians => RoadCivilians,
+        CityGroup.RoadTraffic => RoadTraffic,
+        CityGroup.Level6WallatMall => UIM?.Level6WallatMall,
+        _ => null,
+    };
+
+    /// <summary>Switches the listed groups, in order.</summary>
+    public void Switch(IEnumerable<GroupSwitch> switches)
+    {
+        foreach (var s in switches) GroupObject(s.Group)?.SetActive(s.On);
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Stompolis.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Seconds on the level clock of levels 1 to 14 (level 15 has its own).</summary>
+    /// <summary>Seconds on the level clock of a level whose record gives no clock of its own.</summary>
     public const float LevelClockSeconds = 180f;
 
     /// <summary>Seconds between two typed letters of the briefing in this scene.</summary>
@@ -77,7 +77,7 @@ public static class LevelScene
     private static ThirdPersonCamera BuildCameraRig(Scene scene, GameManager gm)
     {
         var o = scene.Create("HeroCamera");
-        o.Transform.LocalPosition = CityLayout.FreeModeStart + new Vector3(0, 12, -24);
+        o.Transform.LocalPosition = LevelRecords.FreeModeStart + new Vector3(0, 12, -24);
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 60;
         camera.Far = 600;
@@ -126,18 +126,19 @@ public static class LevelScene
     private static void BuildLevels(Scene scene, GameManager gm)
     {
         var group = scene.Create("Levels");
-        var levels = new SceneObject?[CityLayout.LevelStarts.Length];
+        var levels = new SceneObject?[LevelRecords.Levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
-            var level = new SceneObject("Level" + (i + 1), group);
+            var record = LevelRecords.Levels[i];
+            var level = new SceneObject("Level" + record.Number, group);
             level.SetActive(false);
             var start = new SceneObject("StartPoint", level);
-            start.Transform.LocalPosition = CityLayout.LevelStarts[i];
-            start.Transform.LocalRotation = MathUtil.FromEuler(0, StartYaw(i), 0);
-            if (i < CityLayout.LevelEnds.Length)
+            start.Transform.LocalPosition = record.Start;
+            start.Transform.LocalRotation = MathUtil.FromEuler(0, StartYaw(record), 0);
+            if (record.End is { } endPoint)
             {
                 var end = new SceneObject("EndPoint", level);
-                end.Transform.LocalPosition = CityLayout.LevelEnds[i];
+                end.Transform.LocalPosition = endPoint;
                 end.SetActive(false);
                 var ring = end.AddComponent<Shape>();
                 ring.Kind = ShapeKind.Cylinder;
@@ -151,15 +152,14 @@ public static class LevelScene
         gm.Levels = levels;
 
         var free = scene.Create("FreeModeStartPoint");
-        free.Transform.LocalPosition = CityLayout.FreeModeStart;
+        free.Transform.LocalPosition = LevelRecords.FreeModeStart;
         gm.FreeModeStartPoint = free.Transform;
     }
 
-    /// <summary>A start point faces where its level's targets are (<see cref="CityLayout.LevelFocus"/>).</summary>
-    private static float StartYaw(int index)
+    /// <summary>A start point faces where its level's targets are (<see cref="LevelRecord.Facing"/>).</summary>
+    private static float StartYaw(LevelRecord record)
     {
-        var from = CityLayout.LevelStarts[index];
-        var d = CityLayout.LevelFocus(index + 1) - from;
+        var d = record.Facing - record.Start;
         if (d.LengthSquared() < 1e-4f) return 0;
         return MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
     }
@@ -200,7 +200,7 @@ public static class LevelScene
         dcc.BiteClip.Clip = SoundClips.Bite;
         for (int i = 0; i < 5; i++)
         {
-            var d = DinoFactory.Build(scene, i + 1, CityLayout.FreeModeStart, Quaternion.Identity);
+            var d = DinoFactory.Build(scene, i + 1, LevelRecords.FreeModeStart, Quaternion.Identity);
             dinos[i] = d;
             gm.Dinos[i] = d.Root;
             gm.DinosAnimator[i] = d.Animator;

@@ -20,11 +20,6 @@ public static class PeoplePlacement
     /// <summary>Walking speed of a person, metres per second.</summary>
     public const float WalkSpeed = 1.6f;
 
-    /// <summary>How many street routes are peopled round the start point of each civilian level.</summary>
-    public static readonly (int Level, int Routes)[] StreetCrowds = { (2, 8), (11, 8), (15, 16) };
-    /// <summary>Routes peopled round the free-mode start.</summary>
-    public const int FreeModeRoutes = 4;
-
     private static readonly Kind[] Passers = { Kind.Male, Kind.Female, Kind.Male2, Kind.Female2, Kind.Male3, Kind.GrandMother };
     private static readonly Kind[] Shoppers = { Kind.Female, Kind.Male, Kind.Female2, Kind.Male2, Kind.GrandMother, Kind.Male3 };
     private static readonly Kind[] Ward = { Kind.Doctor, Kind.Male, Kind.GrandMother, Kind.Doctor, Kind.Female, Kind.Male3 };
@@ -74,8 +69,9 @@ public static class PeoplePlacement
                 Walker(scene, people, Template(kind, "street", c => Person(c, kind)), route, kit.RoadCivilians, n++);
             }
         }
-        foreach (var (level, routes) in StreetCrowds) Crowd(CityLayout.LevelStarts[level - 1], routes);
-        Crowd(CityLayout.FreeModeStart, FreeModeRoutes);
+        foreach (var level in LevelRecords.Levels)
+            if (level.StreetWalkerRoutes > 0) Crowd(level.Start, level.StreetWalkerRoutes);
+        Crowd(LevelRecords.FreeModeStart, LevelRecords.FreeModeWalkerRoutes);
 
         // Everyone else walks a route of their own (two on one route would meet head-on and stick),
         // so the walk-in places get lanes beside their own routes first.

@@ -82,7 +82,7 @@ public static class TrafficPlacement
             return t;
         }
 
-        var starts = CityLayout.LevelStarts.Append(CityLayout.FreeModeStart).ToArray();
+        var starts = LevelRecords.Levels.Select(r => r.Start).Append(LevelRecords.FreeModeStart).ToArray();
         int serial = 0;
         foreach (var ring in Rings)
         {

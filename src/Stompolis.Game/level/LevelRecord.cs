@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Stompolis.Game.Level;
+
+/// <summary>What a mission counter counts: the report that moves it.</summary>
+public enum CounterKind
+{
+    /// <summary>A small tree knocked down (<see cref="GameManager.CityTreeCount"/>).</summary>
+    Tree,
+    /// <summary>A street pole knocked down (<see cref="GameManager.CityStreetPolesCount"/>).</summary>
+    StreetPole,
+    /// <summary>A civilian of the streets eaten (<see cref="GameManager.CityCivilCount"/>).</summary>
+    Civilian,
+    /// <summary>Someone of the city destroyed (<see cref="GameManager.CityDestroyCount"/>).</summary>
+    CityDestroyed,
+    /// <summary>A civilian of the mall or the hospital eaten (<see cref="GameManager.CityMallCount"/>).</summary>
+    MallCivilian,
+    /// <summary>A civilian of the helipad eaten (<see cref="GameManager.VelicopterCount"/>).</summary>
+    VelicopterCivilian,
+    /// <summary>A police officer eaten (<see cref="GameManager.CityPoliceCount"/>).</summary>
+    PoliceOfficer,
+    /// <summary>A school kid eaten (<see cref="GameManager.SchoolKidCount"/>).</summary>
+    SchoolKid,
+    /// <summary>A zombie eaten (<see cref="GameManager.ZombieCount"/>).</summary>
+    Zombie,
+    /// <summary>A stag eaten (<see cref="GameManager.StagCount"/>).</summary>
+    Stag,
+    /// <summary>A zebra eaten (<see cref="GameManager.ZebraCount"/>).</summary>
+    Zebra,
+    /// <summary>An animal eaten (<see cref="GameManager.AnimalCount"/>).</summary>
+    Animal,
+    /// <summary>A car wrecked (<see cref="GameManager.CarDestroyCount"/>).</summary>
+    Car,
+    /// <summary>A truck wrecked (<see cref="GameManager.TruckDestroy"/>).</summary>
+    Truck,
+    /// <summary>A police car wrecked (<see cref="GameManager.PoliceCarDestroyCount"/>).</summary>
+    PoliceCar,
+    /// <summary>A rival dinosaur killed (<see cref="GameManager.DinoDeadCount"/>).</summary>
+    RivalDinosaur,
+    /// <summary>A vehicle of any kind wrecked, counted by the vehicles themselves.</summary>
+    Vehicle,
+}
+
+/// <summary>The level run's counter fields that mission counters move.</summary>
+public enum Tally
+{
+    TreeCount, SLDestroyed, CivilDead, PoliceDead, KidCount, CarDestroyed, TruckDestroyed, PoliceCars,
+    stag, zebra, DinoDead, Velicops,
+    /// <summary>Not a field of the level run: the vehicles keep their own count.</summary>
+    Vehicles,
+}
+
+/// <summary>The board label a counter writes.</summary>
+public enum BoardSlot
+{
+    /// <summary>Counts silently.</summary>
+    None,
+    /// <summary>The first counter, <see cref="GameManager.EnemyCounter"/>, with the icon <c>Counter1</c>.</summary>
+    First,
+    /// <summary>The second counter, <see cref="GameManager.TreeCounter"/>, with the icon <c>Counter2</c>.</summary>
+    Second,
+}
+
+/// <summary>How a counter's label reads when the level starts.</summary>
+public enum StartLook
+{
+    /// <summary>"0/ 6": the 0 directly followed by the slash.</summary>
+    Tight,
+    /// <summary>"0 / 6", as the tallies write it.</summary>
+    Spaced,
+    /// <summary>Not laid out at the start; the label shows it once the counter moves.</summary>
+    NotShown,
+}
+
+/// <summary>The pictures a counter can show beside its label.</summary>
+public enum CounterIcon
+{
+    None, Pine, Benches, Civil, Car, Truck, Police, PoliceCars, Zombies, Stag, Zebra, DinoEnemy, Velicop,
+}
+
+/// <summary>The city's groups that levels switch on or off.</summary>
+public enum CityGroup
+{
+    Level6Environment, SHoppingMall, PoliceStation, Hospital, RoadCivilians, RoadTraffic, Level6WallatMall,
+}
+
+/// <summary>One group switched on or off.</summary>
+public readonly record struct GroupSwitch(CityGroup Group, bool On);
+
+/// <summary>
+/// One mission counter of a level: what it counts, up to which target, in which field of the
+/// level run, on which label and with which icon. A counter never passes its target.
+/// </summary>
+public sealed record Counter(CounterKind Kind, int Target, Tally Field, BoardSlot Slot = BoardSlot.First)
+{
+    public CounterIcon Icon { get; init; } = CounterIcon.None;
+    public StartLook Start { get; init; } = StartLook.Tight;
+    /// <summary>A second report that moves this counter as well.</summary>
+    public CounterKind? AlsoCounts { get; init; }
+
+    public bool Counts(CounterKind kind) => Kind == kind || AlsoCounts == kind;
+
+    /// <summary>The label's text when the level starts, or null when it is not laid out.</summary>
+    public string? StartText => Start switch
+    {
+        StartLook.Tight => "0/ " + Target.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StartLook.Spaced => "0 / " + Target.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => null,
+    };
+}
+
+/// <summary>
+/// Star thresholds of a won level: the share of the clock still left (0 to 1) at which the win
+/// earns two and three stars.
+/// </summary>
+public readonly record struct StarThresholds(float TwoStars, float ThreeStars)
+{
+    /// <summary>A third of the clock left for two stars, two thirds for three.</summary>
+    public static readonly StarThresholds Default = new(1f / 3f, 2f / 3f);
+}
+
+/// <summary>
+/// A mission level, whole: its counters and win rule, the clock, where the hero starts and what it
+/// faces, the texts of its briefing, the groups it switches, what is placed for it, and its stars.
+/// </summary>
+public sealed record LevelRecord
+{
+    public required int Number { get; init; }
+    /// <summary>The counters, in board order.</summary>
+    public required Counter[] Counters { get; init; }
+    /// <summary>
+    /// The ways to win: each a set of counter kinds whose counters must all be at their targets.
+    /// A report tests only the ways that hold the kind it counted.
+    /// </summary>
+    public required CounterKind[][] WinWays { get; init; }
+    /// <summary>The win counts only in mission mode (in free mode the target is merely counted).</summary>
+    public bool WinNeedsMissionMode { get; init; }
+    /// <summary>Whether the first counter stays on the board; a silent level starts its counters from 0.</summary>
+    public bool BoardShown { get; init; } = true;
+    /// <summary>Seconds on the level clock; null keeps the clock the scene gives.</summary>
+    public float? Clock { get; init; }
+    /// <summary>Whether the bar under the clock empties with it.</summary>
+    public bool ClockBar { get; init; } = true;
+    /// <summary>Where the hero starts, on open ground.</summary>
+    public required Vector3 Start { get; init; }
+    /// <summary>The point the hero faces at the start, so the camera behind it shows the level.</summary>
+    public required Vector3 Facing { get; init; }
+    /// <summary>The end point that the closing leg leads to, if the level has one.</summary>
+    public Vector3? End { get; init; }
+    /// <summary>The briefing text.</summary>
+    public required string Briefing { get; init; }
+    /// <summary>The short objective line shown during play.</summary>
+    public required string ShortLine { get; init; }
+    /// <summary>Whether the short line is already on screen under the briefing.</summary>
+    public bool ShortLineUnderBriefing { get; init; }
+    /// <summary>The short line of the closing leg, where the level has one.</summary>
+    public string? EndLine { get; init; }
+    /// <summary>Groups switched when the level run is created (in both modes).</summary>
+    public GroupSwitch[] AtCreation { get; init; } = Array.Empty<GroupSwitch>();
+    /// <summary>Groups switched when the board is laid out (mission mode).</summary>
+    public GroupSwitch[] AtStart { get; init; } = Array.Empty<GroupSwitch>();
+    /// <summary>Groups switched when the briefing is dismissed.</summary>
+    public GroupSwitch[] AtBriefingDismissed { get; init; } = Array.Empty<GroupSwitch>();
+    /// <summary>Street routes peopled round the start point for this level.</summary>
+    public int StreetWalkerRoutes { get; init; }
+    public StarThresholds Stars { get; init; } = StarThresholds.Default;
+
+    /// <summary>The counter of <paramref name="kind"/>, or null when the level counts none.</summary>
+    public Counter? Counter(CounterKind kind) => Array.Find(Counters, c => c.Kind == kind);
+
+    /// <summary>The counter moved by a report of <paramref name="kind"/>, or null.</summary>
+    public Counter? CounterFor(CounterKind kind) => Array.Find(Counters, c => c.Counts(kind));
+
+    /// <summary>The counter on <paramref name="slot"/> laid out when the level starts, or null.</summary>
+    public Counter? OnBoard(BoardSlot slot) => Array.Find(Counters, c => c.Slot == slot && c.Start != StartLook.NotShown);
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using static Stompolis.Game.Level.CityGroup;
+using K = Stompolis.Game.Level.CounterKind;
+using I = Stompolis.Game.Level.CounterIcon;
+
+namespace Stompolis.Game.Level;
+
+/// <summary>
+/// The fifteen mission levels, one record each, and free mode. Everything that tells one level
+/// from another lives here: the board, the win checks, the briefing, the builders, the built-in
+/// player and the tests read it. Balancing a level is editing its row.
+/// The city is about 400 × 400 m round the origin, +Z north, +X east.
+/// </summary>
+public static class LevelRecords
+{
+    private static GroupSwitch On(CityGroup g) => new(g, true);
+    private static GroupSwitch Off(CityGroup g) => new(g, false);
+    private static K[] All(params K[] kinds) => kinds;
+
+    public static readonly LevelRecord[] Levels =
+    {
+        new()
+        {
+            Number = 1,
+            Counters = new Counter[]
+            {
+                new(K.Tree, 6, Tally.TreeCount) { Icon = I.Pine },
+                new(K.StreetPole, 6, Tally.SLDestroyed, BoardSlot.Second) { Icon = I.Benches },
+            },
+            WinWays = new[] { All(K.Tree, K.StreetPole) },
+            // The avenue beside the south-west park.
+            Start = new(-60, 0, -105), End = new(-60, 0, -55), Facing = new(-60, 0, -55),
+            Briefing = "Destroy 6 trees and 6 Benches",
+            ShortLine = "Destroy Trees and Benches",
+            EndLine = "Get into Circle Alarm Place!",
+        },
+        new()
+        {
+            Number = 2,
+            Counters = new Counter[] { new(K.Civilian, 3, Tally.CivilDead) { Icon = I.Civil, AlsoCounts = K.CityDestroyed } },
+            WinWays = new[] { All(K.Civilian) },
+            // The pavements south of downtown.
+            Start = new(0, 0, -75), End = new(0, 0, -25), Facing = new(0, 0, -25),
+            Briefing = "Kill 3 Civilians",
+            ShortLine = "Eat Civilians",
+            EndLine = "Talk to Boss Follow Circle!",
+            StreetWalkerRoutes = 8,
+        },
+        new()
+        {
+            Number = 3,
+            Counters = new Counter[] { new(K.Car, 4, Tally.CarDestroyed) { Icon = I.Car } },
+            WinWays = new[] { All(K.Car) },
+            WinNeedsMissionMode = true,
+            // The inner ring road.
+            Start = new(-60, 0, -20), End = new(-60, 0, 30), Facing = new(-60, 0, 30),
+            Briefing = "Destroy 4 Cars in City",
+            ShortLine = "Destroy 4 Cars",
+            EndLine = "OPEN UP THE DOOR!",
+        },
+        new()
+        {
+            Number = 4,
+            Counters = new Counter[]
+            {
+                new(K.Car, 5, Tally.CarDestroyed) { Icon = I.Car },
+                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
+            },
+            WinWays = new[] { All(K.Car, K.Truck) },
+            // The inner ring road, east side.
+            Start = new(60, 0, -20), End = new(60, 0, 30), Facing = new(60, 0, 30),
+            Briefing = "Destroy 5 Cars and 3 Trucks",
+            ShortLine = "Destroy Cars and Trucks",
+            EndLine = "TALK TO BOSS!",
+        },
+        new()
+        {
+            Number = 5,
+            Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
+            WinWays = new[] { All(K.MallCivilian) },
+            // In front of the mall's entrance.
+            Start = new(-90, 0, -2), End = new(-90, 0, 24), Facing = new(-90, 0, 24),
+            Briefing = "Dino go to the Mall and Kill 10 Civilians",
+            ShortLine = "Eat Civilains at Mall",
+            EndLine = "OPEN UP THE DOOR!",
+            AtStart = new[] { On(SHoppingMall), Off(Level6Environment), Off(RoadCivilians) },
+            AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+        },
+        new()
+        {
+            Number = 6,
+            Counters = new Counter[] { new(K.PoliceOfficer, 2, Tally.PoliceDead) { Icon = I.Police } },
+            WinWays = new[] { All(K.PoliceOfficer) },
+            ClockBar = false,
+            // Police at the mall: faces the mall's block.
+            Start = new(-72, 0, -2), Facing = new(-90, 0, 30),
+            Briefing = "Dino Encountered by Police kill two police officer shooting at you",
+            ShortLine = "Eat Police Officers",
+            AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
+            AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
+            AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+        },
+        new()
+        {
+            Number = 7,
+            Counters = new Counter[] { new(K.PoliceCar, 6, Tally.PoliceCars) { Icon = I.PoliceCars } },
+            WinWays = new[] { All(K.PoliceCar) },
+            // Police cars round the mall.
+            Start = new(-60, 0, 52), Facing = new(-90, 0, 30),
+            Briefing = "Destroy 6 Police Cars in given time",
+            ShortLine = "Destroy Police Cars",
+            AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },
+            AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
+        },
+        new()
+        {
+            Number = 8,
+            Counters = new Counter[] { new(K.PoliceOfficer, 6, Tally.CivilDead) { Icon = I.Police } },
+            WinWays = new[] { All(K.PoliceOfficer) },
+            ClockBar = false,
+            // The police station: south of its yard gate, so the camera behind looks over the yard
+            // towards the city centre, the officers within range.
+            Start = new(60, 0, 20), Facing = Vector3.Zero,
+            Briefing = "Attack at Police Station \n Kill them all",
+            ShortLine = "Kill Police Officers",
+            AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
+            AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+        },
+        new()
+        {
+            Number = 9,
+            Counters = new Counter[] { new(K.MallCivilian, 8, Tally.CivilDead) { Icon = I.Civil } },
+            WinWays = new[] { All(K.MallCivilian) },
+            // The hospital's ward, facing the hospital's block.
+            Start = new(120, 0, 140), Facing = new(150, 0, 150),
+            Briefing = "Attack at Hospital and Eat Everyone",
+            ShortLine = "Attack at Hospital",
+            AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
+            AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+        },
+        new()
+        {
+            Number = 10,
+            Counters = new Counter[] { new(K.Zombie, 5, Tally.CivilDead) { Icon = I.Zombies } },
+            WinWays = new[] { All(K.Zombie) },
+            // The cemetery quarter.
+            Start = new(-120, 0, 138), Facing = new(-150, 0, 150),
+            Briefing = "Kill the Zombies",
+            ShortLine = "Kill Zombies",
+            AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
+        },
+        new()
+        {
+            Number = 11,
+            Counters = new Counter[]
+            {
+                new(K.Civilian, 6, Tally.CivilDead) { Icon = I.Civil },
+                new(K.Car, 6, Tally.CarDestroyed, BoardSlot.Second) { Icon = I.Car },
+                // The kids write their own count on the first label once they are eaten.
+                new(K.SchoolKid, 10, Tally.KidCount) { Start = StartLook.NotShown },
+            },
+            WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
+            // The school and its yard.
+            Start = new(-60, 0, 80), Facing = new(-90, 0, 90),
+            Briefing = "Attack on School",
+            ShortLine = "Eat all School kids",
+            AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+            StreetWalkerRoutes = 8,
+        },
+        new()
+        {
+            Number = 12,
+            Counters = new Counter[]
+            {
+                new(K.Stag, 3, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
+                new(K.Zebra, 3, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
+                // A third way through the level for any caller that counts animals.
+                new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
+            },
+            WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
+            // The zoo, facing between its two blocks.
+            Start = new(0, 0, 120), Facing = new(0, 0, 150),
+            Briefing = "Eat Stub and Zebra",
+            ShortLine = "Eat all Animals",
+            AtStart = new[] { On(Level6Environment) },
+        },
+        new()
+        {
+            Number = 13,
+            Counters = new Counter[] { new(K.RivalDinosaur, 3, Tally.DinoDead) { Icon = I.DinoEnemy } },
+            WinWays = new[] { All(K.RivalDinosaur) },
+            ClockBar = false,
+            // The south-east houses, facing the street the rivals come down.
+            Start = new(120, 0, -110), Facing = new(120, 0, -70),
+            Briefing = "Kill other Dinosours",
+            ShortLine = "Kill Dinosaurs",
+            AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
+        },
+        new()
+        {
+            Number = 14,
+            Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
+            WinWays = new[] { All(K.VelicopterCivilian) },
+            ClockBar = false,
+            // The helipad square: on its west pavement, between the big and a small tree.
+            Start = new(8, 0, -34), Facing = new(30, 0, -30),
+            Briefing = "Eat 6 Velicopters ",
+            ShortLine = "Destroy Helipcopter",
+        },
+        new()
+        {
+            // Wreck everything: counted silently, won by the whole set or by the vehicles' own count.
+            Number = 15,
+            Counters = new Counter[]
+            {
+                new(K.Civilian, 10, Tally.CivilDead, BoardSlot.None),
+                new(K.Car, 4, Tally.CarDestroyed, BoardSlot.None),
+                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.None),
+                new(K.Tree, 5, Tally.TreeCount, BoardSlot.None),
+                new(K.Vehicle, 27, Tally.Vehicles) { Start = StartLook.NotShown },
+            },
+            WinWays = new[] { All(K.Truck, K.Car, K.Tree, K.Civilian), All(K.Vehicle) },
+            BoardShown = false,
+            Clock = 250f,
+            // The centre.
+            Start = new(0, 0, 10), Facing = Vector3.Zero,
+            Briefing = "Destroy everything in the City in given time",
+            ShortLine = "Destroy Every Thing",
+            ShortLineUnderBriefing = true,
+            StreetWalkerRoutes = 16,
+        },
+    };
+
+    /// <summary>Where the hero starts in free mode.</summary>
+    public static readonly Vector3 FreeModeStart = new(0, 0, -20);
+    /// <summary>The briefing text of free mode.</summary>
+    public const string FreeModeBriefing = "Play in Free Mode";
+    /// <summary>The short line of free mode, in place of the level's.</summary>
+    public const string FreeModeLine = "Playing Free Mode";
+    /// <summary>The level whose object free mode switches on (the open city with its animals).</summary>
+    public const int FreeModeLevelObject = 12;
+    /// <summary>Street routes peopled round the free-mode start.</summary>
+    public const int FreeModeWalkerRoutes = 4;
+
+    /// <summary>The record of <paramref name="level"/>, or null for a level without one (16, after the last win).</summary>
+    public static LevelRecord? For(int level) => level >= 1 && level <= Levels.Length ? Levels[level - 1] : null;
+}
