@@ -8,7 +8,7 @@ namespace Stompolis.Game.Level;
 public static class Progress
 {
     /// <summary>The number of mission levels.</summary>
-    public const int LevelCount = 15;
+    public static int LevelCount => LevelRecords.Levels.Length;
 
     /// <summary>Levels won so far, held to 0 to 15 whatever the store holds.</summary>
     public static int Won(int storedUnlocked) => Math.Clamp(storedUnlocked, 0, LevelCount);
