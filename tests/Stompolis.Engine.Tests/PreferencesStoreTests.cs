@@ -42,25 +42,28 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void ReloadKeepsIntsStringsAndEntriesTheGameDoesNotKnow()
+    public void ReloadKeepsIntsAndStringsDropsWhatItDoesNotKnowAndKeepsACopyOfTheFileFirst()
     {
         using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
         // Entries written by another package: one of a known type, one of a type this version lacks.
-        File.WriteAllText(dir.File(PreferencesStore.FileName), """
+        var original = """
             {
               "format": "stompolis-preferences",
               "version": 1,
               "entries": {
                 "Ads.Consent": { "type": "string", "value": "granted" },
-                "Mixer.Volume": { "type": "float", "value": 0.75, "note": "kept as it is" }
+                "Mixer.Volume": { "type": "float", "value": 0.75, "note": "not a kind this version knows" }
               }
             }
-            """);
+            """;
+        File.WriteAllText(path, original);
 
-        var store = Reopen(dir);
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
         Assert.Equal("granted", store.GetString("Ads.Consent"));
-        Assert.Equal(0, store.GetInt("Mixer.Volume"));
-        Assert.Equal("", store.GetString("Mixer.Volume"));
+        Assert.DoesNotContain("Mixer.Volume", store.Keys);
+        Assert.Equal("Preferences entry \"Mixer.Volume\" dropped: its type \"float\" is not one this version knows", Assert.Single(log.Lines));
         store.SetInt("UnLockedLevels", 16);
         store.SetInt("TotalDollar", int.MinValue);
         store.SetInt("CurrentDino", int.MaxValue);
@@ -79,12 +82,17 @@ public class PreferencesStoreTests
         Assert.Contains("Empty", again.Keys);
         Assert.Equal("granted", again.GetString("Ads.Consent"));
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(PreferencesStore.FileName)));
-        var kept = doc.RootElement.GetProperty("entries").GetProperty("Mixer.Volume");
-        Assert.Equal("float", kept.GetProperty("type").GetString());
-        Assert.Equal(0.75, kept.GetProperty("value").GetDouble());
-        Assert.Equal("kept as it is", kept.GetProperty("note").GetString());
+        // What was dropped is still on disk, in the copy made before the first write.
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".kept-*"));
+        Assert.Equal(original, File.ReadAllText(kept));
+        Assert.Contains(log.Lines, l => l.Contains("kept as " + Path.GetFileName(kept)));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.False(doc.RootElement.GetProperty("entries").TryGetProperty("Mixer.Volume", out _));
+        // Only once: the next save writes over the store's own file.
+        again.SetInt("TotalDollar", 3);
+        again.Flush();
+        Assert.Single(Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".kept-*"));
     }
 
     [Fact]
@@ -142,7 +150,145 @@ public class PreferencesStoreTests
         { "no version", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "entries": {} }""") },
         { "version not a number", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": "one", "entries": {} }""") },
         { "entries not an object", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 1, "entries": [] }""") },
+        { "something after its end", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 1, "entries": {} } {}""") },
+        { "only a byte-order mark", new byte[] { 0xEF, 0xBB, 0xBF } },
+        { "version 0", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 0, "entries": {} }""") },
+        { "larger than 1 MB", Encoding.UTF8.GetBytes("""{ "format": "stompolis-preferences", "version": 1, "entries": {} }""" + new string(' ', PreferencesStore.MaxFileBytes)) },
     };
+
+    private const string GoodStore = """
+        { "format": "stompolis-preferences", "version": 1,
+          "entries": { "UnLockedLevels": { "type": "int", "value": 4 }, "GameMode": { "type": "string", "value": "free" } } }
+        """;
+
+    private static string StoreWith(string extraEntry, int version = 1) => $$"""
+        { "format": "stompolis-preferences", "version": {{version}},
+          "entries": { "UnLockedLevels": { "type": "int", "value": 4 }, {{extraEntry}}, "GameMode": { "type": "string", "value": "free" } } }
+        """;
+
+    /// <summary>
+    /// What may stand at the store's path, how it was made, and what a start must do with it: keep
+    /// the good entries (4 levels won, free mode) or start fresh, set the thing aside or not, and
+    /// what the log must say. Nothing outside the data folder is ever read whole or written.
+    /// </summary>
+    public static TheoryData<string> HostileStores => new()
+    {
+        "a link to an endless device", "a link to a good store outside the folder", "a link to nothing", "a pipe",
+        "a byte-order mark in front", "one entry nested a hundred thousand deep", "an entry of an unknown type",
+        "an int too large for 32 bits", "an entry that is not an object", "a newer format version",
+        "a temporary file left by a kill", "a link in place of the temporary file",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileStores))]
+    public void HostileStoreFilesNeverStopTheGameAndKeepWhatCanBeKept(string kind)
+    {
+        using var dir = new ScratchFolder();
+        using var outside = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var outsideFile = outside.File("elsewhere.json");
+        File.WriteAllText(outsideFile, GoodStore);
+        bool keeps = true, setAside = false, keptCopy = false;
+        string? logs = null;
+        switch (kind)
+        {
+            case "a link to an endless device":
+                if (!File.Exists("/dev/zero")) return;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                (keeps, setAside, logs) = (false, true, "is a link to /dev/zero");
+                break;
+            case "a link to a good store outside the folder":
+                File.CreateSymbolicLink(path, outsideFile);
+                (keeps, setAside, logs) = (false, true, "is a link");
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(path, outside.File("missing"));
+                (keeps, setAside, logs) = (false, true, "is a link");
+                break;
+            case "a pipe":
+                if (!OperatingSystem.IsLinux() || !MakeFifo(path)) return;
+                (keeps, setAside, logs) = (false, true, "not a regular file");
+                break;
+            case "a byte-order mark in front":
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(GoodStore)]);
+                break;
+            case "one entry nested a hundred thousand deep":
+                File.WriteAllText(path, StoreWith("\"Deep\": " + new string('[', 100_000) + new string(']', 100_000)));
+                (keptCopy, logs) = (true, "\"Deep\" dropped");
+                break;
+            case "an entry of an unknown type":
+                File.WriteAllText(path, StoreWith("\"Volume\": { \"type\": \"float\", \"value\": 0.5 }"));
+                (keptCopy, logs) = (true, "\"Volume\" dropped");
+                break;
+            case "an int too large for 32 bits":
+                File.WriteAllText(path, StoreWith("\"TotalDollar\": { \"type\": \"int\", \"value\": 99999999999 }"));
+                (keptCopy, logs) = (true, "\"TotalDollar\" dropped: its value is not a whole number");
+                break;
+            case "an entry that is not an object":
+                File.WriteAllText(path, StoreWith("\"Bare\": 12"));
+                (keptCopy, logs) = (true, "\"Bare\" dropped");
+                break;
+            case "a newer format version":
+                File.WriteAllText(path, StoreWith("\"Stars\": { \"type\": \"int-list\", \"value\": [3, 2] }", version: 2));
+                (keptCopy, logs) = (true, "format version 2, newer than this game's 1");
+                break;
+            case "a temporary file left by a kill":
+                File.WriteAllText(path, GoodStore);
+                File.WriteAllText(path + ".tmp", "{ \"format\": \"stompolis-pre");
+                logs = "Removed prefs.json.tmp";
+                break;
+            case "a link in place of the temporary file":
+                File.WriteAllText(path, GoodStore);
+                File.CreateSymbolicLink(path + ".tmp", outsideFile);
+                logs = "Removed prefs.json.tmp";
+                break;
+        }
+        var outsideBefore = File.ReadAllBytes(outsideFile);
+        byte[]? before = File.Exists(path) && new FileInfo(path).LinkTarget == null && kind != "a pipe" ? File.ReadAllBytes(path) : null;
+
+        var log = new MemoryLog();
+        var store = Reopen(dir, log);
+
+        Assert.Equal(keeps ? 4 : 0, store.GetInt("UnLockedLevels"));
+        Assert.Equal(keeps ? "free" : "", store.GetString("GameMode"));
+        Assert.Equal(keeps ? 2 : 0, store.Keys.Count);
+        var aside = Directory.GetFileSystemEntries(dir.Path, PreferencesStore.FileName + ".damaged-*");
+        Assert.Equal(setAside ? 1 : 0, aside.Length);
+        if (logs != null) Assert.Contains(log.Lines, l => l.Contains(logs));
+        else Assert.Empty(log.Lines);
+        Assert.All(log.Lines, l => Assert.DoesNotContain('\n', l));
+        Assert.False(File.Exists(path + ".tmp") || new FileInfo(path + ".tmp").LinkTarget != null, "the temporary file is left");
+
+        // The game saves; the file is the store's own again, what was dropped is kept in a copy,
+        // and nothing outside the folder changed.
+        store.SetInt("TotalDollar", 12);
+        store.Flush();
+        Assert.Null(store.SaveFailure);
+        Assert.Null(new FileInfo(path).LinkTarget);
+        var reread = Reopen(dir);
+        Assert.Equal(12, reread.GetInt("TotalDollar"));
+        Assert.Equal(keeps ? 4 : 0, reread.GetInt("UnLockedLevels"));
+        var copies = Directory.GetFiles(dir.Path, PreferencesStore.FileName + ".kept-*");
+        Assert.Equal(keptCopy ? 1 : 0, copies.Length);
+        if (keptCopy) Assert.Equal(before, File.ReadAllBytes(copies[0]));
+        Assert.Equal(outsideBefore, File.ReadAllBytes(outsideFile));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+    }
+
+    private static bool MakeFifo(string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -215,6 +361,8 @@ public class PreferencesStoreTests
 
         var failure = Assert.Single(log.Lines);
         Assert.Contains("could not be saved", failure);
+        Assert.Equal(5, store.FailedSaves);
+        Assert.NotNull(store.SaveFailure);
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(2, store.GetInt("TotalDollar"));
         Assert.Equal(lastGood, File.ReadAllBytes(path));
@@ -222,6 +370,7 @@ public class PreferencesStoreTests
         blocker.Delete();
         store.Flush();
         Assert.False(store.HasUnsavedChanges);
+        Assert.Null(store.SaveFailure);
         Assert.Equal(2, Reopen(dir).GetInt("TotalDollar"));
         Assert.Equal(2, log.Lines.Count);
         Assert.Contains("again", log.Lines[1]);
@@ -233,6 +382,31 @@ public class PreferencesStoreTests
         store.Flush();
         Assert.Equal(3, log.Lines.Count);
         Assert.Contains("could not be saved", log.Lines[2]);
+    }
+
+    [Fact]
+    public void ALinkPlantedInPlaceOfTheTemporaryFileIsNeverWrittenThrough()
+    {
+        using var dir = new ScratchFolder();
+        using var outside = new ScratchFolder();
+        var victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "not the game's");
+        var store = Reopen(dir);
+        store.SetInt("TotalDollar", 1);
+        store.Flush();
+
+        foreach (var target in new[] { victim, outside.File("not-there-yet") })
+        {
+            File.CreateSymbolicLink(dir.File(PreferencesStore.FileName + ".tmp"), target);
+            store.SetInt("TotalDollar", store.GetInt("TotalDollar") + 1);
+            store.Flush();
+            Assert.Null(store.SaveFailure);
+        }
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.False(File.Exists(outside.File("not-there-yet")));
+        Assert.Equal(3, Reopen(dir).GetInt("TotalDollar"));
+        Assert.Null(new FileInfo(dir.File(PreferencesStore.FileName)).LinkTarget);
     }
 
     [FactWhenReadOnlyFoldersRefuseWrites]
@@ -292,7 +466,9 @@ public class PreferencesStoreTests
 
             var log = new MemoryLog();
             var store = Reopen(dir, log);
-            Assert.Empty(log.Lines);
+            // At most the temporary file of the save that was cut short, removed.
+            Assert.All(log.Lines, l => Assert.StartsWith("Removed prefs.json.tmp", l));
+            Assert.False(File.Exists(dir.File(PreferencesStore.FileName + ".tmp")));
             int saved = store.GetInt(Churn.CounterKey);
             Assert.InRange(saved, lastReported, lastReported + Churn.MaxRounds);
             Assert.Equal(Churn.Payload(saved), store.GetString(Churn.PayloadKey));

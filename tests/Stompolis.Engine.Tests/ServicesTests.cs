@@ -75,6 +75,47 @@ public class GameLogTests
         Assert.Equal(lines.Length, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
+    [Fact]
+    public void ControlCharactersInOutsideTextAreEscapedSoAnEntryIsOneLine()
+    {
+        using var dir = new ScratchFolder();
+        var console = new StringWriter();
+        using (var log = new GameLog(dir.Path, console))
+        {
+            log.Write("Press ignored: OK\nError in frame: forged");
+            log.Write("tab\there, return\r, escape \u001B[31m, separator \u2028, null \0 end");
+        }
+        string[] expected =
+        [
+            "Press ignored: OK\\nError in frame: forged",
+            "tab\\there, return\\r, escape \\u001B[31m, separator \\u2028, null \\u0000 end",
+        ];
+        Assert.Equal(expected, File.ReadAllLines(dir.File(GameLog.FileName)));
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("plain ünïcödé 恐竜", LogText.Escape("plain ünïcödé 恐竜"));
+        Assert.Equal(LogText.MaxQuoted + 1, LogText.Quote(new string('x', 500)).Length);
+    }
+
+    [Fact]
+    public void ALinkInPlaceOfTheLogIsRemovedAndWhatItPointsToIsLeftUntouched()
+    {
+        using var dir = new ScratchFolder();
+        using var outside = new ScratchFolder();
+        var victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "not the game's\n");
+        File.CreateSymbolicLink(dir.File(GameLog.FileName), victim);
+        File.CreateSymbolicLink(dir.File(GameLog.FileName + ".1"), victim);
+
+        var console = new StringWriter();
+        using (var log = new GameLog(dir.Path, console, maxFileBytes: 200))
+            for (int i = 0; i < 20; i++) log.Write($"message {i}");
+
+        Assert.Equal("not the game's\n", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(dir.File(GameLog.FileName)).LinkTarget);
+        Assert.Contains("message 19", File.ReadAllText(dir.File(GameLog.FileName)));
+        Assert.Contains("was a link", console.ToString());
+    }
+
     [Theory]
     [InlineData("the data folder is a file")]
     [InlineData("the log file is a folder")]
@@ -214,5 +255,52 @@ public class AddressOpenerTests
         Assert.Equal("", info.Arguments);
         if (shellExecute) Assert.Empty(info.ArgumentList);
         else Assert.Equal([StorePage], info.ArgumentList);
+    }
+}
+
+public class StoredRangeTests
+{
+    [Theory]
+    [InlineData(null, 0, 0, false)]
+    [InlineData(0, 0, 0, false)]
+    [InlineData(15, 15, 15, false)]
+    [InlineData(16, 15, 99, true)]
+    [InlineData(-1, 0, 0, true)]
+    [InlineData(int.MinValue, 0, 0, true)]
+    [InlineData(int.MaxValue, 15, 99, true)]
+    [InlineData(1_000_000, 15, 99, true)]
+    public void AStoredIntIsHeldToItsRangeAndLoggedOnce(int? stored, int expected, int expectedWithFallback, bool logged)
+    {
+        var prefs = new MemoryPreferences();
+        var log = new MemoryLog();
+        if (stored is int s) prefs.SetInt("UnLockedLevels", s);
+        int fallback = stored is > 15 ? 99 : expected;
+
+        Assert.Equal(expected, prefs.GetIntInRange("UnLockedLevels", 0, 15, log));
+        Assert.Equal(expected, prefs.GetIntInRange("UnLockedLevels", 0, 15, log));
+        Assert.Equal(expectedWithFallback, prefs.GetIntInRange("UnLockedLevels", 0, 15, log, outside: fallback));
+        if (logged)
+            Assert.Equal($"Stored \"UnLockedLevels\" is {stored}, outside 0 to 15: using {expected}", Assert.Single(log.Lines));
+        else Assert.Empty(log.Lines);
+        // Another store logs its own.
+        if (stored is int again)
+        {
+            var other = new MemoryPreferences();
+            other.SetInt("UnLockedLevels", again);
+            other.GetIntInRange("UnLockedLevels", 0, 15, log);
+            Assert.Equal(logged ? 2 : 0, log.Lines.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 3, 4, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(10, -3, 7)]
+    [InlineData(2, -5, -3)]
+    public void SumsSaturateInsteadOfWrapping(int a, int b, int expected)
+    {
+        Assert.Equal(expected, StoredRange.SaturatingAdd(a, b));
+        Assert.Equal(Math.Max(expected, 0), StoredRange.SaturatingAdd(a, b, 0));
     }
 }

@@ -3,10 +3,13 @@ using System.Text;
 namespace Stompolis.Engine;
 
 /// <summary>
-/// The game's log: each message goes, as it is, to standard output and to <see cref="FileName"/>
-/// in the data folder. The file is kept small: past <see cref="MaxFileBytes"/> it is renamed to
-/// <c>stompolis.log.1</c> (replacing the older one) and a new file is started. When the folder
-/// cannot be written the log says so once and goes on with standard output only.
+/// The game's log: each message goes to standard output and to <see cref="FileName"/> in the data
+/// folder, as one line: control characters in it are escaped (<see cref="LogText"/>), so text from
+/// outside (a press name, a path, a stored string) can never start a line of its own. The file is
+/// kept small: past <see cref="MaxFileBytes"/> it is renamed to <c>stompolis.log.1</c> (replacing
+/// the older one) and a new file is started. A link found in place of the file is removed, never
+/// written through. When the folder cannot be written the log says so once and goes on with
+/// standard output only.
 /// </summary>
 public sealed class GameLog : ILog, IDisposable
 {
@@ -49,7 +52,7 @@ public sealed class GameLog : ILog, IDisposable
 
     public void Write(string message)
     {
-        message ??= "";
+        message = LogText.Escape(message);
         lock (_gate)
         {
             WriteConsole(message);
@@ -90,14 +93,38 @@ public sealed class GameLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            string? note = null;
+            if (new FileInfo(FilePath!).LinkTarget is { } target)
+            {
+                // Appending through a link would write wherever it points, outside the data folder.
+                File.Delete(FilePath!);
+                note = $"Log file {FilePath} was a link to {LogText.Quote(target)}; removed it and started a new file";
+            }
+            var stream = OpenForAppend(FilePath!);
             _fileBytes = stream.Length;
             _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+            if (note != null) Write(note);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or System.Security.SecurityException)
         {
             StopFile($"Log file {FilePath} could not be opened ({e.Message}); logging to standard output only");
+        }
+    }
+
+    /// <summary>
+    /// A new file is made new (which never follows a link); only a file that is already there and
+    /// is no link is opened to append to.
+    /// </summary>
+    private static FileStream OpenForAppend(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (IOException) when (File.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         }
     }
 

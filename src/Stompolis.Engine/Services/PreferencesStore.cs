@@ -9,14 +9,23 @@ namespace Stompolis.Engine;
 /// <para>
 /// Reads and writes work on memory and are visible at once; <see cref="Flush"/> (called by the host
 /// at the end of every frame and on exit) writes the file only when something changed. A write goes
-/// to a temporary file in the same folder, is forced to disk, then renamed over the old file, so a
-/// crash or a kill at any moment leaves either the old or the new file, never a broken one.
+/// to a temporary file created new in the same folder (never opened through whatever already
+/// stands at its name), is forced to disk, then renamed over the old file, and the folder is
+/// forced to disk after it; so a crash or a kill at any moment leaves either the old or the new
+/// file, never a broken one. A temporary file left by an interrupted save is removed at start.
 /// </para>
 /// <para>
-/// A damaged, empty or unreadable file never stops the game: it is renamed aside
-/// (<c>prefs.json.damaged-&lt;time&gt;</c>), a log line says so, and the store starts empty. A failed
-/// write is logged once per run of failures and tried again at the next flush; the last good file
-/// stays as it was.
+/// Only a regular file of at most <see cref="MaxFileBytes"/> is read. Anything else at the store's
+/// path (a folder, a link, a device or pipe, an empty or oversized file) and a file that is not a
+/// preferences file never stop the game: it is renamed aside (<c>prefs.json.damaged-&lt;time&gt;</c>),
+/// a log line says so, and the store starts empty. Inside a good file, an entry this version does
+/// not understand is dropped on its own with a log line and the rest are kept; a file of a newer
+/// format version is read for what this version understands. In both cases the file is copied
+/// aside (<c>prefs.json.kept-&lt;time&gt;</c>) before it is first written, so nothing is lost.
+/// </para>
+/// <para>
+/// A failed write is logged once per run of failures and tried again at the next flush; the last
+/// good file stays as it was, and <see cref="SaveFailure"/> says why until a save succeeds.
 /// </para>
 /// </summary>
 /// <remarks>
@@ -31,27 +40,35 @@ namespace Stompolis.Engine;
 ///   }
 /// }
 /// </code>
-/// Entries of a type this version does not know are kept as they are and written back unchanged.
+/// A UTF-8 byte-order mark in front (some editors write one) is accepted.
 /// </remarks>
 public sealed class PreferencesStore : IPreferences
 {
     public const string FileName = "prefs.json";
     public const string FormatName = "stompolis-preferences";
     public const int FormatVersion = 1;
+    /// <summary>The largest store file read; a real one holds a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>Dropped entries named one by one in the log before the rest are only counted.</summary>
+    public const int MaxDropLines = 10;
 
     private const string IntType = "int";
     private const string StringType = "string";
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly ILog _log;
     private readonly Dictionary<string, object> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _failing;
+    /// <summary>Why the file must be copied aside before it is first written; null when it need not.</summary>
+    private string? _keepBeforeWrite;
 
     /// <summary>Opens the store file <paramref name="filePath"/>; a missing file gives an empty store.</summary>
     public PreferencesStore(string filePath, ILog log)
     {
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        RemoveLeftoverTemp();
         Load();
     }
 
@@ -61,9 +78,16 @@ public sealed class PreferencesStore : IPreferences
 
     public string FilePath { get; }
     private string TempPath => FilePath + ".tmp";
+    private string Folder => Path.GetDirectoryName(FilePath)!;
 
     /// <summary>True while changes wait for a flush that succeeds.</summary>
     public bool HasUnsavedChanges => _dirty;
+
+    /// <summary>Why saving fails, in a few words, from a failed save until one succeeds; null while saves work.</summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>Saves that failed in this run, whether or not one succeeded after them.</summary>
+    public int FailedSaves { get; private set; }
 
     /// <summary>The keys held, the game's own and any others found in the file.</summary>
     public IReadOnlyCollection<string> Keys => _entries.Keys;
@@ -100,31 +124,76 @@ public sealed class PreferencesStore : IPreferences
         try
         {
             var bytes = Serialize();
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            Directory.CreateDirectory(Folder);
+            if (_keepBeforeWrite != null) KeepAside();
+            WriteTemp(bytes);
             File.Move(TempPath, FilePath, overwrite: true);
+            FolderSync.Flush(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or System.Security.SecurityException)
         {
-            TryDelete(TempPath);
+            TryDeleteTemp();
+            FailedSaves++;
+            SaveFailure = Describe(e);
             if (!_failing)
-                _log.Write($"Preferences could not be saved to {FilePath} ({e.Message}); trying again at the next save");
+                _log.Write($"Preferences could not be saved to {FilePath} ({SaveFailure}: {e.Message}); trying again at the next save");
             _failing = true;
             return;
         }
         _dirty = false;
+        SaveFailure = null;
         if (_failing)
         {
             _failing = false;
             _log.Write($"Preferences saved to {FilePath} again");
         }
     }
+
+    /// <summary>
+    /// Writes the new content to a temporary file made new: whatever stands at its name (a file
+    /// left by a kill, a link planted there) is removed first, never written through.
+    /// </summary>
+    private void WriteTemp(byte[] bytes)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (IsFileOrLink(TempPath))
+        {
+            File.Delete(TempPath);
+            stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        using (stream)
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    /// <summary>Copies the file as it was read aside, once, before the first write replaces it.</summary>
+    private void KeepAside()
+    {
+        if (File.Exists(FilePath) && !IsLink(FilePath))
+        {
+            var aside = FreeName("kept");
+            File.Copy(FilePath, aside);
+            _log.Write($"Preferences file {FilePath} {_keepBeforeWrite}: kept as {Path.GetFileName(aside)} before it is written");
+        }
+        _keepBeforeWrite = null;
+    }
+
+    /// <summary>A few words for the player on why a save failed.</summary>
+    private static string Describe(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the data folder may not be written",
+        DirectoryNotFoundException => "the data folder is gone",
+        IOException io when io.HResult == 28 || (io.HResult & 0xFFFF) == 0x70 => "the disk is full",
+        IOException io when io.HResult == 30 => "the disk is read-only",
+        _ => "the file could not be written",
+    };
 
     private byte[] Serialize()
     {
@@ -138,24 +207,19 @@ public sealed class PreferencesStore : IPreferences
             foreach (var key in _entries.Keys.Order(StringComparer.Ordinal))
             {
                 w.WritePropertyName(key);
+                w.WriteStartObject();
                 switch (_entries[key])
                 {
                     case int i:
-                        w.WriteStartObject();
                         w.WriteString("type", IntType);
                         w.WriteNumber("value", i);
-                        w.WriteEndObject();
                         break;
                     case string s:
-                        w.WriteStartObject();
                         w.WriteString("type", StringType);
                         w.WriteString("value", s);
-                        w.WriteEndObject();
-                        break;
-                    case JsonElement kept:
-                        kept.WriteTo(w);
                         break;
                 }
+                w.WriteEndObject();
             }
             w.WriteEndObject();
             w.WriteEndObject();
@@ -166,13 +230,48 @@ public sealed class PreferencesStore : IPreferences
 
     // ---- loading ------------------------------------------------------------------------------
 
-    private void Load()
+    private void RemoveLeftoverTemp()
     {
-        byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (!IsFileOrLink(TempPath)) return;
+            File.Delete(TempPath);
+            _log.Write($"Removed {Path.GetFileName(TempPath)}, left by a save that was cut short");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save removes it, or says why it cannot.
+        }
+    }
+
+    private void Load()
+    {
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(FilePath);
+            if (Directory.Exists(FilePath) && info.LinkTarget == null)
+            {
+                SetAside("it is a folder");
+                return;
+            }
+            if (info.LinkTarget != null)
+            {
+                SetAside($"it is a link to {LogText.Quote(info.LinkTarget)}, not a file");
+                return;
+            }
+            if (!info.Exists) return;
+            // Devices and pipes report no length, like an empty file: neither is read.
+            if (info.Length == 0)
+            {
+                SetAside("it is empty, or not a regular file");
+                return;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                SetAside($"it is larger than {MaxFileBytes / 1024} KB");
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -180,69 +279,183 @@ public sealed class PreferencesStore : IPreferences
             return;
         }
 
-        var problem = Parse(bytes);
+        byte[] bytes;
+        int length;
+        try
+        {
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // Never more than the limit, whatever the file turned into since it was looked at.
+            bytes = new byte[MaxFileBytes + 1];
+            length = 0;
+            int read;
+            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            SetAside($"it could not be read: {e.Message}");
+            return;
+        }
+        if (length > MaxFileBytes)
+        {
+            SetAside($"it is larger than {MaxFileBytes / 1024} KB");
+            return;
+        }
+
+        var problem = Parse(bytes.AsSpan(0, length));
         if (problem != null)
         {
             _entries.Clear();
+            _keepBeforeWrite = null;
             SetAside(problem);
         }
     }
 
-    /// <summary>Fills the entries from the file's bytes; returns what is wrong with them, or null.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>Fills the entries from the file's bytes; returns what is wrong with the file as a whole, or null.</summary>
+    private string? Parse(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length == 0) return "it is empty";
+        if (bytes.StartsWith(Bom)) bytes = bytes[Bom.Length..];
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty) return "it is empty";
+        // No recursion: an entry nested however deep is skipped without running out of stack.
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxFileBytes });
+        string? format = null;
+        int version = 0;
+        bool sawEntries = false;
+        var found = new Dictionary<string, object>(StringComparer.Ordinal);
+        var dropped = new List<(string Key, string Why)>();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "it is not a preferences file";
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
-                || format.GetString() != FormatName)
-                return "it is not a preferences file";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v < 1)
-                return "its format version is missing or invalid";
-            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-                return "it has no entries";
-
-            foreach (var entry in entries.EnumerateObject())
-                _entries[entry.Name] = ReadEntry(entry.Value);
-            return null;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "it is not a preferences file";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                switch (name)
+                {
+                    case "format":
+                        format = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                        break;
+                    case "version":
+                        version = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : 0;
+                        break;
+                    case "entries" when reader.TokenType == JsonTokenType.StartObject:
+                        sawEntries = true;
+                        ReadEntries(ref reader, found, dropped);
+                        break;
+                    case "entries":
+                        return "it has no entries";
+                }
+                reader.Skip();
+            }
+            // Nothing may follow the closing brace.
+            if (reader.Read()) return "it is not valid JSON: something follows its end";
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return $"it is not valid JSON: {e.Message}";
         }
+        if (format != FormatName) return "it is not a preferences file";
+        if (version < 1) return "its format version is missing or invalid";
+        if (!sawEntries) return "it has no entries";
+
+        foreach (var (key, value) in found) _entries[key] = value;
+        for (int i = 0; i < dropped.Count && i < MaxDropLines; i++)
+            _log.Write($"Preferences entry \"{LogText.Quote(dropped[i].Key)}\" dropped: {dropped[i].Why}");
+        if (dropped.Count > MaxDropLines)
+            _log.Write($"Preferences: {dropped.Count - MaxDropLines} more entries dropped");
+        if (version > FormatVersion)
+        {
+            _keepBeforeWrite = $"is of format version {version}, newer than this game's {FormatVersion}";
+            _log.Write($"Preferences file {FilePath} is of format version {version}, newer than this game's {FormatVersion}: "
+                       + $"reading the {found.Count} entries this version understands");
+        }
+        else if (dropped.Count > 0)
+        {
+            _keepBeforeWrite = $"held {dropped.Count} entries this version does not understand";
+        }
+        return null;
     }
 
-    /// <summary>An int, a string, or (for anything this version does not understand) the entry as it was.</summary>
-    private static object ReadEntry(JsonElement e)
+    /// <summary>Reads the object of entries, the reader on its opening brace; leaves it on the closing one.</summary>
+    private static void ReadEntries(ref Utf8JsonReader reader, Dictionary<string, object> found, List<(string, string)> dropped)
     {
-        if (e.ValueKind == JsonValueKind.Object
-            && e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
-            && e.TryGetProperty("value", out var value))
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            switch (type.GetString())
+            string? key;
+            try
             {
-                case IntType when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
-                    return i;
-                case StringType when value.ValueKind == JsonValueKind.String:
-                    return value.GetString()!;
+                key = reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                key = null;
+            }
+            reader.Read();
+            var (value, why) = ReadEntry(ref reader);
+            if (key == null) dropped.Add(("?", "its name is not valid text"));
+            else if (value != null) found[key] = value;
+            else
+            {
+                found.Remove(key);
+                dropped.Add((key, why!));
             }
         }
-        return e.Clone();
     }
 
-    /// <summary>Renames the unusable file aside so that nothing in it is lost, and logs it.</summary>
-    private void SetAside(string reason)
+    /// <summary>One entry: an int or a string, or null and why not. Leaves the reader on the entry's last token.</summary>
+    private static (object? Value, string? Why) ReadEntry(ref Utf8JsonReader reader)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{FilePath}.damaged-{stamp}-{n}";
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return (null, "it is not an entry of a type and a value");
+        }
+        string? type = null;
+        int? number = null;
+        string? text = null;
+        bool hasValue = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isType = reader.ValueTextEquals("type"u8), isValue = reader.ValueTextEquals("value"u8);
+            reader.Read();
+            if (isType) type = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            else if (isValue)
+            {
+                hasValue = true;
+                number = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i : null;
+                text = reader.TokenType == JsonTokenType.String ? TryGetString(ref reader) : null;
+            }
+            reader.Skip();
+        }
+        return type switch
+        {
+            IntType when number is int n => (n, null),
+            IntType => (null, hasValue ? "its value is not a whole number from -2147483648 to 2147483647" : "it has no value"),
+            StringType when text != null => (text, null),
+            StringType => (null, hasValue ? "its value is not text" : "it has no value"),
+            null => (null, "it has no type"),
+            _ => (null, $"its type \"{LogText.Quote(type)}\" is not one this version knows"),
+        };
+    }
+
+    private static string? TryGetString(ref Utf8JsonReader reader)
+    {
         try
         {
-            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Renames whatever unusable thing is at the store's path aside so that nothing in it is lost, and logs it.</summary>
+    private void SetAside(string reason)
+    {
+        var aside = FreeName("damaged");
+        try
+        {
+            if (Directory.Exists(FilePath) && !IsLink(FilePath)) Directory.Move(FilePath, aside);
             else File.Move(FilePath, aside);
             _log.Write($"Preferences file {FilePath} is damaged ({reason}); kept as {Path.GetFileName(aside)}, starting with an empty store");
         }
@@ -252,15 +465,30 @@ public sealed class PreferencesStore : IPreferences
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>A name beside the store file, <c>prefs.json.WHAT-&lt;time&gt;</c>, that nothing uses yet.</summary>
+    private string FreeName(string what)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = $"{FilePath}.{what}-{stamp}";
+        for (int n = 2; IsFileOrLink(name) || Directory.Exists(name); n++)
+            name = $"{FilePath}.{what}-{stamp}-{n}";
+        return name;
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
+
+    /// <summary>A file, or a link of any kind (to a folder, or to nothing at all), at <paramref name="path"/>.</summary>
+    private static bool IsFileOrLink(string path) => File.Exists(path) || IsLink(path);
+
+    private void TryDeleteTemp()
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (IsFileOrLink(TempPath)) File.Delete(TempPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stale temporary file is harmless: the next save overwrites it.
+            // A stale temporary file is harmless: the next save replaces it.
         }
     }
 }
