@@ -21,6 +21,9 @@ public sealed class Options
     public List<ScheduledPress> Presses { get; } = new();
     public bool AutoPlay { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Where to write the game's icon (then exit), for release builds.</summary>
+    public string? WriteIcon { get; private set; }
 
     /// <summary>Frames a headless run takes when no <c>--frames</c> is given (ten seconds of its clock).</summary>
     public const int DefaultHeadlessFrames = 600;
@@ -44,6 +47,8 @@ public sealed class Options
                                   (repeatable; real time in the window, the fixed clock headless)
           --autoplay              let the built-in player play the current level through the
                                   player's own controls (it knows level 1)
+          --version               print the game's version and exit
+          --write-icon FILE       write the game's icon as FILE (.png, .ico or .icns) and exit
           --help                  show this text
 
         Exit codes: 0 done, 1 an unhandled error (or errors caught in the game), 2 a bad command line.
@@ -97,6 +102,12 @@ public sealed class Options
                     break;
                 case "--help" or "-h" or "-?":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--write-icon":
+                    o.WriteIcon = NonEmpty(arg, Value());
                     break;
                 default:
                     throw new OptionsException($"Unknown option '{args[i]}'. Try --help.");

@@ -23,6 +23,12 @@ namespace Stompolis.Desktop
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
+            if (options.Version)
+            {
+                Console.WriteLine(Engine.GameVersion.Text);
+                return 0;
+            }
+            if (options.WriteIcon != null) return WriteIcon(options.WriteIcon);
 
             Session session;
             try
@@ -59,6 +65,26 @@ namespace Stompolis.Desktop
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Unhandled error: {e}");
+                return 1;
+            }
+        }
+
+        private static int WriteIcon(string path)
+        {
+            try
+            {
+                IconFiles.Write(path);
+                Console.WriteLine($"Wrote {path}");
+                return 0;
+            }
+            catch (OptionsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The icon could not be written to {path}: {e.Message}");
                 return 1;
             }
         }

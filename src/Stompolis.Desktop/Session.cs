@@ -48,6 +48,7 @@ public sealed class Session : IDisposable
         string folder = Engine.DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(folder);
         var log = new GameLog(folder, console);
+        log.Write(GameVersion.Text);
         var prefs = PreferencesStore.OpenIn(folder, log);
         var catalog = BuildCatalog();
         if (!catalog.Contains(options.Scene))

@@ -65,7 +65,7 @@ public class OptionsTests
     [Fact]
     public void Help_names_every_flag_and_what_the_built_in_player_plays()
     {
-        foreach (var flag in new[] { "--data-dir", "--scene", "--set", "--frames", "--screenshot", "--headless", "--press", "--autoplay", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--scene", "--set", "--frames", "--screenshot", "--headless", "--press", "--autoplay", "--version", "--write-icon", "--help" })
             Assert.Contains(flag, Options.Usage);
         Assert.Contains("built-in player play the current level", Options.Usage);
     }

@@ -18,9 +18,17 @@ internal sealed class Png
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static Png Read(string path)
     {
         using var file = File.OpenRead(path);
+        return Read(file);
+    }
+
+    /// <summary>Decodes a PNG, checking each chunk's CRC.</summary>
+    public static Png Read(Stream file)
+    {
         var reader = new BinaryReader(file);
         var signature = reader.ReadBytes(8);
         if (!signature.SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 })) throw new InvalidDataException("Not a PNG file.");
@@ -31,7 +39,9 @@ internal sealed class Png
             int length = BigEndian(reader.ReadBytes(4));
             string type = System.Text.Encoding.ASCII.GetString(reader.ReadBytes(4));
             var chunk = reader.ReadBytes(length);
-            reader.ReadBytes(4); // CRC
+            uint crc = (uint)BigEndian(reader.ReadBytes(4));
+            if (crc != Crc32([.. System.Text.Encoding.ASCII.GetBytes(type), .. chunk]))
+                throw new InvalidDataException($"The {type} chunk's CRC does not match its bytes.");
             if (type == "IHDR")
             {
                 width = BigEndian(chunk[..4]);
@@ -85,6 +95,18 @@ internal sealed class Png
             rgba[p * 4 + 3] = channels == 4 ? pixels[p * channels + 3] : (byte)255;
         }
         return new Png { Width = width, Height = height, _rgba = rgba };
+    }
+
+    /// <summary>The CRC-32 of PNG chunks, bit by bit.</summary>
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+        return ~crc;
     }
 
     private static int Paeth(int a, int b, int c)

@@ -11,21 +11,25 @@ public class WindowSmokeTests(ITestOutputHelper output)
 {
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Stompolis.Desktop.dll");
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    private sealed record Run(int ExitCode, string Output, string Folder);
+    internal sealed record Run(int ExitCode, string Output, string Folder);
 
-    private static Run Start(bool display, params string[] args)
+    /// <summary>Runs the game built beside the tests, with a fresh data folder (<c>{dir}</c> in an argument names it).</summary>
+    internal static Run Start(bool display, params string[] args) => StartProgram(null, display, args);
+
+    /// <summary>Runs <paramref name="executable"/> (a published game) the same way; null runs the game built beside the tests.</summary>
+    internal static Run StartProgram(string? executable, bool display, params string[] args)
     {
         string folder = Path.Combine(Path.GetTempPath(), "stompolis-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var info = new ProcessStartInfo(executable ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Program);
+        if (executable == null) info.ArgumentList.Add(Program);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(folder);
         foreach (var a in args) info.ArgumentList.Add(a.Replace("{dir}", folder));
@@ -63,9 +67,18 @@ public class WindowSmokeTests(ITestOutputHelper output)
             output.WriteLine("No X display: the window smoke test needs one (run it under xvfb-run).");
             return;
         }
-        var run = Start(true, "--scene", "99", "--frames", "180", "--screenshot", "{dir}/shot.png",
-            "--press", "PressMe@1", "--press", "Locked@1.2");
+        var run = Start(true, TestSceneRun);
         output.WriteLine(run.Output);
+        AssertTestSceneRun(run);
+    }
+
+    /// <summary>The window's test scene for three seconds, a screenshot and two scripted presses.</summary>
+    internal static readonly string[] TestSceneRun =
+        ["--scene", "99", "--frames", "180", "--screenshot", "{dir}/shot.png", "--press", "PressMe@1", "--press", "Locked@1.2"];
+
+    /// <summary>What a run of <see cref="TestSceneRun"/> must show: the presses logged, every shape and control where it stands.</summary>
+    internal static void AssertTestSceneRun(Run run)
+    {
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("PressMe pressed", run.Output);
         Assert.Contains("Press ignored: Locked", run.Output);

@@ -232,4 +232,16 @@ public class MenuSceneTests
         host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
         Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
     }
+
+    [Fact]
+    public void The_main_menu_shows_the_game_version_small_in_a_corner()
+    {
+        var host = Start(GameScenes.MainMenu);
+        host.RunFrames(2);
+        var label = host.Scene!.FindIncludingInactive("VersionLabel")!.GetComponent<TextLabel>()!;
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+        Assert.Equal("VERSION " + GameVersion.Number, label.Text);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Number);
+        Assert.True(label.FontSize < 20, $"font size {label.FontSize}: the version line should stay small");
+    }
 }

@@ -354,6 +354,7 @@ public static class MenuScene
         tc.GameModeBtns = modeButtons.ToArray();
 
         Text(screen, "KeysHint", "ENTER  PLAY     ESC  BACK", BottomRight, new Vector2(-36, -30), new Vector2(420, 30), 22, Soft, TextAlign.Right);
+        Text(screen, "VersionLabel", "VERSION " + GameVersion.Number, BottomRight, new Vector2(-36, -8), new Vector2(240, 20), 15, Soft, TextAlign.Right);
         return screen;
     }
 
