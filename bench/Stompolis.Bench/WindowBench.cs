@@ -57,6 +57,8 @@ public static class WindowBench
             var empty = new List<double>();
             var city = new List<double>();
             foreach (var p in Phases) p.Clear();
+            GatheredShapes.Clear();
+            GatheredChunks.Clear();
             CityBytes = 0;
             int gcs = GC.CollectionCount(0);
             int block = Math.Max(10, frames / 5);
@@ -79,6 +81,7 @@ public static class WindowBench
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
             Console.WriteLine($"  city frame median:  {mc:0.000} ms ({s.Triangles} triangles, {s.MovableTriangles} of them of movable shapes, {s.Vertices} chunk corners in {s.VisibleChunks} chunks, {s.OccludedChunks} more hidden behind nearer ones)");
             Console.WriteLine($"  city frame parts (medians): {string.Join(", ", PhaseNames.Select((n, i) => $"{n} {Median(Phases[i]):0.000}"))} ms with {s.Occluders} boxes)");
+            Console.WriteLine($"  gathered a city frame (medians): {Median(GatheredShapes):0} shapes that changed, {Median(GatheredChunks):0} chunks; mean gather {Phases[6].Average():0.000} ms");
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             var busy = CityTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
             if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
@@ -120,8 +123,10 @@ public static class WindowBench
         return d;
     }
     /// <summary>Where the city frame's time goes: game logic, gathering and baking (and building the interface's triangles), presenting the frame before, 3D draw calls, interface draws, submitting.</summary>
-    private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new()];
-    private static readonly string[] PhaseNames = ["logic", "gather", "present the frame before", "3D calls", "interface", "submit", "(of the 3D calls, the occlusion buffer"];
+    private static readonly List<double>[] Phases = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
+    private static readonly string[] PhaseNames = ["logic", "gather and build the interface", "present the frame before", "3D calls", "interface", "submit", "(of the gather, the scene's shapes", "of the 3D calls, the occlusion buffer"];
+    /// <summary>Shapes and chunks the gather looked at in each city frame.</summary>
+    private static readonly List<double> GatheredShapes = new(), GatheredChunks = new();
 
     /// <summary>
     /// Runs and draws frames as the game's window does: each frame's logic and gathering run
@@ -168,7 +173,10 @@ public static class WindowBench
                 Phases[3].Add(drawnAt - presented);
                 Phases[4].Add(painted - drawnAt);
                 Phases[5].Add(total - painted);
-                Phases[6].Add(renderer.Stats.OcclusionMs);
+                Phases[6].Add(renderer.Stats.GatherMs);
+                Phases[7].Add(renderer.Stats.OcclusionMs);
+                GatheredShapes.Add(renderer.Stats.GatheredShapes);
+                GatheredChunks.Add(renderer.Stats.GatheredChunks);
             }
         }
         if (drawn) Raylib.EndDrawing();

@@ -49,7 +49,7 @@ public class DetailLevelTests
         var up = new CountingUploader();
         var grid = new ChunkGrid(up);
         var stats = new RenderStats();
-        grid.BeginFrame();
+        grid.RemoveAll();
         foreach (var (kind, world) in shapes) grid.Add(kind, world, Rgba.White);
         grid.Commit(ref stats);
         return (grid, up, grid.Chunks.Single());
@@ -122,7 +122,7 @@ public class DetailLevelTests
         var stats = new RenderStats();
         foreach (var g in new[] { grid, roundGrid })
         {
-            g.BeginFrame();
+            g.RemoveAll();
             g.Commit(ref stats);
             Assert.Equal(0, g.Count);
         }
@@ -144,7 +144,7 @@ public class FarSquareTests
         float side = ChunkGrid.CellSize * ChunkGrid.FarChunksAcross;
         void Frame(params Matrix4x4[] houses)
         {
-            grid.BeginFrame();
+            grid.RemoveAll();
             foreach (var h in houses) grid.Add(ShapeKind.Box, h, Rgba.White);
             grid.Commit(ref stats);
         }
@@ -216,7 +216,7 @@ public class DrawDistanceTests
         var up = new CountingUploader();
         var grid = new ChunkGrid(up);
         var stats = new RenderStats();
-        grid.BeginFrame();
+        grid.RemoveAll();
         var road = Matrix4x4.CreateScale(12, 1, 12) * Matrix4x4.CreateTranslation(8, 0.03f, 8);
         var stripe = Matrix4x4.CreateScale(1, 1, 3.2f) * Matrix4x4.CreateTranslation(8, 0.07f, 8);
         grid.Add(ShapeKind.Plane, road, Rgba.Black);
@@ -232,7 +232,7 @@ public class DrawDistanceTests
 
         // The distance is part of what the chunk was baked from.
         int bakes = grid.TotalRebuilds;
-        grid.BeginFrame();
+        grid.RemoveAll();
         grid.Add(ShapeKind.Plane, road, Rgba.Black);
         grid.Add(ShapeKind.Plane, stripe, Rgba.White, drawDistance: 300);
         grid.Commit(ref stats);

@@ -122,7 +122,7 @@ public class RenderingTests
 
         void Frame(params (Matrix4x4 M, Rgba C)[] shapes)
         {
-            grid.BeginFrame();
+            grid.RemoveAll();
             foreach (var (m, c) in shapes) grid.Add(ShapeKind.Box, m, c);
             grid.Commit(ref stats);
         }
@@ -152,7 +152,7 @@ public class RenderingTests
     {
         var grid = new ChunkGrid(new CountingUploader());
         var stats = new RenderStats();
-        grid.BeginFrame();
+        grid.RemoveAll();
         foreach (var (kind, world) in shapes) grid.Add(kind, world, Rgba.White);
         grid.Commit(ref stats);
         return grid.Chunks.Single();
@@ -188,7 +188,7 @@ public class RenderingTests
         var up = new CountingUploader();
         var grid = new ChunkGrid(up);
         var stats = new RenderStats();
-        grid.BeginFrame();
+        grid.RemoveAll();
         var turned = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 1.5f, 5);
         grid.Add(ShapeKind.Box, turned, Rgba.White);
         grid.Add(ShapeKind.Cone, Matrix4x4.CreateTranslation(12, 0.5f, 12), Rgba.White);

@@ -57,6 +57,107 @@ public class SceneGatherTests
         Assert.Equal(0, Drawn(gather));
     }
 
+    private static List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance)> Baked(SceneGather g) =>
+        g.Chunks.Chunks.SelectMany(c => c.Shapes).ToList();
+
+    [Fact]
+    public void A_moved_a_switched_off_and_a_recoloured_shape_reach_the_next_frames_chunks_and_untouched_chunks_are_not_gathered_again()
+    {
+        SceneObject? block = null, yard = null;
+        Shape? lamp = null, kiosk = null, shed = null;
+        var (host, gather, up) = Fixture(s =>
+        {
+            block = s.Create("Block");
+            Add(s, "House", new Vector3(1, 0, 1), Rgba.White, isStatic: true, parent: block);
+            lamp = Add(s, "Lamp", new Vector3(40, 0, 1), Rgba.White, isStatic: true);
+            kiosk = Add(s, "Kiosk", new Vector3(80, 0, 1), Rgba.White, isStatic: true);
+            Add(s, "Tower", new Vector3(120, 0, 1), Rgba.White, isStatic: true);
+            yard = s.Create("Yard");
+            yard.Transform.LocalPosition = new Vector3(0, 0, 200);
+            shed = Add(s, "Shed", new Vector3(160, 0, 1), Rgba.White, isStatic: true);
+        });
+        var scene = host.Scene!;
+        var stats = new RenderStats();
+        gather.Gather(scene, ref stats);
+        Assert.Equal(5, stats.GatheredShapes);
+        Assert.Equal(5, stats.ChunkRebuilds);
+
+        // A frame in which nothing changed looks at nothing.
+        host.RunFrame(host.FrameTime);
+        stats = default;
+        gather.Gather(scene, ref stats);
+        Assert.Equal((0, 0, 0), (stats.GatheredShapes, stats.GatheredChunks, stats.ChunkRebuilds));
+        Assert.Equal(5, stats.StaticShapes);
+
+        int uploads = up.Uploaded.Count;
+        block!.Transform.LocalPosition = new Vector3(0, 3, 0); // the house moves with its parent
+        lamp!.SceneObject.SetActive(false);
+        kiosk!.Color = Rgba.Red;
+        stats = default;
+        gather.Gather(scene, ref stats);
+        Assert.Equal(3, stats.GatheredShapes);
+        Assert.Equal(3, stats.GatheredChunks); // the tower's and the shed's chunks are not looked at
+        Assert.Equal(2, stats.ChunkRebuilds); // the lamp's chunk emptied: dropped, not baked
+        var baked = Baked(gather);
+        Assert.Equal(4, baked.Count);
+        Assert.Contains(baked, b => b.World.M41 == 1 && b.World.M42 == 3);
+        Assert.Contains(baked, b => b.World.M41 == 80 && b.Color == Rgba.Red);
+        Assert.DoesNotContain(baked, b => b.World.M41 == 40);
+        Assert.True(up.Uploaded.Count > uploads);
+
+        // Under another parent, the shed goes where its new parent goes.
+        shed!.SceneObject.SetParent(yard, keepWorldPose: false);
+        gather.Gather(scene, ref stats);
+        yard!.Transform.LocalPosition = new Vector3(0, 0, 300);
+        stats = default;
+        gather.Gather(scene, ref stats);
+        Assert.Equal(1, stats.GatheredShapes);
+        Assert.Contains(Baked(gather), b => b.World.M41 == 160 && b.World.M43 == 301);
+
+        // Switched back on, the lamp is baked again; a shape that starts to move leaves the chunks for the copies.
+        lamp.SceneObject.SetActive(true);
+        kiosk.IsStatic = false;
+        gather.Gather(scene, ref stats);
+        Assert.Contains(Baked(gather), b => b.World.M41 == 40);
+        Assert.DoesNotContain(Baked(gather), b => b.World.M41 == 80);
+        var copy = gather.Batches.Single(b => b.Count > 0);
+        Assert.Equal(Rgba.Red, copy.Color);
+        Assert.Equal(80, copy.Matrices[0].M14); // transposed for raylib
+
+        // A copy of a template keeps its look.
+        var template = new SceneObject("Bench");
+        var look = template.AddComponent<Shape>();
+        look.Color = new Rgba(1, 2, 3);
+        look.IsStatic = true;
+        scene.Instantiate(template, new Vector3(8, 0, 8), Quaternion.Identity);
+        gather.Gather(scene, ref stats);
+        Assert.Contains(Baked(gather), b => b.World.M41 == 8 && b.Color == new Rgba(1, 2, 3));
+    }
+
+    [Fact]
+    public void A_copy_that_moves_is_drawn_where_it_now_stands_and_one_that_goes_leaves_its_slot_to_another()
+    {
+        Shape? a = null, b = null, c = null;
+        var (host, gather, _) = Fixture(s =>
+        {
+            a = Add(s, "A", new Vector3(1, 0, 0), Rgba.Red);
+            b = Add(s, "B", new Vector3(2, 0, 0), Rgba.Red);
+            c = Add(s, "C", new Vector3(3, 0, 0), Rgba.Red);
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        a!.SceneObject.Destroy();
+        c!.Transform.LocalPosition = new Vector3(9, 0, 0);
+        gather.Gather(host.Scene!, ref stats);
+        var batch = gather.Batches.Single();
+        Assert.Equal(2, batch.Count);
+        Assert.Equal(new[] { 2f, 9f }, batch.Matrices.Take(2).Select(m => m.M14).Order());
+        b!.Enabled = false;
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(9f, batch.Matrices[0].M14);
+        Assert.Equal(1, batch.Count);
+    }
+
     [Fact]
     public void Static_shapes_are_baked_movable_ones_are_grouped_by_kind_and_look()
     {

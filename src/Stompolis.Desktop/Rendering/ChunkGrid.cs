@@ -16,10 +16,11 @@ public interface IChunkUploader
 
 /// <summary>
 /// Static shapes merged per square of the ground (<see cref="CellSize"/> metres: small enough that
-/// the squares hidden behind the nearest houses can be left out; floors over larger squares). Every frame the
-/// renderer hands in the static shapes it finds; a chunk whose shapes differ from the ones it was
-/// baked from (one moved, changed, was switched off or destroyed, or a new one appeared) is baked
-/// again. A chunk's geometry is split into meshes of at most 65,535 vertices.
+/// the squares hidden behind the nearest houses can be left out; floors over larger squares). The
+/// renderer puts in, moves and takes out static shapes as it hears of them; only a chunk whose
+/// shapes differ from the ones it was baked from (one moved, changed, was switched off or
+/// destroyed, or a new one appeared) is baked again, at the next <see cref="Commit"/>. A chunk's
+/// geometry is split into meshes of at most 65,535 vertices.
 /// </summary>
 public sealed class ChunkGrid : IDisposable
 {
@@ -41,7 +42,9 @@ public sealed class ChunkGrid : IDisposable
     private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _chunks = new();
     private readonly Dictionary<(int X, int Z, bool Floor), Chunk> _far = new();
     private readonly List<(int, int, bool)> _farEmptied = new();
-    private readonly List<(int, int, bool)> _emptied = new();
+    /// <summary>The chunks whose shapes were put in, moved or taken out since the last commit.</summary>
+    private readonly List<Chunk> _touched = new();
+    private int _placed, _meshes = -1;
     private readonly IChunkUploader _uploader;
     private readonly Geometry _scratch = new();
 
@@ -72,10 +75,24 @@ public sealed class ChunkGrid : IDisposable
         public int TriangleCount => Groups.Sum(g => g.IndexCount) / 3;
     }
 
+    /// <summary>A static shape's place in the grid: which chunk holds it, where in the chunk, and what it added to the chunk's hash.</summary>
+    public sealed class Placed
+    {
+        internal Chunk? Chunk;
+        internal int Index = -1;
+        internal long Hash;
+        public bool IsPlaced => Chunk != null;
+    }
+
     public sealed class Chunk
     {
         internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance)> Shapes = new();
+        /// <summary>Who each of <see cref="Shapes"/> is (a square of chunks has none).</summary>
+        internal readonly List<Placed> Owners = new();
+        /// <summary>The sum of its shapes' hashes, which does not hang on their order; as it was when the chunk was last baked.</summary>
         internal long Hash = StartHash, BakedHash;
+        internal bool Touched;
+        internal (int X, int Z, bool Floor) Key;
         internal int BakedCount = -1;
         /// <summary>
         /// The baked geometry at each detail level. A level that would leave nothing out of the
@@ -109,42 +126,42 @@ public sealed class ChunkGrid : IDisposable
         public int HiddenTriangles => Levels[0].HiddenTriangles;
     }
 
-    private Chunk? _last;
-    private (int, int, bool) _lastKey;
-
-    public void BeginFrame()
+    /// <summary>Takes every static shape out (to hand them all in again).</summary>
+    public void RemoveAll()
     {
-        _last = null;
-        foreach (var c in _chunks.Values)
+        foreach (var (key, chunk) in _chunks)
         {
-            c.Shapes.Clear();
-            c.Hash = StartHash;
+            foreach (var p in chunk.Owners)
+            {
+                p.Chunk = null;
+                p.Index = -1;
+            }
+            chunk.Shapes.Clear();
+            chunk.Owners.Clear();
+            chunk.Hash = StartHash;
+            Touch(chunk);
         }
+        _placed = 0;
     }
 
     /// <summary>
-    /// Hands in a static shape for this frame. One with a <paramref name="drawDistance"/> is left
-    /// out of the detail levels that begin at or beyond it.
+    /// Hands in a new static shape. One with a <paramref name="drawDistance"/> is left out of the
+    /// detail levels that begin at or beyond it.
     /// </summary>
-    public void Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
+    public Placed Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
+    {
+        var p = new Placed();
+        Put(p, kind, world, color, unlit, drawDistance);
+        return p;
+    }
+
+    /// <summary>Puts a static shape in, or where and how it now stands when it already is.</summary>
+    public void Put(Placed p, ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
     {
         bool floor = kind == ShapeKind.Plane;
         float cell = floor ? FloorCellSize : CellSize;
         var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell), floor);
-        // The parts of one house come one after another: most land where the last one did.
-        Chunk? chunk = _last;
-        if (chunk == null || key != _lastKey)
-        {
-            if (!_chunks.TryGetValue(key, out chunk))
-            {
-                chunk = new Chunk { IsFloor = floor };
-                _chunks[key] = chunk;
-            }
-            _last = chunk;
-            _lastKey = key;
-        }
-        chunk.Shapes.Add((kind, world, color, unlit, drawDistance));
-        long h = chunk.Hash;
+        long h = StartHash;
         h = Mix(h, (int)kind | (unlit ? 0x100 : 0));
         h = Mix(h, drawDistance);
         h = Mix(h, (color.R << 24) | (color.G << 16) | (color.B << 8) | color.A);
@@ -152,8 +169,63 @@ public sealed class ChunkGrid : IDisposable
         h = Mix(h, world.M21); h = Mix(h, world.M22); h = Mix(h, world.M23);
         h = Mix(h, world.M31); h = Mix(h, world.M32); h = Mix(h, world.M33);
         h = Mix(h, world.M41); h = Mix(h, world.M42); h = Mix(h, world.M43);
-        chunk.Hash = h;
+        var entry = (kind, world, color, unlit, drawDistance);
+        if (p.Chunk is { } old && old == ChunkAt(key))
+        {
+            // Where it was: changed in place.
+            old.Shapes[p.Index] = entry;
+            unchecked { old.Hash += h - p.Hash; }
+            p.Hash = h;
+            Touch(old);
+            return;
+        }
+        Remove(p);
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new Chunk { IsFloor = floor, Key = key };
+            _chunks[key] = chunk;
+        }
+        p.Chunk = chunk;
+        p.Index = chunk.Shapes.Count;
+        p.Hash = h;
+        chunk.Shapes.Add(entry);
+        chunk.Owners.Add(p);
+        unchecked { chunk.Hash += h; }
+        _placed++;
+        Touch(chunk);
     }
+
+    /// <summary>Takes a static shape out (switched off, destroyed, or moving from now on).</summary>
+    public void Remove(Placed p)
+    {
+        if (p.Chunk is not { } chunk) return;
+        int i = p.Index, last = chunk.Shapes.Count - 1;
+        chunk.Shapes[i] = chunk.Shapes[last];
+        chunk.Owners[i] = chunk.Owners[last];
+        chunk.Owners[i].Index = i;
+        chunk.Shapes.RemoveAt(last);
+        chunk.Owners.RemoveAt(last);
+        unchecked { chunk.Hash -= p.Hash; }
+        p.Chunk = null;
+        p.Index = -1;
+        _placed--;
+        Touch(chunk);
+    }
+
+    private Chunk? ChunkAt((int, int, bool) key) => _chunks.GetValueOrDefault(key);
+
+    private void Touch(Chunk chunk)
+    {
+        if (chunk.Touched) return;
+        chunk.Touched = true;
+        _touched.Add(chunk);
+    }
+
+    /// <summary>How many static shapes are in the grid.</summary>
+    public int ShapeCount => _placed;
+
+    /// <summary>How many chunks were looked at by the last <see cref="Commit"/> (those whose shapes were put in, moved or taken out).</summary>
+    public int LastTouched { get; private set; }
 
     private static long Mix(long h, float f) => Mix(h, BitConverter.SingleToInt32Bits(f));
 
@@ -167,15 +239,32 @@ public sealed class ChunkGrid : IDisposable
         }
     }
 
-    /// <summary>Bakes the chunks that changed this frame and drops the ones left empty.</summary>
+    /// <summary>
+    /// Bakes the chunks whose shapes differ from those they were last baked from, and drops the
+    /// ones left empty; the others are not looked at.
+    /// </summary>
     public void Commit(ref RenderStats stats)
     {
-        _emptied.Clear();
-        foreach (var (key, chunk) in _chunks)
+        LastTouched = _touched.Count;
+        bool squaresChanged = false;
+        foreach (var chunk in _touched)
         {
+            chunk.Touched = false;
+            var key = chunk.Key;
             if (chunk.Shapes.Count == 0)
             {
-                _emptied.Add(key);
+                if (_chunks.GetValueOrDefault(key) != chunk) continue;
+                Release(chunk);
+                chunk.BakedCount = -1;
+                if (chunk.Far is { } square)
+                {
+                    square.Members.Remove(chunk);
+                    square.Stale = true;
+                    chunk.Far = null;
+                    squaresChanged = true;
+                }
+                _chunks.Remove(key);
+                _meshes = -1;
                 continue;
             }
             if (chunk.Far == null)
@@ -183,52 +272,58 @@ public sealed class ChunkGrid : IDisposable
                 var farKey = FarKey(key);
                 if (!_far.TryGetValue(farKey, out var far))
                 {
-                    far = new Chunk { IsFloor = key.Floor };
+                    far = new Chunk { IsFloor = key.Floor, Key = farKey };
                     _far[farKey] = far;
                 }
                 far.Members.Add(chunk);
                 chunk.Far = far;
+                squaresChanged = true;
             }
             if (chunk.BakedCount != chunk.Shapes.Count || chunk.BakedHash != chunk.Hash)
             {
                 Bake(chunk, 0);
                 chunk.Far!.Stale = true;
                 stats.ChunkRebuilds++;
+                _meshes = -1;
             }
-            for (int l = 0; l < chunk.Levels.Length; l++)
-                if (chunk.Levels[l] is { } level && (l == 0 || level != chunk.Levels[l - 1])) stats.ChunkMeshes += level.Meshes.Count;
         }
-        _last = null;
-        foreach (var key in _emptied)
+        _touched.Clear();
+        if (squaresChanged)
         {
-            var chunk = _chunks[key];
-            Release(chunk);
-            if (chunk.Far is { } far)
+            _farEmptied.Clear();
+            foreach (var (key, far) in _far)
             {
-                far.Members.Remove(chunk);
-                far.Stale = true;
+                if (far.Members.Count == 0)
+                {
+                    _farEmptied.Add(key);
+                    continue;
+                }
+                // A new square is baked at once: its bounds decide when it is drawn whole.
+                if (far.Levels[FarLevel] == null) Refresh(far);
             }
-            _chunks.Remove(key);
-        }
-        _farEmptied.Clear();
-        foreach (var (key, far) in _far)
-        {
-            if (far.Members.Count == 0)
+            foreach (var key in _farEmptied)
             {
-                _farEmptied.Add(key);
-                continue;
+                Release(_far[key]);
+                _far.Remove(key);
             }
-            // A new square is baked at once: its bounds decide when it is drawn whole.
-            if (far.Levels[FarLevel] == null) Refresh(far);
-            for (int l = FarLevel; l < far.Levels.Length; l++)
-                if (far.Levels[l] is { } level && (l == FarLevel || level != far.Levels[l - 1])) stats.ChunkMeshes += level.Meshes.Count;
+            _meshes = -1;
         }
-        foreach (var key in _farEmptied)
-        {
-            Release(_far[key]);
-            _far.Remove(key);
-        }
+        if (_meshes < 0) _meshes = CountMeshes();
+        stats.ChunkMeshes = _meshes;
         stats.Chunks = _chunks.Count;
+    }
+
+    /// <summary>The GPU meshes of every chunk and square, each detail level that differs from the one before counted once.</summary>
+    private int CountMeshes()
+    {
+        int meshes = 0;
+        foreach (var chunk in _chunks.Values)
+            for (int l = 0; l < chunk.Levels.Length; l++)
+                if (chunk.Levels[l] is { } level && (l == 0 || level != chunk.Levels[l - 1])) meshes += level.Meshes.Count;
+        foreach (var far in _far.Values)
+            for (int l = FarLevel; l < far.Levels.Length; l++)
+                if (far.Levels[l] is { } level && (l == FarLevel || level != far.Levels[l - 1])) meshes += level.Meshes.Count;
+        return meshes;
     }
 
     /// <summary>Bakes a stale square of chunks again from its chunks as they now stand.</summary>
@@ -239,6 +334,7 @@ public sealed class ChunkGrid : IDisposable
         foreach (var member in square.Members) square.Shapes.AddRange(member.Shapes);
         Bake(square, FarLevel);
         square.Stale = false;
+        _meshes = -1;
     }
 
     private static (int, int, bool) FarKey((int X, int Z, bool Floor) key) =>

@@ -4,7 +4,10 @@ using Camera = Stompolis.Engine.Camera;
 
 namespace Stompolis.Desktop.Rendering;
 
-/// <summary>Movable shapes of one kind and look, with their world matrices (transposed, as raylib takes them).</summary>
+/// <summary>
+/// Movable shapes of one kind and look, with their world matrices (transposed, as raylib takes
+/// them). Each copy keeps its slot until it goes, when the last copy takes its place.
+/// </summary>
 public sealed class ShapeBatch(ShapeKind kind, Rgba color, bool unlit)
 {
     public readonly ShapeKind Kind = kind;
@@ -13,35 +16,72 @@ public sealed class ShapeBatch(ShapeKind kind, Rgba color, bool unlit)
     public Matrix4x4[] Matrices = new Matrix4x4[16];
     /// <summary>Each copy's draw distance (0: any distance).</summary>
     public float[] DrawDistances = new float[16];
+    internal SceneGather.Entry?[] Owners = new SceneGather.Entry?[16];
     public int Count;
 
-    public void Add(in Matrix4x4 world, float drawDistance = 0)
+    /// <summary>Adds a copy; returns its slot.</summary>
+    public int Add(in Matrix4x4 world, float drawDistance = 0) => Add(null, world, drawDistance);
+
+    internal int Add(SceneGather.Entry? owner, in Matrix4x4 world, float drawDistance)
     {
         if (Count == Matrices.Length)
         {
             Array.Resize(ref Matrices, Count * 2);
             Array.Resize(ref DrawDistances, Count * 2);
+            Array.Resize(ref Owners, Count * 2);
         }
-        DrawDistances[Count] = drawDistance;
-        Matrices[Count++] = Matrix4x4.Transpose(world);
+        Owners[Count] = owner;
+        Set(Count, world, drawDistance);
+        return Count++;
+    }
+
+    public void Set(int slot, in Matrix4x4 world, float drawDistance)
+    {
+        DrawDistances[slot] = drawDistance;
+        Matrices[slot] = Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>Takes out the copy in <paramref name="slot"/>; the last copy moves into it.</summary>
+    internal void RemoveAt(int slot)
+    {
+        int last = --Count;
+        Matrices[slot] = Matrices[last];
+        DrawDistances[slot] = DrawDistances[last];
+        Owners[slot] = Owners[last];
+        if (Owners[slot] is { } moved) moved.Slot = slot;
+        Owners[last] = null;
     }
 }
 
 /// <summary>
-/// What a frame draws, gathered from the scene graph in one walk: the camera, the sun, the
-/// static shapes (handed to the chunk grid, which bakes what changed) and the movable shapes
-/// grouped by kind and look. Objects switched off, and the objects under them, and shapes
-/// switched off are left out.
+/// What a frame draws: the camera, the sun, the static shapes (kept in the chunk grid, which
+/// bakes the chunks that changed) and the movable shapes grouped by kind and look. The first
+/// gather of a scene reads every shape its <see cref="ShapeSystem"/> lists; each one after that
+/// reads only the shapes that system says changed (moved, switched on or off, given another
+/// look), so a frame in which the city stands still gathers nothing of it. Objects switched off,
+/// and the objects under them, and shapes switched off are left out.
 /// </summary>
 public sealed class SceneGather
 {
     private readonly Dictionary<(ShapeKind, Rgba, bool), ShapeBatch> _batches = new();
-    private ShapeBatch? _lastBatch;
+    private readonly List<Entry> _entries = new();
+    private Scene? _scene;
+    private ShapeSystem? _system;
+
+    /// <summary>Where the gather keeps a shape: its place in the chunk grid, or its batch and slot.</summary>
+    internal sealed class Entry(SceneGather owner)
+    {
+        public readonly SceneGather Owner = owner;
+        public int Index;
+        public readonly ChunkGrid.Placed Placed = new();
+        public ShapeBatch? Batch;
+        public int Slot = -1;
+    }
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
     public ChunkGrid Chunks { get; }
-    /// <summary>The batches in the order they first appeared; those with no shape this frame have Count 0.</summary>
+    /// <summary>The batches in the order they first appeared; those with no shape now have Count 0.</summary>
     public List<ShapeBatch> Batches { get; } = new();
     public Camera? Camera { get; private set; }
     public DirectionalLight? Light { get; private set; }
@@ -50,26 +90,73 @@ public sealed class SceneGather
     /// <summary>The direction the sunlight travels.</summary>
     public Vector3 LightDirection { get; private set; } = -Vector3.UnitY;
     public int Shapes { get; private set; }
-    public int StaticShapes { get; private set; }
+    public int StaticShapes => Chunks.ShapeCount;
+    /// <summary>Shapes looked at by the last gather: all of them the first time, then those that changed.</summary>
+    public int Gathered { get; private set; }
 
     public void Gather(Scene scene, ref RenderStats stats)
     {
+        var system = scene.GetSystem<ShapeSystem>();
+        if (scene != _scene || system != _system || system.Reader != this)
+        {
+            // A scene seen for the first time, or one another reader looked at since: read it whole.
+            Reset();
+            _scene = scene;
+            _system = system;
+            system.Attach(this);
+            var all = system.Shapes;
+            for (int i = 0; i < all.Count; i++) Update(all[i]);
+            Gathered = all.Count;
+        }
+        else
+        {
+            var changed = system.TakeChanges();
+            for (int i = 0; i < changed.Count; i++) Update(changed[i]);
+            Gathered = changed.Count;
+        }
+        Shapes = _entries.Count;
         Camera = MainCamera(scene);
+        if (Camera == null)
+        {
+            // No main camera switched on: the first camera switched on is drawn through.
+            foreach (var cam in system.Cameras)
+                if (cam.IsActiveAndEnabled)
+                {
+                    Camera = cam;
+                    break;
+                }
+        }
         Light = null;
         LightOn = false;
-        Shapes = StaticShapes = 0;
-        foreach (var b in Batches) b.Count = 0;
-        Chunks.BeginFrame();
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Matrix4x4.Identity, isRoot: true);
-        if (Light != null)
-        {
-            var f = Light.Transform.Forward;
-            LightDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
-        }
+        foreach (var light in system.Lights)
+            if (light.Exists && light.SceneObject.ActiveInHierarchy)
+            {
+                Light = light;
+                LightOn = light.Enabled;
+                var f = light.Transform.Forward;
+                LightDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
+                break;
+            }
         Chunks.Commit(ref stats);
         stats.Shapes = Shapes;
         stats.StaticShapes = StaticShapes;
+        stats.GatheredShapes = Gathered;
+        stats.GatheredChunks = Chunks.LastTouched;
+    }
+
+    /// <summary>Forgets the scene gathered before: its static shapes leave the grid, its copies their batches.</summary>
+    private void Reset()
+    {
+        Chunks.RemoveAll();
+        foreach (var b in Batches)
+        {
+            Array.Clear(b.Owners, 0, b.Count);
+            b.Count = 0;
+        }
+        foreach (var e in _entries) e.Index = -1;
+        _entries.Clear();
+        _scene = null;
+        _system = null;
     }
 
     /// <summary>The scene's main camera when it is switched on.</summary>
@@ -80,89 +167,88 @@ public sealed class SceneGather
         return null;
     }
 
-    private void Visit(SceneObject o, in Matrix4x4 parentWorld, bool isRoot)
+    /// <summary>Puts the shape where and how it now stands, or takes it out when it is no longer listed.</summary>
+    private void Update(Shape s)
     {
-        if (!o.ActiveSelf || !o.Exists) return;
-        var t = o.Transform;
-        var comps = o.Components;
-        var children = t.Children;
-        // Most objects of a city hold no shape and nothing under them (waypoints, volumes,
-        // sound sources): they need no matrix.
-        bool needsWorld = children.Count > 0;
-        for (int i = 0; i < comps.Count && !needsWorld; i++) needsWorld = comps[i] is Shape;
-        var world = Matrix4x4.Identity;
-        if (needsWorld)
+        // A shape keeps where this gather holds it; one another gather left there is not ours.
+        var entry = s.DrawnAs is Entry e && e.Owner == this && e.Index >= 0 ? e : null;
+        if (!_system!.Lists(s))
         {
-            var local = Trs(t.LocalScale, t.LocalRotation, t.LocalPosition);
-            world = isRoot ? local : Affine(local, parentWorld);
+            if (entry != null) Forget(entry);
+            return;
         }
-        for (int i = 0; i < comps.Count; i++)
+        if (entry == null)
         {
-            var c = comps[i];
-            if (c is Shape s)
-            {
-                if (!s.Enabled) continue;
-                var m = s.Size == Vector3.One && s.LocalRotation.IsIdentity && s.Offset == Vector3.Zero
-                    ? world
-                    : Affine(Trs(s.Size, s.LocalRotation, s.Offset), world);
-                Shapes++;
-                // See-through shapes stay out of the baked chunks: they are drawn over the rest.
-                if (s.IsStatic && s.Color.A == 255)
-                {
-                    Chunks.Add(s.Kind, m, s.Color, s.Unlit, s.DrawDistance);
-                    StaticShapes++;
-                }
-                else AddMovable(s, m);
-            }
-            else if (c is DirectionalLight light && Light == null)
-            {
-                Light = light;
-                LightOn = light.Enabled;
-            }
-            else if (Camera == null && c is Camera cam && cam.Enabled)
-            {
-                // No main camera switched on: the first camera found is drawn through.
-                Camera = cam;
-            }
+            entry = new Entry(this) { Index = _entries.Count };
+            _entries.Add(entry);
+            s.DrawnAs = entry;
         }
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, world, isRoot: false);
+        var world = s.Transform.LocalToWorld;
+        var m = s.Size == Vector3.One && s.LocalRotation.IsIdentity && s.Offset == Vector3.Zero
+            ? world
+            : Affine(Trs(s.Size, s.LocalRotation, s.Offset), world);
+        // See-through shapes stay out of the baked chunks: they are drawn over the rest.
+        if (s.IsStatic && s.Color.A == 255)
+        {
+            if (entry.Batch != null) Take(entry);
+            Chunks.Put(entry.Placed, s.Kind, m, s.Color, s.Unlit, s.DrawDistance);
+            return;
+        }
+        if (entry.Batch is { } same && same.Kind == s.Kind && same.Color == s.Color && same.Unlit == s.Unlit)
+        {
+            // The usual change: a copy moved.
+            same.Set(entry.Slot, m, s.DrawDistance);
+            return;
+        }
+        if (entry.Placed.IsPlaced) Chunks.Remove(entry.Placed);
+        var batch = BatchOf(s);
+        if (entry.Batch != null) Take(entry);
+        entry.Batch = batch;
+        entry.Slot = batch.Add(entry, m, s.DrawDistance);
+    }
+
+    private void Forget(Entry entry)
+    {
+        Take(entry);
+        int last = _entries.Count - 1;
+        _entries[entry.Index] = _entries[last];
+        _entries[entry.Index].Index = entry.Index;
+        _entries.RemoveAt(last);
+        entry.Index = -1;
+    }
+
+    private void Take(Entry entry)
+    {
+        if (entry.Placed.IsPlaced) Chunks.Remove(entry.Placed);
+        if (entry.Batch is { } batch)
+        {
+            batch.RemoveAt(entry.Slot);
+            entry.Batch = null;
+            entry.Slot = -1;
+        }
     }
 
     /// <summary>Scale, then rotation, then translation (row-vector form), built at once.</summary>
-    public static Matrix4x4 Trs(Vector3 scale, Quaternion q, Vector3 position)
-    {
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
-        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
-        return new Matrix4x4(
-            scale.X * (1 - 2 * (yy + zz)), scale.X * 2 * (xy + wz), scale.X * 2 * (xz - wy), 0,
-            scale.Y * 2 * (xy - wz), scale.Y * (1 - 2 * (zz + xx)), scale.Y * 2 * (yz + wx), 0,
-            scale.Z * 2 * (xz + wy), scale.Z * 2 * (yz - wx), scale.Z * (1 - 2 * (yy + xx)), 0,
-            position.X, position.Y, position.Z, 1);
-    }
+    public static Matrix4x4 Trs(Vector3 scale, Quaternion q, Vector3 position) => MathUtil.Trs(scale, q, position);
 
     /// <summary><paramref name="a"/> then <paramref name="b"/>, for matrices whose last column is (0, 0, 0, 1).</summary>
-    public static Matrix4x4 Affine(in Matrix4x4 a, in Matrix4x4 b) => new(
-        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31, a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32, a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33, 0,
-        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31, a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32, a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33, 0,
-        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31, a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32, a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33, 0,
-        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + b.M41, a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + b.M42,
-        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + b.M43, 1);
+    public static Matrix4x4 Affine(in Matrix4x4 a, in Matrix4x4 b) => MathUtil.Affine(a, b);
 
-    private void AddMovable(Shape s, in Matrix4x4 world)
+    private ShapeBatch? _lastBatch;
+
+    private ShapeBatch BatchOf(Shape s)
     {
-        var key = (s.Kind, s.Color, s.Unlit);
         // Copies of one prop often come one after another.
         var batch = _lastBatch;
-        if (batch == null || batch.Kind != s.Kind || batch.Color != s.Color || batch.Unlit != s.Unlit)
+        if (batch != null && batch.Kind == s.Kind && batch.Color == s.Color && batch.Unlit == s.Unlit) return batch;
+        var key = (s.Kind, s.Color, s.Unlit);
+        if (!_batches.TryGetValue(key, out batch))
         {
-            if (!_batches.TryGetValue(key, out batch))
-            {
-                batch = new ShapeBatch(s.Kind, s.Color, s.Unlit);
-                _batches[key] = batch;
-                Batches.Add(batch);
-            }
-            _lastBatch = batch;
+            batch = new ShapeBatch(s.Kind, s.Color, s.Unlit);
+            _batches[key] = batch;
+            Batches.Add(batch);
         }
-        batch.Add(world, s.DrawDistance);
+        _lastBatch = batch;
+        return batch;
     }
 }

@@ -11,6 +11,10 @@ public struct RenderStats
 {
     public int Shapes;
     public int StaticShapes;
+    /// <summary>Shapes the last gather looked at: those that changed since the frame before (all of them on a scene's first frame).</summary>
+    public int GatheredShapes;
+    /// <summary>Chunks the last gather looked at again: those whose shapes changed.</summary>
+    public int GatheredChunks;
     public int Chunks;
     public int ChunkMeshes;
     public int ChunkRebuilds;

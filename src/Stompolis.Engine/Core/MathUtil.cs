@@ -166,4 +166,24 @@ public static class MathUtil
         velocity = new Vector3(vx, vy, vz);
         return r;
     }
+
+    /// <summary>Scale, then rotation, then translation (row-vector form), built at once.</summary>
+    public static Matrix4x4 Trs(Vector3 scale, Quaternion q, Vector3 position)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        return new Matrix4x4(
+            scale.X * (1 - 2 * (yy + zz)), scale.X * 2 * (xy + wz), scale.X * 2 * (xz - wy), 0,
+            scale.Y * 2 * (xy - wz), scale.Y * (1 - 2 * (zz + xx)), scale.Y * 2 * (yz + wx), 0,
+            scale.Z * 2 * (xz + wy), scale.Z * 2 * (yz - wx), scale.Z * (1 - 2 * (yy + xx)), 0,
+            position.X, position.Y, position.Z, 1);
+    }
+
+    /// <summary><paramref name="a"/> then <paramref name="b"/>, for matrices whose last column is (0, 0, 0, 1).</summary>
+    public static Matrix4x4 Affine(in Matrix4x4 a, in Matrix4x4 b) => new(
+        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31, a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32, a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33, 0,
+        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31, a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32, a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33, 0,
+        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31, a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32, a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33, 0,
+        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + b.M41, a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + b.M42,
+        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + b.M43, 1);
 }

@@ -33,6 +33,7 @@ public sealed class Transform
         {
             if (_watchers != null && value != _localPosition) NotifyWatchers();
             _localPosition = value;
+            _stamp++;
         }
     }
 
@@ -43,6 +44,7 @@ public sealed class Transform
         {
             if (_watchers != null && value != _localRotation) NotifyWatchers();
             _localRotation = value;
+            _stamp++;
         }
     }
 
@@ -53,6 +55,7 @@ public sealed class Transform
         {
             if (_watchers != null && value != _localScale) NotifyWatchers();
             _localScale = value;
+            _stamp++;
         }
     }
 
@@ -170,6 +173,7 @@ public sealed class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         joining?.Adopt(obj);
+        _stamp++;
         if (_watchers != null) NotifyWatchers();
         obj.OnParentChanged(wasActive);
     }
@@ -230,14 +234,31 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Local-to-world matrix in row-vector form (v * M), scale then rotate then translate.</summary>
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World(out _);
+
+    // The world matrix is kept from one call to the next and built again only when this local
+    // pose, the parent, or the parent's own world matrix changed: a renderer asks for thousands a
+    // frame, most of whose chains stood still.
+    private int _stamp = 1, _builtStamp;
+    private long _builtParentStamp, _worldStamp;
+    private Matrix4x4 _world;
+    private static long _worldStamps;
+
+    /// <summary>The world matrix, and a number that changes whenever it does.</summary>
+    private Matrix4x4 World(out long worldStamp)
     {
-        get
+        long parentStamp = 0;
+        var parentWorld = _parent != null ? _parent.World(out parentStamp) : Matrix4x4.Identity;
+        if (_builtStamp != _stamp || _builtParentStamp != parentStamp || _worldStamp == 0)
         {
-            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation)
-                    * Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent == null ? m : m * _parent.LocalToWorld;
+            var local = MathUtil.Trs(_localScale, _localRotation, _localPosition);
+            _world = _parent != null ? MathUtil.Affine(local, parentWorld) : local;
+            _builtStamp = _stamp;
+            _builtParentStamp = parentStamp;
+            _worldStamp = Interlocked.Increment(ref _worldStamps);
         }
+        worldStamp = _worldStamp;
+        return _world;
     }
 
     /// <summary>Turns the forward axis towards a world point, keeping the world up roughly up.</summary>

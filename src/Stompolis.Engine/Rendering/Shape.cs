@@ -35,28 +35,88 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 /// cone and capsule 1 m across and 1 m tall, 1 m plane) placed by <see cref="Offset"/>,
 /// <see cref="Size"/> and <see cref="LocalRotation"/> in the object's local space and scaled by the
 /// object's transform. Static shapes (<see cref="IsStatic"/>) may be merged by the renderer.
+/// While it is switched on, the shape is listed with its scene's <see cref="ShapeSystem"/> and
+/// tells it whenever one of its values, or the pose of its object or of any object above it,
+/// changes: whatever draws the scene looks at those shapes only.
 /// </summary>
-public sealed class Shape : Component
+public sealed class Shape : Component, ITransformWatcher
 {
-    public ShapeKind Kind = ShapeKind.Box;
-    public Rgba Color = Rgba.White;
-    public Vector3 Offset;
-    public Vector3 Size = Vector3.One;
-    public Quaternion LocalRotation = Quaternion.Identity;
+    private ShapeKind _kind = ShapeKind.Box;
+    private Rgba _color = Rgba.White;
+    private Vector3 _offset;
+    private Vector3 _size = Vector3.One;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private bool _isStatic, _unlit;
+    private float _drawDistance;
+
+    [DesignerValue] public ShapeKind Kind { get => _kind; set { if (_kind != value) { _kind = value; Changed(); } } }
+    [DesignerValue] public Rgba Color { get => _color; set { if (_color != value) { _color = value; Changed(); } } }
+    [DesignerValue] public Vector3 Offset { get => _offset; set { if (_offset != value) { _offset = value; Changed(); } } }
+    [DesignerValue] public Vector3 Size { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
+    [DesignerValue] public Quaternion LocalRotation { get => _localRotation; set { if (_localRotation != value) { _localRotation = value; Changed(); } } }
     /// <summary>Designer's promise that this shape never moves (city geometry); the renderer may bake it.</summary>
-    public bool IsStatic;
+    [DesignerValue] public bool IsStatic { get => _isStatic; set { if (_isStatic != value) { _isStatic = value; Changed(); } } }
     /// <summary>Skipped by shadows and lighting (sky, glow, interface-like props).</summary>
-    public bool Unlit;
+    [DesignerValue] public bool Unlit { get => _unlit; set { if (_unlit != value) { _unlit = value; Changed(); } } }
     /// <summary>
     /// Metres from the camera beyond which the shape need not be drawn, for details that only
     /// shimmer from afar (road markings); 0 draws it at any distance.
     /// </summary>
-    public float DrawDistance;
+    [DesignerValue] public float DrawDistance { get => _drawDistance; set { if (_drawDistance != value) { _drawDistance = value; Changed(); } } }
 
-    /// <summary>Bumped whenever a designer value changes at run time, so cached meshes rebuild.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Kept for whatever draws the scene (the reader of its <see cref="ShapeSystem"/>): where it
+    /// keeps this shape, so that it finds it again without a look-up.
+    /// </summary>
+    public object? DrawnAs { get; set; }
 
-    public void Changed() => Version++;
+    /// <summary>The system the shape is listed with while it is switched on.</summary>
+    internal ShapeSystem? System;
+    internal int ListIndex = -1;
+    /// <summary>Set while the shape waits in its system's list of changed shapes.</summary>
+    internal bool Pending;
+    /// <summary>The transforms from the shape's own object up to the root, whose poses it hears about.</summary>
+    private Transform[] _watched = new Transform[4];
+    private int _watchedCount;
+
+    private void Changed() => System?.MarkChanged(this);
+
+    void ITransformWatcher.TransformChanged() => System?.MarkChanged(this);
+
+    protected internal override void OnSwitchedOn() => Scene.GetSystem<ShapeSystem>().Add(this);
+
+    protected internal override void OnSwitchedOff() => System?.Remove(this);
+
+    /// <summary>Hears about the transforms from its object up to the root, as they now stand.</summary>
+    internal void WatchChain()
+    {
+        if (WatchesChain()) return;
+        UnwatchChain();
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (_watchedCount == _watched.Length) Array.Resize(ref _watched, 2 * _watchedCount);
+            _watched[_watchedCount++] = t;
+            t.AddWatcher(this);
+        }
+    }
+
+    internal void UnwatchChain()
+    {
+        for (int i = 0; i < _watchedCount; i++)
+        {
+            _watched[i].RemoveWatcher(this);
+            _watched[i] = null!;
+        }
+        _watchedCount = 0;
+    }
+
+    private bool WatchesChain()
+    {
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (i >= _watchedCount || !ReferenceEquals(_watched[i++], t)) return false;
+        return i == _watchedCount;
+    }
 
     /// <summary>The matrix from the unit shape to the world, row-vector form.</summary>
     public Matrix4x4 WorldMatrix =>
@@ -79,6 +139,9 @@ public sealed class Camera : Component
     public bool Orthographic;
     public float OrthoSize = 60f;
 
+    protected internal override void OnCreate() => Scene.GetSystem<ShapeSystem>().Cameras.Add(this);
+    protected internal override void OnDestroyed() => Scene.GetSystem<ShapeSystem>().Cameras.Remove(this);
+
     protected internal override void OnSwitchedOn()
     {
         if (IsMain) Scene.MainCamera = SceneObject;
@@ -96,4 +159,7 @@ public sealed class DirectionalLight : Component
     public Rgba Color = new(255, 244, 225);
     public float Intensity = 1f;
     public Rgba Ambient = new(120, 130, 150);
+
+    protected internal override void OnCreate() => Scene.GetSystem<ShapeSystem>().Lights.Add(this);
+    protected internal override void OnDestroyed() => Scene.GetSystem<ShapeSystem>().Lights.Remove(this);
 }

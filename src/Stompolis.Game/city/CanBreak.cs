@@ -22,11 +22,7 @@ public sealed class CanBreak : Behaviour
         foreach (var piece in TObjects)
         {
             if (piece == null || !piece.Exists) continue;
-            foreach (var shape in piece.GetComponentsInChildren<Shape>(includeInactive: true))
-            {
-                shape.IsStatic = false;
-                shape.Changed();
-            }
+            foreach (var shape in piece.GetComponentsInChildren<Shape>(includeInactive: true)) shape.IsStatic = false;
             var body = piece.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
         }

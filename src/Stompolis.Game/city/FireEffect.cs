@@ -43,7 +43,6 @@ public sealed class FireEffect : Behaviour
             if (own.Contains(shape) || shape.Unlit) continue;
             var c = shape.Color;
             shape.Color = new Rgba((byte)(c.R * Scorch + 12), (byte)(c.G * Scorch + 10), (byte)(c.B * Scorch + 10), c.A);
-            shape.Changed();
         }
     }
 

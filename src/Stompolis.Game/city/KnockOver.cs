@@ -29,11 +29,7 @@ public sealed class KnockOver : Behaviour
         if (away.LengthSquared() < 1e-4f) away = Vector3.UnitZ;
         away = Vector3.Normalize(away);
         // It stood baked into the city's static geometry; from now on it moves.
-        foreach (var shape in SceneObject.GetComponentsInChildren<Shape>(includeInactive: true))
-        {
-            shape.IsStatic = false;
-            shape.Changed();
-        }
+        foreach (var shape in SceneObject.GetComponentsInChildren<Shape>(includeInactive: true)) shape.IsStatic = false;
         _body.IsKinematic = false;
         _body.Velocity = away * Push;
         // Tip about the horizontal axis across the push, so that the top falls away from the hero.
