@@ -4,9 +4,9 @@ using System.Numerics;
 namespace Stompolis.Engine;
 
 /// <summary>
-/// A loaded scene: its objects, the per-moment lists of components, the timed sequences, the
-/// pending destroys and the scene systems (physics, navigation, tweens, interface) that hook into
-/// the frame. Objects added before <see cref="Start"/> wake up, in order, when the scene starts.
+/// A loaded scene: its objects, the per-moment lists of components, its timed sequences (run by
+/// a <see cref="SequenceRunner"/>), the pending destroys and the scene systems (physics,
+/// navigation, tweens, interface) that hook into the frame. Objects added before <see cref="Start"/> wake up, in order, when the scene starts.
 /// </summary>
 public sealed class Scene
 {
@@ -16,7 +16,7 @@ public sealed class Scene
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<Sequence> _sequences = new();
+    private readonly SequenceRunner _sequences;
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
     private readonly List<SceneSystem> _systems = new();
     private bool _listsDirty;
@@ -27,6 +27,7 @@ public sealed class Scene
         Host = host;
         Name = name;
         BuildIndex = buildIndex;
+        _sequences = new SequenceRunner(host);
         Roots = new ReadOnlyItems<SceneObject>(_roots);
     }
 
@@ -373,70 +374,12 @@ public sealed class Scene
 
     // ---- timed sequences --------------------------------------------------------------------
 
-    internal Sequence StartSequence(Component startedBy, SceneObject owner, IEnumerator<Wait> routine)
-    {
-        var seq = new Sequence(routine, startedBy, owner);
-        if (!owner.ActiveInHierarchy)
-        {
-            Host.Log.Write($"Sequence not started: '{owner.Name}' is switched off.");
-            seq.EndQuietly();
-            return seq;
-        }
-        (owner.OwnedSequences ??= new List<Sequence>()).Add(seq);
-        if (Advance(seq)) _sequences.Add(seq);
-        return seq;
-    }
+    internal Sequence StartSequence(Component startedBy, SceneObject owner, IEnumerator<Wait> routine) =>
+        _sequences.Start(startedBy, owner, routine);
 
-    /// <summary>Runs a sequence up to its next wait; false when it has ended.</summary>
-    private bool Advance(Sequence seq)
-    {
-        bool more;
-        try
-        {
-            more = seq.Routine.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Host.ReportError(e, $"sequence of {seq.StartedBy}");
-            more = false;
-        }
-        if (!more || seq.IsDone)
-        {
-            seq.Stop();
-            return false;
-        }
-        var w = seq.Routine.Current;
-        seq.Kind = w.Kind;
-        var clock = Host.Time;
-        switch (w.Kind)
-        {
-            case WaitKind.GameSeconds when w.Duration > 0:
-                seq.ResumeAt = clock.Time + w.Duration;
-                break;
-            case WaitKind.RealSeconds when w.Duration > 0:
-                seq.ResumeAt = clock.RealTime + w.Duration;
-                break;
-            default:
-                seq.Kind = WaitKind.Frame;
-                seq.ResumeFrame = clock.FrameCount + 1;
-                break;
-        }
-        return true;
-    }
+    internal void StopSequencesStartedBy(Component c) => _sequences.StopStartedBy(c);
 
-    internal void StopSequencesStartedBy(Component c)
-    {
-        foreach (var s in _sequences)
-            if (s.StartedBy == c) s.Stop();
-    }
-
-    private static void EndSequencesOf(SceneObject o)
-    {
-        var list = o.OwnedSequences;
-        if (list == null) return;
-        foreach (var s in list) s.EndQuietly();
-        list.Clear();
-    }
+    private static void EndSequencesOf(SceneObject o) => SequenceRunner.EndSequencesOf(o);
 
     // ---- frame phases (called by the host in the documented order) ---------------------------
 
@@ -533,25 +476,7 @@ public sealed class Scene
         profiler?.AddMoment(FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - systemsStart);
     }
 
-    internal void RunSequences()
-    {
-        var clock = Host.Time;
-        int count = _sequences.Count;
-        // A sequence may switch scenes at once, which empties this list under the loop.
-        for (int i = 0; i < count && i < _sequences.Count; i++)
-        {
-            var s = _sequences[i];
-            if (s.IsDone) continue;
-            bool due = s.Kind switch
-            {
-                WaitKind.GameSeconds => clock.Time >= s.ResumeAt - GameClock.Epsilon,
-                WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - GameClock.Epsilon,
-                _ => clock.FrameCount >= s.ResumeFrame,
-            };
-            if (due) Advance(s);
-        }
-        _sequences.RemoveAll(static s => s.IsDone);
-    }
+    internal void RunSequences() => _sequences.Run();
 
     internal void RunLateFrame()
     {
@@ -647,40 +572,4 @@ public sealed class Scene
             if (!target.Exists || !target.ActiveInHierarchy) return;
         }
     }
-}
-
-public enum ContactKind { TriggerEntered, TriggerStayed, TriggerLeft, CollisionBegun, CollisionEnded }
-
-/// <summary>
-/// A per-scene engine service that hooks into the frame: physics, navigation, tweens, the
-/// interface. Systems are called in ascending <see cref="Order"/>.
-/// </summary>
-public abstract class SceneSystem
-{
-    public Scene Scene { get; internal set; } = null!;
-    public virtual int Order => 0;
-
-    /// <summary>Added to a scene.</summary>
-    protected internal virtual void Attached() { }
-    protected internal virtual void SceneStarted() { }
-    protected internal virtual void SceneEnded() { }
-    /// <summary>A component is being created (on its object's first activation), just before its <c>OnCreate</c>.</summary>
-    protected internal virtual void ComponentCreated(Component c) { }
-    /// <summary>
-    /// A component removed on its own (<see cref="SceneObject.RemoveComponent"/>). Components that go
-    /// with their object are not reported one by one: <see cref="ObjectDestroyed"/> covers them.
-    /// </summary>
-    protected internal virtual void ComponentDestroyed(Component c) { }
-    /// <summary>An object became active or inactive in the hierarchy; may repeat a state it already reported.</summary>
-    protected internal virtual void ObjectActivationChanged(SceneObject o, bool active) { }
-    /// <summary>Once for each object of a destroyed tree, after its components' <c>OnDestroyed</c>.</summary>
-    protected internal virtual void ObjectDestroyed(SceneObject o) { }
-    /// <summary>In the input phase, after scripted presses (actions bound to controls).</summary>
-    protected internal virtual void InputPhase() { }
-    /// <summary>After the physics-step handlers of one step: advance the world and deliver contacts.</summary>
-    protected internal virtual void PhysicsStep(float dt) { }
-    /// <summary>After the every-frame handlers.</summary>
-    protected internal virtual void Frame() { }
-    /// <summary>Once a frame after the late handlers, on real time (tweens).</summary>
-    protected internal virtual void RealTimeUpdate(float realDelta) { }
 }

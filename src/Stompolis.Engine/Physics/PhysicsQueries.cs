@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Stompolis.Engine;
@@ -18,39 +19,33 @@ public struct RaycastHit
     public readonly RigidBody? RigidBody => Collider.AttachedRigidBody;
 }
 
-public sealed partial class PhysicsSystem
+/// <summary>
+/// Ray casts and sphere overlaps against the world's tree, on layer masks, with or without
+/// triggers; hits are mapped back to colliders through their shapes.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    private readonly DynamicTree _tree;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<IDynamicTreeProxy> _found = new();
+    private readonly SphereShape _probeSphere = new(1f);
     private int _queryMask;
     private bool _queryTriggers;
     private Jitter2.Dynamics.RigidBody? _queryIgnore;
-    private readonly SphereShape _probeSphere = new(1f);
 
-    /// <summary>
-    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> for at most
-    /// <paramref name="maxDistance"/> and reports the nearest collider it meets on the layers of
-    /// <paramref name="layerMask"/>. Colliders the ray starts inside or on are not hit. Triggers
-    /// are hit unless <paramref name="hitTriggers"/> is false. Queries see the world as the last
-    /// physics step left it (and colliders added since).
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true)
-        => Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+    public PhysicsQueries(DynamicTree tree)
+    {
+        _tree = tree;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
 
-    /// <inheritdoc cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
-        => Raycast(origin, direction, out hit, maxDistance, layerMask, true, null);
-
-    /// <summary>True when the ray meets any collider within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
-        => Raycast(origin, direction, out _, maxDistance, layerMask, true, null);
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers,
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers,
         Jitter2.Dynamics.RigidBody? ignore)
     {
         hit = default;
-        if (_disposed || !(maxDistance > 0) || direction.LengthSquared() < 1e-12f) return false;
+        if (!(maxDistance > 0) || direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
@@ -62,8 +57,8 @@ public sealed partial class PhysicsSystem
         try
         {
             found = float.IsFinite(maxDistance)
-                ? World.DynamicTree.RayCast(Jv.J(origin), Jv.J(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda)
-                : World.DynamicTree.RayCast(Jv.J(origin), Jv.J(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
+                ? _tree.RayCast(Jv.J(origin), Jv.J(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda)
+                : _tree.RayCast(Jv.J(origin), Jv.J(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
         }
         finally
         {
@@ -92,28 +87,24 @@ public sealed partial class PhysicsSystem
     // such shapes are not hits, so a body's own collider never stops a ray cast from its position.
     private bool RayPostFilter(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0 && result.Lambda > 1e-5f;
 
-    /// <summary>
-    /// Fills <paramref name="results"/> (cleared first) with every collider on the layers of
-    /// <paramref name="layerMask"/> that overlaps the sphere, and returns how many.
-    /// </summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true)
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool hitTriggers)
     {
         results.Clear();
-        if (_disposed || !(radius > 0)) return 0;
+        if (!(radius > 0)) return 0;
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         _queryIgnore = null;
         _probeSphere.Radius = radius;
         var box = new JBoundingBox(Jv.J(center - new Vector3(radius)), Jv.J(center + new Vector3(radius)));
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        World.DynamicTree.Query(ref sink, in box);
+        _found.Clear();
+        var sink = new ProxySink(_found);
+        _tree.Query(ref sink, in box);
         var probe = _probeSphere;
         var identity = JQuaternion.Identity;
         var pc = Jv.J(center);
-        for (int i = 0; i < _candidates.Count; i++)
+        for (int i = 0; i < _found.Count; i++)
         {
-            var proxy = _candidates[i];
+            var proxy = _found[i];
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
@@ -122,7 +113,7 @@ public sealed partial class PhysicsSystem
             if (NarrowPhase.Overlap(in probe, in shape, in identity, in ob, in pc, in pb))
                 results.Add(((IColliderShape)proxy).Collider);
         }
-        _candidates.Clear();
+        _found.Clear();
         return results.Count;
     }
 }

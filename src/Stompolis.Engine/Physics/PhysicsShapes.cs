@@ -86,7 +86,7 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     public Jitter2.LinearMath.JBoundingBox Box;
     public Jitter2.LinearMath.JBoundingBox FatBox;
     public int CandidateVersion = -1;
-    public List<PhysicsSystem.StaticCandidate>? StaticCandidates;
+    public List<StaticCandidate>? StaticCandidates;
     public float SweepMin, SweepMax;
     /// <summary>The step whose box <see cref="Box"/> is (0: none yet) and the sweep axis it was cut for.</summary>
     public uint BoxStamp;

@@ -28,11 +28,11 @@ namespace Stompolis.Engine;
 /// colliders, keeps their contacts going. Triggers never push anything.
 ///
 /// The world reports solid contacts where a dynamic body takes part; the rest (triggers, and
-/// kinematic or moved static colliders) are found here after each step from the colliders that
-/// moved: against static colliders through the world's tree, queried with a margin, and against
-/// other moving colliders by a sweep, each candidate confirmed by an exact overlap test.
+/// kinematic or moved static colliders) are found after each step by the <see cref="ContactFinder"/>
+/// from the colliders that moved, on candidates that the <see cref="PhysicsBroadPhase"/> keeps;
+/// the <see cref="ContactDelivery"/> then tells the scene. Queries are <see cref="PhysicsQueries"/>.
 /// </summary>
-public sealed partial class PhysicsSystem : SceneSystem
+public sealed class PhysicsSystem : SceneSystem
 {
     public const int AllLayers = ~0;
 
@@ -43,6 +43,11 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _movingStatics = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly Action<Arbiter> _onBeginCollide;
+    private readonly PhysicsBroadPhase _broad;
+    private readonly ContactPairs _pairs = new();
+    private readonly ContactFinder _finder;
+    private readonly ContactDelivery _delivery;
+    private readonly PhysicsQueries _queries;
     private int _nextColliderId = 1;
     private uint _step;
     private float _dt = 0.02f;
@@ -55,9 +60,11 @@ public sealed partial class PhysicsSystem : SceneSystem
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new TriggerFilter(),
         };
-        _onBeginCollide = OnBeginCollide;
-        _rayPre = RayPreFilter;
-        _rayPost = RayPostFilter;
+        _broad = new PhysicsBroadPhase(World.DynamicTree);
+        _finder = new ContactFinder(_broad, _pairs, _byShapeId);
+        _delivery = new ContactDelivery(_pairs, World);
+        _queries = new PhysicsQueries(World.DynamicTree);
+        _onBeginCollide = arbiter => _finder.WorldBegan(arbiter, _step);
     }
 
     /// <summary>The physics library's world (for tools and the benchmark).</summary>
@@ -114,7 +121,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         _colliders.RemoveAt(last);
         b.ListIndex = -1;
         b.Registered = false;
-        EndPairsOf(c);
+        _pairs.EndPairsOf(c);
     }
 
     internal void AddBody(RigidBody rb)
@@ -298,12 +305,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         b.BoxStamp = 0;
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
-        if (b.AttachedBody != null || b.HasMoved) AddMover(c);
-        else
-        {
-            _staticVersion++;
-            _freshStatics.Add(c);
-        }
+        if (b.AttachedBody != null || b.HasMoved) _broad.AddMover(c);
+        else _broad.AddStatic(c);
     }
 
     /// <summary>Takes a collider's shape out of the world (the collider stays registered).</summary>
@@ -312,8 +315,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         var b = c.Binding;
         if (b.Shape == null || b.Body == null) return;
         _byShapeId.Remove(b.Shape.ShapeId);
-        if (b.IsMover) RemoveMover(c);
-        else _staticVersion++;
+        if (b.IsMover) _broad.RemoveMover(c);
+        else _broad.StaticsChanged();
         if (b.OwnsBody)
         {
             b.Body.BeginCollide -= _onBeginCollide;
@@ -336,6 +339,45 @@ public sealed partial class PhysicsSystem : SceneSystem
         b.Watch.Reset();
     }
 
+    // ---- queries --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> for at most
+    /// <paramref name="maxDistance"/> and reports the nearest collider it meets on the layers of
+    /// <paramref name="layerMask"/>. Colliders the ray starts inside or on are not hit. Triggers
+    /// are hit unless <paramref name="hitTriggers"/> is false. Queries see the world as the last
+    /// physics step left it (and colliders added since).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool hitTriggers = true)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    /// <inheritdoc cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, true, null);
+
+    /// <summary>True when the ray meets any collider within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+        => Raycast(origin, direction, out _, maxDistance, layerMask, true, null);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers,
+        JBody? ignore)
+    {
+        hit = default;
+        return !_disposed && _queries.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, ignore);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider on the layers of
+    /// <paramref name="layerMask"/> that overlaps the sphere, and returns how many.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true)
+    {
+        if (!_disposed) return _queries.OverlapSphere(center, radius, results, layerMask, hitTriggers);
+        results.Clear();
+        return 0;
+    }
+
     internal static bool IsDynamic(Collider c) => c.Binding.AttachedBody is { IsKinematic: false };
 
     // ---- the step -------------------------------------------------------------------------------
@@ -355,9 +397,9 @@ public sealed partial class PhysicsSystem : SceneSystem
         SweepStalePairs(dt);
         long worldEnd = Stopwatch.GetTimestamp();
         WriteBack();
-        FindContacts();
+        _finder.Find(_step);
         long contactsEnd = Stopwatch.GetTimestamp();
-        DeliverContacts();
+        _delivery.Deliver(Scene, _step);
         long end = Stopwatch.GetTimestamp();
         LastStepTiming = new PhysicsStepTiming(worldStart - start, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
             GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -490,9 +532,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         var bounds = c.WorldBounds;
         var margin = new Vector3(0.1f);
         var box = new JBoundingBox(Jv.J(bounds.Min - margin), Jv.J(bounds.Max + margin));
-        _wakeCandidates.Clear();
-        var sink = new ProxySink(_wakeCandidates);
-        World.DynamicTree.Query(ref sink, in box);
+        _broad.Query(in box, _wakeCandidates);
         for (int i = 0; i < _wakeCandidates.Count; i++)
             if (_wakeCandidates[i] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body })
                 body.SetActivationState(true);
@@ -530,8 +570,8 @@ public sealed partial class PhysicsSystem : SceneSystem
                 {
                     // From now on this collider moves: it takes part in the sweep of moving colliders.
                     b.HasMoved = true;
-                    _staticVersion++;
-                    AddMover(c);
+                    _broad.StaticsChanged();
+                    _broad.AddMover(c);
                 }
                 b.MovedStep = _step;
                 if (shapeChanged || t.LossyScale != b.BuiltScale || !b.Watch.SameChain(t, null))
@@ -627,10 +667,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         _bodies.Clear();
         _motors.Clear();
         _pairs.Clear();
-        _pairIndex.Clear();
-        _pendingEnds.Clear();
-        _movers.Clear();
-        _freshStatics.Clear();
+        _broad.Clear();
         _dirty.Clear();
         _movingStatics.Clear();
         _disposed = true;

@@ -1,0 +1,102 @@
+namespace Stompolis.Engine;
+
+/// <summary>
+/// The timed sequences of one scene: started up to their first wait, stepped once a frame when
+/// their wait is over (one frame, game seconds or real seconds), stopped by the behaviour that
+/// started them, and ended for good with the object that owns them.
+/// </summary>
+internal sealed class SequenceRunner(GameHost host)
+{
+    private readonly List<Sequence> _sequences = new();
+
+    public int Count => _sequences.Count;
+
+    public Sequence Start(Component startedBy, SceneObject owner, IEnumerator<Wait> routine)
+    {
+        var seq = new Sequence(routine, startedBy, owner);
+        if (!owner.ActiveInHierarchy)
+        {
+            host.Log.Write($"Sequence not started: '{owner.Name}' is switched off.");
+            seq.EndQuietly();
+            return seq;
+        }
+        (owner.OwnedSequences ??= new List<Sequence>()).Add(seq);
+        if (Advance(seq)) _sequences.Add(seq);
+        return seq;
+    }
+
+    /// <summary>Runs a sequence up to its next wait; false when it has ended.</summary>
+    private bool Advance(Sequence seq)
+    {
+        bool more;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            host.ReportError(e, $"sequence of {seq.StartedBy}");
+            more = false;
+        }
+        if (!more || seq.IsDone)
+        {
+            seq.Stop();
+            return false;
+        }
+        var w = seq.Routine.Current;
+        seq.Kind = w.Kind;
+        var clock = host.Time;
+        switch (w.Kind)
+        {
+            case WaitKind.GameSeconds when w.Duration > 0:
+                seq.ResumeAt = clock.Time + w.Duration;
+                break;
+            case WaitKind.RealSeconds when w.Duration > 0:
+                seq.ResumeAt = clock.RealTime + w.Duration;
+                break;
+            default:
+                seq.Kind = WaitKind.Frame;
+                seq.ResumeFrame = clock.FrameCount + 1;
+                break;
+        }
+        return true;
+    }
+
+    public void StopStartedBy(Component c)
+    {
+        foreach (var s in _sequences)
+            if (s.StartedBy == c) s.Stop();
+    }
+
+    /// <summary>Ends, for good, every sequence that <paramref name="o"/> owns (it was switched off or destroyed).</summary>
+    public static void EndSequencesOf(SceneObject o)
+    {
+        var list = o.OwnedSequences;
+        if (list == null) return;
+        foreach (var s in list) s.EndQuietly();
+        list.Clear();
+    }
+
+    /// <summary>Steps every sequence whose wait is over, in the order they were started.</summary>
+    public void Run()
+    {
+        var clock = host.Time;
+        int count = _sequences.Count;
+        // A sequence may switch scenes at once, which empties this list under the loop.
+        for (int i = 0; i < count && i < _sequences.Count; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsDone) continue;
+            bool due = s.Kind switch
+            {
+                WaitKind.GameSeconds => clock.Time >= s.ResumeAt - GameClock.Epsilon,
+                WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - GameClock.Epsilon,
+                _ => clock.FrameCount >= s.ResumeFrame,
+            };
+            if (due) Advance(s);
+        }
+        _sequences.RemoveAll(static s => s.IsDone);
+    }
+
+    public void Clear() => _sequences.Clear();
+}

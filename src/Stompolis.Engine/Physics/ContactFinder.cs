@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// Finds which pairs touch after a step. Pairs with a dynamic body come from the world
+/// (<see cref="WorldBegan"/>, with the approach speed read from the arbiter's contact); the rest
+/// (a trigger in them, or no dynamic body) are found here from the colliders that moved: new
+/// statics against the movers around them, movers against the statics near them, and movers
+/// against each other by a sweep; every candidate is confirmed by an exact overlap test.
+/// Pairs of colliders that did not move keep their state.
+/// </summary>
+internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs, Dictionary<ulong, Collider> byShapeId)
+{
+    private uint _step;
+
+    public void Find(uint step)
+    {
+        _step = step;
+        MeetFreshStatics();
+        broad.SortMovers(step);
+        MovingAgainstStatic();
+        MovingAgainstMoving();
+        broad.ClearFound();
+    }
+
+    /// <summary>New static colliders look for the moving ones around them once.</summary>
+    private void MeetFreshStatics()
+    {
+        var fresh = broad.FreshStatics;
+        int keep = 0;
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            var s = fresh[i];
+            var sb = s.Binding;
+            if (!sb.Registered || sb.Shape == null || sb.IsMover) continue;
+            if (sb.MovedStep > _step)
+            {
+                fresh[keep++] = s;
+                continue;
+            }
+            var box = sb.Shape.WorldBoundingBox;
+            var found = broad.Around(in box);
+            for (int k = 0; k < found.Count; k++)
+                if (found[k] is IColliderShape { Collider: var m } && m.Binding.IsMover && PhysicsBroadPhase.Tracks(s, m)) TestPair(s, m, null);
+        }
+        fresh.RemoveRange(keep, fresh.Count - keep);
+    }
+
+    /// <summary>
+    /// Each collider that moved against the static ones near it. A sphere or capsule that stays
+    /// within the margin of its last exact test keeps that answer without testing again.
+    /// </summary>
+    private void MovingAgainstStatic()
+    {
+        var movers = broad.Movers;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            var mb = m.Binding;
+            if (mb.MovedStep != _step || mb.Shape == null) continue;
+            var span = CollectionsMarshal.AsSpan(broad.StaticsNear(m));
+            ref readonly var pm = ref Place(mb);
+            bool canCoast = pm.Kind != PrimitiveKind.Box;
+            for (int k = 0; k < span.Length; k++)
+            {
+                ref var cand = ref span[k];
+                var sb = cand.Collider.Binding;
+                if (sb.Shape == null || sb.IsMover) continue;
+                if (canCoast && cand.Margin > 0)
+                {
+                    // Still within reach of the last exact answer: it holds.
+                    float moved = pm.Kind == PrimitiveKind.Sphere
+                        ? Vector3.Distance(pm.Center, cand.TestedA)
+                        : MathF.Max(Vector3.Distance(pm.A, cand.TestedA), Vector3.Distance(pm.B, cand.TestedB));
+                    if (moved < cand.Margin - 1e-5f)
+                    {
+                        if (!cand.Overlapping) continue;
+                        if (cand.Pair is { Removed: false } known)
+                        {
+                            known.LastSeen = _step;
+                            continue;
+                        }
+                    }
+                }
+                if (JBoundingBox.Disjoint(in mb.Box, in cand.Box))
+                {
+                    cand.Margin = 0;
+                    continue;
+                }
+                ref readonly var ps = ref Place(sb);
+                bool overlap = canCoast ? ShapeOverlap.TestWithMargin(in pm, in ps, out cand.Margin) : ShapeOverlap.Test(in pm, in ps);
+                cand.Overlapping = overlap;
+                if (canCoast)
+                {
+                    cand.TestedA = pm.Kind == PrimitiveKind.Sphere ? pm.Center : pm.A;
+                    cand.TestedB = pm.B;
+                }
+                if (overlap) cand.Pair = Touching(m, cand.Collider, cand.Pair, in pm, in ps);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moving against moving. Each collider that moved meets those ahead of it in the sorted list;
+    /// those behind it that did not move are met from whichever side is the smaller crowd.
+    /// </summary>
+    private void MovingAgainstMoving()
+    {
+        var movers = broad.Movers;
+        int still = broad.Still;
+        float longest = broad.Longest;
+        bool fromStill = still <= movers.Count - still;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var a = movers[i];
+            var ab = a.Binding;
+            if (ab.Shape == null) continue;
+            bool aMoved = ab.MovedStep == _step;
+            if (!aMoved && !fromStill) continue;
+            float min = ab.SweepMin, max = ab.SweepMax;
+            for (int j = i + 1; j < movers.Count; j++)
+            {
+                var bb = movers[j].Binding;
+                if (bb.SweepMin > max) break;
+                // A collider that stood still looks ahead only for those that moved.
+                if (!aMoved && bb.MovedStep != _step) continue;
+                SweepPair(a, movers[j]);
+            }
+            if (!aMoved || fromStill || still == 0) continue;
+            float reach = min - longest;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                var bb = movers[j].Binding;
+                if (bb.SweepMin < reach) break;
+                if (bb.MovedStep == _step || bb.SweepMax < min) continue;
+                SweepPair(a, movers[j]);
+            }
+        }
+    }
+
+    private void SweepPair(Collider a, Collider b)
+    {
+        var ab = a.Binding;
+        var bb = b.Binding;
+        if (bb.Shape == null || JBoundingBox.Disjoint(in ab.Box, in bb.Box) || ReferenceEquals(ab.Body, bb.Body)) return;
+        if (PhysicsBroadPhase.Tracks(a, b)) TestPair(a, b, null);
+    }
+
+    /// <summary>
+    /// Tests one candidate pair (one that <see cref="PhysicsBroadPhase.Tracks"/> accepts) and marks it touching in
+    /// this step when the shapes overlap; returns the pair, which the caller may hand back next time.
+    /// </summary>
+    private ContactPair? TestPair(Collider a, Collider b, ContactPair? known)
+    {
+        var ab = a.Binding;
+        var bb = b.Binding;
+        ref readonly var pa = ref Place(ab);
+        ref readonly var pb = ref Place(bb);
+        if (!ShapeOverlap.Test(in pa, in pb)) return known;
+        return Touching(a, b, known, in pa, in pb);
+    }
+
+    /// <summary>Marks a pair found overlapping as touching in this step.</summary>
+    private ContactPair Touching(Collider a, Collider b, ContactPair? known, in Primitive pa, in Primitive pb)
+    {
+        var p = known != null && !known.Removed && (known.A == a ? known.B == b : known.A == b && known.B == a)
+            ? known
+            : pairs.GetOrCreate(a, b);
+        if (p.LastSeen != _step && !p.Reported)
+        {
+            p.RelativeVelocity = ReferenceEquals(p.A, a)
+                ? ColliderVelocity(b) - ColliderVelocity(a)
+                : ColliderVelocity(a) - ColliderVelocity(b);
+            p.Point = (pa.Center + pb.Center) * 0.5f;
+        }
+        p.LastSeen = _step;
+        return p;
+    }
+
+    /// <summary>The collider's shape where its body is now (worked out once a step, or once for good for a static one).</summary>
+    private ref readonly Primitive Place(ColliderBinding b)
+    {
+        uint stamp = b.IsMover ? _step : uint.MaxValue;
+        if (b.PrimitiveStamp == stamp) return ref b.Placed;
+        b.PrimitiveStamp = stamp;
+        var body = b.Body!;
+        var bodyPos = Jv.N(body.Position);
+        var bodyRot = Jv.N(body.Orientation);
+        ref var p = ref b.Placed;
+        p.Kind = b.Kind;
+        p.Size = b.PrimitiveSize;
+        if (b.OwnsBody)
+        {
+            p.Center = bodyPos;
+            p.Rotation = bodyRot;
+        }
+        else
+        {
+            p.Center = bodyPos + Vector3.Transform(b.RelativePosition, bodyRot);
+            p.Rotation = bodyRot * b.RelativeRotation;
+        }
+        p.Prepare();
+        return ref b.Placed;
+    }
+
+    // ---- contacts of dynamic bodies, from the world -------------------------------------------
+
+    /// <summary>A contact the world began in step <paramref name="step"/>: the pair, with the approach speed at its first contact point.</summary>
+    public void WorldBegan(Arbiter arbiter, uint step)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        // The smoother surface decides, so a frictionless character slides along walls and ground.
+        data.Friction = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        if (!byShapeId.TryGetValue(data.Key.Key1, out var a) || !byShapeId.TryGetValue(data.Key.Key2, out var b)) return;
+        var p = pairs.GetOrCreate(a, b);
+        if (p.BeganStep == step) return;
+        p.BeganStep = step;
+        if (p.Reported) return;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var point = Jv.N(b1.Position);
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+            point += Jv.N(data.Contact0.RelativePosition1);
+        var v1 = PointVelocity(b1, point);
+        var v2 = PointVelocity(b2, point);
+        // Body1 carries shape Key1; orient the speed as B relative to A.
+        bool aOnBody1 = ReferenceEquals(a, p.A);
+        p.RelativeVelocity = aOnBody1 ? v2 - v1 : v1 - v2;
+        p.Point = point;
+    }
+
+    private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody body, Vector3 point)
+    {
+        var v = Jv.N(body.Velocity);
+        if (body.MotionType == MotionType.Static)
+            return body.Tag is Collider c ? c.Binding.StaticVelocity : Vector3.Zero;
+        var w = Jv.N(body.AngularVelocity);
+        return v + Vector3.Cross(w, point - Jv.N(body.Position));
+    }
+
+    private static Vector3 ColliderVelocity(Collider c)
+    {
+        var b = c.Binding;
+        if (b.OwnsBody) return b.StaticVelocity;
+        return b.Body != null ? Jv.N(b.Body.Velocity) : Vector3.Zero;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Stompolis.Engine;
+
+/// <summary>Two colliders that touch (or touched at the last step), A having the smaller id.</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!;
+    public Collider B = null!;
+    public ulong Key;
+    public int Index;
+    public bool Reported;
+    public bool ReportedAsTrigger;
+    public bool Touching;
+    public bool Removed;
+    public uint LastSeen;
+    public uint BeganStep;
+    /// <summary>
+    /// The hearer version (<see cref="SceneObject.StayHearersVersion"/>) at which this touching
+    /// trigger pair was found with no one on either side hearing trigger-stayed; until one of
+    /// its colliders moves or that version changes, a step has nothing to do for it.
+    /// </summary>
+    public long DeafAt;
+    /// <summary>Velocity of B relative to A when the contact began.</summary>
+    public Vector3 RelativeVelocity;
+    public Vector3 Point;
+
+    /// <summary>A pair found with nobody deaf to it yet.</summary>
+    public const long NotDeaf = -1;
+}
+
+/// <summary>
+/// The table of touching pairs, one per pair of colliders, found by the world or by the contact
+/// finder and read by the delivery. Removed pairs are compacted away and reused.
+/// </summary>
+internal sealed class ContactPairs
+{
+    private readonly List<ContactPair> _pairs = new();
+    private readonly Dictionary<ulong, ContactPair> _index = new();
+    private readonly Stack<ContactPair> _pool = new();
+    private bool _dirty;
+
+    /// <summary>Pairs of a collider that left the world while reported: they end at the next delivery.</summary>
+    public readonly List<(ContactPair Pair, Collider Departed)> PendingEnds = new();
+
+    public int Count => _pairs.Count;
+
+    public ContactPair this[int i] => _pairs[i];
+
+    private static ulong KeyOf(Collider a, Collider b)
+    {
+        uint x = (uint)a.Binding.Id, y = (uint)b.Binding.Id;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
+
+    public ContactPair GetOrCreate(Collider a, Collider b)
+    {
+        ulong key = KeyOf(a, b);
+        if (_index.TryGetValue(key, out var p)) return p;
+        p = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        if (a.Binding.Id > b.Binding.Id) (a, b) = (b, a);
+        p.A = a;
+        p.B = b;
+        p.Key = key;
+        p.Reported = false;
+        p.ReportedAsTrigger = false;
+        p.Touching = false;
+        p.Removed = false;
+        p.LastSeen = 0;
+        p.BeganStep = 0;
+        p.DeafAt = ContactPair.NotDeaf;
+        p.RelativeVelocity = Vector3.Zero;
+        p.Point = (Jv.N(a.Binding.Shape!.WorldBoundingBox.Center) + Jv.N(b.Binding.Shape!.WorldBoundingBox.Center)) * 0.5f;
+        p.Index = _pairs.Count;
+        _pairs.Add(p);
+        _index.Add(key, p);
+        return p;
+    }
+
+    /// <summary>Takes every pair of a collider that leaves the world out of the table; they end at the next delivery.</summary>
+    public void EndPairsOf(Collider c)
+    {
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.Removed || (p.A != c && p.B != c)) continue;
+            p.Removed = true;
+            _index.Remove(p.Key);
+            _dirty = true;
+            if (p.Reported) PendingEnds.Add((p, c));
+        }
+    }
+
+    public void Remove(ContactPair p)
+    {
+        if (p.Removed) return;
+        p.Removed = true;
+        _index.Remove(p.Key);
+        _dirty = true;
+    }
+
+    /// <summary>Drops the removed pairs from the list (those whose end is still to be told stay out of the pool).</summary>
+    public void Compact()
+    {
+        if (!_dirty) return;
+        int w = 0;
+        for (int r = 0; r < _pairs.Count; r++)
+        {
+            var p = _pairs[r];
+            if (p.Removed)
+            {
+                if (!PendingContains(p))
+                {
+                    p.A = null!;
+                    p.B = null!;
+                    _pool.Push(p);
+                }
+                continue;
+            }
+            p.Index = w;
+            _pairs[w++] = p;
+        }
+        _pairs.RemoveRange(w, _pairs.Count - w);
+        _dirty = false;
+    }
+
+    private bool PendingContains(ContactPair p)
+    {
+        for (int i = 0; i < PendingEnds.Count; i++)
+            if (PendingEnds[i].Pair == p) return true;
+        return false;
+    }
+
+    public void Clear()
+    {
+        _pairs.Clear();
+        _index.Clear();
+        PendingEnds.Clear();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Stompolis.Engine;
+
+/// <summary>A static collider near a moving one, with its box and the pair they made last time.</summary>
+internal struct StaticCandidate(Collider collider, JBoundingBox box)
+{
+    public readonly Collider Collider = collider;
+    public readonly JBoundingBox Box = box;
+    public ContactPair? Pair;
+    /// <summary>Where the moving shape was at the last exact test, how far it may go from there with the same answer, and the answer.</summary>
+    public Vector3 TestedA, TestedB;
+    public float Margin;
+    public bool Overlapping;
+}
+
+/// <summary>Collects the proxies a query of the world's tree finds.</summary>
+internal readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+{
+    public void Add(in IDynamicTreeProxy item) => list.Add(item);
+}
+
+/// <summary>
+/// Which colliders may touch: the colliders that move (on rigid bodies, or static ones that have
+/// been moved), kept sorted along the horizontal axis they spread most along, the static
+/// colliders placed since the last pass, and for each moving collider the static ones within
+/// <see cref="StaticReach"/> of it, gathered from the world's tree and kept until it leaves that
+/// margin or the statics change.
+/// </summary>
+internal sealed class PhysicsBroadPhase(DynamicTree tree)
+{
+    /// <summary>How far beyond its box a moving collider gathers the static colliders it may meet.</summary>
+    public const float StaticReach = 1f;
+
+    private readonly List<Collider> _movers = new();
+    private readonly List<Collider> _freshStatics = new();
+    private readonly List<IDynamicTreeProxy> _found = new();
+    private int _staticVersion;
+    private bool _sweepOnZ;
+
+    /// <summary>The moving colliders, sorted by <see cref="SortMovers"/>.</summary>
+    public List<Collider> Movers => _movers;
+    /// <summary>Static colliders placed or rebuilt since the last contact pass.</summary>
+    public List<Collider> FreshStatics => _freshStatics;
+
+    /// <summary>The longest extent of a moving collider along the sweep axis, and how many did not move this step.</summary>
+    public float Longest { get; private set; }
+    public int Still { get; private set; }
+
+    public void AddMover(Collider c)
+    {
+        var b = c.Binding;
+        if (b.IsMover) return;
+        b.IsMover = true;
+        _movers.Add(c);
+    }
+
+    public void RemoveMover(Collider c)
+    {
+        var b = c.Binding;
+        if (!b.IsMover) return;
+        b.IsMover = false;
+        _movers.Remove(c);
+    }
+
+    /// <summary>A static collider joined the world: moving ones gather their statics again.</summary>
+    public void AddStatic(Collider c)
+    {
+        _staticVersion++;
+        _freshStatics.Add(c);
+    }
+
+    /// <summary>A static collider left the world or started moving.</summary>
+    public void StaticsChanged() => _staticVersion++;
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the tree's proxies whose boxes meet <paramref name="box"/>.</summary>
+    public void Query(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        into.Clear();
+        var sink = new ProxySink(into);
+        tree.Query(ref sink, in box);
+    }
+
+    /// <summary>The proxies around <paramref name="box"/>, in a list of this broad phase's own (valid until the next query).</summary>
+    public List<IDynamicTreeProxy> Around(in JBoundingBox box)
+    {
+        Query(in box, _found);
+        return _found;
+    }
+
+    public void ClearFound() => _found.Clear();
+
+    /// <summary>
+    /// Brings the moving colliders' boxes up to date (those that moved, or all of them when the
+    /// sweep axis changed) and sorts the list along the sweep axis.
+    /// </summary>
+    public void SortMovers(uint step)
+    {
+        var movers = _movers;
+        if ((step & 63) == 1) ChooseSweepAxis();
+        bool onZ = _sweepOnZ;
+        float longest = 0;
+        int still = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i].Binding;
+            if (b.Shape == null) continue;
+            if (b.MovedStep != step) still++;
+            if (b.MovedStep == step || b.BoxStamp == 0 || b.BoxOnZ != onZ)
+            {
+                b.Box = b.Shape.WorldBoundingBox;
+                b.BoxStamp = step;
+                b.BoxOnZ = onZ;
+                b.SweepMin = onZ ? b.Box.Min.Z : b.Box.Min.X;
+                b.SweepMax = onZ ? b.Box.Max.Z : b.Box.Max.X;
+            }
+            float length = b.SweepMax - b.SweepMin;
+            if (length > longest) longest = length;
+        }
+        for (int i = 1; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            float key = c.Binding.SweepMin;
+            int j = i - 1;
+            if (movers[j].Binding.SweepMin <= key) continue;
+            while (j >= 0 && movers[j].Binding.SweepMin > key)
+            {
+                movers[j + 1] = movers[j];
+                j--;
+            }
+            movers[j + 1] = c;
+        }
+        Longest = longest;
+        Still = still;
+    }
+
+    /// <summary>
+    /// The static colliders a moving one may meet, gathered again when the statics changed or its
+    /// box left the margin it was gathered with.
+    /// </summary>
+    public List<StaticCandidate> StaticsNear(Collider m)
+    {
+        var mb = m.Binding;
+        var list = mb.StaticCandidates ??= new List<StaticCandidate>();
+        if (mb.CandidateVersion == _staticVersion && Inside(mb.Box, mb.FatBox)) return list;
+        mb.CandidateVersion = _staticVersion;
+        mb.FatBox = new JBoundingBox(mb.Box.Min - new JVector(StaticReach), mb.Box.Max + new JVector(StaticReach));
+        list.Clear();
+        var found = Around(in mb.FatBox);
+        for (int k = 0; k < found.Count; k++)
+        {
+            if (found[k] is not IColliderShape { Collider: var s }) continue;
+            var sb = s.Binding;
+            if (sb.IsMover || !sb.Registered || ReferenceEquals(sb.Body, mb.Body) || !Tracks(m, s)) continue;
+            list.Add(new StaticCandidate(s, sb.Shape!.WorldBoundingBox));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// True for the pairs found here rather than by the world: a trigger in it, or no dynamic
+    /// body; and at least one side on a rigid body or moved (a city standing still makes none).
+    /// </summary>
+    public static bool Tracks(Collider a, Collider b)
+    {
+        var ab = a.Binding;
+        var bb = b.Binding;
+        if (ab.AttachedBody == null && bb.AttachedBody == null && !ab.HasMoved && !bb.HasMoved) return false;
+        if (a.IsTrigger || b.IsTrigger) return true;
+        return !PhysicsSystem.IsDynamic(a) && !PhysicsSystem.IsDynamic(b);
+    }
+
+    /// <summary>Sweeps along the horizontal axis along which the moving colliders spread most.</summary>
+    private void ChooseSweepAxis()
+    {
+        var movers = _movers;
+        if (movers.Count < 2) return;
+        double sx = 0, sxx = 0, sz = 0, szz = 0;
+        int n = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i].Binding;
+            if (b.Shape == null) continue;
+            var box = b.Shape.WorldBoundingBox;
+            double cx = (box.Min.X + box.Max.X) * 0.5, cz = (box.Min.Z + box.Max.Z) * 0.5;
+            sx += cx;
+            sxx += cx * cx;
+            sz += cz;
+            szz += cz * cz;
+            n++;
+        }
+        if (n < 2) return;
+        double varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
+        if (_sweepOnZ ? varX > 1.5 * varZ : varZ > 1.5 * varX) _sweepOnZ = !_sweepOnZ;
+    }
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    public void Clear()
+    {
+        _movers.Clear();
+        _freshStatics.Clear();
+        _found.Clear();
+    }
+}
