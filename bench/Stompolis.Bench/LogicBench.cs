@@ -13,14 +13,15 @@ namespace Stompolis.Bench;
 /// </summary>
 public static class LogicBench
 {
-    public static int Run(int frames, int warmUp = 120, bool cold = false, bool play = false)
+    public static int Run(int frames, int warmUp = 120, bool cold = false, bool play = false, int level = 1)
     {
         _cold = cold;
         _play = play;
+        _level = level;
         var host = LevelHost();
         var scene = host.Scene!;
         _player = play ? AutoPlayers.Create(host) : null;
-        Console.WriteLine($"logic bench: the level scene, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
+        Console.WriteLine($"logic bench: the level scene at level {level}, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
         for (int i = 0; i < warmUp; i++) Frame(host);
 
         // Bare frames: what the game pays.
@@ -37,6 +38,8 @@ public static class LogicBench
             Between(host);
         }
         gcs = GC.CollectionCount(0) - gcs;
+        double median = Percentile(times, 0.5);
+        long totalBytes = bytes;
         Console.WriteLine($"  logic per frame: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
         Console.WriteLine($"  allocated: {bytes / frames} bytes a frame, {gcs} gen-0 collections in the timed frames");
 
@@ -108,6 +111,8 @@ public static class LogicBench
         Console.WriteLine("  slowest profiled frames (frame number since the level opened):");
         foreach (var f in slowest)
             Console.WriteLine($"    frame {f.Frame,5}: {f.Ms:0.000} ms ({f.Where})");
+        Console.WriteLine(FormattableString.Invariant(
+            $"result: mode=logic level={level} median_ms={median:0.000} bytes_per_frame={totalBytes / (double)frames:0.###} frames={frames} play={(play ? 1 : 0)}"));
         return 0;
     }
 
@@ -118,6 +123,7 @@ public static class LogicBench
     }
 
     private static bool _cold, _play;
+    private static int _level = 1;
     private static IAutoPlayer? _player;
     private static readonly byte[] Clutter = new byte[64 << 20];
 
@@ -171,6 +177,9 @@ public static class LogicBench
     private static HeadlessHost LevelHost()
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
+        // The levels before it won, and it chosen, as the level selection leaves the store.
+        host.Prefs.SetInt(Game.Level.StoreKeys.UnLockedLevels, _level - 1);
+        host.Prefs.SetInt(Game.Level.StoreKeys.CurrentLevel, _level);
         var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
         host.RunFrames(2);
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;

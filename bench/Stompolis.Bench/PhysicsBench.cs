@@ -32,12 +32,15 @@ public static class PhysicsBench
     {
         Console.WriteLine($"Physics benchmark: {Buildings + 1} static boxes, {Walkers} kinematic walkers with triggers, {Crates} dynamic crates, {steps} steps of {Dt} s, one core.");
         var layout = Layout.Make(new Random(1234));
-        Measure("walkers carry a trigger sphere", layout, steps, capsules: false);
-        Measure("walkers carry a trigger sphere and a solid capsule standing on the ground", layout, steps, capsules: true);
+        var (ratio, bytes) = Measure("walkers carry a trigger sphere", layout, steps, capsules: false);
+        var (capsuleRatio, capsuleBytes) = Measure("walkers carry a trigger sphere and a solid capsule standing on the ground", layout, steps, capsules: true);
+        Console.WriteLine();
+        Console.WriteLine(FormattableString.Invariant($"result: mode=physics ratio={ratio:0.00} capsule_ratio={capsuleRatio:0.00} bytes_per_step={Math.Max(bytes, capsuleBytes):0.0}"));
         return 0;
     }
 
-    private static void Measure(string title, Layout layout, int steps, bool capsules)
+    /// <summary>The ratio of the engine's step to the bare library's (medians) and the bytes the engine's step allocated on average.</summary>
+    private static (double Ratio, double Bytes) Measure(string title, Layout layout, int steps, bool capsules)
     {
         WalkerEars.Reset();
         var engine = RunEngine(layout, steps, capsules);
@@ -54,6 +57,7 @@ public static class PhysicsBench
         Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
         Console.WriteLine($"bytes allocated per physics step after warm-up (steps {engine.WarmUp}..{steps}): mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.MeasuredSteps}   (goal 0)");
         Console.WriteLine($"contacts heard by the walkers: {WalkerEars.Entered} entered, {WalkerEars.Left} left, {WalkerEars.Stayed} stayed, {WalkerEars.Begun} begun, {WalkerEars.Ended} ended");
+        return (engMedian / bareMedian, engine.MeanBytes);
     }
 
     // ---- the layout shared by both worlds --------------------------------------------------------

@@ -34,14 +34,16 @@ public static class Program
                 // The level scene's game logic alone, headless, with where its time goes.
                 int logicFrames = args.Length > 1 && int.TryParse(args[1], out var lg) && lg > 0 ? lg : 600;
                 int warmUp = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 120;
-                var flags = args.Skip(3).ToHashSet();
-                return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"));
+                var flags = args.Skip(3).ToList();
+                int at = flags.IndexOf("level");
+                int level = at >= 0 && at + 1 < flags.Count && int.TryParse(flags[at + 1], out var lv) && lv >= 1 ? lv : 1;
+                return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"), level: level);
             }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png]");
                 return 2;
         }
     }

@@ -85,7 +85,11 @@ public static class WindowBench
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             var busy = CityTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
             if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
-            Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most 4)");
+            string mode = !levelScene ? "window" : OverCity ? "level" : "hero";
+            double goal = !levelScene ? 4 : OverCity ? 2.5 : 3.0;
+            Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most {goal})");
+            Console.WriteLine(FormattableString.Invariant(
+                $"result: mode={mode} ratio={mc / me:0.00} gather_ms={Median(Phases[6]):0.000} bytes_per_frame={CityBytes / Math.Max(1, city.Count)} frame_ms={mc:0.000} empty_ms={me:0.000}"));
             return 0;
         }
         finally

@@ -11,7 +11,7 @@ namespace Stompolis.Desktop;
 
 /// <summary>
 /// The game in a resizable window: each frame reads the input, runs the host on real time, draws
-/// the 3D view and the interface. F3 shows a frame counter, F11 switches fullscreen.
+/// the 3D view and the interface. F3 shows the frame times and what was drawn, F11 switches fullscreen.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -25,7 +25,9 @@ public sealed class GameWindow : IDisposable
     private readonly RaylibAudio? _audio;
     private bool _showStats;
     private readonly Stopwatch _frameWatch = new();
-    private double _lastFrameMs;
+    private readonly FrameMeter _meter = new();
+    private string _statsText = "";
+    private double _statsAt = double.MinValue;
 
     public GameWindow(Session session, bool withAudio = true)
     {
@@ -70,8 +72,13 @@ public sealed class GameWindow : IDisposable
         _session.Start();
         int frame = 0;
         bool first = true, drawn = false;
+        double frameStart = 0, logicMs = 0, gatherMs = 0, presentMs = 0, drawMs = 0;
         while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
         {
+            // From the start of one frame to the start of the next: what the player waits.
+            double now = _clock.Elapsed.TotalSeconds;
+            if (frame > 0) _meter.Add(now, (now - frameStart) * 1000, logicMs, gatherMs, drawMs, presentMs);
+            frameStart = now;
             _frameWatch.Restart();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
@@ -81,19 +88,20 @@ public sealed class GameWindow : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
+            logicMs = _frameWatch.Elapsed.TotalMilliseconds;
             // Gathering the scene and building the interface need no frame begun: they too run
             // while the driver draws.
             if (_session.Host.Scene is { } scene) _renderer.Prepare(scene);
             BuildInterface(w, h);
-            double logicMs = _frameWatch.Elapsed.TotalMilliseconds;
+            gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
+            _frameWatch.Restart();
             if (drawn) Present();
+            presentMs = _frameWatch.Elapsed.TotalMilliseconds;
             frame++;
             bool last = frames >= 0 && frame >= frames;
             _frameWatch.Restart();
             DrawFrame(w, h, last ? screenshot : null);
-            // The frame's own work: its logic and its drawing, without the waits for the driver
-            // and the display.
-            _lastFrameMs = logicMs + _frameWatch.Elapsed.TotalMilliseconds;
+            drawMs = _frameWatch.Elapsed.TotalMilliseconds;
             drawn = true;
             if (last) screenshot = null;
         }
@@ -139,17 +147,38 @@ public sealed class GameWindow : IDisposable
         GpuQueue.Submit();
     }
 
+    /// <summary>
+    /// The F3 overlay: the frame-to-frame time over the last second (median and 99th percentile)
+    /// and the medians of its parts, and what the 3D view sent to the driver. Its text is
+    /// written again four times a second.
+    /// </summary>
     private void DrawStats()
     {
-        var s = _renderer.Stats;
-        var host = _session.Host;
-        string text = $"{Raylib.GetFPS()} fps  work {_lastFrameMs:0.0} ms  frame {host.Time.FrameCount}\n"
-                      + $"shapes {s.Shapes} (static {s.StaticShapes})  chunks {s.Chunks}/{s.ChunkMeshes} meshes\n"
-                      + $"draw calls {s.DrawCalls}  instanced {s.InstancedDraws} x{s.Instances}  triangles {s.Triangles}\n"
-                      + $"gather {s.GatherMs:0.00} ms  time scale {host.Time.TimeScale:0.##}";
-        Raylib.DrawRectangle(8, 8, 600, 100, new Color(0, 0, 0, 170));
-        _painter.DrawText(text, new Vector2(16, 14), 18, Color.RayWhite);
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _statsAt >= 0.25)
+        {
+            _statsAt = now;
+            _meter.Update(now);
+            var s = _renderer.Stats;
+            var host = _session.Host;
+            var p = _meter.PartMedianMs;
+            _statsText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"frame {_meter.MedianMs:0.0} ms median, {_meter.P99Ms:0.0} ms p99 ({_meter.Frames} frames in the last second)\n"
+                + $"logic {p[0]:0.00}  gather {p[1]:0.00}  draw calls {p[2]:0.00}  present and wait {p[3]:0.00} ms\n"
+                + $"triangles {s.Triangles}  draws {s.DrawCalls} ({s.InstancedDraws} instanced, {s.Instances} copies)\n"
+                + $"shapes {s.Shapes} (static {s.StaticShapes}), {s.GatheredShapes} changed  chunks {s.Chunks}, {s.GatheredChunks} changed\n"
+                + $"game frame {host.Time.FrameCount}  time scale {host.Time.TimeScale:0.##}");
+        }
+        // Left by the interface's own batch: its vertex array and blending state.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.DrawRectangle(8, 8, 720, 124, new Color(0, 0, 0, 170));
+        _painter.DrawText(_statsText, new Vector2(16, 14), 18, Color.RayWhite);
     }
+
+    /// <summary>The window's steady clock, for the frame meter.</summary>
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private void SaveScreenshot(string path)
     {
