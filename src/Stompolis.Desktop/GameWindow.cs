@@ -73,13 +73,14 @@ public sealed class GameWindow : IDisposable
         int frame = 0;
         bool first = true, drawn = false;
         double frameStart = 0, logicMs = 0, gatherMs = 0, presentMs = 0, drawMs = 0;
-        while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
+        while (!Raylib.WindowShouldClose() && !_session.Host.QuitRequested && (frames < 0 || frame < frames))
         {
             // From the start of one frame to the start of the next: what the player waits.
             double now = _clock.Elapsed.TotalSeconds;
             if (frame > 0) _meter.Add(now, (now - frameStart) * 1000, logicMs, gatherMs, drawMs, presentMs);
             frameStart = now;
             _frameWatch.Restart();
+            WatchAttention();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
@@ -114,6 +115,27 @@ public sealed class GameWindow : IDisposable
             DrawFrame(w, h, screenshot);
             Present();
         }
+    }
+
+    /// <summary>Frames a second while the window is unfocused or minimised.</summary>
+    public const int UnfocusedFps = 10;
+
+    private bool _everFocused, _attention = true;
+
+    /// <summary>
+    /// Tells the game whether the window has the player's attention, and draws at most
+    /// <see cref="UnfocusedFps"/> frames a second while it has not. A window that was never
+    /// focused (a display with no window manager) counts as focused.
+    /// </summary>
+    private void WatchAttention()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused) _everFocused = true;
+        bool attention = focused || (!_everFocused && !Raylib.IsWindowMinimized());
+        _session.Host.HasFocus = attention;
+        if (attention == _attention) return;
+        _attention = attention;
+        Raylib.SetTargetFPS(attention ? 60 : UnfocusedFps);
     }
 
     /// <summary>Shows the frame drawn last (and reads the input that came since).</summary>

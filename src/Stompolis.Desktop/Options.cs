@@ -5,6 +5,9 @@ namespace Stompolis.Desktop;
 /// <summary>A scripted press: the control of this name, pressed once the host's clock passes <see cref="Seconds"/>.</summary>
 public readonly record struct ScheduledPress(string Name, double Seconds);
 
+/// <summary>A scripted key: the input action pressed once the host's clock passes <see cref="Seconds"/>, as its key would be.</summary>
+public readonly record struct ScheduledKey(string Action, double Seconds);
+
 /// <summary>A store entry written before the first scene starts.</summary>
 public readonly record struct StoreEntry(string Key, string Text, int? Number);
 
@@ -19,6 +22,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public List<ScheduledPress> Presses { get; } = new();
+    public List<ScheduledKey> Keys { get; } = new();
     public bool AutoPlay { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -45,6 +49,9 @@ public sealed class Options
           --press NAME@SECONDS    press the on-screen control whose scene object is NAME once
                                   SECONDS have passed on the host's clock, as a click would
                                   (repeatable; real time in the window, the fixed clock headless)
+          --key ACTION@SECONDS    press the input action ACTION once SECONDS have passed, as its
+                                  key would (repeatable): Up, Down, Left, Right, Tab, ShiftTab,
+                                  Submit, Escape, Bite, CameraView
           --autoplay              let the built-in player play the current level through the
                                   player's own controls (it knows level 1)
           --version               print the game's version and exit
@@ -97,6 +104,9 @@ public sealed class Options
                 case "--press":
                     o.Presses.Add(ParsePress(Value()));
                     break;
+                case "--key":
+                    o.Keys.Add(ParseKey(Value()));
+                    break;
                 case "--autoplay":
                     o.AutoPlay = true;
                     break;
@@ -142,12 +152,31 @@ public sealed class Options
 
     private static ScheduledPress ParsePress(string text)
     {
+        var (name, s) = NameAt("--press", "NAME", text);
+        return new ScheduledPress(name, s);
+    }
+
+    /// <summary>The input actions a --key can press: the focus keys and the game's own.</summary>
+    public static readonly string[] KeyActions =
+        Engine.UiSystem.FocusActions.Concat(new[] { Input.InputMapper.Bite, Input.InputMapper.CameraView }).ToArray();
+
+    private static ScheduledKey ParseKey(string text)
+    {
+        var (name, s) = NameAt("--key", "ACTION", text);
+        string? action = KeyActions.FirstOrDefault(a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+        if (action == null)
+            throw new OptionsException($"--key knows no action '{name}' (there are: {string.Join(", ", KeyActions)}).");
+        return new ScheduledKey(action, s);
+    }
+
+    private static (string Name, double Seconds) NameAt(string option, string what, string text)
+    {
         int at = text.LastIndexOf('@');
-        if (at <= 0 || at == text.Length - 1) throw new OptionsException($"--press needs NAME@SECONDS, not '{text}'.");
+        if (at <= 0 || at == text.Length - 1) throw new OptionsException($"{option} needs {what}@SECONDS, not '{text}'.");
         string seconds = text[(at + 1)..];
         if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || double.IsInfinity(s))
-            throw new OptionsException($"--press needs a time in seconds of at least 0, not '{seconds}'.");
-        return new ScheduledPress(text[..at], s);
+            throw new OptionsException($"{option} needs a time in seconds of at least 0, not '{seconds}'.");
+        return (text[..at], s);
     }
 }
 

@@ -95,8 +95,11 @@ namespace Stompolis.Desktop
             var host = (Engine.HeadlessHost)session.Host;
             session.Start();
             int frames = session.Options.FramesToRun;
-            for (int i = 0; i < frames; i++) session.RunFrame(host.FrameTime);
-            host.Log.Write($"Ran {frames} frames headless ({host.Time.RealTime:0.##} s on the fixed clock).");
+            int ran = 0;
+            for (; ran < frames && !host.QuitRequested; ran++) session.RunFrame(host.FrameTime);
+            host.Log.Write(host.QuitRequested
+                ? $"Quit after {ran} frames headless ({host.Time.RealTime:0.##} s on the fixed clock)."
+                : $"Ran {frames} frames headless ({host.Time.RealTime:0.##} s on the fixed clock).");
         }
     }
 }

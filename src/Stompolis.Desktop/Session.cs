@@ -15,6 +15,7 @@ public sealed class Session : IDisposable
     public const int TestSceneIndex = 99;
 
     private readonly PressScheduler _presses;
+    private readonly KeyScheduler _keys;
     private readonly IAutoPlayer? _autoPlayer;
     private readonly GameLog _log;
 
@@ -25,6 +26,7 @@ public sealed class Session : IDisposable
         _log = log;
         DataFolder = dataFolder;
         _presses = new PressScheduler(options.Presses);
+        _keys = new KeyScheduler(options.Keys);
         if (options.AutoPlay)
         {
             _autoPlayer = AutoPlayers.Create(host);
@@ -83,10 +85,11 @@ public sealed class Session : IDisposable
     /// <summary>Starts the first scene.</summary>
     public void Start() => Host.LoadSceneNow(Options.Scene);
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, scripted presses and the built-in player first.</summary>
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, scripted presses and keys and the built-in player first.</summary>
     public void RunFrame(float realDelta)
     {
         _presses.QueueDue(Host, Host.Time.RealTime + realDelta);
+        _keys.QueueDue(Host, Host.Time.RealTime + realDelta);
         _autoPlayer?.Frame(Host);
         Host.RunFrame(realDelta);
     }
@@ -123,6 +126,30 @@ public sealed class PressScheduler
         while (_pending.Count > 0 && _pending[0].Seconds <= clockAfterFrame + 1e-9)
         {
             host.QueuePress(_pending[0].Name);
+            _pending.RemoveAt(0);
+        }
+    }
+}
+
+/// <summary>Presses each scripted key's action in the first frame whose clock reaches its time, as its key would.</summary>
+public sealed class KeyScheduler
+{
+    private readonly List<ScheduledKey> _pending;
+
+    public KeyScheduler(IEnumerable<ScheduledKey> keys) =>
+        _pending = keys.OrderBy(k => k.Seconds).ToList();
+
+    public int Pending => _pending.Count;
+
+    /// <summary>Presses the actions due by <paramref name="clockAfterFrame"/> for the coming frame.</summary>
+    public void QueueDue(GameHost host, double clockAfterFrame)
+    {
+        while (_pending.Count > 0 && _pending[0].Seconds <= clockAfterFrame + 1e-9)
+        {
+            host.Input.PressAction(_pending[0].Action);
+            host.Input.PressAny();
+            host.Input.LastDevice = InputDevice.Keyboard;
+            host.Log.Write($"Key: {_pending[0].Action}");
             _pending.RemoveAt(0);
         }
     }

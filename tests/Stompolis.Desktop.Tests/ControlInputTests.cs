@@ -28,6 +28,7 @@ internal sealed class ScriptedInput : IRawInput
     public float GamepadAxis(int pad, GamepadAxis axis) => Axes.TryGetValue(axis, out var v) ? v : 0;
     public bool IsGamepadDown(int pad, GamepadButton b) => PadPressed.Contains(b);
     public bool IsGamepadPressed(int pad, GamepadButton b) => PadPressed.Contains(b);
+    public bool AnyKeyPressed => Pressed.Count > 0;
 
     public void EndFrame()
     {
@@ -269,5 +270,88 @@ public class ControlInputTests
         rig.Key(KeyboardKey.Escape);
         rig.Key(KeyboardKey.LeftControl);
         Assert.Equal([InputMapper.CameraView, UiSystem.Escape, InputMapper.Bite], seen);
+    }
+
+    [Fact]
+    public void Keys_and_gamepad_buttons_send_the_focus_actions_and_gamepad_B_goes_back_instead_of_biting()
+    {
+        var rig = new Rig(_ => { });
+        var input = rig.Host.Input;
+        var seen = new List<string>();
+        bool any = false;
+        rig.Host.InputPhase += _ =>
+        {
+            seen.AddRange(input.PressedThisFrame);
+            any |= input.AnyPressed;
+        };
+        rig.Key(KeyboardKey.Tab);
+        rig.Raw.Down.Add(KeyboardKey.LeftShift);
+        rig.Key(KeyboardKey.Tab);
+        rig.Raw.Down.Clear();
+        rig.Key(KeyboardKey.S);
+        rig.Key(KeyboardKey.Left);
+        Assert.Equal([UiSystem.Tab, UiSystem.ShiftTab, UiSystem.Down, UiSystem.Left], seen);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+
+        seen.Clear();
+        rig.Raw.Pad = true;
+        foreach (var b in new[] { GamepadButton.LeftFaceUp, GamepadButton.RightFaceRight, GamepadButton.RightFaceDown,
+                     GamepadButton.RightFaceLeft, GamepadButton.RightTrigger1 })
+        {
+            rig.Raw.PadPressed.Add(b);
+            rig.Frame();
+        }
+        Assert.Equal([UiSystem.Up, UiSystem.Escape, UiSystem.Submit, InputMapper.Bite, InputMapper.Bite], seen);
+        Assert.Equal(InputDevice.Gamepad, input.LastDevice);
+
+        // The stick steps the focus once per push, not once per frame.
+        seen.Clear();
+        rig.Raw.Axes[GamepadAxis.LeftY] = 0.9f;
+        for (int i = 0; i < 5; i++) rig.Frame();
+        rig.Raw.Axes[GamepadAxis.LeftY] = 0f;
+        rig.Frame();
+        rig.Raw.Axes[GamepadAxis.LeftY] = 0.9f;
+        rig.Frame();
+        Assert.Equal([UiSystem.Down, UiSystem.Down], seen);
+
+        // A key bound to nothing still counts as a press (it skips a splash).
+        any = false;
+        rig.Key(KeyboardKey.Q);
+        Assert.True(any);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_onto_a_control_focuses_it()
+    {
+        Button? a = null, b = null;
+        var rig = new Rig(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var menu = s.Create("Menu", canvas);
+            menu.AddComponent<UiRect>().Stretch();
+            Button Make(string name, Vector2 at)
+            {
+                var o = s.Create(name, menu);
+                o.AddComponent<UiRect>().At(Vector2.Zero, at, new Vector2(200, 80));
+                o.AddComponent<Panel>();
+                return o.AddComponent<Button>();
+            }
+            a = Make("A", new Vector2(100, 100));
+            b = Make("B", new Vector2(100, 300));
+            menu.AddComponent<FocusScope>().Defaults.Add(a);
+        });
+        rig.Frame();
+        var ui = rig.Host.Scene!.GetSystem<UiSystem>();
+        Assert.Same(a, ui.Focused);
+        rig.Raw.Mouse = new Vector2(150, 330);
+        rig.Raw.Delta = new Vector2(5, 5);
+        rig.Frame();
+        rig.Frame();
+        Assert.Same(b, ui.Focused);
+        Assert.Equal(InputDevice.Mouse, rig.Host.Input.LastDevice);
+        // Keys move it on from there while the mouse rests.
+        rig.Key(KeyboardKey.Up);
+        Assert.Same(a, ui.Focused);
     }
 }

@@ -23,6 +23,44 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Key_actions_are_read_by_name_whatever_their_case()
+    {
+        var o = Options.Parse(["--key", "submit@1", "--key", "ShiftTab@2.5", "--key", "Bite@0", "--key", "cameraview@3"]);
+        Assert.Equal([new ScheduledKey("Submit", 1), new ScheduledKey("ShiftTab", 2.5), new ScheduledKey("Bite", 0), new ScheduledKey("CameraView", 3)],
+            o.Keys);
+    }
+
+    /// <summary>Runs the game headless in this process with a fresh data folder; returns the exit code and the log.</summary>
+    private static (int Code, string Log) RunHeadless(params string[] args)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "stompolis-keys-" + Guid.NewGuid().ToString("N"));
+        int code = GameProgram.Run(["--data-dir", folder, "--headless", .. args]);
+        return (code, File.ReadAllText(Path.Combine(folder, "stompolis.log")));
+    }
+
+    [Fact]
+    public void Five_enters_from_a_fresh_store_skip_the_pre_splash_and_reach_level_1()
+    {
+        var (code, log) = RunHeadless("--scene", "1", "--key", "Submit@1", "--key", "Submit@2", "--key", "Submit@3", "--key", "Submit@4",
+            "--key", "Submit@5");
+        Assert.Equal(0, code);
+        Assert.Contains("Splash skipped", log);
+        Assert.Contains("Game Mode ismission", log);
+        Assert.Contains("Current Dino :1 Current Level1", log);
+    }
+
+    [Fact]
+    public void Quit_and_yes_by_keys_end_a_headless_run_early_with_exit_code_0()
+    {
+        var (code, log) = RunHeadless("--scene", "1", "--frames", "6000", "--key", "Escape@1", "--key", "Escape@1.5", "--key", "Left@2",
+            "--key", "Submit@2.5");
+        Assert.Equal(0, code);
+        Assert.Contains("Question: Quit Stompolis?", log);
+        Assert.Contains("Quit requested.", log);
+        Assert.Contains("Quit after 150 frames headless (2.5 s", log);
+    }
+
+    [Fact]
     public void Defaults_start_scene_0_and_run_until_closed_or_600_frames_headless()
     {
         var window = Options.Parse([]);
@@ -53,6 +91,9 @@ public class OptionsTests
     [InlineData("--press", "@3")]
     [InlineData("--press", "OK@-1")]
     [InlineData("--press", "OK@soon")]
+    [InlineData("--key", "Jump@1")]
+    [InlineData("--key", "Submit")]
+    [InlineData("--key", "Submit@-2")]
     [InlineData("--data-dir", " ")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
@@ -65,7 +106,7 @@ public class OptionsTests
     [Fact]
     public void Help_names_every_flag_and_what_the_built_in_player_plays()
     {
-        foreach (var flag in new[] { "--data-dir", "--scene", "--set", "--frames", "--screenshot", "--headless", "--press", "--autoplay", "--version", "--write-icon", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--scene", "--set", "--frames", "--screenshot", "--headless", "--press", "--key", "--autoplay", "--version", "--write-icon", "--help" })
             Assert.Contains(flag, Options.Usage);
         Assert.Contains("built-in player play the current level", Options.Usage);
     }

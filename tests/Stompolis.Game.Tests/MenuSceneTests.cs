@@ -121,6 +121,8 @@ public class MenuSceneTests
         PressAt(host, "MissionModeButton", 7);
         PressAt(host, "NextDinoButton", 8);
         PressAt(host, "BuyDinoButton", 9);
+        // Enough dollars: the purchase asks first, and YES buys.
+        Assert.Equal(bought, host.Press("YesButton"));
 
         Assert.Equal(bought ? "Unlocked" : "Locked", host.Prefs.GetString("Dino2"));
         Assert.Equal(bought ? 0 : dollars, host.Prefs.GetInt("TotalDollar"));
@@ -144,6 +146,8 @@ public class MenuSceneTests
         Assert.Null(host.Scene!.Find("MainMenuScreen"));
         Assert.Equal("61", host.Scene!.Find("DollarText")!.GetComponent<TextLabel>()!.Text);
         host.Press("BuyHealthButton");
+        Assert.Equal(61, host.Prefs.GetInt("TotalDollar"));
+        Assert.True(host.Press("YesButton"));
         Assert.Equal(61 - MenuScene.HealthPrice, host.Prefs.GetInt("TotalDollar"));
         host.Press("AddCoinsButton");
         Assert.Equal(501, host.Prefs.GetInt("TotalDollar"));

@@ -19,6 +19,8 @@ public interface IRawInput
     float GamepadAxis(int pad, GamepadAxis axis);
     bool IsGamepadDown(int pad, GamepadButton button);
     bool IsGamepadPressed(int pad, GamepadButton button);
+    /// <summary>Any key of the keyboard went down this frame.</summary>
+    bool AnyKeyPressed { get; }
 }
 
 /// <summary>raylib's input, read in the window.</summary>
@@ -35,14 +37,18 @@ public sealed class RaylibInput : IRawInput
     public float GamepadAxis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
     public bool IsGamepadDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
     public bool IsGamepadPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
+    // Reads the key queue of this frame: ask once a frame.
+    public bool AnyKeyPressed => Raylib.GetKeyPressed() != 0;
 }
 
 /// <summary>
 /// Feeds the host's input rig and the on-screen controls from the keyboard, mouse and gamepad:
-/// WASD / arrows / left stick → "Horizontal" and "Vertical"; mouse moved with the right button
-/// held / right stick → "Mouse X" and "Mouse Y"; Esc → "Escape", Enter / Space → "Submit",
-/// C → "CameraView", B / left Ctrl → "Bite" (gamepad: Start, A, Y, X or B). A left click on a
-/// control presses it in the frame's input phase, as a bound key would.
+/// WASD / arrows / left stick → "Horizontal" and "Vertical", and once per push the focus moves
+/// "Up", "Down", "Left", "Right" (the D-pad too); Tab and Shift+Tab → "Tab" and "ShiftTab";
+/// mouse moved with the right button held / right stick → "Mouse X" and "Mouse Y"; Esc, gamepad
+/// B or Start → "Escape"; Enter, Space, gamepad A → "Submit"; C, gamepad Y → "CameraView";
+/// B, left Ctrl, gamepad X or the right shoulder → "Bite". A left click on a control presses it
+/// in the frame's input phase, as a bound key would; moving the mouse over a control focuses it.
 /// </summary>
 public sealed class InputMapper
 {
@@ -54,10 +60,15 @@ public sealed class InputMapper
     /// <summary>Rig units per frame of a fully tilted right stick.</summary>
     public const float StickLookSpeed = 1.5f;
     public const float StickDeadZone = 0.2f;
+    /// <summary>How far the left stick must be pushed to move the focus one step.</summary>
+    public const float StickStep = 0.5f;
+
+    private static readonly GamepadButton[] PadButtons = (GamepadButton[])Enum.GetValues(typeof(GamepadButton));
 
     private readonly IRawInput _raw;
     private readonly PointerRouter _pointer = new();
     private IPressable? _clicked;
+    private int _stickX, _stickY;
 
     public InputMapper(IRawInput raw, GameHost host)
     {
@@ -76,45 +87,94 @@ public sealed class InputMapper
         float h = Key(KeyboardKey.D, KeyboardKey.Right) - Key(KeyboardKey.A, KeyboardKey.Left);
         float v = Key(KeyboardKey.W, KeyboardKey.Up) - Key(KeyboardKey.S, KeyboardKey.Down);
         float lookX = 0, lookY = 0;
+        var delta = _raw.MouseDelta;
         if (_raw.IsMouseDown(MouseButton.Right))
         {
-            var d = _raw.MouseDelta;
-            lookX += d.X * MouseSensitivity;
-            lookY -= d.Y * MouseSensitivity;
+            lookX += delta.X * MouseSensitivity;
+            lookY -= delta.Y * MouseSensitivity;
         }
         bool pad = _raw.IsGamepadAvailable(0);
+        float stickX = 0, stickY = 0;
         if (pad)
         {
-            h += Dead(_raw.GamepadAxis(0, GamepadAxis.LeftX));
-            v -= Dead(_raw.GamepadAxis(0, GamepadAxis.LeftY));
-            lookX += Dead(_raw.GamepadAxis(0, GamepadAxis.RightX)) * StickLookSpeed;
-            lookY -= Dead(_raw.GamepadAxis(0, GamepadAxis.RightY)) * StickLookSpeed;
+            stickX = Dead(_raw.GamepadAxis(0, GamepadAxis.LeftX));
+            stickY = Dead(_raw.GamepadAxis(0, GamepadAxis.LeftY));
+            float lookPadX = Dead(_raw.GamepadAxis(0, GamepadAxis.RightX)), lookPadY = Dead(_raw.GamepadAxis(0, GamepadAxis.RightY));
+            h += stickX;
+            v -= stickY;
+            lookX += lookPadX * StickLookSpeed;
+            lookY -= lookPadY * StickLookSpeed;
+            if (stickX != 0 || stickY != 0 || lookPadX != 0 || lookPadY != 0) rig.LastDevice = InputDevice.Gamepad;
         }
         rig.SetAxis(InputRig.Horizontal, Math.Clamp(h, -1, 1));
         rig.SetAxis(InputRig.Vertical, Math.Clamp(v, -1, 1));
         rig.SetAxis(InputRig.MouseX, lookX);
         rig.SetAxis(InputRig.MouseY, lookY);
 
-        if (_raw.IsKeyPressed(KeyboardKey.Escape) || (pad && _raw.IsGamepadPressed(0, GamepadButton.MiddleRight)))
+        bool anyKey = _raw.AnyKeyPressed;
+        bool anyPad = false;
+        if (pad)
+            foreach (var b in PadButtons)
+                if (b != GamepadButton.Unknown && _raw.IsGamepadPressed(0, b)) anyPad = true;
+        bool anyMouse = _raw.IsMousePressed(MouseButton.Left) || _raw.IsMousePressed(MouseButton.Right) || _raw.IsMousePressed(MouseButton.Middle);
+        if (anyKey || anyPad || anyMouse) rig.PressAny();
+        if (anyKey) rig.LastDevice = InputDevice.Keyboard;
+        else if (anyPad) rig.LastDevice = InputDevice.Gamepad;
+        else if (anyMouse || delta != Vector2.Zero) rig.LastDevice = InputDevice.Mouse;
+
+        // The focus steps once per push: keys and D-pad by their presses, the stick as it crosses the step.
+        int sx = pad ? Step(stickX, _stickX) : 0, sy = pad ? Step(stickY, _stickY) : 0;
+        if (Pressed(KeyboardKey.Up, KeyboardKey.W) || PadPressed(pad, GamepadButton.LeftFaceUp) || (sy < 0 && _stickY >= 0)) rig.PressAction(UiSystem.Up);
+        if (Pressed(KeyboardKey.Down, KeyboardKey.S) || PadPressed(pad, GamepadButton.LeftFaceDown) || (sy > 0 && _stickY <= 0)) rig.PressAction(UiSystem.Down);
+        if (Pressed(KeyboardKey.Left, KeyboardKey.A) || PadPressed(pad, GamepadButton.LeftFaceLeft) || (sx < 0 && _stickX >= 0)) rig.PressAction(UiSystem.Left);
+        if (Pressed(KeyboardKey.Right, KeyboardKey.D) || PadPressed(pad, GamepadButton.LeftFaceRight) || (sx > 0 && _stickX <= 0)) rig.PressAction(UiSystem.Right);
+        _stickX = sx;
+        _stickY = sy;
+        if (_raw.IsKeyPressed(KeyboardKey.Tab))
+            rig.PressAction(_raw.IsKeyDown(KeyboardKey.LeftShift) || _raw.IsKeyDown(KeyboardKey.RightShift) ? UiSystem.ShiftTab : UiSystem.Tab);
+
+        if (_raw.IsKeyPressed(KeyboardKey.Escape) || PadPressed(pad, GamepadButton.MiddleRight) || PadPressed(pad, GamepadButton.RightFaceRight))
             rig.PressAction(UiSystem.Escape);
         if (_raw.IsKeyPressed(KeyboardKey.Enter) || _raw.IsKeyPressed(KeyboardKey.KpEnter) || _raw.IsKeyPressed(KeyboardKey.Space)
-            || (pad && _raw.IsGamepadPressed(0, GamepadButton.RightFaceDown)))
+            || PadPressed(pad, GamepadButton.RightFaceDown))
             rig.PressAction(UiSystem.Submit);
-        if (_raw.IsKeyPressed(KeyboardKey.C) || (pad && _raw.IsGamepadPressed(0, GamepadButton.RightFaceUp)))
+        if (_raw.IsKeyPressed(KeyboardKey.C) || PadPressed(pad, GamepadButton.RightFaceUp))
             rig.PressAction(CameraView);
-        bool bitePressed = _raw.IsKeyPressed(KeyboardKey.B) || _raw.IsKeyPressed(KeyboardKey.LeftControl)
-            || (pad && (_raw.IsGamepadPressed(0, GamepadButton.RightFaceLeft) || _raw.IsGamepadPressed(0, GamepadButton.RightFaceRight)));
+        bool bitePressed = Pressed(KeyboardKey.B, KeyboardKey.LeftControl)
+            || PadPressed(pad, GamepadButton.RightFaceLeft) || PadPressed(pad, GamepadButton.RightTrigger1);
         if (bitePressed) rig.PressAction(Bite);
         rig.SetHeld(Bite, _raw.IsKeyDown(KeyboardKey.B) || _raw.IsKeyDown(KeyboardKey.LeftControl)
-            || (pad && (_raw.IsGamepadDown(0, GamepadButton.RightFaceLeft) || _raw.IsGamepadDown(0, GamepadButton.RightFaceRight))));
+            || (pad && (_raw.IsGamepadDown(0, GamepadButton.RightFaceLeft) || _raw.IsGamepadDown(0, GamepadButton.RightTrigger1))));
 
         // The layout is the one the player sees: the scene as it stands after the last frame.
-        Layout.Build(Host.Scene, width, height);
+        var scene = Host.Scene;
+        var ui = scene?.GetSystem<UiSystem>();
+        if (ui != null) ui.WindowSize = new Vector2(width, height);
+        Layout.Build(scene, width, height);
+        var hoveredBefore = _pointer.Hovered;
         var clicked = _pointer.Update(Layout, _raw.MousePosition, _raw.IsMousePressed(MouseButton.Left),
             _raw.IsMouseDown(MouseButton.Left), _raw.IsMouseReleased(MouseButton.Left));
         if (clicked != null) _clicked = clicked;
+        // Moving the mouse onto a control focuses it.
+        var hovered = _pointer.Hovered;
+        if (ui != null && hovered != null && (delta != Vector2.Zero || anyMouse) && !ReferenceEquals(hovered, hoveredBefore))
+            ui.Focus(hovered);
     }
 
+    private bool Pressed(KeyboardKey a, KeyboardKey b) => _raw.IsKeyPressed(a) || _raw.IsKeyPressed(b);
+
+    private bool PadPressed(bool pad, GamepadButton b) => pad && _raw.IsGamepadPressed(0, b);
+
+    private static int Step(float value, int was)
+    {
+        // A little slack on the way back, so that a stick held at the step does not chatter.
+        float release = StickStep * 0.6f;
+        if (value > StickStep) return 1;
+        if (value < -StickStep) return -1;
+        if (was > 0 && value > release) return 1;
+        if (was < 0 && value < -release) return -1;
+        return 0;
+    }
     private void OnInputPhase(Scene scene)
     {
         var c = _clicked;

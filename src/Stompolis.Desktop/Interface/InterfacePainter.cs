@@ -25,6 +25,7 @@ public sealed unsafe class InterfacePainter : IDisposable
     private readonly bool _ownFont;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _texts = new();
     private readonly UiBatch _batch = new();
+    private SceneObject? _focusedNow;
     /// <summary>The bundled font's letters with their rims, for outlined text in one pass.</summary>
     private readonly (OutlinedGlyphs Glyphs, Texture2D Texture)? _rimmed;
 
@@ -93,7 +94,27 @@ public sealed unsafe class InterfacePainter : IDisposable
             _pictures.Clear();
             _pictureVersion = PictureLibrary.Version;
         }
-        foreach (var item in layout.Items) DrawItem(item);
+        var focused = _focusedNow = layout.Focused;
+        foreach (var item in layout.Items)
+        {
+            DrawItem(item);
+            if (focused != null && ReferenceEquals(item.Object, focused)) DrawFocusRing(item);
+        }
+    }
+
+    /// <summary>The colour of the ring round the focused control.</summary>
+    public static readonly Rgba FocusColor = new(255, 226, 70);
+
+    /// <summary>A bright ring just outside the focused control, over its border.</summary>
+    private void DrawFocusRing(UiItem item)
+    {
+        var box = item.Box;
+        float s = item.Scale, outset = 5 * s, width = 5 * s;
+        float radius = (item.Object.GetComponent<Panel>()?.CornerRadius ?? 12) * s + outset;
+        var min = new Vector2(box.X - outset, box.Y - outset);
+        var max = new Vector2(box.Right + outset, box.Bottom + outset);
+        _batch.RoundedBorder(min - new Vector2(2 * s), max + new Vector2(2 * s), radius + 2 * s, 2 * s, ToColor(new Rgba(20, 16, 0, 200)));
+        _batch.RoundedBorder(min, max, radius, width, ToColor(FocusColor));
     }
 
     private void DrawItem(UiItem item)
@@ -103,6 +124,8 @@ public sealed unsafe class InterfacePainter : IDisposable
         if (box.Width <= 0 || box.Height <= 0) return;
         var button = o.GetComponent<Button>();
         var tint = button is { Enabled: true } ? button.CurrentTint : Rgba.White;
+        // The focused control looks as if the pointer were over it.
+        if (button is { Enabled: true, Interactable: true, IsHeldDown: false } && ReferenceEquals(o, _focusedNow)) tint = button.HoverTint;
         bool drewLook = false;
 
         if (o.GetComponent<Panel>() is { Enabled: true } panel)

@@ -18,12 +18,18 @@ public sealed class UiLayout
 
     public List<UiItem> Items { get; } = new();
 
+    /// <summary>The element of the focused control (drawn with the focus ring), or null.</summary>
+    public SceneObject? Focused { get; private set; }
+
     public void Build(Scene? scene, int windowWidth, int windowHeight)
     {
         Items.Clear();
+        Focused = null;
         if (scene == null || windowWidth <= 0 || windowHeight <= 0) return;
         _canvases.Clear();
-        scene.GetSystem<UiSystem>().CollectCanvases(_canvases);
+        var ui = scene.GetSystem<UiSystem>();
+        Focused = ui.Focused?.SceneObject;
+        ui.CollectCanvases(_canvases);
         foreach (var canvas in _canvases)
         {
             var (size, scale) = canvas.Fit(windowWidth, windowHeight);
@@ -89,6 +95,9 @@ public sealed class PointerRouter
 {
     private Component? _hovered;
     private Component? _downOn;
+
+    /// <summary>The control under the pointer after the last update, or null.</summary>
+    public Component? Hovered => _hovered is { Exists: true } ? _hovered : null;
 
     /// <summary>
     /// Feeds one frame of pointer state; returns the control clicked in this frame (to be pressed

@@ -29,6 +29,24 @@ public class GameHost
     public InputRig Input { get; } = new();
     public GameClock Time { get; } = new();
 
+    /// <summary>
+    /// Whether the window has the player's attention: false while it is unfocused or minimised.
+    /// The window sets it before each frame; a headless host is always focused unless a test says otherwise.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>True once the game asked to end the run (the player quit); the window or headless loop stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the run to end after this frame; the store is saved as the host shuts down.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Prefs.Flush();
+        Log.Write("Quit requested.");
+    }
+
     /// <summary>The running scene; null before the first load.</summary>
     public Scene? Scene { get; private set; }
 

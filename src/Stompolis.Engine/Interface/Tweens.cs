@@ -28,6 +28,8 @@ public abstract class Tween : Component
     /// <summary>0 at the start, 1 at the end.</summary>
     public float Progress => _t;
     public bool IsPlaying => _direction != 0;
+    /// <summary>True while the tween plays back towards its start (a panel sliding away).</summary>
+    public bool IsPlayingBackward => _direction < 0;
     /// <summary>Fired once when a play reaches its end (1 forwards, 0 backwards).</summary>
     public event Action<Tween>? Finished;
 

@@ -1,18 +1,44 @@
+using System.Numerics;
+
 namespace Stompolis.Engine;
 
 /// <summary>
 /// The scene's on-screen interface: its canvases in drawing order, the elements of each in the
-/// order they draw (parents before children, earlier siblings first), and the input actions bound
-/// to controls. A bound action presses the topmost control that can take it, as a click would.
+/// order they draw (parents before children, earlier siblings first), the input actions bound
+/// to controls, and the focus. A bound action presses the topmost control that can take it, as a
+/// click would; while a <see cref="FocusScope"/> is open, only the controls of the open scope on
+/// top take actions, the direction actions and Tab move the focus among them, and Submit presses
+/// the focused one.
 /// </summary>
 public sealed class UiSystem : SceneSystem
 {
-    /// <summary>Action names the window sends: Esc, Enter or Space, and the camera key.</summary>
+    /// <summary>Action names the window sends: Esc (gamepad B, Start), Enter or Space (gamepad A).</summary>
     public const string Escape = "Escape";
     public const string Submit = "Submit";
+    /// <summary>Arrow keys, W A S D, the D-pad and the left stick, once per push.</summary>
+    public const string Up = "Up", Down = "Down", Left = "Left", Right = "Right";
+    /// <summary>Tab goes round the controls forwards, Shift+Tab backwards.</summary>
+    public const string Tab = "Tab", ShiftTab = "ShiftTab";
+
+    /// <summary>The actions that move or use the focus.</summary>
+    public static readonly string[] FocusActions = { Up, Down, Left, Right, Tab, ShiftTab, Submit, Escape };
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _scratch = new();
+    private readonly List<Canvas> _scratchCanvases = new();
+    private readonly List<Component> _candidates = new();
+    private readonly List<UiBox> _boxes = new();
+    private FocusScope? _top;
+    private Component? _focused;
+
+    /// <summary>The window's size in pixels: the focus measures its moves in the canvas as the player sees it.</summary>
+    public Vector2 WindowSize { get; set; } = new(1280, 720);
+
+    /// <summary>The focused control (a button or a toggle of the open scope on top), or null.</summary>
+    public Component? Focused => _focused is { Exists: true } ? _focused : null;
+
+    /// <summary>The open scope on top, as the last input phase found it.</summary>
+    public FocusScope? OpenScope => _top is { Exists: true } ? _top : null;
 
     internal void Register(Canvas c)
     {
@@ -51,16 +77,25 @@ public sealed class UiSystem : SceneSystem
         foreach (var child in o.Transform.Children) Walk(child.SceneObject, into);
     }
 
-    /// <summary>The topmost control bound to <paramref name="action"/> that can be pressed now.</summary>
+    /// <summary>
+    /// The topmost control bound to <paramref name="action"/> that can be pressed now: inside the
+    /// open scope on top while one is open, anywhere otherwise.
+    /// </summary>
     public IPressable? FindActionTarget(string action)
     {
+        var top = FindOpenScope();
         IPressable? found = null;
-        var canvases = new List<Canvas>();
-        CollectCanvases(canvases);
-        foreach (var canvas in canvases)
+        _scratchCanvases.Clear();
+        CollectCanvases(_scratchCanvases);
+        foreach (var canvas in _scratchCanvases)
         {
             _scratch.Clear();
-            CollectDrawList(canvas, _scratch);
+            if (top != null)
+            {
+                if (top.SceneObject.Scene != Scene || CanvasOf(top.SceneObject) != canvas) continue;
+                Walk(top.SceneObject, _scratch);
+            }
+            else CollectDrawList(canvas, _scratch);
             foreach (var o in _scratch)
             {
                 foreach (var c in o.Components)
@@ -71,13 +106,191 @@ public sealed class UiSystem : SceneSystem
             }
         }
         _scratch.Clear();
+        _scratchCanvases.Clear();
         return found;
+    }
+
+    // ---- focus ----------------------------------------------------------------------------
+
+    /// <summary>Moves the focus to <paramref name="control"/> (a button or toggle); it holds once the control is in the open scope on top.</summary>
+    public void Focus(Component? control) => _focused = control;
+
+    /// <summary>The open scope drawn on top: the last open one of the topmost canvas that has one.</summary>
+    public FocusScope? FindOpenScope()
+    {
+        FocusScope? top = null;
+        _scratchCanvases.Clear();
+        CollectCanvases(_scratchCanvases);
+        foreach (var canvas in _scratchCanvases)
+        {
+            _scratch.Clear();
+            CollectDrawList(canvas, _scratch);
+            var size = CanvasSize(canvas);
+            foreach (var o in _scratch)
+            {
+                var scope = o.GetComponent<FocusScope>();
+                if (scope == null || !scope.IsActiveAndEnabled) continue;
+                var rect = o.GetComponent<UiRect>();
+                if (rect != null && !OnCanvas(rect.Resolve(size), size)) continue;
+                // A panel sliding away is closing: the keys go to what it uncovers.
+                if (o.GetComponent<PositionTween>() is { IsPlayingBackward: true }) continue;
+                top = scope;
+            }
+        }
+        _scratch.Clear();
+        _scratchCanvases.Clear();
+        return top;
+    }
+
+    /// <summary>The controls of <paramref name="scope"/> that can take the focus, in reading order.</summary>
+    public List<Component> FocusCandidates(FocusScope scope)
+    {
+        CollectCandidates(scope);
+        return new List<Component>(_candidates);
+    }
+
+    private void CollectCandidates(FocusScope scope)
+    {
+        _candidates.Clear();
+        _boxes.Clear();
+        _scratch.Clear();
+        Walk(scope.SceneObject, _scratch);
+        var canvas = CanvasOf(scope.SceneObject);
+        var size = canvas == null ? new Vector2(1280, 720) : CanvasSize(canvas);
+        foreach (var o in _scratch)
+        {
+            foreach (var c in o.Components)
+            {
+                if (!CanTakeFocus(c)) continue;
+                var rect = o.GetComponent<UiRect>();
+                var box = rect?.Resolve(size) ?? default;
+                // Insertion by reading order: screens hold a few dozen controls at most.
+                var key = FocusMoves.ReadingKey(box);
+                int at = _candidates.Count;
+                while (at > 0 && FocusMoves.ReadingKey(_boxes[at - 1]).CompareTo(key) > 0) at--;
+                _candidates.Insert(at, c);
+                _boxes.Insert(at, box);
+                break;
+            }
+        }
+        _scratch.Clear();
+    }
+
+    private static bool CanTakeFocus(Component c) => c switch
+    {
+        Button b => b.CanPress,
+        Toggle t => t.IsActiveAndEnabled && t.Interactable,
+        _ => false,
+    };
+
+    private Vector2 CanvasSize(Canvas canvas) => canvas.Fit(WindowSize.X, WindowSize.Y).Size;
+
+    private static bool OnCanvas(UiBox box, Vector2 size) =>
+        box.Right > 0 && box.Bottom > 0 && box.X < size.X && box.Y < size.Y && box.Width > 0 && box.Height > 0;
+
+    private static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Finds the scope on top and keeps the focus inside it: its default when it opens, the focus it had when it is uncovered.</summary>
+    private void KeepFocus(FocusScope? top)
+    {
+        var was = OpenScope;
+        var wanted = Focused;
+        Component? restore = null;
+        if (!ReferenceEquals(top, was))
+        {
+            // The scope underneath keeps its focus while it stays open under the new one.
+            if (was != null && top != null && was.IsActiveAndEnabled) was.Covered = wanted;
+            _top = top;
+            if (top?.Covered != null)
+            {
+                restore = top.Covered;
+                top.Covered = null;
+            }
+        }
+        _focused = null;
+        if (top == null)
+        {
+            _candidates.Clear();
+            _boxes.Clear();
+            return;
+        }
+        CollectCandidates(top);
+        if (wanted != null && _candidates.Contains(wanted)) _focused = wanted;
+        else if (restore != null && _candidates.Contains(restore)) _focused = restore;
+        else
+        {
+            foreach (var d in top.Defaults)
+            {
+                if (d != null && _candidates.Contains(d))
+                {
+                    _focused = d;
+                    return;
+                }
+            }
+            if (_candidates.Count > 0) _focused = _candidates[0];
+        }
+    }
+
+    /// <summary>A key moved the focus: the log says where (for scripted runs and bug reports).</summary>
+    private void LogFocus()
+    {
+        if (Focused is { } f) Scene.Host.Log.Write("Focus: " + f.SceneObject.Name);
+    }
+
+    private void Move(Vector2 direction)
+    {
+        int from = _focused == null ? -1 : _candidates.IndexOf(_focused);
+        if (from < 0) return;
+        int to = FocusMoves.Nearest(_boxes[from], direction, _boxes, from);
+        if (to >= 0) _focused = _candidates[to];
+    }
+
+    private void Cycle(int step)
+    {
+        int n = _candidates.Count;
+        if (n == 0) return;
+        int from = _focused == null ? -1 : _candidates.IndexOf(_focused);
+        int to = from < 0 ? 0 : ((from + step) % n + n) % n;
+        _focused = _candidates[to];
     }
 
     protected internal override void InputPhase()
     {
         var pressed = Scene.Host.Input.PressedThisFrame;
+        var top = FindOpenScope();
+        KeepFocus(top);
         if (pressed.Count == 0) return;
-        foreach (var action in pressed) FindActionTarget(action)?.TryPress();
+        foreach (var action in pressed)
+        {
+            switch (action)
+            {
+                case Up or Down or Left or Right when top != null:
+                    if (top.LeavesHorizontal && action is Left or Right) break;
+                    Move(action switch
+                    {
+                        Up => -Vector2.UnitY,
+                        Down => Vector2.UnitY,
+                        Left => -Vector2.UnitX,
+                        _ => Vector2.UnitX,
+                    });
+                    LogFocus();
+                    break;
+                case Tab or ShiftTab when top != null:
+                    Cycle(action == Tab ? 1 : -1);
+                    LogFocus();
+                    break;
+                case Submit when top != null:
+                    (Focused as IPressable ?? FindActionTarget(action))?.TryPress();
+                    break;
+                default:
+                    FindActionTarget(action)?.TryPress();
+                    break;
+            }
+        }
     }
 }

@@ -18,6 +18,7 @@ public sealed class InputRig
     private readonly HashSet<string> _pressedThisFrame = new();
     private readonly HashSet<string> _held = new();
     private readonly List<string> _queued = new();
+    private bool _anyQueued, _anyThisFrame;
 
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
@@ -38,12 +39,26 @@ public sealed class InputRig
         else _held.Remove(action);
     }
 
+    /// <summary>
+    /// True in a frame in which any key, mouse button or gamepad button went down, bound to an
+    /// action or not (what skips a splash).
+    /// </summary>
+    public bool AnyPressed => _anyThisFrame || _pressedThisFrame.Count > 0;
+
+    /// <summary>Marks the coming frame as one in which something was pressed.</summary>
+    public void PressAny() => _anyQueued = true;
+
+    /// <summary>The device the player used last; hints name its bindings.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
+
     /// <summary>Actions pressed in this frame, in the order they came.</summary>
     public IReadOnlyCollection<string> PressedThisFrame => _pressedThisFrame;
 
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();
+        _anyThisFrame = _anyQueued;
+        _anyQueued = false;
         if (_queued.Count == 0) return;
         foreach (var a in _queued) _pressedThisFrame.Add(a);
         _queued.Clear();

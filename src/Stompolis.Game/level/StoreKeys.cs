@@ -24,6 +24,9 @@ public static class StoreKeys
     /// <summary>string: "ON" or "OFF", high graphics.</summary>
     public const string Graphics = "Graphics";
 
+    /// <summary>string: "ON" or "OFF", a level pauses when the window loses focus or is minimised; absent counts as "ON".</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     /// <summary>"Dino1" to "Dino5": "Unlocked" or "Locked".</summary>
     public static string Dino(int number) => "Dino" + number;
 

@@ -6,7 +6,7 @@ namespace Stompolis.Game.Menus;
 
 /// <summary>
 /// Opens the menu scene: asks the advertising service to start, puts the three ON/OFF settings
-/// in order and applies them, shows the pre-splash for 5 seconds, and switches the menu's panels.
+/// in order and applies them, shows the pre-splash for 5 seconds on the first visit, and switches the menu's panels.
 /// </summary>
 public class MainMenuController : Behaviour
 {
@@ -119,7 +119,19 @@ public class MainMenuController : Behaviour
         Host.LoadScene(buildIndex);
     }
 
-    public void PreSplashEnd() => StartSequence(PreSplashRoutine());
+    /// <summary>
+    /// Shows the pre-splash for 5 seconds, on the first visit to the menu in this run of the game
+    /// only; a menu reached again (HOME, the last level won) opens at once.
+    /// </summary>
+    public void PreSplashEnd()
+    {
+        if (MenuVisits.Of(Host).Count++ > 0)
+        {
+            PreSplash?.SetActive(false);
+            return;
+        }
+        StartSequence(PreSplashRoutine());
+    }
 
     private IEnumerator<Wait> PreSplashRoutine()
     {

@@ -2,7 +2,10 @@ using Stompolis.Engine;
 
 namespace Stompolis.Game.Menus;
 
-/// <summary>The launch title: shows for <see cref="ShowSeconds"/>, then switches the loading screen on.</summary>
+/// <summary>
+/// The launch title: shows for <see cref="ShowSeconds"/>, or until any key, click or gamepad
+/// button, then switches the loading screen on.
+/// </summary>
 public class TitleCard : Behaviour
 {
     public float ShowSeconds = 2.5f;
@@ -11,9 +14,18 @@ public class TitleCard : Behaviour
 
     protected override void OnFirstFrame() => StartSequence(Show());
 
+    protected override void OnFrame()
+    {
+        if (Input.AnyPressed && Loading is { ActiveSelf: false })
+        {
+            Log.Write("Title card skipped");
+            Loading.SetActive(true);
+        }
+    }
+
     private IEnumerator<Wait> Show()
     {
         yield return Wait.RealSeconds(ShowSeconds);
-        Loading?.SetActive(true);
+        if (Loading is { ActiveSelf: false }) Loading.SetActive(true);
     }
 }

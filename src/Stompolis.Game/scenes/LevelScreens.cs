@@ -31,9 +31,10 @@ public static class LevelScreens
         var overlay = Canvas(scene, "OverlayCanvas", 10);
         var loading = Canvas(scene, "LoadingCanvas", 100);
 
+        var question = QuestionScreen.Build(scene);
         BuildHud(hud, gm, ui, heroCamera);
         BuildBriefing(overlay, ui);
-        BuildPause(overlay, ui);
+        BuildPause(overlay, ui, question);
         BuildResults(overlay, gm, ui);
         BuildRewardedVideo(overlay, ui);
         BuildLoading(loading, ui);
@@ -112,12 +113,15 @@ public static class LevelScreens
         var pause = Button(hud, "PauseButton", "", TopRight, new Vector2(-20, 20), new Vector2(64, 64), PanelDark, ui.PauseBtnClick, UiSystem.Escape);
         Picture(pause.SceneObject, "Icon", Icons.Pause, Center, Vector2.Zero, new Vector2(40, 40));
         ui.PauseBtn = pause.SceneObject;
+        // Looking away from the window pauses the level as this control would.
+        pause.SceneObject.AddComponent<FocusPause>().PauseButton = pause;
         var camera = Button(hud, "CameraButton", "", TopRight, new Vector2(-96, 20), new Vector2(64, 64), PanelDark, heroCamera.ChangeCameraView, CameraViewAction);
         Picture(camera.SceneObject, "Icon", Icons.CameraView, Center, Vector2.Zero, new Vector2(42, 42));
         playUi.Add(pause.SceneObject);
         playUi.Add(camera.SceneObject);
 
-        // The bite, above the minimap (key B): the hero's jaws snap at whatever enemy is in them.
+        // The bite, above the minimap (key B, gamepad X or the right shoulder; gamepad B goes back):
+        // the hero's jaws snap at whatever enemy is in them.
         var bite = Button(hud, "BiteButton", "BITE", BottomRight, new Vector2(-20, -262), new Vector2(150, 76), new Rgba(200, 55, 45), () => gm.DCC?.Bite(), BiteAction);
         playUi.Add(bite.SceneObject);
 
@@ -175,6 +179,7 @@ public static class LevelScreens
             ui.TurnOnOffCanvas(true);
         }, UiSystem.Submit, 36);
         ok.Interactable = false;
+        foreach (var panel in panels) MenuWidgets.Scope(panel!, ok);
         ui.OKButtonObjective = okHolder;
     }
 
@@ -199,37 +204,56 @@ public static class LevelScreens
         _ => Array.Empty<string>(),
     };
 
-    /// <summary>The lines of the control options panel.</summary>
-    public static readonly string[] ControlLines =
+    /// <summary>The rows of the control options panel: what, on the keyboard and mouse, on a gamepad.</summary>
+    public static readonly (string What, string Keys, string Pad)[] ControlRows =
     {
-        "W A S D / arrow keys:  walk",
-        "Right mouse + drag:  look around",
-        "B or the BITE button:  bite",
-        "C:  change the camera view",
-        "Esc:  pause and resume",
-        "Enter / Space:  OK and Next",
-        "Left stick:  walk (gamepad)",
-        "Right stick:  look (gamepad)",
+        ("WALK", "W A S D, ARROW KEYS", "LEFT STICK"),
+        ("LOOK AROUND", "RIGHT MOUSE + DRAG", "RIGHT STICK"),
+        ("BITE", "B, LEFT CTRL, BITE BUTTON", "X, RIGHT SHOULDER"),
+        ("CAMERA VIEW", "C", "Y"),
+        ("PAUSE, BACK", "ESC", "B, START"),
+        ("OK, NEXT, PRESS", "ENTER, SPACE, CLICK", "A"),
+        ("MOVE IN MENUS", "ARROWS, TAB, SHIFT+TAB, MOUSE", "D-PAD, LEFT STICK"),
+        ("FULLSCREEN", "F11", "-"),
     };
 
-    private static void BuildPause(SceneObject overlay, UIManager ui)
+    private static void BuildPause(SceneObject overlay, UIManager ui, QuestionDialog question)
     {
-        var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 470), PanelMid);
-        Label(pause, "Title", "PAUSED", TopCenter, new Vector2(0, 24), new Vector2(460, 60), 48, TextAlign.Center, Gold);
-        var size = new Vector2(380, 66);
-        Button(pause, "ResumeButton", "RESUME", TopCenter, new Vector2(0, 110), size, ButtonGreen, ui.ResumeBtnClick, UiSystem.Escape);
-        Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 192), size, ButtonBlue, ui.RestartBtnClick);
-        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 274), size, ButtonBlue, ui.OptionBtnClick);
-        Button(pause, "HomeButton", "HOME", TopCenter, new Vector2(0, 356), size, ButtonRed, ui.HomeBtnClick);
+        var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 560), PanelMid);
+        Label(pause, "Title", "PAUSED", TopCenter, new Vector2(0, 22), new Vector2(460, 60), 48, TextAlign.Center, Gold);
+        var size = new Vector2(380, 62);
+        var resume = Button(pause, "ResumeButton", "RESUME", TopCenter, new Vector2(0, 100), size, ButtonGreen, ui.ResumeBtnClick, UiSystem.Escape);
+        // Leaving the level mid-run loses the run: each way out asks first.
+        Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 176), size, ButtonBlue,
+            () => question.Ask("Restart the level? This run will be lost.", ui.RestartBtnClick));
+        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 252), size, ButtonBlue, ui.OptionBtnClick);
+        Button(pause, "HomeButton", "QUIT TO MENU", TopCenter, new Vector2(0, 328), size, ButtonRed,
+            () => question.Ask("Quit to the menu? This run will be lost.", ui.HomeBtnClick));
+        Button(pause, "QuitGameButton", "QUIT GAME", TopCenter, new Vector2(0, 404), size, ButtonRed,
+            () => question.Ask("Quit Stompolis? This run will be lost.", question.QuitGame));
+        var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -20), new Vector2(480, 30), 22, TextAlign.Center, new Rgba(190, 205, 230));
+        var hints = hint.SceneObject.AddComponent<KeyHints>();
+        hints.Label = hint;
+        hints.Keyboard = "ARROWS  MOVE   ENTER  SELECT   ESC  RESUME";
+        hints.Gamepad = "D-PAD  MOVE   A  SELECT   B  RESUME";
+        MenuWidgets.Scope(pause, resume);
         ui.PausePanel = pause;
 
-        // Every line is short enough to stay inside the panel at its font size.
-        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(760, 640), PanelMid, 18);
-        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 22), new Vector2(700, 58), 46, TextAlign.Center, Gold);
-        string[] lines = ControlLines;
-        for (int i = 0; i < lines.Length; i++)
-            Label(options, "Line" + (i + 1), lines[i], TopLeft, new Vector2(50, 96 + i * 54), new Vector2(660, 44), 26, TextAlign.Left);
-        Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
+        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(1000, 640), PanelMid, 18);
+        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 20), new Vector2(700, 58), 46, TextAlign.Center, Gold);
+        var head = new Rgba(190, 205, 230);
+        Label(options, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(290, 86), new Vector2(400, 34), 24, TextAlign.Left, head);
+        Label(options, "PadHeading", "GAMEPAD", TopLeft, new Vector2(720, 86), new Vector2(260, 34), 24, TextAlign.Left, head);
+        var rows = ControlRows;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 128 + i * 52;
+            Label(options, "Line" + (i + 1), rows[i].What, TopLeft, new Vector2(40, y), new Vector2(240, 40), 24, TextAlign.Left, Gold);
+            Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(420, 40), 24, TextAlign.Left);
+            Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(720, y), new Vector2(260, 40), 24, TextAlign.Left);
+        }
+        var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
+        MenuWidgets.Scope(options, back);
         options.SetActive(false);
         ui.CONTROLOPTIONS = options;
     }
@@ -249,7 +273,8 @@ public static class LevelScreens
         coinsPulse.Duration = 0.5f;
         coinsPulse.Ease = Ease.OutBack;
         gm.LvlSuccessCoins = coins;
-        Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 232), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 232), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        MenuWidgets.Scope(success, next);
         Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 314), size, ButtonBlue, ui.RestartBtnClick);
         Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 396), size, ButtonRed, ui.HomeBtnClick);
         ui.LevelSuccessPanel = success;
@@ -257,7 +282,8 @@ public static class LevelScreens
         var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 420), PanelMid);
         Label(fail, "Title", "LEVEL FAILED", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, new Rgba(255, 90, 90));
         Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 100), new Vector2(560, 40), 28);
-        Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 160), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
+        var restart = Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 160), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
+        MenuWidgets.Scope(fail, restart);
         Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 242), size, ButtonRed, ui.HomeBtnClick);
         Button(fail, "VideoButton", "FREE DOLLARS", TopCenter, new Vector2(0, 324), size, ButtonBlue, ui.RewardedVideoPanelOn);
         ui.LevelFailPanel = fail;
@@ -269,7 +295,8 @@ public static class LevelScreens
         Label(panel, "Title", "REWARD VIDEO", TopCenter, new Vector2(0, 24), new Vector2(560, 56), 42, TextAlign.Center, Gold);
         var text = Label(panel, "Text", "Reward videos are not available in this version of the game.", TopCenter, new Vector2(0, 100), new Vector2(540, 90), 28);
         text.Wrap = true;
-        Button(panel, "CloseButton", "CLOSE", BottomCenter, new Vector2(0, -24), new Vector2(280, 64), ButtonBlue, ui.CloseBtnRewardedVideoPanel, UiSystem.Escape);
+        var close = Button(panel, "CloseButton", "CLOSE", BottomCenter, new Vector2(0, -24), new Vector2(280, 64), ButtonBlue, ui.CloseBtnRewardedVideoPanel, UiSystem.Escape);
+        MenuWidgets.Scope(panel, close);
         panel.SetActive(false);
         ui.RewardedVideoPanel = panel;
     }
@@ -281,6 +308,7 @@ public static class LevelScreens
         Label(screen, "Title", "STOMPOLIS", Center, new Vector2(0, -60), new Vector2(800, 90), 72, TextAlign.Center, Gold);
         Label(screen, "Text", "LOADING...", Center, new Vector2(0, 40), new Vector2(600, 60), 40);
         screen.AddComponent<AsyncScene>().SceneNumber = UIManager.LevelScene;
+        MenuWidgets.Scope(screen);
         screen.SetActive(false);
         ui.LoadingIMG = screen;
     }

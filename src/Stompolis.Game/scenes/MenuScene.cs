@@ -98,7 +98,8 @@ public static class MenuScene
         // ---- screens --------------------------------------------------------------------------
         var canvasObj = scene.Create("MenuCanvas");
         canvasObj.AddComponent<Canvas>();
-        var ui = new Wiring(scene, menu, tweens, shop, showcase, tap, buySound, coinSound);
+        var question = QuestionScreen.Build(scene);
+        var ui = new Wiring(scene, menu, tweens, shop, showcase, tap, buySound, coinSound, question);
 
         var main = ui.Main = BuildMainScreen(canvasObj, ui);
         var dinos = ui.Dinos = BuildDinoScreen(canvasObj, ui);
@@ -126,8 +127,10 @@ public static class MenuScene
 
     /// <summary>What the screen builders share: the behaviours their controls are bound to.</summary>
     private sealed class Wiring(Scene scene, MainMenuController menu, TweenController tweens, ShopController shop,
-        CameraController showcase, AudioSource tap, AudioSource buySound, AudioSource coinSound)
+        CameraController showcase, AudioSource tap, AudioSource buySound, AudioSource coinSound, QuestionDialog question)
     {
+        public QuestionDialog Question { get; } = question;
+        public UiSystem Focus => Scene.GetSystem<UiSystem>();
         public Scene Scene { get; } = scene;
         public MainMenuController Menu { get; } = menu;
         public TweenController Tweens { get; } = tweens;
@@ -281,6 +284,9 @@ public static class MenuScene
         var tc = ui.Tweens;
         var social = Group(screen, "SocialButtons", BottomLeft, new Vector2(56, -40), new Vector2(560, 64), BottomLeft);
 
+        Button? play = null, missions = null;
+        KeyHints? hints = null;
+
         void ShowMain()
         {
             foreach (var o in mainButtons) o.SetActive(true);
@@ -288,6 +294,8 @@ public static class MenuScene
             tc.MainMenuPlayBtnPress(false);
             tc.SocialBtnTween(false);
             tc.GameModeBtnPress(false);
+            ui.Focus.Focus(play);
+            hints?.Set(MainKeys, MainPad);
         }
 
         void ShowModes()
@@ -296,6 +304,8 @@ public static class MenuScene
             tc.MainMenuPlayBtnPress(true);
             tc.SocialBtnTween(true);
             tc.GameModeBtnPress(true);
+            ui.Focus.Focus(missions);
+            hints?.Set(ModeKeys, ModePad);
         }
 
         SceneObject MainButton(string name, string caption, float y, Rgba color, Action onClick, float delay, string? action = null)
@@ -307,9 +317,10 @@ public static class MenuScene
             return b.SceneObject;
         }
 
-        MainButton("MenuPlayButton", "PLAY", 232, Green, ui.Tapped(ShowModes), 0f, UiSystem.Submit);
-        MainButton("ShopButton", "SHOP", 336, Blue, ui.Tapped(ui.Shop.ShopBtnPress), 0.04f);
-        MainButton("SettingsButton", "SETTINGS", 440, Steel, ui.Tapped(() => ui.Menu.AnyPanelBtnPress(ui.Scene.FindIncludingInactive("SettingsPanel"))), 0.08f);
+        play = MainButton("MenuPlayButton", "PLAY", 232, Green, ui.Tapped(ShowModes), 0f, UiSystem.Submit).GetComponent<Button>();
+        MainButton("ShopButton", "SHOP", 324, Blue, ui.Tapped(ui.Shop.ShopBtnPress), 0.04f);
+        MainButton("SettingsButton", "SETTINGS", 416, Steel, ui.Tapped(() => ui.Menu.AnyPanelBtnPress(ui.Scene.FindIncludingInactive("SettingsPanel"))), 0.08f);
+        MainButton("QuitButton", "QUIT", 508, Red, ui.Tapped(() => ui.Question.Ask("Quit Stompolis?", ui.Question.QuitGame)), 0.12f, UiSystem.Escape);
 
         Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(230, 60), CardLight, ui.Menu.RateUs, 26, null, Left);
         Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(250, 0), new Vector2(260, 60), CardLight, ui.Menu.More, 26, null, Left);
@@ -352,11 +363,21 @@ public static class MenuScene
 
         tc.MainMenuBtns = mainButtons.ToArray();
         tc.GameModeBtns = modeButtons.ToArray();
+        missions = mission.GetComponent<Button>();
+        Scope(screen, play, missions);
 
-        Text(screen, "KeysHint", "ENTER  PLAY     ESC  BACK", BottomRight, new Vector2(-36, -30), new Vector2(420, 30), 22, Soft, TextAlign.Right);
+        hints = Hints(screen, "KeysHint", MainKeys, MainPad, BottomRight, new Vector2(-36, -30), new Vector2(640, 30));
         Text(screen, "VersionLabel", "VERSION " + GameVersion.Number, BottomRight, new Vector2(-36, -8), new Vector2(240, 20), 15, Soft, TextAlign.Right);
         return screen;
     }
+
+    // The hint lines: only keys that work on their screen, for the keyboard and for a gamepad.
+    private const string MainKeys = "ARROWS  MOVE     ENTER  SELECT     ESC  QUIT";
+    private const string MainPad = "D-PAD  MOVE     A  SELECT     B  QUIT";
+    private const string ModeKeys = "ARROWS  MOVE     ENTER  SELECT     ESC  BACK";
+    private const string ModePad = "D-PAD  MOVE     A  SELECT     B  BACK";
+    private const string DinoKeys = "LEFT / RIGHT  DINOSAUR     UP / DOWN / TAB  MOVE     ENTER  SELECT     ESC  BACK";
+    private const string DinoPad = "LEFT / RIGHT  DINOSAUR     UP / DOWN  MOVE     A  SELECT     B  BACK";
 
     /// <summary>A mode control: the selection screen takes over from the main menu.</summary>
     private static void OpenSelection(Wiring ui, string mode, string title)
@@ -423,13 +444,47 @@ public static class MenuScene
         Text(locker, "LockedText", "LOCKED", TopLeft, new Vector2(104, 24), new Vector2(170, 40), 34, Rgba.White, TextAlign.Left);
         Text(locker, "PriceSign", "$", TopLeft, new Vector2(104, 66), new Vector2(30, 40), 32, Gold, TextAlign.Left);
         cc.DinoPriceTxt = Text(locker, "DinoPriceTxt", "0", TopLeft, new Vector2(130, 66), new Vector2(150, 40), 32, Gold, TextAlign.Left);
-        Button(locker, "BuyDinoButton", "BUY", TopRight, new Vector2(-22, 26), new Vector2(170, 84), Orange, () => BuyDino(ui), 36, UiSystem.Submit, TopRight);
+        // No key but the focus buys: Enter opens the question, whose NO is focused.
+        var buy = Button(locker, "BuyDinoButton", "BUY", TopRight, new Vector2(-22, 26), new Vector2(170, 84), Orange, () => AskBuyDino(ui), 36, null, TopRight);
         Text(locker, "BuyHint", "EARN DOLLARS IN THE LEVELS", BottomLeft, new Vector2(24, -22), new Vector2(420, 30), 22, Soft, TextAlign.Left, BottomLeft);
         cc.DinoLockerImage = locker;
 
         Button(screen, "BackButton", "BACK", BottomLeft, new Vector2(44, -40), new Vector2(220, 70), Steel,
             ui.Tapped(cc.BackBtnPress), 30, UiSystem.Escape, BottomLeft);
+        // Left and right step through the dinosaurs (the arrow keys above); up, down and Tab move the focus.
+        Scope(screen, play, buy).LeavesHorizontal = true;
+        Hints(screen, "KeysHint", DinoKeys, DinoPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
         return screen;
+    }
+
+    /// <summary>The dinosaur's name as its info card gives it.</summary>
+    public static string DinoName(CameraController cc, int view)
+    {
+        if (view < 0 || view >= cc.DinoInfo.Length) return "THIS DINOSAUR";
+        var card = cc.DinoInfo[view] ?? "";
+        const string label = "NAME";
+        int line = card.IndexOf('\n');
+        var first = line < 0 ? card : card[..line];
+        return first.StartsWith(label, StringComparison.Ordinal) ? first[label.Length..].Trim() : "THIS DINOSAUR";
+    }
+
+    /// <summary>The buy control: asks first when the dollars suffice; when they do not, the shop opens as before.</summary>
+    private static void AskBuyDino(Wiring ui)
+    {
+        var cc = ui.Showcase;
+        int view = cc.CurrentViewPosition;
+        int price = view >= 0 && view < cc.Prices.Length ? cc.Prices[view] : 0;
+        if (ui.Scene.Host.Prefs.GetInt(Level.StoreKeys.TotalDollar) < price)
+        {
+            BuyDino(ui);
+            return;
+        }
+        ui.Tap.Play();
+        ui.Question.Ask($"Buy {DinoName(cc, view)} for ${price}?", () =>
+        {
+            // The dinosaur in view is the one asked about: nothing moves under the question.
+            if (cc.CurrentViewPosition == view) BuyDino(ui);
+        });
     }
 
     /// <summary>The buy control: a purchase, the buy chime on success, or the shop with a hint.</summary>
@@ -491,6 +546,9 @@ public static class MenuScene
         look.PlayControl = play.SceneObject.GetComponent<UiRect>();
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
+        Scope(screen, play);
+        Hints(screen, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
+            Bottom, new Vector2(0, -4), new Vector2(900, 26), TextAlign.Center, Bottom);
         return screen;
     }
 
@@ -513,7 +571,13 @@ public static class MenuScene
         Text(health, "Name", "HEALTH PACK", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
         shop.DollarPriceText = Text(health, "DollarPriceText", "$ " + HealthPrice, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
         var buyHealth = Button(health, "BuyHealthButton", "BUY", Bottom, new Vector2(0, -24), new Vector2(220, 72), Green, null, 34, null, Bottom);
-        buyHealth.AddListener(() => shop.BuyHealthBtnPress(buyHealth.SceneObject));
+        buyHealth.AddListener(() =>
+        {
+            // Asks first when the purchase would go through; a short total shows its notice at once.
+            if (ui.Scene.Host.Prefs.GetInt(Level.StoreKeys.TotalDollar) > Math.Max(shop.HealthPrice, 0))
+                ui.Question.Ask($"Buy a health pack for ${shop.HealthPrice}?", () => shop.BuyHealthBtnPress(buyHealth.SceneObject));
+            else shop.BuyHealthBtnPress(buyHealth.SceneObject);
+        });
 
         var coins = Box(screen, "BonusCard", Center, new Vector2(220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
         Picture(coins, "Coin", MenuPictures.Coin, Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
@@ -543,6 +607,7 @@ public static class MenuScene
             // Opened from the dinosaur selection: the selection stays the screen underneath.
             if (ui.Dinos.ActiveSelf) ui.Main.SetActive(false);
         }), 30, UiSystem.Escape, BottomLeft);
+        Scope(screen, buyHealth);
         return screen;
     }
 
@@ -567,6 +632,7 @@ public static class MenuScene
 
         Button(card, "BackButton", "DONE", Bottom, new Vector2(0, -28), new Vector2(220, 70), Green,
             ui.Tapped(() => ui.Menu.AnyPanelBackBtnPress(screen)), 30, UiSystem.Escape, Bottom);
+        Scope(screen, music);
         return screen;
     }
 
@@ -581,6 +647,8 @@ public static class MenuScene
         Text(screen, "LoadingText", "LOADING...", Center, new Vector2(0, 30), new Vector2(600, 70), 52, Rgba.White);
         Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 34), 24, Soft);
         screen.AddComponent<AsyncScene>().SceneNumber = sceneNumber;
+        // Keys pressed while it loads reach no screen underneath.
+        Scope(screen);
         return screen;
     }
 
@@ -591,6 +659,10 @@ public static class MenuScene
         Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
         Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
         Text(screen, "Tagline", "GET READY TO STOMP!", Center, new Vector2(0, 110), new Vector2(800, 44), 32, Soft);
+        Text(screen, "SkipHint", "PRESS ANY KEY", Bottom, new Vector2(0, -40), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
+        // Any key, click or button ends it; nothing pressed reaches the menu underneath.
+        Scope(screen);
+        screen.AddComponent<SplashSkip>();
         return screen;
     }
 }

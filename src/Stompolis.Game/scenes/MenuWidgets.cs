@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Menus;
 
 namespace Stompolis.Game.Scenes;
 
@@ -131,6 +132,30 @@ public static class MenuWidgets
         toggle.OnColor = Green;
         toggle.OffColor = Steel;
         return toggle;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="screen"/> a focus scope: the keys move among its controls only while
+    /// it is the open screen on top, and it opens on the first of <paramref name="defaults"/> that can be pressed.
+    /// </summary>
+    public static FocusScope Scope(SceneObject screen, params Component?[] defaults)
+    {
+        var scope = screen.GetComponent<FocusScope>() ?? screen.AddComponent<FocusScope>();
+        foreach (var d in defaults)
+            if (d != null) scope.Defaults.Add(d);
+        return scope;
+    }
+
+    /// <summary>A hint line naming the keys of the device used last.</summary>
+    public static KeyHints Hints(SceneObject parent, string name, string keyboard, string gamepad, Vector2 anchor, Vector2 position,
+        Vector2 size, TextAlign align = TextAlign.Right, Vector2? pivot = null)
+    {
+        var label = Text(parent, name, keyboard, anchor, position, size, 22, Soft, align, pivot);
+        var hints = label.SceneObject.AddComponent<KeyHints>();
+        hints.Label = label;
+        hints.Keyboard = keyboard;
+        hints.Gamepad = gamepad;
+        return hints;
     }
 
     /// <summary>Gives an element a position tween between two offsets (start at <paramref name="from"/>).</summary>

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Stompolis.Engine;
+
+/// <summary>
+/// A screen, panel or question whose controls the keyboard and gamepad focus moves among. The
+/// open scope drawn on top holds the focus and takes the keys: controls of the screens under it
+/// (and outside every scope) take none while it is open. A scope with no controls (a splash,
+/// a loading screen) takes the keys and does nothing with them.
+/// A scope is open while it is switched on, its box lies at least partly on the canvas and it is
+/// not sliding away (its position tween playing backwards), so a panel slid off screen is closed.
+/// </summary>
+public sealed class FocusScope : Component
+{
+    /// <summary>The controls focused when the scope opens: the first that can be pressed wins.</summary>
+    public List<Component> Defaults = new();
+
+    /// <summary>Left and right are the screen's own (stepping through dinosaurs): they move no focus.</summary>
+    public bool LeavesHorizontal;
+
+    /// <summary>The focus the scope had when another scope covered it, given back when it is on top again.</summary>
+    internal Component? Covered;
+
+    protected internal override void OnSwitchedOff() => Covered = null;
+}
+
+/// <summary>Which device the player used last: hints name that device's bindings.</summary>
+public enum InputDevice { Keyboard, Mouse, Gamepad }
+
+/// <summary>
+/// Picks the control that a direction key moves the focus to: the nearest control whose centre
+/// lies that way (no more than twice as far sideways as along), a sideways step counting twice
+/// as much as a step along the direction.
+/// </summary>
+public static class FocusMoves
+{
+    /// <summary>The index of the box to move to from <paramref name="from"/>, or −1 when none lies that way.</summary>
+    public static int Nearest(UiBox from, Vector2 direction, IReadOnlyList<UiBox> boxes, int skip)
+    {
+        var c = from.Center;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            if (i == skip) continue;
+            var d = boxes[i].Center - c;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (across > 2f * along) continue;
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Where a box comes in reading order: rows from the top (48 reference pixels a row), then left to right.</summary>
+    public static (int Row, float X) ReadingKey(UiBox box) => ((int)MathF.Floor(box.Center.Y / 48f), box.Center.X);
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Menus;
+using static Stompolis.Game.Scenes.MenuWidgets;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>
+/// The yes-or-no question of the menu and the level: a dimmed backdrop that keeps clicks from the
+/// screen underneath, a card with the question, YES and NO (NO focused, Esc answers NO), on a
+/// canvas of its own over every screen but the loading screen.
+/// </summary>
+public static class QuestionScreen
+{
+    /// <summary>Sort order of the question's canvas: over the screens, under a loading screen.</summary>
+    public const int CanvasOrder = 50;
+
+    public static QuestionDialog Build(Scene scene)
+    {
+        var canvas = scene.Create("QuestionCanvas");
+        canvas.AddComponent<Canvas>().SortOrder = CanvasOrder;
+        var dialog = canvas.AddComponent<QuestionDialog>();
+
+        var screen = Screen(canvas, "QuestionPanel", active: false);
+        Backdrop(screen, "Dim", new Rgba(6, 8, 18, 170));
+        var card = Box(screen, "QuestionCard", Center, Vector2.Zero, new Vector2(640, 300), Card, 24, null, Gold);
+        var text = Text(card, "QuestionText", "", Top, new Vector2(0, 34), new Vector2(580, 120), 36, Rgba.White, TextAlign.Center, Top, wrap: true);
+        var yes = Button(card, "YesButton", "YES", Bottom, new Vector2(-130, -36), new Vector2(220, 80), Green, null, 36, null, Bottom);
+        var no = Button(card, "NoButton", "NO", Bottom, new Vector2(130, -36), new Vector2(220, 80), Red, null, 36, UiSystem.Escape, Bottom);
+        var scope = screen.AddComponent<FocusScope>();
+        scope.Defaults.Add(no);
+
+        dialog.Panel = screen;
+        dialog.QuestionText = text;
+        dialog.YesButton = yes;
+        dialog.NoButton = no;
+        return dialog;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Stompolis.Engine;
+
+namespace Stompolis.Engine.Tests;
+
+/// <summary>The focus: where the keys move it, what Submit presses, and which scope takes the keys.</summary>
+public class FocusTests
+{
+    private sealed class Screen
+    {
+        public HeadlessHost Host = null!;
+        public SceneObject Menu = null!, Dialog = null!;
+        public readonly Dictionary<string, Button> Buttons = new();
+        public readonly List<string> Pressed = new();
+        public UiSystem Ui => Host.Scene!.GetSystem<UiSystem>();
+        public string? Focused => Ui.Focused?.SceneObject.Name;
+
+        public void Key(string action)
+        {
+            Host.Input.PressAction(action);
+            Host.RunFrames(1);
+        }
+    }
+
+    /// <summary>
+    /// A menu of three buttons in a column (PLAY, SHOP, QUIT) with OPTIONS right of SHOP and a
+    /// pause control outside every scope, and a dialog (YES, NO) over it, switched off.
+    /// </summary>
+    private static Screen Build()
+    {
+        var f = new Screen { Host = new HeadlessHost() };
+        f.Host.NewScene("T", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            Button Add(SceneObject parent, string name, float x, float y, string? action = null)
+            {
+                var o = new SceneObject(name, parent);
+                o.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(x, y), new Vector2(200, 60));
+                var b = o.AddComponent<Button>();
+                b.Action = action;
+                b.AddListener(() => f.Pressed.Add(name));
+                f.Buttons[name] = b;
+                return b;
+            }
+            Add(canvas, "Pause", 1000, 20, UiSystem.Escape);
+            f.Menu = new SceneObject("Menu", canvas);
+            f.Menu.AddComponent<UiRect>().Stretch();
+            Add(f.Menu, "Play", 100, 100);
+            Add(f.Menu, "Shop", 100, 200);
+            Add(f.Menu, "Quit", 100, 300, UiSystem.Escape);
+            Add(f.Menu, "Options", 400, 210);
+            f.Menu.AddComponent<FocusScope>().Defaults.Add(f.Buttons["Shop"]);
+            f.Dialog = new SceneObject("Dialog", canvas);
+            f.Dialog.AddComponent<UiRect>().Stretch();
+            Add(f.Dialog, "Yes", 300, 400);
+            Add(f.Dialog, "No", 600, 400, UiSystem.Escape);
+            f.Dialog.AddComponent<FocusScope>().Defaults.Add(f.Buttons["No"]);
+            f.Dialog.SetActive(false);
+        });
+        f.Host.RunFrames(1);
+        return f;
+    }
+
+    [Fact]
+    public void Directions_move_to_the_nearest_control_that_way_tab_goes_round_and_submit_presses_the_focus()
+    {
+        var f = Build();
+        Assert.Equal("Shop", f.Focused);
+        var moves = new (string Action, string Expected)[]
+        {
+            (UiSystem.Up, "Play"), (UiSystem.Up, "Play"), (UiSystem.Right, "Options"), (UiSystem.Left, "Shop"),
+            (UiSystem.Down, "Quit"), (UiSystem.Down, "Quit"), (UiSystem.Tab, "Play"), (UiSystem.Tab, "Shop"),
+            (UiSystem.Tab, "Options"), (UiSystem.ShiftTab, "Shop"), (UiSystem.ShiftTab, "Play"), (UiSystem.ShiftTab, "Quit"),
+        };
+        foreach (var (action, expected) in moves)
+        {
+            f.Key(action);
+            Assert.True(expected == f.Focused, $"{action}: expected {expected}, focused {f.Focused}");
+        }
+        f.Key(UiSystem.Submit);
+        Assert.Equal(new[] { "Quit" }, f.Pressed);
+        Assert.Contains("Focus: Options", f.Host.LogLines);
+    }
+
+    [Fact]
+    public void The_open_scope_on_top_takes_the_keys_and_gives_the_focus_back_when_it_closes()
+    {
+        var f = Build();
+        f.Key(UiSystem.Right);
+        Assert.Equal("Options", f.Focused);
+
+        f.Dialog.SetActive(true);
+        f.Host.RunFrames(1);
+        Assert.Equal("No", f.Focused);
+        // Esc reaches the dialog's own binding only: neither QUIT nor the pause control underneath.
+        f.Key(UiSystem.Up);
+        Assert.Equal("No", f.Focused);
+        f.Key(UiSystem.Escape);
+        Assert.Equal(new[] { "No" }, f.Pressed);
+
+        f.Dialog.SetActive(false);
+        f.Host.RunFrames(1);
+        Assert.Equal("Options", f.Focused);
+
+        // A scope sliding away is closing: the keys go to what it uncovers at once.
+        f.Dialog.SetActive(true);
+        var slide = f.Dialog.AddComponent<PositionTween>();
+        slide.To = new Vector3(0, -2000, 0);
+        slide.Duration = 1;
+        slide.SetToEnd();
+        slide.PlayBackward();
+        f.Host.RunFrames(1);
+        Assert.True(slide.IsPlayingBackward);
+        f.Key(UiSystem.Escape);
+        Assert.Equal(new[] { "No", "Quit" }, f.Pressed);
+    }
+
+    [Fact]
+    public void With_no_scope_open_there_is_no_focus_and_actions_reach_any_control()
+    {
+        var f = Build();
+        f.Menu.SetActive(false);
+        f.Host.RunFrames(1);
+        Assert.Null(f.Focused);
+        f.Key(UiSystem.Down);
+        f.Key(UiSystem.Escape);
+        Assert.Equal(new[] { "Pause" }, f.Pressed);
+    }
+}
