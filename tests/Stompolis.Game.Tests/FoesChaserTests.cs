@@ -33,8 +33,8 @@ public class FoesChaserTests
         {
             var hits = new List<double>();
             float health = Health.CurrentHealth;
-            double end = Host.Time.Time + seconds;
-            while (Host.Time.Time < end)
+            double end = Host.Time.RealTime + seconds;
+            while (Host.Time.RealTime < end)
             {
                 Host.RunFrames(1);
                 if (Health.CurrentHealth < health) hits.Add(Host.Time.Time);
@@ -89,11 +89,31 @@ public class FoesChaserTests
         Assert.True(hits[9] - hits[0] >= 13.5 - 1e-6);
         Assert.True(w.Health.isDead);
         Assert.True(w.F.Ui.LevelOver);
-        // It keeps landing on the dead hero, which no longer counts the hits.
+        // The dead hero is left alone: no hit lands after the tenth.
         Assert.Equal(10, w.Host.MemoryLog.Count("Agent Hit!"));
-        Assert.Equal(11, w.Host.MemoryLog.Count("found FPS player!Dino1"));
-        Assert.Equal(11, w.Host.MemoryLog.Count("in Player Apply Damage"));
-        Assert.True(zombie.isHitting);
+        Assert.Equal(10, w.Host.MemoryLog.Count("found FPS player!Dino1"));
+        Assert.Equal(10, w.Host.MemoryLog.Count("in Player Apply Damage"));
+        Assert.False(zombie.isHitting);
+        Assert.Equal(0f, zombie.nma!.Speed);
+    }
+
+    [Fact]
+    public void A_chaser_lands_no_hit_while_the_game_is_paused_and_attacks_again_on_resume()
+    {
+        var w = Start();
+        w.Spawn(FoesPlacement.ZombieTemplate(walks: true), 3f);
+        w.F.Ui.PauseBtnClick();
+        Assert.False(w.F.Gm.GameIsOn);
+
+        // Paused, the time scale is 0: run real frames and see no physics step land a hit.
+        Assert.Empty(w.RunNotingHits(3));
+        w.F.Ui.ResumeBtnClick();
+        w.F.Gm.GameIsOn = false;
+        // Time runs again but the game is not on (as behind a result screen): still no hit.
+        Assert.Empty(w.RunNotingHits(3));
+
+        w.F.Gm.GameIsOn = true;
+        Assert.NotEmpty(w.RunNotingHits(3));
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Stompolis.Game.Hero;
 /// a 5-unit ray from its body that must strike the hero's "Player" collider, 10 health points a
 /// hit, then 1.5 seconds before the next hit may land. Each bite of the hero takes a quarter of
 /// what is left of its own health bar (the bar's x scale); below a tenth it dies, reports itself
-/// to the level run once and is removed 5 seconds later.
+/// to the level run once and is removed 5 seconds later. While the game is not on (briefing,
+/// pause, a result screen) or once the hero is dead, it stands where it is and does not attack.
 /// </summary>
 public sealed class ZombieAI : Behaviour
 {
@@ -87,6 +88,15 @@ public sealed class ZombieAI : Behaviour
             anim?.SetBool("Walk", false);
             return;
         }
+        if (!MayAttack)
+        {
+            // Nothing to fight for: stand, and let the level core's stop of the agent hold.
+            isHitting = false;
+            if (nma != null) nma.Speed = 0;
+            anim?.SetBool("Attack", false);
+            anim?.SetFloat("Forward", 0f);
+            return;
+        }
         var goal = _target.Position;
         Remainingdist = nma != null ? nma.RemainingDistance : 0f;
         Transform.LookAt(goal);
@@ -110,10 +120,13 @@ public sealed class ZombieAI : Behaviour
         }
     }
 
+    /// <summary>False while the game is not on or once the hero is dead.</summary>
+    public bool MayAttack => (GM == null || GM.GameIsOn) && City.HeroMouth.Health(GM) is not { isDead: true };
+
     private void ApplyDamagetoPlayer()
     {
         if (!Scene.Raycast(Transform.Position, Transform.Forward, out var hit, AttackReach)) return;
-        if (hit.Collider.Tag != "Player" || !isHitting || isDead || !canHit) return;
+        if (hit.Collider.Tag != "Player" || !isHitting || isDead || !canHit || !MayAttack) return;
         Log.Write("found FPS player!" + hit.Collider.Name);
         canHit = false;
         hit.SceneObject.Root.GetComponent<DinoHealth>()?.ApplyDamage();
