@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
+using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
 
@@ -144,5 +145,76 @@ public class PoliceTests
         f.Gm.GameIsOn = true;
         f.Host.RunSeconds(2.0);
         Assert.Equal(shotsAfter, f.Shots);
+    }
+}
+
+public class PoliceAimTests
+{
+    /// <summary>
+    /// The hero with a mouth as the real dinosaurs have it: a volume tagged "DinoMouth" in front of
+    /// the body, from the ground to the top of the head, which stops any bullet that meets it.
+    /// </summary>
+    private static PeopleFixture HeroWithMouth(Vector3 officerAt, out ShootingBullet officer)
+    {
+        ShootingBullet o = null!;
+        var f = new PeopleFixture(8, fx =>
+        {
+            var mouth = new SceneObject("FrontMouth", fx.Hero) { Tag = "DinoMouth" };
+            mouth.Transform.LocalPosition = new Vector3(0, 0, 3.4f);
+            CityKit.Volume(mouth, new Vector3(0, 2.5f, 0), new Vector3(2.4f, 5f, 3f));
+            o = fx.Officer(officerAt);
+        }, heroAt: Vector3.Zero);
+        officer = o;
+        return f;
+    }
+
+    [Theory]
+    // where the officer stands round the hero, which faces +Z
+    [InlineData(8f, 21f)]     // ahead, 21 degrees to the side: a flank shows past the mouth
+    [InlineData(14f, 16f)]    // ahead and to the side
+    [InlineData(22f, 0f)]     // at its side
+    [InlineData(0f, -22f)]    // behind it
+    public void An_officer_in_range_turns_to_the_hero_and_its_bullets_hurt_the_body(float x, float z)
+    {
+        var f = HeroWithMouth(new Vector3(x, 0, z), out var officer);
+        var aim = officer.GetComponent<PoliceAim>()!;
+        float before = f.Health.CurrentHealth;
+
+        f.Host.RunSeconds(9);
+
+        Assert.True(f.Shots >= 4);
+        Assert.True(f.Health.CurrentHealth < before, $"no bullet reached the body from ({x}, {z})");
+        Assert.True(aim.Aiming);
+    }
+
+    [Fact]
+    public void The_mouth_shields_the_body_from_an_officer_straight_ahead()
+    {
+        var f = HeroWithMouth(new Vector3(0, 0, 25), out _);
+
+        f.Host.RunSeconds(9);
+
+        Assert.True(f.Host.MemoryLog.Count("Hit FrontMouth") >= 3);
+        Assert.Equal(f.Health.MaxHealth, f.Health.CurrentHealth);
+    }
+
+    [Fact]
+    public void An_officer_with_a_wall_between_it_and_the_hero_holds_its_muzzle_straight()
+    {
+        ShootingBullet officer = null!;
+        var f = new PeopleFixture(8, fx =>
+        {
+            var wall = fx.Scene.Create("Wall");
+            wall.Transform.Position = new Vector3(0, 5, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 10, 1);
+            officer = fx.Officer(new Vector3(0, 0, 20));
+        }, heroAt: Vector3.Zero);
+        var aim = officer.GetComponent<PoliceAim>()!;
+
+        f.Host.RunSeconds(5);
+
+        Assert.False(aim.Aiming);
+        Assert.Equal(Quaternion.Identity, officer.Origin!.Transform.LocalRotation);
+        Assert.Equal(f.Health.MaxHealth, f.Health.CurrentHealth);
     }
 }
