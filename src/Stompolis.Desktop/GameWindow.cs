@@ -164,6 +164,7 @@ public sealed class GameWindow : IDisposable
         _painter.Upload();
         _renderer.Draw(scene, w, h);
         _painter.Render(w, h);
+        if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
         if (_showStats) DrawStats();
         if (screenshot != null) SaveScreenshot(screenshot);
         GpuQueue.Submit();
@@ -201,6 +202,20 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The window's steady clock, for the frame meter.</summary>
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    /// <summary>A small notice at the foot of the screen, over whatever scene is showing, while saves fail.</summary>
+    private void DrawNotice(string notice, int w, int h)
+    {
+        const float size = 20;
+        // Left by the interface's own batch: its vertex array and blending state.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var box = new Vector2(Math.Min(w - 16, notice.Length * size * 0.56f + 28), size + 16);
+        var at = new Vector2(8, h - box.Y - 8);
+        Raylib.DrawRectangleV(at, box, new Color(120, 20, 20, 215));
+        _painter.DrawText(notice, at + new Vector2(14, 8), size, Color.RayWhite);
+    }
 
     private void SaveScreenshot(string path)
     {

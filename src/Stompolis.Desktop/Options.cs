@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stompolis.Engine;
 
 namespace Stompolis.Desktop;
 
@@ -58,7 +59,8 @@ public sealed class Options
           --write-icon FILE       write the game's icon as FILE (.png, .ico or .icns) and exit
           --help                  show this text
 
-        Exit codes: 0 done, 1 an unhandled error (or errors caught in the game), 2 a bad command line.
+        Exit codes: 0 done; 1 an unhandled error, errors caught in the game, progress that could
+        not be saved, or a machine that cannot open the window; 2 a bad command line or data folder.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a message for a bad one.</summary>
@@ -120,7 +122,7 @@ public sealed class Options
                     o.WriteIcon = NonEmpty(arg, Value());
                     break;
                 default:
-                    throw new OptionsException($"Unknown option '{args[i]}'. Try --help.");
+                    throw new OptionsException($"Unknown option '{LogText.Quote(args[i])}'. Try --help.");
             }
         }
         if (o.Headless && o.Screenshot != null)
@@ -136,18 +138,21 @@ public sealed class Options
     private static int Integer(string option, string value, int min)
     {
         if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new OptionsException($"{option} needs a whole number of at least {min}, not '{value}'.");
+            throw new OptionsException($"{option} needs a whole number of at least {min}, not '{LogText.Quote(value)}'.");
         return n;
     }
 
     private static StoreEntry ParseSet(string text)
     {
         int eq = text.IndexOf('=');
-        if (eq <= 0) throw new OptionsException($"--set needs KEY=VALUE, not '{text}'.");
+        if (eq <= 0) throw new OptionsException($"--set needs KEY=VALUE, not '{LogText.Quote(text)}'.");
         string key = text[..eq], value = text[(eq + 1)..];
-        return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
-            ? new StoreEntry(key, value, n)
-            : new StoreEntry(key, value, null);
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            return new StoreEntry(key, value, n);
+        // Digits that do not fit are a mistake, not a string: the game would read the key as 0.
+        if (LooksLikeInteger(value))
+            throw new OptionsException($"--set {LogText.Quote(key)}: {LogText.Quote(value)} is out of range for a stored integer ({int.MinValue} to {int.MaxValue}).");
+        return new StoreEntry(key, value, null);
     }
 
     private static ScheduledPress ParsePress(string text)
@@ -165,18 +170,25 @@ public sealed class Options
         var (name, s) = NameAt("--key", "ACTION", text);
         string? action = KeyActions.FirstOrDefault(a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
         if (action == null)
-            throw new OptionsException($"--key knows no action '{name}' (there are: {string.Join(", ", KeyActions)}).");
+            throw new OptionsException($"--key knows no action '{LogText.Quote(name)}' (there are: {string.Join(", ", KeyActions)}).");
         return new ScheduledKey(action, s);
     }
 
     private static (string Name, double Seconds) NameAt(string option, string what, string text)
     {
         int at = text.LastIndexOf('@');
-        if (at <= 0 || at == text.Length - 1) throw new OptionsException($"{option} needs {what}@SECONDS, not '{text}'.");
+        if (at <= 0 || at == text.Length - 1) throw new OptionsException($"{option} needs {what}@SECONDS, not '{LogText.Quote(text)}'.");
         string seconds = text[(at + 1)..];
-        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || double.IsInfinity(s))
-            throw new OptionsException($"{option} needs a time in seconds of at least 0, not '{seconds}'.");
+        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+            throw new OptionsException($"{option} needs a time in seconds, a finite number of at least 0, not '{LogText.Quote(seconds)}'.");
         return (text[..at], s);
+    }
+
+    private static bool LooksLikeInteger(string value)
+    {
+        var digits = value.AsSpan();
+        if (digits.Length > 0 && (digits[0] == '-' || digits[0] == '+')) digits = digits[1..];
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 }
 

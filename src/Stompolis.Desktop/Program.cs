@@ -1,4 +1,5 @@
 using Stompolis.Desktop;
+using Stompolis.Engine;
 
 return GameProgram.Run(args);
 
@@ -8,6 +9,7 @@ namespace Stompolis.Desktop
     {
         public static int Run(string[] args)
         {
+            if (args is [GlCheck.ProbeArgument]) return GlCheck.Probe();
             Options options;
             try
             {
@@ -43,19 +45,31 @@ namespace Stompolis.Desktop
 
             try
             {
+                bool screenshotFailed = false;
                 using (session)
                 {
                     if (options.Headless) RunHeadless(session);
                     else
                     {
+                        if (!GameWindow.HasDisplay())
+                            throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
+                        if (GlCheck.Check(session.Host.Log) is { } cannot)
+                        {
+                            // The log writes to the terminal too.
+                            session.Host.Log.Write(cannot);
+                            return 1;
+                        }
                         using var window = new GameWindow(session);
                         window.Run(options.FramesToRun, options.Screenshot);
-                        if (window.ScreenshotFailed) return 1;
+                        screenshotFailed = window.ScreenshotFailed;
                     }
-                    if (session.Host.ErrorCount > 0)
-                        Console.Error.WriteLine($"{session.Host.ErrorCount} error(s) were caught while the game ran; the last: {session.Host.LastError?.Message}");
-                    return session.ExitCode;
                 }
+                // The last save ran when the session closed.
+                if (session.Host.ErrorCount > 0)
+                    Console.Error.WriteLine($"{session.Host.ErrorCount} error(s) were caught while the game ran; the last: {LogText.Quote(session.Host.LastError?.Message)}");
+                if (session.SaveNotice is { } notice)
+                    Console.Error.WriteLine($"{notice} ({LogText.Quote(session.Store?.FilePath)}); the progress of this run is lost.");
+                return screenshotFailed ? 1 : session.ExitCode;
             }
             catch (InvalidOperationException e) when (!options.Headless && !GameWindow.HasDisplay())
             {

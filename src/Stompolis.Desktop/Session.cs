@@ -47,8 +47,7 @@ public sealed class Session : IDisposable
     /// <summary>Makes the host for these options: headless with the fixed clock, or one the window drives.</summary>
     public static Session Create(Options options, TextWriter? console = null)
     {
-        string folder = Engine.DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(folder);
+        string folder = PrepareDataFolder(options.DataDir);
         var log = new GameLog(folder, console);
         log.Write(GameVersion.Text);
         var prefs = PreferencesStore.OpenIn(folder, log);
@@ -68,8 +67,58 @@ public sealed class Session : IDisposable
         }
         prefs.Flush();
         log.Write($"Data folder: {folder}");
-        return new Session(options, host, log, folder);
+        return new Session(options, host, log, folder) { Store = prefs };
     }
+
+    /// <summary>
+    /// The data folder, made when missing. A path that cannot be a folder (a file or a device is
+    /// there, it is too long for the system, it holds characters the system refuses, or it cannot
+    /// be made) ends the run before anything starts, with one line that says why.
+    /// </summary>
+    public static string PrepareDataFolder(string? commandLineFolder)
+    {
+        string given = commandLineFolder ?? Environment.GetEnvironmentVariable(Engine.DataFolder.EnvironmentVariable) ?? "";
+        string folder;
+        try
+        {
+            folder = Engine.DataFolder.Resolve(commandLineFolder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"The data folder '{LogText.Quote(given)}' is not a path this system can use ({e.Message}).");
+        }
+        string shown = LogText.Quote(folder);
+        if (File.Exists(folder))
+            throw new OptionsException($"The data folder '{shown}' is a file or a device, not a folder: give --data-dir a folder.");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (PathTooLongException) when (folder.Split(Path.DirectorySeparatorChar).Any(name => name.Length > 255))
+        {
+            throw new OptionsException($"The data folder '{shown}' cannot be made: a name in it is too long for this system.");
+        }
+        catch (PathTooLongException)
+        {
+            throw new OptionsException($"The data folder '{shown}' is too long a path for this system ({folder.Length} characters).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A name too long for the file system comes as a plain IOException.
+            string why = e.Message.Contains("too long", StringComparison.OrdinalIgnoreCase) ? "a name in it is too long for this system"
+                : e is UnauthorizedAccessException ? "no permission to make it"
+                : e is DirectoryNotFoundException or FileNotFoundException ? "a part of the path above it is not a folder, or takes no new folders"
+                : e.Message.TrimEnd('.');
+            throw new OptionsException($"The data folder '{shown}' cannot be made: {LogText.Quote(why)}.");
+        }
+        return folder;
+    }
+
+    /// <summary>The store file this run saves to.</summary>
+    public PreferencesStore? Store { get; private init; }
+
+    /// <summary>What the window shows while saving fails ("Progress can't be saved: …"); null while saves work.</summary>
+    public string? SaveNotice => Store?.SaveFailure is { } why ? "Progress can't be saved: " + why : null;
 
     /// <summary>
     /// The back end where nothing is heard (headless, or no sound device): it knows how long each
@@ -94,8 +143,11 @@ public sealed class Session : IDisposable
         Host.RunFrame(realDelta);
     }
 
-    /// <summary>The exit code of the run so far: 1 when the game caught errors, else 0.</summary>
-    public int ExitCode => Host.ErrorCount > 0 ? 1 : 0;
+    /// <summary>
+    /// The exit code of the run so far: 1 when the game caught errors, or when a save failed and
+    /// none succeeded after it (progress was lost); else 0.
+    /// </summary>
+    public int ExitCode => Host.ErrorCount > 0 || Store?.SaveFailure != null ? 1 : 0;
 
     public void Dispose()
     {

@@ -13,16 +13,22 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
     internal static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    internal sealed record Run(int ExitCode, string Output, string Folder);
+    internal sealed record Run(int ExitCode, string Output, string Folder, string Stderr = "");
 
     /// <summary>Runs the game built beside the tests, with a fresh data folder (<c>{dir}</c> in an argument names it).</summary>
     internal static Run Start(bool display, params string[] args) => StartProgram(null, display, args);
 
     /// <summary>Runs <paramref name="executable"/> (a published game) the same way; null runs the game built beside the tests.</summary>
-    internal static Run StartProgram(string? executable, bool display, params string[] args)
+    internal static Run StartProgram(string? executable, bool display, params string[] args) =>
+        StartWith(executable, display, null, null, args);
+
+    /// <summary>The same, with the fresh data folder prepared first and the environment changed.</summary>
+    private static Run StartWith(string? executable, bool display, Action<string>? prepare, Dictionary<string, string>? environment,
+        params string[] args)
     {
         string folder = Path.Combine(Path.GetTempPath(), "stompolis-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        prepare?.Invoke(folder);
         var info = new ProcessStartInfo(executable ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -38,6 +44,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new()) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -46,7 +53,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("The game did not finish its frames in two minutes.");
         }
-        return new Run(p.ExitCode, stdout.Result + stderr.Result, folder);
+        return new Run(p.ExitCode, stdout.Result + stderr.Result, folder, stderr.Result);
     }
 
     private static bool Reddish((byte R, byte G, byte B) c) => c.R > 140 && c.G < 80 && c.B < 80;
@@ -163,4 +170,115 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(expected, run.ExitCode);
         if (expected == 0) Assert.Contains("--press NAME@SECONDS", run.Output);
     }
+
+    /// <summary>Each bad command line or data folder: exit code 2 and one line that says what is wrong, no stack trace.</summary>
+    [Theory]
+    [InlineData("a file", "is a file or a device, not a folder")]
+    [InlineData("a device", "is a file or a device, not a folder")]
+    [InlineData("too long", "is too long a path")]
+    [InlineData("a name too long", "a name in it is too long")]
+    [InlineData("under a file", "cannot be made")]
+    [InlineData("press at NaN", "--press needs a time in seconds, a finite number of at least 0, not 'NaN'")]
+    [InlineData("press at infinity", "not 'Infinity'")]
+    [InlineData("press before the start", "not '-0.5'")]
+    [InlineData("an integer too large", "--set TotalDollar: 99999999999 is out of range for a stored integer")]
+    [InlineData("an integer too small", "--set UnLockedLevels: -2147483649 is out of range")]
+    public void A_bad_command_line_or_data_folder_ends_with_exit_code_2_and_one_line(string what, string line)
+    {
+        string dir = what switch
+        {
+            "a file" => "{dir}/plain",
+            "a device" => "/dev/null",
+            "too long" => "{dir}/" + string.Join('/', Enumerable.Repeat(new string('d', 200), 30)),
+            "a name too long" => "{dir}/" + new string('n', 300),
+            "under a file" => "{dir}/plain/inside",
+            "a NUL in the path" => "{dir}/nul\0here",
+            _ => "{dir}",
+        };
+        string[] extra = what switch
+        {
+            "press at NaN" => ["--press", "OK@NaN"],
+            "press at infinity" => ["--press", "OK@Infinity"],
+            "press before the start" => ["--press", "OK@-0.5"],
+            "an integer too large" => ["--set", "TotalDollar=99999999999"],
+            "an integer too small" => ["--set", "UnLockedLevels=-2147483649"],
+            _ => [],
+        };
+        if (what == "a device" && !File.Exists("/dev/null")) return;
+        var run = StartWith(null, false, folder => File.WriteAllText(Path.Combine(folder, "plain"), "x"), null,
+            ["--headless", "--frames", "5", "--data-dir", dir, .. extra]);
+        output.WriteLine(run.Output);
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(line, Assert.Single(lines));
+        Assert.DoesNotContain(" at Stompolis", run.Output);
+    }
+
+    /// <summary>A folder where nothing can be saved: the run says so and ends with exit code 1.</summary>
+    [Fact]
+    public void A_folder_where_nothing_can_be_saved_is_said_and_the_run_ends_with_exit_code_1()
+    {
+        // A folder in the way of the temporary file makes every save fail, whoever runs the game.
+        var run = StartWith(null, false, folder => Directory.CreateDirectory(Path.Combine(folder, "prefs.json.tmp")), null,
+            "--headless", "--frames", "30", "--scene", "99", "--set", "TotalDollar=5");
+        output.WriteLine(run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Progress can't be saved: ", run.Stderr);
+        Assert.Contains("could not be saved", File.ReadAllText(Path.Combine(run.Folder, "stompolis.log")));
+        Assert.False(File.Exists(Path.Combine(run.Folder, "prefs.json")));
+
+        // Once the way is clear, the same run saves and ends well.
+        Directory.Delete(Path.Combine(run.Folder, "prefs.json.tmp"));
+        var again = StartWith(null, false, null, null, "--headless", "--frames", "30", "--scene", "99", "--set", "TotalDollar=5",
+            "--data-dir", run.Folder);
+        Assert.Equal(0, again.ExitCode);
+        Assert.DoesNotContain("can't be saved", again.Output);
+    }
+
+    [Fact]
+    public void A_press_name_with_a_line_break_is_one_log_line()
+    {
+        var run = Start(false, "--headless", "--frames", "30", "--scene", "99", "--press", "Bogus\nError in frame: forged@0.1");
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(run.Folder, "stompolis.log"));
+        Assert.Contains("Press ignored: Bogus\\nError in frame: forged", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("Error in frame", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("Error in frame", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A driver that offers too old an OpenGL (Mesa told to offer 2.1, as on an old machine or a
+    /// virtual one) refuses the renderer's context: the game says what it needs and what it found,
+    /// in the terminal and the log, and ends with exit code 1 instead of crashing.
+    /// </summary>
+    [Fact]
+    public void A_driver_that_refuses_the_OpenGL_context_is_told_and_the_run_ends_with_exit_code_1()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("No X display: the window test needs one (run it under xvfb-run).");
+            return;
+        }
+        var run = StartWith(null, true, null, new() { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--frames", "30");
+        output.WriteLine(run.Output);
+        if (run.ExitCode == 0 && !run.Output.Contains("Mesa", StringComparison.Ordinal))
+        {
+            output.WriteLine("Not a Mesa driver: it does not take MESA_GL_VERSION_OVERRIDE, so nothing refuses the context here.");
+            return;
+        }
+        Assert.Equal(1, run.ExitCode);
+        const string said = "This machine cannot run the Stompolis window: it needs OpenGL 3.3 (core profile)";
+        Assert.Contains(said, run.Output);
+        Assert.Contains(said, File.ReadAllText(Path.Combine(run.Folder, "stompolis.log")));
+        Assert.DoesNotContain("Unhandled error", run.Output);
+    }
+
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", false)]
+    [InlineData("3.3.0 NVIDIA 535.1", false)]
+    [InlineData("3.2.0 Build 1", true)]
+    [InlineData("2.1 Mesa 22.3.6", true)]
+    [InlineData("OpenGL ES 3.2", false)]
+    public void An_OpenGL_version_below_3_3_is_too_old(string version, bool tooOld) =>
+        Assert.Equal(tooOld, GlCheck.TooOld(version));
 }
