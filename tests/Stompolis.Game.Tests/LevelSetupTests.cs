@@ -109,7 +109,7 @@ public class LevelSetupTests
         f.Host.RunFrames(1);
         Assert.Equal(1, f.Gm.CurrentDino);
         Assert.Same(f.Gm.Dinos[0], f.Hero);
-        Assert.Contains($"Stored dinosaur {stored} is not one of 1 to 5: playing dinosaur 1", f.Host.LogLines);
+        Assert.Single(f.Host.LogLines, $"Stored \"CurrentDino\" is {stored}, outside 1 to 5: using 1");
         Assert.Contains("Current Dino :1 Current Level1", f.Host.LogLines);
     }
 

@@ -73,7 +73,8 @@ public class ShopTests
         var f = new Fixture(dollars);
         Assert.True(f.Host.Press("BuyHealthButton"));
         Assert.Equal(left, f.Dollars);
-        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Shown);
+        // A negative total (an edited store) is shown, and spent, as 0.
+        Assert.Equal(Math.Max(left, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Shown);
         Assert.Equal(!bought, f.Notice.ActiveSelf);
         Assert.Equal(!bought, !f.Buy.Interactable);
         Assert.Equal(bought ? 1 : 0, f.Audio.PlayCount("BuyChime"));

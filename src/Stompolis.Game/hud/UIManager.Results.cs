@@ -102,7 +102,7 @@ public partial class UIManager
         if (_levelOver || IsFreeMode) return;
         Host.Ads.ShowInterstitial();
         _levelOver = true;
-        int unlocked = Prefs.GetInt(StoreKeys.UnLockedLevels);
+        int unlocked = StoredValues.Progress(Prefs, Log);
         int raised = Progress.AfterWin(unlocked, Level);
         if (raised != unlocked) Prefs.SetInt(StoreKeys.UnLockedLevels, raised);
         allowTimer = false;
@@ -177,7 +177,7 @@ public partial class UIManager
     {
         Time.TimeScale = 1;
         int next = Level + 1;
-        bool another = next <= Progress.LevelCount && Progress.IsOpen(next, Prefs.GetInt(StoreKeys.UnLockedLevels));
+        bool another = next <= Progress.LevelCount && Progress.IsOpen(next, StoredValues.Progress(Prefs, Log));
         if (another) Prefs.SetInt(StoreKeys.CurrentLevel, next);
         Load(another ? LevelScene : MainMenuScene);
         playclicksound();

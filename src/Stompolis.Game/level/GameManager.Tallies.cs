@@ -155,8 +155,7 @@ public partial class GameManager
     public void AddDollar(int Dollar)
     {
         if (SoundIsOn) DollarSound?.Play();
-        int total = Prefs.GetInt(StoreKeys.TotalDollar) + Dollar;
-        Prefs.SetInt(StoreKeys.TotalDollar, total);
+        int total = StoredValues.AddDollars(Prefs, Log, Dollar);
         if (DollarText != null) DollarText.Text = total.ToString(CultureInfo.InvariantCulture);
         if (DollarTween != null) DollarTween.Text = "+" + Dollar.ToString(CultureInfo.InvariantCulture);
         if (DollarTweenPos != null)
@@ -190,7 +189,7 @@ public partial class GameManager
                 case 10: AddDollar(10); break;
                 case 20: AddDollar(25); break;
                 case 30: AddDollar(35); break;
-                case 50: Prefs.SetInt(StoreKeys.TotalGold, Prefs.GetInt(StoreKeys.TotalGold) + 1); break;
+                case 50: Prefs.SetInt(StoreKeys.TotalGold, StoredRange.SaturatingAdd(StoredValues.Gold(Prefs, Log), 1)); break;
             }
         }
         finally

@@ -102,15 +102,10 @@ public partial class GameManager : Behaviour
     protected override void OnCreate()
     {
         ApplySettings();
-        CurrentDino = Prefs.GetInt(StoreKeys.CurrentDino);
-        CurrentLevel = Progress.LevelToPlay(Prefs.GetInt(StoreKeys.UnLockedLevels), Prefs.GetInt(StoreKeys.CurrentLevel));
+        CurrentDino = StoredValues.Dino(Prefs, Log);
+        CurrentLevel = Progress.LevelToPlay(StoredValues.Progress(Prefs, Log), Prefs.GetInt(StoreKeys.CurrentLevel));
         // Restart plays this level again, whatever this run does to the progress.
         if (!IsFreeMode) Prefs.SetInt(StoreKeys.CurrentLevel, CurrentLevel);
-        if (CurrentDino < 1 || CurrentDino > 5)
-        {
-            Log.Write($"Stored dinosaur {CurrentDino} is not one of 1 to 5: playing dinosaur 1");
-            CurrentDino = 1;
-        }
         Log.Write("Current Dino :" + CurrentDino.ToString(CultureInfo.InvariantCulture)
                   + " Current Level" + CurrentLevel.ToString(CultureInfo.InvariantCulture));
 
@@ -146,7 +141,7 @@ public partial class GameManager : Behaviour
         GetStartPoints();
         LevelStartsNow();
         GameIsOn = true;
-        if (DollarText != null) DollarText.Text = Prefs.GetInt(StoreKeys.TotalDollar).ToString(CultureInfo.InvariantCulture);
+        if (DollarText != null) DollarText.Text = StoredValues.Dollars(Prefs, Log).ToString(CultureInfo.InvariantCulture);
         DollarTweenPos = DollarTween?.GetComponent<PositionTween>();
     }
 

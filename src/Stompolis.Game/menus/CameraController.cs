@@ -61,7 +61,7 @@ public class CameraController : Behaviour
             if (MissionBtn != null) MissionBtn.Enabled = false;
             ComingSoonPanel?.SetActive(true);
         }
-        int stored = Prefs.GetInt(StoreKeys.CurrentView);
+        int stored = StoredValues.View(Prefs, Log);
         // A view that no dinosaur stands at (an old or edited store) opens on dinosaur 1.
         CurrentViewPosition = stored >= 0 && stored < views.Length ? stored : 0;
         currentView = MenuDino;
@@ -152,7 +152,7 @@ public class CameraController : Behaviour
     public void BuyDinoButtonPress()
     {
         int v = CurrentViewPosition;
-        int total = Prefs.GetInt(StoreKeys.TotalDollar);
+        int total = StoredValues.Dollars(Prefs, Log);
         bool forSale = v >= 0 && v < Prices.Length;
         int price = forSale ? Math.Max(Prices[v], 0) : 0;
         if (!forSale || total <= 0 || total < price)

@@ -16,7 +16,7 @@ public class DollarLabel : Behaviour
 
     protected override void OnFrame()
     {
-        int total = Prefs.GetInt(StoreKeys.TotalDollar);
+        int total = StoredValues.Dollars(Prefs, Log);
         if (total == _shown || Label == null) return;
         _shown = total;
         Label.Text = Prefix + total.ToString(CultureInfo.InvariantCulture);

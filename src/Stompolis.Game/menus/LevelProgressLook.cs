@@ -29,7 +29,7 @@ public class LevelProgressLook : Behaviour
 
     protected override void OnCreate()
     {
-        int won = Math.Max(Prefs.GetInt(StoreKeys.UnLockedLevels), 0);
+        int won = StoredValues.Progress(Prefs, Log);
         for (int j = 0; j < Levels.Length; j++)
         {
             var level = Levels[j];

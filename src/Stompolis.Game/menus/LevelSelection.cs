@@ -26,7 +26,7 @@ public class LevelSelection : Behaviour
 
     protected override void OnCreate()
     {
-        UnlockedLevels = Prefs.GetInt(StoreKeys.UnLockedLevels);
+        UnlockedLevels = StoredValues.Progress(Prefs, Log);
         Log.Write("UnLocked Levels:" + UnlockedLevels.ToString(CultureInfo.InvariantCulture));
         for (int j = 0; j < LevelParent.Length; j++)
         {
@@ -50,7 +50,7 @@ public class LevelSelection : Behaviour
         if (mode != StoreKeys.Free && mode != StoreKeys.Mission) return;
         if (mode == StoreKeys.Mission)
         {
-            int next = Progress.NextUnwon(Prefs.GetInt(StoreKeys.UnLockedLevels));
+            int next = Progress.NextUnwon(StoredValues.Progress(Prefs, Log));
             if (next == 0)
             {
                 if (Hint != null) Hint.Text = PickALevel;
@@ -67,7 +67,7 @@ public class LevelSelection : Behaviour
     {
         var mode = Prefs.GetString(StoreKeys.GameMode);
         if (mode != StoreKeys.Free && mode != StoreKeys.Mission) return;
-        if (!Progress.IsOpen(level, Prefs.GetInt(StoreKeys.UnLockedLevels))) return;
+        if (!Progress.IsOpen(level, StoredValues.Progress(Prefs, Log))) return;
         Prefs.SetInt(StoreKeys.CurrentLevel, level);
         LoadLevelScene();
     }

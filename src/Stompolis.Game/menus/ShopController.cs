@@ -32,7 +32,7 @@ public class ShopController : Behaviour
     /// <summary>Shows the stored dollar total.</summary>
     public void setAllPrices()
     {
-        var total = Prefs.GetInt(StoreKeys.TotalDollar).ToString(CultureInfo.InvariantCulture);
+        var total = StoredValues.Dollars(Prefs, Log).ToString(CultureInfo.InvariantCulture);
         if (DollarText != null) DollarText.Text = total;
         Log.Write("Total $ are: " + total);
     }
@@ -40,7 +40,7 @@ public class ShopController : Behaviour
 
     public void AddCoins()
     {
-        Prefs.SetInt(StoreKeys.TotalDollar, AddClamped(Prefs.GetInt(StoreKeys.TotalDollar), CoinsPerPress));
+        StoredValues.AddDollars(Prefs, Log, CoinsPerPress);
         setAllPrices();
     }
 
@@ -62,7 +62,7 @@ public class ShopController : Behaviour
     /// </summary>
     public void BuyHealthBtnPress(SceneObject BuyBtn)
     {
-        int total = Prefs.GetInt(StoreKeys.TotalDollar);
+        int total = StoredValues.Dollars(Prefs, Log);
         bool sounds = Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On;
         int price = Math.Max(HealthPrice, 0);
         if (total > price)
@@ -90,7 +90,4 @@ public class ShopController : Behaviour
         BuyErrorShow?.SetActive(false);
         if (button != null) button.Interactable = true;
     }
-
-    /// <summary>Adds without wrapping past the largest integer the store holds.</summary>
-    internal static int AddClamped(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
