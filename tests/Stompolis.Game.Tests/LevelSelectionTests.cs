@@ -62,7 +62,7 @@ public class LevelSelectionTests
     [InlineData(14, 15)]
     [InlineData(15, 15)]
     [InlineData(16, 15)]
-    [InlineData(-2, 0)]
+    [InlineData(-2, 1)]
     public void Won_levels_and_the_next_one_are_open_the_rest_locked(int? won, int openUpTo)
     {
         var f = new Fixture(p =>
@@ -70,7 +70,8 @@ public class LevelSelectionTests
             if (won is { } w) p.SetInt("UnLockedLevels", w);
         });
         f.Panel.SetActive(true);
-        Assert.Contains("UnLocked Levels:" + (won ?? 0), f.Host.LogLines);
+        // Progress outside 0 to 15 (an edited store) is read as its nearest end.
+        Assert.Contains("UnLocked Levels:" + Math.Clamp(won ?? 0, 0, 15), f.Host.LogLines);
         for (int level = 1; level <= 15; level++) Assert.Equal(level <= openUpTo, f.IsOpen(level));
     }
 
