@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stompolis.Desktop.Audio;
 using Stompolis.Desktop.Input;
@@ -36,11 +37,19 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GpuQueue.PreferThreadedDriver();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Opened hidden, placed and given its icon, then shown. It keeps running while minimised,
+        // so that the game sees it go and pauses; it then draws at 10 frames a second.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        if (Raylib.IsWindowReady())
+        {
+            SetIcon();
+            Place(session.Host);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         _renderer = new SceneRenderer();
         string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
         _painter = new InterfacePainter(font, session.Host.Log);
@@ -85,7 +94,7 @@ public sealed class GameWindow : IDisposable
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
             // Borderless full screen at the desktop's own resolution: no change of video mode.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _input.Poll(w, h);
             _session.RunFrame(dt);
@@ -232,8 +241,71 @@ public sealed class GameWindow : IDisposable
 
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>The window's place and size before it went fullscreen: what is remembered when it closes fullscreen.</summary>
+    private ScreenRect _windowed;
+
+    private static ScreenRect Monitor(int m)
+    {
+        var at = Raylib.GetMonitorPosition(m);
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    private static ScreenRect Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Opens where the store says when that still lies on a monitor, else at the first size for this monitor.</summary>
+    private void Place(GameHost host)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++) monitors.Add(Monitor(m));
+        if (monitors.Count == 0)
+        {
+            _windowed = Current();
+            return;
+        }
+        var work = WindowPlacement.WorkArea(Monitor(Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)));
+        var (window, fullscreen) = WindowPlacement.Choose(host.Prefs, monitors, work);
+        Raylib.SetWindowSize(window.Width, window.Height);
+        Raylib.SetWindowPosition(window.X, window.Y);
+        _windowed = window;
+        host.Log.Write($"Window {window.Width}x{window.Height} at {window.X},{window.Y}{(fullscreen ? ", fullscreen" : "")}");
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>F11: borderless full screen at the desktop's own resolution (no change of video mode), and back.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the window's place, size and fullscreen state in the store for the next start.</summary>
+    private void RememberPlace()
+    {
+        bool fullscreen = IsFullscreen;
+        var window = fullscreen || Raylib.IsWindowMinimized() ? _windowed : Current();
+        WindowPlacement.Remember(_session.Host.Prefs, window, fullscreen);
+    }
+
+    /// <summary>The game's icon, painted from its picture, as the window's.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        byte[] pixels = Game.Look.GameIcon.Pixels(size);
+        var image = Raylib.GenImageColor(size, size, Color.Blank);
+        Marshal.Copy(pixels, 0, (IntPtr)image.Data, Math.Min(pixels.Length, size * size * 4));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public void Dispose()
     {
+        RememberPlace();
         _painter.Dispose();
         _renderer.Dispose();
         _audio?.Dispose();
