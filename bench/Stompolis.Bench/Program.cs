@@ -39,11 +39,17 @@ public static class Program
                 int level = at >= 0 && at + 1 < flags.Count && int.TryParse(flags[at + 1], out var lv) && lv >= 1 ? lv : 1;
                 return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"), level: level);
             }
+            case "menu":
+            {
+                // The main menu's showcase stage, against the empty frame.
+                int menuFrames = args.Length > 1 && int.TryParse(args[1], out var mf) && mf > 0 ? mf : 300;
+                return WindowBench.Run(menuFrames, args.Length > 2 ? args[2] : null, menuScene: true);
+            }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
                 return 2;
         }
     }

@@ -23,9 +23,9 @@ public static class WindowBench
     /// city: seen whole from high above, or (with <paramref name="heroView"/>) through the hero's
     /// own camera as the player sees it.
     /// </summary>
-    public static int Run(int frames, string? screenshot = null, bool levelScene = false, bool heroView = false)
+    public static int Run(int frames, string? screenshot = null, bool levelScene = false, bool heroView = false, bool menuScene = false)
     {
-        OverCity = !heroView;
+        OverCity = !heroView && !menuScene;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GpuQueue.PreferThreadedDriver();
         Raylib.InitWindow(1280, 720, "Stompolis bench");
@@ -47,8 +47,8 @@ public static class WindowBench
 
             var emptyHost = new HeadlessHost();
             emptyHost.NewScene("Empty", BuildEmpty);
-            var cityHost = levelScene ? LevelHost(OverCity) : new HeadlessHost();
-            if (!levelScene) cityHost.NewScene("City", BuildCity);
+            var cityHost = menuScene ? MenuHost() : levelScene ? LevelHost(OverCity) : new HeadlessHost();
+            if (!levelScene && !menuScene) cityHost.NewScene("City", BuildCity);
 
             // Warm up both (the city's chunks are baked on its first frame), then alternate
             // blocks so that both see the same machine.
@@ -74,8 +74,8 @@ public static class WindowBench
             if (screenshot != null) SaveCityFrame(cityHost, renderer, painter, layout, screenshot);
             var s = renderer.Stats;
             double me = Median(empty), mc = Median(city);
-            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(!levelScene ? "" : OverCity ? ", the level scene with the whole city in view" : ", the level scene through the hero's camera")}");
-            if (levelScene)
+            Console.WriteLine($"window bench, 1280x720, {empty.Count} frames each{(menuScene ? ", the main menu" : !levelScene ? "" : OverCity ? ", the level scene with the whole city in view" : ", the level scene through the hero's camera")}");
+            if (levelScene || menuScene)
                 Console.WriteLine($"  level: {s.Shapes} shapes, {s.StaticShapes} static in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {s.Instances} movable in {s.InstancedDraws} instanced draws ({s.HiddenCopies} more out of view or hidden), {s.DrawCalls} draw calls a frame");
             else Console.WriteLine($"  city: {Boxes} static boxes in {s.Chunks} chunks ({s.ChunkMeshes} meshes), {Movers} movers ({s.Instances} of them drawn in {s.InstancedDraws} instanced draws), {s.DrawCalls} draw calls a frame");
             Console.WriteLine($"  empty frame median: {me:0.000} ms");
@@ -85,8 +85,8 @@ public static class WindowBench
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             var busy = CityTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
             if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
-            string mode = !levelScene ? "window" : OverCity ? "level" : "hero";
-            double goal = !levelScene ? 4 : OverCity ? 2.5 : 3.0;
+            string mode = menuScene ? "menu" : !levelScene ? "window" : OverCity ? "level" : "hero";
+            double goal = menuScene ? 2 : !levelScene ? 4 : OverCity ? 2.5 : 3.0;
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most {goal})");
             Console.WriteLine(FormattableString.Invariant(
                 $"result: mode={mode} ratio={mc / me:0.00} gather_ms={Median(Phases[6]):0.000} bytes_per_frame={CityBytes / Math.Max(1, city.Count)} frame_ms={mc:0.000} empty_ms={me:0.000}"));
@@ -168,7 +168,7 @@ public static class WindowBench
             drawn = true;
             double total = watch.Elapsed.TotalMilliseconds;
             times.Add(total);
-            if (scene?.Name is "City" or "Level")
+            if (scene?.Name is "City" or "Level" or "MainMenu")
             {
                 CityBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 Phases[0].Add(logic);
@@ -219,6 +219,15 @@ public static class WindowBench
         if (!overCity) return host;
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
         OverTheCity(scene);
+        return host;
+    }
+
+    /// <summary>The main menu as a player first sees it: the showcase stage with its five dinosaurs behind the menu's buttons.</summary>
+    private static HeadlessHost MenuHost()
+    {
+        var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
+        host.LoadSceneNow(Game.Scenes.GameScenes.MainMenu);
+        host.RunSeconds(2);
         return host;
     }
 

@@ -34,6 +34,23 @@ public static class DetailLevels
     }
 
     /// <summary>
+    /// The size, in metres, of a round shape for which the levels begin at their distances. A
+    /// smaller round copy looks as big as this one would further away, and is turned in as many
+    /// segments as that one (a dinosaur's eye or toe on the menu's stage, a walker's arm): where it
+    /// is only a few pixels across, more segments are not seen.
+    /// </summary>
+    public const float RoundReferenceSize = 6f;
+
+    /// <summary>
+    /// The level at which a round copy whose largest side is <paramref name="largestSide"/> metres
+    /// is turned, <paramref name="distance"/> metres from the eye in the reference view: the
+    /// level of its distance, or of the distance at which a shape of
+    /// <see cref="RoundReferenceSize"/> would look as big, whichever is coarser.
+    /// </summary>
+    public static int RoundLevel(float distance, float largestSide) =>
+        At(largestSide >= RoundReferenceSize ? distance : distance * RoundReferenceSize / MathF.Max(largestSide, 1e-3f));
+
+    /// <summary>
     /// The smallest a shape (its largest side) may be and still be drawn at
     /// <paramref name="level"/>: about three pixels across where the level begins. Nothing is left out
     /// at full detail.

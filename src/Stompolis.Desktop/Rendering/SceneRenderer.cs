@@ -397,11 +397,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_frustum.Intersects(min, max)) continue;
             float distance = Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye);
             int level = LevelAt(distance);
-            if (!DetailLevels.Shows(level, DetailLevels.LargestSideOfCopy(m))) continue;
+            float largest = DetailLevels.LargestSideOfCopy(m);
+            if (!DetailLevels.Shows(level, largest)) continue;
             float drawDistance = batch.DrawDistances[i];
             if (drawDistance > 0 && ReferenceDistance(distance) >= drawDistance) continue;
             if (!_occlusion.MayShow(min, max)) continue;
-            if (!round) level = 0;
+            level = round ? DetailLevels.RoundLevel(ReferenceDistance(distance), largest) : 0;
             ref var list = ref _inView[level];
             if (list.Length == _inViewCount[level]) Array.Resize(ref list, 2 * list.Length);
             list[_inViewCount[level]++] = m;
