@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Bench;
 
@@ -20,7 +21,7 @@ public static class LogicBench
         _level = level;
         var host = LevelHost();
         var scene = host.Scene!;
-        _player = play ? AutoPlayers.Create(host) : null;
+        _player = play ? new Game.Autoplay.LevelAutoPlayer() : null;
         Console.WriteLine($"logic bench: the level scene at level {level}, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
         for (int i = 0; i < warmUp; i++) Frame(host);
 
@@ -46,7 +47,7 @@ public static class LogicBench
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
         host.Shutdown();
         host = LevelHost();
-        _player = play ? AutoPlayers.Create(host) : null;
+        _player = play ? new Game.Autoplay.LevelAutoPlayer() : null;
         // Each frame on a profiler of its own, summed up, so that the slowest frames can be told
         // apart; on from the warm-up, so that the profiled frame loop is not timed while it is compiled.
         var profiler = new FrameProfiler();
@@ -180,7 +181,7 @@ public static class LogicBench
         // The levels before it won, and it chosen, as the level selection leaves the store.
         host.Prefs.SetInt(Game.Level.StoreKeys.UnLockedLevels, _level - 1);
         host.Prefs.SetInt(Game.Level.StoreKeys.CurrentLevel, _level);
-        var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
+        var scene = host.LoadSceneNow(SceneIndex.Level);
         host.RunFrames(2);
         foreach (var follow in scene.FindComponents<Game.Level.ThirdPersonCamera>()) follow.Enabled = false;
         OverTheCity(scene);

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
 using Stompolis.Engine;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Bench;
 
@@ -210,7 +211,7 @@ public static class WindowBench
     private static HeadlessHost LevelHost(bool overCity)
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
-        var scene = host.LoadSceneNow(Game.Scenes.GameScenes.Level);
+        var scene = host.LoadSceneNow(SceneIndex.Level);
         host.RunFrames(2);
         bool OkReady() => scene.FindComponents<Engine.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
         if (!host.RunUntil(OkReady, 20)) throw new InvalidOperationException("The level's briefing never offered its OK button.");

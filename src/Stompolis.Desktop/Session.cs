@@ -29,10 +29,9 @@ public sealed class Session : IDisposable
         _keys = new KeyScheduler(options.Keys);
         if (options.AutoPlay)
         {
-            _autoPlayer = AutoPlayers.Create(host);
-            host.Log.Write(_autoPlayer == null
-                ? "Autoplay is not available in this build: no built-in player is registered."
-                : "Autoplay on.");
+            // The host brings the game's built-in player; the scenes know nothing of it.
+            _autoPlayer = new Game.Autoplay.LevelAutoPlayer();
+            host.Log.Write("Autoplay on.");
         }
     }
 

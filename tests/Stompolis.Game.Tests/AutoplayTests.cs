@@ -2,6 +2,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Autoplay;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -13,7 +14,7 @@ public class AutoplayTests
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
         var player = new LevelAutoPlayer();
         host.InputPhase += _ => player.Frame(host);
-        host.LoadSceneNow(GameScenes.Level);
+        host.LoadSceneNow(SceneIndex.Level);
         var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
 
         Assert.True(host.RunUntil(() => host.LogLines.Contains("Unlocked Levels are: 1"), 170), "level 1 was not won");

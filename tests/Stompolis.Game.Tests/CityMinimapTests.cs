@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Hero;
 using Stompolis.Game.MapPanel;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 

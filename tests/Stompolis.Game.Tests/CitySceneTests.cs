@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -18,7 +19,7 @@ public sealed class CitySceneFixture
 
     public CitySceneFixture()
     {
-        Scene = Host.LoadSceneNow(GameScenes.Level);
+        Scene = Host.LoadSceneNow(SceneIndex.Level);
         Host.RunFrames(1);
         Gm = Scene.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         Kit = Scene.FindIncludingInactive("City")!.GetComponent<CityPlan>()!.Kit!;
@@ -262,7 +263,7 @@ public class CityWalkInTests
     public void TheHeroCanWalkInOnlyWhenTheWallIsOff(int level, int dino, string place, float dx, float dz)
     {
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        var scene = host.LoadSceneNow(GameScenes.Level);
+        var scene = host.LoadSceneNow(SceneIndex.Level);
         host.RunFrames(1);
         var gm = scene.Find(Level.GameManager.ObjectName)!.GetComponent<Level.GameManager>()!;
         var start = gm.Levels[level - 1]!.FindChild("StartPoint")!.Transform.Position;

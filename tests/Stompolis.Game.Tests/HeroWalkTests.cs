@@ -4,6 +4,7 @@ using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -18,7 +19,7 @@ public class HeroWalkTests
         host.Prefs.SetInt("CurrentDino", dino);
         host.Prefs.SetInt("UnLockedLevels", unlocked);
         host.Prefs.SetString("Sounds", "OFF");
-        host.LoadSceneNow(GameScenes.Level);
+        host.LoadSceneNow(SceneIndex.Level);
         host.RunFrames(2);
         var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         return (host, gm, audio);

@@ -1,3 +1,4 @@
+using Stompolis.Game.Layout;
 using Stompolis.Engine;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
@@ -42,7 +43,7 @@ public class KeyNavigationTests
     /// <summary>The menu with its pre-splash skipped by a key.</summary>
     private static HeadlessHost Menu(Action<MemoryPreferences>? store = null)
     {
-        var host = Start(GameScenes.MainMenu, store);
+        var host = Start(SceneIndex.MainMenu, store);
         Assert.True(Shown(host, "PreSplash"));
         Key(host, UiSystem.Submit, 0.1);
         Assert.False(Shown(host, "PreSplash"));
@@ -52,9 +53,9 @@ public class KeyNavigationTests
     [Fact]
     public void Keys_alone_go_from_the_launch_to_a_level_pause_it_and_quit_to_the_menu()
     {
-        var host = Start(GameScenes.Launch);
+        var host = Start(SceneIndex.Launch);
         Key(host, UiSystem.Submit, 0);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.MainMenu, 5));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.MainMenu, 5));
         host.RunFrames(2);
 
         // The key that skips the pre-splash reaches nothing under it.
@@ -72,7 +73,7 @@ public class KeyNavigationTests
         Assert.True(Shown(host, "LevelSelectPanel"));
         Assert.Equal("LevelPlayButton", Focused(host));
         Key(host, UiSystem.Submit, 0);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10));
         Assert.Contains("Current Dino :1 Current Level1", host.LogLines);
 
         var ui = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!.UIM!;
@@ -97,7 +98,7 @@ public class KeyNavigationTests
         Key(host, UiSystem.Left, 0);
         Assert.Equal("YesButton", Focused(host));
         Key(host, UiSystem.Submit, 0);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.MainMenu, 5));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.MainMenu, 5));
         host.RunFrames(2);
 
         // Back in the menu: no second pre-splash, the menu takes keys at once.
@@ -208,7 +209,7 @@ public class KeyNavigationTests
         Assert.True(Shown(host, "FreeRoamCard"));
         Assert.Equal("LevelPlayButton", Focused(host));
         Key(host, UiSystem.Submit, 0);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10));
         Assert.Equal(0, host.ErrorCount);
     }
 
@@ -248,7 +249,7 @@ public class KeyNavigationTests
         Key(host, UiSystem.ShiftTab, 0);
         while (Focused(host) != "LevelButton4") Key(host, UiSystem.ShiftTab, 0);
         Key(host, UiSystem.Submit, 0);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10));
         Assert.Contains("Current Dino :1 Current Level4", host.LogLines);
     }
 
@@ -273,12 +274,12 @@ public class KeyNavigationTests
     [Fact]
     public void The_title_card_swallows_the_key_that_skips_it()
     {
-        var host = Start(GameScenes.Launch);
+        var host = Start(SceneIndex.Launch);
         Assert.False(host.Scene!.Find("TitleCard")!.FindChild("Loading")?.ActiveSelf ?? false);
         Key(host, UiSystem.Escape, 0);
         Assert.True(host.Scene!.FindIncludingInactive("Loading")!.ActiveSelf);
         Assert.Contains("Title card skipped", host.LogLines);
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.MainMenu, 3));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.MainMenu, 3));
         Assert.True(host.Time.RealTime < LaunchScene.TitleSeconds);
     }
 
@@ -287,7 +288,7 @@ public class KeyNavigationTests
     [InlineData("OFF", false)]
     public void Losing_the_window_focus_in_play_pauses_and_the_clock_stands_still(string? setting, bool pauses)
     {
-        var host = Start(GameScenes.Level, p =>
+        var host = Start(SceneIndex.Level, p =>
         {
             if (setting != null) p.SetString(StoreKeys.PauseOnFocusLoss, setting);
         });

@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -17,7 +18,7 @@ public class LevelSceneTests
             if (value is int i) host.Prefs.SetInt(key, i);
             else host.Prefs.SetString(key, (string)value);
         }
-        host.LoadSceneNow(GameScenes.Level);
+        host.LoadSceneNow(SceneIndex.Level);
         var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
         return (host, gm, gm.UIM!);
     }
@@ -58,7 +59,7 @@ public class LevelSceneTests
         var before = host.Scene;
         Assert.True(host.Press("RestartButton"));
         Assert.True(host.RunUntil(() => host.Scene != before, 1));
-        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
         Assert.Equal(0, host.ErrorCount);
     }
 

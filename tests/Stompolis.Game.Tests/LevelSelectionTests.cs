@@ -1,6 +1,7 @@
 using Stompolis.Engine;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -102,8 +103,8 @@ public class LevelSelectionTests
         f.Panel.SetActive(true);
         f.Selection.PlayBtnPress();
         Assert.Equal(loads, f.Loading.ActiveSelf);
-        Assert.Equal(loads ? GameScenes.Level : 1, f.Selection.LevelAsync!.SceneNumber);
+        Assert.Equal(loads ? SceneIndex.Level : 1, f.Selection.LevelAsync!.SceneNumber);
         f.Host.RunFrames(4);
-        Assert.Equal(loads ? GameScenes.Level : -1, f.Host.Scene!.BuildIndex);
+        Assert.Equal(loads ? SceneIndex.Level : -1, f.Host.Scene!.BuildIndex);
     }
 }

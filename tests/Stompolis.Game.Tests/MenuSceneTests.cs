@@ -1,6 +1,7 @@
 using Stompolis.Engine;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -29,10 +30,10 @@ public class MenuSceneTests
     [Fact]
     public void Launch_from_a_fresh_store_reaches_the_menu_and_writes_the_first_entries()
     {
-        var host = Start(GameScenes.Launch);
+        var host = Start(SceneIndex.Launch);
         host.RunFrames(600);
 
-        Assert.Equal(GameScenes.MainMenu, host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.MainMenu, host.Scene!.BuildIndex);
         var p = host.Prefs;
         Assert.Equal(("ON", "ON", "ON"), (p.GetString("BGMusic"), p.GetString("Sounds"), p.GetString("Graphics")));
         Assert.Equal("Unlocked", p.GetString("Dino1"));
@@ -43,7 +44,7 @@ public class MenuSceneTests
     [Fact]
     public void A_stored_music_OFF_survives_the_menu_and_shows_on_its_toggle()
     {
-        var host = Start(GameScenes.Launch, p => p.SetString("BGMusic", "OFF"));
+        var host = Start(SceneIndex.Launch, p => p.SetString("BGMusic", "OFF"));
         host.RunFrames(600);
         Assert.Equal("OFF", host.Prefs.GetString("BGMusic"));
         Assert.Equal("ON", host.Prefs.GetString("Sounds"));
@@ -55,12 +56,12 @@ public class MenuSceneTests
     [Fact]
     public void Scripted_run_goes_from_the_launch_to_the_first_mission_level()
     {
-        var host = Start(GameScenes.Launch);
+        var host = Start(SceneIndex.Launch);
         PressAt(host, "MenuPlayButton", 12);
         PressAt(host, "MissionModeButton", 14);
         PressAt(host, "DinoPlayButton", 16);
         PressAt(host, "LevelPlayButton", 18);
-        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10);
         host.RunFrames(2);
 
         var lines = host.LogLines.ToList();
@@ -68,7 +69,7 @@ public class MenuSceneTests
         int levels = lines.IndexOf("UnLocked Levels:0");
         int level = lines.IndexOf("Current Dino :1 Current Level1");
         Assert.True(mode >= 0 && levels > mode && level > levels, string.Join("\n", lines));
-        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
         Assert.Equal(1, host.Prefs.GetInt("CurrentDino"));
         Assert.Equal("mission", host.Prefs.GetString("GameMode"));
     }
@@ -76,7 +77,7 @@ public class MenuSceneTests
     [Fact]
     public void Every_screen_has_a_single_back_control_and_back_walks_the_flow_in_reverse()
     {
-        var host = Start(GameScenes.MainMenu);
+        var host = Start(SceneIndex.MainMenu);
         host.RunSeconds(6);
         Assert.Equal(0, ActiveCount(host, "BackButton"));
 
@@ -116,7 +117,7 @@ public class MenuSceneTests
     public void Buying_dinosaur_2_takes_exactly_its_price_or_opens_the_shop(int dollars, bool bought)
     {
         Assert.Equal(150, MenuScene.DinoPrices[1]);
-        var host = Start(GameScenes.MainMenu, p => p.SetInt("TotalDollar", dollars));
+        var host = Start(SceneIndex.MainMenu, p => p.SetInt("TotalDollar", dollars));
         PressAt(host, "MenuPlayButton", 6);
         PressAt(host, "MissionModeButton", 7);
         PressAt(host, "NextDinoButton", 8);
@@ -141,7 +142,7 @@ public class MenuSceneTests
     [Fact]
     public void The_shop_and_the_settings_open_from_the_main_menu_and_close_again()
     {
-        var host = Start(GameScenes.MainMenu, p => p.SetInt("TotalDollar", 61));
+        var host = Start(SceneIndex.MainMenu, p => p.SetInt("TotalDollar", 61));
         PressAt(host, "ShopButton", 6);
         Assert.Null(host.Scene!.Find("MainMenuScreen"));
         Assert.Equal("61", host.Scene!.Find("DollarText")!.GetComponent<TextLabel>()!.Text);
@@ -170,7 +171,7 @@ public class MenuSceneTests
     [InlineData("LevelPlayButton", 4)]
     public void A_won_level_button_replays_its_level_and_the_progress_stays(string control, int level)
     {
-        var host = Start(GameScenes.MainMenu, p =>
+        var host = Start(SceneIndex.MainMenu, p =>
         {
             p.SetInt("UnLockedLevels", 3);
             p.SetInt("CurrentLevel", 1);
@@ -187,8 +188,8 @@ public class MenuSceneTests
         Assert.Null(host.Scene!.Find("Loading"));
         Assert.True(host.Press(control));
         Assert.NotNull(host.Scene!.Find("Loading"));
-        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
-        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10);
+        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
         Assert.Contains($"Current Dino :2 Current Level{level}", host.LogLines);
         Assert.Equal(3, host.Prefs.GetInt("UnLockedLevels"));
     }
@@ -196,7 +197,7 @@ public class MenuSceneTests
     [Fact]
     public void With_every_level_won_play_keeps_the_selection_open_and_asks_for_a_level()
     {
-        var host = Start(GameScenes.MainMenu, p => p.SetInt("UnLockedLevels", 15));
+        var host = Start(SceneIndex.MainMenu, p => p.SetInt("UnLockedLevels", 15));
         PressAt(host, "MenuPlayButton", 6);
         PressAt(host, "MissionModeButton", 7);
         PressAt(host, "DinoPlayButton", 8);
@@ -206,12 +207,12 @@ public class MenuSceneTests
         Assert.True(host.Press("LevelPlayButton"));
         host.RunSeconds(1);
         Assert.Null(host.Scene!.Find("Loading"));
-        Assert.Equal(GameScenes.MainMenu, host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.MainMenu, host.Scene!.BuildIndex);
         Assert.NotNull(host.Scene!.Find("LevelSelectPanel"));
         Assert.Equal(LevelSelection.PickALevel, host.Scene!.Find("LevelCard")!.FindChild("Status")!.GetComponent<TextLabel>()!.Text);
 
         Assert.True(host.Press("LevelButton15"));
-        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
+        host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10);
         Assert.Contains("Current Dino :1 Current Level15", host.LogLines);
         Assert.Equal(15, host.Prefs.GetInt("UnLockedLevels"));
     }
@@ -221,7 +222,7 @@ public class MenuSceneTests
     [InlineData("MissionModeButton", false)]
     public void Free_roam_hides_the_level_grid_and_offers_one_start_control(string modeButton, bool free)
     {
-        var host = Start(GameScenes.MainMenu, p => p.SetInt("UnLockedLevels", 2));
+        var host = Start(SceneIndex.MainMenu, p => p.SetInt("UnLockedLevels", 2));
         PressAt(host, "MenuPlayButton", 6);
         PressAt(host, modeButton, 7);
         PressAt(host, "DinoPlayButton", 8);
@@ -233,14 +234,14 @@ public class MenuSceneTests
         Assert.Equal(2, host.Prefs.GetInt("UnLockedLevels"));
 
         Assert.True(host.Press("LevelPlayButton"));
-        host.RunUntil(() => host.Scene!.BuildIndex == GameScenes.Level, 10);
-        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 10);
+        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
     }
 
     [Fact]
     public void The_main_menu_shows_the_game_version_small_in_a_corner()
     {
-        var host = Start(GameScenes.MainMenu);
+        var host = Start(SceneIndex.MainMenu);
         host.RunFrames(2);
         var label = host.Scene!.FindIncludingInactive("VersionLabel")!.GetComponent<TextLabel>()!;
         Assert.True(label.SceneObject.ActiveInHierarchy);

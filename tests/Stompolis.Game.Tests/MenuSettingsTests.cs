@@ -1,6 +1,7 @@
 using Stompolis.Engine;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -166,7 +167,7 @@ public class MenuSettingsTests
         f.Host.RunSeconds(2.9);
         Assert.Equal(-1, f.Host.Scene!.BuildIndex);
         f.Host.RunSeconds(0.2);
-        Assert.Equal(GameScenes.MainMenu, f.Host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.MainMenu, f.Host.Scene!.BuildIndex);
     }
 
     [Fact]
@@ -205,6 +206,6 @@ public class MenuSettingsTests
         m.PlayBtn();
         Assert.True(m.LoadingScreen!.ActiveSelf);
         host.RunFrames(1);
-        Assert.Equal(GameScenes.Level, host.Scene!.BuildIndex);
+        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
     }
 }

@@ -2,6 +2,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -76,7 +77,7 @@ public class ProgressTests
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
         host.Prefs.SetInt("UnLockedLevels", 5);
         host.Prefs.SetInt("CurrentLevel", 2);
-        host.LoadSceneNow(GameScenes.Level);
+        host.LoadSceneNow(SceneIndex.Level);
         var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         Assert.Contains("Current Dino :1 Current Level2", host.LogLines);
         RealLevel.WaitForOk(host, 10);
@@ -89,7 +90,7 @@ public class ProgressTests
 
     private static class UiScene
     {
-        public const int Menu = Hud.UIManager.MainMenuScene;
-        public const int Level = Hud.UIManager.LevelScene;
+        public const int Menu = SceneIndex.MainMenu;
+        public const int Level = SceneIndex.Level;
     }
 }

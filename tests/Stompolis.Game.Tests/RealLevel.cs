@@ -1,6 +1,7 @@
 using Stompolis.Engine;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -14,7 +15,7 @@ internal static class RealLevel
         host.Prefs.SetInt("CurrentDino", dino);
         if (sounds != null) host.Prefs.SetString("Sounds", sounds);
         if (mode != null) host.Prefs.SetString("GameMode", mode);
-        host.LoadSceneNow(GameScenes.Level);
+        host.LoadSceneNow(SceneIndex.Level);
         var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         return (host, gm);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Autoplay;
 
@@ -40,7 +40,7 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     public void Frame(GameHost host)
     {
         var scene = host.Scene;
-        if (scene == null || scene.BuildIndex != GameScenes.Level || !scene.IsRunning)
+        if (scene == null || scene.BuildIndex != SceneIndex.Level || !scene.IsRunning)
         {
             Steer(host, Vector3.Zero);
             return;

@@ -79,8 +79,8 @@ public sealed class AICharacterControl1 : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag == "DinoMouth" && !isDead && HeroMouth.Eats(GM)) Eaten();
-        if (other.Tag == "path" && RC != null && RC.canEnter)
+        if (other.Tag == Tags.DinoMouth && !isDead && HeroMouth.Eats(GM)) Eaten();
+        if (other.Tag == Tags.Path && RC != null && RC.canEnter)
         {
             RC.canEnter = false;
             StartSequence(RC.setEnterCivil());

@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -17,7 +18,7 @@ public sealed class CanBreak : Behaviour
 
     protected override void OnCollisionBegun(Collision collision)
     {
-        if (!canEnter || collision.SceneObject.Tag != "Player") return;
+        if (!canEnter || collision.SceneObject.Tag != Tags.Player) return;
         canEnter = false;
         foreach (var piece in TObjects)
         {

@@ -57,7 +57,7 @@ public sealed class CarScript : Behaviour
     protected override void OnCollisionBegun(Collision collision)
     {
         var tag = collision.SceneObject.Tag;
-        if (tag == "Player" && HitCount == 0) Wreck();
+        if (tag == Tags.Player && HitCount == 0) Wreck();
         if (HaltsFor(tag)) SplineMoveWalker?.Pause();
     }
 
@@ -66,7 +66,7 @@ public sealed class CarScript : Behaviour
         if (HaltsFor(collision.SceneObject.Tag)) SplineMoveWalker?.Resume();
     }
 
-    private static bool HaltsFor(string tag) => tag is "Vehicle" or "Player" or "Enemy";
+    private static bool HaltsFor(string tag) => tag is Tags.Vehicle or Tags.Player or Tags.Enemy;
 
     private void Wreck()
     {

@@ -18,7 +18,7 @@ public sealed class CityDestroyCount : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "Player" || !CanDestroy || GM == null) return;
+        if (other.Tag != Tags.Player || !CanDestroy || GM == null) return;
         // While the briefing is up, contacts neither count nor use the object up.
         if (GM.UIM != null && GM.UIM.LevelStarted) return;
         CanDestroy = false;

@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -25,18 +26,18 @@ public sealed class CityHandler : Behaviour
 #pragma warning restore IDE1006
 
     /// <summary>True for a traffic handler (its own object is tagged "Vehicle").</summary>
-    public bool IsTraffic => Tag == "Vehicle";
+    public bool IsTraffic => Tag == Tags.Vehicle;
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!canEnter || other.Tag != "Player") return;
+        if (!canEnter || other.Tag != Tags.Player) return;
         canEnter = false;
         Switch(true);
     }
 
     protected override void OnTriggerLeft(Collider other)
     {
-        if (canEnter || other.Tag != "Player") return;
+        if (canEnter || other.Tag != Tags.Player) return;
         canEnter = true;
         Switch(false);
     }

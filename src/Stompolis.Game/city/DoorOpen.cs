@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -31,7 +32,7 @@ public sealed class DoorOpen : Behaviour
     protected override void OnTriggerStayed(Collider other)
     {
         var shared = Shared;
-        if (other.Tag != "Player" || shared == null || !shared.CanEnter) return;
+        if (other.Tag != Tags.Player || shared == null || !shared.CanEnter) return;
         ShowButton(true);
         shared.tempDoorLeft = DoorLeft;
         shared.tempDoorRight = DoorRight;
@@ -39,7 +40,7 @@ public sealed class DoorOpen : Behaviour
 
     protected override void OnTriggerLeft(Collider other)
     {
-        if (other.Tag == "Player") ShowButton(false);
+        if (other.Tag == Tags.Player) ShowButton(false);
     }
 
     /// <summary>The door button's click: opens the door that the hero stands at.</summary>

@@ -15,10 +15,6 @@ namespace Stompolis.Game.City;
 /// </summary>
 public sealed class EnemyCreator : Behaviour
 {
-    /// <summary>Tag of the spawn points of walking enemies.</summary>
-    public const string WalkTag = "EnemyWalk";
-    /// <summary>Tag of the spawn points of standing enemies.</summary>
-    public const string StandTag = "EnemyStand";
     /// <summary>Seconds between two copies of one wave.</summary>
     public const float CopySpacing = 0.3f;
 
@@ -39,9 +35,9 @@ public sealed class EnemyCreator : Behaviour
     /// <summary>One cycle of spawning; it starts the next one itself.</summary>
     public IEnumerator<Wait> setStartObjects()
     {
-        TotalEnemyWalk = Scene.FindAllWithTag(WalkTag).ToArray<SceneObject?>();
+        TotalEnemyWalk = Scene.FindAllWithTag(Tags.EnemyWalk).ToArray<SceneObject?>();
         yield return Wait.Seconds(1f);
-        TotalEnemyStand = Scene.FindAllWithTag(StandTag).ToArray<SceneObject?>();
+        TotalEnemyStand = Scene.FindAllWithTag(Tags.EnemyStand).ToArray<SceneObject?>();
         totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
         if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
         yield return Wait.Seconds(1f);

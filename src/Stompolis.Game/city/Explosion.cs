@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -29,7 +30,7 @@ public static class Explosion
             var away = p - pos;
             if (!physics.Raycast(pos, away, out var hit, radius, PhysicsSystem.AllLayers, hitTriggers: false)) continue;
             var target = hit.SceneObject;
-            if (target.Tag == "Player") continue;
+            if (target.Tag == Tags.Player) continue;
             target.GetComponent<RigidBody>()?.AddImpulse(away * force);
         }
     }

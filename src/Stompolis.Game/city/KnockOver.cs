@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -22,7 +23,7 @@ public sealed class KnockOver : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (IsDown || other.Tag != "Player" || _body == null) return;
+        if (IsDown || other.Tag != Tags.Player || _body == null) return;
         IsDown = true;
         var away = Transform.Position - other.Transform.Position;
         away.Y = 0;

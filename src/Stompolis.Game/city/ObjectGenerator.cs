@@ -27,9 +27,9 @@ public sealed class ObjectGenerator : Behaviour
     /// <summary>The one wave of spawning.</summary>
     public IEnumerator<Wait> setStartObjects()
     {
-        TotalEnemyWalk = Scene.FindAllWithTag(EnemyCreator.WalkTag).ToArray<SceneObject?>();
+        TotalEnemyWalk = Scene.FindAllWithTag(Tags.EnemyWalk).ToArray<SceneObject?>();
         yield return Wait.Seconds(1f);
-        TotalEnemyStand = Scene.FindAllWithTag(EnemyCreator.StandTag).ToArray<SceneObject?>();
+        TotalEnemyStand = Scene.FindAllWithTag(Tags.EnemyStand).ToArray<SceneObject?>();
         totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
         if (TotalEnemyWalk.Length > 0) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
         yield return Wait.Seconds(1f);

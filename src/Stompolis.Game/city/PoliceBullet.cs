@@ -51,7 +51,7 @@ public sealed class PoliceBullet : Behaviour
         if (_spent) return;
         _spent = true;
         Log.Write("Hit " + other.SceneObject.Name);
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             Log.Write("Player Hit");
             HeroMouth.Health(GM)?.ApplyDamage();

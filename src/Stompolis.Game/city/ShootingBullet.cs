@@ -62,7 +62,7 @@ public sealed class ShootingBullet : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "DinoMouth" || isDead || !HeroMouth.Eats(GM)) return;
+        if (other.Tag != Tags.DinoMouth || isDead || !HeroMouth.Eats(GM)) return;
         isDead = true;
         Body?.Parent?.SetActive(false);
         if (HeroMouth.Health(GM) is { } mouth) StartSequence(mouth.SetPoliceBody());

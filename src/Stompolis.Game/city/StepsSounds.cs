@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;
 
@@ -21,7 +22,7 @@ public sealed class StepsSounds : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "Ground") return;
+        if (other.Tag != Tags.Ground) return;
         if (canPlay)
         {
             stepA?.Play();
@@ -31,6 +32,6 @@ public sealed class StepsSounds : Behaviour
 
     protected override void OnTriggerLeft(Collider other)
     {
-        if (other.Tag == "Ground" && !canPlay) canPlay = true;
+        if (other.Tag == Tags.Ground && !canPlay) canPlay = true;
     }
 }

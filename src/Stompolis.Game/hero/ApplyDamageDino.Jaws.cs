@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hero;
 
@@ -7,7 +8,7 @@ public partial class ApplyDamageDino
     /// <summary>An enemy entering the jaws arms them; a chaser among them is remembered.</summary>
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "Enemy") return;
+        if (other.Tag != Tags.Enemy) return;
         canBite = true;
         bool isChaser = false;
         IsChaser(other.SceneObject, ref isChaser);
@@ -17,7 +18,7 @@ public partial class ApplyDamageDino
     /// <summary>Any enemy leaving disarms the jaws, even if another is still inside.</summary>
     protected override void OnTriggerLeft(Collider other)
     {
-        if (other.Tag != "Enemy") return;
+        if (other.Tag != Tags.Enemy) return;
         canBite = false;
         ZA = null;
     }

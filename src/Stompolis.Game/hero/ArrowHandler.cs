@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hero;
 
@@ -24,7 +25,7 @@ public sealed class ArrowHandler : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Tag != "Player") return;
+        if (other.Tag != Tags.Player) return;
         foreach (var arrow in Arrows)
             if (SceneObject.IsAlive(arrow)) arrow!.SetActive(isActive);
     }

@@ -126,7 +126,7 @@ public sealed class ZombieAI : Behaviour
     private void ApplyDamagetoPlayer()
     {
         if (!Scene.Raycast(Transform.Position, Transform.Forward, out var hit, AttackReach)) return;
-        if (hit.Collider.Tag != "Player" || !isHitting || isDead || !canHit || !MayAttack) return;
+        if (hit.Collider.Tag != Tags.Player || !isHitting || isDead || !canHit || !MayAttack) return;
         Log.Write("found FPS player!" + hit.Collider.Name);
         canHit = false;
         hit.SceneObject.Root.GetComponent<DinoHealth>()?.ApplyDamage();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Hud;
 
@@ -10,11 +11,6 @@ namespace Stompolis.Game.Hud;
 // The level clock, the pause menu, the result screens and the controls that leave the level.
 public partial class UIManager
 {
-    /// <summary>Build index of the main menu scene.</summary>
-    public const int MainMenuScene = 1;
-    /// <summary>Build index of the level scene.</summary>
-    public const int LevelScene = 2;
-
     private static readonly Rgba ClockRed = new(255, 0, 0, 255);
 
     private bool _levelOver;
@@ -161,14 +157,14 @@ public partial class UIManager
     {
         Time.TimeScale = 1;
         playclicksound();
-        Load(LevelScene);
+        Load(SceneIndex.Level);
     }
 
     /// <summary>Loads the main menu.</summary>
     public void HomeBtnClick()
     {
         Time.TimeScale = 1;
-        Load(MainMenuScene);
+        Load(SceneIndex.MainMenu);
         playclicksound();
     }
 
@@ -179,7 +175,7 @@ public partial class UIManager
         int next = Level + 1;
         bool another = next <= Progress.LevelCount && Progress.IsOpen(next, StoredValues.Progress(Prefs, Log));
         if (another) Prefs.SetInt(StoreKeys.CurrentLevel, next);
-        Load(another ? LevelScene : MainMenuScene);
+        Load(another ? SceneIndex.Level : SceneIndex.MainMenu);
         playclicksound();
     }
 

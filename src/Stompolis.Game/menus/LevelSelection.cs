@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Menus;
 
@@ -74,7 +74,7 @@ public class LevelSelection : Behaviour
 
     private void LoadLevelScene()
     {
-        if (LevelAsync != null) LevelAsync.SceneNumber = GameScenes.Level;
+        if (LevelAsync != null) LevelAsync.SceneNumber = SceneIndex.Level;
         MMC?.Loading?.SetActive(true);
     }
 }

@@ -1,6 +1,6 @@
 using Stompolis.Engine;
 using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Menus;
 
@@ -107,7 +107,7 @@ public class MainMenuController : Behaviour
         Prefs.SetInt(StoreKeys.CurrentLevel, lvl);
         Loading?.SetActive(true);
         // The menu scene is reloaded whatever the number was; the level comes from the progress.
-        PlayGame(GameScenes.MainMenu);
+        PlayGame(SceneIndex.MainMenu);
     }
 
     /// <summary>Waits 3 seconds, then loads the scene of build index <paramref name="lvl"/> at once.</summary>

@@ -1,5 +1,5 @@
 using Stompolis.Engine;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Menus;
 
@@ -26,6 +26,6 @@ public class MainMenuController2 : Behaviour
     public void PlayBtn()
     {
         LoadingScreen?.SetActive(true);
-        Host.LoadScene(GameScenes.Level);
+        Host.LoadScene(SceneIndex.Level);
     }
 }

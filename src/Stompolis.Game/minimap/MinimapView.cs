@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.MapPanel;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Scenes;
 

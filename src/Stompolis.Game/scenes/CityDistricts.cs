@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
+using Stompolis.Game.Layout;
 using static Stompolis.Game.Look.ModelKit;
-using static Stompolis.Game.Scenes.CityLayout;
+using static Stompolis.Game.Layout.CityLayout;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
+using Stompolis.Game.Level;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Scenes;
-
-/// <summary>A flat rectangle of the city seen from above (x, z centre and size), for the minimap.</summary>
-public readonly record struct MapRect(float X, float Z, float Width, float Depth, Rgba Color);
 
 /// <summary>
 /// The city builder's desk: the scene and groups being filled, small helpers for repeated
@@ -116,7 +115,7 @@ public sealed class CityKit
         foreach (var (name, p) in new[] { ("WaypointA", a), ("WaypointB", b) })
         {
             var w = Place(route, name, p);
-            w.Tag = "path";
+            w.Tag = Tags.Path;
             Volume(w, new Vector3(0, 1.5f, 0), new Vector3(3, 3, 3));
         }
         list.Add(route);

@@ -3,7 +3,9 @@ using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Look;
 using static Stompolis.Game.Look.ModelKit;
-using static Stompolis.Game.Scenes.CityLayout;
+using static Stompolis.Game.Layout.CityLayout;
+using Stompolis.Game.Level;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Scenes;
 
@@ -51,7 +53,7 @@ public static class CityStreets
             for (int j = 0; j < 4; j++)
             {
                 var tile = kit.Place(layer, "GroundTile", new Vector3(-150 + 100 * i, 0, -150 + 100 * j));
-                tile.Tag = "Ground";
+                tile.Tag = Tags.Ground;
                 CityKit.Volume(tile, new Vector3(0, (GroundLayerTop - 0.5f) / 2, 0), new Vector3(100, GroundLayerTop + 0.5f, 100));
             }
     }

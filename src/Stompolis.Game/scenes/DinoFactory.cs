@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Look;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Scenes;
 
@@ -84,7 +85,7 @@ public static class DinoFactory
     {
         number = Math.Clamp(number, 1, 5);
         var look = DinoModels.LookOf(number);
-        var root = new SceneObject(NameOf(number)) { Tag = "Player" };
+        var root = new SceneObject(NameOf(number)) { Tag = Tags.Player };
         root.SetActive(false);
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
@@ -97,7 +98,7 @@ public static class DinoFactory
         float headHeight = DinoModels.HeadHeight(number);
         // The mouth reaches from the ground to above the head in front of the dinosaur, so that it
         // catches the people at its feet as well as those at its jaws.
-        var mouth = new SceneObject("DinoMouth", root) { Tag = "DinoMouth" };
+        var mouth = new SceneObject("DinoMouth", root) { Tag = Tags.DinoMouth };
         mouth.Transform.LocalPosition = new Vector3(0, 0, s * 1.25f);
         CityKit.Volume(mouth, new Vector3(0, headHeight * 0.5f, 0), new Vector3(s * 0.9f, headHeight, s * 1.1f));
         // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), in front of the

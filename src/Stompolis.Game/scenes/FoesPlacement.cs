@@ -91,8 +91,8 @@ public static class FoesPlacement
     private static void PlaceFoes(SceneObject level, GameManager gm, FoeLevel foe)
     {
         var root = new SceneObject("Foes", level);
-        foreach (var p in foe.WalkPoints) SpawnPoint(root, EnemyCreator.WalkTag, p);
-        foreach (var p in foe.StandPoints) SpawnPoint(root, EnemyCreator.StandTag, p);
+        foreach (var p in foe.WalkPoints) SpawnPoint(root, Tags.EnemyWalk, p);
+        foreach (var p in foe.StandPoints) SpawnPoint(root, Tags.EnemyStand, p);
 
         var starter = root.AddComponent<FoesStarter>();
         var spawner = new SceneObject(foe.Repeats ? "EnemyCreator" : "ObjectGenerator", root);
@@ -201,7 +201,7 @@ public static class FoesPlacement
         float mass, float speed, float stopping, float barHeight, float barWidth, float barLife, Vector3 mouth, float bloodSize,
         List<RigPart> rig, string attackClip)
     {
-        var root = new SceneObject(name) { Tag = "Enemy" };
+        var root = new SceneObject(name) { Tag = Tags.Enemy };
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
         capsule.Height = height;

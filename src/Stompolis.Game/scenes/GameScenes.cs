@@ -1,21 +1,13 @@
 using Stompolis.Engine;
+using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Scenes;
 
-/// <summary>The game's scenes by build index: 0 launch, 1 main menu, 2 the city level.</summary>
+/// <summary>The game's scenes by build index (<see cref="SceneIndex"/>), each with its builder.</summary>
 public static class GameScenes
 {
-    public const int Launch = 0;
-    public const int MainMenu = 1;
-    public const int Level = 2;
-
-    public static SceneCatalog Catalog()
-    {
-        // The built-in player of unattended runs (--autoplay).
-        AutoPlayers.Register(_ => new Autoplay.LevelAutoPlayer());
-        return new SceneCatalog()
-            .Add(Launch, "Launch", LaunchScene.Build)
-            .Add(MainMenu, "MainMenu", MenuScene.Build)
-            .Add(Level, "Level", LevelScene.Build);
-    }
+    public static SceneCatalog Catalog() => new SceneCatalog()
+        .Add(SceneIndex.Launch, "Launch", LaunchScene.Build)
+        .Add(SceneIndex.MainMenu, "MainMenu", MenuScene.Build)
+        .Add(SceneIndex.Level, "Level", LevelScene.Build);
 }

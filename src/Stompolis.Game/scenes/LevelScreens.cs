@@ -4,6 +4,7 @@ using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
 using static Stompolis.Game.Scenes.UiParts;
 
 namespace Stompolis.Game.Scenes;
@@ -307,7 +308,7 @@ public static class LevelScreens
         screen.GetComponent<UiRect>()!.Stretch();
         Label(screen, "Title", "STOMPOLIS", Center, new Vector2(0, -60), new Vector2(800, 90), 72, TextAlign.Center, Gold);
         Label(screen, "Text", "LOADING...", Center, new Vector2(0, 40), new Vector2(600, 60), 40);
-        screen.AddComponent<AsyncScene>().SceneNumber = UIManager.LevelScene;
+        screen.AddComponent<AsyncScene>().SceneNumber = SceneIndex.Level;
         MenuWidgets.Scope(screen);
         screen.SetActive(false);
         ui.LoadingIMG = screen;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -106,7 +107,7 @@ public static class MenuScene
         var levels = BuildLevelScreen(canvasObj, ui);
         var shopPanel = BuildShopScreen(canvasObj, ui);
         BuildSettingsScreen(canvasObj, ui);
-        var loading = BuildLoadingScreen(canvasObj, "Loading", GameScenes.Level,
+        var loading = BuildLoadingScreen(canvasObj, "Loading", SceneIndex.Level,
             "TIP: EAT PEOPLE AND KNOCK DOWN TREES AND POLES TO EARN DOLLARS");
         var preSplash = BuildPreSplash(canvasObj);
 

@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
+using Stompolis.Game.Layout;
 using static Stompolis.Game.Scenes.UiParts;
 
 namespace Stompolis.Game.Scenes;
@@ -117,7 +118,7 @@ public static class TrafficPlacement
     /// </summary>
     public static SceneObject VehicleTemplate(VehicleKind kind, int variant, GameManager? gm, bool engine)
     {
-        var v = new SceneObject(kind.ToString()) { Tag = "Vehicle" };
+        var v = new SceneObject(kind.ToString()) { Tag = Tags.Vehicle };
         var model = new SceneObject("Model", v);
         model.Transform.LocalPosition = new Vector3(0, -RideHeight, 0);
         var lights = new SceneObject("CarLights", v);
@@ -284,7 +285,7 @@ public static class TrafficPlacement
     /// </summary>
     private static CityHandler TrafficArea(SceneObject parent, string name, Vector3 centre, float halfX, float halfZ, List<CarScript> vehicles)
     {
-        var area = new SceneObject(name, parent) { Tag = "Vehicle" };
+        var area = new SceneObject(name, parent) { Tag = Tags.Vehicle };
         area.Transform.Position = centre;
         AreaVolume(area, 2 * halfX, 2 * halfZ);
         var handler = area.AddComponent<CityHandler>();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Game.Scenes;
+namespace Stompolis.Game.Layout;
 
 /// <summary>The districts of the city blocks.</summary>
 public enum District
