@@ -227,7 +227,7 @@ public static class WindowBench
     private static HeadlessHost MenuHost()
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
-        host.LoadSceneNow(Game.Scenes.GameScenes.MainMenu);
+        host.LoadSceneNow(SceneIndex.MainMenu);
         host.RunSeconds(2);
         return host;
     }
