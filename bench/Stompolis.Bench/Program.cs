@@ -9,7 +9,8 @@ namespace Stompolis.Bench;
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- logic [frames] [warm-up frames] [cold] [play]</c>.
 /// The level scene with the whole city in view, against the same empty frame:
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>, or
-/// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>.
+/// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>. Whether fresh processes
+/// given the same input end the same: <c>... -- determinism [processes] [seconds]</c>.
 /// </summary>
 public static class Program
 {
@@ -45,11 +46,20 @@ public static class Program
                 int menuFrames = args.Length > 1 && int.TryParse(args[1], out var mf) && mf > 0 ? mf : 300;
                 return WindowBench.Run(menuFrames, args.Length > 2 ? args[2] : null, menuScene: true);
             }
+            case "determinism":
+            {
+                // The same input in fresh processes: the same end state, to the last bit.
+                int processes = args.Length > 1 && int.TryParse(args[1], out var pr) && pr > 1 ? pr : 3;
+                int seconds = args.Length > 2 && int.TryParse(args[2], out var ds) && ds > 0 ? ds : 60;
+                return DeterminismBench.Run(processes, seconds);
+            }
+            case DeterminismBench.ChildMode:
+                return DeterminismBench.Child(args.Length > 1 && int.TryParse(args[1], out var cs) && cs > 0 ? cs : 60);
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
                 return 2;
         }
     }

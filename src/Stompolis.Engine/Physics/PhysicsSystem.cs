@@ -59,6 +59,11 @@ public sealed class PhysicsSystem : SceneSystem
         {
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new TriggerFilter(),
+            // The library's quicker solver takes contacts in an order that changes from one
+            // process to the next: a pile of boxes given the same input ends elsewhere in each
+            // new process. A replay must end where its run ended, so contacts are solved in
+            // their repeatable order, threads or not.
+            SolveMode = SolveMode.Deterministic,
         };
         _broad = new PhysicsBroadPhase(World.DynamicTree);
         _finder = new ContactFinder(_broad, _pairs, _byShapeId);
