@@ -25,6 +25,10 @@ public sealed class Options
     public List<ScheduledPress> Presses { get; } = new();
     public List<ScheduledKey> Keys { get; } = new();
     public bool AutoPlay { get; private set; }
+    /// <summary>Where to write each level run's recording as well (the last one stays).</summary>
+    public string? Record { get; private set; }
+    /// <summary>A recording to play back instead of playing.</summary>
+    public string? Replay { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     /// <summary>Where to write the game's icon (then exit), for release builds.</summary>
@@ -55,12 +59,18 @@ public sealed class Options
                                   Submit, Escape, Bite, CameraView
           --autoplay              let the built-in player play the current level through the
                                   player's own controls (it knows level 1)
+          --record FILE           also write each level run's recording to FILE (every run is
+                                  kept in the data folder's replays/ anyway)
+          --replay FILE           play the recording FILE back; with --headless it prints the
+                                  run's end line, and exits 0 when the replay reached the
+                                  recorded end, 1 when it diverged (naming the first frame)
           --version               print the game's version and exit
           --write-icon FILE       write the game's icon as FILE (.png, .ico or .icns) and exit
           --help                  show this text
 
         Exit codes: 0 done; 1 an unhandled error, errors caught in the game, progress that could
-        not be saved, or a machine that cannot open the window; 2 a bad command line or data folder.
+        not be saved, a machine that cannot open the window, or a replay that diverged; 2 a bad
+        command line or data folder, or a recording this version cannot play.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a message for a bad one.</summary>
@@ -72,7 +82,7 @@ public sealed class Options
             string arg = args[i];
             string? inline = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 && arg[..eq] is "--data-dir" or "--scene" or "--frames" or "--screenshot")
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 && arg[..eq] is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--record" or "--replay")
             {
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
@@ -112,6 +122,12 @@ public sealed class Options
                 case "--autoplay":
                     o.AutoPlay = true;
                     break;
+                case "--record":
+                    o.Record = NonEmpty(arg, Value());
+                    break;
+                case "--replay":
+                    o.Replay = NonEmpty(arg, Value());
+                    break;
                 case "--help" or "-h" or "-?":
                     o.Help = true;
                     break;
@@ -127,6 +143,12 @@ public sealed class Options
         }
         if (o.Headless && o.Screenshot != null)
             throw new OptionsException("--screenshot needs the window; it cannot be used with --headless.");
+        if (o.Replay != null)
+        {
+            // A replay plays what was recorded: its own store entries, its own input.
+            string? clash = o.AutoPlay ? "--autoplay" : o.Presses.Count > 0 ? "--press" : o.Sets.Count > 0 ? "--set" : o.Record != null ? "--record" : null;
+            if (clash != null) throw new OptionsException($"--replay plays the recorded input and store entries; it cannot be used with {clash}.");
+        }
         return o;
     }
 

@@ -48,6 +48,7 @@ namespace Stompolis.Desktop
                 bool screenshotFailed = false;
                 using (session)
                 {
+                    if (options.Headless && options.Replay != null) return ReplayHeadless(session, options.Replay);
                     if (options.Headless) RunHeadless(session);
                     else
                     {
@@ -100,6 +101,40 @@ namespace Stompolis.Desktop
             {
                 Console.Error.WriteLine($"The icon could not be written to {path}: {e.Message}");
                 return 1;
+            }
+        }
+
+        /// <summary>
+        /// Plays a recording back on the headless host, each frame with its recorded length, and
+        /// says whether it reached the recorded end: 0 when it did, 1 when it diverged, 2 when the
+        /// file is no recording this build can play.
+        /// </summary>
+        public static int ReplayHeadless(Session session, string path)
+        {
+            Engine.Replay.RunRecording recording;
+            Engine.Replay.RunPlayer player;
+            try
+            {
+                recording = Engine.Replay.RunRecording.Load(path);
+                player = session.StartReplay(recording);
+            }
+            catch (Exception e) when (e is Engine.Replay.RecordingException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{path}: {e.Message}");
+                return 2;
+            }
+            using (player)
+            {
+                player.PlayToEnd();
+                var log = session.Host.Log;
+                if (player.Divergence is { } d)
+                {
+                    log.Write(d.ToString());
+                    return 1;
+                }
+                string end = recording.Outcome == Engine.Replay.RunOutcome.Left ? "where the run was left" : "the recorded end";
+                log.Write($"Replay reached {end}: frame {player.FramesPlayed}, {player.Seconds:0.00} s, dollars {player.Dollars} as recorded.");
+                return session.ExitCode;
             }
         }
 

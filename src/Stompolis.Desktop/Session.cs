@@ -1,5 +1,8 @@
+using System.Reflection;
 using Stompolis.Engine;
+using Stompolis.Engine.Replay;
 using Stompolis.Game.Look;
+using Stompolis.Game.Replay;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Desktop;
@@ -19,12 +22,17 @@ public sealed class Session : IDisposable
     private readonly IAutoPlayer? _autoPlayer;
     private readonly GameLog _log;
 
-    private Session(Options options, GameHost host, GameLog log, string dataFolder)
+    private Session(Options options, GameHost host, GameLog log, string dataFolder, RunPreferences prefs, ObservedLog observed)
     {
         Options = options;
         Host = host;
         _log = log;
         DataFolder = dataFolder;
+        Prefs = prefs;
+        ObservedLog = observed;
+        Replays = new ReplayLibrary(dataFolder, host.Log);
+        Recorder = new RunRecorder(host, prefs, LevelRunProbe.For, GameVersion.Number, BuildLabel, observed);
+        Recorder.Finished += KeepRun;
         _presses = new PressScheduler(options.Presses);
         _keys = new KeyScheduler(options.Keys);
         if (options.AutoPlay)
@@ -39,6 +47,49 @@ public sealed class Session : IDisposable
     public GameHost Host { get; }
     public string DataFolder { get; }
 
+    /// <summary>The store the host uses: the lasting one, or a scratch one while a recording plays.</summary>
+    public RunPreferences Prefs { get; }
+    public ObservedLog ObservedLog { get; }
+    public RunRecorder Recorder { get; }
+    public ReplayLibrary Replays { get; }
+
+    /// <summary>The build's full version text (the version and the source revision it was built from).</summary>
+    public static string BuildLabel =>
+        typeof(Session).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? GameVersion.Number;
+
+    private void KeepRun(RunRecording run)
+    {
+        Replays.Add(run);
+        if (Options.Record is { } path)
+        {
+            try
+            {
+                run.Save(path);
+                Host.Log.Write($"Run recorded: {Path.GetFullPath(path)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Host.Log.Write($"The run's recording could not be written to {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Starts playing <paramref name="recording"/> back (nothing it does is stored); throws <see cref="RecordingException"/> when it is of another version.</summary>
+    public RunPlayer StartReplay(RunRecording recording)
+    {
+        var player = new RunPlayer(Host, recording, Prefs, LevelRunProbe.For, ObservedLog);
+        try
+        {
+            player.Start(GameVersion.Number);
+        }
+        catch
+        {
+            player.Dispose();
+            throw;
+        }
+        return player;
+    }
+
     /// <summary>The game's scenes plus the window's test scene.</summary>
     public static SceneCatalog BuildCatalog() =>
         GameScenes.Catalog().Add(TestSceneIndex, "DesktopTest", TestScene.Build);
@@ -49,15 +100,17 @@ public sealed class Session : IDisposable
         string folder = PrepareDataFolder(options.DataDir);
         var log = new GameLog(folder, console);
         log.Write(GameVersion.Text);
-        var prefs = PreferencesStore.OpenIn(folder, log);
+        var store = PreferencesStore.OpenIn(folder, log);
+        var prefs = new RunPreferences(store);
+        var observed = new ObservedLog(log);
         var catalog = BuildCatalog();
         if (!catalog.Contains(options.Scene))
             throw new OptionsException($"No scene has build index {options.Scene} (there are: {string.Join(", ", catalog.BuildIndices)}).");
         var ads = new DesktopAdvertising(log);
         var addresses = new AddressOpener(Game.Menus.GameLinks.All, log);
         GameHost host = options.Headless
-            ? new HeadlessHost(catalog, prefs, log, ads, addresses)
-            : new GameHost(catalog, prefs, log, ads, addresses);
+            ? new HeadlessHost(catalog, prefs, observed, ads, addresses)
+            : new GameHost(catalog, prefs, observed, ads, addresses);
         host.SetService<IAudioBackend>(SilentAudio());
         foreach (var set in options.Sets)
         {
@@ -66,7 +119,7 @@ public sealed class Session : IDisposable
         }
         prefs.Flush();
         log.Write($"Data folder: {folder}");
-        return new Session(options, host, log, folder) { Store = prefs };
+        return new Session(options, host, log, folder, prefs, observed) { Store = store };
     }
 
     /// <summary>
@@ -152,6 +205,8 @@ public sealed class Session : IDisposable
     {
         try
         {
+            // A run under way when the game closes is kept as left there.
+            Recorder.Stop();
             Host.Shutdown();
         }
         finally

@@ -179,7 +179,7 @@ public sealed class InputMapper
     {
         var c = _clicked;
         _clicked = null;
-        if (c is Component comp && comp.Exists && comp.SceneObject.Scene == scene) c.TryPress();
+        if (c is Component comp && comp.Exists && comp.SceneObject.Scene == scene) Host.PressControl(comp);
     }
 
     private float Key(KeyboardKey a, KeyboardKey b) => _raw.IsKeyDown(a) || _raw.IsKeyDown(b) ? 1 : 0;

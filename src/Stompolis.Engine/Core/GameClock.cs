@@ -49,6 +49,19 @@ public sealed class GameClock
     /// </summary>
     internal const double Epsilon = 1e-5;
 
+    /// <summary>Everything a frame run from here reads of the clock (a recording keeps it for its replay).</summary>
+    public ClockState Snapshot() => new(Time, RealTime, FrameCount, StepBacklog, _timeScale);
+
+    /// <summary>Puts the clock where <see cref="Snapshot"/> found it.</summary>
+    public void Restore(ClockState state)
+    {
+        Time = state.Time;
+        RealTime = state.RealTime;
+        FrameCount = state.FrameCount;
+        StepBacklog = state.StepBacklog;
+        TimeScale = state.TimeScale;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
@@ -60,3 +73,6 @@ public sealed class GameClock
         FrameCount++;
     }
 }
+
+/// <summary>The clock's readings at one moment: game and real seconds, frames, the physics steps' backlog, the time scale.</summary>
+public readonly record struct ClockState(double Time, double RealTime, int FrameCount, double StepBacklog, float TimeScale);

@@ -47,6 +47,15 @@ public class GameHost
         Log.Write("Quit requested.");
     }
 
+    /// <summary>The random numbers of game logic, seeded afresh as each scene starts.</summary>
+    public GameRandom Random { get; } = new();
+
+    /// <summary>The seed the next scene to start gets (a replay sets the recorded one); null draws a new one.</summary>
+    public ulong? NextSceneSeed { get; set; }
+
+    /// <summary>A new seed for a scene: the machine's entropy here; the headless host's is fixed.</summary>
+    protected virtual ulong NewSceneSeed() => (ulong)System.Random.Shared.NextInt64();
+
     /// <summary>The running scene; null before the first load.</summary>
     public Scene? Scene { get; private set; }
 
@@ -60,6 +69,21 @@ public class GameHost
     /// <summary>Fired after a new scene has replaced the old one and started.</summary>
     public event Action<Scene>? SceneStarted;
 
+    /// <summary>Fired just before the scene of this build index is built (what it reads from now on is its start).</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>
+    /// Fired for each control pressed by name (a scripted or queued press, whether it took or
+    /// not) with a null object, and for each control clicked (<see cref="PressControl"/>) with its object.
+    /// </summary>
+    public event Action<string, SceneObject?>? ControlPressed;
+
+    /// <summary>Fired once a frame's input is complete (presses and clicks done, the rig set), before the scene reads it.</summary>
+    public event Action<float>? FrameInputRead;
+
+    /// <summary>Fired after a frame's moments have run, before a scene switch that the frame asked for.</summary>
+    public event Action? FrameEnded;
+
     // ---- services that the engine's own back ends need (audio output, renderer hooks) -----------
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
@@ -68,7 +92,13 @@ public class GameHost
     // ---- scenes -------------------------------------------------------------------------------
 
     /// <summary>Builds and starts a scene now, replacing the current one (host start-up, tests).</summary>
-    public Scene LoadSceneNow(int buildIndex) => SwitchTo(Catalog.Build(this, buildIndex));
+    public Scene LoadSceneNow(int buildIndex) => SwitchTo(Build(buildIndex));
+
+    private Scene Build(int buildIndex)
+    {
+        SceneBuilding?.Invoke(buildIndex);
+        return Catalog.Build(this, buildIndex);
+    }
 
     /// <summary>Starts a hand-made scene now (tests and tools).</summary>
     public Scene StartScene(Scene scene) => SwitchTo(scene);
@@ -103,6 +133,8 @@ public class GameHost
         _pendingLoad = null;
         Scene = next;
         Prefs.Flush();
+        Random.Reseed(NextSceneSeed ?? NewSceneSeed());
+        NextSceneSeed = null;
         next.Start();
         SceneStarted?.Invoke(next);
         return next;
@@ -124,6 +156,14 @@ public class GameHost
         return false;
     }
 
+    /// <summary>Presses this control now, as a click on it does; false when it is gone, switched off or not interactable.</summary>
+    public bool PressControl(Component control)
+    {
+        if (control is not IPressable p || !control.Exists) return false;
+        ControlPressed?.Invoke(control.SceneObject.Name, control.SceneObject);
+        return p.TryPress();
+    }
+
     // ---- the frame ----------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
@@ -143,7 +183,10 @@ public class GameHost
         if (_queuedPresses.Count > 0)
         {
             for (int i = 0; i < _queuedPresses.Count; i++)
+            {
+                ControlPressed?.Invoke(_queuedPresses[i], null);
                 if (!Press(_queuedPresses[i])) Log.Write($"Press ignored: {_queuedPresses[i]}");
+            }
             _queuedPresses.Clear();
         }
         var profiler = Profiler;
@@ -153,6 +196,7 @@ public class GameHost
             return;
         }
         InputPhase?.Invoke(scene);
+        FrameInputRead?.Invoke(realDelta);
         scene.RunInputPhase();
 
         RunPhysicsSteps(scene);
@@ -162,6 +206,7 @@ public class GameHost
         scene.RunLateFrame();
         scene.RunRealTimePhase(clock.UnscaledDeltaTime);
         scene.RunEndOfFrame();
+        FrameEnded?.Invoke();
         Prefs.Flush();
         AdvanceLoad();
     }
@@ -176,6 +221,7 @@ public class GameHost
         profiler.StartFrameBytes();
         long t = Stopwatch.GetTimestamp();
         InputPhase?.Invoke(scene);
+        FrameInputRead?.Invoke(clock.UnscaledDeltaTime);
         scene.RunInputPhase();
         t = Lap(profiler, FrameMoment.Input, t);
         RunPhysicsSteps(scene);
@@ -191,6 +237,7 @@ public class GameHost
         scene.RunRealTimePhase(clock.UnscaledDeltaTime);
         t = Lap(profiler, FrameMoment.RealTime, t);
         scene.RunEndOfFrame();
+        FrameEnded?.Invoke();
         Prefs.Flush();
         AdvanceLoad();
         Lap(profiler, FrameMoment.EndOfFrame, t);
@@ -240,7 +287,7 @@ public class GameHost
             if (op.RequestedFrame >= 0 && Time.FrameCount <= op.RequestedFrame) return;
             try
             {
-                op.Built = Catalog.Build(this, op.BuildIndex);
+                op.Built = Build(op.BuildIndex);
             }
             catch (Exception e)
             {

@@ -66,4 +66,9 @@ public sealed class HeadlessHost : GameHost
     }
 
     public void SetAxis(string name, float value) => Input.SetAxis(name, value);
+
+    /// <summary>The seed every scene gets unless one is set for it: runs headless repeat themselves.</summary>
+    public ulong SceneSeed { get; set; } = 1;
+
+    protected override ulong NewSceneSeed() => SceneSeed;
 }

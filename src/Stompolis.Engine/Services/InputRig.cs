@@ -51,6 +51,14 @@ public sealed class InputRig
     /// <summary>The device the player used last; hints name its bindings.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
+    /// <summary>Every axis the rig has, with its value, in the order the axes were first set.</summary>
+    public IEnumerable<KeyValuePair<string, float>> Axes => _axes;
+
+    public int AxisCount => _axes.Count;
+
+    /// <summary>The actions held down now.</summary>
+    public IReadOnlyCollection<string> Held => _held;
+
     /// <summary>Actions pressed in this frame, in the order they came.</summary>
     public IReadOnlyCollection<string> PressedThisFrame => _pressedThisFrame;
 
