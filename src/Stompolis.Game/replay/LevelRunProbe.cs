@@ -15,6 +15,8 @@ public sealed class LevelRunProbe : IRunProbe
     private const string WonWith = " won with ";
     private const string LostBy = " lost: ";
 
+    private static readonly Tally[] Tallies = Enum.GetValues<Tally>().Where(t => t != Tally.Vehicles).ToArray();
+
     private readonly GameHost _host;
     private readonly GameManager _gm;
 
@@ -47,13 +49,13 @@ public sealed class LevelRunProbe : IRunProbe
         var gm = _gm;
         var sum = Engine.Replay.Checksum.Start();
         if (gm.Hero is { } hero && hero.Exists) sum.Add(hero.Transform.Position);
-        foreach (int tally in new[]
-                 {
-                     gm.CarDestroyed, gm.SLDestroyed, gm.CivilDead, gm.PoliceDead, gm.KidCount, gm.TreeCount, gm.BenchCount,
-                     gm.TruckDestroyed, gm.BusDestroyed, gm.PoliceCars, gm.DinoDead, gm.Velicops, gm.zebra, gm.stag,
-                     gm.ScoreCount, gm.LevelScore, gm.EnemyNumber, gm.totalLvlCoins,
-                 })
-            sum.Add(tally);
+        // The level's own counters (the vehicles keep theirs), then the tallies every level keeps.
+        if (gm.Record is { } record)
+            foreach (var counter in record.Counters) sum.Add(gm.CountOf(counter));
+        foreach (var tally in Tallies) sum.Add(gm.TallyField(tally));
+        sum.Add(gm.ScoreCount);
+        sum.Add(gm.LevelScore);
+        sum.Add(gm.totalLvlCoins);
         sum.Add(SecondsLeft);
         sum.Add(Dollars);
         return sum.Value;
