@@ -40,6 +40,7 @@ public static class DeterminismBench
         }
         bool same = outputs.All(o => o.SequenceEqual(outputs[0]));
         Console.WriteLine(same ? "all processes agree" : "the processes DISAGREE");
+        Console.WriteLine($"result: mode=determinism processes={processes} agree={(same ? "yes" : "no")}");
         return same ? 0 : 1;
     }
 
