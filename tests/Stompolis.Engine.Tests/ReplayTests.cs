@@ -131,6 +131,9 @@ internal sealed class ReplayRun
             rig.SetAxis(InputRig.MouseX, frame % 4 * 0.1f);
             rig.SetHeld("Bite", frame is >= 40 and < 50);
             if (frame == 15) rig.PressAction("Jump");
+            if (frame == 16) rig.PressAny();
+            host.HasFocus = frame is < 33 or > 35;
+            rig.LastDevice = frame < 50 ? InputDevice.Keyboard : InputDevice.Gamepad;
             if (frame == 25) host.QueuePress("Boost");
             if (frame == 26) host.QueuePress("NoSuchControl");
             host.RunFrame(DeltaOf(frame));
@@ -184,6 +187,9 @@ public class ReplayTests
         Assert.Equal(["Jump"], rec.Frames[15].Actions);
         Assert.Equal(["Bite"], rec.Frames[45].Held);
         Assert.Empty(rec.Frames[50].Held);
+        Assert.Equal([16], rec.Frames.Select((f, i) => (f, i)).Where(x => x.f.Any).Select(x => x.i));
+        Assert.Equal([33, 34, 35], rec.Frames.Select((f, i) => (f, i)).Where(x => !x.f.Focus).Select(x => x.i));
+        Assert.Equal(InputDevice.Gamepad, rec.Frames[^1].Device);
 
         var back = ReplayRun.RoundTrip(rec);
 
@@ -202,6 +208,7 @@ public class ReplayTests
             Assert.Equal(a.Actions, b.Actions);
             Assert.Equal(a.Held, b.Held);
             Assert.Equal(a.Presses, b.Presses);
+            Assert.Equal((a.Focus, a.Any, a.Device), (b.Focus, b.Any, b.Device));
         }
         Assert.Equal(0, host.ErrorCount);
     }

@@ -101,6 +101,9 @@ public sealed class RunPlayer : IDisposable
         var axes = Recording.AxisNames;
         for (int i = 0; i < axes.Count; i++) rig.SetAxis(axes[i], i < f.Axes.Length ? f.Axes[i] : 0f);
         foreach (var a in f.Actions) rig.PressAction(a);
+        if (f.Any) rig.PressAny();
+        rig.LastDevice = f.Device;
+        _host.HasFocus = f.Focus;
         foreach (var h in rig.Held.ToArray())
             if (Array.IndexOf(f.Held, h) < 0) rig.SetHeld(h, false);
         foreach (var h in f.Held) rig.SetHeld(h, true);

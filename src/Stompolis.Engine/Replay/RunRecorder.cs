@@ -121,7 +121,7 @@ public sealed class RunRecorder : IDisposable
         if (rig.AxisCount != run.AxisNames.Count)
             foreach (var a in rig.Axes)
                 if (!run.AxisNames.Contains(a.Key)) run.AxisNames.Add(a.Key);
-        var frame = new RecordedFrame { Delta = delta };
+        var frame = new RecordedFrame { Delta = delta, Focus = _host.HasFocus, Any = rig.AnyThisFrame, Device = rig.LastDevice };
         // Unchanged axes and held actions share the frame before's arrays.
         bool same = _lastAxes.Length == run.AxisNames.Count;
         for (int i = 0; same && i < _lastAxes.Length; i++)

@@ -19,6 +19,11 @@ public sealed class RecordedFrame
     public string[] Actions = [];
     public string[] Held = [];
     public RecordedPress[] Presses = [];
+    /// <summary>Whether the window had the player's attention (<see cref="GameHost.HasFocus"/>).</summary>
+    public bool Focus = true;
+    /// <summary>Whether a key or button went down that no action is bound to (<see cref="InputRig.PressAny"/>).</summary>
+    public bool Any;
+    public InputDevice Device;
 }
 
 /// <summary>A checksum of the game state after frame <see cref="Frame"/> of the run (counted from 1).</summary>
@@ -139,6 +144,9 @@ public sealed class RunRecording
         Actions = 4,
         Held = 8,
         Presses = 16,
+        Focus = 32,
+        Any = 64,
+        Device = 128,
     }
 
     private void WriteFrames(BinaryWriter w)
@@ -170,7 +178,11 @@ public sealed class RunRecording
             if (f.Actions.Length > 0) has |= Has.Actions;
             if (!f.Held.AsSpan().SequenceEqual(before.Held)) has |= Has.Held;
             if (f.Presses.Length > 0) has |= Has.Presses;
+            if (f.Focus != before.Focus) has |= Has.Focus;
+            if (f.Any) has |= Has.Any;
+            if (f.Device != before.Device) has |= Has.Device;
             w.Write((byte)has);
+            if (has.HasFlag(Has.Device)) w.Write((byte)f.Device);
             if (has.HasFlag(Has.Delta)) w.Write(f.Delta);
             if (has.HasFlag(Has.Axes))
             {
@@ -312,7 +324,13 @@ public sealed class RunRecording
         for (int k = 0; k < count; k++)
         {
             var has = (Has)r.ReadByte();
-            var f = new RecordedFrame { Delta = before.Delta, Axes = before.Axes, Held = before.Held };
+            var f = new RecordedFrame
+            {
+                Delta = before.Delta, Axes = before.Axes, Held = before.Held,
+                Focus = has.HasFlag(Has.Focus) ? !before.Focus : before.Focus,
+                Any = has.HasFlag(Has.Any),
+                Device = has.HasFlag(Has.Device) ? (InputDevice)r.ReadByte() : before.Device,
+            };
             if (has.HasFlag(Has.Delta)) f.Delta = r.ReadSingle();
             if (has.HasFlag(Has.Axes))
             {

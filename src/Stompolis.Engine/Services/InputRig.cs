@@ -62,6 +62,9 @@ public sealed class InputRig
     /// <summary>Actions pressed in this frame, in the order they came.</summary>
     public IReadOnlyCollection<string> PressedThisFrame => _pressedThisFrame;
 
+    /// <summary>True when something unbound was pressed in this frame (<see cref="PressAny"/>).</summary>
+    internal bool AnyThisFrame => _anyThisFrame;
+
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();
