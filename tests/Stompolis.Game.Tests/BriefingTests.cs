@@ -15,14 +15,14 @@ public class BriefingTests
         Assert.True(panel.ActiveSelf);
         Assert.True(panel.GetComponent<PositionTween>()!.IsPlaying);
         Assert.False(f.Ui.ObjectivePanel[1]!.ActiveSelf);
-        Assert.Equal("Destroy 4 Cars in City", f.Ui.Objective[2]);
+        Assert.Equal("Wreck 4 cars in the city", f.Ui.Objective[2]);
         Assert.Equal("Play in Free Mode", f.Ui.Objective[15]);
         Assert.Contains("nothing now!", f.Host.LogLines);
         Assert.False(f.Ui.ShortObjectiveText!.SceneObject.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(15, null, "Destroy Every Thing")]
+    [InlineData(15, null, "Wreck Everything")]
     [InlineData(4, "free", "Playing Free Mode")]
     public void Level_15_and_free_mode_show_their_short_line_under_the_briefing(int level, string? mode, string line)
     {
@@ -63,7 +63,7 @@ public class BriefingTests
         double shown = f.Host.Time.Time - started;
         int n = text.Length;
         Assert.InRange(shown, (n - 1) * 0.2 + n / 60.0 - 1e-6, (n - 1) * (0.2 + 2 / 60.0) + 2 / 60.0);
-        Assert.Equal(level == 8 ? 40 : 16, n);
+        Assert.Equal(level == 8 ? 48 : 15, n);
     }
 
     [Fact]
@@ -102,19 +102,19 @@ public class BriefingTests
         int typed = f.Ui.ObjectiveText!.Text.Length;
         f.Host.RunSeconds(5);
         Assert.True(f.Ui.ObjectiveText.Text.Length > typed);
-        Assert.Equal("Kill 3 Civilians", f.Ui.ObjectiveText.Text);
+        Assert.Equal("Eat 3 civilians", f.Ui.ObjectiveText.Text);
     }
 
     [Theory]
-    [InlineData(1, "Destroy Trees and Benches", true)]
-    [InlineData(3, "Destroy 4 Cars", true)]
-    [InlineData(5, "Eat Civilains at Mall", false)]
+    [InlineData(1, "Knock Down Trees and Street Lights", true)]
+    [InlineData(3, "Wreck 4 Cars", true)]
+    [InlineData(5, "Eat Shoppers at the Mall", false)]
     [InlineData(6, "Eat Police Officers", false)]
-    [InlineData(8, "Kill Police Officers", false)]
-    [InlineData(9, "Attack at Hospital", false)]
-    [InlineData(11, "Eat all School kids", false)]
-    [InlineData(12, "Eat all Animals", true)]
-    [InlineData(14, "Destroy Helipcopter", true)]
+    [InlineData(8, "Eat Police Officers", false)]
+    [InlineData(9, "Eat People at the Hospital", false)]
+    [InlineData(11, "Eat School Kids", false)]
+    [InlineData(12, "Eat Stags and Zebras", true)]
+    [InlineData(14, "Eat Propeller Caps at the Helipad", true)]
     public void The_short_objective_of_each_level_and_its_wall(int level, string line, bool wall)
     {
         var f = new LevelFixture(unlockedLevels: level - 1).PressOk();

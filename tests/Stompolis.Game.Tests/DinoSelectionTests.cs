@@ -174,7 +174,7 @@ public class DinoSelectionTests
     {
         var f = new Fixture();
         f.Host.RunSeconds(0.8);
-        Assert.StartsWith("NAME   TIRANO", f.Info);
+        Assert.StartsWith("NAME   TYRANNO", f.Info);
         f.Cc.GoUp();
         Assert.Equal("N", f.Info);
         f.Host.RunSeconds(0.6);

@@ -18,6 +18,6 @@ public class IconsTests
             Assert.DoesNotContain(drawn, other => other.SequenceEqual(picture.Steps));
             drawn.Add(picture.Steps);
         }
-        Assert.Equal(16, drawn.Count);
+        Assert.Equal(17, drawn.Count);
     }
 }

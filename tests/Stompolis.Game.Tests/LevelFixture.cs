@@ -84,7 +84,7 @@ public sealed class LevelFixture
         Gm.BGMusic = new AudioSource?[] { Sound(gmObject, "music") };
         Gm.DirectionalLight = scene.Create("Sun").AddComponent<DirectionalLight>();
         foreach (var (field, name) in new[] { ("police", "police"), ("PoliceCars", "PoliceCars"), ("Zombies", "Zombies"),
-                     ("DinoEnemy", "DinoEnemy"), ("Velicop", "Velicop"), ("Pine", "Pine"), ("Benches", "Benches"), ("Car", "Car"),
+                     ("DinoEnemy", "DinoEnemy"), ("Velicop", "Velicop"), ("Pine", "Pine"), ("Benches", "Benches"), ("StreetLight", "StreetLight"), ("Car", "Car"),
                      ("Truck", "Truck"), ("Civil", "Civil"), ("zebra", "zebra"), ("stag", "stag") })
             typeof(UIManager).GetField(field)!.SetValue(Ui, name);
 

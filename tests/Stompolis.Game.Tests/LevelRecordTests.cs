@@ -95,23 +95,47 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
         }
     }
 
-    // The numbers a level's texts name and the targets its counters count; the one disagreement
-    // known is level 5's briefing, which names 10 civilians where 6 are counted.
+    // A briefing names the target of every counter the level shows, and
+    // no other number; texts name their targets through the counters, so the two cannot drift.
     [Fact]
     public void The_numbers_in_the_texts_are_the_targets_of_the_counters()
     {
-        var disagree = new List<string>();
         foreach (var r in LevelRecords.Levels)
         {
             var targets = r.Counters.Select(c => c.Target).ToHashSet();
-            foreach (var text in new[] { r.Briefing, r.ShortLine })
-                foreach (Match m in Regex.Matches(text, @"\d+"))
-                    if (!targets.Contains(int.Parse(m.Value))) disagree.Add($"{r.Number}: {m.Value}");
-            Assert.False(string.IsNullOrWhiteSpace(r.Briefing));
-            Assert.False(string.IsNullOrWhiteSpace(r.ShortLine));
+            var named = Regex.Matches(r.BriefingText, @"\d+").Select(m => int.Parse(m.Value)).ToList();
+            Assert.All(named, n => Assert.Contains(n, targets));
+            foreach (var c in r.Counters.Where(c => c.Slot != BoardSlot.None && c.Start != StartLook.NotShown))
+                Assert.Contains(c.Target, named);
+            Assert.All(Regex.Matches(r.ShortLineText, @"\d+"), m => Assert.Contains(int.Parse(m.Value), targets));
+            Assert.DoesNotContain("{", r.BriefingText + r.ShortLineText);
         }
-        Assert.Equal(new[] { "5: 10" }, disagree);
-        Assert.Equal(LevelRecords.Levels.Select(r => r.Briefing).Append(LevelRecords.FreeModeBriefing), Hud.UIManager.ObjectiveTexts);
+        Assert.Equal(LevelRecords.Levels.Select(r => r.BriefingText).Append(LevelRecords.FreeModeBriefing), Hud.UIManager.ObjectiveTexts);
+    }
+
+    [Fact]
+    public void A_text_that_names_a_counter_the_level_lacks_is_refused()
+    {
+        var level2 = LevelRecords.For(2)!;
+        Assert.Equal("Eat 3 civilians", level2.FillTargets("Eat {Civilian} civilians"));
+        Assert.Throws<InvalidOperationException>(() => level2.FillTargets("Wreck {Car} cars"));
+        Assert.Throws<InvalidOperationException>(() => level2.FillTargets("Eat {Civilians} civilians"));
+    }
+
+    // Words a player reads: the misspellings of earlier builds never come back.
+    [Theory]
+    [InlineData("Civilains")]
+    [InlineData("Helipcopter")]
+    [InlineData("Dinosours")]
+    [InlineData("Stub")]
+    [InlineData("Velicopter")]
+    [InlineData("TIRANOSAURUS")]
+    [InlineData("Benches")]
+    public void No_text_a_player_reads_is_misspelt(string wrong)
+    {
+        var texts = LevelRecords.Levels.SelectMany(r => new[] { r.BriefingText, r.ShortLineText, r.EndLine ?? "" })
+            .Concat(Menus.CameraController.InfoCards);
+        Assert.All(texts, t => Assert.DoesNotContain(wrong, t, StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

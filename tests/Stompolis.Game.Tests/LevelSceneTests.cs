@@ -71,14 +71,14 @@ public class LevelSceneTests
         Assert.False(gm.GameIsOn);
         Assert.False(host.Press("OKButton"));
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 10));
-        Assert.Equal("Destroy 6 trees and 6 Benches", ui.ObjectiveText!.Text);
+        Assert.Equal("Knock down 6 trees and 6 street lights", ui.ObjectiveText!.Text);
         Assert.Same(ui.ObjectivePanel[0], ui.ObjectiveText.SceneObject.Parent);
 
         Assert.True(host.Press("OKButton"));
         Assert.True(gm.GameIsOn);
         Assert.All(ui.GamePlayUI, o => Assert.True(o!.ActiveSelf));
         Assert.True(ui.allowTimer);
-        Assert.Equal("Destroy Trees and Benches", ui.ShortObjectiveText!.Text);
+        Assert.Equal("Knock Down Trees and Street Lights", ui.ShortObjectiveText!.Text);
         host.RunSeconds(1);
         Assert.False(host.Scene!.Find("ObjectivePanel1")!.FindChild("Title")!.ActiveSelf);
     }
@@ -128,8 +128,8 @@ public class LevelSceneTests
 
     // With every level won and no level chosen, the scene plays the last level, never a level 16.
     [Theory]
-    [InlineData(15, null, 15, "Destroy everything in the City in given time")]
-    [InlineData(16, null, 15, "Destroy everything in the City in given time")]
+    [InlineData(15, null, 15, "Eat 10 civilians, wreck 4 cars and 3 trucks, knock down 5 trees")]
+    [InlineData(16, null, 15, "Eat 10 civilians, wreck 4 cars and 3 trucks, knock down 5 trees")]
     [InlineData(3, "free", 4, "Play in Free Mode")]
     public void Every_level_won_and_free_mode_run_without_errors(int unlocked, string? mode, int level, string briefing)
     {

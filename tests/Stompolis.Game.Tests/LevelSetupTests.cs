@@ -8,7 +8,7 @@ public class LevelSetupTests
     // Level, first counter (active, text, icon), second counter (active, text, icon).
     public static TheoryData<int, bool, string, string, bool, string, string> Boards => new()
     {
-        { 1, true, "0/ 6", "Pine", true, "0/ 6", "Benches" },
+        { 1, true, "0/ 6", "Pine", true, "0/ 6", "StreetLight" },
         { 2, true, "0/ 3", "Civil", false, "", "scene icon 2" },
         { 3, true, "0/ 4", "Car", false, "", "scene icon 2" },
         { 4, true, "0/ 5", "Car", true, "0/ 3", "Truck" },

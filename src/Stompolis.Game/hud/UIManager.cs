@@ -49,7 +49,7 @@ public partial class UIManager : Behaviour
     public SceneObject?[] ObjectivePanel = Array.Empty<SceneObject?>();
     // Counter icons, by picture name.
     public string RedCircle = "", police = "", PoliceCars = "", Zombies = "", kids = "", DinoEnemy = "",
-        Velicop = "", Pine = "", Benches = "", Car = "", Truck = "", Bus = "", Civil = "";
+        Velicop = "", Pine = "", Benches = "", StreetLight = "", Car = "", Truck = "", Bus = "", Civil = "";
     /// <summary>The icons shown with the first and the second counter.</summary>
     public Image? Counter1, Counter2;
     public string zebra = "", stag = "";
@@ -78,7 +78,7 @@ public partial class UIManager : Behaviour
 
     /// <summary>The briefing texts: the levels' in order, then free mode's.</summary>
     public static readonly string[] ObjectiveTexts =
-        LevelRecords.Levels.Select(r => r.Briefing).Append(LevelRecords.FreeModeBriefing).ToArray();
+        LevelRecords.Levels.Select(r => r.BriefingText).Append(LevelRecords.FreeModeBriefing).ToArray();
 
     private int Level => GM?.CurrentLevel ?? 0;
     private LevelRecord? Record => LevelRecords.For(Level);
@@ -107,7 +107,7 @@ public partial class UIManager : Behaviour
             return;
         }
         Log.Write("nothing now!");
-        if (Record is { ShortLineUnderBriefing: true } record) ShowShortLine(record.ShortLine);
+        if (Record is { ShortLineUnderBriefing: true } record) ShowShortLine(record.ShortLineText);
     }
 
     private void ShowShortLine(string text)
@@ -164,7 +164,7 @@ public partial class UIManager : Behaviour
     {
         if (Record is { } record)
         {
-            if (ShortObjectiveText != null) ShortObjectiveText.Text = record.ShortLine;
+            if (ShortObjectiveText != null) ShortObjectiveText.Text = record.ShortLineText;
             GM?.Switch(record.AtBriefingDismissed);
             if (record.ShortLineUnderBriefing) ShortObjectiveText?.SceneObject.SetActive(true);
         }
@@ -179,6 +179,7 @@ public partial class UIManager : Behaviour
     {
         CounterIcon.Pine => Pine,
         CounterIcon.Benches => Benches,
+        CounterIcon.StreetLight => StreetLight,
         CounterIcon.Civil => Civil,
         CounterIcon.Car => Car,
         CounterIcon.Truck => Truck,

@@ -75,7 +75,7 @@ public enum StartLook
 /// <summary>The pictures a counter can show beside its label.</summary>
 public enum CounterIcon
 {
-    None, Pine, Benches, Civil, Car, Truck, Police, PoliceCars, Zombies, Stag, Zebra, DinoEnemy, Velicop,
+    None, Pine, Benches, StreetLight, Civil, Car, Truck, Police, PoliceCars, Zombies, Stag, Zebra, DinoEnemy, Velicop,
 }
 
 /// <summary>The city's groups that levels switch on or off.</summary>
@@ -147,10 +147,42 @@ public sealed record LevelRecord
     public required Vector3 Facing { get; init; }
     /// <summary>The end point that the closing leg leads to, if the level has one.</summary>
     public Vector3? End { get; init; }
-    /// <summary>The briefing text.</summary>
+    /// <summary>
+    /// The briefing as written, where "{Kind}" stands for the target of the counter of that kind
+    /// ("Eat {Civilian} civilians"), so that the text always says what the counter counts.
+    /// </summary>
     public required string Briefing { get; init; }
-    /// <summary>The short objective line shown during play.</summary>
+    /// <summary>The short objective line shown during play, written as <see cref="Briefing"/>.</summary>
     public required string ShortLine { get; init; }
+
+    /// <summary>The briefing as the player reads it, the targets filled in.</summary>
+    public string BriefingText => FillTargets(Briefing);
+
+    /// <summary>The short objective line as the player reads it, the targets filled in.</summary>
+    public string ShortLineText => FillTargets(ShortLine);
+
+    /// <summary>Fills each "{Kind}" of <paramref name="text"/> with the target of that kind's counter.</summary>
+    public string FillTargets(string text)
+    {
+        if (text.IndexOf('{') < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int at = 0;
+        while (at < text.Length)
+        {
+            int open = text.IndexOf('{', at);
+            if (open < 0) break;
+            int close = text.IndexOf('}', open);
+            if (close < 0) break;
+            sb.Append(text, at, open - at);
+            var name = text.AsSpan(open + 1, close - open - 1);
+            if (!Enum.TryParse<CounterKind>(name, out var kind) || Counter(kind) is not { } counter)
+                throw new InvalidOperationException($"level {Number}: no counter of \"{name}\" for its text \"{text}\"");
+            sb.Append(counter.Target.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            at = close + 1;
+        }
+        sb.Append(text, at, text.Length - at);
+        return sb.ToString();
+    }
     /// <summary>Whether the short line is already on screen under the briefing.</summary>
     public bool ShortLineUnderBriefing { get; init; }
     /// <summary>The short line of the closing leg, where the level has one.</summary>

@@ -25,13 +25,13 @@ public static class LevelRecords
             Counters = new Counter[]
             {
                 new(K.Tree, 6, Tally.TreeCount) { Icon = I.Pine },
-                new(K.StreetPole, 6, Tally.SLDestroyed, BoardSlot.Second) { Icon = I.Benches },
+                new(K.StreetPole, 6, Tally.SLDestroyed, BoardSlot.Second) { Icon = I.StreetLight },
             },
             WinWays = new[] { All(K.Tree, K.StreetPole) },
             // The avenue beside the south-west park.
             Start = new(-60, 0, -105), End = new(-60, 0, -55), Facing = new(-60, 0, -55),
-            Briefing = "Destroy 6 trees and 6 Benches",
-            ShortLine = "Destroy Trees and Benches",
+            Briefing = "Knock down {Tree} trees and {StreetPole} street lights",
+            ShortLine = "Knock Down Trees and Street Lights",
             EndLine = "Get into Circle Alarm Place!",
         },
         new()
@@ -41,7 +41,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.Civilian) },
             // The pavements south of downtown.
             Start = new(0, 0, -75), End = new(0, 0, -25), Facing = new(0, 0, -25),
-            Briefing = "Kill 3 Civilians",
+            Briefing = "Eat {Civilian} civilians",
             ShortLine = "Eat Civilians",
             EndLine = "Talk to Boss Follow Circle!",
             StreetWalkerRoutes = 8,
@@ -54,8 +54,8 @@ public static class LevelRecords
             WinNeedsMissionMode = true,
             // The inner ring road.
             Start = new(-60, 0, -20), End = new(-60, 0, 30), Facing = new(-60, 0, 30),
-            Briefing = "Destroy 4 Cars in City",
-            ShortLine = "Destroy 4 Cars",
+            Briefing = "Wreck {Car} cars in the city",
+            ShortLine = "Wreck {Car} Cars",
             EndLine = "OPEN UP THE DOOR!",
         },
         new()
@@ -69,8 +69,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.Car, K.Truck) },
             // The inner ring road, east side.
             Start = new(60, 0, -20), End = new(60, 0, 30), Facing = new(60, 0, 30),
-            Briefing = "Destroy 5 Cars and 3 Trucks",
-            ShortLine = "Destroy Cars and Trucks",
+            Briefing = "Wreck {Car} cars and {Truck} trucks",
+            ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
         },
         new()
@@ -80,8 +80,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.MallCivilian) },
             // In front of the mall's entrance.
             Start = new(-90, 0, -2), End = new(-90, 0, 24), Facing = new(-90, 0, 24),
-            Briefing = "Dino go to the Mall and Kill 10 Civilians",
-            ShortLine = "Eat Civilains at Mall",
+            Briefing = "Go to the mall and eat {MallCivilian} shoppers",
+            ShortLine = "Eat Shoppers at the Mall",
             EndLine = "OPEN UP THE DOOR!",
             AtStart = new[] { On(SHoppingMall), Off(Level6Environment), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
@@ -94,7 +94,7 @@ public static class LevelRecords
             ClockBar = false,
             // Police at the mall: faces the mall's block.
             Start = new(-72, 0, -2), Facing = new(-90, 0, 30),
-            Briefing = "Dino Encountered by Police kill two police officer shooting at you",
+            Briefing = "The police are shooting at you: eat {PoliceOfficer} police officers",
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
@@ -107,8 +107,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.PoliceCar) },
             // Police cars round the mall.
             Start = new(-60, 0, 52), Facing = new(-90, 0, 30),
-            Briefing = "Destroy 6 Police Cars in given time",
-            ShortLine = "Destroy Police Cars",
+            Briefing = "Wreck {PoliceCar} police cars before the time runs out",
+            ShortLine = "Wreck Police Cars",
             AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
         },
@@ -121,8 +121,8 @@ public static class LevelRecords
             // The police station: south of its yard gate, so the camera behind looks over the yard
             // towards the city centre, the officers within range.
             Start = new(60, 0, 20), Facing = Vector3.Zero,
-            Briefing = "Attack at Police Station \n Kill them all",
-            ShortLine = "Kill Police Officers",
+            Briefing = "Attack the police station: eat {PoliceOfficer} police officers",
+            ShortLine = "Eat Police Officers",
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
         },
@@ -133,8 +133,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.MallCivilian) },
             // The hospital's ward, facing the hospital's block.
             Start = new(120, 0, 140), Facing = new(150, 0, 150),
-            Briefing = "Attack at Hospital and Eat Everyone",
-            ShortLine = "Attack at Hospital",
+            Briefing = "Attack the hospital and eat {MallCivilian} people there",
+            ShortLine = "Eat People at the Hospital",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
         },
@@ -145,7 +145,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.Zombie) },
             // The cemetery quarter.
             Start = new(-120, 0, 138), Facing = new(-150, 0, 150),
-            Briefing = "Kill the Zombies",
+            Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
         },
@@ -162,8 +162,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
             // The school and its yard.
             Start = new(-60, 0, 80), Facing = new(-90, 0, 90),
-            Briefing = "Attack on School",
-            ShortLine = "Eat all School kids",
+            Briefing = "Eat {SchoolKid} school kids, or eat {Civilian} civilians and wreck {Car} cars",
+            ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             StreetWalkerRoutes = 8,
         },
@@ -180,8 +180,8 @@ public static class LevelRecords
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
             // The zoo, facing between its two blocks.
             Start = new(0, 0, 120), Facing = new(0, 0, 150),
-            Briefing = "Eat Stub and Zebra",
-            ShortLine = "Eat all Animals",
+            Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
+            ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
         },
         new()
@@ -192,8 +192,8 @@ public static class LevelRecords
             ClockBar = false,
             // The south-east houses, facing the street the rivals come down.
             Start = new(120, 0, -110), Facing = new(120, 0, -70),
-            Briefing = "Kill other Dinosours",
-            ShortLine = "Kill Dinosaurs",
+            Briefing = "Kill {RivalDinosaur} rival dinosaurs",
+            ShortLine = "Kill Rival Dinosaurs",
             AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
         },
         new()
@@ -204,8 +204,8 @@ public static class LevelRecords
             ClockBar = false,
             // The helipad square: on its west pavement, between the big and a small tree.
             Start = new(8, 0, -34), Facing = new(30, 0, -30),
-            Briefing = "Eat 6 Velicopters ",
-            ShortLine = "Destroy Helipcopter",
+            Briefing = "Eat {VelicopterCivilian} people in propeller caps at the helipad",
+            ShortLine = "Eat Propeller Caps at the Helipad",
         },
         new()
         {
@@ -213,10 +213,10 @@ public static class LevelRecords
             Number = 15,
             Counters = new Counter[]
             {
-                new(K.Civilian, 10, Tally.CivilDead, BoardSlot.None),
-                new(K.Car, 4, Tally.CarDestroyed, BoardSlot.None),
-                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.None),
-                new(K.Tree, 5, Tally.TreeCount, BoardSlot.None),
+                new(K.Civilian, 10, Tally.CivilDead, BoardSlot.None) { Icon = I.Civil },
+                new(K.Car, 4, Tally.CarDestroyed, BoardSlot.None) { Icon = I.Car },
+                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.None) { Icon = I.Truck },
+                new(K.Tree, 5, Tally.TreeCount, BoardSlot.None) { Icon = I.Pine },
                 new(K.Vehicle, 27, Tally.Vehicles) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Truck, K.Car, K.Tree, K.Civilian), All(K.Vehicle) },
@@ -224,8 +224,8 @@ public static class LevelRecords
             Clock = 250f,
             // The centre.
             Start = new(0, 0, 10), Facing = Vector3.Zero,
-            Briefing = "Destroy everything in the City in given time",
-            ShortLine = "Destroy Every Thing",
+            Briefing = "Eat {Civilian} civilians, wreck {Car} cars and {Truck} trucks, knock down {Tree} trees",
+            ShortLine = "Wreck Everything",
             ShortLineUnderBriefing = true,
             StreetWalkerRoutes = 16,
         },

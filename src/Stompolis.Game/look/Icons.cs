@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Look;
 
@@ -11,6 +12,7 @@ public static class Icons
 {
     public const string Pine = "Pine";
     public const string Benches = "Benches";
+    public const string StreetLight = "StreetLight";
     public const string Civil = "Civil";
     public const string Car = "Car";
     public const string Truck = "Truck";
@@ -27,10 +29,29 @@ public static class Icons
     public const string Pause = "HudPause";
     public const string CameraView = "HudCameraView";
 
-    /// <summary>The twelve counter icons, in the order the interface declares them.</summary>
+    /// <summary>The counter icons, in the order the interface declares them.</summary>
     public static readonly string[] CounterIcons =
     {
-        Police, PoliceCars, Zombies, DinoEnemy, Velicop, Pine, Benches, Car, Truck, Civil, Zebra, Stag,
+        Police, PoliceCars, Zombies, DinoEnemy, Velicop, Pine, Benches, StreetLight, Car, Truck, Civil, Zebra, Stag,
+    };
+
+    /// <summary>The picture of a counter icon.</summary>
+    public static string For(CounterIcon icon) => icon switch
+    {
+        CounterIcon.Pine => Pine,
+        CounterIcon.Benches => Benches,
+        CounterIcon.StreetLight => StreetLight,
+        CounterIcon.Civil => Civil,
+        CounterIcon.Car => Car,
+        CounterIcon.Truck => Truck,
+        CounterIcon.Police => Police,
+        CounterIcon.PoliceCars => PoliceCars,
+        CounterIcon.Zombies => Zombies,
+        CounterIcon.Stag => Stag,
+        CounterIcon.Zebra => Zebra,
+        CounterIcon.DinoEnemy => DinoEnemy,
+        CounterIcon.Velicop => Velicop,
+        _ => "",
     };
 
     /// <summary>Every picture of the level interface.</summary>
@@ -60,6 +81,15 @@ public static class Icons
             .Rect(0.78f, 0.70f, 0.08f, 0.22f, new Rgba(70, 70, 80))
             .Rect(0.14f, 0.26f, 0.06f, 0.34f, new Rgba(70, 70, 80))
             .Rect(0.80f, 0.26f, 0.06f, 0.34f, new Rgba(70, 70, 80)));
+
+        // A street light: a grey mast bending over into a lamp head with its warm glow below.
+        PictureLibrary.Register(StreetLight, p => p
+            .Rect(0.24f, 0.86f, 0.34f, 0.10f, new Rgba(70, 70, 80))
+            .Rect(0.34f, 0.18f, 0.14f, 0.70f, new Rgba(120, 124, 134))
+            .Line(V(0.40f, 0.22f), V(0.68f, 0.12f), 0.11f, new Rgba(120, 124, 134))
+            .RoundedRect(0.58f, 0.06f, 0.36f, 0.14f, 0.4f, new Rgba(60, 62, 70))
+            .Triangle(V(0.60f, 0.20f), V(0.92f, 0.20f), V(0.76f, 0.52f), new Rgba(255, 226, 120, 200))
+            .Ellipse(0.76f, 0.21f, 0.12f, 0.04f, new Rgba(255, 240, 170)));
 
         PictureLibrary.Register(Civil, p => Person(p, new Rgba(230, 80, 70), new Rgba(60, 70, 140)));
 

@@ -39,16 +39,19 @@ public class CameraController : Behaviour
     public AudioSource? BuyError;
     public TextLabel? BuyErrorText;
 
+    /// <summary>The info card of each dinosaur, by number − 1.</summary>
+    public static readonly string[] InfoCards =
+    {
+        "NAME   TYRANNOSAURUS\n\nHEIGHT   15 ft\n\nWEIGHT   9 TONS\n\nSPEED   120 KM HOUR",
+        "NAME   CARNOTAURUS\n\nHEIGHT   20 ft\n\nWEIGHT   15 TONS\n\nSPEED   150 KM HOUR",
+        "NAME   ALLOSAURUS\n\nHEIGHT   18 ft\n\nWEIGHT   13 TONS\n\nSPEED   170 KM HOUR",
+        "NAME   T REX\n\nHEIGHT   20 ft\n\nWEIGHT   20 TONS\n\nSPEED   100 KM HOUR",
+        "NAME   VELOCIRAPTOR\n\nHEIGHT   7 ft\n\nWEIGHT   3 TONS\n\nSPEED   300 KM HOUR",
+    };
+
     protected override void OnCreate()
     {
-        DinoInfo = new[]
-        {
-            "NAME   TIRANOSAURUS\n\nHEIGHT   15 ft\n\nWEIGHT   9 TONS\n\nSPEED   120 KM HOUR",
-            "NAME   CARNOTAURUS\n\nHEIGHT   20 ft\n\nWEIGHT   15 TONS\n\nSPEED   150 KM HOUR",
-            "NAME   ALLOSAURUS\n\nHEIGHT   18 ft\n\nWEIGHT   13 TONS\n\nSPEED   170 KM HOUR",
-            "NAME   T REX\n\nHEIGHT   20 ft\n\nWEIGHT   20 TONS\n\nSPEED   100 KM HOUR",
-            "NAME   VELOCIRAPTOR\n\nHEIGHT   7 ft\n\nWEIGHT   3 TONS\n\nSPEED   300 KM HOUR",
-        };
+        DinoInfo = (string[])InfoCards.Clone();
         Prefs.SetString(StoreKeys.Dino(1), StoreKeys.Unlocked);
         for (int n = 2; n <= 5; n++)
             if (Prefs.GetString(StoreKeys.Dino(n)) != StoreKeys.Unlocked) Prefs.SetString(StoreKeys.Dino(n), StoreKeys.Locked);

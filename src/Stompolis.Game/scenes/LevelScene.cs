@@ -49,6 +49,7 @@ public static class LevelScene
         ui.Velicop = Icons.Velicop;
         ui.Pine = Icons.Pine;
         ui.Benches = Icons.Benches;
+        ui.StreetLight = Icons.StreetLight;
         ui.Car = Icons.Car;
         ui.Truck = Icons.Truck;
         ui.Civil = Icons.Civil;

@@ -184,26 +184,11 @@ public static class LevelScreens
         ui.OKButtonObjective = okHolder;
     }
 
-    /// <summary>The icons that a level's briefing shows: its counters' pictures.</summary>
-    public static string[] BriefingIcons(int level) => level switch
-    {
-        1 => new[] { Icons.Pine, Icons.Benches },
-        2 => new[] { Icons.Civil },
-        3 => new[] { Icons.Car },
-        4 => new[] { Icons.Car, Icons.Truck },
-        5 => new[] { Icons.Civil },
-        6 => new[] { Icons.Police },
-        7 => new[] { Icons.PoliceCars },
-        8 => new[] { Icons.Police },
-        9 => new[] { Icons.Civil },
-        10 => new[] { Icons.Zombies },
-        11 => new[] { Icons.Civil, Icons.Car },
-        12 => new[] { Icons.Stag, Icons.Zebra },
-        13 => new[] { Icons.DinoEnemy },
-        14 => new[] { Icons.Velicop },
-        15 => new[] { Icons.Civil, Icons.Car, Icons.Truck, Icons.Pine },
-        _ => Array.Empty<string>(),
-    };
+    /// <summary>The icons that a level's briefing shows: the pictures of the things its counters count.</summary>
+    public static string[] BriefingIcons(int level) =>
+        LevelRecords.For(level) is { } record
+            ? record.Counters.Where(c => c.Icon != CounterIcon.None).Select(c => Icons.For(c.Icon)).ToArray()
+            : Array.Empty<string>();
 
     /// <summary>The rows of the control options panel: what, on the keyboard and mouse, on a gamepad.</summary>
     public static readonly (string What, string Keys, string Pad)[] ControlRows =
