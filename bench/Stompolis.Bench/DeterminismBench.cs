@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Bench;
@@ -86,8 +87,8 @@ public static class DeterminismBench
         var prefs = new MemoryPreferences();
         prefs.SetString(StoreKeys.GameMode, StoreKeys.Mission);
         var host = new HeadlessHost(GameScenes.Catalog(), prefs);
-        var player = AutoPlayers.Create(host) ?? throw new InvalidOperationException("no built-in player");
-        host.LoadSceneNow(GameScenes.Level);
+        var player = new Game.Autoplay.LevelAutoPlayer();
+        host.LoadSceneNow(SceneIndex.Level);
         int frames = seconds * 60;
         for (int i = 0; i < frames; i++)
         {

@@ -3,6 +3,7 @@ using Stompolis.Engine.Replay;
 using Stompolis.Game.Autoplay;
 using Stompolis.Game.Level;
 using Stompolis.Game.Replay;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
@@ -29,7 +30,7 @@ public class ReplayLevelTests
             recorder.Finished += r => run = r;
             var player = new LevelAutoPlayer();
             host.InputPhase += _ => player.Frame(host);
-            host.LoadSceneNow(GameScenes.Level);
+            host.LoadSceneNow(SceneIndex.Level);
             // Frames of 1/75 s to 1/30 s, as a busy window gives them.
             for (int frame = 0; run == null && frame < 12_000; frame++) host.RunFrame(frame % 4 == 0 ? 1 / 30f : frame % 4 == 1 ? 1 / 75f : 1 / 50f);
         }

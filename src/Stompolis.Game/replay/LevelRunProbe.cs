@@ -1,6 +1,7 @@
 using Stompolis.Engine;
 using Stompolis.Engine.Replay;
 using Stompolis.Game.Level;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Replay;
@@ -29,7 +30,7 @@ public sealed class LevelRunProbe : IRunProbe
     /// <summary>The probe of a level scene; null for any other scene.</summary>
     public static IRunProbe? For(Scene scene)
     {
-        if (scene.BuildIndex != GameScenes.Level) return null;
+        if (scene.BuildIndex != SceneIndex.Level) return null;
         var gm = scene.FindIncludingInactive(GameManager.ObjectName)?.GetComponent<GameManager>();
         return gm == null ? null : new LevelRunProbe(scene.Host, gm);
     }
