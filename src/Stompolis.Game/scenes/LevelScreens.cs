@@ -195,11 +195,11 @@ public static class LevelScreens
     {
         ("WALK", "W A S D, ARROW KEYS", "LEFT STICK"),
         ("LOOK AROUND", "RIGHT MOUSE + DRAG", "RIGHT STICK"),
-        ("BITE", "B, LEFT CTRL, BITE BUTTON", "X, RIGHT SHOULDER"),
+        ("BITE", "B, LEFT CTRL, BITE BUTTON", "X, RB"),
         ("CAMERA VIEW", "C", "Y"),
         ("PAUSE, BACK", "ESC", "B, START"),
         ("OK, NEXT, PRESS", "ENTER, SPACE, CLICK", "A"),
-        ("MOVE IN MENUS", "ARROWS, TAB, SHIFT+TAB, MOUSE", "D-PAD, LEFT STICK"),
+        ("MOVE IN MENUS", "ARROWS, TAB, SHIFT+TAB", "D-PAD, LEFT STICK"),
         ("FULLSCREEN", "F11", "-"),
     };
 
@@ -220,8 +220,8 @@ public static class LevelScreens
         var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -20), new Vector2(480, 30), 22, TextAlign.Center, new Rgba(190, 205, 230));
         var hints = hint.SceneObject.AddComponent<KeyHints>();
         hints.Label = hint;
-        hints.Keyboard = "ARROWS  MOVE   ENTER  SELECT   ESC  RESUME";
-        hints.Gamepad = "D-PAD  MOVE   A  SELECT   B  RESUME";
+        hints.Keyboard = "ENTER  SELECT     ESC  RESUME";
+        hints.Gamepad = "A  SELECT     B  RESUME";
         MenuWidgets.Scope(pause, resume);
         ui.PausePanel = pause;
 
@@ -229,14 +229,14 @@ public static class LevelScreens
         Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 20), new Vector2(700, 58), 46, TextAlign.Center, Gold);
         var head = new Rgba(190, 205, 230);
         Label(options, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(290, 86), new Vector2(400, 34), 24, TextAlign.Left, head);
-        Label(options, "PadHeading", "GAMEPAD", TopLeft, new Vector2(720, 86), new Vector2(260, 34), 24, TextAlign.Left, head);
+        Label(options, "PadHeading", "GAMEPAD", TopLeft, new Vector2(740, 86), new Vector2(240, 34), 24, TextAlign.Left, head);
         var rows = ControlRows;
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 128 + i * 52;
             Label(options, "Line" + (i + 1), rows[i].What, TopLeft, new Vector2(40, y), new Vector2(240, 40), 24, TextAlign.Left, Gold);
-            Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(420, 40), 24, TextAlign.Left);
-            Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(720, y), new Vector2(260, 40), 24, TextAlign.Left);
+            Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(440, 40), 24, TextAlign.Left);
+            Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(740, y), new Vector2(240, 40), 24, TextAlign.Left);
         }
         var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
         MenuWidgets.Scope(options, back);
