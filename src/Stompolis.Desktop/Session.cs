@@ -4,6 +4,7 @@ using Stompolis.Engine.Replay;
 using Stompolis.Game.Look;
 using Stompolis.Game.Replay;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Desktop;
 

@@ -1,4 +1,5 @@
 using Stompolis.Game.Look;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
+using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Look;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Game.Tests;
 

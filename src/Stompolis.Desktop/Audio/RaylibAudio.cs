@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Desktop.Audio;
 

@@ -96,9 +96,3 @@ public static class CityBuilder
         return false;
     }
 }
-
-/// <summary>On the "City" object: what the city builder made, for tools, tests and later builders.</summary>
-public sealed class CityPlan : Behaviour
-{
-    public CityKit? Kit;
-}

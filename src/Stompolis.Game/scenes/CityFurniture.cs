@@ -2,6 +2,7 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Look;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Game.Scenes;
 

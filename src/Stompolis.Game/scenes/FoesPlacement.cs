@@ -4,6 +4,7 @@ using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Stompolis.Engine;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
+using Stompolis.Game.Sounds;
 
 namespace Stompolis.Game.Scenes;
 
@@ -93,6 +94,7 @@ public static class LevelScene
         fit.GM = gm;
         fit.Follow = follow;
         fit.Guard = guard;
+        fit.BaseDistances = (int[])CameraDistances.Clone();
         return follow;
     }
 

@@ -4,6 +4,7 @@ using Stompolis.Game.City;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.UiParts;
 
 namespace Stompolis.Game.Scenes;

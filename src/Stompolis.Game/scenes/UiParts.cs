@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Hud;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,4 +1,4 @@
-namespace Stompolis.Game.Look;
+namespace Stompolis.Game.Sounds;
 
 /// <summary>
 /// The game's sounds, made in code: each clip is synthesized from tones, noise and envelopes

@@ -1,8 +1,7 @@
 using Stompolis.Engine;
-using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 
-namespace Stompolis.Game.Scenes;
+namespace Stompolis.Game.City;
 
 /// <summary>
 /// The level's wiring of its foes: on its first frame (when the level's object comes on, as the
