@@ -11,6 +11,7 @@ namespace Stompolis.Bench;
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>, or
 /// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>. Whether fresh processes
 /// given the same input end the same: <c>... -- determinism [processes] [seconds]</c>.
+/// A whole campaign by the built-in player, from a fresh store: <c>... -- campaign [seed]</c>.
 /// </summary>
 public static class Program
 {
@@ -55,11 +56,17 @@ public static class Program
             }
             case DeterminismBench.ChildMode:
                 return DeterminismBench.Child(args.Length > 1 && int.TryParse(args[1], out var cs) && cs > 0 ? cs : 60);
+            case "campaign":
+            {
+                // A whole campaign by the built-in player, from the launch scene and a fresh store.
+                int seed = args.Length > 1 && int.TryParse(args[1], out var sd) ? sd : 12;
+                return CampaignBench.Run(seed);
+            }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
                 return 2;
         }
     }
