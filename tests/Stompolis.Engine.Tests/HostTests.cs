@@ -6,11 +6,12 @@ public class HostTests
     {
         public Journal? Journal;
         public bool Interactable = true;
+        public string? Label;
 
         public bool TryPress()
         {
             if (!Interactable || !IsActiveAndEnabled) return false;
-            Journal?.Add($"{Name} pressed");
+            Journal?.Add($"{Label ?? Name} pressed");
             return true;
         }
     }
@@ -55,6 +56,28 @@ public class HostTests
 
         Assert.Empty(j);
         Assert.Contains("Press ignored: Off", host.LogLines);
+    }
+
+    [Fact]
+    public void A_press_by_panel_and_name_picks_that_panels_control_of_a_shared_name()
+    {
+        var j = new Journal();
+        var (host, scene) = Fixture.NewScene();
+        foreach (var panel in new[] { "PausePanel", "FailPanel", "Hidden" })
+        {
+            var p = scene.Create(panel);
+            new SceneObject("Restart", p).AddComponent(new TestButton { Journal = j, Label = panel + " restart" });
+        }
+        scene.Find("Hidden")!.FindChild("Restart")!.SetActive(false);
+        host.RunFrames(1);
+
+        Assert.True(host.Press("FailPanel/Restart"));
+        Assert.Equal(["FailPanel restart pressed"], j);
+        Assert.False(host.Press("Hidden/Restart"));
+        Assert.False(host.Press("FailPanel/Nothing"));
+        Assert.False(host.Press("Nowhere/Restart"));
+        Assert.True(host.Press("Restart"));
+        Assert.Equal(["FailPanel restart pressed", "PausePanel restart pressed"], j);
     }
 
     [Fact]

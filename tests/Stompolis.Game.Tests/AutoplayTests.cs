@@ -6,7 +6,6 @@ using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -169,6 +168,30 @@ public class AutoplayTests
         Assert.Subset(new HashSet<string> { InputRig.Horizontal, InputRig.Vertical, InputRig.MouseX }, hands.Axes.ToHashSet());
         Assert.Subset(new HashSet<string> { "OKButton", "BiteButton" }, hands.Presses.ToHashSet());
         Assert.Contains(host.LogLines, l => l.StartsWith("Level 2 won with ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Through_the_menus_the_player_buys_the_next_dinosaur_it_can_pay_for_and_starts_the_next_level_with_it()
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt("UnLockedLevels", 1);
+        host.Prefs.SetInt("TotalDollar", MenuScene.DinoPrices[1] + 10);
+        var hands = new RecordingHands(new HostHands(host));
+        var player = new LevelAutoPlayer(_ => hands);
+        host.InputPhase += _ => player.Frame(host);
+        host.LoadSceneNow(SceneIndex.MainMenu);
+
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneIndex.Level, 60), "the level scene was not reached");
+        var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        Assert.Equal(2, gm.CurrentLevel);
+        Assert.Equal(2, gm.CurrentDino);
+        Assert.Equal("mission", host.Prefs.GetString("GameMode"));
+        Assert.Equal("Unlocked", host.Prefs.GetString("Dino2"));
+        Assert.Equal(10, host.Prefs.GetInt("TotalDollar"));
+        Assert.Equal(new[] { 2 }, player.Menus.Bought);
+        Assert.True(player.Menus.Used);
+        Assert.Equal(new[] { "MenuPlayButton", "MissionModeButton", "NextDinoButton", "BuyDinoButton", "QuestionPanel/QuestionCard/YesButton", "DinoPlayButton", "LevelPlayButton" },
+            hands.Presses.Distinct());
     }
 
     [Fact]

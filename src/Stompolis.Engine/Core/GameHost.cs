@@ -145,10 +145,14 @@ public class GameHost
     /// <summary>Presses the on-screen control of this name in the next frame's input phase, as a click would.</summary>
     public void QueuePress(string controlName) => _queuedPresses.Add(controlName);
 
-    /// <summary>Presses the named control now; false when it is missing, switched off or not interactable.</summary>
+    /// <summary>
+    /// Presses the named control now; false when it is missing, switched off or not interactable.
+    /// A name with slashes ("LevelFailPanel/RestartButton") picks the control of that name under
+    /// the named panel, where several panels have a control of the same name.
+    /// </summary>
     public bool Press(string controlName)
     {
-        var obj = Scene?.Find(controlName);
+        var obj = FindControl(controlName);
         if (obj == null) return false;
         foreach (var c in obj.ComponentList)
             if (c is IPressable p && c.IsActiveAndEnabled)
@@ -162,6 +166,15 @@ public class GameHost
         if (control is not IPressable p || !control.Exists) return false;
         ControlPressed?.Invoke(control.SceneObject.Name, control.SceneObject);
         return p.TryPress();
+    }
+
+    private SceneObject? FindControl(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash < 0) return Scene?.Find(name);
+        var holder = Scene?.Find(name[..slash]);
+        var control = holder?.Transform.Find(name[(slash + 1)..])?.SceneObject;
+        return control is { ActiveInHierarchy: true } ? control : null;
     }
 
     // ---- the frame ----------------------------------------------------------------------------

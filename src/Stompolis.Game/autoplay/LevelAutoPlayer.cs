@@ -124,8 +124,8 @@ public sealed class LevelAutoPlayer : IAutoPlayer
             {
                 _lastPress = now;
                 // In a campaign, back to the menus when the next dinosaur can be bought.
-                if (won && _menus.Used && _menus.CanBuyNext(gm.Prefs)) hands.Press("HomeButton");
-                else hands.Press(won ? "NextButton" : "RestartButton");
+                if (won && _menus.Used && _menus.CanBuyNext(gm.Prefs)) hands.Press("LevelSuccessPanel/HomeButton");
+                else hands.Press(won ? "LevelSuccessPanel/NextButton" : "LevelFailPanel/RestartButton");
             }
             return;
         }

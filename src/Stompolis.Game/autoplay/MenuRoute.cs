@@ -47,6 +47,11 @@ public sealed class MenuRoute
         double now = host.Time.RealTime;
         if (now - _lastPress < PressPause) return "reading";
 
+        // A question: yes to buying, no to anything else (quitting).
+        if (scene.Find("QuestionPanel") != null && scene.FindComponents<QuestionDialog>().FirstOrDefault() is { IsOpen: true } question)
+            return question.Question.StartsWith("Buy ", StringComparison.Ordinal)
+                ? Press(hands, now, "QuestionPanel/QuestionCard/YesButton", "saying yes to " + question.Question)
+                : Press(hands, now, "QuestionPanel/QuestionCard/NoButton", "saying no to " + question.Question);
         if (Usable(scene, "LevelPlayButton") && scene.Find("LevelSelectPanel") != null)
             return Press(hands, now, "LevelPlayButton", "starting the next level");
         if (scene.Find("DinoSelectionScreen") != null && scene.FindComponents<CameraController>().FirstOrDefault() is { } showcase)
