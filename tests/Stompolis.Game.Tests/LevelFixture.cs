@@ -121,6 +121,12 @@ public sealed class LevelFixture
         Ui.PausePanel = Slider(canvas, "PausePanel");
         Ui.LevelSuccessPanel = Slider(canvas, "LevelSuccessPanel");
         Ui.LevelFailPanel = Slider(canvas, "LevelFailPanel");
+        Ui.FailReasonText = Label(Ui.LevelFailPanel, "FailReasonText");
+        Ui.TimeLeftText = Label(Ui.LevelSuccessPanel, "TimeLeftText");
+        Ui.BestText = Label(Ui.LevelSuccessPanel, "BestText");
+        Ui.StarImages = Enumerable.Range(1, 3).Select(n => (Image?)new SceneObject("Star" + n, Ui.LevelSuccessPanel).AddComponent<Image>()).ToArray();
+        Ui.NewBestMark = new SceneObject("NewBestMark", Ui.LevelSuccessPanel);
+        Ui.NewBestMark.SetActive(false);
         Ui.CONTROLOPTIONS = new SceneObject("CONTROLOPTIONS", canvas);
         Ui.CONTROLOPTIONS.SetActive(false);
         Ui.RewardedVideoPanel = new SceneObject("RewardedVideoPanel", canvas);

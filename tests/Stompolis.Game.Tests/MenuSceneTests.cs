@@ -195,6 +195,32 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Level_buttons_show_the_stars_of_each_won_levels_best()
+    {
+        var host = Start(GameScenes.MainMenu, p =>
+        {
+            p.SetInt("UnLockedLevels", 3);
+            p.SetInt("Stars1", 1);
+            p.SetInt("Stars2", 3);
+            p.SetInt("Stars3", 9);
+        });
+        PressAt(host, "MenuPlayButton", 6);
+        PressAt(host, "MissionModeButton", 7);
+        PressAt(host, "DinoPlayButton", 8);
+        Rgba Star(int level, int n) =>
+            host.Scene!.Find("LevelButton" + level)!.FindChild("Stars")!.FindChild("Star" + n)!.GetComponent<Image>()!.Color;
+        bool StarsShown(int level) => host.Scene!.Find("LevelButton" + level)!.FindChild("Stars")!.ActiveSelf;
+
+        Assert.Equal(new[] { LevelProgressLook.Star, LevelProgressLook.NoStar, LevelProgressLook.NoStar }, new[] { Star(1, 1), Star(1, 2), Star(1, 3) });
+        Assert.Equal(new[] { LevelProgressLook.Star, LevelProgressLook.Star, LevelProgressLook.Star }, new[] { Star(2, 1), Star(2, 2), Star(2, 3) });
+        // Nine stars is no rating: the won level shows three empty ones.
+        Assert.True(StarsShown(3));
+        Assert.Equal(LevelProgressLook.NoStar, Star(3, 1));
+        Assert.False(StarsShown(4));
+        Assert.False(StarsShown(9));
+    }
+
+    [Fact]
     public void With_every_level_won_play_keeps_the_selection_open_and_asks_for_a_level()
     {
         var host = Start(SceneIndex.MainMenu, p => p.SetInt("UnLockedLevels", 15));

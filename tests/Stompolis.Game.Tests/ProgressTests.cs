@@ -86,6 +86,8 @@ public class ProgressTests
         Assert.True(gm.UIM!.LevelOver);
         Assert.Contains("Unlocked Levels are: 5", host.LogLines);
         Assert.Equal(5, host.Prefs.GetInt("UnLockedLevels"));
+        host.RunSeconds(1);
+        Assert.True(gm.UIM.BGPanel!.ActiveInHierarchy);
     }
 
     private static class UiScene

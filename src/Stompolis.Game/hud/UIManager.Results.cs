@@ -13,6 +13,27 @@ public partial class UIManager
 {
     private static readonly Rgba ClockRed = new(255, 0, 0, 255);
 
+    /// <summary>What the failure screen says when the clock ran out.</summary>
+    public const string TimeUpReason = "TIME'S UP";
+    /// <summary>What the failure screen says when the hero died.</summary>
+    public const string KilledReason = "YOUR DINOSAUR WAS KILLED";
+    /// <summary>The colour of a star the win earned, and of one it did not.</summary>
+    public static readonly Rgba StarOn = new(255, 205, 60), StarOff = new(70, 78, 100);
+
+    /// <summary>The failure screen's line that says why the level was lost.</summary>
+    public TextLabel? FailReasonText;
+    /// <summary>The success screen's time left on the clock.</summary>
+    public TextLabel? TimeLeftText;
+    /// <summary>The success screen's three stars, lit by the win's rating.</summary>
+    public Image?[] StarImages = Array.Empty<Image?>();
+    /// <summary>The success screen's line with the level's best time and stars.</summary>
+    public TextLabel? BestText;
+    /// <summary>Shown on the success screen when this win is the level's new best.</summary>
+    public SceneObject? NewBestMark;
+
+    /// <summary>The stars of this run's win (0 before a win).</summary>
+    public int StarsEarned { get; private set; }
+
     private bool _levelOver;
     private int _shownMinutes = -1, _shownSeconds = -1, _shownTenths = -1;
 
@@ -79,7 +100,10 @@ public partial class UIManager
         _levelOver = true;
         // Said once per run, for bug reports and unattended runs: the clock's own path is the only
         // one that fails with the clock run out; every other failure is the hero's death.
-        Log.Write("Level " + LevelNumber + " lost: " + (ClockTime <= 0 ? "time up" : "hero killed"));
+        bool timeUp = ClockTime <= 0;
+        Log.Write("Level " + LevelNumber + " lost: " + (timeUp ? "time up" : "hero killed"));
+        if (FailReasonText != null) FailReasonText.Text = timeUp ? TimeUpReason : KilledReason;
+        BGPanel?.SetActive(true);
         if (GM != null) GM.GameIsOn = false;
         allowTimer = false;
         GM?.StopNPlayEnemy(false);
@@ -113,11 +137,42 @@ public partial class UIManager
                 GM.LvlSuccessCoins.GetComponent<ScaleTween>()?.PlayForward();
             }
         }
+        ShowRating();
+        BGPanel?.SetActive(true);
         LevelSuccessPanel?.GetComponent<PositionTween>()?.PlayForward();
         TurnOnOffCanvas(false);
         GM?.StopNPlayEnemy(false);
         OnOffCars(false);
         HideShortObjective();
+    }
+
+    /// <summary>
+    /// Rates the win by the share of the clock left, records it as the level's best when it is
+    /// one, and fills the success screen: time left, stars, the best so far, the new-best mark.
+    /// </summary>
+    private void ShowRating()
+    {
+        float left = MathF.Max(0, ClockTime);
+        float share = LevelClock > 0 ? left / LevelClock : 0;
+        StarsEarned = LevelBests.Rate(LevelRecords.For(Level)?.Stars ?? StarThresholds.Default, share);
+        bool newBest = LevelBests.Record(Prefs, Level, StarsEarned, (int)MathF.Floor(left * 10), Log);
+        var (bestStars, bestTenths) = LevelBests.Read(Prefs, Level, Log);
+        Log.Write("Level " + LevelNumber + " rated " + StarsEarned.ToString(CultureInfo.InvariantCulture)
+                  + (StarsEarned == 1 ? " star" : " stars") + (newBest ? ", a new best" : ""));
+        if (TimeLeftText != null) TimeLeftText.Text = "TIME LEFT  " + ClockText(left);
+        for (int i = 0; i < StarImages.Length; i++)
+            if (StarImages[i] is { } star) star.Color = i < StarsEarned ? StarOn : StarOff;
+        if (BestText != null)
+            BestText.Text = "BEST  " + ClockText(bestTenths / 10f) + "  " + bestStars.ToString(CultureInfo.InvariantCulture)
+                            + (bestStars == 1 ? " STAR" : " STARS");
+        NewBestMark?.SetActive(newBest);
+    }
+
+    /// <summary>Seconds written as the clock writes them: minutes, seconds and tenths ("01:23:4").</summary>
+    public static string ClockText(float seconds)
+    {
+        int tenths = (int)MathF.Floor(MathF.Max(0, seconds) * 10 + 0.001f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:0}", tenths / 600, tenths / 10 % 60, tenths % 10);
     }
 
     /// <summary>The short objective line and its strip leave the screen under a result screen.</summary>

@@ -27,6 +27,12 @@ public static class StoreKeys
     /// <summary>string: "ON" or "OFF", a level pauses when the window loses focus or is minimised; absent counts as "ON".</summary>
     public const string PauseOnFocusLoss = "PauseOnFocusLoss";
 
+    /// <summary>"Stars1" to "Stars15", int: the most stars a win of the level earned, 1 to 3.</summary>
+    public static string Stars(int level) => "Stars" + level;
+
+    /// <summary>"BestTime1" to "BestTime15", int: the most time a win of the level left on the clock, in tenths of a second.</summary>
+    public static string BestTime(int level) => "BestTime" + level;
+
     /// <summary>"Dino1" to "Dino5": "Unlocked" or "Locked".</summary>
     public static string Dino(int number) => "Dino" + number;
 

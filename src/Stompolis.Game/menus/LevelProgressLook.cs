@@ -7,8 +7,8 @@ namespace Stompolis.Game.Menus;
 
 /// <summary>
 /// Dresses the level buttons by progress when the level panel opens: won levels in green with
-/// "WON", the next level in orange with "NEXT", the rest as they are (their lock overlay shows),
-/// and names the level the play control starts.
+/// "WON" and the stars of its best win, the next level in orange with "NEXT", the rest as they are
+/// (their lock overlay shows), and names the level the play control starts.
 /// </summary>
 public class LevelProgressLook : Behaviour
 {
@@ -17,6 +17,8 @@ public class LevelProgressLook : Behaviour
     public Rgba WonColor = Rgba.Hex("#2E9E4C");
     public Rgba NextColor = Rgba.Hex("#FF8A1E");
     public Rgba LockedColor = Rgba.Hex("#3A4560");
+    /// <summary>The colour of a star earned on a level button, and of one not (yet) earned.</summary>
+    public static readonly Rgba Star = Rgba.Hex("#FFD23C"), NoStar = new(20, 26, 44, 150);
     public TextLabel? PlayCaption;
     public TextLabel? Heading;
     public TextLabel? Status;
@@ -38,6 +40,14 @@ public class LevelProgressLook : Behaviour
             if (panel != null) panel.Color = j < won ? WonColor : j == won ? NextColor : LockedColor;
             var status = level.FindChild("Status")?.GetComponent<TextLabel>();
             if (status != null) status.Text = j < won ? "WON" : j == won ? "NEXT" : "";
+            var stars = level.FindChild("Stars");
+            if (stars != null)
+            {
+                int earned = LevelBests.Read(Prefs, j + 1, Log).Stars;
+                stars.SetActive(j < won || earned > 0);
+                for (int k = 0; k < stars.ChildCount; k++)
+                    if (stars.GetChild(k).GetComponent<Image>() is { } star) star.Color = k < earned ? Star : NoStar;
+            }
         }
 
         bool free = Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;

@@ -246,32 +246,51 @@ public static class LevelScreens
 
     private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)
     {
+        StarPicture.Register();
         var size = new Vector2(380, 66);
 
-        var success = SlidingPanel(overlay, "LevelSuccessPanel", new Vector2(600, 500), PanelMid);
-        Label(success, "Title", "LEVEL COMPLETE!", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, Gold);
-        Label(success, "EarnedCaption", "Dollars earned in this level", TopCenter, new Vector2(0, 98), new Vector2(560, 36), 26);
-        Picture(success, "EarnedIcon", Icons.Dollar, TopCenter, new Vector2(-64, 144), new Vector2(56, 56));
-        var coins = Label(success, "LvlSuccessCoins", "0", TopCenter, new Vector2(64, 140), new Vector2(160, 64), 54, TextAlign.Left, Gold);
+        // The success screen: the rating, the time left and the dollars, then the level's best.
+        var success = SlidingPanel(overlay, "LevelSuccessPanel", new Vector2(640, 620), PanelMid);
+        Label(success, "Title", "LEVEL COMPLETE!", TopCenter, new Vector2(0, 18), new Vector2(600, 64), 50, TextAlign.Center, Gold);
+        var stars = new Image?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            // The middle star stands a little higher and larger, as on a podium.
+            float big = i == 1 ? 84 : 70;
+            stars[i] = Picture(success, "Star" + (i + 1), StarPicture.Name, TopCenter, new Vector2((i - 1) * 96, i == 1 ? 84 : 96),
+                new Vector2(big, big), UIManager.StarOff);
+        }
+        ui.StarImages = stars;
+        ui.TimeLeftText = Label(success, "TimeLeftText", "TIME LEFT  00:00:0", TopCenter, new Vector2(0, 182), new Vector2(600, 44), 34);
+        Label(success, "EarnedCaption", "DOLLARS EARNED", TopCenter, new Vector2(-120, 236), new Vector2(300, 48), 30, TextAlign.Right);
+        Picture(success, "EarnedIcon", Icons.Dollar, TopCenter, new Vector2(62, 237), new Vector2(46, 46));
+        var coins = Label(success, "LvlSuccessCoins", "0", TopCenter, new Vector2(176, 232), new Vector2(160, 56), 46, TextAlign.Left, Gold);
         var coinsPulse = coins.SceneObject.AddComponent<ScaleTween>();
         coinsPulse.From = new Vector3(0.3f, 0.3f, 1);
         coinsPulse.To = Vector3.One;
         coinsPulse.Duration = 0.5f;
         coinsPulse.Ease = Ease.OutBack;
         gm.LvlSuccessCoins = coins;
-        var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 232), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        ui.BestText = Label(success, "BestText", "", TopCenter, new Vector2(-60, 298), new Vector2(440, 40), 28, TextAlign.Center, new Rgba(190, 205, 230));
+        var newBest = Panel(success, "NewBestMark", TopCenter, new Vector2(210, 296), new Vector2(150, 44), new Rgba(255, 138, 30), 10);
+        Label(newBest, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(150, 44), 26);
+        newBest.SetActive(false);
+        ui.NewBestMark = newBest;
+        var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 362), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
         MenuWidgets.Scope(success, next);
-        Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 314), size, ButtonBlue, ui.RestartBtnClick);
-        Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 396), size, ButtonRed, ui.HomeBtnClick);
+        Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 444), size, ButtonBlue, ui.RestartBtnClick);
+        Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
         ui.LevelSuccessPanel = success;
 
+        // The failure screen says why the level was lost. There are no adverts in this build, so
+        // there is no control that offers dollars for watching one.
         var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 420), PanelMid);
         Label(fail, "Title", "LEVEL FAILED", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, new Rgba(255, 90, 90));
-        Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 100), new Vector2(560, 40), 28);
-        var restart = Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 160), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
+        ui.FailReasonText = Label(fail, "FailReasonText", "", TopCenter, new Vector2(0, 98), new Vector2(560, 48), 36, TextAlign.Center, Gold);
+        Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 154), new Vector2(560, 40), 28);
+        var restart = Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 220), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
         MenuWidgets.Scope(fail, restart);
-        Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 242), size, ButtonRed, ui.HomeBtnClick);
-        Button(fail, "VideoButton", "FREE DOLLARS", TopCenter, new Vector2(0, 324), size, ButtonBlue, ui.RewardedVideoPanelOn);
+        Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 302), size, ButtonRed, ui.HomeBtnClick);
         ui.LevelFailPanel = fail;
     }
 
