@@ -150,6 +150,7 @@ public class CivilianTests
         f.Scene.SendContact(f.Scene.Find("CivilianMale")!, ContactKind.TriggerEntered, volume);
 
         Assert.Equal("3 / 3", f.Gm.EnemyCounter!.Text);
+        Assert.Equal(1, f.Gm.Rampage.Eaten);
         Assert.Equal(2, f.Prefs.GetInt("UnLockedLevels"));
         Assert.Equal("2", f.Gm.LvlSuccessCoins!.Text);
         Assert.Equal(6, f.Gm.totalLvlCoins);

@@ -85,6 +85,7 @@ public class FurnitureTests
         f.Touch(prop.SceneObject, f.HeroBody);
         Assert.Equal(dollars, f.Dollars);
         Assert.Equal(poles, f.Gm.SLDestroyed);
+        Assert.Equal(1, f.Gm.Rampage.KnockedDown);
     }
 
     [Fact]

@@ -151,7 +151,9 @@ public class MenuSceneTests
         Assert.True(host.Press("YesButton"));
         Assert.Equal(61 - MenuScene.HealthPrice, host.Prefs.GetInt("TotalDollar"));
         host.Press("AddCoinsButton");
-        Assert.Equal(501, host.Prefs.GetInt("TotalDollar"));
+        host.Press("AddCoinsButton");
+        Assert.Equal(61 - MenuScene.HealthPrice + ShopController.DailyBonus, host.Prefs.GetInt("TotalDollar"));
+        Assert.Equal(1, host.Prefs.GetInt("HealthPacks"));
         host.Press("ShopBackButton");
         Assert.NotNull(host.Scene!.Find("MainMenuScreen"));
 

@@ -17,10 +17,11 @@ public class ShopTests
         public readonly AudioSource BuySound;
         public readonly AudioSource ErrorSound;
 
-        public Fixture(int? dollars, string sounds = "ON")
+        public Fixture(int? dollars, string sounds = "ON", Action<MemoryPreferences>? store = null)
         {
             var prefs = new MemoryPreferences();
             if (dollars is { } d) prefs.SetInt("TotalDollar", d);
+            store?.Invoke(prefs);
             prefs.SetString("Sounds", sounds);
             Host = new HeadlessHost(GameScenes.Catalog(), prefs) { RethrowErrors = true };
             ShopController shop = null!;
@@ -47,6 +48,10 @@ public class ShopTests
                 shop.BuySound = buySound;
                 shop.ErrodSound = errorSound;
                 buy.AddListener(() => shop.BuyHealthBtnPress(buy.SceneObject));
+                shop.HealthPackText = new SceneObject("HealthPackText", panel).AddComponent<TextLabel>();
+                shop.BonusText = new SceneObject("BonusText", panel).AddComponent<TextLabel>();
+                shop.BonusButton = new SceneObject("AddCoinsButton", panel).AddComponent<Button>();
+                shop.BonusButton.AddListener(shop.AddCoins);
             });
             Shop = shop;
             Buy = buy;
@@ -79,6 +84,23 @@ public class ShopTests
         Assert.Equal(!bought, !f.Buy.Interactable);
         Assert.Equal(bought ? 1 : 0, f.Audio.PlayCount("BuyChime"));
         Assert.Equal(bought ? 0 : 1, f.Audio.PlayCount("ErrorBuzz"));
+        Assert.Equal(bought ? 1 : 0, f.Host.Prefs.GetInt("HealthPacks"));
+        Assert.Equal(bought ? "YOU HAVE 1" : "YOU HAVE 0", f.Shop.HealthPackText!.Text);
+    }
+
+    // Packs held before → held after a purchase with dollars enough (a damaged count is held to 0 to 99).
+    [Theory]
+    [InlineData(4, 5)]
+    [InlineData(98, 99)]
+    [InlineData(99, 99)]
+    [InlineData(-3, 1)]
+    [InlineData(500, 99)]
+    public void Bought_health_packs_are_counted_in_the_store_up_to_99(int held, int after)
+    {
+        var f = new Fixture(1000, store: p => p.SetInt("HealthPacks", held));
+        f.Host.Press("BuyHealthButton");
+        Assert.Equal(after, f.Shop.HealthPacks);
+        Assert.Equal(after > Math.Clamp(held, 0, 99) ? 1000 - Price : 1000, f.Dollars);
     }
 
     [Fact]
@@ -131,22 +153,62 @@ public class ShopTests
     }
 
     [Fact]
-    public void Coins_add_five_hundred_a_press_and_the_display_follows()
+    public void The_daily_bonus_pays_once_a_day_and_again_the_next_day()
     {
         var f = new Fixture(7);
-        Assert.Equal("7", f.Shown);
+        Assert.Equal("READY TO COLLECT", f.Shop.BonusText!.Text);
+        Assert.True(f.Host.Press("AddCoinsButton"));
+        Assert.Equal(107, f.Dollars);
+        Assert.Equal("107", f.Shown);
+        Assert.Equal("NEXT BONUS TOMORROW", f.Shop.BonusText.Text);
+        Assert.False(f.Shop.BonusButton!.Interactable);
         f.Shop.AddCoins();
-        Assert.Equal("507", f.Shown);
+        Assert.Equal(107, f.Dollars);
+
+        // Midnight passes with the shop open: the bonus is due again.
+        f.Host.Days.Today = f.Host.Days.Today.AddDays(1);
+        f.Host.RunFrames(1);
+        Assert.True(f.Shop.BonusButton.Interactable);
+        Assert.Equal("READY TO COLLECT", f.Shop.BonusText.Text);
         f.Shop.AddCoins();
-        Assert.Equal(1007, f.Dollars);
-        Assert.Equal("1007", f.Shown);
-        Assert.Contains("Total $ are: 1007", f.Host.LogLines);
+        f.Shop.AddCoins();
+        Assert.Equal(207, f.Dollars);
+        Assert.Equal(FixedCalendar.FirstDay.AddDays(1).DayNumber, f.Host.Prefs.GetInt("LastBonusDay"));
     }
 
     [Fact]
-    public void Coins_never_wrap_past_the_largest_total()
+    public void A_clock_set_back_pays_nothing_until_the_day_after_the_last_bonus()
     {
-        var f = new Fixture(int.MaxValue - 100);
+        var f = new Fixture(0);
+        f.Shop.AddCoins();
+        f.Host.Days.Today = FixedCalendar.FirstDay.AddDays(-2);
+        f.Host.RunFrames(1);
+        Assert.Equal("NEXT BONUS IN 3 DAYS", f.Shop.BonusText!.Text);
+        f.Shop.AddCoins();
+        f.Host.Days.Today = FixedCalendar.FirstDay;
+        f.Shop.AddCoins();
+        Assert.Equal(ShopController.DailyBonus, f.Dollars);
+        f.Host.Days.Today = FixedCalendar.FirstDay.AddDays(1);
+        f.Shop.AddCoins();
+        Assert.Equal(2 * ShopController.DailyBonus, f.Dollars);
+    }
+
+    [Theory]
+    [InlineData(-5, true)]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(0, true)]
+    public void A_stored_day_that_is_no_day_reads_as_never_collected(int stored, bool due)
+    {
+        var f = new Fixture(0, store: p => p.SetInt("LastBonusDay", stored));
+        Assert.Equal(due, f.Shop.BonusDue);
+        f.Shop.AddCoins();
+        Assert.Equal(due ? ShopController.DailyBonus : 0, f.Dollars);
+    }
+
+    [Fact]
+    public void The_bonus_never_wraps_past_the_largest_total()
+    {
+        var f = new Fixture(int.MaxValue - 10);
         f.Shop.AddCoins();
         Assert.Equal(int.MaxValue, f.Dollars);
     }

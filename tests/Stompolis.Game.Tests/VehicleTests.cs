@@ -149,6 +149,7 @@ public class VehicleTests
 
         Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, car.HitCount);
+        Assert.Equal(1, gm.Rampage.Wrecked);
         Assert.Equal(PathMoverState.Stopped, car.SplineMoveWalker!.State);
         Assert.False(car.SplineMoveWalker.Enabled);
         Assert.NotNull(carObject.GetComponent<RigidBody>());

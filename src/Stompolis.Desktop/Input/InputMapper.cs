@@ -47,13 +47,15 @@ public sealed class RaylibInput : IRawInput
 /// "Up", "Down", "Left", "Right" (the D-pad too); Tab and Shift+Tab → "Tab" and "ShiftTab";
 /// mouse moved with the right button held / right stick → "Mouse X" and "Mouse Y"; Esc, gamepad
 /// B or Start → "Escape"; Enter, Space, gamepad A → "Submit"; C, gamepad Y → "CameraView";
-/// B, left Ctrl, gamepad X or the right shoulder → "Bite". A left click on a control presses it
+/// B, left Ctrl, gamepad X or the right shoulder → "Bite"; H, gamepad left shoulder → "Heal".
+/// A left click on a control presses it
 /// in the frame's input phase, as a bound key would; moving the mouse over a control focuses it.
 /// </summary>
 public sealed class InputMapper
 {
     public const string CameraView = "CameraView";
     public const string Bite = "Bite";
+    public const string Heal = "Heal";
 
     /// <summary>Rig units per pixel of mouse movement.</summary>
     public const float MouseSensitivity = 0.1f;
@@ -143,6 +145,8 @@ public sealed class InputMapper
         bool bitePressed = Pressed(KeyboardKey.B, KeyboardKey.LeftControl)
             || PadPressed(pad, GamepadButton.RightFaceLeft) || PadPressed(pad, GamepadButton.RightTrigger1);
         if (bitePressed) rig.PressAction(Bite);
+        if (_raw.IsKeyPressed(KeyboardKey.H) || PadPressed(pad, GamepadButton.LeftTrigger1))
+            rig.PressAction(Heal);
         rig.SetHeld(Bite, _raw.IsKeyDown(KeyboardKey.B) || _raw.IsKeyDown(KeyboardKey.LeftControl)
             || (pad && (_raw.IsGamepadDown(0, GamepadButton.RightFaceLeft) || _raw.IsGamepadDown(0, GamepadButton.RightTrigger1))));
 

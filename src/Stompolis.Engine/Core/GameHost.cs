@@ -26,6 +26,8 @@ public class GameHost
     public ILog Log { get; }
     public IAdvertising Ads { get; }
     public IAddressOpener Addresses { get; }
+    /// <summary>Which calendar day it is (once-a-day rewards); the machine's date unless set.</summary>
+    public ICalendar Calendar { get; set; } = new SystemCalendar();
     public InputRig Input { get; } = new();
     public GameClock Time { get; } = new();
 

@@ -1,7 +1,7 @@
 namespace Stompolis.Engine;
 
 /// <summary>
-/// A host with no window: frames of a fixed length (1/60 s unless set), in-memory services
+/// A host with no window: frames of a fixed length (1/60 s unless set), a fixed calendar day, in-memory services
 /// unless others are given, and what tests need: run frames or seconds, press a control, set an
 /// axis, read the log.
 /// </summary>
@@ -13,7 +13,11 @@ public sealed class HeadlessHost : GameHost
             ads ?? new RecordingAdvertising(), addresses ?? new RecordingAddressOpener())
     {
         FrameTime = frameTime;
+        Calendar = Days;
     }
+
+    /// <summary>The calendar of this host: a fixed day, moved by hand.</summary>
+    public FixedCalendar Days { get; } = new(FixedCalendar.FirstDay);
 
     private float _frameTime;
 

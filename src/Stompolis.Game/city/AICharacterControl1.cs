@@ -111,6 +111,7 @@ public sealed class AICharacterControl1 : Behaviour
             if (isZombie) GM?.ZombieCount();
             if (isVelicopter) GM?.VelicopterCount();
         }
+        GM?.Rampage.AddEaten();
         GM?.AddDollar(Reward);
         GM?.DCC?.Bite();
 

@@ -94,6 +94,7 @@ public sealed class CarScript : Behaviour
 
         if (GM != null)
         {
+            GM.Rampage.AddWrecked();
             if (car) GM.CarDestroyCount();
             if (truck) GM.TruckDestroy();
             if (bus) GM.BusDestroy();

@@ -22,6 +22,7 @@ public sealed class CityDestroyCount : Behaviour
         // While the briefing is up, contacts neither count nor use the object up.
         if (GM.UIM != null && GM.UIM.LevelStarted) return;
         CanDestroy = false;
+        GM.Rampage.AddKnockedDown();
         if (StreetPoles)
         {
             GM.CityStreetPolesCount();

@@ -67,6 +67,7 @@ public sealed class ShootingBullet : Behaviour
         Body?.Parent?.SetActive(false);
         if (HeroMouth.Health(GM) is { } mouth) StartSequence(mouth.SetPoliceBody());
         GM?.CityPoliceCount();
+        GM?.Rampage.AddEaten();
         GM?.AddDollar(Reward);
         GM?.DCC?.Bite();
         MinimapMarker.RemoveFrom(SceneObject);

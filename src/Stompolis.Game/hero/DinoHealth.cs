@@ -58,6 +58,15 @@ public sealed class DinoHealth : Behaviour
         if (CurrentHealth <= 0) die();
     }
 
+    /// <summary>Fills the health back to <see cref="MaxHealth"/> (a health pack); a dead dinosaur stays dead.</summary>
+    public bool Refill()
+    {
+        if (isDead || CurrentHealth >= MaxHealth) return false;
+        CurrentHealth = MaxHealth;
+        if (HealthBar != null) HealthBar.FillAmount = CurrentHealth / 100f;
+        return true;
+    }
+
     private void die()
     {
         if (isDead) return;

@@ -31,6 +31,9 @@ public partial class UIManager
     /// <summary>Shown on the success screen when this win is the level's new best.</summary>
     public SceneObject? NewBestMark;
 
+    /// <summary>Free mode's summary, shown before the pause menu's restart or home leaves the run.</summary>
+    public FreeRunSummary? RunSummary;
+
     /// <summary>The stars of this run's win (0 before a win).</summary>
     public int StarsEarned { get; private set; }
 
@@ -210,6 +213,7 @@ public partial class UIManager
     /// <summary>Loads the level scene again: the level being played, whether it was just won or lost.</summary>
     public void RestartBtnClick()
     {
+        if (SummingUpFreeRun(RestartBtnClick)) return;
         Time.TimeScale = 1;
         playclicksound();
         Load(SceneIndex.Level);
@@ -218,6 +222,7 @@ public partial class UIManager
     /// <summary>Loads the main menu.</summary>
     public void HomeBtnClick()
     {
+        if (SummingUpFreeRun(HomeBtnClick)) return;
         Time.TimeScale = 1;
         Load(SceneIndex.MainMenu);
         playclicksound();
@@ -232,6 +237,19 @@ public partial class UIManager
         if (another) Prefs.SetInt(StoreKeys.CurrentLevel, next);
         Load(another ? SceneIndex.Level : SceneIndex.MainMenu);
         playclicksound();
+    }
+
+    /// <summary>
+    /// Leaving a free-mode run shows its summary first (once); the summary's control then leaves
+    /// by <paramref name="leave"/>. True while the summary holds the leave back.
+    /// </summary>
+    private bool SummingUpFreeRun(Action leave)
+    {
+        if (!IsFreeMode || RunSummary == null || RunSummary.Shown) return false;
+        PausePanel?.SetActive(false);
+        BGPanel?.SetActive(true);
+        RunSummary.Show(leave);
+        return true;
     }
 
     private void Load(int buildIndex)

@@ -85,6 +85,9 @@ public partial class GameManager : Behaviour
     /// <summary>False while a streak window runs; true once one has run out.</summary>
     public bool hitRunning;
 
+    /// <summary>What this run has eaten, wrecked and knocked down, whatever the level counts.</summary>
+    public RampageCount Rampage { get; } = new();
+
     /// <summary>True when "GameMode" is "free" (any other value plays missions).</summary>
     public bool IsFreeMode => Prefs.GetString(StoreKeys.GameMode) == StoreKeys.Free;
 
@@ -103,7 +106,7 @@ public partial class GameManager : Behaviour
     {
         ApplySettings();
         CurrentDino = StoredValues.Dino(Prefs, Log);
-        CurrentLevel = Progress.LevelToPlay(StoredValues.Progress(Prefs, Log), Prefs.GetInt(StoreKeys.CurrentLevel));
+        CurrentLevel = Progress.LevelToPlay(StoredValues.Progress(Prefs, Log), StoredValues.ChosenLevel(Prefs, Log));
         // Restart plays this level again, whatever this run does to the progress.
         if (!IsFreeMode) Prefs.SetInt(StoreKeys.CurrentLevel, CurrentLevel);
         Log.Write("Current Dino :" + CurrentDino.ToString(CultureInfo.InvariantCulture)

@@ -15,10 +15,10 @@ public static class LevelBests
     /// <summary>The level's best so far: stars 0 (never won) to 3 and the most tenths left (−1: none).</summary>
     public static (int Stars, int Tenths) Read(IPreferences prefs, int level, ILog log)
     {
-        int stars = prefs.GetIntInRange(StoreKeys.Stars(level), 0, 3, log, outside: 0);
+        int stars = StoredValues.LevelStars(prefs, log, level);
         // A time without its stars is no record either: a win always writes both.
         if (stars == 0) return (0, -1);
-        return (stars, prefs.GetIntInRange(StoreKeys.BestTime(level), 0, MaxTenths, log, outside: -1));
+        return (stars, StoredValues.LevelBestTenths(prefs, log, level));
     }
 
     /// <summary>The stars of a win with <paramref name="share"/> of the clock left: one for any win.</summary>

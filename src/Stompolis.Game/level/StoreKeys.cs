@@ -27,6 +27,15 @@ public static class StoreKeys
     /// <summary>string: "ON" or "OFF", a level pauses when the window loses focus or is minimised; absent counts as "ON".</summary>
     public const string PauseOnFocusLoss = "PauseOnFocusLoss";
 
+    /// <summary>int: the calendar day (days since 1 January of year 1) the daily bonus was last collected.</summary>
+    public const string LastBonusDay = "LastBonusDay";
+    /// <summary>int: health packs bought and not yet used, 0 to 99.</summary>
+    public const string HealthPacks = "HealthPacks";
+
+    /// <summary>int: free mode's best run, by dollars earned, and what that run ate, wrecked and knocked down.</summary>
+    public const string BestRunDollars = "BestRunDollars", BestRunEaten = "BestRunEaten",
+        BestRunWrecked = "BestRunWrecked", BestRunKnockedDown = "BestRunKnockedDown";
+
     /// <summary>"Stars1" to "Stars15", int: the most stars a win of the level earned, 1 to 3.</summary>
     public static string Stars(int level) => "Stars" + level;
 

@@ -39,6 +39,33 @@ public static class StoredValues
         return total;
     }
 
+    /// <summary>The level chosen to play, 1 to the number of levels; 0 when none is chosen or it is out of range.</summary>
+    public static int ChosenLevel(IPreferences prefs, ILog log) =>
+        prefs.GetIntInRange(StoreKeys.CurrentLevel, 0, Level.Progress.LevelCount, log, outside: 0);
+
+    /// <summary>Health packs bought and not yet used, 0 to <see cref="MaxHealthPacks"/>.</summary>
+    public static int HealthPacks(IPreferences prefs, ILog log) =>
+        prefs.GetIntInRange(StoreKeys.HealthPacks, 0, MaxHealthPacks, log);
+
+    /// <summary>The day the daily bonus was last collected; a value that is no calendar day reads as never (0).</summary>
+    public static int LastBonusDay(IPreferences prefs, ILog log) =>
+        prefs.GetIntInRange(StoreKeys.LastBonusDay, 0, DateOnly.MaxValue.DayNumber, log, outside: 0);
+
+    /// <summary>The most stars a win of <paramref name="level"/> earned, 1 to 3; 0 when never won or out of range.</summary>
+    public static int LevelStars(IPreferences prefs, ILog log, int level) =>
+        prefs.GetIntInRange(StoreKeys.Stars(level), 0, 3, log, outside: 0);
+
+    /// <summary>The most tenths of a second a win of <paramref name="level"/> left on the clock; −1 when out of range.</summary>
+    public static int LevelBestTenths(IPreferences prefs, ILog log, int level) =>
+        prefs.GetIntInRange(StoreKeys.BestTime(level), 0, LevelBests.MaxTenths, log, outside: -1);
+
+    /// <summary>A figure of free mode's best run, 0 up to the largest integer; a negative one reads as 0.</summary>
+    public static int BestRun(IPreferences prefs, ILog log, string key) =>
+        prefs.GetIntInRange(key, 0, int.MaxValue, log, outside: 0);
+
+    /// <summary>The most health packs the player can hold.</summary>
+    public const int MaxHealthPacks = 99;
+
     /// <summary>The five dinosaurs of the selection screen and the level scene.</summary>
     public const int DinoCount = 5;
 }

@@ -5,16 +5,19 @@ using Stompolis.Game.Level;
 namespace Stompolis.Game.Menus;
 
 /// <summary>
-/// The shop panel: shows the player's dollars, sells health for <see cref="HealthPrice"/> (only
-/// when the total is more than the price), and locks its buy control for 2 seconds with a notice
-/// when the dollars are short.
+/// The shop panel: shows the player's dollars; sells health packs for <see cref="HealthPrice"/>
+/// (only when the total is more than the price), which are kept in the store until a level uses
+/// them; pays a daily bonus once per calendar day; and locks its buy control for 2 seconds with a
+/// notice when a purchase fails.
 /// </summary>
 public class ShopController : Behaviour
 {
-    /// <summary>Dollars one press of the coins control adds.</summary>
-    public const int CoinsPerPress = 500;
+    /// <summary>Dollars of the daily bonus.</summary>
+    public const int DailyBonus = 100;
     /// <summary>How long the failure notice stays up and the buy control stays locked.</summary>
     public const float BuyErrorSeconds = 2f;
+    /// <summary>The most health packs the player can hold.</summary>
+    public const int MaxHealthPacks = StoredValues.MaxHealthPacks;
 
     public SceneObject? ShopPanel;
     public SceneObject? MainMenuPanel;
@@ -25,23 +28,79 @@ public class ShopController : Behaviour
     public AudioSource? BuySound;
     public AudioSource? ErrodSound;
     public SceneObject? RewardVidBtn;
+    /// <summary>How many health packs the player holds.</summary>
+    public TextLabel? HealthPackText;
+    /// <summary>The daily bonus's control: usable only while the day's bonus is still due.</summary>
+    public Button? BonusButton;
+    /// <summary>Says whether the bonus can be collected, or when the next one comes.</summary>
+    public TextLabel? BonusText;
 
-    protected override void OnCreate() => setAllPrices();
+    private DateOnly _shownDay;
+
+    protected override void OnCreate()
+    {
+        setAllPrices();
+        ShowBonus();
+    }
+
+    // Midnight can pass while the shop is open.
+    protected override void OnFrame()
+    {
+        if (Host.Calendar.Today != _shownDay) ShowBonus();
+    }
 
 #pragma warning disable IDE1006 // the shop's refresh keeps the name the other screens call
-    /// <summary>Shows the stored dollar total.</summary>
+    /// <summary>Shows the stored dollar total and the health packs held.</summary>
     public void setAllPrices()
     {
         var total = StoredValues.Dollars(Prefs, Log).ToString(CultureInfo.InvariantCulture);
         if (DollarText != null) DollarText.Text = total;
+        if (HealthPackText != null) HealthPackText.Text = "YOU HAVE " + HealthPacks.ToString(CultureInfo.InvariantCulture);
         Log.Write("Total $ are: " + total);
     }
 #pragma warning restore IDE1006
 
+    /// <summary>Health packs held, as the store keeps them (held to 0 to 99).</summary>
+    public int HealthPacks => StoredValues.HealthPacks(Prefs, Log);
+
+    /// <summary>The day the bonus was last collected; a value that is no day reads as never.</summary>
+    private int LastBonusDay => StoredValues.LastBonusDay(Prefs, Log);
+
+    /// <summary>
+    /// True when today's bonus has not been collected: only a day after the last one collected.
+    /// A clock set back to an earlier day does not pay again until the day after that one.
+    /// </summary>
+    public bool BonusDue => Host.Calendar.Today.DayNumber > LastBonusDay;
+
+    /// <summary>The daily bonus: <see cref="DailyBonus"/> dollars, once per calendar day.</summary>
     public void AddCoins()
     {
-        StoredValues.AddDollars(Prefs, Log, CoinsPerPress);
+        if (!BonusDue)
+        {
+            Log.Write("The daily bonus is already collected");
+            ShowBonus();
+            return;
+        }
+        StoredValues.AddDollars(Prefs, Log, DailyBonus);
+        Prefs.SetInt(StoreKeys.LastBonusDay, Host.Calendar.Today.DayNumber);
+        Log.Write("Daily bonus collected: +" + DailyBonus.ToString(CultureInfo.InvariantCulture));
         setAllPrices();
+        ShowBonus();
+    }
+
+    /// <summary>Shows whether the bonus can be collected now, or in how many days the next one comes.</summary>
+    private void ShowBonus()
+    {
+        var today = Host.Calendar.Today;
+        _shownDay = today;
+        int days = LastBonusDay + 1 - today.DayNumber;
+        if (BonusButton != null) BonusButton.Interactable = days <= 0;
+        if (BonusText != null)
+        {
+            BonusText.Text = days <= 0 ? "READY TO COLLECT"
+                : days == 1 ? "NEXT BONUS TOMORROW"
+                : "NEXT BONUS IN " + days.ToString(CultureInfo.InvariantCulture) + " DAYS";
+        }
     }
 
     public void ShopBtnPress()
@@ -57,18 +116,21 @@ public class ShopController : Behaviour
     }
 
     /// <summary>
-    /// Buys one health when the total is more than the price. A negative total or price never
-    /// pays out: the price is taken as at least 0, so the total can only fall to 1 or more.
+    /// Buys one health pack when the total is more than the price and fewer than 99 are held.
+    /// A negative total or price never pays out: the price is taken as at least 0, so the total
+    /// can only fall to 1 or more.
     /// </summary>
     public void BuyHealthBtnPress(SceneObject BuyBtn)
     {
         int total = StoredValues.Dollars(Prefs, Log);
         bool sounds = Prefs.GetString(StoreKeys.Sounds) == StoreKeys.On;
         int price = Math.Max(HealthPrice, 0);
-        if (total > price)
+        int packs = HealthPacks;
+        if (total > price && packs < MaxHealthPacks)
         {
             if (sounds) BuySound?.Play();
             Prefs.SetInt(StoreKeys.TotalDollar, total - price);
+            Prefs.SetInt(StoreKeys.HealthPacks, packs + 1);
             setAllPrices();
         }
         else

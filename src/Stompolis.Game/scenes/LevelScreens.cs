@@ -23,6 +23,9 @@ public static class LevelScreens
     /// <summary>The input action of the bite control (key B).</summary>
     public const string BiteAction = "Bite";
 
+    /// <summary>The input action of the heal control (key H).</summary>
+    public const string HealAction = "Heal";
+
     /// <summary>Number of briefing panels: one per mission level, and one for the run after the last.</summary>
     public const int BriefingPanels = 16;
 
@@ -37,6 +40,7 @@ public static class LevelScreens
         BuildBriefing(overlay, ui);
         BuildPause(overlay, ui, question);
         BuildResults(overlay, gm, ui);
+        BuildFreeRunSummary(overlay, gm, ui);
         BuildRewardedVideo(overlay, ui);
         BuildLoading(loading, ui);
     }
@@ -85,6 +89,17 @@ public static class LevelScreens
         clockOnly.UIM = ui;
         clockOnly.Clock = clock;
 
+        // Free mode's rampage tally, where the mission counters stand in a mission.
+        var rampage = Panel(hud, "RampageBoard", TopLeft, new Vector2(20, 150), new Vector2(300, 150), PanelDark);
+        var tally = Label(rampage, "RampageTally", "", TopLeft, new Vector2(16, 8), new Vector2(270, 134), 26, TextAlign.Left);
+        tally.Wrap = false;
+        var rampageBoard = hud.AddComponent<RampageBoard>();
+        rampageBoard.GM = gm;
+        rampageBoard.Tally = tally;
+        rampageBoard.Board = rampage;
+        rampage.SetActive(false);
+        playUi.Add(rampage);
+
         // The short objective line under the clock: its strip comes with OK; the text can show earlier.
         var strip = Panel(hud, "ShortDescObject", TopCenter, new Vector2(0, 106), new Vector2(560, 46), PanelMid, 10);
         strip.SetActive(false);
@@ -125,6 +140,14 @@ public static class LevelScreens
         // the hero's jaws snap at whatever enemy is in them.
         var bite = Button(hud, "BiteButton", "BITE", BottomRight, new Vector2(-20, -262), new Vector2(150, 76), new Rgba(200, 55, 45), () => gm.DCC?.Bite(), BiteAction);
         playUi.Add(bite.SceneObject);
+
+        // The heal control above the bite (key H): a health pack from the shop fills the health.
+        var healUse = hud.AddComponent<HealthPackUse>();
+        var heal = Button(hud, "HealButton", "HEAL", BottomRight, new Vector2(-20, -350), new Vector2(150, 76), ButtonGreen, () => healUse.Heal(), HealAction, 28);
+        healUse.GM = gm;
+        healUse.HealButton = heal;
+        healUse.Caption = heal.SceneObject.FindChild("Caption")!.GetComponent<TextLabel>();
+        playUi.Add(heal.SceneObject);
 
         // The minimap panel, bottom right (the map itself draws into it).
         var map = Panel(hud, "MiniMapCanvas", BottomRight, new Vector2(-20, -20), new Vector2(230, 230), new Rgba(20, 30, 40, 200), 14);
@@ -196,6 +219,7 @@ public static class LevelScreens
         ("WALK", "W A S D, ARROW KEYS", "LEFT STICK"),
         ("LOOK AROUND", "RIGHT MOUSE + DRAG", "RIGHT STICK"),
         ("BITE", "B, LEFT CTRL, BITE BUTTON", "X, RB"),
+        ("HEAL", "H, HEAL BUTTON", "LB"),
         ("CAMERA VIEW", "C", "Y"),
         ("PAUSE, BACK", "ESC", "B, START"),
         ("OK, NEXT, PRESS", "ENTER, SPACE, CLICK", "A"),
@@ -233,7 +257,7 @@ public static class LevelScreens
         var rows = ControlRows;
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 128 + i * 52;
+            float y = 128 + i * 46;
             Label(options, "Line" + (i + 1), rows[i].What, TopLeft, new Vector2(40, y), new Vector2(240, 40), 24, TextAlign.Left, Gold);
             Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(440, 40), 24, TextAlign.Left);
             Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(740, y), new Vector2(240, 40), 24, TextAlign.Left);
@@ -292,6 +316,27 @@ public static class LevelScreens
         MenuWidgets.Scope(fail, restart);
         Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 302), size, ButtonRed, ui.HomeBtnClick);
         ui.LevelFailPanel = fail;
+    }
+
+    /// <summary>Free mode's summary: this run beside the best run, shown when the player leaves through pause.</summary>
+    private static void BuildFreeRunSummary(SceneObject overlay, GameManager gm, UIManager ui)
+    {
+        var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, new Vector2(760, 470), PanelMid, 18);
+        Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(700, 60), 48, TextAlign.Center, Gold);
+        Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(50, 100), new Vector2(320, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
+        Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(400, 100), new Vector2(320, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
+        var summary = panel.AddComponent<FreeRunSummary>();
+        summary.GM = gm;
+        summary.Panel = panel;
+        summary.ThisRun = Label(panel, "ThisRun", "", TopLeft, new Vector2(50, 146), new Vector2(330, 160), 28, TextAlign.Left);
+        summary.BestRun = Label(panel, "BestRun", "", TopLeft, new Vector2(400, 146), new Vector2(330, 160), 28, TextAlign.Left);
+        var mark = Panel(panel, "NewBestMark", TopCenter, new Vector2(0, 318), new Vector2(220, 48), new Rgba(255, 138, 30), 10);
+        Label(mark, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(220, 48), 30);
+        mark.SetActive(false);
+        summary.NewBestMark = mark;
+        Button(panel, "SummaryContinueButton", "CONTINUE", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonGreen, summary.Continue, UiSystem.Submit);
+        panel.SetActive(false);
+        ui.RunSummary = summary;
     }
 
     private static void BuildRewardedVideo(SceneObject overlay, UIManager ui)

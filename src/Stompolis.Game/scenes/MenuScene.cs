@@ -585,14 +585,19 @@ public static class MenuScene
             else shop.BuyHealthBtnPress(buyHealth.SceneObject);
         });
 
+        shop.HealthPackText = Text(health, "HealthPackText", "YOU HAVE 0", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
+
+        // Once a day: the card says when the next bonus comes once today's is collected.
         var coins = Box(screen, "BonusCard", Center, new Vector2(220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
         Picture(coins, "Coin", MenuPictures.Coin, Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
-        Text(coins, "Name", "BONUS DOLLARS", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
-        Text(coins, "Amount", "+ " + ShopController.CoinsPerPress, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
-        Button(coins, "AddCoinsButton", "COLLECT", Bottom, new Vector2(0, -24), new Vector2(220, 72), Orange, () =>
+        Text(coins, "Name", "DAILY BONUS", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
+        Text(coins, "Amount", "+ " + ShopController.DailyBonus, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
+        shop.BonusText = Text(coins, "BonusText", "", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
+        shop.BonusButton = Button(coins, "AddCoinsButton", "COLLECT", Bottom, new Vector2(0, -24), new Vector2(220, 72), Orange, () =>
         {
+            bool due = shop.BonusDue;
             shop.AddCoins();
-            ui.CoinSound.Play();
+            if (due) ui.CoinSound.Play();
         }, 32, null, Bottom);
         shop.RewardVidBtn = coins;
 
