@@ -90,8 +90,8 @@ public static class LevelScreens
         clockOnly.Clock = clock;
 
         // Free mode's rampage tally, where the mission counters stand in a mission.
-        var rampage = Panel(hud, "RampageBoard", TopLeft, new Vector2(20, 150), new Vector2(300, 150), PanelDark);
-        var tally = Label(rampage, "RampageTally", "", TopLeft, new Vector2(16, 8), new Vector2(270, 134), 26, TextAlign.Left);
+        var rampage = Panel(hud, "RampageBoard", TopLeft, new Vector2(20, 150), new Vector2(340, 150), PanelDark);
+        var tally = Label(rampage, "RampageTally", "", TopLeft, new Vector2(16, 8), new Vector2(310, 134), 26, TextAlign.Left);
         tally.Wrap = false;
         var rampageBoard = hud.AddComponent<RampageBoard>();
         rampageBoard.GM = gm;
