@@ -96,7 +96,7 @@ public class FreeRunTests
 
         r.Summary.Continue();
         Assert.True(r.F.Ui.LoadingIMG.ActiveSelf);
-        Assert.Equal(Hud.UIManager.MainMenuScene, r.F.Ui.LoadingIMG.GetComponent<Menus.AsyncScene>()!.SceneNumber);
+        Assert.Equal(Layout.SceneIndex.MainMenu, r.F.Ui.LoadingIMG.GetComponent<Menus.AsyncScene>()!.SceneNumber);
         Assert.Equal(1f, r.F.Host.Time.TimeScale);
     }
 
@@ -121,6 +121,6 @@ public class FreeRunTests
         Assert.Equal(newBest, r.Summary.NewBestMark!.ActiveSelf);
         Assert.Equal(newBest ? dollars : bestDollars, r.F.Prefs.GetInt("BestRunDollars"));
         r.Summary.Continue();
-        Assert.Equal(Hud.UIManager.LevelScene, r.F.Ui.LoadingIMG!.GetComponent<Menus.AsyncScene>()!.SceneNumber);
+        Assert.Equal(Layout.SceneIndex.Level, r.F.Ui.LoadingIMG!.GetComponent<Menus.AsyncScene>()!.SceneNumber);
     }
 }

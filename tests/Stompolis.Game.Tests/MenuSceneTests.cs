@@ -199,7 +199,7 @@ public class MenuSceneTests
     [Fact]
     public void Level_buttons_show_the_stars_of_each_won_levels_best()
     {
-        var host = Start(GameScenes.MainMenu, p =>
+        var host = Start(SceneIndex.MainMenu, p =>
         {
             p.SetInt("UnLockedLevels", 3);
             p.SetInt("Stars1", 1);
