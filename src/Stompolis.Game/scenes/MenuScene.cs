@@ -207,6 +207,7 @@ public static class MenuScene
         }
 
         var views = new Transform?[5];
+        var models = new SceneObject?[5];
         var rimColors = new[] { Green, Red, Orange, Steel, Blue };
         for (int n = 1; n <= 5; n++)
         {
@@ -218,6 +219,7 @@ public static class MenuScene
             // The dinosaur stands on its pedestal looking at the menu camera, a little turned.
             var model = ShowcaseModel(n);
             model.Name = "ShowcaseDino" + n;
+            models[n - 1] = model;
             model.SetParent(stage, keepWorldPose: false);
             float a = ArcAngle(n);
             float yaw = -a - CameraAside + 180f + 40f;
@@ -237,6 +239,8 @@ public static class MenuScene
         }
         // The main menu's view: far and high enough back, and a little left of the stage's middle,
         // that the whole arc fits right of the menu buttons with dinosaur 1 nearest the buttons.
+        // A dinosaur not yet bought stands darkened on its pedestal.
+        stage.AddComponent<LockedDinoLook>().Models = models;
         menuView = ViewPoint(stage, "MenuDino", new Vector3(-6f, 13f, -56f), pitch: 4f, yaw: -15f);
         return views;
     }
