@@ -306,3 +306,34 @@ public class DinoSelectionKeysTests
         Assert.Equal(new[] { "next", "next", "prev" }, presses);
     }
 }
+
+public class LockedDinoLookTests
+{
+    [Fact]
+    public void A_locked_dinosaur_stands_darkened_and_takes_its_colours_back_when_bought()
+    {
+        var host = new HeadlessHost(Scenes.GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetString("Dino3", "Unlocked");
+        host.Prefs.SetInt("TotalDollar", 1000);
+        host.LoadSceneNow(Layout.SceneIndex.MainMenu);
+        // The colours the models are built with, before the look has run.
+        var own = Enumerable.Range(1, 5).Select(n => host.Scene!.Find("ShowcaseDino" + n)!
+            .GetComponentsInChildren<Shape>(true).Select(s => s.Color).ToArray()).ToArray();
+        host.RunFrames(2);
+        Rgba[] Now(int n) => host.Scene!.Find("ShowcaseDino" + n)!.GetComponentsInChildren<Shape>(true).Select(s => s.Color).ToArray();
+        static int Brightness(Rgba[] colours) => colours.Sum(c => c.R + c.G + c.B);
+
+        Assert.Equal(own[0], Now(1));
+        Assert.Equal(own[2], Now(3));
+        foreach (int locked in new[] { 2, 4, 5 })
+            Assert.True(Brightness(Now(locked)) < Brightness(own[locked - 1]) / 3, $"dinosaur {locked} is darkened");
+
+        var cc = host.Scene!.FindComponents<CameraController>().Single();
+        Assert.Equal(0, cc.CurrentViewPosition);
+        cc.GoUp();
+        cc.BuyDinoButtonPress();
+        Assert.Equal("Unlocked", host.Prefs.GetString("Dino2"));
+        host.RunFrames(1);
+        Assert.Equal(own[1], Now(2));
+    }
+}
