@@ -127,4 +127,16 @@ public class FocusTests
         f.Key(UiSystem.Escape);
         Assert.Equal(new[] { "Pause" }, f.Pressed);
     }
+
+    [Fact]
+    public void Keeping_the_focus_every_frame_allocates_nothing()
+    {
+        var f = Build();
+        f.Dialog.SetActive(true);
+        f.Host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("No", f.Focused);
+    }
 }

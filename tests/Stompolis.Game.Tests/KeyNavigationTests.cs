@@ -163,12 +163,13 @@ public class KeyNavigationTests
         Assert.Equal("Locked", host.Prefs.GetString("Dino2"));
         Assert.Equal(500, host.Prefs.GetInt(StoreKeys.TotalDollar));
 
-        // Left and right step through the dinosaurs on this screen; the owned one opens on PLAY.
+        // Left and right (keys or D-pad) step through the dinosaurs on this screen, one step a
+        // push; the owned one opens on PLAY.
+        var cc = host.Scene!.FindIncludingInactive("Main Camera")!.GetComponent<CameraController>()!;
+        Key(host, UiSystem.Right, 0.1);
+        Assert.Equal(2, cc.CurrentViewPosition);
         Key(host, UiSystem.Left, 0.1);
-        host.Input.SetAxis(InputRig.Horizontal, -1);
-        host.RunFrames(1);
-        host.Input.SetAxis(InputRig.Horizontal, 0);
-        host.RunFrames(2);
+        Key(host, UiSystem.Left, 0.1);
         Assert.Equal(0, host.Scene!.FindIncludingInactive("Main Camera")!.GetComponent<CameraController>()!.CurrentViewPosition);
         Assert.Equal("DinoPlayButton", Focused(host));
     }
@@ -312,5 +313,31 @@ public class KeyNavigationTests
         host.HasFocus = true;
         host.RunSeconds(1);
         if (pauses) Assert.Equal(before, ui.ClockTime);
+    }
+
+    [Theory]
+    [InlineData(true, "NextButton", "Current Dino :1 Current Level3")]
+    [InlineData(false, "RestartButton", "Current Dino :1 Current Level2")]
+    public void A_result_screen_opens_on_next_after_a_win_and_on_restart_after_a_loss_and_enter_needs_no_question(
+        bool win, string focused, string nextLevel)
+    {
+        var host = Start(SceneIndex.Level, p => p.SetInt(StoreKeys.UnLockedLevels, 1));
+        var gm = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
+        host.RunFrames(1);
+        Key(host, UiSystem.Submit, 0.5);
+        if (win)
+        {
+            for (int i = 0; i < 3; i++) gm.CityCivilCount();
+        }
+        else gm.UIM!.ShowLevelFail();
+        host.RunSeconds(1);
+        Assert.Equal(focused, Focused(host));
+
+        var before = host.Scene;
+        Key(host, UiSystem.Submit, 0);
+        Assert.False(Question(host).IsOpen);
+        Assert.True(host.RunUntil(() => host.Scene != before, 2));
+        Assert.Contains(nextLevel, host.LogLines);
     }
 }

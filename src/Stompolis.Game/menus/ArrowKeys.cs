@@ -3,8 +3,8 @@ using Stompolis.Engine;
 namespace Stompolis.Game.Menus;
 
 /// <summary>
-/// Lets the left and right keys (the "Horizontal" axis) press the previous and next controls of
-/// a screen, once per push, exactly as a click would.
+/// Lets the left and right keys (the "Horizontal" axis, and the "Left" and "Right" actions of the
+/// D-pad) press the previous and next controls of a screen, once per push, exactly as a click would.
 /// </summary>
 public class ArrowKeys : Behaviour
 {
@@ -20,7 +20,10 @@ public class ArrowKeys : Behaviour
     protected override void OnFrame()
     {
         int now = Direction();
-        if (now != _held && now != 0) (now > 0 ? Next : Previous)?.TryPress();
+        // A key moves the axis and sends its action in the same frame: one push, one step.
+        int action = Input.WasPressed(UiSystem.Right) ? 1 : Input.WasPressed(UiSystem.Left) ? -1 : 0;
+        if (action != 0) (action > 0 ? Next : Previous)?.TryPress();
+        else if (now != _held && now != 0) (now > 0 ? Next : Previous)?.TryPress();
         _held = now;
     }
 
