@@ -155,6 +155,32 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
         }
         Assert.Equal(LevelRecords.Levels.Select(r => r.Start),
             city.Gm.Levels.Select(l => l!.FindChild("StartPoint")!.Transform.Position));
+
+        // What is placed for a level stands in the city, and the places it names are the city's.
+        foreach (var r in LevelRecords.Levels)
+            foreach (var placement in r.Placements)
+                switch (placement)
+                {
+                    case Walkers w:
+                        // Lanes are added towards the routes asked for only where they are walkable.
+                        Assert.True(city.Kit.RoutesByPlace.TryGetValue(w.Place, out var routes) && routes.Count > 0,
+                            $"level {r.Number}: {w.Place} has no routes");
+                        Assert.All(routes, route => Assert.True(InCity(route.Transform.Position)));
+                        break;
+                    case Guards g:
+                        Assert.True(city.Kit.GuardPoints.TryGetValue(g.Place, out var points) && points.Count > 0,
+                            $"level {r.Number}: {g.Place} has no guard points");
+                        break;
+                    case Foes f:
+                        Assert.All(f.WalkPoints.Concat(f.StandPoints).Append(f.ArrowTarget),
+                            p => Assert.True(InCity(p) && CityBuilder.IsOnStreet(p), $"level {r.Number}: foes come from {p}, off the streets"));
+                        break;
+                    case Patrol patrol:
+                        Assert.True(InCity(new Vector3(patrol.X0, 0, patrol.Z0)) && InCity(new Vector3(patrol.X1, 0, patrol.Z1)),
+                            $"level {r.Number}: patrol {patrol.Name} leaves the city");
+                        Assert.True(patrol.Cars > 0 && patrol.Speed > 0);
+                        break;
+                }
     }
 
     private static bool InCity(Vector3 p) => MathF.Abs(p.X) <= CityLayout.HalfSize && MathF.Abs(p.Z) <= CityLayout.HalfSize;

@@ -119,6 +119,54 @@ public readonly record struct StarThresholds(float TwoStars, float ThreeStars)
     public static readonly StarThresholds Default = new(1f / 3f, 2f / 3f);
 }
 
+/// <summary>The people and animals that walk the routes of a place, in the order they are placed.</summary>
+public enum WalkerKind
+{
+    /// <summary>Shoppers of the mall, counted as the place's civilians (they belong to the mall).</summary>
+    Shoppers,
+    /// <summary>Doctors and patients of the hospital's ward, counted as the place's civilians (they belong to the hospital).</summary>
+    Ward,
+    /// <summary>School kids, boys and girls.</summary>
+    SchoolKids,
+    /// <summary>Stags and zebras, by turns.</summary>
+    Animals,
+    /// <summary>People with propeller caps.</summary>
+    Velicopters,
+    /// <summary>Zombies shambling between the graves.</summary>
+    Zombies,
+}
+
+/// <summary>The chasers a spawner sends.</summary>
+public enum FoeKind { Zombie, RivalDinosaur }
+
+/// <summary>Something placed in the city for a level.</summary>
+public abstract record Placement;
+
+/// <summary>
+/// Walkers on the routes of <paramref name="Place"/>, one on each route; a place with fewer than
+/// <paramref name="Routes"/> routes gets lanes beside its own (0: the routes it has).
+/// </summary>
+public sealed record Walkers(WalkerKind Kind, string Place, int Routes = 0) : Placement;
+
+/// <summary>Police officers at the guard points of <paramref name="Place"/>.</summary>
+public sealed record Guards(string Place) : Placement;
+
+/// <summary>
+/// Chasers sent from spawn points (walking and standing ones), once or in repeating waves
+/// <paramref name="WaveSeconds"/> apart, and the target arrows at the start that point where they
+/// come from.
+/// </summary>
+public sealed record Foes(FoeKind Kind, bool Repeats, Vector3[] WalkPoints, Vector3[] StandPoints, Vector3 ArrowTarget,
+    int WaveSeconds = 0) : Placement;
+
+/// <summary>
+/// Police cars driving round the rectangle of roads from (<paramref name="X0"/>, <paramref name="Z0"/>)
+/// to (<paramref name="X1"/>, <paramref name="Z1"/>), streamed by a traffic area of its own
+/// (<paramref name="AreaHalf"/> metres each way from <paramref name="AreaCentre"/>).
+/// </summary>
+public sealed record Patrol(string Name, float X0, float Z0, float X1, float Z1, bool Clockwise, int Cars, float Speed,
+    Vector3 AreaCentre, float AreaHalf) : Placement;
+
 /// <summary>
 /// A mission level, whole: its counters and win rule, the clock, where the hero starts and what it
 /// faces, the texts of its briefing, the groups it switches, what is placed for it, and its stars.
@@ -195,6 +243,8 @@ public sealed record LevelRecord
     public GroupSwitch[] AtBriefingDismissed { get; init; } = Array.Empty<GroupSwitch>();
     /// <summary>Street routes peopled round the start point for this level.</summary>
     public int StreetWalkerRoutes { get; init; }
+    /// <summary>What else is placed for this level and where: walkers, guards, foes, patrols.</summary>
+    public Placement[] Placements { get; init; } = Array.Empty<Placement>();
     public StarThresholds Stars { get; init; } = StarThresholds.Default;
 
     /// <summary>The counter of <paramref name="kind"/>, or null when the level counts none.</summary>

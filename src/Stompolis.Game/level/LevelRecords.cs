@@ -85,6 +85,7 @@ public static class LevelRecords
             EndLine = "OPEN UP THE DOOR!",
             AtStart = new[] { On(SHoppingMall), Off(Level6Environment), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Shoppers, "Mall", 8) },
         },
         new()
         {
@@ -99,6 +100,7 @@ public static class LevelRecords
             AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+            Placements = new Placement[] { new Guards("Mall") },
         },
         new()
         {
@@ -111,6 +113,13 @@ public static class LevelRecords
             ShortLine = "Wreck Police Cars",
             AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
+            // One loop round the mall's block and one round the two blocks south of it and the mall, in
+            // opposite lanes, so the two never meet.
+            Placements = new Placement[]
+            {
+                new Patrol("MallRing", -120, 0, -60, 60, Clockwise: true, Cars: 4, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 110),
+                new Patrol("MallWideRing", -120, -60, 0, 60, Clockwise: false, Cars: 4, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 110),
+            },
         },
         new()
         {
@@ -125,6 +134,7 @@ public static class LevelRecords
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+            Placements = new Placement[] { new Guards("PoliceStation") },
         },
         new()
         {
@@ -137,6 +147,7 @@ public static class LevelRecords
             ShortLine = "Eat People at the Hospital",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 10) },
         },
         new()
         {
@@ -148,6 +159,16 @@ public static class LevelRecords
             Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
+            // Zombies walk the graves (eaten like any walker) and come in waves from the roads round the
+            // start, at different distances, so that they reach the hero one after another.
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.Zombies, "Cemetery"),
+                new Foes(FoeKind.Zombie, Repeats: true,
+                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120) },
+                    StandPoints: new Vector3[] { new(-120, 0, 100) },
+                    ArrowTarget: new(-120, 0, 170), WaveSeconds: 45),
+            },
         },
         new()
         {
@@ -166,6 +187,7 @@ public static class LevelRecords
             ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             StreetWalkerRoutes = 8,
+            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 12) },
         },
         new()
         {
@@ -183,6 +205,7 @@ public static class LevelRecords
             Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Animals, "Zoo") },
         },
         new()
         {
@@ -195,6 +218,14 @@ public static class LevelRecords
             Briefing = "Kill {RivalDinosaur} rival dinosaurs",
             ShortLine = "Kill Rival Dinosaurs",
             AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
+            // Four rivals, once: three that hunt the hero and one that guards its street.
+            Placements = new Placement[]
+            {
+                new Foes(FoeKind.RivalDinosaur, Repeats: false,
+                    WalkPoints: new Vector3[] { new(120, 0, -70), new(180, 0, -120), new(120, 0, -25) },
+                    StandPoints: new Vector3[] { new(120, 0, -165) },
+                    ArrowTarget: new(120, 0, -70)),
+            },
         },
         new()
         {
@@ -206,6 +237,7 @@ public static class LevelRecords
             Start = new(8, 0, -34), Facing = new(30, 0, -30),
             Briefing = "Eat {VelicopterCivilian} people in propeller caps at the helipad",
             ShortLine = "Eat Propeller Caps at the Helipad",
+            Placements = new Placement[] { new Walkers(WalkerKind.Velicopters, "Helipad", 8) },
         },
         new()
         {
@@ -241,6 +273,10 @@ public static class LevelRecords
     public const int FreeModeLevelObject = 12;
     /// <summary>Street routes peopled round the free-mode start.</summary>
     public const int FreeModeWalkerRoutes = 4;
+
+    /// <summary>Every placement of kind <typeparamref name="T"/>, with its level, in level order.</summary>
+    public static IEnumerable<(LevelRecord Level, T Placement)> PlacementsOf<T>() where T : Placement =>
+        Levels.SelectMany(r => r.Placements.OfType<T>().Select(p => (r, p)));
 
     /// <summary>The record of <paramref name="level"/>, or null for a level without one (16, after the last win).</summary>
     public static LevelRecord? For(int level) => level >= 1 && level <= Levels.Length ? Levels[level - 1] : null;

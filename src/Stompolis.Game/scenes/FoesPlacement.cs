@@ -13,8 +13,7 @@ namespace Stompolis.Game.Scenes;
 /// dinosaur (driving the interface's health bar, with the bodies in its jaws), the chaser
 /// templates (zombies and rival dinosaurs), and per foe level its spawn points, its spawner and a
 /// group of target arrows, all under the level's object so that they come alive when the player
-/// dismisses the briefing. Level 10 (the cemetery) is haunted by waves of zombies; level 13 sends
-/// four rival dinosaurs once, three that hunt the hero and one that guards its street.
+/// dismisses the briefing; which levels have foes, and where they come from, is in the level records.
 /// </summary>
 public static class FoesPlacement
 {
@@ -24,29 +23,6 @@ public static class FoesPlacement
     /// <summary>Spawn points stand this high, so that a copy settles onto the ground.</summary>
     public const float SpawnHeight = 2.0f;
 
-    /// <summary>Seconds between two zombie cycles of level 10, after its standing wave.</summary>
-    public const int ZombieLevelSpeed = 45;
-
-    /// <summary>One foe level: where its foes come from and which spawner sends them.</summary>
-    public sealed record FoeLevel(int Level, bool Repeats, Func<SceneObject> Walker, Func<SceneObject> Stander,
-        Vector3[] WalkPoints, Vector3[] StandPoints, Vector3 ArrowTarget);
-
-    /// <summary>
-    /// The foe levels. Points lie on the roads round each level's start, at different distances
-    /// from it, so that the walkers reach the hero one after another.
-    /// </summary>
-    public static readonly FoeLevel[] Levels =
-    {
-        new(10, true, () => ZombieTemplate(walks: true), () => ZombieTemplate(walks: false),
-            new[] { new Vector3(-120, 0, 178), new Vector3(-150, 0, 120), new Vector3(-90, 0, 120) },
-            new[] { new Vector3(-120, 0, 100) },
-            new Vector3(-120, 0, 170)),
-        new(13, false, () => RivalTemplate(walks: true), () => RivalTemplate(walks: false),
-            new[] { new Vector3(120, 0, -70), new Vector3(180, 0, -120), new Vector3(120, 0, -25) },
-            new[] { new Vector3(120, 0, -165) },
-            new Vector3(120, 0, -70)),
-    };
-
     /// <summary>Places everything; call once the dinosaurs and the interface are built.</summary>
     public static void Build(Scene scene, GameManager gm)
     {
@@ -54,9 +30,9 @@ public static class FoesPlacement
         foreach (var dino in gm.Dinos)
             if (dino != null) AddHealth(dino, gm, bar);
 
-        foreach (var foe in Levels)
+        foreach (var (record, foe) in LevelRecords.PlacementsOf<Foes>())
         {
-            var level = foe.Level >= 1 && foe.Level <= gm.Levels.Length ? gm.Levels[foe.Level - 1] : null;
+            var level = record.Number <= gm.Levels.Length ? gm.Levels[record.Number - 1] : null;
             if (level != null) PlaceFoes(level, gm, foe);
         }
     }
@@ -89,7 +65,7 @@ public static class FoesPlacement
         return h;
     }
 
-    private static void PlaceFoes(SceneObject level, GameManager gm, FoeLevel foe)
+    private static void PlaceFoes(SceneObject level, GameManager gm, Foes foe)
     {
         var root = new SceneObject("Foes", level);
         foreach (var p in foe.WalkPoints) SpawnPoint(root, Tags.EnemyWalk, p);
@@ -101,23 +77,26 @@ public static class FoesPlacement
         {
             var creator = spawner.AddComponent<EnemyCreator>();
             creator.GM = gm;
-            creator.EnemyWalk = foe.Walker();
-            creator.EnemyStand = foe.Stander();
-            creator.LevelSpeed = ZombieLevelSpeed;
+            creator.EnemyWalk = Template(foe.Kind, walks: true);
+            creator.EnemyStand = Template(foe.Kind, walks: false);
+            creator.LevelSpeed = foe.WaveSeconds;
             starter.Creator = creator;
         }
         else
         {
             var generator = spawner.AddComponent<ObjectGenerator>();
             generator.GM = gm;
-            generator.EnemyWalk = foe.Walker();
-            generator.EnemyStand = foe.Stander();
+            generator.EnemyWalk = Template(foe.Kind, walks: true);
+            generator.EnemyStand = Template(foe.Kind, walks: false);
             starter.Generator = generator;
         }
 
         var start = level.FindChild("StartPoint")?.Transform;
         starter.Arrows = ArrowGroup(root, start?.Position ?? Vector3.Zero, start?.Forward ?? Vector3.UnitZ, foe.ArrowTarget);
     }
+
+    private static SceneObject Template(FoeKind kind, bool walks) =>
+        kind == FoeKind.Zombie ? ZombieTemplate(walks) : RivalTemplate(walks);
 
     private static void SpawnPoint(SceneObject parent, string tag, Vector3 at)
     {

@@ -24,13 +24,6 @@ public static class PeoplePlacement
     private static readonly Kind[] Shoppers = { Kind.Female, Kind.Male, Kind.Female2, Kind.Male2, Kind.GrandMother, Kind.Male3 };
     private static readonly Kind[] Ward = { Kind.Doctor, Kind.Male, Kind.GrandMother, Kind.Doctor, Kind.Female, Kind.Male3 };
 
-    /// <summary>
-    /// How many routes each walk-in place should have, one walker on each: a few more than its
-    /// level needs (6 shoppers, 8 people in the ward, 10 school children, 6 "velicopters").
-    /// Places with fewer get lanes beside their own routes.
-    /// </summary>
-    public static readonly (string Place, int Routes)[] PlaceRoutes = { ("Mall", 8), ("Hospital", 10), ("School", 12), ("Helipad", 8) };
-
     /// <summary>How near a walker comes to a route end's volume before it touches it: half the volume and a walker's radius, with room to spare.</summary>
     public const float EndReach = 1.5f + 0.3f + 0.1f;
 
@@ -77,64 +70,21 @@ public static class PeoplePlacement
         // so the walk-in places get lanes beside their own routes first.
         var obstacles = new List<NavObstacle>();
         NavigationGrid.CollectStaticColliders(scene, ~0, obstacles);
-        foreach (var (place, count) in PlaceRoutes) AddLanes(kit, place, count, obstacles);
+        foreach (var (_, w) in LevelRecords.PlacementsOf<Walkers>())
+            if (w.Routes > 0) AddLanes(kit, w.Place, w.Routes, obstacles);
 
-        // Shoppers (level 5) and the hospital's people (level 9) count as the place's civilians.
-        var mall = Routes(kit, "Mall");
-        for (int k = 0; k < mall.Count; k++)
-        {
-            var kind = Shoppers[k % Shoppers.Length];
-            Walker(scene, people, Template(kind, "mall", c => { Person(c, kind); c.atMall = true; }), mall[k], kit.SHoppingMall, k);
-        }
-        var ward = Routes(kit, "Hospital");
-        for (int k = 0; k < ward.Count; k++)
-        {
-            var kind = Ward[k % Ward.Length];
-            Walker(scene, people, Template(kind, "ward", c => { Person(c, kind); c.atMall = true; }), ward[k], kit.Hospital, k);
-        }
+        // The walkers of each level's places, kind by kind.
+        var walkers = LevelRecords.PlacementsOf<Walkers>().ToList();
+        foreach (var kind in Enum.GetValues<WalkerKind>())
+            foreach (var (level, w) in walkers)
+                if (w.Kind == kind) PlaceWalkers(scene, people, kit, gm, level.Number, w, Template);
 
-        // Level 11: school children in the yard, boys and girls.
-        var school = Routes(kit, "School");
-        var level11 = LevelObject(gm, 11) ?? kit.School;
-        for (int k = 0; k < school.Count; k++)
-        {
-            var kind = k % 2 == 0 ? Kind.Boy : Kind.Girl;
-            Walker(scene, people, Template(kind, "school", c => { Person(c, kind); c.isKid = true; }), school[k], level11, k);
-        }
-
-        // Level 12: stags and zebras in the zoo.
-        var zoo = Routes(kit, "Zoo");
-        var level12 = LevelObject(gm, 12) ?? kit.Zoo;
-        for (int k = 0; k < zoo.Count; k++)
-        {
-            var kind = k % 2 == 0 ? Kind.Stag : Kind.Zebra;
-            Walker(scene, people, Template(kind, "zoo", c =>
-            {
-                c.isAnimal = true;
-                c.isStag = kind == Kind.Stag;
-                c.isZebra = kind == Kind.Zebra;
-            }), zoo[k], level12, k);
-        }
-
-        // Level 14: the helipad square's people with their propeller caps.
-        var pad = Routes(kit, "Helipad");
-        var level14 = LevelObject(gm, 14) ?? kit.RoadCivilians;
-        for (int k = 0; k < pad.Count; k++)
-            Walker(scene, people, Template(Kind.Velicopter, "pad", c => { c.isMale = true; c.isVelicopter = true; }), pad[k], level14, k);
-
-        // Level 10: zombies shambling between the graves, eaten like any walker (they count as the
-        // level's zombies, as do the zombie chasers that the hero kills).
-        var graves = Routes(kit, "Cemetery");
-        if (LevelObject(gm, 10) is { } level10)
-            for (int k = 0; k < graves.Count; k++)
-                Walker(scene, people, Template(Kind.Zombie, "cemetery", c => Person(c, Kind.Zombie)), graves[k], level10, k);
-
-        // Police: at the mall's guard points for level 6, at the station's for level 8.
+        // Police officers at the guard points of their levels' places.
         var officer = OfficerTemplate(people.BulletTemplate);
-        foreach (var (level, place) in new[] { (6, "Mall"), (8, "PoliceStation") })
+        foreach (var (level, guards) in LevelRecords.PlacementsOf<Guards>())
         {
-            var parent = LevelObject(gm, level);
-            if (parent == null || !kit.GuardPoints.TryGetValue(place, out var points)) continue;
+            var parent = LevelObject(gm, level.Number);
+            if (parent == null || !kit.GuardPoints.TryGetValue(guards.Place, out var points)) continue;
             foreach (var point in points)
             {
                 var o = scene.Instantiate(officer, point.Transform.Position, point.Transform.Rotation, parent);
@@ -143,6 +93,72 @@ public static class PeoplePlacement
             }
         }
         return people;
+    }
+
+    /// <summary>
+    /// One walker of <paramref name="w"/>'s kind on each route of its place. Shoppers and the
+    /// ward's people belong to their place's group and count as its civilians; the others belong
+    /// to their level's object.
+    /// </summary>
+    private static void PlaceWalkers(Scene scene, People people, CityKit kit, GameManager gm, int level, Walkers w,
+        Func<Kind, string, Action<AICharacterControl1>, SceneObject> template)
+    {
+        var routes = Routes(kit, w.Place);
+        switch (w.Kind)
+        {
+            case WalkerKind.Shoppers:
+                for (int k = 0; k < routes.Count; k++)
+                {
+                    var kind = Shoppers[k % Shoppers.Length];
+                    Walker(scene, people, template(kind, "mall", c => { Person(c, kind); c.atMall = true; }), routes[k], kit.SHoppingMall, k);
+                }
+                break;
+            case WalkerKind.Ward:
+                for (int k = 0; k < routes.Count; k++)
+                {
+                    var kind = Ward[k % Ward.Length];
+                    Walker(scene, people, template(kind, "ward", c => { Person(c, kind); c.atMall = true; }), routes[k], kit.Hospital, k);
+                }
+                break;
+            case WalkerKind.SchoolKids:
+            {
+                var parent = LevelObject(gm, level) ?? kit.School;
+                for (int k = 0; k < routes.Count; k++)
+                {
+                    var kind = k % 2 == 0 ? Kind.Boy : Kind.Girl;
+                    Walker(scene, people, template(kind, "school", c => { Person(c, kind); c.isKid = true; }), routes[k], parent, k);
+                }
+                break;
+            }
+            case WalkerKind.Animals:
+            {
+                var parent = LevelObject(gm, level) ?? kit.Zoo;
+                for (int k = 0; k < routes.Count; k++)
+                {
+                    var kind = k % 2 == 0 ? Kind.Stag : Kind.Zebra;
+                    Walker(scene, people, template(kind, "zoo", c =>
+                    {
+                        c.isAnimal = true;
+                        c.isStag = kind == Kind.Stag;
+                        c.isZebra = kind == Kind.Zebra;
+                    }), routes[k], parent, k);
+                }
+                break;
+            }
+            case WalkerKind.Velicopters:
+            {
+                var parent = LevelObject(gm, level) ?? kit.RoadCivilians;
+                for (int k = 0; k < routes.Count; k++)
+                    Walker(scene, people, template(Kind.Velicopter, "pad", c => { c.isMale = true; c.isVelicopter = true; }), routes[k], parent, k);
+                break;
+            }
+            case WalkerKind.Zombies:
+                // Eaten like any walker; they count as the level's zombies, as do the zombie chasers the hero kills.
+                if (LevelObject(gm, level) is { } graves)
+                    for (int k = 0; k < routes.Count; k++)
+                        Walker(scene, people, template(Kind.Zombie, "cemetery", c => Person(c, Kind.Zombie)), routes[k], graves, k);
+                break;
+        }
     }
 
     /// <summary>

@@ -99,7 +99,7 @@ public static class TrafficPlacement
         }
 
         PlaceParked(scene, traffic, layout, gm, starts, (i, z) => TemplateOf(VehicleKind.Car, i * 3 + (z ? 1 : 0), false));
-        PlaceMallPolice(scene, gm, layout, starts, i => TemplateOf(P, i, true));
+        PlacePatrols(scene, gm, layout, i => TemplateOf(P, i, true));
         PlaceStanding(scene, gm, layout, TemplateOf);
         PlaceDoors(scene, layout);
 
@@ -361,32 +361,29 @@ public static class TrafficPlacement
     private static int Quarter(Vector3 p) => (p.X < 0 ? 0 : 1) + (p.Z < 0 ? 0 : 2);
 
     /// <summary>
-    /// Level 7's police cars: one loop round the mall's block and one round the two blocks south of
-    /// it and the mall, in opposite lanes, so the two never meet. They belong to the level 7 object
-    /// and its own traffic area; the streets' traffic is off in that level.
+    /// The police cars that patrol loops of roads for their level: they belong to the level's
+    /// object and each loop's own traffic area (the streets' traffic is off in such a level).
     /// </summary>
-    private static void PlaceMallPolice(Scene scene, GameManager gm, TrafficLayout layout, Vector3[] starts, Func<int, SceneObject> template)
+    private static void PlacePatrols(Scene scene, GameManager gm, TrafficLayout layout, Func<int, SceneObject> template)
     {
-        var level = gm.Levels.Length >= 7 ? gm.Levels[6] : null;
-        if (level == null) return;
-        var group = new SceneObject("MallPoliceCars", level);
-        var loops = new[]
-        {
-            ("MallRing", CityStreets.RectLane(-120, 0, -60, 60, clockwise: true)),
-            ("MallWideRing", CityStreets.RectLane(-120, -60, 0, 60, clockwise: false)),
-        };
         int serial = 0;
-        var mallStarts = starts.Where((_, i) => i == 6).ToArray();
-        foreach (var (name, points) in loops)
+        foreach (var (record, patrol) in LevelRecords.PlacementsOf<Patrol>())
         {
-            var lane = points.Select(p => p + new Vector3(0, RideHeight, 0)).ToList();
-            var kinds = Enumerable.Repeat(P, 4).ToArray();
-            var placed = PlaceOnLoop(scene, group, lane, kinds, 9f, mallStarts, (_, i) => template(serial + i));
+            var level = record.Number <= gm.Levels.Length ? gm.Levels[record.Number - 1] : null;
+            if (level == null) continue;
+            var group = level.FindChild(PatrolGroup) ?? new SceneObject(PatrolGroup, level);
+            var lane = CityStreets.RectLane(patrol.X0, patrol.Z0, patrol.X1, patrol.Z1, patrol.Clockwise)
+                .Select(p => p + new Vector3(0, RideHeight, 0)).ToList();
+            var kinds = Enumerable.Repeat(P, patrol.Cars).ToArray();
+            var placed = PlaceOnLoop(scene, group, lane, kinds, patrol.Speed, new[] { record.Start }, (_, i) => template(serial + i));
             serial += placed.Count;
             layout.MallPolice.AddRange(placed);
-            layout.Handlers.Add(TrafficArea(group, name + "Area", new Vector3(-60, 0, 0), 110, 110, placed));
+            layout.Handlers.Add(TrafficArea(group, patrol.Name + "Area", patrol.AreaCentre, patrol.AreaHalf, patrol.AreaHalf, placed));
         }
     }
+
+    /// <summary>The group under a level's object that holds its patrolling police cars.</summary>
+    public const string PatrolGroup = "MallPoliceCars";
 
     /// <summary>Police cars parked in the station's yard (with the station) and helicopters on the pad (with the open streets).</summary>
     private static void PlaceStanding(Scene scene, GameManager gm, TrafficLayout layout, Func<VehicleKind, int, bool, SceneObject> template)
