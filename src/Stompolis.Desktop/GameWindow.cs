@@ -7,6 +7,7 @@ using Stompolis.Desktop.Input;
 using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
 using Stompolis.Engine;
+using Stompolis.Engine.Replay;
 
 namespace Stompolis.Desktop;
 
@@ -76,9 +77,10 @@ public sealed class GameWindow : IDisposable
     /// presented right after it: the picture lags the logic by that logic's time, not by a frame,
     /// and the input read at each present goes to the next frame's logic as before.
     /// </summary>
-    public void Run(int frames, string? screenshot)
+    public void Run(int frames, string? screenshot, RunRecording? replay = null, float replaySpeed = 1f)
     {
-        _session.Start();
+        if (replay != null) _viewer = ReplayViewer.Open(_session, replay, replaySpeed);
+        else _session.Start();
         int frame = 0;
         bool first = true, drawn = false;
         double frameStart = 0, logicMs = 0, gatherMs = 0, presentMs = 0, drawMs = 0;
@@ -96,11 +98,17 @@ public sealed class GameWindow : IDisposable
             // Borderless full screen at the desktop's own resolution: no change of video mode.
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            _input.Poll(w, h);
-            _session.RunFrame(dt);
+            if (_viewer != null) ReplayFrame(dt, w, h);
+            else
+            {
+                _input.Poll(w, h);
+                _session.RunFrame(dt);
+                TakeReplayRequest();
+            }
             logicMs = _frameWatch.Elapsed.TotalMilliseconds;
             // Gathering the scene and building the interface need no frame begun: they too run
             // while the driver draws.
+            _viewer?.ApplyView();
             if (_session.Host.Scene is { } scene) _renderer.Prepare(scene);
             BuildInterface(w, h);
             gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
@@ -111,6 +119,7 @@ public sealed class GameWindow : IDisposable
             bool last = frames >= 0 && frame >= frames;
             _frameWatch.Restart();
             DrawFrame(w, h, last ? screenshot : null);
+            _viewer?.RestoreView();
             drawMs = _frameWatch.Elapsed.TotalMilliseconds;
             drawn = true;
             if (last) screenshot = null;
@@ -174,6 +183,7 @@ public sealed class GameWindow : IDisposable
         _renderer.Draw(scene, w, h);
         _painter.Render(w, h);
         if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
+        if (_viewer != null) DrawReplayBar(_viewer, w, h);
         if (_showStats) DrawStats();
         if (screenshot != null) SaveScreenshot(screenshot);
         GpuQueue.Submit();
@@ -207,6 +217,137 @@ public sealed class GameWindow : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.DrawRectangle(8, 8, 720, 124, new Color(0, 0, 0, 170));
         _painter.DrawText(_statsText, new Vector2(16, 14), 18, Color.RayWhite);
+    }
+
+    // ---- replays ---------------------------------------------------------------------------------
+
+    private ReplayViewer? _viewer;
+
+    /// <summary>A replay the game's screens asked for starts between frames; one this version cannot play is refused in the log.</summary>
+    private void TakeReplayRequest()
+    {
+        if (_session.Desk.Take() is not { } path) return;
+        try
+        {
+            _viewer = ReplayViewer.Open(_session, RunRecording.Load(path));
+        }
+        catch (Exception e) when (e is RecordingException or IOException or UnauthorizedAccessException)
+        {
+            _session.Host.Log.Write($"Replay refused: {Path.GetFileName(path)}: {e.Message}");
+        }
+    }
+
+    private enum ReplayControl { Pause, Slow, Normal, Double, Quadruple, View, Leave }
+
+    private const float ReplayBarWidth = 626;
+
+    /// <summary>Left edge of the control bar: the middle of the foot of the screen, clear of the HUD's health bar and map.</summary>
+    private static float ReplayBarLeft(int w) => MathF.Max(8, (w - ReplayBarWidth) / 2 + 16);
+
+    /// <summary>The control bar's buttons, left to right along the foot of the screen.</summary>
+    private static List<(ReplayControl Control, Rectangle Box)> ReplayButtons(int w, int h)
+    {
+        var list = new List<(ReplayControl, Rectangle)>();
+        float x = ReplayBarLeft(w) + 8, y = h - 48, height = 38;
+        void Add(ReplayControl c, float width)
+        {
+            list.Add((c, new Rectangle(x, y, width, height)));
+            x += width + 6;
+        }
+        Add(ReplayControl.Pause, 84);
+        Add(ReplayControl.Slow, 58);
+        Add(ReplayControl.Normal, 46);
+        Add(ReplayControl.Double, 46);
+        Add(ReplayControl.Quadruple, 46);
+        Add(ReplayControl.View, 226);
+        Add(ReplayControl.Leave, 76);
+        return list;
+    }
+
+    private static string LabelOf(ReplayControl c, ReplayViewer v) => c switch
+    {
+        ReplayControl.Pause => v.Paused ? "Play" : "Pause",
+        ReplayControl.Slow => "0.5x",
+        ReplayControl.Normal => "1x",
+        ReplayControl.Double => "2x",
+        ReplayControl.Quadruple => "4x",
+        ReplayControl.View => "View: " + ReplayViewer.ViewNames[v.View],
+        _ => "Leave",
+    };
+
+    private static bool IsOn(ReplayControl c, ReplayViewer v) => c switch
+    {
+        ReplayControl.Pause => v.Paused,
+        ReplayControl.Slow => v.SpeedIndex == 0,
+        ReplayControl.Normal => v.SpeedIndex == 1,
+        ReplayControl.Double => v.SpeedIndex == 2,
+        ReplayControl.Quadruple => v.SpeedIndex == 3,
+        _ => false,
+    };
+
+    private static void Use(ReplayControl c, ReplayViewer v)
+    {
+        switch (c)
+        {
+            case ReplayControl.Pause: v.TogglePause(); break;
+            case ReplayControl.Slow: v.SpeedIndex = 0; break;
+            case ReplayControl.Normal: v.SpeedIndex = 1; break;
+            case ReplayControl.Double: v.SpeedIndex = 2; break;
+            case ReplayControl.Quadruple: v.SpeedIndex = 3; break;
+            case ReplayControl.View: v.NextView(); break;
+            case ReplayControl.Leave: v.Leave(); break;
+        }
+    }
+
+    /// <summary>
+    /// A frame of a replay: the window's keys and clicks go to the control bar (Space or P
+    /// pauses, 1 to 4 set the speed, C changes the view, the right arrow steps a paused replay
+    /// by a frame, Esc leaves), never to the game, which plays what was recorded.
+    /// </summary>
+    private void ReplayFrame(float dt, int w, int h)
+    {
+        var v = _viewer!;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) v.TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.One)) v.SpeedIndex = 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two)) v.SpeedIndex = 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Three)) v.SpeedIndex = 2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four)) v.SpeedIndex = 3;
+        if (Raylib.IsKeyPressed(KeyboardKey.C)) v.NextView();
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) && v.Paused) v.StepOnce();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var at = Raylib.GetMousePosition();
+            foreach (var (c, box) in ReplayButtons(w, h))
+                if (Raylib.CheckCollisionPointRec(at, box)) Use(c, v);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) v.Leave();
+        if (v.IsLeft)
+        {
+            _viewer = null;
+            return;
+        }
+        v.Advance(dt);
+    }
+
+    private void DrawReplayBar(ReplayViewer v, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        float left = ReplayBarLeft(w);
+        Raylib.DrawRectangleRounded(new Rectangle(left, h - 86, ReplayBarWidth, 82), 0.15f, 6, new Color(0, 0, 0, 170));
+        _painter.DrawText(v.Status, new Vector2(left + 10, h - 80), 18, Color.RayWhite);
+        var mouse = Raylib.GetMousePosition();
+        foreach (var (c, box) in ReplayButtons(w, h))
+        {
+            bool on = IsOn(c, v), over = Raylib.CheckCollisionPointRec(mouse, box);
+            var fill = on ? new Color(255, 196, 40, 235) : over ? new Color(90, 90, 100, 235) : new Color(50, 50, 60, 235);
+            Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
+            string label = LabelOf(c, v);
+            var size = Raylib.MeasureTextEx(_painter.Font, label, 18, 18 / 16f);
+            _painter.DrawText(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2),
+                18, on ? Color.Black : Color.RayWhite);
+        }
     }
 
     /// <summary>The window's steady clock, for the frame meter.</summary>
@@ -305,6 +446,9 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        // The store is the lasting one again before the window's place is written into it.
+        _viewer?.Dispose();
+        _viewer = null;
         RememberPlace();
         _painter.Dispose();
         _renderer.Dispose();

@@ -29,6 +29,8 @@ public sealed class Options
     public string? Record { get; private set; }
     /// <summary>A recording to play back instead of playing.</summary>
     public string? Replay { get; private set; }
+    /// <summary>The pace a replay in the window starts at: 0.5, 1, 2 or 4.</summary>
+    public float ReplaySpeed { get; private set; } = 1f;
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     /// <summary>Where to write the game's icon (then exit), for release builds.</summary>
@@ -64,6 +66,7 @@ public sealed class Options
           --replay FILE           play the recording FILE back; with --headless it prints the
                                   run's end line, and exits 0 when the replay reached the
                                   recorded end, 1 when it diverged (naming the first frame)
+          --replay-speed X        the pace a replay in the window starts at: 0.5, 1, 2 or 4
           --version               print the game's version and exit
           --write-icon FILE       write the game's icon as FILE (.png, .ico or .icns) and exit
           --help                  show this text
@@ -127,6 +130,16 @@ public sealed class Options
                     break;
                 case "--replay":
                     o.Replay = NonEmpty(arg, Value());
+                    break;
+                case "--replay-speed":
+                    o.ReplaySpeed = Value() switch
+                    {
+                        "0.5" => 0.5f,
+                        "1" => 1f,
+                        "2" => 2f,
+                        "4" => 4f,
+                        var other => throw new OptionsException($"--replay-speed needs 0.5, 1, 2 or 4, not '{other}'."),
+                    };
                     break;
                 case "--help" or "-h" or "-?":
                     o.Help = true;

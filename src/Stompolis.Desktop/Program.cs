@@ -60,8 +60,14 @@ namespace Stompolis.Desktop
                             session.Host.Log.Write(cannot);
                             return 1;
                         }
+                        Engine.Replay.RunRecording? replay = null;
+                        if (options.Replay != null)
+                        {
+                            if (LoadPlayable(options.Replay) is not { } playable) return 2;
+                            replay = playable;
+                        }
                         using var window = new GameWindow(session);
-                        window.Run(options.FramesToRun, options.Screenshot);
+                        window.Run(options.FramesToRun, options.Screenshot, replay, options.ReplaySpeed);
                         screenshotFailed = window.ScreenshotFailed;
                     }
                 }
@@ -111,18 +117,8 @@ namespace Stompolis.Desktop
         /// </summary>
         public static int ReplayHeadless(Session session, string path)
         {
-            Engine.Replay.RunRecording recording;
-            Engine.Replay.RunPlayer player;
-            try
-            {
-                recording = Engine.Replay.RunRecording.Load(path);
-                player = session.StartReplay(recording);
-            }
-            catch (Exception e) when (e is Engine.Replay.RecordingException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"{path}: {e.Message}");
-                return 2;
-            }
+            if (LoadPlayable(path) is not { } recording) return 2;
+            var player = session.StartReplay(recording);
             using (player)
             {
                 player.PlayToEnd();
@@ -132,9 +128,27 @@ namespace Stompolis.Desktop
                     log.Write(d.ToString());
                     return 1;
                 }
-                string end = recording.Outcome == Engine.Replay.RunOutcome.Left ? "where the run was left" : "the recorded end";
-                log.Write($"Replay reached {end}: frame {player.FramesPlayed}, {player.Seconds:0.00} s, dollars {player.Dollars} as recorded.");
+                string end = recording.Outcome == Engine.Replay.RunOutcome.Left ? "where the run was left" : $"the recorded end ({recording.EndLine})";
+                var lengths = recording.Frames.Select(f => f.Delta * 1000).ToList();
+                log.Write($"Replay reached {end}: frame {player.FramesPlayed}, {player.Seconds:0.00} s (frames of {(lengths.Count > 0 ? lengths.Min() : 0):0.0} to {(lengths.Count > 0 ? lengths.Max() : 0):0.0} ms), dollars {player.Dollars} as recorded.");
                 return session.ExitCode;
+            }
+        }
+
+        /// <summary>The recording at <paramref name="path"/> when this version can play it; else null, with the reason on the terminal.</summary>
+        private static Engine.Replay.RunRecording? LoadPlayable(string path)
+        {
+            try
+            {
+                var recording = Engine.Replay.RunRecording.Load(path);
+                if (Engine.Replay.RunPlayer.Refusal(recording, Engine.GameVersion.Number) is { } refusal)
+                    throw new Engine.Replay.RecordingException(refusal);
+                return recording;
+            }
+            catch (Exception e) when (e is Engine.Replay.RecordingException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{path}: {e.Message}");
+                return null;
             }
         }
 

@@ -32,6 +32,8 @@ public sealed class Session : IDisposable
         Prefs = prefs;
         ObservedLog = observed;
         Replays = new ReplayLibrary(dataFolder, host.Log);
+        Desk = new ReplayDesk(Replays);
+        host.SetService(Desk);
         Recorder = new RunRecorder(host, prefs, LevelRunProbe.For, GameVersion.Number, BuildLabel, observed);
         Recorder.Finished += KeepRun;
         _presses = new PressScheduler(options.Presses);
@@ -53,6 +55,9 @@ public sealed class Session : IDisposable
     public ObservedLog ObservedLog { get; }
     public RunRecorder Recorder { get; }
     public ReplayLibrary Replays { get; }
+
+    /// <summary>Where the game's screens ask for a kept recording to be played (the window picks it up).</summary>
+    public ReplayDesk Desk { get; }
 
     /// <summary>The build's full version text (the version and the source revision it was built from).</summary>
     public static string BuildLabel =>

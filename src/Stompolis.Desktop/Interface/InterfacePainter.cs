@@ -22,6 +22,9 @@ public sealed unsafe class InterfacePainter : IDisposable
     private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
     private int _pictureVersion = -1;
     private readonly Font _font;
+
+    /// <summary>The font the interface is written in (the window's own overlays measure with it).</summary>
+    public Font Font => _font;
     private readonly bool _ownFont;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOutText> _texts = new();
     private readonly UiBatch _batch = new();

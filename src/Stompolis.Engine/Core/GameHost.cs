@@ -102,6 +102,17 @@ public class GameHost
         return Catalog.Build(this, buildIndex);
     }
 
+    /// <summary>
+    /// Unloads the running scene and leaves none until the next load (a replay that is left
+    /// unloads its scene while its scratch store still takes what the scene's last handlers write).
+    /// </summary>
+    public void UnloadScene()
+    {
+        Scene?.Unload();
+        Scene = null;
+        _pendingLoad = null;
+    }
+
     /// <summary>Starts a hand-made scene now (tests and tools).</summary>
     public Scene StartScene(Scene scene) => SwitchTo(scene);
 
