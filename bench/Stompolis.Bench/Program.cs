@@ -62,11 +62,17 @@ public static class Program
                 int seed = args.Length > 1 && int.TryParse(args[1], out var sd) ? sd : 12;
                 return CampaignBench.Run(seed);
             }
+            case "load":
+            {
+                // From the level selection's PLAY to the briefing: the longest frame.
+                int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
+                return WindowBench.RunLoad(runs);
+            }
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs]");
                 return 2;
         }
     }

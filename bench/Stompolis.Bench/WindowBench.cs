@@ -99,6 +99,78 @@ public static class WindowBench
         }
     }
 
+    /// <summary>
+    /// The load from the level selection's PLAY to the briefing, in the window: the main menu
+    /// shown, level 1 played from the level selection, then frames run and drawn as the game's
+    /// window runs them until the briefing's OK button can be pressed; prints the longest frame.
+    /// </summary>
+    public static int RunLoad(int runs)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GpuQueue.PreferThreadedDriver();
+        Raylib.InitWindow(1280, 720, "Stompolis bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("No window could be opened; run under xvfb-run where there is no display.");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            var layout = new UiLayout();
+            using var painter = new InterfacePainter(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+            var longest = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                // As the game's window runs it: a scene loaded in the background is built off its thread.
+                var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog()) { BuildScenesOffThread = true };
+                host.Prefs.SetString(Game.Level.StoreKeys.GameMode, Game.Level.StoreKeys.Mission);
+                var menu = host.LoadSceneNow(Game.Layout.SceneIndex.MainMenu);
+                host.RunSeconds(1);
+                var select = menu.AllObjects.SelectMany(o => o.Components).OfType<Game.Menus.LevelSelection>().First();
+                var times = new List<(double Ms, string Scene, double Logic, double Gather)>();
+                var watch = new Stopwatch();
+                bool drawn = false, briefed = false;
+                bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
+                select.PlayLevel(1);
+                for (int frame = 0; frame < 3000 && !briefed; frame++)
+                {
+                    watch.Restart();
+                    host.RunFrame(1 / 60f);
+                    double logic = watch.Elapsed.TotalMilliseconds;
+                    var scene = host.Scene;
+                    if (scene != null) renderer.Prepare(scene);
+                    double gather = watch.Elapsed.TotalMilliseconds - logic;
+                    layout.Build(scene, 1280, 720);
+                    painter.Build(layout);
+                    if (drawn) Raylib.EndDrawing();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+                    painter.Upload();
+                    renderer.Draw(scene, 1280, 720);
+                    painter.Render(1280, 720);
+                    GpuQueue.Submit();
+                    drawn = true;
+                    times.Add((watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather));
+                    briefed = OkReady(scene);
+                }
+                if (drawn) Raylib.EndDrawing();
+                var worst = times.Select((t, i) => (t.Ms, t.Scene, Frame: i, t.Logic, t.Gather)).OrderByDescending(t => t.Ms).Take(6).ToList();
+                Console.WriteLine($"load run {run + 1}: {times.Count} frames from PLAY to the briefing{(briefed ? "" : " (the briefing never came)")}; longest: "
+                                  + string.Join(", ", worst.Select(w => $"frame {w.Frame} ({w.Scene}) {w.Ms:0.0} ms (logic {w.Logic:0.0}, gather {w.Gather:0.0})")));
+                longest.Add(worst.Count > 0 ? worst[0].Ms : 0);
+                host.Shutdown();
+            }
+            Console.WriteLine(FormattableString.Invariant($"result: mode=load longest_frame_ms={Median(longest):0.0} runs={runs} worst_run_ms={longest.Max():0.0}"));
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static long CityBytes;
     /// <summary>The CPU time each kind of thread spent in the timed city frames, in clock ticks (Linux only).</summary>
     private static readonly Dictionary<string, long> CityTicks = new();

@@ -34,6 +34,9 @@ public sealed class GameWindow : IDisposable
     public GameWindow(Session session, bool withAudio = true)
     {
         _session = session;
+        // A scene loaded in the background is built beside the window's thread: the loading
+        // screen keeps drawing.
+        session.Host.BuildScenesOffThread = true;
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

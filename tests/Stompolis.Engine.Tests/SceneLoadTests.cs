@@ -40,6 +40,60 @@ public class SceneLoadTests
         return (host, j);
     }
 
+    /// <summary>Counts the frames of the scene it is on.</summary>
+    public sealed class FrameCounter : Behaviour
+    {
+        public int Frames;
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void Built_off_the_game_thread_a_scene_keeps_the_loading_screen_running_its_frames_until_it_is_done()
+    {
+        using var gate = new ManualResetEventSlim();
+        int builderThread = 0;
+        var catalog = new SceneCatalog()
+            .Add(0, "loading", s => s.Create("Screen").AddComponent<FrameCounter>())
+            .Add(1, "city", s =>
+            {
+                builderThread = Environment.CurrentManagedThreadId;
+                for (int i = 0; i < 50; i++) s.Create($"House {i}");
+                gate.Wait(); // the rest of the city takes its time
+                for (int i = 0; i < 50; i++) s.Create($"Tree {i}");
+            });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
+        var loading = host.LoadSceneNow(0);
+        var screen = loading.Find("Screen")!.GetComponent<FrameCounter>()!;
+        host.RunFrames(1);
+        var op = host.LoadSceneInBackground(1);
+        host.RunFrames(1); // the frame after the request starts the build
+
+        // The build waits at its gate: the loading screen runs frame after frame meanwhile.
+        host.RunFrames(30);
+        Assert.Same(loading, host.Scene);
+        Assert.False(op.IsDone);
+        Assert.Equal(32, screen.Frames);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builderThread);
+
+        gate.Set();
+        for (int i = 0; i < 100000 && !op.IsDone; i++) host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        host.RunFrames(1);
+        Assert.Equal("city", host.Scene!.Name);
+        Assert.Equal(100, host.Scene.ObjectCount);
+
+        // Built again, the load tells how far it has come against the first build's size.
+        var again = host.LoadSceneInBackground(1);
+        gate.Reset();
+        host.RunFrames(2);
+        for (int i = 0; i < 100000 && again.Progress < 0.5f; i++) Thread.Yield();
+        Assert.Equal(0.5f, again.Progress, 2);
+        gate.Set();
+        for (int i = 0; i < 100000 && !again.IsDone; i++) host.RunFrames(1);
+        Assert.True(again.IsDone);
+    }
+
     [Fact]
     public void A_background_load_keeps_the_old_scene_running_and_reports_done_before_the_switch()
     {

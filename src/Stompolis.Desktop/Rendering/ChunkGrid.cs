@@ -241,14 +241,20 @@ public sealed class ChunkGrid : IDisposable
 
     /// <summary>
     /// Bakes the chunks whose shapes differ from those they were last baked from, and drops the
-    /// ones left empty; the others are not looked at.
+    /// ones left empty; the others are not looked at. With a <paramref name="budgetMs"/>, stops
+    /// once that much time has gone and leaves the rest to the next commits (a city's first
+    /// frame would bake every chunk at once): a chunk not yet baked is not drawn, one baked
+    /// before is drawn as it was until it is baked again.
     /// </summary>
-    public void Commit(ref RenderStats stats)
+    public void Commit(ref RenderStats stats, double budgetMs = double.PositiveInfinity)
     {
         LastTouched = _touched.Count;
-        bool squaresChanged = false;
-        foreach (var chunk in _touched)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool OutOfTime() => budgetMs < double.PositiveInfinity && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
+        int done = 0;
+        while (done < _touched.Count && !OutOfTime())
         {
+            var chunk = _touched[done++];
             chunk.Touched = false;
             var key = chunk.Key;
             if (chunk.Shapes.Count == 0)
@@ -261,7 +267,7 @@ public sealed class ChunkGrid : IDisposable
                     square.Members.Remove(chunk);
                     square.Stale = true;
                     chunk.Far = null;
-                    squaresChanged = true;
+                    _squaresChanged = true;
                 }
                 _chunks.Remove(key);
                 _meshes = -1;
@@ -277,7 +283,7 @@ public sealed class ChunkGrid : IDisposable
                 }
                 far.Members.Add(chunk);
                 chunk.Far = far;
-                squaresChanged = true;
+                _squaresChanged = true;
             }
             if (chunk.BakedCount != chunk.Shapes.Count || chunk.BakedHash != chunk.Hash)
             {
@@ -287,10 +293,12 @@ public sealed class ChunkGrid : IDisposable
                 _meshes = -1;
             }
         }
-        _touched.Clear();
-        if (squaresChanged)
+        if (done == _touched.Count) _touched.Clear();
+        else _touched.RemoveRange(0, done);
+        if (_squaresChanged && _touched.Count == 0)
         {
             _farEmptied.Clear();
+            bool finished = true;
             foreach (var (key, far) in _far)
             {
                 if (far.Members.Count == 0)
@@ -298,20 +306,33 @@ public sealed class ChunkGrid : IDisposable
                     _farEmptied.Add(key);
                     continue;
                 }
+                if (far.Levels[FarLevel] != null) continue;
+                if (OutOfTime())
+                {
+                    finished = false;
+                    continue;
+                }
                 // A new square is baked at once: its bounds decide when it is drawn whole.
-                if (far.Levels[FarLevel] == null) Refresh(far);
+                Refresh(far);
             }
             foreach (var key in _farEmptied)
             {
                 Release(_far[key]);
                 _far.Remove(key);
             }
+            _squaresChanged = !finished;
             _meshes = -1;
         }
         if (_meshes < 0) _meshes = CountMeshes();
         stats.ChunkMeshes = _meshes;
         stats.Chunks = _chunks.Count;
+        stats.ChunksWaiting = Waiting;
     }
+
+    private bool _squaresChanged;
+
+    /// <summary>Chunks (and squares of chunks) that changed and wait to be baked or dropped.</summary>
+    public int Waiting => _touched.Count + (_squaresChanged ? 1 : 0);
 
     /// <summary>The GPU meshes of every chunk and square, each detail level that differs from the one before counted once.</summary>
     private int CountMeshes()

@@ -80,6 +80,9 @@ public sealed class SceneGather
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
+    /// <summary>Milliseconds a gather may spend baking chunks; what is left waits for the next (see <see cref="ChunkGrid.Commit"/>).</summary>
+    public double BakeBudgetMs { get; init; } = double.PositiveInfinity;
+
     public ChunkGrid Chunks { get; }
     /// <summary>The batches in the order they first appeared; those with no shape now have Count 0.</summary>
     public List<ShapeBatch> Batches { get; } = new();
@@ -137,7 +140,7 @@ public sealed class SceneGather
                 LightDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
                 break;
             }
-        Chunks.Commit(ref stats);
+        Chunks.Commit(ref stats, BakeBudgetMs);
         stats.Shapes = Shapes;
         stats.StaticShapes = StaticShapes;
         stats.GatheredShapes = Gathered;

@@ -15,6 +15,8 @@ public struct RenderStats
     public int GatheredShapes;
     /// <summary>Chunks the last gather looked at again: those whose shapes changed.</summary>
     public int GatheredChunks;
+    /// <summary>Chunks left to bake by later frames (a scene's first frames bake its city in slices).</summary>
+    public int ChunksWaiting;
     public int Chunks;
     public int ChunkMeshes;
     public int ChunkRebuilds;
@@ -63,7 +65,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
     private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
-    private readonly SceneGather _gather = new(new ChunkGrid());
+    private readonly SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
+
+    /// <summary>
+    /// Milliseconds a frame may spend baking chunks: a scene's first frame would otherwise bake
+    /// its whole city at once, and freeze the window for a tenth of a second or more.
+    /// </summary>
+    public const double BakeBudgetMs = 8;
 
     public RenderStats Stats;
 
@@ -215,14 +223,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var nearest = Vector3.Clamp(camPos, square.Min, square.Max);
             float d2 = Vector3.DistanceSquared(nearest, camPos);
-            square.DrawnWhole = LevelAt(MathF.Sqrt(d2)) >= ChunkGrid.FarLevel;
+            // A square not yet baked (its chunks bake first) is drawn chunk by chunk.
+            square.DrawnWhole = square.Levels[ChunkGrid.FarLevel] != null && LevelAt(MathF.Sqrt(d2)) >= ChunkGrid.FarLevel;
             if (!square.DrawnWhole || !frustum.Intersects(square.Min, square.Max) || d2 > hidden * hidden) continue;
             if (square.Stale) _gather.Chunks.Refresh(square);
             _visible.Add((d2, square));
         }
         foreach (var chunk in _gather.Chunks.Chunks)
         {
-            if (chunk.Far is { DrawnWhole: true }) continue;
+            if (chunk.Far is { DrawnWhole: true } || chunk.Levels[0] == null) continue; // drawn with its square, or not yet baked
             if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
             var nearest = Vector3.Clamp(camPos, chunk.Min, chunk.Max);
             float d2 = Vector3.DistanceSquared(nearest, camPos);

@@ -96,10 +96,18 @@ public class GameHost
     /// <summary>Builds and starts a scene now, replacing the current one (host start-up, tests).</summary>
     public Scene LoadSceneNow(int buildIndex) => SwitchTo(Build(buildIndex));
 
-    private Scene Build(int buildIndex)
+    // A method of its own: the closure would otherwise be allocated on every frame's load check.
+    private Task<Scene> BuildOffThread(SceneLoadOperation op)
+    {
+        SceneBuilding?.Invoke(op.BuildIndex);
+        var catalog = Catalog;
+        return Task.Run(() => catalog.Build(this, op.BuildIndex, op));
+    }
+
+    private Scene Build(int buildIndex, SceneLoadOperation? op = null)
     {
         SceneBuilding?.Invoke(buildIndex);
-        return Catalog.Build(this, buildIndex);
+        return Catalog.Build(this, buildIndex, op);
     }
 
     /// <summary>
@@ -137,6 +145,16 @@ public class GameHost
     }
 
     public bool IsLoading => _pendingLoad != null;
+
+    /// <summary>
+    /// When set, a background load builds its scene on a worker thread while the current scene
+    /// keeps running and drawing, so that a window never freezes while a big scene is made; the
+    /// switch comes in the first frame after the build is done. Off (the default), the scene is
+    /// built on the game thread after the next frame, the same way every time, as tests need.
+    /// A scene's builder only makes objects of its own new scene, which nothing else sees until
+    /// it starts.
+    /// </summary>
+    public bool BuildScenesOffThread { get; set; }
 
     private Scene SwitchTo(Scene next)
     {
@@ -313,7 +331,13 @@ public class GameHost
             if (op.RequestedFrame >= 0 && Time.FrameCount <= op.RequestedFrame) return;
             try
             {
-                op.Built = Build(op.BuildIndex);
+                if (BuildScenesOffThread && op.RequestedFrame >= 0)
+                {
+                    op.Building ??= BuildOffThread(op);
+                    if (!op.Building.IsCompleted) return;
+                    op.Built = op.Building.GetAwaiter().GetResult();
+                }
+                else op.Built = Build(op.BuildIndex, op);
             }
             catch (Exception e)
             {

@@ -21,6 +21,9 @@ public class AsyncScene : Behaviour
     /// <summary>True once the new scene is ready to replace this one.</summary>
     public bool IsDone => _load is { IsDone: true };
 
+    /// <summary>How far the load has come, 0 to 1 (0 until it has been asked for).</summary>
+    public float Progress => _load?.Progress ?? 0;
+
     protected override void OnFirstFrame()
     {
         if (_load != null) return;

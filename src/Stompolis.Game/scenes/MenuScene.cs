@@ -661,7 +661,16 @@ public static class MenuScene
         Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -90), new Vector2(140, 140), Orange);
         Text(screen, "LoadingText", "LOADING...", Center, new Vector2(0, 30), new Vector2(600, 70), 52, Rgba.White);
         Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 34), 24, Soft);
-        screen.AddComponent<AsyncScene>().SceneNumber = sceneNumber;
+        var loader = screen.AddComponent<AsyncScene>();
+        loader.SceneNumber = sceneNumber;
+        // How far the scene has been built, as a bar under the tip.
+        Picture(screen, "ProgressBack", "", Center, new Vector2(0, 170), new Vector2(640, 18), new Rgba(255, 255, 255, 40));
+        var bar = Picture(screen, "ProgressBar", "", Center, new Vector2(0, 170), new Vector2(640, 18), Orange);
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        var progress = screen.AddComponent<LoadingBar>();
+        progress.Loader = loader;
+        progress.Bar = bar;
         // Keys pressed while it loads reach no screen underneath.
         Scope(screen);
         return screen;
