@@ -83,6 +83,12 @@ namespace Stompolis.Desktop
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            catch (DllNotFoundException e) when (!options.Headless)
+            {
+                Console.Error.WriteLine("The window needs the raylib 5.5 library (libraylib.so, raylib.dll or libraylib.dylib) "
+                                        + $"beside the program or installed on this machine; --headless plays without it. ({e.Message})");
+                return 1;
+            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Unhandled error: {e}");

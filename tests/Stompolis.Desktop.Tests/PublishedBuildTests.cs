@@ -50,4 +50,24 @@ public class PublishedBuildTests(ITestOutputHelper output)
         output.WriteLine(run.Output);
         WindowSmokeTests.AssertTestSceneRun(run);
     }
+
+    [Fact]
+    public void Without_its_raylib_library_the_published_game_says_what_it_misses()
+    {
+        if (Skip(needsDisplay: true)) return;
+        // The program and its assets alone, as on a platform for which no raylib library is packed.
+        string folder = Path.Combine(Path.GetTempPath(), "stompolis-no-raylib-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string game = Path.Combine(folder, Path.GetFileName(Game!));
+        File.Copy(Game!, game);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(game, File.GetUnixFileMode(Game!));
+        var run = WindowSmokeTests.StartProgram(game, true, "--frames", "10");
+        output.WriteLine(run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("The window needs the raylib 5.5 library", run.Output);
+        Assert.DoesNotContain("Unhandled error", run.Output);
+
+        var headless = WindowSmokeTests.StartProgram(game, false, "--headless", "--frames", "60");
+        Assert.Equal(0, headless.ExitCode);
+    }
 }
