@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stompolis.Desktop;
 using Stompolis.Engine;
 
@@ -54,6 +55,12 @@ namespace Stompolis.Desktop
                     {
                         if (!GameWindow.HasDisplay())
                             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
+                        if (!CanLoadRaylib())
+                        {
+                            session.Host.Log.Write("The window needs the raylib 5.5 library (libraylib.so, raylib.dll or libraylib.dylib) "
+                                                   + "beside the program or installed on this machine; --headless plays without it.");
+                            return 1;
+                        }
                         if (GlCheck.Check(session.Host.Log) is { } cannot)
                         {
                             // The log writes to the terminal too.
@@ -83,17 +90,19 @@ namespace Stompolis.Desktop
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            catch (DllNotFoundException e) when (!options.Headless)
-            {
-                Console.Error.WriteLine("The window needs the raylib 5.5 library (libraylib.so, raylib.dll or libraylib.dylib) "
-                                        + $"beside the program or installed on this machine; --headless plays without it. ({e.Message})");
-                return 1;
-            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Unhandled error: {e}");
                 return 1;
             }
+        }
+
+        /// <summary>Whether the window library loads, found as the game's own calls would find it (beside the program, then the system's).</summary>
+        private static bool CanLoadRaylib()
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var handle)) return false;
+            NativeLibrary.Free(handle);
+            return true;
         }
 
         private static int WriteIcon(string path)
