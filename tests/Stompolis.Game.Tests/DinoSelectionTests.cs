@@ -270,15 +270,17 @@ public class DinoSelectionTests
         Assert.Equal(dollars, f.Prefs.GetInt("TotalDollar"));
     }
 
+    // Every mission won (15, or 16 from an older store) still opens missions, to play them again.
     [Theory]
-    [InlineData(15, true)]
-    [InlineData(16, false)]
-    public void Mission_control_stops_only_once_every_mission_is_won(int won, bool missionWorks)
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void The_mission_control_works_whatever_the_progress(int won)
     {
         var f = new Fixture(p => p.SetInt("UnLockedLevels", won));
-        Assert.Equal(missionWorks, f.Cc.MissionBtn!.CanPress);
+        Assert.True(f.Cc.MissionBtn!.CanPress);
         Assert.True(f.Cc.MissionBtn.SceneObject.ActiveSelf);
-        Assert.Equal(!missionWorks, f.Cc.ComingSoonPanel!.ActiveSelf);
+        Assert.False(f.Cc.ComingSoonPanel!.ActiveSelf);
     }
 }
 

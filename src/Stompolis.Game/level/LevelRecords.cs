@@ -72,6 +72,8 @@ public static class LevelRecords
             Briefing = "Wreck {Car} cars and {Truck} trucks",
             ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
+            // The trucks are few and far apart: the built-in player is done with 66 % of the clock left.
+            Stars = new(0.3f, 0.6f),
         },
         new()
         {

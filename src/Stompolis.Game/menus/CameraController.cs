@@ -59,11 +59,10 @@ public class CameraController : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.GetInt(StoreKeys.UnLockedLevels) > 15)
-        {
-            if (MissionBtn != null) MissionBtn.Enabled = false;
-            ComingSoonPanel?.SetActive(true);
-        }
+        // Every mission won is no end of missions: won levels are played again from the level
+        // selection, so the mission control stays and the coming-soon panel stays away.
+        if (MissionBtn != null) MissionBtn.Enabled = true;
+        ComingSoonPanel?.SetActive(false);
         int stored = StoredValues.View(Prefs, Log);
         // A view that no dinosaur stands at (an old or edited store) opens on dinosaur 1.
         CurrentViewPosition = stored >= 0 && stored < views.Length ? stored : 0;
