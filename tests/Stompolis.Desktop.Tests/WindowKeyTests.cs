@@ -93,4 +93,57 @@ public class WindowKeyTests(ITestOutputHelper output)
             output.WriteLine(await stdout + await stderr);
         }
     }
+
+    [Fact]
+    public async Task Closing_the_window_saves_the_store_and_exits_with_code_0()
+    {
+        if (!WindowSmokeTests.HasDisplay || IntPtr.Size != 8)
+        {
+            output.WriteLine("No X display (or not a 64-bit one): the window close test needs one (run it under xvfb-run).");
+            return;
+        }
+        using var keys = XKeys.Open(out string why);
+        if (keys == null)
+        {
+            output.WriteLine("No events can be sent: " + why);
+            return;
+        }
+        string folder = Path.Combine(Path.GetTempPath(), "stompolis-close-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string logFile = Path.Combine(folder, "stompolis.log");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Program, "--data-dir", folder, "--scene", "1", "--set", "TotalDollar=7" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string Log() => File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+            var watch = Stopwatch.StartNew();
+            while (!Log().Contains("Total $ are:"))
+            {
+                Assert.False(p.HasExited, "the game ended early:\n" + Log());
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the menu did not start:\n" + Log());
+                Thread.Sleep(50);
+            }
+            Assert.True(keys.RequestClose("Stompolis"), "no window titled Stompolis");
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not close:\n" + Log());
+            Assert.Equal(0, p.ExitCode);
+            string store = File.ReadAllText(Path.Combine(folder, "prefs.json"));
+            // What the menu wrote on its start and what the window keeps of itself are on disk.
+            Assert.Contains("\"Dino2\"", store);
+            Assert.Contains("\"WindowWidth\"", store);
+            Assert.Contains("\"WindowFullscreen\"", store);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            output.WriteLine(await stdout + await stderr);
+        }
+    }
 }

@@ -340,4 +340,24 @@ public class KeyNavigationTests
         Assert.True(host.RunUntil(() => host.Scene != before, 2));
         Assert.Contains(nextLevel, host.LogLines);
     }
+
+    [Fact]
+    public void Hints_name_the_keys_of_the_device_used_last_and_what_esc_does_on_each_screen()
+    {
+        var host = Menu();
+        string Hint() => host.Scene!.Find("MainMenuScreen")!.FindChild("KeysHint")!.GetComponent<TextLabel>()!.Text;
+        Assert.EndsWith("ESC  QUIT", Hint());
+        host.Input.LastDevice = InputDevice.Gamepad;
+        host.RunFrames(1);
+        Assert.Equal("D-PAD  MOVE     A  SELECT     B  QUIT", Hint());
+        Key(host, UiSystem.Submit);
+        Assert.EndsWith("B  BACK", Hint());
+        host.Input.LastDevice = InputDevice.Mouse;
+        host.RunFrames(1);
+        Assert.Equal("ARROWS  MOVE     ENTER  SELECT     ESC  BACK", Hint());
+        // And Esc there is BACK indeed.
+        Key(host, UiSystem.Escape);
+        Assert.Equal("MenuPlayButton", Focused(host));
+        Assert.EndsWith("ESC  QUIT", Hint());
+    }
 }

@@ -58,7 +58,7 @@ public static class LaunchScene
         var card = Screen(canvas, "TitleCard");
         Text(card, "Title", "STOMPOLIS", Left, new Vector2(80, -60), new Vector2(760, 130), 120, Orange, TextAlign.Left, Left);
         Text(card, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", Left, new Vector2(88, 36), new Vector2(760, 40), 32, Soft, TextAlign.Left, Left);
-        Text(card, "SkipHint", "PRESS ANY KEY", BottomRight, new Vector2(-40, -36), new Vector2(400, 30), 22, Soft, TextAlign.Right, BottomRight);
+        Text(card, "SkipHint", "PRESS ANY KEY OR BUTTON", BottomRight, new Vector2(-40, -36), new Vector2(400, 30), 22, Soft, TextAlign.Right, BottomRight);
         Text(card, "Credit", "A STOMPOLIS GAME", Bottom, new Vector2(0, -36), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
 
         var loading = MenuScene.BuildLoadingScreen(canvas, "Loading", SceneIndex.MainMenu, "TIP: DINOSAURS 2 TO 5 CAN BE BOUGHT WITH THE DOLLARS YOU EARN");

@@ -683,7 +683,7 @@ public static class MenuScene
         Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
         Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
         Text(screen, "Tagline", "GET READY TO STOMP!", Center, new Vector2(0, 110), new Vector2(800, 44), 32, Soft);
-        Text(screen, "SkipHint", "PRESS ANY KEY", Bottom, new Vector2(0, -40), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
+        Text(screen, "SkipHint", "PRESS ANY KEY OR BUTTON", Bottom, new Vector2(0, -40), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
         // Any key, click or button ends it; nothing pressed reaches the menu underneath.
         Scope(screen);
         screen.AddComponent<SplashSkip>();
