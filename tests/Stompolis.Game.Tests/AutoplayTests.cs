@@ -171,6 +171,23 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void After_a_loss_the_player_presses_Restart_and_plays_the_same_level_again()
+    {
+        var (host, gm, hands) = RealLevel(3, handsWork: true);
+        Assert.True(host.RunUntil(() => gm.UIM!.allowTimer, 30), "the briefing was not dismissed");
+        var first = host.Scene;
+        var health = gm.Hero!.GetComponent<DinoHealth>()!;
+        while (!health.isDead) health.ApplyDamage();
+        Assert.True(host.RunUntil(() => !ReferenceEquals(host.Scene, first) && host.Scene!.IsRunning, 10), "the level was not restarted");
+        Assert.Contains("LevelFailPanel/RestartButton", hands.Presses);
+        Assert.DoesNotContain("LevelSuccessPanel/NextButton", hands.Presses);
+        Assert.Single(host.LogLines, "Level 3 lost: hero killed");
+        var again = host.Scene!.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        Assert.Equal(3, again.CurrentLevel);
+        Assert.Equal(2, host.Prefs.GetInt("UnLockedLevels"));
+    }
+
+    [Fact]
     public void Through_the_menus_the_player_buys_the_next_dinosaur_it_can_pay_for_and_starts_the_next_level_with_it()
     {
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
