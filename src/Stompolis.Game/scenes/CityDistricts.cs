@@ -41,6 +41,21 @@ public static class CityDistricts
         }
     }
 
+    private static void Walls(CityKit kit, SceneObject parent, string name, Vector3 c, Segment[] walls, float height, float thickness, Rgba colour)
+    {
+        foreach (var w in walls) kit.Wall(parent, name, c + w.From, c + w.To, height, thickness, colour);
+    }
+
+    private static void Routes(CityKit kit, string place, Vector3 c, Segment[] routes)
+    {
+        foreach (var r in routes) kit.Route(place, c + r.From, c + r.To);
+    }
+
+    private static void Guards(CityKit kit, string place, SceneObject parent, Vector3 c, Spot[] spots)
+    {
+        foreach (var g in spots) kit.Guard(place, parent, c + g.At, g.Yaw);
+    }
+
     private static void Floor(SceneObject block, Vector3 c, Rgba color, float inset = 0)
         => Flat(block, color, new Vector3(0, 0.05f, 0), 2 * (BlockHalf - inset), 2 * (BlockHalf - inset));
 
@@ -87,18 +102,10 @@ public static class CityDistricts
     private static void Mall(CityKit kit, SceneObject block, Vector3 c)
     {
         Floor(block, c, Rgba.Hex("#E8E2D0"));
-        const float h = 12f, half = 19f, gate = 5f;
+        const float h = DistrictPlans.Mall.WallHeight, half = DistrictPlans.Mall.Half, gate = DistrictPlans.Mall.Gate;
         var wall = Rgba.Hex("#F39C6B");
         var shell = kit.Place(block, "MallShell", c);
-        var nw = c + new Vector3(-half, 0, half);
-        var ne = c + new Vector3(half, 0, half);
-        var sw = c + new Vector3(-half, 0, -half);
-        var se = c + new Vector3(half, 0, -half);
-        kit.Wall(shell, "MallWall", nw, ne, h, 1f, wall);
-        kit.Wall(shell, "MallWall", ne, se, h, 1f, wall);
-        kit.Wall(shell, "MallWall", nw, sw, h, 1f, wall);
-        kit.Wall(shell, "MallWall", sw, c + new Vector3(-gate, 0, -half), h, 1f, wall);
-        kit.Wall(shell, "MallWall", c + new Vector3(gate, 0, -half), se, h, 1f, wall);
+        Walls(kit, shell, "MallWall", c, DistrictPlans.Mall.Walls, h, 1f, wall);
         // The sign over the entrance.
         Box(shell, Rgba.Hex("#2E86DE"), new Vector3(0, h + 1.5f, -half - 0.6f), new Vector3(16, 3, 0.4f), isStatic: true);
         Box(shell, Rgba.White, new Vector3(0, h + 1.5f, -half - 0.85f), new Vector3(12, 1.2f, 0.1f), isStatic: true);
@@ -122,23 +129,16 @@ public static class CityDistricts
                 kit.Solid(shop, new Vector3(5, 1.2f, 1.2f), new Vector3(0, 0, 0.5f));
             }
         }
-        foreach (var p in new[] { new Vector3(-5, 0, 8), new Vector3(5, 0, 8), new Vector3(-5, 0, -4), new Vector3(5, 0, -4) })
+        foreach (var spot in DistrictPlans.Mall.Planters)
         {
-            var plant = kit.Place(inside, "Planter", c + p);
+            var plant = kit.Place(inside, "Planter", c + spot.At);
             Cylinder(plant, Rgba.Hex("#7F8C8D"), new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.6f), isStatic: true);
             Sphere(plant, Rgba.Hex("#27AE60"), new Vector3(0, 1.6f, 0), new Vector3(1.8f, 1.8f, 1.8f), isStatic: true);
             kit.Solid(plant, new Vector3(1.6f, 1.0f, 1.6f));
         }
         Cylinder(inside, Rgba.Hex("#74B9FF"), new Vector3(0, 0.3f, 2), new Vector3(5, 0.4f, 5), isStatic: true);
-        for (int k = 0; k < 4; k++)
-        {
-            float z = -12 + k * 7;
-            kit.Route("Mall", c + new Vector3(-9, 0, z), c + new Vector3(9, 0, z));
-        }
-        kit.Route("Mall", c + new Vector3(-2.5f, 0, -14), c + new Vector3(-2.5f, 0, 14));
-        kit.Route("Mall", c + new Vector3(2.5f, 0, -14), c + new Vector3(2.5f, 0, 14));
-        foreach (var (p, yaw) in new[] { (new Vector3(-8, 0, 14), 180f), (new Vector3(8, 0, 14), 180f), (new Vector3(-11, 0, -14), 45f), (new Vector3(11, 0, -14), -45f) })
-            kit.Guard("Mall", inside, c + p, yaw);
+        Routes(kit, "Mall", c, DistrictPlans.Mall.Routes);
+        Guards(kit, "Mall", inside, c, DistrictPlans.Mall.Guards);
     }
 
     /// <summary>A door: a trigger volume in the opening and two sliding leaves with their tweens.</summary>
@@ -176,10 +176,7 @@ public static class CityDistricts
             o => BuildingModels.Civic(o, new Vector3(36, 11, 16), Rgba.Hex("#DFE6E9"), navy), navy);
         var yard = kit.Place(block, "PoliceYard", c);
         var wallColour = Rgba.Hex("#95A5A6");
-        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, 3), c + new Vector3(-19, 0, 7), 3, 0.6f, wallColour);
-        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-19, 0, -6), 3, 0.6f, wallColour);
-        kit.Wall(yard, "YardWall", c + new Vector3(-19, 0, -19), c + new Vector3(19, 0, -19), 3, 0.6f, wallColour);
-        kit.Wall(yard, "YardWall", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, 3), 3, 0.6f, wallColour);
+        Walls(kit, yard, "YardWall", c, DistrictPlans.Police.YardWalls, DistrictPlans.Police.WallHeight, 0.6f, wallColour);
         kit.Places["PoliceYard"] = yard;
         GateWall(kit, "PoliceGateWall", c + new Vector3(-21, 0, -7), c + new Vector3(-21, 0, 4));
         // Yard markings and the station's props: parking bays, a flag.
@@ -188,9 +185,8 @@ public static class CityDistricts
             Flat(props, Rgba.White, new Vector3(-12 + k * 6, 0.09f, -14), 0.2f, 6);
         Cylinder(props, Rgba.Hex("#BDC3C7"), new Vector3(14, 5, -2), new Vector3(0.25f, 10, 0.25f), isStatic: true);
         Box(props, navy, new Vector3(15.2f, 9, -2), new Vector3(2.2f, 1.3f, 0.05f), isStatic: true);
-        foreach (var (p, yaw) in new[] { (new Vector3(-12, 0, 0), -90f), (new Vector3(-6, 0, -8), -90f), (new Vector3(0, 0, 0), -90f), (new Vector3(6, 0, -10), -90f), (new Vector3(12, 0, -4), -90f), (new Vector3(-14, 0, -15), -45f) })
-            kit.Guard("PoliceStation", props, c + p, yaw);
-        kit.Route("PoliceYard", c + new Vector3(-14, 0, -4), c + new Vector3(14, 0, -4));
+        Guards(kit, "PoliceStation", props, c, DistrictPlans.Police.Guards);
+        Routes(kit, "PoliceYard", c, DistrictPlans.Police.Routes);
     }
 
     /// <summary>The hospital: its main block on the north side and, to the south, a walled ward open to the sky.</summary>
@@ -207,11 +203,7 @@ public static class CityDistricts
             }, Rgba.Hex("#F5B7B1"));
         var ward = kit.Place(block, "Ward", c);
         var wallColour = Rgba.Hex("#F2F3F4");
-        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, 4), c + new Vector3(19, 0, 4), 5, 0.6f, wallColour);
-        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-19, 0, 4), 5, 0.6f, wallColour);
-        kit.Wall(ward, "WardWall", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, 4), 5, 0.6f, wallColour);
-        kit.Wall(ward, "WardWall", c + new Vector3(-19, 0, -19), c + new Vector3(-5, 0, -19), 5, 0.6f, wallColour);
-        kit.Wall(ward, "WardWall", c + new Vector3(5, 0, -19), c + new Vector3(19, 0, -19), 5, 0.6f, wallColour);
+        Walls(kit, ward, "WardWall", c, DistrictPlans.Hospital.WardWalls, DistrictPlans.Hospital.WallHeight, 0.6f, wallColour);
         Door(kit, block, "WardDoor", c + new Vector3(0, 0, -19), 0, 10);
         kit.Places["Ward"] = ward;
         GateWall(kit, "WardGateWall", c + new Vector3(-6, 0, -22.5f), c + new Vector3(6, 0, -22.5f));
@@ -225,8 +217,7 @@ public static class CityDistricts
                 Box(bed, Rgba.Hex("#F8F9F9"), new Vector3(0, 0.9f, -0.9f), new Vector3(1.0f, 0.2f, 0.5f), isStatic: true);
                 kit.Solid(bed, new Vector3(1.4f, 1.0f, 2.4f));
             }
-        for (int k = 0; k < 4; k++)
-            kit.Route("Hospital", c + new Vector3(-9, 0, -15 + k * 5), c + new Vector3(9, 0, -15 + k * 5));
+        Routes(kit, "Hospital", c, DistrictPlans.Hospital.Routes);
     }
 
     /// <summary>The school: an L-shaped building and a fenced yard with a gate to the east.</summary>
@@ -241,9 +232,7 @@ public static class CityDistricts
         kit.Building(schoolGroup, "SchoolWing", c + new Vector3(-13, 0, -6), 0, new Vector3(12, 8, 26),
             o => BuildingModels.Civic(o, new Vector3(12, 8, 26), Rgba.Hex("#FDEBD0"), yellow), yellow);
         var fence = Rgba.Hex("#5D6D7E");
-        kit.Wall(schoolGroup, "YardFence", c + new Vector3(-7, 0, -19), c + new Vector3(19, 0, -19), 2, 0.3f, fence);
-        kit.Wall(schoolGroup, "YardFence", c + new Vector3(19, 0, -19), c + new Vector3(19, 0, -8), 2, 0.3f, fence);
-        kit.Wall(schoolGroup, "YardFence", c + new Vector3(19, 0, 1), c + new Vector3(19, 0, 7), 2, 0.3f, fence);
+        Walls(kit, schoolGroup, "YardFence", c, DistrictPlans.School.Fence, DistrictPlans.School.FenceHeight, 0.3f, fence);
         GateWall(kit, "SchoolGateWall", c + new Vector3(21, 0, -9), c + new Vector3(21, 0, 2));
         // The playground: a court and a climbing frame.
         Flat(schoolGroup, Rgba.Hex("#E59866"), new Vector3(6, 0.09f, -8), 18, 12);
@@ -254,8 +243,7 @@ public static class CityDistricts
                 Cylinder(frame, Rgba.Hex("#E74C3C"), new Vector3(x, 1.25f, z), new Vector3(0.2f, 2.5f, 0.2f), isStatic: true);
         Box(frame, Rgba.Hex("#3498DB"), new Vector3(0, 2.5f, 0), new Vector3(3.4f, 0.2f, 3.4f), isStatic: true);
         kit.Solid(frame, new Vector3(3.4f, 2.6f, 3.4f));
-        for (int k = 0; k < 5; k++)
-            kit.Route("School", c + new Vector3(-4, 0, -16 + k * 4), c + new Vector3(16, 0, -16 + k * 4));
+        Routes(kit, "School", c, DistrictPlans.School.Routes);
     }
 
     /// <summary>A park: lawn, gravel paths, a pond and a grove of small trees with benches.</summary>
@@ -267,18 +255,10 @@ public static class CityDistricts
         var pond = kit.Place(block, "Pond", c + new Vector3(10, 0, 10));
         Cylinder(pond, Rgba.Hex("#5DADE2"), new Vector3(0, 0.1f, 0), new Vector3(12, 0.1f, 9), isStatic: true);
         int k = 0;
-        foreach (var p in new[]
-                 {
-                     new Vector3(-14, 0, -14), new Vector3(-8, 0, -15), new Vector3(-15, 0, -7), new Vector3(-7, 0, -7),
-                     new Vector3(8, 0, -14), new Vector3(14, 0, -8), new Vector3(14, 0, -15), new Vector3(-14, 0, 9),
-                     new Vector3(-8, 0, 15), new Vector3(-15, 0, 15),
-                 })
-            furniture.SmallTree(c + p, CityKit.Hash(i, j, k++, 2));
-        furniture.BigTree(c + new Vector3(-6, 0, 6), 0);
-        furniture.Bench(c + new Vector3(3.5f, 0, -6), -90);
-        furniture.Bench(c + new Vector3(-3.5f, 0, 6), 90);
-        kit.Route("Park", c + new Vector3(0, 0, -16), c + new Vector3(0, 0, 16));
-        kit.Route("Park", c + new Vector3(-16, 0, 0), c + new Vector3(16, 0, 0));
+        foreach (var tree in DistrictPlans.Park.SmallTrees) furniture.SmallTree(c + tree.At, CityKit.Hash(i, j, k++, 2));
+        furniture.BigTree(c + DistrictPlans.Park.BigTree.At, 0);
+        foreach (var bench in DistrictPlans.Park.Benches) furniture.Bench(c + bench.At, bench.Yaw);
+        Routes(kit, "Park", c, DistrictPlans.Park.Routes);
     }
 
     /// <summary>The zoo: a park with a fenced enclosure for the stags and zebras, and the keeper's house.</summary>
@@ -297,9 +277,9 @@ public static class CityDistricts
         kit.Wall(zoo, "ZooFence", c + new Vector3(-gx, 0, -16), c + new Vector3(-gx, 0, 12), 2.2f, 0.4f, fence);
         kit.Wall(zoo, "ZooFence", c + new Vector3(gx, 0, -16), c + new Vector3(gx, 0, -8), 2.2f, 0.4f, fence);
         kit.Wall(zoo, "ZooFence", c + new Vector3(gx, 0, 4), c + new Vector3(gx, 0, 12), 2.2f, 0.4f, fence);
-        foreach (var p in new[] { new Vector3(-8, 0, 4), new Vector3(6, 0, -10) })
+        foreach (var spot in DistrictPlans.Zoo.Rocks)
         {
-            var rock = kit.Place(zoo, "Rock", c + p);
+            var rock = kit.Place(zoo, "Rock", c + spot.At);
             Sphere(rock, Rgba.Hex("#95A5A6"), new Vector3(0, 0.8f, 0), new Vector3(4, 2.2f, 3.2f), isStatic: true);
             kit.Solid(rock, new Vector3(3.4f, 1.8f, 2.6f));
         }
@@ -310,8 +290,7 @@ public static class CityDistricts
                 o => BuildingModels.House(o, new Vector3(14, 5, 6), Rgba.Hex("#D7CCC8"), Rgba.Hex("#6D4C41")), MapHouse);
             kit.Places["ZooBuilding"] = house;
         }
-        for (int k = 0; k < 4; k++)
-            kit.Route("Zoo", c + new Vector3(-12, 0, -12 + k * 7), c + new Vector3(12, 0, -12 + k * 7));
+        Routes(kit, "Zoo", c, DistrictPlans.Zoo.Routes);
         furniture.BigTree(c + new Vector3(west ? -18 : 18, 0, 17), CityKit.Hash(i, j, 1, 2));
         furniture.SmallTree(c + new Vector3(west ? 18 : -18, 0, 17), CityKit.Hash(i, j, 2, 2));
     }
@@ -336,10 +315,8 @@ public static class CityDistricts
                 Box(o, Rgba.Hex("#ECF0F1"), new Vector3(0, 13.5f, 0), new Vector3(1.4f, 0.4f, 0.4f), isStatic: true);
             }, Rgba.Hex("#7F8C8D"));
         var rail = Rgba.Hex("#1C2833");
-        kit.Wall(block, "Railing", c + new Vector3(-20, 0, -20), c + new Vector3(-3, 0, -20), 1.4f, 0.2f, rail);
-        kit.Wall(block, "Railing", c + new Vector3(3, 0, -20), c + new Vector3(20, 0, -20), 1.4f, 0.2f, rail);
-        for (int k = 0; k < 4; k++)
-            kit.Route("Cemetery", c + new Vector3(-17.5f + k * 7.5f, 0, -17), c + new Vector3(-17.5f + k * 7.5f, 0, 17));
+        Walls(kit, block, "Railing", c, DistrictPlans.Cemetery.Railing, 1.4f, 0.2f, rail);
+        Routes(kit, "Cemetery", c, DistrictPlans.Cemetery.Routes);
     }
 
     /// <summary>The helipad square: paving, the painted pad with its H, a control cabin and lights.</summary>
@@ -362,7 +339,6 @@ public static class CityDistricts
         }
         kit.Building(block, "ControlCabin", c + new Vector3(-16, 0, 16), 45, new Vector3(6, 6, 6),
             o => BuildingModels.Civic(o, new Vector3(6, 6, 6), Rgba.Hex("#ECF0F1"), Rgba.Hex("#FF5E3A")), Rgba.Hex("#ECF0F1"));
-        for (int k = 0; k < 3; k++)
-            kit.Route("Helipad", c + new Vector3(-14, 0, -14 + k * 10), c + new Vector3(14, 0, -14 + k * 10));
+        Routes(kit, "Helipad", c, DistrictPlans.Helipad.Routes);
     }
 }
