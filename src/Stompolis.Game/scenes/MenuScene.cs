@@ -109,6 +109,7 @@ public static class MenuScene
         var levels = BuildLevelScreen(canvasObj, ui);
         var shopPanel = BuildShopScreen(canvasObj, ui);
         BuildSettingsScreen(canvasObj, ui);
+        ui.Replays = BuildReplaysScreen(canvasObj, ui);
         var loading = BuildLoadingScreen(canvasObj, "Loading", SceneIndex.Level,
             "TIP: EAT PEOPLE AND KNOCK DOWN TREES AND POLES TO EARN DOLLARS");
         var preSplash = BuildPreSplash(canvasObj);
@@ -146,6 +147,7 @@ public static class MenuScene
         public SceneObject Dinos { get; set; } = null!;
         public Toggle?[] Toggles { get; } = new Toggle?[3];
         public SceneObject? BuyErrorText { get; set; }
+        public SceneObject? Replays { get; set; }
 
         /// <summary>A binding that plays the tap sound first.</summary>
         public Action Tapped(Action a) => () =>
@@ -556,6 +558,8 @@ public static class MenuScene
         look.PlayControl = play.SceneObject.GetComponent<UiRect>();
         Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
+        Button(card, "ReplaysButton", "REPLAYS", Bottom, new Vector2(-90, -28), new Vector2(280, 72), Blue,
+            ui.Tapped(() => ui.Replays?.SetActive(true)), 30, null, Bottom);
         Scope(screen, play);
         Hints(screen, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
             Bottom, new Vector2(0, -4), new Vector2(900, 26), TextAlign.Center, Bottom);
@@ -648,6 +652,44 @@ public static class MenuScene
         Button(card, "BackButton", "DONE", Bottom, new Vector2(0, -28), new Vector2(220, 70), Green,
             ui.Tapped(() => ui.Menu.AnyPanelBackBtnPress(screen)), 30, UiSystem.Escape, Bottom);
         Scope(screen, music);
+        return screen;
+    }
+
+    // ==== replays ============================================================================
+
+    /// <summary>The last runs kept and each level's best; a row plays its recording back.</summary>
+    private static SceneObject BuildReplaysScreen(SceneObject canvas, Wiring ui)
+    {
+        var screen = Screen(canvas, "ReplaysPanel", active: false);
+        // Opaque: it opens over the level selection, whose grid would show through its rows.
+        Backdrop(screen, "Dim", new Rgba(10, 14, 28, 235));
+        var card = Box(screen, "ReplaysCard", Center, Vector2.Zero, new Vector2(1180, 660), Card with { A = 255 }, 24, null, new Rgba(255, 255, 255, 40));
+        Text(card, "Heading", "REPLAYS", Top, new Vector2(0, 18), new Vector2(500, 56), 46, Orange, TextAlign.Center, Top);
+        Text(card, "LastHeading", "LAST RUNS", TopLeft, new Vector2(30, 80), new Vector2(700, 30), 24, Gold, TextAlign.Left);
+        Text(card, "BestHeading", "EACH LEVEL'S BEST", TopLeft, new Vector2(780, 80), new Vector2(370, 30), 24, Gold, TextAlign.Left);
+        var list = screen.AddComponent<ReplayList>();
+        list.DinoName = n => DinoName(ui.Showcase, n - 1);
+        list.Notice = Text(card, "Notice", "", TopLeft, new Vector2(30, 124), new Vector2(720, 30), 22, Soft, TextAlign.Left);
+        // The last ten runs on the left (the library keeps twenty; the newest are what a player looks for).
+        var last = new Button?[10];
+        for (int i = 0; i < last.Length; i++)
+        {
+            int index = i;
+            last[i] = Button(card, "LastRun" + (i + 1), " ", TopLeft, new Vector2(30, 118 + i * 44), new Vector2(720, 38), CardLight,
+                ui.Tapped(() => list.PlayLast(index)), 20, null, TopLeft);
+        }
+        var best = new Button?[Level.Progress.LevelCount];
+        for (int i = 0; i < best.Length; i++)
+        {
+            int level = i + 1;
+            best[i] = Button(card, "BestRun" + level, " ", TopLeft, new Vector2(780, 118 + i * 31), new Vector2(370, 27), CardLight,
+                ui.Tapped(() => list.PlayBest(level)), 17, null, TopLeft);
+        }
+        list.LastRows = last;
+        list.BestRows = best;
+        var done = Button(card, "ReplaysBackButton", "BACK", BottomLeft, new Vector2(30, -22), new Vector2(220, 64), Steel,
+            ui.Tapped(() => ui.Menu.AnyPanelBackBtnPress(screen)), 28, UiSystem.Escape, BottomLeft);
+        Scope(screen, last[0], done);
         return screen;
     }
 
