@@ -223,16 +223,16 @@ public class KeyNavigationTests
         Key(host, UiSystem.Submit);
         Assert.Equal("LevelPlayButton", Focused(host));
 
-        // Tab goes round every control that can be pressed: the open tiles, BACK and PLAY.
+        // Tab goes round every control that can be pressed: the open tiles, BACK, REPLAYS and PLAY.
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
         {
             Key(host, UiSystem.Tab, 0);
             seen.Add(Focused(host)!);
         }
-        Assert.Equal(new[] { "LevelButton1", "LevelButton2", "LevelButton3", "LevelButton4", "BackButton", "LevelPlayButton" },
-            seen.Take(6));
-        Assert.Equal("LevelButton1", seen[6]);
+        Assert.Equal(new[] { "LevelButton1", "LevelButton2", "LevelButton3", "LevelButton4", "BackButton", "ReplaysButton", "LevelPlayButton" },
+            seen.Take(7));
+        Assert.Equal("LevelButton1", seen[7]);
 
         // The arrows walk the grid: right along a row, and never onto a locked tile.
         Key(host, UiSystem.Right, 0);

@@ -8,7 +8,8 @@ public readonly record struct StoreValue(string Key, int? Number, string? Text);
 /// entry that the run reads before it writes it (those came from before the run: the run's
 /// start). During a playback every read and write goes to a scratch store filled with the
 /// recorded entries, and nothing reaches the lasting store: a replay earns no dollars and
-/// unlocks nothing.
+/// unlocks nothing. A scene may be built on a worker thread while the one before still runs, so
+/// the noting is locked.
 /// </summary>
 public sealed class RunPreferences : IPreferences
 {
@@ -31,6 +32,11 @@ public sealed class RunPreferences : IPreferences
     /// <summary>Starts noting the entries a run reads before writing them (forgetting those of the last run).</summary>
     public void BeginTracking()
     {
+        lock (_reads) BeginTrackingLocked();
+    }
+
+    private void BeginTrackingLocked()
+    {
         _reads.Clear();
         _seenInts.Clear();
         _seenTexts.Clear();
@@ -40,8 +46,11 @@ public sealed class RunPreferences : IPreferences
     /// <summary>Stops noting and gives what the run read from before it, in the order it first read them.</summary>
     public List<StoreValue> EndTracking()
     {
-        _tracking = false;
-        return new List<StoreValue>(_reads);
+        lock (_reads)
+        {
+            _tracking = false;
+            return new List<StoreValue>(_reads);
+        }
     }
 
     /// <summary>From now on reads and writes go to a scratch store holding only <paramref name="entries"/>.</summary>
@@ -63,14 +72,18 @@ public sealed class RunPreferences : IPreferences
     public int GetInt(string key)
     {
         int v = Current.GetInt(key);
-        if (_tracking && _seenInts.Add(key)) _reads.Add(new StoreValue(key, v, null));
+        if (_tracking)
+            lock (_reads)
+                if (_tracking && _seenInts.Add(key)) _reads.Add(new StoreValue(key, v, null));
         return v;
     }
 
     public string GetString(string key)
     {
         string v = Current.GetString(key);
-        if (_tracking && _seenTexts.Add(key)) _reads.Add(new StoreValue(key, null, v));
+        if (_tracking)
+            lock (_reads)
+                if (_tracking && _seenTexts.Add(key)) _reads.Add(new StoreValue(key, null, v));
         return v;
     }
 
@@ -90,8 +103,11 @@ public sealed class RunPreferences : IPreferences
     {
         if (!_tracking) return;
         // Read after this, the entry holds what the run itself wrote: not part of its start.
-        _seenInts.Add(key);
-        _seenTexts.Add(key);
+        lock (_reads)
+        {
+            _seenInts.Add(key);
+            _seenTexts.Add(key);
+        }
     }
 
     public void Flush()
