@@ -12,6 +12,9 @@ namespace Stompolis.Bench;
 /// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>. Whether fresh processes
 /// given the same input end the same: <c>... -- determinism [processes] [seconds]</c>.
 /// A whole campaign by the built-in player, from a fresh store: <c>... -- campaign [seed]</c>.
+/// Random presses across the game's screens with its invariants checked after each:
+/// <c>... -- fuzz [presses] [seed]</c>; the game killed while it saves, its store checked after
+/// each kill: <c>... -- kill [times]</c>.
 /// </summary>
 public static class Program
 {
@@ -68,11 +71,21 @@ public static class Program
                 int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
                 return WindowBench.RunLoad(runs);
             }
+            case "fuzz":
+            {
+                int presses = args.Length > 1 && int.TryParse(args[1], out var fp) && fp > 0 ? fp : 10_000;
+                int seed = args.Length > 2 && int.TryParse(args[2], out var fs) ? fs : 1;
+                return FuzzBench.Run(presses, seed);
+            }
+            case "kill":
+                return KillBench.Run(args.Length > 1 && int.TryParse(args[1], out var kt) && kt > 0 ? kt : 1000);
+            case "kill-child":
+                return KillBench.Child(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs]");
                 return 2;
         }
     }

@@ -29,6 +29,7 @@ public class StoredValuesTests
         { "view", -1, 0 }, { "view", 0, 0 }, { "view", 4, 4 }, { "view", 5, 0 },
         { "dollars", int.MinValue, 0 }, { "dollars", -1, 0 }, { "dollars", 0, 0 }, { "dollars", int.MaxValue, int.MaxValue },
         { "gold", -7, 0 }, { "gold", 3, 3 },
+        { "chosen level", -1, 0 }, { "chosen level", 0, 0 }, { "chosen level", 15, 15 }, { "chosen level", 16, 0 },
     };
 
     [Theory]
@@ -43,6 +44,7 @@ public class StoredValuesTests
             "dino" => StoreKeys.CurrentDino,
             "view" => StoreKeys.CurrentView,
             "dollars" => StoreKeys.TotalDollar,
+            "chosen level" => StoreKeys.CurrentLevel,
             _ => StoreKeys.TotalGold,
         };
         if (stored is int s) prefs.SetInt(key, s);
@@ -52,6 +54,7 @@ public class StoredValuesTests
             "dino" => () => StoredValues.Dino(prefs, log),
             "view" => () => StoredValues.View(prefs, log),
             "dollars" => () => StoredValues.Dollars(prefs, log),
+            "chosen level" => () => StoredValues.ChosenLevel(prefs, log),
             _ => () => StoredValues.Gold(prefs, log),
         };
         Assert.Equal(read, reader());
