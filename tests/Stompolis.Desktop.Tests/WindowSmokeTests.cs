@@ -227,6 +227,20 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Contains("could not be saved", File.ReadAllText(Path.Combine(run.Folder, "stompolis.log")));
         Assert.False(File.Exists(Path.Combine(run.Folder, "prefs.json")));
 
+        if (HasDisplay)
+        {
+            // In the window the notice stays at the foot of the screen, over whatever scene shows.
+            var window = StartWith(null, true, folder => Directory.CreateDirectory(Path.Combine(folder, "prefs.json.tmp")), null,
+                "--frames", "30", "--scene", "99", "--set", "TotalDollar=5", "--screenshot", "{dir}/shot.png");
+            Assert.Equal(1, window.ExitCode);
+            var png = Png.Read(Path.Combine(window.Folder, "shot.png"));
+            var notice = png[14, png.Height - 14];
+            var clear = StartWith(null, true, null, null, "--frames", "30", "--scene", "99", "--screenshot", "{dir}/shot.png");
+            var without = Png.Read(Path.Combine(clear.Folder, "shot.png"))[14, png.Height - 14];
+            Assert.True(notice.R > notice.G + 50 && notice.R > notice.B + 50 && notice != without,
+                $"no notice at the foot of the screen: {notice}, and {without} without it");
+        }
+
         // Once the way is clear, the same run saves and ends well.
         Directory.Delete(Path.Combine(run.Folder, "prefs.json.tmp"));
         var again = StartWith(null, false, null, null, "--headless", "--frames", "30", "--scene", "99", "--set", "TotalDollar=5",
