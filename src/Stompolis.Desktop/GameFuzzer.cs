@@ -2,6 +2,7 @@ using System.Numerics;
 using Stompolis.Desktop.Interface;
 using Stompolis.Engine;
 using Stompolis.Game.Hud;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
@@ -85,7 +86,7 @@ public sealed class GameFuzzer
     public FuzzReport Run(int presses, Action<FuzzReport>? progress = null)
     {
         var report = new FuzzReport();
-        _host.LoadSceneNow(GameScenes.Launch);
+        _host.LoadSceneNow(SceneIndex.Launch);
         Remember();
         int idle = 0;
         while (report.Presses < presses)
@@ -131,7 +132,7 @@ public sealed class GameFuzzer
                 _host = NewHost();
                 report.Quits++;
             }
-            if (_host.Scene == null) _host.LoadSceneNow(GameScenes.Launch);
+            if (_host.Scene == null) _host.LoadSceneNow(SceneIndex.Launch);
             _host.RunFrame(1f / 60f);
             report.Frames++;
             string scene = _host.Scene?.Name ?? "none";

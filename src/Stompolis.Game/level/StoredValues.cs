@@ -15,10 +15,6 @@ public static class StoredValues
     public static int Progress(IPreferences prefs, ILog log) =>
         prefs.GetIntInRange(StoreKeys.UnLockedLevels, 0, Level.Progress.LevelCount, log);
 
-    /// <summary>The level chosen to play, 1 to the number of levels, or 0 for none chosen.</summary>
-    public static int ChosenLevel(IPreferences prefs, ILog log) =>
-        prefs.GetIntInRange(StoreKeys.CurrentLevel, 0, Level.Progress.LevelCount, log, outside: 0);
-
     /// <summary>The dinosaur to play, 1 to 5; one outside plays dinosaur 1, which is always unlocked.</summary>
     public static int Dino(IPreferences prefs, ILog log) =>
         prefs.GetIntInRange(StoreKeys.CurrentDino, 1, DinoCount, log, outside: 1);
