@@ -10,7 +10,7 @@ namespace Stompolis.Game.Look;
 /// </summary>
 public static class GameIcon
 {
-    /// <summary>The icon's name in the picture library.</summary>
+    /// <summary>The icon picture's name.</summary>
     public const string Name = "GameIcon";
 
     private static readonly Rgba Tile = Rgba.Hex("#FF8A1E");
@@ -63,12 +63,6 @@ public static class GameIcon
          .Circle(0.385f, 0.285f, 0.028f, Navy)
          .Line(V(0.29f, 0.20f), V(0.45f, 0.235f), 0.035f, SkinDark);
         return p;
-    }
-
-    /// <summary>Registers the icon in the picture library, where images and the window find it by <see cref="Name"/>.</summary>
-    public static void Register()
-    {
-        if (!PictureLibrary.Contains(Name)) PictureLibrary.Register(Name, p => { foreach (var s in Draw().Steps) p.Add(s); });
     }
 
     /// <summary>The icon as <paramref name="size"/> × <paramref name="size"/> RGBA pixels, rows from the top.</summary>
