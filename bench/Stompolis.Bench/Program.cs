@@ -81,11 +81,19 @@ public static class Program
                 return KillBench.Run(args.Length > 1 && int.TryParse(args[1], out var kt) && kt > 0 ? kt : 1000);
             case "kill-child":
                 return KillBench.Child(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+            case "start":
+            {
+                // Process start to the first frame: the game against a bare Raylib-cs window.
+                int runs = args.Length > 1 && int.TryParse(args[1], out var sr) && sr > 0 ? sr : 5;
+                return StartBench.Run(runs);
+            }
+            case StartBench.BareMode:
+                return StartBench.Bare();
             case "window":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs], start [runs]");
                 return 2;
         }
     }
