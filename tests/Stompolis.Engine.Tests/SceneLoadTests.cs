@@ -76,7 +76,9 @@ public class SceneLoadTests
         Assert.NotEqual(Environment.CurrentManagedThreadId, builderThread);
 
         gate.Set();
-        for (int i = 0; i < 100000 && !op.IsDone; i++) host.RunFrames(1);
+        // However busy the machine, the worker finishes: wait for it (a bound, not a timing).
+        Assert.True(SpinWait.SpinUntil(() => op.Building!.IsCompleted, TimeSpan.FromMinutes(1)));
+        host.RunFrames(1);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         host.RunFrames(1);
@@ -87,10 +89,11 @@ public class SceneLoadTests
         var again = host.LoadSceneInBackground(1);
         gate.Reset();
         host.RunFrames(2);
-        for (int i = 0; i < 100000 && again.Progress < 0.5f; i++) Thread.Yield();
+        Assert.True(SpinWait.SpinUntil(() => again.Progress >= 0.5f, TimeSpan.FromMinutes(1)));
         Assert.Equal(0.5f, again.Progress, 2);
         gate.Set();
-        for (int i = 0; i < 100000 && !again.IsDone; i++) host.RunFrames(1);
+        Assert.True(SpinWait.SpinUntil(() => again.Building!.IsCompleted, TimeSpan.FromMinutes(1)));
+        host.RunFrames(1);
         Assert.True(again.IsDone);
     }
 
