@@ -123,4 +123,18 @@ public class FreeRunTests
         r.Summary.Continue();
         Assert.Equal(Layout.SceneIndex.Level, r.F.Ui.LoadingIMG!.GetComponent<Menus.AsyncScene>()!.SceneNumber);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("free", true)]
+    public void In_the_level_scene_the_tally_shows_in_free_mode_only_and_not_under_the_briefing(string? mode, bool shown)
+    {
+        var (host, _) = RealLevel.Open(3, mode: mode);
+        var board = host.Scene!.FindIncludingInactive("RampageBoard")!;
+        RealLevel.WaitForOk(host, 15);
+        Assert.False(board.ActiveInHierarchy);
+        Assert.True(host.Press("OKButton"));
+        host.RunFrames(2);
+        Assert.Equal(shown, board.ActiveInHierarchy);
+    }
 }

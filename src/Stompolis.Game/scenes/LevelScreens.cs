@@ -90,7 +90,9 @@ public static class LevelScreens
         clockOnly.Clock = clock;
 
         // Free mode's rampage tally, where the mission counters stand in a mission.
-        var rampage = Panel(hud, "RampageBoard", TopLeft, new Vector2(20, 150), new Vector2(340, 150), PanelDark);
+        // The holder comes and goes with the other in-play displays; the board in it only in free mode.
+        var rampageHolder = Box(hud, "RampageHolder", TopLeft, Vector2.Zero, Vector2.Zero);
+        var rampage = Panel(rampageHolder, "RampageBoard", TopLeft, new Vector2(20, 150), new Vector2(340, 150), PanelDark);
         var tally = Label(rampage, "RampageTally", "", TopLeft, new Vector2(16, 8), new Vector2(310, 134), 26, TextAlign.Left);
         tally.Wrap = false;
         var rampageBoard = hud.AddComponent<RampageBoard>();
@@ -98,7 +100,7 @@ public static class LevelScreens
         rampageBoard.Tally = tally;
         rampageBoard.Board = rampage;
         rampage.SetActive(false);
-        playUi.Add(rampage);
+        playUi.Add(rampageHolder);
 
         // The short objective line under the clock: its strip comes with OK; the text can show earlier.
         var strip = Panel(hud, "ShortDescObject", TopCenter, new Vector2(0, 106), new Vector2(560, 46), PanelMid, 10);
@@ -308,7 +310,7 @@ public static class LevelScreens
 
         // The failure screen says why the level was lost. There are no adverts in this build, so
         // there is no control that offers dollars for watching one.
-        var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 420), PanelMid);
+        var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 396), PanelMid);
         Label(fail, "Title", "LEVEL FAILED", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, new Rgba(255, 90, 90));
         ui.FailReasonText = Label(fail, "FailReasonText", "", TopCenter, new Vector2(0, 98), new Vector2(560, 48), 36, TextAlign.Center, Gold);
         Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 154), new Vector2(560, 40), 28);

@@ -537,10 +537,10 @@ public static class MenuScene
                 ui.Tapped(() => selection.PlayLevel(level)), 30, null, new Vector2(0.5f, 0.5f));
             var lockOverlay = Box(b.SceneObject, "Lock", Center, Vector2.Zero, new Vector2(w, h), new Rgba(12, 16, 30, 190), 16);
             Picture(lockOverlay, "LockImage", MenuPictures.Lock, BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
-            Text(b.SceneObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -6), new Vector2(w, 52), 44);
-            var stars = Group(b.SceneObject, "Stars", Top, new Vector2(0, 6), new Vector2(84, 24), Top);
+            Text(b.SceneObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -2), new Vector2(w, 52), 44);
+            var stars = Group(b.SceneObject, "Stars", Top, new Vector2(0, 5), new Vector2(80, 22), Top);
             for (int k = 0; k < 3; k++)
-                Picture(stars, "Star" + (k + 1), StarPicture.Name, Left, new Vector2(k * 30, 0), new Vector2(24, 24), LevelProgressLook.NoStar, Left);
+                Picture(stars, "Star" + (k + 1), StarPicture.Name, Left, new Vector2(k * 29, 0), new Vector2(22, 22), LevelProgressLook.NoStar, Left);
             Text(b.SceneObject, "Status", "", Bottom, new Vector2(0, -8), new Vector2(w, 28), 22, Rgba.White, TextAlign.Center, Bottom);
             levels[j] = b.SceneObject;
         }
