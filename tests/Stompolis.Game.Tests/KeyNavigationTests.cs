@@ -359,5 +359,16 @@ public class KeyNavigationTests
         Key(host, UiSystem.Escape);
         Assert.Equal("MenuPlayButton", Focused(host));
         Assert.EndsWith("ESC  QUIT", Hint());
+
+        // Under the settings panel Esc closes the panel: the menu's hint is not shown there.
+        bool HintShown() => host.Scene!.Find("MainMenuScreen")!.FindChild("KeysHint")!.GetComponent<TextLabel>()!.Enabled;
+        Assert.True(HintShown());
+        Key(host, UiSystem.Down, 0);
+        Key(host, UiSystem.Down, 0);
+        Key(host, UiSystem.Submit, 0.1);
+        Assert.True(Shown(host, "SettingsPanel"));
+        Assert.False(HintShown());
+        Key(host, UiSystem.Escape, 0.1);
+        Assert.True(HintShown());
     }
 }

@@ -113,7 +113,9 @@ public sealed unsafe class InterfacePainter : IDisposable
     {
         var box = item.Box;
         float s = item.Scale, outset = 5 * s, width = 5 * s;
-        float radius = (item.Object.GetComponent<Panel>()?.CornerRadius ?? 12) * s + outset;
+        // A switch is a pill: its ring is one too.
+        float corner = item.Object.GetComponent<Toggle>() != null ? box.Height / 2 / s : item.Object.GetComponent<Panel>()?.CornerRadius ?? 12;
+        float radius = corner * s + outset;
         var min = new Vector2(box.X - outset, box.Y - outset);
         var max = new Vector2(box.Right + outset, box.Bottom + outset);
         _batch.RoundedBorder(min - new Vector2(2 * s), max + new Vector2(2 * s), radius + 2 * s, 2 * s, ToColor(new Rgba(20, 16, 0, 200)));
