@@ -43,24 +43,25 @@ public class TallyTests
 
     private static bool Won(LevelFixture f) => f.Ui.LevelOver;
 
-    // The rows won by one counter: operation, level, counter, target, label written ("Enemy", "Tree").
+    // The rows won by one counter: operation, level, counter, label written ("Enemy", "Tree"); the target is the level record's.
     [Theory]
-    [InlineData("CityCivilCount", 2, "CivilDead", 3, "Enemy")]
-    [InlineData("CityDestroyCount", 2, "CivilDead", 3, "Enemy")]
-    [InlineData("CarDestroyCount", 3, "CarDestroyed", 4, "Enemy")]
-    [InlineData("PoliceCarDestroyCount", 7, "PoliceCars", 6, "Enemy")]
-    [InlineData("CityMallCount", 9, "CivilDead", 8, "Enemy")]
-    [InlineData("CityMallCount", 5, "CivilDead", 6, "Enemy")]
-    [InlineData("CityPoliceCount", 8, "CivilDead", 6, "Enemy")]
-    [InlineData("CityPoliceCount", 6, "PoliceDead", 2, "Enemy")]
-    [InlineData("ZombieCount", 10, "CivilDead", 5, "Enemy")]
-    [InlineData("SchoolKidCount", 11, "KidCount", 10, "Enemy")]
-    [InlineData("AnimalCount", 12, "CivilDead", 6, "Enemy")]
-    [InlineData("DinoDeadCount", 13, "DinoDead", 3, "Enemy")]
-    [InlineData("VelicopterCount", 14, "Velicops", 6, "Enemy")]
+    [InlineData("CityCivilCount", 2, "CivilDead", "Enemy")]
+    [InlineData("CityDestroyCount", 2, "CivilDead", "Enemy")]
+    [InlineData("CarDestroyCount", 3, "CarDestroyed", "Enemy")]
+    [InlineData("PoliceCarDestroyCount", 7, "PoliceCars", "Enemy")]
+    [InlineData("CityMallCount", 9, "CivilDead", "Enemy")]
+    [InlineData("CityMallCount", 5, "CivilDead", "Enemy")]
+    [InlineData("CityPoliceCount", 8, "CivilDead", "Enemy")]
+    [InlineData("CityPoliceCount", 6, "PoliceDead", "Enemy")]
+    [InlineData("ZombieCount", 10, "CivilDead", "Enemy")]
+    [InlineData("SchoolKidCount", 11, "KidCount", "Enemy")]
+    [InlineData("AnimalCount", 12, "CivilDead", "Enemy")]
+    [InlineData("DinoDeadCount", 13, "DinoDead", "Enemy")]
+    [InlineData("VelicopterCount", 14, "Velicops", "Enemy")]
     public void A_single_target_row_counts_writes_its_label_wins_at_the_target_and_stops_there(
-        string op, int level, string counter, int target, string label)
+        string op, int level, string counter, string label)
     {
+        int target = LevelRecords.For(level)!.Counters.Single(c => c.Field.ToString() == counter).Target;
         var f = Playing(level);
         var text = label == "Enemy" ? f.Gm.EnemyCounter! : f.Gm.TreeCounter!;
 
