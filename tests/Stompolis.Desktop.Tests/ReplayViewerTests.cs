@@ -89,4 +89,28 @@ public class ReplayViewerTests
         Assert.Equal(speed, Options.Parse(["--replay", "run.stomprun", "--replay-speed", text]).ReplaySpeed);
         Assert.Throws<OptionsException>(() => Options.Parse(["--replay-speed", "3"]));
     }
+
+    [Fact]
+    public void A_headless_replay_of_a_recording_from_another_version_is_refused_with_exit_code_2_and_stores_nothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "stompolis-refuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string file = Path.Combine(folder, "old" + RunRecording.FileExtension);
+            new RunRecording { GameVersion = "0.0.1", BuildIndex = SceneIndex.Level, Level = 1, Frames = { new RecordedFrame { Delta = 1f / 60 } } }.Save(file);
+            string data = Path.Combine(folder, "data");
+
+            Assert.Equal(2, GameProgram.Run(["--data-dir", data, "--headless", "--replay", file]));
+
+            // Refused before the first scene: the store was never written, no run was kept.
+            Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+            Assert.False(Directory.Exists(Path.Combine(data, ReplayLibrary.FolderName)));
+            Assert.Contains("made by version 0.0.1 of the game; this is version " + GameVersion.Number, RunPlayer.Refusal(RunRecording.Load(file), GameVersion.Number));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }
