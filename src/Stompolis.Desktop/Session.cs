@@ -65,6 +65,8 @@ public sealed class Session : IDisposable
 
     private void KeepRun(RunRecording run)
     {
+        Host.Log.Write(FormattableString.Invariant(
+            $"Run kept: level {run.Level}, {run.Outcome.ToString().ToLowerInvariant()}, dollars {run.Dollars}, {run.Frames.Count} frames, {run.Seconds:0.00} s"));
         Replays.Add(run);
         if (Options.Record is { } path)
         {
