@@ -106,9 +106,7 @@ public static class CityDistricts
         var wall = Rgba.Hex("#F39C6B");
         var shell = kit.Place(block, "MallShell", c);
         Walls(kit, shell, "MallWall", c, DistrictPlans.Mall.Walls, h, 1f, wall);
-        // The sign over the entrance.
-        Box(shell, Rgba.Hex("#2E86DE"), new Vector3(0, h + 1.5f, -half - 0.6f), new Vector3(16, 3, 0.4f), isStatic: true);
-        Box(shell, Rgba.White, new Vector3(0, h + 1.5f, -half - 0.85f), new Vector3(12, 1.2f, 0.1f), isStatic: true);
+        DistrictProps.MallSign(shell, h, half);
         Door(kit, block, "MallDoor", c + new Vector3(0, 0, -half), 0, 2 * gate);
         kit.Places["MallEntrance"] = kit.Place(block, "MallEntrance", c + new Vector3(0, 0, -half - 3));
         GateWall(kit, "MallGateWall", c + new Vector3(-gate - 1, 0, -half - 3.5f), c + new Vector3(gate + 1, 0, -half - 3.5f));
@@ -123,18 +121,15 @@ public static class CityDistricts
             {
                 var shop = kit.Place(inside, "Shop", c + new Vector3(side * 14.5f, 0, z), side > 0 ? -90 : 90);
                 var col = Rgba.Hex(shopColours[(k * 2 + (side > 0 ? 1 : 0)) % shopColours.Length]);
-                Box(shop, col, new Vector3(0, 2.5f, -2.2f), new Vector3(8, 5, 0.6f), isStatic: true);
-                Box(shop, Rgba.White, new Vector3(0, 1.1f, 0.5f), new Vector3(5, 1.2f, 1.2f), isStatic: true);
-                Box(shop, col, new Vector3(0, 4.6f, 0.6f), new Vector3(7, 0.6f, 2.2f), isStatic: true);
-                kit.Solid(shop, new Vector3(5, 1.2f, 1.2f), new Vector3(0, 0, 0.5f));
+                DistrictProps.Shop(shop, col);
+                kit.Solid(shop, DistrictProps.ShopCounterSize, DistrictProps.ShopCounterAt);
             }
         }
         foreach (var spot in DistrictPlans.Mall.Planters)
         {
             var plant = kit.Place(inside, "Planter", c + spot.At);
-            Cylinder(plant, Rgba.Hex("#7F8C8D"), new Vector3(0, 0.4f, 0), new Vector3(1.6f, 0.8f, 1.6f), isStatic: true);
-            Sphere(plant, Rgba.Hex("#27AE60"), new Vector3(0, 1.6f, 0), new Vector3(1.8f, 1.8f, 1.8f), isStatic: true);
-            kit.Solid(plant, new Vector3(1.6f, 1.0f, 1.6f));
+            DistrictProps.Planter(plant);
+            kit.Solid(plant, DistrictProps.PlanterSize);
         }
         Cylinder(inside, Rgba.Hex("#74B9FF"), new Vector3(0, 0.3f, 2), new Vector3(5, 0.4f, 5), isStatic: true);
         Routes(kit, "Mall", c, DistrictPlans.Mall.Routes);
@@ -212,10 +207,8 @@ public static class CityDistricts
             foreach (float side in new[] { -1f, 1f })
             {
                 var bed = kit.Place(beds, "Bed", c + new Vector3(side * 14, 0, -14 + k * 5), side > 0 ? -90 : 90);
-                Box(bed, Rgba.White, new Vector3(0, 0.6f, 0), new Vector3(1.4f, 0.4f, 2.4f), isStatic: true);
-                Box(bed, Rgba.Hex("#85C1E9"), new Vector3(0, 0.85f, 0.3f), new Vector3(1.4f, 0.1f, 1.6f), isStatic: true);
-                Box(bed, Rgba.Hex("#F8F9F9"), new Vector3(0, 0.9f, -0.9f), new Vector3(1.0f, 0.2f, 0.5f), isStatic: true);
-                kit.Solid(bed, new Vector3(1.4f, 1.0f, 2.4f));
+                DistrictProps.Bed(bed);
+                kit.Solid(bed, DistrictProps.BedSize);
             }
         Routes(kit, "Hospital", c, DistrictPlans.Hospital.Routes);
     }
@@ -238,11 +231,8 @@ public static class CityDistricts
         Flat(schoolGroup, Rgba.Hex("#E59866"), new Vector3(6, 0.09f, -8), 18, 12);
         Flat(schoolGroup, Rgba.White, new Vector3(6, 0.1f, -8), 0.2f, 12);
         var frame = kit.Place(schoolGroup, "ClimbingFrame", c + new Vector3(12, 0, 2));
-        foreach (float x in new[] { -1.5f, 1.5f })
-            foreach (float z in new[] { -1.5f, 1.5f })
-                Cylinder(frame, Rgba.Hex("#E74C3C"), new Vector3(x, 1.25f, z), new Vector3(0.2f, 2.5f, 0.2f), isStatic: true);
-        Box(frame, Rgba.Hex("#3498DB"), new Vector3(0, 2.5f, 0), new Vector3(3.4f, 0.2f, 3.4f), isStatic: true);
-        kit.Solid(frame, new Vector3(3.4f, 2.6f, 3.4f));
+        DistrictProps.ClimbingFrame(frame);
+        kit.Solid(frame, DistrictProps.ClimbingFrameSize);
         Routes(kit, "School", c, DistrictPlans.School.Routes);
     }
 
@@ -280,8 +270,8 @@ public static class CityDistricts
         foreach (var spot in DistrictPlans.Zoo.Rocks)
         {
             var rock = kit.Place(zoo, "Rock", c + spot.At);
-            Sphere(rock, Rgba.Hex("#95A5A6"), new Vector3(0, 0.8f, 0), new Vector3(4, 2.2f, 3.2f), isStatic: true);
-            kit.Solid(rock, new Vector3(3.4f, 1.8f, 2.6f));
+            DistrictProps.Rock(rock);
+            kit.Solid(rock, DistrictProps.RockSize);
         }
         Box(zoo, Rgba.Hex("#5DADE2"), new Vector3(-2, 0.15f, -6), new Vector3(6, 0.2f, 2), isStatic: true);
         if (!west)
@@ -302,11 +292,7 @@ public static class CityDistricts
         var graves = kit.Place(block, "Graves", c);
         for (int x = 0; x < 6; x++)
             for (int z = 0; z < 5; z++)
-            {
-                var p = new Vector3(-15 + x * 5, 0, -15 + z * 5);
-                Box(graves, Rgba.Hex("#7F8C8D"), p + new Vector3(0, 0.7f, 0), new Vector3(1.2f, 1.4f, 0.3f), isStatic: true);
-                Flat(graves, Rgba.Hex("#5D4037"), p + new Vector3(0, 0.07f, 1.2f), 1.0f, 2.0f);
-            }
+                DistrictProps.Grave(graves, new Vector3(-15 + x * 5, 0, -15 + z * 5));
         kit.Building(block, "Chapel", c + new Vector3(12, 0, 14), 0, new Vector3(9, 7, 8),
             o =>
             {
@@ -325,18 +311,7 @@ public static class CityDistricts
         Floor(block, c, Rgba.Hex("#AAB7B8"));
         var pad = kit.Place(block, "Helipad", c);
         kit.Places["Helipad"] = pad;
-        Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.1f, 0), new Vector3(22, 0.06f, 22), isStatic: true);
-        Cylinder(pad, Rgba.Hex("#F4D03F"), new Vector3(0, 0.12f, 0), new Vector3(18, 0.04f, 18), isStatic: true);
-        Cylinder(pad, Rgba.Hex("#566573"), new Vector3(0, 0.14f, 0), new Vector3(16.5f, 0.04f, 16.5f), isStatic: true);
-        Flat(pad, Rgba.White, new Vector3(-3, 0.17f, 0), 1.4f, 8);
-        Flat(pad, Rgba.White, new Vector3(3, 0.17f, 0), 1.4f, 8);
-        Flat(pad, Rgba.White, new Vector3(0, 0.17f, 0), 6, 1.4f);
-        for (int k = 0; k < 8; k++)
-        {
-            float a = k * 45 * MathUtil.Deg2Rad;
-            var l = Box(pad, Rgba.Hex("#FF5E3A"), new Vector3(MathF.Sin(a) * 12, 0.3f, MathF.Cos(a) * 12), new Vector3(0.4f, 0.4f, 0.4f), isStatic: true);
-            l.Unlit = true;
-        }
+        DistrictProps.HelipadMarkings(pad);
         kit.Building(block, "ControlCabin", c + new Vector3(-16, 0, 16), 45, new Vector3(6, 6, 6),
             o => BuildingModels.Civic(o, new Vector3(6, 6, 6), Rgba.Hex("#ECF0F1"), Rgba.Hex("#FF5E3A")), Rgba.Hex("#ECF0F1"));
         Routes(kit, "Helipad", c, DistrictPlans.Helipad.Routes);
