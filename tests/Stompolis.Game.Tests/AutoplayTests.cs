@@ -115,6 +115,33 @@ public class AutoplayTests
         if (next != null) Assert.NotEqual(TargetKind.None, TargetKinds.Of(next) & LevelPlan.StillWanted(f.Gm));
     }
 
+    // A bullet (where, which way it flies) at a hero of girth 2 at the origin; the step aside, or none (0, 0).
+    [Theory]
+    [InlineData(1f, 20f, 0f, -1f, -1f, 0f)]
+    [InlineData(-1f, 20f, 0f, -1f, 1f, 0f)]
+    [InlineData(20f, 0.5f, -1f, 0f, 0f, -1f)]
+    [InlineData(-15f, -3f, 1f, 0f, 0f, 1f)]
+    [InlineData(0f, 20f, 0f, 1f, 0f, 0f)]
+    [InlineData(6f, 20f, 0f, -1f, 0f, 0f)]
+    [InlineData(0f, 40f, 0f, -1f, 0f, 0f)]
+    public void The_player_steps_out_of_the_line_of_a_bullet_coming_at_it(float x, float z, float fx, float fz, float sx, float sz)
+    {
+        var step = LevelAutoPlayer.StepAside(Vector3.Zero, 2f, new Vector3(x, 1, z), new Vector3(fx, 0, fz), coin: true);
+        if (sx == 0 && sz == 0)
+        {
+            Assert.Null(step);
+            return;
+        }
+        Assert.NotNull(step);
+        Assert.Equal(sx, step!.Value.X, 3);
+        Assert.Equal(sz, step.Value.Z, 3);
+        // Right on the line it steps to one side or the other, across the line either way.
+        var onLine = LevelAutoPlayer.StepAside(Vector3.Zero, 2f, new Vector3(0, 1, 20), new Vector3(0, 0, -1), coin: true)!.Value;
+        var other = LevelAutoPlayer.StepAside(Vector3.Zero, 2f, new Vector3(0, 1, 20), new Vector3(0, 0, -1), coin: false)!.Value;
+        Assert.Equal(1f, MathF.Abs(onLine.X), 3);
+        Assert.Equal(-onLine, other);
+    }
+
     [Fact]
     public void With_every_target_met_or_gone_the_player_has_nothing_to_go_for()
     {

@@ -350,22 +350,33 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         foreach (var b in _bullets)
         {
             if (!b.Exists) continue;
-            var p = Flat(b.Transform.Position - at);
-            float d = p.Length();
-            if (d > 30f || d < 0.5f) continue;
-            var f = SafeNormalize(Flat(b.Transform.Forward));
-            // Coming closer, and its line passes near the hero.
-            float along = -Vector3.Dot(p, f);
-            if (along <= 0) continue;
-            var closest = p + f * along;
-            if (closest.Length() > girth + 1.5f) continue;
-            var side = new Vector3(f.Z, 0, -f.X);
-            // Step away from the line, to the side the hero already stands on (a coin toss when on it).
-            float s = Vector3.Dot(-closest, side);
-            if (MathF.Abs(s) < 0.2f) s = _random.Next(2) == 0 ? -1 : 1;
-            return s > 0 ? -side : side;
+            if (StepAside(at, girth, b.Transform.Position, b.Transform.Forward, _random.Next(2) == 0) is { } side) return side;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The way to step out of the line of a bullet at <paramref name="bullet"/> flying along
+    /// <paramref name="forward"/>, for a hero of <paramref name="girth"/> at <paramref name="at"/>:
+    /// a unit vector across the line, away from it, or null when the bullet is far, flying away or
+    /// passing wide. Right on the line, <paramref name="coin"/> picks the side.
+    /// </summary>
+    public static Vector3? StepAside(Vector3 at, float girth, Vector3 bullet, Vector3 forward, bool coin)
+    {
+        var p = Flat(bullet - at);
+        float d = p.Length();
+        if (d > 30f || d < 0.5f) return null;
+        var f = SafeNormalize(Flat(forward));
+        // Coming closer, and its line passes near the hero.
+        float along = -Vector3.Dot(p, f);
+        if (along <= 0) return null;
+        var nearest = p + f * along;
+        if (nearest.Length() > girth + 1.5f) return null;
+        var across = new Vector3(f.Z, 0, -f.X);
+        // Away from the line: the way from its nearest point to the hero.
+        float s = Vector3.Dot(-nearest, across);
+        if (MathF.Abs(s) < 0.2f) s = coin ? 1 : -1;
+        return s > 0 ? across : -across;
     }
 
     /// <summary>Sets the movement axes so that the hero walks along a world direction, seen from the main camera.</summary>
