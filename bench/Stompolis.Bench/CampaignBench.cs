@@ -51,7 +51,7 @@ public static class CampaignBench
             row.Tries++;
             row.Dollars += gm.totalLvlCoins;
             row.Dino = gm.CurrentDino;
-            row.Won = host.Prefs.GetInt(StoreKeys.UnLockedLevels) >= level;
+            row.Won = ui.LevelWon;
             row.ClockShare = ui.LevelClock > 0 ? (ui.LevelClock - MathF.Max(0, ui.ClockTime)) / ui.LevelClock : 0;
             row.Health = gm.Hero?.GetComponent<DinoHealth>()?.CurrentHealth ?? 0;
             if (row.Won && level >= LevelAutoPlayer.LastLevel) break;

@@ -228,6 +228,7 @@ public class ClockAndScreensTests
         f.Ui.ShowLevelFail();
         var said = f.Host.LogLines.Where(l => l.Contains(" won with ") || l.Contains(" lost: ")).ToList();
         Assert.Equal(new[] { line }, said);
+        Assert.Equal(end == "won", f.Ui.LevelWon);
         if (end == "time up") Assert.Equal(1, f.Host.MemoryLog.Count("Level failed TimesUp!"));
     }
 

@@ -117,7 +117,7 @@ public sealed class LevelAutoPlayer : IAutoPlayer
             Steer(hands, scene, Vector3.Zero);
             State = "done";
             if (_overAt < 0) _overAt = now;
-            bool won = gm.Prefs.GetInt(StoreKeys.UnLockedLevels) >= gm.CurrentLevel;
+            bool won = ui.LevelWon;
             // After the last level there is nothing further to play.
             if (won && gm.CurrentLevel >= LastLevel) State = "all won";
             else if (now - _overAt > ResultPause && now - _lastPress > 2.0)

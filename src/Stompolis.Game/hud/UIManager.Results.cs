@@ -43,6 +43,9 @@ public partial class UIManager
     /// <summary>True once this level run was won or lost (in mission mode); later reports change nothing.</summary>
     public bool LevelOver => _levelOver;
 
+    /// <summary>True once this level run was won (in mission mode).</summary>
+    public bool LevelWon { get; private set; }
+
     /// <summary>The seconds the level's clock started from (set when the briefing is dismissed).</summary>
     public float LevelClock { get; private set; }
 
@@ -125,6 +128,7 @@ public partial class UIManager
         if (_levelOver || IsFreeMode) return;
         Host.Ads.ShowInterstitial();
         _levelOver = true;
+        LevelWon = true;
         int unlocked = StoredValues.Progress(Prefs, Log);
         int raised = Progress.AfterWin(unlocked, Level);
         if (raised != unlocked) Prefs.SetInt(StoreKeys.UnLockedLevels, raised);
