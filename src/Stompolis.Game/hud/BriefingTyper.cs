@@ -1,4 +1,5 @@
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hud;
 
@@ -17,7 +18,7 @@ public sealed class BriefingTyper : Behaviour
     public UIManager? UIM;
 
     /// <summary>Index of the free-mode briefing text.</summary>
-    public const int FreeModeEntry = 15;
+    public static int FreeModeEntry => LevelRecords.Levels.Length;
 
     /// <summary>The briefing panel's title in free mode.</summary>
     public const string FreeModeTitle = "FREE MODE";

@@ -37,7 +37,7 @@ public partial class UIManager : Behaviour
     /// <summary>The short objective line shown during play.</summary>
     public TextLabel? ShortObjectiveText;
     /// <summary>The briefing texts; entry i is level i + 1, entry 15 free mode.</summary>
-    public string[] Objective = new string[16];
+    public string[] Objective = new string[LevelRecords.Levels.Length + 1];
     /// <summary>Holds the briefing's OK button among its children.</summary>
     public SceneObject? OKButtonObjective;
     /// <summary>The label into which the briefing is typed.</summary>

@@ -61,7 +61,7 @@ public static class LaunchScene
         Text(card, "SkipHint", "PRESS ANY KEY OR BUTTON", BottomRight, new Vector2(-40, -36), new Vector2(400, 30), 22, Soft, TextAlign.Right, BottomRight);
         Text(card, "Credit", "A STOMPOLIS GAME", Bottom, new Vector2(0, -36), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
 
-        var loading = MenuScene.BuildLoadingScreen(canvas, "Loading", SceneIndex.MainMenu, "TIP: DINOSAURS 2 TO 5 CAN BE BOUGHT WITH THE DOLLARS YOU EARN");
+        var loading = MenuLoadingScreens.BuildLoadingScreen(canvas, "Loading", SceneIndex.MainMenu, "TIP: DINOSAURS 2 TO 5 CAN BE BOUGHT WITH THE DOLLARS YOU EARN");
         // The card takes every key: the one that skips it reaches nothing else.
         Scope(card);
         var title = card.AddComponent<TitleCard>();

@@ -27,7 +27,7 @@ public static class LevelScreens
     public const string HealAction = "Heal";
 
     /// <summary>Number of briefing panels: one per mission level, and one for the run after the last.</summary>
-    public const int BriefingPanels = 16;
+    public static int BriefingPanels => LevelRecords.Levels.Length + 1;
 
     public static void Build(Scene scene, GameManager gm, UIManager ui, ThirdPersonCamera heroCamera)
     {
@@ -183,7 +183,7 @@ public static class LevelScreens
         {
             int level = i + 1;
             var panel = SlidingPanel(overlay, "ObjectivePanel" + level, new Vector2(760, 420), PanelMid);
-            string title = level <= 15 ? "LEVEL " + level : "THE CITY IS YOURS";
+            string title = LevelRecords.For(level) != null ? "LEVEL " + level : "THE CITY IS YOURS";
             Label(panel, "Title", title, TopCenter, new Vector2(0, 22), new Vector2(700, 56), 46, TextAlign.Center, Gold);
             Label(panel, "Heading", "OBJECTIVE", TopCenter, new Vector2(0, 84), new Vector2(700, 34), 24, TextAlign.Center, new Rgba(190, 205, 230));
             var icons = BriefingIcons(level);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 
 namespace Stompolis.Game.Scenes;
@@ -168,5 +169,13 @@ public static class MenuWidgets
         tween.Delay = delay;
         tween.Ease = Ease.OutCubic;
         return tween;
+    }
+
+    public static void DollarChip(SceneObject parent)
+    {
+        var chip = Box(parent, "DollarChip", TopRight, new Vector2(-36, 34), new Vector2(230, 62), Ink, 31, TopRight, Gold);
+        Picture(chip, "Coin", MenuPictures.Coin, Left, new Vector2(10, 0), new Vector2(44, 44), Gold, Left);
+        var label = Text(chip, "Dollars", "$ 0", Left, new Vector2(64, 0), new Vector2(156, 44), 30, Gold, TextAlign.Left, Left);
+        label.SceneObject.AddComponent<DollarLabel>().Label = label;
     }
 }

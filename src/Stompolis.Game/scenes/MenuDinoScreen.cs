@@ -1,0 +1,109 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Sounds;
+using static Stompolis.Game.Scenes.MenuWidgets;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>The dinosaur selection screen: the arrows, the info card, buying a locked dinosaur and PLAY.</summary>
+internal static class MenuDinoScreen
+{
+    internal const string DinoKeys = "LEFT / RIGHT  DINOSAUR     UP / DOWN / TAB  MOVE     ENTER  SELECT     ESC  BACK";
+
+    internal const string DinoPad = "LEFT / RIGHT  DINOSAUR     UP / DOWN  MOVE     A  SELECT     B  BACK";
+
+    // ==== dinosaur selection ==================================================================
+
+    internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
+    {
+        var cc = ui.Showcase;
+        var screen = Screen(canvas, "DinoSelectionScreen", active: false);
+        Text(screen, "Heading", "CHOOSE YOUR DINOSAUR", TopLeft, new Vector2(44, 34), new Vector2(700, 56), 44, Rgba.White, TextAlign.Left);
+        var chip = Box(screen, "ModeChip", TopLeft, new Vector2(48, 96), new Vector2(230, 40), Orange, 20);
+        Caption(chip, "MISSION MODE", 22);
+        DollarChip(screen);
+
+        var card = Box(screen, "InfoCard", TopLeft, new Vector2(44, 160), new Vector2(430, 340), Card, 18, null, new Rgba(255, 255, 255, 40));
+        cc.DinoInfoText = Text(card, "DinoInfoText", "", TopLeft, new Vector2(30, 52), new Vector2(380, 250), 28, Rgba.White, TextAlign.Left);
+        cc.DinoInfoText.VerticalAlign = TextVerticalAlign.Top;
+
+        var prev = Button(screen, "PrevDinoButton", "", Left, new Vector2(520, 10), new Vector2(86, 86), Card, ui.Tapped(cc.GoDown), 30, null, Left);
+        Picture(prev.SceneObject, "Arrow", MenuPictures.ArrowLeft, Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
+        var next = Button(screen, "NextDinoButton", "", Right, new Vector2(-40, 10), new Vector2(86, 86), Card, ui.Tapped(cc.GoUp), 30, null, Right);
+        Picture(next.SceneObject, "Arrow", MenuPictures.ArrowRight, Center, Vector2.Zero, new Vector2(56, 56), Rgba.White);
+        cc.LeftArrow = prev.SceneObject;
+        cc.RightArrow = next.SceneObject;
+        var keys = screen.AddComponent<ArrowKeys>();
+        keys.Previous = prev;
+        keys.Next = next;
+
+        var play = Button(screen, "DinoPlayButton", "PLAY", BottomRight, new Vector2(-40, -40), new Vector2(320, 92), Green,
+            ui.Tapped(() =>
+            {
+                cc.SelectAndPlayBtnPress();
+                ui.Menu.PlayBtnPressed();
+            }), 42, UiSystem.Submit, BottomRight);
+        cc.PlayBtn = play.SceneObject;
+
+        var locker = Box(screen, "DinoLocker", BottomRight, new Vector2(-40, -40), new Vector2(470, 176), Ink, 20, BottomRight, Gold);
+        Picture(locker, "LockImage", MenuPictures.Lock, TopLeft, new Vector2(24, 26), new Vector2(64, 76), Gold, TopLeft);
+        Text(locker, "LockedText", "LOCKED", TopLeft, new Vector2(104, 24), new Vector2(170, 40), 34, Rgba.White, TextAlign.Left);
+        Text(locker, "PriceSign", "$", TopLeft, new Vector2(104, 66), new Vector2(30, 40), 32, Gold, TextAlign.Left);
+        cc.DinoPriceTxt = Text(locker, "DinoPriceTxt", "0", TopLeft, new Vector2(130, 66), new Vector2(150, 40), 32, Gold, TextAlign.Left);
+        // No key but the focus buys: Enter opens the question, whose NO is focused.
+        var buy = Button(locker, "BuyDinoButton", "BUY", TopRight, new Vector2(-22, 26), new Vector2(170, 84), Orange, () => AskBuyDino(ui), 36, null, TopRight);
+        Text(locker, "BuyHint", "EARN DOLLARS IN THE LEVELS", BottomLeft, new Vector2(24, -22), new Vector2(420, 30), 22, Soft, TextAlign.Left, BottomLeft);
+        cc.DinoLockerImage = locker;
+
+        Button(screen, "BackButton", "BACK", BottomLeft, new Vector2(44, -40), new Vector2(220, 70), Steel,
+            ui.Tapped(cc.BackBtnPress), 30, UiSystem.Escape, BottomLeft);
+        // Left and right step through the dinosaurs (the arrow keys above); up, down and Tab move the focus.
+        Scope(screen, play, buy).LeavesHorizontal = true;
+        Hints(screen, "KeysHint", DinoKeys, DinoPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
+        return screen;
+    }
+
+    /// <summary>The dinosaur's name as its info card gives it.</summary>
+    public static string DinoName(CameraController cc, int view)
+    {
+        if (view < 0 || view >= cc.DinoInfo.Length) return "THIS DINOSAUR";
+        var card = cc.DinoInfo[view] ?? "";
+        const string label = "NAME";
+        int line = card.IndexOf('\n');
+        var first = line < 0 ? card : card[..line];
+        return first.StartsWith(label, StringComparison.Ordinal) ? first[label.Length..].Trim() : "THIS DINOSAUR";
+    }
+
+    /// <summary>The buy control: asks first when the dollars suffice; when they do not, the shop opens as before.</summary>
+    internal static void AskBuyDino(MenuWiring ui)
+    {
+        var cc = ui.Showcase;
+        int view = cc.CurrentViewPosition;
+        int price = view >= 0 && view < cc.Prices.Length ? cc.Prices[view] : 0;
+        if (ui.Scene.Host.Prefs.GetInt(Level.StoreKeys.TotalDollar) < price)
+        {
+            BuyDino(ui);
+            return;
+        }
+        ui.Tap.Play();
+        ui.Question.Ask($"Buy {DinoName(cc, view)} for ${price}?", () =>
+        {
+            // The dinosaur in view is the one asked about: nothing moves under the question.
+            if (cc.CurrentViewPosition == view) BuyDino(ui);
+        });
+    }
+
+    /// <summary>The buy control: a purchase, the buy chime on success, or the shop with a hint.</summary>
+    internal static void BuyDino(MenuWiring ui)
+    {
+        var shopPanel = ui.Shop.ShopPanel;
+        bool shopWasOpen = shopPanel is { ActiveSelf: true };
+        bool wasLocked = ui.Showcase.DinoLockerImage is { ActiveSelf: true };
+        ui.Showcase.BuyDinoButtonPress();
+        if (!shopWasOpen && shopPanel is { ActiveSelf: true }) ui.BuyErrorText?.SetActive(true);
+        else if (wasLocked && ui.Showcase.DinoLockerImage is { ActiveSelf: false }) ui.BuySound.Play();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Sounds;
+using Stompolis.Game.Level;
+using static Stompolis.Game.Scenes.MenuWidgets;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>The level selection screen.</summary>
+internal static class MenuLevelScreen
+{
+    // ==== level selection =====================================================================
+
+    internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
+    {
+        var screen = Screen(canvas, "LevelSelectPanel", active: false);
+        Backdrop(screen, "Dim", new Rgba(10, 14, 28, 150));
+        var card = Box(screen, "LevelCard", Center, new Vector2(0, 10), new Vector2(1000, 620), Card, 24, null, new Rgba(255, 255, 255, 40));
+        var heading = Text(card, "Heading", "MISSIONS", Top, new Vector2(0, 24), new Vector2(600, 60), 50, Orange, TextAlign.Center, Top);
+        var status = Text(card, "Status", "", Top, new Vector2(0, 88), new Vector2(900, 32), 24, Soft, TextAlign.Center, Top);
+
+        var selection = screen.AddComponent<LevelSelection>();
+        var look = screen.AddComponent<LevelProgressLook>();
+        var levels = new SceneObject?[LevelRecords.Levels.Length];
+        // The mission grid; free roam has no levels, so it shows its own card there instead.
+        var grid = Screen(card, "LevelGrid");
+        var freeCard = Box(card, "FreeRoamCard", Top, new Vector2(0, 150), new Vector2(860, 300), CardLight, 20, Top, new Rgba(255, 255, 255, 40));
+        Picture(freeCard, "Footprint", MenuPictures.Footprint, Top, new Vector2(0, 30), new Vector2(130, 130), Orange, Top);
+        Text(freeCard, "Title", "STOMP AS LONG AS YOU LIKE", Top, new Vector2(0, 176), new Vector2(820, 50), 40, Rgba.White, TextAlign.Center, Top);
+        Text(freeCard, "Hint", "EAT PEOPLE AND KNOCK DOWN TREES AND POLES TO EARN DOLLARS", Top, new Vector2(0, 234), new Vector2(820, 32), 22, Soft, TextAlign.Center, Top);
+        freeCard.SetActive(false);
+        const float w = 150, h = 104, gap = 22;
+        for (int j = 0; j < levels.Length; j++)
+        {
+            int col = j % 5, row = j / 5;
+            var pos = new Vector2(-2 * (w + gap) + col * (w + gap), 140 + row * (h + gap) + h / 2);
+            int level = j + 1;
+            var b = Button(grid, "LevelButton" + level, "", Top, pos, new Vector2(w, h), Steel,
+                ui.Tapped(() => selection.PlayLevel(level)), 30, null, new Vector2(0.5f, 0.5f));
+            var lockOverlay = Box(b.SceneObject, "Lock", Center, Vector2.Zero, new Vector2(w, h), new Rgba(12, 16, 30, 190), 16);
+            Picture(lockOverlay, "LockImage", MenuPictures.Lock, BottomRight, new Vector2(-10, -10), new Vector2(30, 36), Soft, BottomRight);
+            Text(b.SceneObject, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -2), new Vector2(w, 52), 44);
+            var stars = Group(b.SceneObject, "Stars", Top, new Vector2(0, 5), new Vector2(80, 22), Top);
+            for (int k = 0; k < 3; k++)
+                Picture(stars, "Star" + (k + 1), StarPicture.Name, Left, new Vector2(k * 29, 0), new Vector2(22, 22), LevelProgressLook.NoStar, Left);
+            Text(b.SceneObject, "Status", "", Bottom, new Vector2(0, -8), new Vector2(w, 28), 22, Rgba.White, TextAlign.Center, Bottom);
+            levels[j] = b.SceneObject;
+        }
+        selection.LevelParent = levels;
+        selection.Hint = status;
+        look.Levels = levels;
+        look.Heading = heading;
+        look.Status = status;
+        look.LevelGrid = grid;
+        look.FreeRoamCard = freeCard;
+
+        var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(400, 84), Green,
+            ui.Tapped(selection.PlayBtnPress), 34, UiSystem.Submit, BottomRight);
+        look.PlayCaption = play.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
+        look.PlayControl = play.SceneObject.GetComponent<UiRect>();
+        Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
+            ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
+        Button(card, "ReplaysButton", "REPLAYS", Bottom, new Vector2(-90, -28), new Vector2(280, 72), Blue,
+            ui.Tapped(() => ui.Replays?.SetActive(true)), 30, null, Bottom);
+        Scope(screen, play);
+        Hints(screen, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
+            Bottom, new Vector2(0, -4), new Vector2(900, 26), TextAlign.Center, Bottom);
+        return screen;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Sounds;
+using static Stompolis.Game.Scenes.MenuWidgets;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>The loading screens (with their scene loader) and the menu's pre-splash.</summary>
+internal static class MenuLoadingScreens
+{
+    // ==== loading screen and pre-splash ========================================================
+
+    /// <summary>A loading screen, switched off, whose scene loader loads <paramref name="sceneNumber"/>.</summary>
+    public static SceneObject BuildLoadingScreen(SceneObject canvas, string name, int sceneNumber, string tip)
+    {
+        var screen = Screen(canvas, name, active: false);
+        Backdrop(screen, "Background", new Rgba(18, 20, 36));
+        Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -90), new Vector2(140, 140), Orange);
+        Text(screen, "LoadingText", "LOADING...", Center, new Vector2(0, 30), new Vector2(600, 70), 52, Rgba.White);
+        Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 34), 24, Soft);
+        var loader = screen.AddComponent<AsyncScene>();
+        loader.SceneNumber = sceneNumber;
+        // How far the scene has been built, as a bar under the tip.
+        Picture(screen, "ProgressBack", "", Center, new Vector2(0, 170), new Vector2(640, 18), new Rgba(255, 255, 255, 40));
+        var bar = Picture(screen, "ProgressBar", "", Center, new Vector2(0, 170), new Vector2(640, 18), Orange);
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        var progress = screen.AddComponent<LoadingBar>();
+        progress.Loader = loader;
+        progress.Bar = bar;
+        // Keys pressed while it loads reach no screen underneath.
+        Scope(screen);
+        return screen;
+    }
+
+    internal static SceneObject BuildPreSplash(SceneObject canvas)
+    {
+        var screen = Screen(canvas, "PreSplash");
+        Backdrop(screen, "Background", new Rgba(22, 18, 30));
+        Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
+        Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
+        Text(screen, "Tagline", "GET READY TO STOMP!", Center, new Vector2(0, 110), new Vector2(800, 44), 32, Soft);
+        Text(screen, "SkipHint", "PRESS ANY KEY OR BUTTON", Bottom, new Vector2(0, -40), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
+        // Any key, click or button ends it; nothing pressed reaches the menu underneath.
+        Scope(screen);
+        screen.AddComponent<SplashSkip>();
+        return screen;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Stompolis.Engine;
+using Stompolis.Game.Look;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Sounds;
+using static Stompolis.Game.Scenes.MenuWidgets;
+
+namespace Stompolis.Game.Scenes;
+
+/// <summary>The shop screen.</summary>
+internal static class MenuShopScreen
+{
+    // ==== shop ================================================================================
+
+    internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
+    {
+        var shop = ui.Shop;
+        var screen = Screen(canvas, "ShopPanel", active: false);
+        // Opaque: the shop opens over the main menu or the dinosaur selection, neither shows through.
+        Backdrop(screen, "Backdrop", new Rgba(14, 18, 34));
+        Text(screen, "Heading", "SHOP", Top, new Vector2(0, 40), new Vector2(500, 70), 60, Orange, TextAlign.Center, Top);
+
+        var total = Box(screen, "TotalChip", Top, new Vector2(0, 124), new Vector2(320, 70), Ink, 35, Top, Gold);
+        Picture(total, "Coin", MenuPictures.Coin, Left, new Vector2(16, 0), new Vector2(50, 50), Gold, Left);
+        shop.DollarText = Text(total, "DollarText", "0", Left, new Vector2(80, 0), new Vector2(220, 50), 38, Gold, TextAlign.Left, Left);
+
+        var health = Box(screen, "HealthCard", Center, new Vector2(-220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
+        Picture(health, "Heart", MenuPictures.Heart, Top, new Vector2(0, 24), new Vector2(96, 86), Red, Top);
+        Text(health, "Name", "HEALTH PACK", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
+        shop.DollarPriceText = Text(health, "DollarPriceText", "$ " + MenuScene.HealthPrice, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
+        var buyHealth = Button(health, "BuyHealthButton", "BUY", Bottom, new Vector2(0, -24), new Vector2(220, 72), Green, null, 34, null, Bottom);
+        buyHealth.AddListener(() =>
+        {
+            // Asks first when the purchase would go through; a short total shows its notice at once.
+            if (ui.Scene.Host.Prefs.GetInt(Level.StoreKeys.TotalDollar) > Math.Max(shop.HealthPrice, 0))
+                ui.Question.Ask($"Buy a health pack for ${shop.HealthPrice}?", () => shop.BuyHealthBtnPress(buyHealth.SceneObject));
+            else shop.BuyHealthBtnPress(buyHealth.SceneObject);
+        });
+
+        shop.HealthPackText = Text(health, "HealthPackText", "YOU HAVE 0", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
+
+        // Once a day: the card says when the next bonus comes once today's is collected.
+        var coins = Box(screen, "BonusCard", Center, new Vector2(220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
+        Picture(coins, "Coin", MenuPictures.Coin, Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
+        Text(coins, "Name", "DAILY BONUS", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
+        Text(coins, "Amount", "+ " + ShopController.DailyBonus, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
+        shop.BonusText = Text(coins, "BonusText", "", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
+        shop.BonusButton = Button(coins, "AddCoinsButton", "COLLECT", Bottom, new Vector2(0, -24), new Vector2(220, 72), Orange, () =>
+        {
+            bool due = shop.BonusDue;
+            shop.AddCoins();
+            if (due) ui.CoinSound.Play();
+        }, 32, null, Bottom);
+        shop.RewardVidBtn = coins;
+
+        var notice = Box(screen, "BuyErrorShow", Bottom, new Vector2(0, -42), new Vector2(520, 70), Red, 18, Bottom);
+        Caption(notice, "NOT ENOUGH DOLLARS!", 32);
+        notice.SetActive(false);
+        shop.BuyErrorShow = notice;
+
+        var hint = Text(screen, "BuyErrorText", "THAT DINOSAUR COSTS MORE DOLLARS THAN YOU HAVE", Top, new Vector2(0, 206), new Vector2(900, 32), 24, Red, TextAlign.Center, Top);
+        hint.SceneObject.SetActive(false);
+        ui.Showcase.BuyErrorText = hint;
+        ui.BuyErrorText = hint.SceneObject;
+
+        Button(screen, "ShopBackButton", "BACK", BottomLeft, new Vector2(44, -40), new Vector2(220, 70), Steel, ui.Tapped(() =>
+        {
+            shop.ShopBackBtnPress();
+            ui.Showcase.setTextclose();
+            // Opened from the dinosaur selection: the selection stays the screen underneath.
+            if (ui.Dinos.ActiveSelf) ui.Main.SetActive(false);
+        }), 30, UiSystem.Escape, BottomLeft);
+        Scope(screen, buyHealth);
+        return screen;
+    }
+}
