@@ -298,8 +298,8 @@ public static class LevelScreens
         coinsPulse.Ease = Ease.OutBack;
         gm.LvlSuccessCoins = coins;
         ui.BestText = Label(success, "BestText", "", TopCenter, new Vector2(-60, 298), new Vector2(440, 40), 28, TextAlign.Center, new Rgba(190, 205, 230));
-        var newBest = Panel(success, "NewBestMark", TopCenter, new Vector2(210, 296), new Vector2(150, 44), new Rgba(255, 138, 30), 10);
-        Label(newBest, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(150, 44), 26);
+        var newBest = Panel(success, "NewBestMark", TopCenter, new Vector2(214, 296), new Vector2(168, 44), new Rgba(255, 138, 30), 10);
+        Label(newBest, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(168, 44), 26);
         newBest.SetActive(false);
         ui.NewBestMark = newBest;
         var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 362), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
@@ -323,15 +323,15 @@ public static class LevelScreens
     /// <summary>Free mode's summary: this run beside the best run, shown when the player leaves through pause.</summary>
     private static void BuildFreeRunSummary(SceneObject overlay, GameManager gm, UIManager ui)
     {
-        var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, new Vector2(760, 470), PanelMid, 18);
-        Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(700, 60), 48, TextAlign.Center, Gold);
-        Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(50, 100), new Vector2(320, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
-        Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(400, 100), new Vector2(320, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
+        var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, new Vector2(900, 470), PanelMid, 18);
+        Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(840, 60), 48, TextAlign.Center, Gold);
+        Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(60, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
+        Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(480, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
         var summary = panel.AddComponent<FreeRunSummary>();
         summary.GM = gm;
         summary.Panel = panel;
-        summary.ThisRun = Label(panel, "ThisRun", "", TopLeft, new Vector2(50, 146), new Vector2(330, 160), 28, TextAlign.Left);
-        summary.BestRun = Label(panel, "BestRun", "", TopLeft, new Vector2(400, 146), new Vector2(330, 160), 28, TextAlign.Left);
+        summary.ThisRun = Label(panel, "ThisRun", "", TopLeft, new Vector2(60, 146), new Vector2(380, 160), 28, TextAlign.Left);
+        summary.BestRun = Label(panel, "BestRun", "", TopLeft, new Vector2(480, 146), new Vector2(380, 160), 28, TextAlign.Left);
         var mark = Panel(panel, "NewBestMark", TopCenter, new Vector2(0, 318), new Vector2(220, 48), new Rgba(255, 138, 30), 10);
         Label(mark, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(220, 48), 30);
         mark.SetActive(false);

@@ -25,7 +25,7 @@ internal static class MenuShopScreen
         Picture(total, "Coin", MenuPictures.Coin, Left, new Vector2(16, 0), new Vector2(50, 50), Gold, Left);
         shop.DollarText = Text(total, "DollarText", "0", Left, new Vector2(80, 0), new Vector2(220, 50), 38, Gold, TextAlign.Left, Left);
 
-        var health = Box(screen, "HealthCard", Center, new Vector2(-220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
+        var health = Box(screen, "HealthCard", Center, new Vector2(-220, 60), new Vector2(380, 370), Card, 22, null, new Rgba(255, 255, 255, 40));
         Picture(health, "Heart", MenuPictures.Heart, Top, new Vector2(0, 24), new Vector2(96, 86), Red, Top);
         Text(health, "Name", "HEALTH PACK", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
         shop.DollarPriceText = Text(health, "DollarPriceText", "$ " + MenuScene.HealthPrice, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
@@ -41,7 +41,7 @@ internal static class MenuShopScreen
         shop.HealthPackText = Text(health, "HealthPackText", "YOU HAVE 0", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
 
         // Once a day: the card says when the next bonus comes once today's is collected.
-        var coins = Box(screen, "BonusCard", Center, new Vector2(220, 40), new Vector2(380, 320), Card, 22, null, new Rgba(255, 255, 255, 40));
+        var coins = Box(screen, "BonusCard", Center, new Vector2(220, 60), new Vector2(380, 370), Card, 22, null, new Rgba(255, 255, 255, 40));
         Picture(coins, "Coin", MenuPictures.Coin, Top, new Vector2(0, 24), new Vector2(90, 90), Gold, Top);
         Text(coins, "Name", "DAILY BONUS", Top, new Vector2(0, 124), new Vector2(340, 40), 32, Rgba.White, TextAlign.Center, Top);
         Text(coins, "Amount", "+ " + ShopController.DailyBonus, Top, new Vector2(0, 166), new Vector2(340, 36), 30, Gold, TextAlign.Center, Top);
