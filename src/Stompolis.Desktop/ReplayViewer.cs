@@ -91,7 +91,8 @@ public sealed class ReplayViewer : IDisposable
         get
         {
             var r = Recording;
-            string head = $"REPLAY  Level {r.Level}  Dinosaur {r.Character}  {Clock(Player.Seconds)} / {Clock(r.Seconds)}";
+            string level = r.Level > 0 ? $"Level {r.Level}" : "Free roam";
+            string head = $"REPLAY  {level}  {Game.Menus.CameraController.DinoName(r.Character)}  {Clock(Player.Seconds)} / {Clock(r.Seconds)}";
             if (Player.Divergence is { } d) return head + "  " + d;
             if (Player.IsFinished) return head + "  Ended: " + (Player.EndLine.Length > 0 ? Player.EndLine : "where the run was left");
             return head + (Paused ? "  Paused" : "");

@@ -308,6 +308,30 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_longer_than_a_recording_holds_is_kept_as_left_there_and_replays_to_that_frame()
+    {
+        var (host, prefs, log, _) = ReplayRun.NewHost();
+        RunRecording? done = null;
+        using (var recorder = new RunRecorder(host, prefs, ReplayRun.ProbeFor, ReplayRun.Version, "", log) { MaxFrames = 50 })
+        {
+            recorder.Finished += r => done = r;
+            host.LoadSceneNow(ReplayRun.BuildIndex);
+            host.SetAxis(InputRig.Vertical, 0.5f);
+            host.RunFrames(80);
+            Assert.False(recorder.IsRecording);
+        }
+        Assert.Equal((RunOutcome.Left, 50, ""), (done!.Outcome, done.Frames.Count, done.EndLine));
+        Assert.Equal(50, done.Checkpoints[^1].Frame);
+
+        var (again, againPrefs, againLog, _) = ReplayRun.NewHost();
+        using var player = new RunPlayer(again, done, againPrefs, ReplayRun.ProbeFor, againLog);
+        player.Start(ReplayRun.Version);
+        player.PlayToEnd();
+        Assert.True(player.ReachedEnd, player.Divergence?.ToString());
+        Assert.Equal(50, player.FramesPlayed);
+    }
+
+    [Fact]
     public void A_recording_from_another_version_is_refused_with_a_line_that_says_so_and_nothing_is_played()
     {
         var (rec, _) = ReplayRun.Record();

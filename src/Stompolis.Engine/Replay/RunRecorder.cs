@@ -42,6 +42,12 @@ public sealed class RunRecorder : IDisposable
         if (log != null) log.Written += OnLogged;
     }
 
+    /// <summary>
+    /// The most frames one recording holds (half an hour at 60 frames a second): a free roam that
+    /// goes on for hours is kept as left there, rather than growing without end.
+    /// </summary>
+    public int MaxFrames { get; set; } = 108_000;
+
     /// <summary>Fired with each run once it is over or left.</summary>
     public event Action<RunRecording>? Finished;
 
@@ -177,6 +183,7 @@ public sealed class RunRecorder : IDisposable
             while (_nextCheckpoint <= _elapsed + GameClock.Epsilon) _nextCheckpoint += 1;
         }
         if (over) End(_endOutcome ?? RunOutcome.Lost);
+        else if (frame >= MaxFrames) End(RunOutcome.Left);
     }
 
     /// <summary>Ends the run being recorded, if any, as left before its end (the window closes).</summary>

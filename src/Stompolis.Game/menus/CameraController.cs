@@ -49,6 +49,22 @@ public class CameraController : Behaviour
         "NAME   VELOCIRAPTOR\n\nHEIGHT   7 ft\n\nWEIGHT   3 TONS\n\nSPEED   300 KM HOUR",
     };
 
+    /// <summary>What a card without a name line calls its dinosaur.</summary>
+    public const string NoName = "THIS DINOSAUR";
+
+    /// <summary>The name on an info card's first line ("NAME   CARNOTAURUS").</summary>
+    public static string NameOnCard(string card)
+    {
+        const string label = "NAME";
+        int line = card.IndexOf('\n');
+        var first = line < 0 ? card : card[..line];
+        return first.StartsWith(label, StringComparison.Ordinal) ? first[label.Length..].Trim() : NoName;
+    }
+
+    /// <summary>Dinosaur <paramref name="number"/>'s name (1 to 5), as its card gives it.</summary>
+    public static string DinoName(int number) =>
+        number >= 1 && number <= InfoCards.Length ? NameOnCard(InfoCards[number - 1]) : NoName;
+
     protected override void OnCreate()
     {
         DinoInfo = (string[])InfoCards.Clone();

@@ -67,15 +67,8 @@ internal static class MenuDinoScreen
     }
 
     /// <summary>The dinosaur's name as its info card gives it.</summary>
-    public static string DinoName(CameraController cc, int view)
-    {
-        if (view < 0 || view >= cc.DinoInfo.Length) return "THIS DINOSAUR";
-        var card = cc.DinoInfo[view] ?? "";
-        const string label = "NAME";
-        int line = card.IndexOf('\n');
-        var first = line < 0 ? card : card[..line];
-        return first.StartsWith(label, StringComparison.Ordinal) ? first[label.Length..].Trim() : "THIS DINOSAUR";
-    }
+    public static string DinoName(CameraController cc, int view) =>
+        view < 0 || view >= cc.DinoInfo.Length ? CameraController.NoName : CameraController.NameOnCard(cc.DinoInfo[view] ?? "");
 
     /// <summary>The buy control: asks first when the dollars suffice; when they do not, the shop opens as before.</summary>
     internal static void AskBuyDino(MenuWiring ui)

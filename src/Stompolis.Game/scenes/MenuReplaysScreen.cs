@@ -24,7 +24,7 @@ internal static class MenuReplaysScreen
         Text(card, "LastHeading", "LAST RUNS", TopLeft, new Vector2(30, 80), new Vector2(700, 30), 24, Gold, TextAlign.Left);
         Text(card, "BestHeading", "EACH LEVEL'S BEST", TopLeft, new Vector2(780, 80), new Vector2(370, 30), 24, Gold, TextAlign.Left);
         var list = screen.AddComponent<ReplayList>();
-        list.DinoName = n => MenuDinoScreen.DinoName(ui.Showcase, n - 1);
+        list.DinoName = CameraController.DinoName;
         list.Notice = Text(card, "Notice", "", TopLeft, new Vector2(30, 124), new Vector2(720, 30), 22, Soft, TextAlign.Left);
         // The last ten runs on the left (the library keeps twenty; the newest are what a player looks for).
         var last = new Button?[10];
