@@ -2,8 +2,6 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -14,8 +12,6 @@ internal static class MenuDinoScreen
     internal const string DinoKeys = "LEFT / RIGHT  DINOSAUR     UP / DOWN / TAB  MOVE     ENTER  SELECT     ESC  BACK";
 
     internal const string DinoPad = "LEFT / RIGHT  DINOSAUR     UP / DOWN  MOVE     A  SELECT     B  BACK";
-
-    // ==== dinosaur selection ==================================================================
 
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {

@@ -2,8 +2,6 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using Stompolis.Game.Level;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
@@ -12,8 +10,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The level selection screen.</summary>
 internal static class MenuLevelScreen
 {
-    // ==== level selection =====================================================================
-
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var screen = Screen(canvas, "LevelSelectPanel", active: false);

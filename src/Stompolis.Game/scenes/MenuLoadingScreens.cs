@@ -2,8 +2,6 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -11,8 +9,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The loading screens (with their scene loader) and the menu's pre-splash.</summary>
 internal static class MenuLoadingScreens
 {
-    // ==== loading screen and pre-splash ========================================================
-
     /// <summary>A loading screen, switched off, whose scene loader loads <paramref name="sceneNumber"/>.</summary>
     public static SceneObject BuildLoadingScreen(SceneObject canvas, string name, int sceneNumber, string tip)
     {

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -11,8 +8,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The main menu screen: its buttons, the mode choice that slides in after PLAY, the social links and the hints.</summary>
 internal static class MenuMainScreen
 {
-    // ==== the main menu =======================================================================
-
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var screen = Screen(canvas, "MainMenuScreen");

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -11,8 +8,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The replays screen over the level selection.</summary>
 internal static class MenuReplaysScreen
 {
-    // ==== replays ============================================================================
-
     /// <summary>The last runs kept and each level's best; a row plays its recording back.</summary>
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -11,8 +8,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The settings screen: the music, sounds and graphics switches.</summary>
 internal static class MenuSettingsScreen
 {
-    // ==== settings ============================================================================
-
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var screen = Screen(canvas, "SettingsPanel", active: false);

@@ -2,8 +2,6 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -11,8 +9,6 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The shop screen.</summary>
 internal static class MenuShopScreen
 {
-    // ==== shop ================================================================================
-
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var shop = ui.Shop;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
@@ -36,8 +34,6 @@ internal static class MenuStage
 
     /// <summary>The pedestal of dinosaur <paramref name="number"/> (1 to 5).</summary>
     public static Vector3 PedestalOf(int number) => ArcCentre + ArcRadius * Outward(ArcAngle(number));
-
-    // ==== the stage ===========================================================================
 
     /// <summary>Builds the stage and the dinosaurs; returns the five view points and the menu's one.</summary>
     internal static Transform?[] Build(Scene scene, out Transform menuView)

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Stompolis.Engine;
-using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
-using Stompolis.Game.Sounds;
-using static Stompolis.Game.Scenes.MenuWidgets;
 
 namespace Stompolis.Game.Scenes;
 
