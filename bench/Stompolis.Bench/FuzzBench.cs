@@ -5,20 +5,22 @@ using Stompolis.Engine;
 namespace Stompolis.Bench;
 
 /// <summary>
-/// <c>fuzz [presses] [seed]</c>: the game headless, from the launch scene, under random presses
+/// <c>fuzz [presses] [seed] [levels won]</c>: the game headless, from the launch scene, under random presses
 /// of whatever controls show (see <see cref="GameFuzzer"/>), with the real store in a fresh
 /// folder. Prints where the presses went, what was found, and the result line.
 /// </summary>
 public static class FuzzBench
 {
-    public static int Run(int presses, int seed)
+    public static int Run(int presses, int seed, int won = 0)
     {
         string folder = Path.Combine(Path.GetTempPath(), "stompolis-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var storeLog = new MemoryLog();
         var store = PreferencesStore.OpenIn(folder, storeLog);
+        // With levels won to start with, the level selection opens them all to the presses.
+        if (won > 0) store.SetInt("UnLockedLevels", won);
         var fuzzer = new GameFuzzer(store, seed);
-        Console.WriteLine($"fuzz: {presses} presses, seed {seed}, store in {folder}");
+        Console.WriteLine($"fuzz: {presses} presses, seed {seed}, {won} levels won at the start, store in {folder}");
         var watch = Stopwatch.StartNew();
         var report = fuzzer.Run(presses, r =>
             Console.WriteLine($"  {r.Presses} presses, {r.Effective} effective, {r.Frames} frames, {r.Errors} errors, {r.Broken} broken, {watch.Elapsed.TotalSeconds:0} s"));

@@ -75,7 +75,8 @@ public static class Program
             {
                 int presses = args.Length > 1 && int.TryParse(args[1], out var fp) && fp > 0 ? fp : 10_000;
                 int seed = args.Length > 2 && int.TryParse(args[2], out var fs) ? fs : 1;
-                return FuzzBench.Run(presses, seed);
+                int won = args.Length > 3 && int.TryParse(args[3], out var fw) && fw >= 0 ? fw : 0;
+                return FuzzBench.Run(presses, seed, won);
             }
             case "kill":
                 return KillBench.Run(args.Length > 1 && int.TryParse(args[1], out var kt) && kt > 0 ? kt : 1000);

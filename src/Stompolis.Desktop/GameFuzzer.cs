@@ -203,7 +203,8 @@ public sealed class GameFuzzer
 
     /// <summary>
     /// The pause menu is open: its panel has come in (or is coming in) and is not leaving, or one
-    /// of the screens it leads to is up (the controls, a question it asks).
+    /// of the screens it leads to is up (the controls, a question it asks, the summary of a free
+    /// run shown on the way out).
     /// </summary>
     private bool Paused()
     {
@@ -212,6 +213,7 @@ public sealed class GameFuzzer
         var slide = ui.PausePanel?.GetComponent<PositionTween>();
         bool panel = slide != null && ui.PausePanel!.ActiveInHierarchy && (slide.Progress > 0 || slide.IsPlaying) && !slide.IsPlayingBackward;
         return panel || ui.CONTROLOPTIONS is { ActiveInHierarchy: true }
+               || ui.RunSummary?.Panel is { ActiveInHierarchy: true }
                || _host.Scene!.FindComponent<QuestionDialog>() is { IsOpen: true };
     }
 
