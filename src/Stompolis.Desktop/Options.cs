@@ -58,7 +58,7 @@ public sealed class Options
                                   (repeatable; real time in the window, the fixed clock headless)
           --key ACTION@SECONDS    press the input action ACTION once SECONDS have passed, as its
                                   key would (repeatable): Up, Down, Left, Right, Tab, ShiftTab,
-                                  Submit, Escape, Bite, CameraView
+                                  Submit, Escape, Bite, CameraView, Heal
           --autoplay              let the built-in player play the current level through the
                                   player's own controls (it knows level 1)
           --record FILE           also write each level run's recording to FILE (every run is
@@ -198,7 +198,7 @@ public sealed class Options
 
     /// <summary>The input actions a --key can press: the focus keys and the game's own.</summary>
     public static readonly string[] KeyActions =
-        Engine.UiSystem.FocusActions.Concat(new[] { Input.InputMapper.Bite, Input.InputMapper.CameraView }).ToArray();
+        Engine.UiSystem.FocusActions.Concat(new[] { Input.InputMapper.Bite, Input.InputMapper.CameraView, Input.InputMapper.Heal }).ToArray();
 
     private static ScheduledKey ParseKey(string text)
     {

@@ -49,6 +49,7 @@ public class ProgressTests
     {
         var f = new LevelFixture(unlockedLevels: unlocked, configure: x => x.Prefs.SetInt("CurrentLevel", level)).PressOk();
         f.Ui.ShowLevelSuccess();
+        Assert.True(f.Ui.LevelWon);
         if (control == "Restart") f.Ui.RestartBtnClick();
         else f.Ui.NextBtnClick();
         Assert.Equal(UiScene.Level, f.Ui.LoadingIMG!.GetComponent<AsyncScene>()!.SceneNumber);
@@ -62,9 +63,11 @@ public class ProgressTests
     [Fact]
     public void Next_after_the_last_level_goes_to_the_menu_never_to_a_level_16()
     {
-        var f = new LevelFixture(unlockedLevels: 14).PressOk();
+        var f = new LevelFixture(unlockedLevels: 14,
+            configure: x => x.Ui.NextCaption = new SceneObject("Caption", x.Ui.LevelSuccessPanel!).AddComponent<TextLabel>()).PressOk();
         Assert.Equal(15, f.Gm.CurrentLevel);
         f.Ui.ShowLevelSuccess();
+        Assert.Equal("MENU", f.Ui.NextCaption!.Text);
         f.Ui.NextBtnClick();
         Assert.Equal(UiScene.Menu, f.Ui.LoadingIMG!.GetComponent<AsyncScene>()!.SceneNumber);
         Assert.Equal(15, f.Prefs.GetInt("UnLockedLevels"));

@@ -31,6 +31,12 @@ public partial class UIManager
     /// <summary>Shown on the success screen when this win is the level's new best.</summary>
     public SceneObject? NewBestMark;
 
+    /// <summary>The success screen's next control's caption: NEXT, or MENU after the last level.</summary>
+    public TextLabel? NextCaption;
+
+    /// <summary>True when a level after this one is there to be played.</summary>
+    private bool HasNextLevel => Level + 1 <= Progress.LevelCount && Progress.IsOpen(Level + 1, StoredValues.Progress(Prefs, Log));
+
     /// <summary>Free mode's summary, shown before the pause menu's restart or home leaves the run.</summary>
     public FreeRunSummary? RunSummary;
 
@@ -145,6 +151,7 @@ public partial class UIManager
             }
         }
         ShowRating();
+        if (NextCaption != null) NextCaption.Text = HasNextLevel ? "NEXT" : "MENU";
         BGPanel?.SetActive(true);
         LevelSuccessPanel?.GetComponent<PositionTween>()?.PlayForward();
         TurnOnOffCanvas(false);
@@ -236,9 +243,8 @@ public partial class UIManager
     public void NextBtnClick()
     {
         Time.TimeScale = 1;
-        int next = Level + 1;
-        bool another = next <= Progress.LevelCount && Progress.IsOpen(next, StoredValues.Progress(Prefs, Log));
-        if (another) Prefs.SetInt(StoreKeys.CurrentLevel, next);
+        bool another = HasNextLevel;
+        if (another) Prefs.SetInt(StoreKeys.CurrentLevel, Level + 1);
         Load(another ? SceneIndex.Level : SceneIndex.MainMenu);
         playclicksound();
     }

@@ -303,6 +303,7 @@ public static class LevelScreens
         newBest.SetActive(false);
         ui.NewBestMark = newBest;
         var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 362), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        ui.NextCaption = next.SceneObject.FindChild("Caption")!.GetComponent<TextLabel>();
         MenuWidgets.Scope(success, next);
         Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 444), size, ButtonBlue, ui.RestartBtnClick);
         Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
