@@ -28,7 +28,7 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     /// <summary>Bites are pressed at most this often, in seconds: a quick thumb, no faster.</summary>
     public const float BitePeriod = 0.25f;
     /// <summary>The last mission level.</summary>
-    public const int LastLevel = 15;
+    public static int LastLevel => LevelRecords.Levels.Length;
     /// <summary>Seconds the result screen is looked at before Next or Restart is pressed.</summary>
     public const float ResultPause = 1.5f;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine;
+using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using static Stompolis.Game.Scenes.MenuWidgets;
 
@@ -81,7 +82,7 @@ internal static class MenuMainScreen
         modeTitle.SceneObject.SetActive(false);
         modeButtons.Add(modeTitle.SceneObject);
 
-        var mission = ModeButton("MissionModeButton", "MISSIONS", "15 LEVELS AGAINST THE CLOCK", 232, Orange,
+        var mission = ModeButton("MissionModeButton", "MISSIONS", LevelRecords.Levels.Length + " LEVELS AGAINST THE CLOCK", 232, Orange,
             ui.Tapped(() => OpenSelection(ui, "mission", "MISSION MODE")), 0f, UiSystem.Submit);
         ModeButton("FreeModeButton", "FREE ROAM", "THE WHOLE CITY, NO CLOCK", 362, Blue,
             ui.Tapped(() => OpenSelection(ui, "free", "FREE ROAM")), 0.04f, null);
