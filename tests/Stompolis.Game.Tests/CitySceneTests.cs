@@ -278,3 +278,29 @@ public class CityWalkInTests
         Assert.Equal(NavPathStatus.Complete, PathFor(scene, start, inside, radius));
     }
 }
+
+public class DinosaurSizeTests(CitySceneFixture city) : IClassFixture<CitySceneFixture>
+{
+    // The heroes tower over the city: the four big ones stand well over the tallest house, roof and
+    // chimney, the raptor at least as tall as it.
+    [Fact]
+    public void Every_dinosaur_stands_over_the_houses_of_the_city()
+    {
+        var houses = city.Scene.FindIncludingInactive("City")!.GetComponentsInChildren<Shape>(includeInactive: true)
+            .Where(s => s.SceneObject.Name == "House" || s.Transform.Parent?.SceneObject.Name == "House")
+            .ToList();
+        Assert.True(houses.Count > 100, $"{houses.Count} house parts");
+        float tallestHouse = houses.Max(Look.ModelKit.TopOf);
+        Assert.InRange(tallestHouse, 8f, 12f);
+
+        for (int n = 1; n <= 5; n++)
+        {
+            var hero = city.Gm.Dinos[n - 1]!;
+            float top = hero.Transform.Find("Model")!.SceneObject.GetComponentsInChildren<Shape>(includeInactive: true)
+                .Where(s => !s.Transform.IsChildOf(hero.Transform.FindDeep("MouthBodies")!))
+                .Max(Look.ModelKit.TopOf) - hero.Transform.Position.Y;
+            Assert.True(top >= (n == 5 ? 1.0f : 1.3f) * tallestHouse, $"dinosaur {n} stands {top:0.0} m, the tallest house {tallestHouse:0.0} m");
+            Assert.Equal(Look.DinoModels.StandingHeight(n), top, 0.5f);
+        }
+    }
+}

@@ -340,7 +340,8 @@ public class FoesChaserTests
 
         var hits = w.RunNotingHits(2);
         Assert.NotEmpty(hits);
-        var toHero = Vector3.Normalize(w.HeroAt - zombie.Transform.Position);
-        Assert.True(Vector3.Dot(zombie.Transform.Forward, toHero) > 0.99f);
+        // It faces the middle of the hero's body, where the attack ray meets it widest.
+        var toBody = Vector3.Normalize(w.Hero.Transform.TransformPoint(w.Body.Center) - zombie.Transform.Position);
+        Assert.True(Vector3.Dot(zombie.Transform.Forward, toBody) > 0.99f);
     }
 }

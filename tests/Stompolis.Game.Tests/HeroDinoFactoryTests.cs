@@ -49,16 +49,17 @@ public class HeroDinoFactoryTests
     }
 
     [Fact]
-    public void SpeedsFollowTheInfoCardsAndEveryDinosaurTowersOverACar()
+    public void TheInfoCardsShowTheGamesOwnFiguresAndTheRaptorIsTheFastest()
     {
-        // Info cards: 120, 150, 170, 100 and 300 km/h.
-        var byCard = new[] { 120, 150, 170, 100, 300 };
-        for (int a = 0; a < 5; a++)
-            for (int b = 0; b < 5; b++)
-                if (byCard[a] < byCard[b]) Assert.True(DinoFactory.Speeds[a] < DinoFactory.Speeds[b]);
-        Assert.Equal(4, Array.IndexOf(DinoFactory.Speeds, DinoFactory.Speeds.Max()));
-        Assert.Equal(3, Array.IndexOf(DinoFactory.Speeds, DinoFactory.Speeds.Min()));
-        for (int n = 1; n <= 5; n++) Assert.True(DinoModels.HeadHeight(n) > 3f, $"dinosaur {n} is too small");
+        for (int n = 1; n <= 5; n++)
+        {
+            var card = Menus.CameraController.InfoCards[n - 1];
+            Assert.Contains("NAME   " + DinoModels.CardNames[n - 1], card);
+            Assert.Contains("HEIGHT   " + MathF.Round(DinoModels.StandingHeight(n)) + " m", card);
+            Assert.Contains("SPEED   " + MathF.Round(DinoModels.Speeds[n - 1] * 3.6f) + " KM/H", card);
+        }
+        Assert.Equal(4, Array.IndexOf(DinoModels.Speeds, DinoModels.Speeds.Max()));
+        Assert.Equal(3, Array.IndexOf(DinoModels.Speeds, DinoModels.Speeds.Min()));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Look;
 
 namespace Stompolis.Game.Tests;
 
@@ -40,7 +41,7 @@ public class HeroWalkTests
         host.RunSeconds(2.5);
         var moved = hero.Transform.Position - start;
         moved.Y = 0;
-        Assert.True(moved.Length() > DinoFactory.Speeds[dino - 1] * 1.2f, $"moved only {moved.Length()} m");
+        Assert.True(moved.Length() > DinoModels.Speeds[dino - 1] * 1.2f, $"moved only {moved.Length()} m");
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), look) > 0.95f, "walked away from where the camera looks");
         Assert.True(gm.DinosAnimator[dino - 1]!.GetFloat("Forward") > 0.8f);
         // The legs swing and each foot sounds when it comes down again.
@@ -63,14 +64,15 @@ public class HeroWalkTests
     {
         var (host, gm, _) = Level(1);
         var hero = gm.Hero!;
-        // Level 1 starts on the avenue x = −60; the houses of the block to the east begin at x = −39.
+        // Level 1 starts on the avenue x = −60; the first house of the block to the east begins at x = −47.
         var cam = host.Scene!.MainCamera!.Transform.Forward;
         float yaw = MathF.Atan2(cam.X, cam.Z) * MathUtil.Rad2Deg;
         var east = HeroMotion.MoveVector(1, 0, yaw);
         Assert.True(east.X > 0.99f);
         host.SetAxis(InputRig.Horizontal, 1);
         host.RunSeconds(8);
-        Assert.InRange(hero.Transform.Position.X, -50f, -36f);
+        float radius = hero.GetComponent<CapsuleCollider>()!.Radius;
+        Assert.InRange(hero.Transform.Position.X, -47f - radius - 1f, -47f - radius + 0.2f);
     }
 
     [Fact]

@@ -141,12 +141,11 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
     [Fact]
     public void Every_start_stands_on_open_ground_and_every_placement_lies_in_the_city()
     {
+        // Room for the widest of the dinosaurs, on a street or in an open square.
+        float widest = city.Gm.Dinos.Max(d => d!.GetComponent<Stompolis.Engine.CapsuleCollider>()!.Radius);
         var starts = LevelRecords.Levels.Select(r => (r.Number.ToString(), r.Start)).Append(("free mode", LevelRecords.FreeModeStart));
         foreach (var (name, p) in starts)
-        {
-            Assert.True(CityBuilder.IsOnStreet(p), $"level {name} starts off the streets at {p}");
-            Assert.True(city.IsClear(p, 2.5f), $"level {name} starts inside a wall at {p}");
-        }
+            Assert.True(city.IsClear(p, widest), $"level {name} starts inside a wall at {p}");
         foreach (var r in LevelRecords.Levels)
         {
             foreach (var p in new[] { r.Start, r.Facing, r.End ?? r.Start })

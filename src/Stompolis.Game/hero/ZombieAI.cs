@@ -50,8 +50,15 @@ public sealed class ZombieAI : Behaviour
     public float CurrentHealth;
     /// <summary>A zombie: its death also counts as one of the zombies that the zombie level asks for.</summary>
     public bool isZombie;
+    /// <summary>
+    /// How far from the hunted body's side the chaser stops to attack. Heroes differ in girth, so
+    /// when it takes its target the agent's stopping distance becomes this plus the radius of the
+    /// target's body; below 0 the stopping distance stays as the designer set it.
+    /// </summary>
+    public float ReachPastBody = -1f;
 
     private RigidBody? _body;
+    private CapsuleCollider? _targetBody;
     private AudioSource? _voice;
 
     protected override void OnFirstFrame()
@@ -77,6 +84,9 @@ public sealed class ZombieAI : Behaviour
     {
         var hero = GM != null && GM.HERO.Length > 0 ? GM.HERO[0] : null;
         _target = hero?.Transform;
+        _targetBody = hero?.GetComponent<CapsuleCollider>();
+        if (ReachPastBody >= 0 && nma != null && _targetBody != null)
+            nma.StoppingDistance = ReachPastBody + _targetBody.Radius;
     }
 
     protected override void OnPhysicsStep()
@@ -99,7 +109,8 @@ public sealed class ZombieAI : Behaviour
         }
         var goal = _target.Position;
         Remainingdist = nma != null ? nma.RemainingDistance : 0f;
-        Transform.LookAt(goal);
+        // Faces the middle of the hunted body, so that the attack ray meets it where it is widest.
+        Transform.LookAt(_targetBody != null ? _targetBody.Transform.TransformPoint(_targetBody.Center) : goal);
         if (Remainingdist <= (nma != null ? nma.StoppingDistance : 0f))
         {
             Log.Write("SetDestination");

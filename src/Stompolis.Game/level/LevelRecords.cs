@@ -235,8 +235,8 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
-            // The helipad square: on its west pavement, between the big and a small tree.
-            Start = new(8, 0, -34), Facing = new(30, 0, -30),
+            // The helipad square: its south side, facing the pad.
+            Start = new(30, 0, -43), Facing = new(30, 0, -20),
             Briefing = "Eat {VelicopterCivilian} people in propeller caps at the helipad",
             ShortLine = "Eat Propeller Caps at the Helipad",
             Placements = new Placement[] { new Walkers(WalkerKind.Velicopters, "Helipad", 8) },

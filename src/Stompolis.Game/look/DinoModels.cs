@@ -44,26 +44,30 @@ public static class DinoModels
         bool Feathers,
         bool SickleClaw);
 
-    /// <summary>The looks by dinosaur number 1 to 5 (index = number − 1).</summary>
+    /// <summary>
+    /// The looks by dinosaur number 1 to 5 (index = number − 1). The scales make a dinosaur tower
+    /// over the city: the four big ones stand 14 to 16 m tall, over the houses' ridges (at most
+    /// about 10.5 m), and the raptor a little over 11 m.
+    /// </summary>
     public static readonly Look[] Looks =
     {
         // 1: a green tyrannosaur: a deep heavy head, a thick neck and tiny two-fingered arms.
-        new("Tyrannosaur", Kind.Tyrannosaur, 4.2f, Rgba.Hex("#4F9A3A"), Rgba.Hex("#D6E39A"), Rgba.Hex("#2F6B25"), Rgba.Hex("#FFD21F"),
+        new("Tyrannosaur", Kind.Tyrannosaur, 7.0f, Rgba.Hex("#4F9A3A"), Rgba.Hex("#D6E39A"), Rgba.Hex("#2F6B25"), Rgba.Hex("#FFD21F"),
             1.2f, 1.0f, 1.1f, 0.85f, 1.0f, 1.0f, 0.4f, 1.0f, false, false, false, false, false, false, false),
         // 2: a red carnotaur: two bull-like horns over the eyes, a short deep snout, stubby arms and
         // rows of knobs along the back.
-        new("Carnotaur", Kind.Carnotaur, 4.6f, Rgba.Hex("#B8412E"), Rgba.Hex("#EBC49B"), Rgba.Hex("#6E1F16"), Rgba.Hex("#FFE45C"),
+        new("Carnotaur", Kind.Carnotaur, 6.4f, Rgba.Hex("#B8412E"), Rgba.Hex("#EBC49B"), Rgba.Hex("#6E1F16"), Rgba.Hex("#FFE45C"),
             0.95f, 0.55f, 1.2f, 1.05f, 0.95f, 0.9f, 0.28f, 1.05f, true, false, false, false, false, false, false),
         // 3: an ochre allosaur: a long low head with ridges over the eyes, a dark stripe down the back
         // and longer three-clawed arms.
-        new("Allosaur", Kind.Allosaur, 4.4f, Rgba.Hex("#D9892B"), Rgba.Hex("#F5DEB0"), Rgba.Hex("#6B3A12"), Rgba.Hex("#7CFF4F"),
+        new("Allosaur", Kind.Allosaur, 7.0f, Rgba.Hex("#D9892B"), Rgba.Hex("#F5DEB0"), Rgba.Hex("#6B3A12"), Rgba.Hex("#7CFF4F"),
             0.95f, 1.45f, 0.8f, 1.1f, 1.1f, 0.85f, 0.75f, 1.15f, false, true, true, false, true, false, false),
         // 4: the big dark tyrannosaur with red eyes: dark scales, a pale belly and spikes down the back.
-        new("DarkRex", Kind.Tyrannosaur, 5.4f, Rgba.Hex("#4A4752"), Rgba.Hex("#B4AA9A"), Rgba.Hex("#232128"), Rgba.Hex("#FF2A1A"),
+        new("DarkRex", Kind.Tyrannosaur, 7.4f, Rgba.Hex("#4A4752"), Rgba.Hex("#B4AA9A"), Rgba.Hex("#232128"), Rgba.Hex("#FF2A1A"),
             1.2f, 1.0f, 1.15f, 0.85f, 1.1f, 1.05f, 0.4f, 1.0f, false, false, false, true, true, false, false),
         // 5: the small fast raptor: slim, blue, feathered, long clawed arms, sickle claws and a stiff
         // tail held straight out.
-        new("Raptor", Kind.Raptor, 2.0f, Rgba.Hex("#2F7FB5"), Rgba.Hex("#CFE7F2"), Rgba.Hex("#163E5C"), Rgba.Hex("#FFB000"),
+        new("Raptor", Kind.Raptor, 5.6f, Rgba.Hex("#2F7FB5"), Rgba.Hex("#CFE7F2"), Rgba.Hex("#163E5C"), Rgba.Hex("#FFB000"),
             0.8f, 1.3f, 0.8f, 1.25f, 0.85f, 0.62f, 0.85f, 1.45f, false, false, false, false, true, true, true),
     };
 
@@ -71,6 +75,43 @@ public static class DinoModels
 
     /// <summary>Height of a dinosaur's head above the ground, in metres.</summary>
     public static float HeadHeight(int number) => LookOf(number).Scale * 1.75f;
+
+    /// <summary>Walking speed of each dinosaur, metres per second, by number − 1: the raptor is the fastest, the big dark one the slowest.</summary>
+    public static readonly float[] Speeds = { 10f, 12.5f, 14f, 8.5f, 24f };
+
+    /// <summary>What the info cards call each dinosaur, by number − 1.</summary>
+    public static readonly string[] CardNames = { "TYRANNOSAURUS", "CARNOTAURUS", "ALLOSAURUS", "T REX", "VELOCIRAPTOR" };
+
+    /// <summary>The body's mass in kilograms: it grows with the square of the dinosaur's scale.</summary>
+    public static float Mass(int number) => 800f * LookOf(number).Scale * LookOf(number).Scale;
+
+    private static readonly float[] Tops = new float[5];
+
+    /// <summary>How tall dinosaur <paramref name="number"/> stands: the top of its model over its feet, in metres.</summary>
+    public static float StandingHeight(int number)
+    {
+        int i = Math.Clamp(number, 1, 5) - 1;
+        if (Tops[i] > 0) return Tops[i];
+        var model = Build(i + 1);
+        float top = 0;
+        foreach (var shape in model.GetComponentsInChildren<Shape>(includeInactive: true))
+            top = MathF.Max(top, ModelKit.TopOf(shape));
+        return Tops[i] = top;
+    }
+
+    /// <summary>
+    /// The info card of dinosaur <paramref name="number"/>: its name, and its height, weight and
+    /// speed as the game has them.
+    /// </summary>
+    public static string Card(int number)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int i = Math.Clamp(number, 1, 5) - 1;
+        return "NAME   " + CardNames[i]
+            + "\n\nHEIGHT   " + MathF.Round(StandingHeight(i + 1)).ToString(inv) + " m"
+            + "\n\nWEIGHT   " + MathF.Round(Mass(i + 1) / 1000f).ToString(inv) + " TONS"
+            + "\n\nSPEED   " + MathF.Round(Speeds[i] * 3.6f).ToString(inv) + " KM/H";
+    }
 
     /// <summary>
     /// Builds the model of dinosaur <paramref name="number"/> (1 to 5) under <paramref name="parent"/>

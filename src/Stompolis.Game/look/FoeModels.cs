@@ -15,7 +15,7 @@ public static class FoeModels
 {
     /// <summary>The dinosaur whose build the rivals share, and how big the rivals are.</summary>
     public const int RivalBase = 2;
-    public const float RivalScale = 3.6f;
+    public const float RivalScale = 5.6f;
 
     /// <summary>The rival's hide: skin, belly, markings and eyes.</summary>
     public static readonly Rgba RivalSkin = Rgba.Hex("#6C3A8C");

@@ -58,6 +58,19 @@ public static class ModelKit
     }
 
     /// <summary>A colour a bit darker or lighter (factor below or above 1).</summary>
+    /// <summary>The highest point of a shape's box in the world (round shapes counted by their box).</summary>
+    public static float TopOf(Shape shape)
+    {
+        var m = shape.Transform.LocalToWorld;
+        float top = float.NegativeInfinity;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var c = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * shape.Size;
+            top = MathF.Max(top, Vector3.Transform(shape.Offset + Vector3.Transform(c, shape.LocalRotation), m).Y);
+        }
+        return top;
+    }
+
     public static Rgba Shade(Rgba c, float factor)
     {
         byte F(byte v) => (byte)Math.Clamp((int)MathF.Round(v * factor), 0, 255);

@@ -39,15 +39,8 @@ public class CameraController : Behaviour
     public AudioSource? BuyError;
     public TextLabel? BuyErrorText;
 
-    /// <summary>The info card of each dinosaur, by number − 1.</summary>
-    public static readonly string[] InfoCards =
-    {
-        "NAME   TYRANNOSAURUS\n\nHEIGHT   15 ft\n\nWEIGHT   9 TONS\n\nSPEED   120 KM HOUR",
-        "NAME   CARNOTAURUS\n\nHEIGHT   20 ft\n\nWEIGHT   15 TONS\n\nSPEED   150 KM HOUR",
-        "NAME   ALLOSAURUS\n\nHEIGHT   18 ft\n\nWEIGHT   13 TONS\n\nSPEED   170 KM HOUR",
-        "NAME   T REX\n\nHEIGHT   20 ft\n\nWEIGHT   20 TONS\n\nSPEED   100 KM HOUR",
-        "NAME   VELOCIRAPTOR\n\nHEIGHT   7 ft\n\nWEIGHT   3 TONS\n\nSPEED   300 KM HOUR",
-    };
+    /// <summary>The info card of each dinosaur, by number − 1: its name and the game's own figures.</summary>
+    public static readonly string[] InfoCards = Enumerable.Range(1, 5).Select(Look.DinoModels.Card).ToArray();
 
     /// <summary>What a card without a name line calls its dinosaur.</summary>
     public const string NoName = "THIS DINOSAUR";

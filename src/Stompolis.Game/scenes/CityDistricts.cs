@@ -67,7 +67,8 @@ public static class CityDistricts
             foreach (float sz in new[] { -1f, 1f })
             {
                 int h = CityKit.Hash(i, j, q++, 100);
-                var size = new Vector3(12 + h % 3, 6.5f + (h % 4), 10);
+                // Two storeys under a gable roof: the ridge stands 9 to 10.5 m high.
+                var size = new Vector3(12 + h % 3, 5.5f + (h % 4) * 0.5f, 10);
                 var wall = HouseWalls[h % HouseWalls.Length];
                 var roof = Roofs[(h / 7) % Roofs.Length];
                 var at = c + new Vector3(sx * 10.5f, 0, sz * 10.5f);

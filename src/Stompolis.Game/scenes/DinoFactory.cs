@@ -24,9 +24,6 @@ namespace Stompolis.Game.Scenes;
 /// </summary>
 public static class DinoFactory
 {
-    /// <summary>Walking speed of each dinosaur in metres per second (index = number − 1), in the
-    /// order of their info cards: 120, 150, 170, 100 and 300 km/h, scaled down to the city.</summary>
-    public static readonly float[] Speeds = { 8f, 10f, 11.3f, 6.7f, 20f };
 
     /// <summary>Clip name of the synthesized footstep.</summary>
     public const string StepClip = SoundClips.Footstep;
@@ -109,18 +106,19 @@ public static class DinoFactory
         jaws.AddComponent<ApplyDamageDino>();
 
         // The body: a standing capsule tagged "Player", walked by the motor.
-        float radius = s * 0.55f;
+        // As wide as the dinosaur's body: the slim raptor's is narrower than the others'.
+        float radius = s * 0.55f * look.BodyWidth;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
         capsule.Height = MathF.Max(headHeight, 2 * radius + 0.5f);
         capsule.Center = new Vector3(0, capsule.Height / 2, 0);
         var rb = root.AddComponent<RigidBody>();
         rb.FreezeRotation = true;
-        rb.Mass = 800f * s * s;
+        rb.Mass = DinoModels.Mass(number);
         var motor = root.AddComponent<CharacterMotor>();
-        motor.MoveSpeed = Speeds[number - 1];
+        motor.MoveSpeed = DinoModels.Speeds[number - 1];
         motor.TurnSpeed = number == 5 ? 540f : 300f;
-        motor.Acceleration = Speeds[number - 1] * 4f;
+        motor.Acceleration = DinoModels.Speeds[number - 1] * 4f;
         root.AddComponent<HeroMotion>();
 
         // The bodies ride in the jaw, at their own size, lying across it.
@@ -183,7 +181,7 @@ public static class DinoFactory
         return new Dino
         {
             Number = number, Root = root, Model = model, Mesh = mesh, Mouth = mouth, Jaws = jaws,
-            MouthBodies = bodiesGroup, Bodies = bodies, Feet = feet, Speed = Speeds[number - 1],
+            MouthBodies = bodiesGroup, Bodies = bodies, Feet = feet, Speed = DinoModels.Speeds[number - 1],
             Animator = animator, Clips = clips, Rig = rig,
         };
     }

@@ -163,7 +163,7 @@ public static class FoesPlacement
     public static SceneObject ZombieTemplate(bool walks)
     {
         var zombie = Chaser(walks ? "ZombieChaser" : "ZombieGuard", FoeModels.Zombie, ZombieLift, radius: 0.35f, height: 1.8f,
-            mass: 80f, speed: walks ? 2.6f : 0f, stopping: 3.5f, barHeight: 2.3f, barWidth: 2.5f, barLife: 0.4f,
+            mass: 80f, speed: walks ? 2.6f : 0f, reach: 1.25f, barHeight: 2.3f, barWidth: 2.5f, barLife: 0.4f,
             mouth: new Vector3(0, 1.55f, 0.35f), bloodSize: 0.3f, rig: FoeModels.ZombieRig(), attackClip: SoundClips.Hit);
         zombie.GetComponent<ZombieAI>()!.isZombie = true;
         return zombie;
@@ -173,12 +173,12 @@ public static class FoesPlacement
     public static SceneObject RivalTemplate(bool walks) =>
         Chaser(walks ? "RivalDino" : "RivalDinoGuard", FoeModels.RivalDino, RivalLift, radius: FoeModels.RivalScale * 0.5f,
             height: FoeModels.RivalHeadHeight, mass: 800f * FoeModels.RivalScale * FoeModels.RivalScale, speed: walks ? 4.5f : 0f,
-            stopping: 5f, barHeight: FoeModels.RivalHeadHeight + 1.2f, barWidth: 8f, barLife: 0.5f,
+            reach: FoeModels.RivalScale * 0.5f + 1.2f, barHeight: FoeModels.RivalHeadHeight + 1.2f, barWidth: 8f, barLife: 0.5f,
             mouth: new Vector3(0, FoeModels.RivalHeadHeight * 0.95f, FoeModels.RivalScale * 1.1f), bloodSize: 0.8f,
             rig: FoeModels.RivalRig(), attackClip: SoundClips.Bite);
 
     private static SceneObject Chaser(string name, Func<SceneObject?, SceneObject> model, float lift, float radius, float height,
-        float mass, float speed, float stopping, float barHeight, float barWidth, float barLife, Vector3 mouth, float bloodSize,
+        float mass, float speed, float reach, float barHeight, float barWidth, float barLife, Vector3 mouth, float bloodSize,
         List<RigPart> rig, string attackClip)
     {
         var root = new SceneObject(name) { Tag = Tags.Enemy };
@@ -191,7 +191,8 @@ public static class FoesPlacement
         body.Mass = mass;
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = speed;
-        agent.StoppingDistance = stopping;
+        // Until the chaser knows whom it hunts, it stops at its reach from the centre of things.
+        agent.StoppingDistance = reach;
         agent.UpdateRotation = false;
         root.AddComponent<AnimationController>();
         var voice = root.AddComponent<AudioSource>();
@@ -213,6 +214,7 @@ public static class FoesPlacement
         var blood = FoeModels.MouthBlood(root, mouth - new Vector3(0, lift, 0), bloodSize);
 
         var ai = root.AddComponent<ZombieAI>();
+        ai.ReachPastBody = reach;
         ai.HealthBar = bar;
         ai.BloodParticlesMOuth = blood;
         ai.DieSound = Sound(root, "DieSound", SoundClips.Death);

@@ -26,7 +26,7 @@ public static class LevelScene
     /// The first view looks down far enough to show the head over the back.
     /// </summary>
     public static readonly int[] CameraAngles = { 26, 36, 55 };
-    public static readonly int[] CameraDistances = { 24, 34, 52 };
+    public static readonly int[] CameraDistances = { 38, 54, 82 };
 
     public static void Build(Scene scene)
     {
