@@ -15,6 +15,7 @@ namespace Stompolis.Bench;
 /// Random presses across the game's screens with its invariants checked after each:
 /// <c>... -- fuzz [presses] [seed]</c>; the game killed while it saves, its store checked after
 /// each kill: <c>... -- kill [times]</c>.
+/// The level balance, every level played and then left idle: <c>... -- levels [dinosaur] [level ...]</c>.
 /// </summary>
 public static class Program
 {
@@ -65,6 +66,13 @@ public static class Program
                 int seed = args.Length > 1 && int.TryParse(args[1], out var sd) ? sd : 12;
                 return CampaignBench.Run(seed);
             }
+            case "levels":
+            {
+                // Every level by the built-in player and idle: the difficulty ramp and the foes' threat.
+                int dino = args.Length > 1 && int.TryParse(args[1], out var dn) && dn is >= 1 and <= 5 ? dn : 1;
+                var only = args.Skip(2).Select(a => int.TryParse(a, out var l) ? l : 0).Where(l => l is >= 1 and <= 15).ToArray();
+                return LevelsBench.Run(dino, only.Length > 0 ? only : Enumerable.Range(1, 15).ToArray());
+            }
             case "load":
             {
                 // From the level selection's PLAY to the briefing: the longest frame.
@@ -94,7 +102,7 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs], start [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs], start [runs]");
                 return 2;
         }
     }
