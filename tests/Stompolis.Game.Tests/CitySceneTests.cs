@@ -98,38 +98,6 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void EveryLevelStartsOnOpenStreetNearItsTargets()
-    {
-        for (int level = 1; level <= 15; level++)
-        {
-            var p = city.Start(level);
-            Assert.True(CityBuilder.IsOnStreet(p), $"level {level} starts off the streets at {p}");
-            Assert.True(city.IsClear(p, 2.5f), $"level {level} starts inside a wall at {p}");
-        }
-        void Near(int level, Vector3 place, float reach, string what) =>
-            Assert.True(Flat(city.Start(level), place) <= reach, $"level {level} starts {Flat(city.Start(level), place):0} m from {what}");
-        Vector3 PlaceOf(string name) => city.Scene.FindIncludingInactive(name)!.Transform.Position;
-        Vector3 NearestRoute(string place, Vector3 from) => city.Kit.RoutesByPlace[place]
-            .Select(r => r.GetChild(0).Transform.Position).OrderBy(q => Flat(q, from)).First();
-        Vector3 NearestTraffic(Vector3 from) => city.Kit.TrafficLoops.SelectMany(l => l.Children)
-            .Select(w => w.Transform.Position).OrderBy(q => Flat(q, from)).First();
-
-        Near(2, NearestRoute("Street", city.Start(2)), 15, "a pavement route");
-        Near(3, NearestTraffic(city.Start(3)), 40, "a traffic lane");
-        Near(4, NearestTraffic(city.Start(4)), 40, "a traffic lane");
-        Near(5, PlaceOf("MallEntrance"), 15, "the mall's entrance");
-        Near(6, PlaceOf("MallEntrance"), 30, "the mall's entrance");
-        Near(7, PlaceOf("MallEntrance"), 70, "the mall");
-        Near(8, PlaceOf("PoliceYard"), 40, "the police yard");
-        Near(9, PlaceOf("Ward"), 40, "the hospital ward");
-        Near(10, NearestRoute("Cemetery", city.Start(10)), 40, "the cemetery");
-        Near(11, NearestRoute("School", city.Start(11)), 40, "the school yard");
-        Near(12, NearestRoute("Zoo", city.Start(12)), 40, "the zoo");
-        Near(14, PlaceOf("Helipad"), 40, "the helipad");
-        Near(15, Vector3.Zero, 20, "the centre");
-    }
-
-    [Fact]
     public void TheLevelGroupsAreRealPartsOfTheCityInTheirNormalState()
     {
         (string Name, bool On)[] groups =

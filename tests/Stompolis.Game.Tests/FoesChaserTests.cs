@@ -250,7 +250,10 @@ public class FoesChaserTests
         var w = Start(level);
         var rival = w.Spawn(FoesPlacement.RivalTemplate(walks: false), 5.5f);
         w.Host.RunSeconds(1);
-        for (int i = 0; i < 6; i++) w.F.Gm.DCC!.Bite();
+        // A rival's bar starts at 0.8: seven bites leave 0.107, the eighth kills.
+        for (int i = 0; i < 7; i++) w.F.Gm.DCC!.Bite();
+        Assert.False(rival.isDead);
+        w.F.Gm.DCC!.Bite();
         Assert.True(rival.isDead);
         w.Host.RunSeconds(1);
         for (int i = 0; i < 3; i++) w.F.Gm.DCC!.Bite();

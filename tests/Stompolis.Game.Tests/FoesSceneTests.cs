@@ -44,7 +44,7 @@ public class FoesSceneTests
     }
 
     [Fact]
-    public void Level_13_sends_four_rival_dinosaurs_that_hunt_the_hero_down_and_fail_the_level_once()
+    public void Level_13_sends_five_rival_dinosaurs_that_hunt_the_hero_down_and_fail_the_level_once()
     {
         var (host, gm) = Play(13);
         var hero = gm.HERO[0]!;
@@ -53,8 +53,8 @@ public class FoesSceneTests
         host.RunSeconds(4);
 
         var rivals = Chasers(gm);
-        Assert.Equal(4, rivals.Count);
-        Assert.Equal(3, rivals.Count(r => r.Name == "RivalDino"));
+        Assert.Equal(5, rivals.Count);
+        Assert.Equal(4, rivals.Count(r => r.Name == "RivalDino"));
         Assert.Equal(1, rivals.Count(r => r.Name == "RivalDinoGuard"));
         Assert.All(rivals, r => Assert.Equal("Enemy", r.Tag));
         Assert.All(rivals, r => Assert.Same(hero.Transform, r._target));
@@ -91,7 +91,7 @@ public class FoesSceneTests
             bites++;
         }
 
-        Assert.Equal(6, bites);
+        Assert.Equal(8, bites);
         Assert.Equal(1, gm.DinoDead);
         Assert.Equal("1 / 3", gm.EnemyCounter!.Text);
         Assert.True(host.RunUntil(() => !rival.SceneObject.Exists, 6));

@@ -56,7 +56,7 @@ public class LevelSetupTests
     [InlineData(7, "RoadTraffic", false)]
     [InlineData(8, "PoliceStation", true)]
     [InlineData(8, "Level6Environment", false)]
-    [InlineData(8, "RoadTraffic", true)]
+    [InlineData(8, "RoadTraffic", false)]
     [InlineData(9, "Hospital", true)]
     [InlineData(9, "RoadCivilians", false)]
     [InlineData(10, "RoadCivilians", false)]

@@ -37,7 +37,7 @@ public class VehicleSceneTests
     [InlineData(7, "policecar", 6)]
     [InlineData(11, "car", 6)]
     [InlineData(15, "any", 27)]
-    public void A_vehicle_level_has_its_vehicles_out_near_its_start_and_none_is_wrecked_before_OK(int level, string kind, int needed)
+    public void A_vehicle_level_has_its_vehicles_out_and_none_is_wrecked_before_OK(int level, string kind, int needed)
     {
         var (host, gm) = Play(level);
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
@@ -58,9 +58,8 @@ public class VehicleSceneTests
         };
         var near = host.Scene!.FindComponents<CarScript>(includeInactive: false)
             .Where(c => c.SceneObject.ActiveInHierarchy && !c.isDestroyed && Wanted(c))
-            .Where(c => Flat(c.Transform.Position - start) < 140f || DistanceToPath(c.SplineMoveWalker!, start) < 30f)
             .ToList();
-        Assert.True(near.Count >= needed, $"level {level}: {near.Count} {kind} about the start, {needed} needed");
+        Assert.True(near.Count >= needed, $"level {level}: {near.Count} {kind} out, {needed} needed");
         // The traffic drives: some of those vehicles have left where they stood.
         Assert.Contains(near, c => c.SplineMoveWalker!.IsMoving);
         Assert.Equal(0, host.ErrorCount);
@@ -73,6 +72,8 @@ public class VehicleSceneTests
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
         Assert.True(host.Press("OKButton"));
         var hero = gm.HERO[0]!;
+        // No level starts on a lane: the hero is put down on the inner ring's east side.
+        hero.Transform.Position = new Vector3(60, 0, -20);
         Assert.True(host.RunUntil(() => hero.GetComponent<RigidBody>()!.IsSleeping, 5));
         Assert.True(host.RunUntil(() => gm.CarDestroyed + gm.TruckDestroyed > 0, 40));
         Assert.Equal("Player Enter!", host.LogLines.First(l => l.StartsWith("Player Enter", StringComparison.Ordinal)));

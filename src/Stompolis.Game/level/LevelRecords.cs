@@ -52,8 +52,9 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.Car, 4, Tally.CarDestroyed) { Icon = I.Car } },
             WinWays = new[] { All(K.Car) },
             WinNeedsMissionMode = true,
-            // The inner ring road.
-            Start = new(-60, 0, -20), End = new(-60, 0, 30), Facing = new(-60, 0, 30),
+            // The north-south avenue through the centre, which no traffic drives: the cars go round
+            // the rings, the nearest 30 m away.
+            Start = new(0, 0, -30), End = new(0, 0, 20), Facing = new(0, 0, -60),
             Briefing = "Wreck {Car} cars in the city",
             ShortLine = "Wreck {Car} Cars",
             EndLine = "OPEN UP THE DOOR!",
@@ -67,8 +68,8 @@ public static class LevelRecords
                 new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
             },
             WinWays = new[] { All(K.Car, K.Truck) },
-            // The inner ring road, east side.
-            Start = new(60, 0, -20), End = new(60, 0, 30), Facing = new(60, 0, 30),
+            // The east-west avenue west of the centre, between the rings' lanes.
+            Start = new(-30, 0, 0), End = new(-30, 0, 30), Facing = new(-60, 0, 0),
             Briefing = "Wreck {Car} cars and {Truck} trucks",
             ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
@@ -80,14 +81,14 @@ public static class LevelRecords
             Number = 5,
             Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // In front of the mall's entrance.
-            Start = new(-90, 0, -2), End = new(-90, 0, 24), Facing = new(-90, 0, 24),
+            // Across the city from the mall, south-east: the way there is the first half of the job.
+            Start = new(120, 0, -150), End = new(-90, 0, 24), Facing = new(97, 0, -131),
             Briefing = "Go to the mall and eat {MallCivilian} shoppers",
             ShortLine = "Eat Shoppers at the Mall",
             EndLine = "OPEN UP THE DOOR!",
             AtStart = new[] { On(SHoppingMall), Off(Level6Environment), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Shoppers, "Mall", 8) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Shoppers, "Mall", 9) },
         },
         new()
         {
@@ -95,8 +96,9 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.PoliceOfficer, 2, Tally.PoliceDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
-            // Police at the mall: faces the mall's block.
-            Start = new(-72, 0, -2), Facing = new(-90, 0, 30),
+            // Police at the mall: the hero starts on the road before it with its back to the officers,
+            // who open fire at once.
+            Start = new(-90, 0, 0), Facing = new(-90, 0, -40),
             Briefing = "The police are shooting at you: eat {PoliceOfficer} police officers",
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
@@ -109,8 +111,9 @@ public static class LevelRecords
             Number = 7,
             Counters = new Counter[] { new(K.PoliceCar, 6, Tally.PoliceCars) { Icon = I.PoliceCars } },
             WinWays = new[] { All(K.PoliceCar) },
-            // Police cars round the mall.
-            Start = new(-60, 0, 52), Facing = new(-90, 0, 30),
+            // Police cars round the mall, seen from the far south-east corner of the city (the streets'
+            // traffic is off, so the outer ring is free).
+            Start = new(180, 0, -150), Facing = new(180, 0, -120),
             Briefing = "Wreck {PoliceCar} police cars before the time runs out",
             ShortLine = "Wreck Police Cars",
             AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },
@@ -119,8 +122,8 @@ public static class LevelRecords
             // opposite lanes, so the two never meet.
             Placements = new Placement[]
             {
-                new Patrol("MallRing", -120, 0, -60, 60, Clockwise: true, Cars: 4, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 110),
-                new Patrol("MallWideRing", -120, -60, 0, 60, Clockwise: false, Cars: 4, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 110),
+                new Patrol("MallRing", -120, 0, -60, 60, Clockwise: true, Cars: 5, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 260),
+                new Patrol("MallWideRing", -120, -60, 0, 60, Clockwise: false, Cars: 5, Speed: 9f, AreaCentre: new(-60, 0, 0), AreaHalf: 260),
             },
         },
         new()
@@ -129,12 +132,14 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.PoliceOfficer, 6, Tally.CivilDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
-            // The police station: south of its yard gate, so the camera behind looks over the yard
-            // towards the city centre, the officers within range.
+            // The police station: before its yard gate, so the camera behind looks over the yard
+            // towards the city centre, the officers within range. The police have closed the
+            // streets round it: no traffic drives in this level.
             Start = new(60, 0, 20), Facing = Vector3.Zero,
             Briefing = "Attack the police station: eat {PoliceOfficer} police officers",
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
+            AtStart = new[] { Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             Placements = new Placement[] { new Guards("PoliceStation") },
         },
@@ -143,21 +148,22 @@ public static class LevelRecords
             Number = 9,
             Counters = new Counter[] { new(K.MallCivilian, 8, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // The hospital's ward, facing the hospital's block.
-            Start = new(120, 0, 140), Facing = new(150, 0, 150),
+            // The south-west of the city, across it from the hospital in the north-east.
+            Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
             Briefing = "Attack the hospital and eat {MallCivilian} people there",
             ShortLine = "Eat People at the Hospital",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 10) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 12) },
         },
         new()
         {
             Number = 10,
             Counters = new Counter[] { new(K.Zombie, 5, Tally.CivilDead) { Icon = I.Zombies } },
             WinWays = new[] { All(K.Zombie) },
-            // The cemetery quarter.
-            Start = new(-120, 0, 138), Facing = new(-150, 0, 150),
+            // The centre's avenue south of the crossing: the zombies come from the cemetery in the
+            // north-west, the walking ones reach a hero that stays put in well under two minutes.
+            Start = new(0, 0, -40), Facing = new(-20, 0, -18),
             Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
@@ -183,13 +189,13 @@ public static class LevelRecords
                 new(K.SchoolKid, 10, Tally.KidCount) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
-            // The school and its yard.
-            Start = new(-60, 0, 80), Facing = new(-90, 0, 90),
+            // The south-east of the city, across it from the school in the north-west.
+            Start = new(120, 0, -150), Facing = new(100, 0, -128),
             Briefing = "Eat {SchoolKid} school kids, or eat {Civilian} civilians and wreck {Car} cars",
             ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             StreetWalkerRoutes = 8,
-            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 12) },
+            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 15) },
         },
         new()
         {
@@ -202,12 +208,12 @@ public static class LevelRecords
                 new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
-            // The zoo, facing between its two blocks.
-            Start = new(0, 0, 120), Facing = new(0, 0, 150),
+            // The south-east of the city, across it from the zoo in the north.
+            Start = new(120, 0, -150), Facing = new(108, 0, -123),
             Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Animals, "Zoo") },
+            Placements = new Placement[] { new Walkers(WalkerKind.Animals, "Zoo", 10) },
         },
         new()
         {
@@ -220,13 +226,14 @@ public static class LevelRecords
             Briefing = "Kill {RivalDinosaur} rival dinosaurs",
             ShortLine = "Kill Rival Dinosaurs",
             AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
-            // Four rivals, once: three that hunt the hero and one that guards its street.
+            // Five rivals, once: four that hunt the hero from the streets round it, at different
+            // distances, and one that guards its street.
             Placements = new Placement[]
             {
                 new Foes(FoeKind.RivalDinosaur, Repeats: false,
-                    WalkPoints: new Vector3[] { new(120, 0, -70), new(180, 0, -120), new(120, 0, -25) },
+                    WalkPoints: new Vector3[] { new(60, 0, -90), new(120, 0, -25), new(0, 0, -150), new(-60, 0, -90) },
                     StandPoints: new Vector3[] { new(120, 0, -165) },
-                    ArrowTarget: new(120, 0, -70)),
+                    ArrowTarget: new(60, 0, -90)),
             },
         },
         new()
@@ -235,11 +242,11 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
-            // The helipad square: its south side, facing the pad.
-            Start = new(30, 0, -43), Facing = new(30, 0, -20),
+            // The north-west of the city, across it from the helipad square south-east of the centre.
+            Start = new(-120, 0, 150), Facing = new(-102, 0, 126),
             Briefing = "Eat {VelicopterCivilian} people in propeller caps at the helipad",
             ShortLine = "Eat Propeller Caps at the Helipad",
-            Placements = new Placement[] { new Walkers(WalkerKind.Velicopters, "Helipad", 8) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Velicopters, "Helipad", 9) },
         },
         new()
         {

@@ -50,6 +50,8 @@ public static class DistrictPlans
         public static readonly Spot[] Guards =
         {
             new(-12, 0, -90), new(-6, -8, -90), new(0, 0, -90), new(6, -10, -90), new(12, -4, -90), new(-14, -15, -45),
+            // Three more, so that the level that asks for six officers has spares.
+            new(-2, -16, -90), new(14, -14, -60), new(8, 1, -120),
         };
         public static readonly Segment[] Routes = { new(-14, -4, 14, -4) };
     }
@@ -65,6 +67,8 @@ public static class DistrictPlans
         public static readonly Segment[] Routes =
         {
             new(-9, -15, 9, -15), new(-9, -10, 9, -10), new(-9, -5, 9, -5), new(-9, 0, 9, 0),
+            // Along the ward's side walls, so that it holds half as many people again as its level asks for.
+            new(-15, -16, -15, 1), new(15, -16, 15, 1),
         };
     }
 

@@ -169,11 +169,11 @@ public static class FoesPlacement
         return zombie;
     }
 
-    /// <summary>A rival dinosaur template: six bites to kill, a little slower than the heroes. A standing one guards its place.</summary>
+    /// <summary>A rival dinosaur template: eight bites to kill, a little slower than the heroes. A standing one guards its place.</summary>
     public static SceneObject RivalTemplate(bool walks) =>
         Chaser(walks ? "RivalDino" : "RivalDinoGuard", FoeModels.RivalDino, RivalLift, radius: FoeModels.RivalScale * 0.5f,
             height: FoeModels.RivalHeadHeight, mass: 800f * FoeModels.RivalScale * FoeModels.RivalScale, speed: walks ? 4.5f : 0f,
-            reach: FoeModels.RivalScale * 0.5f + 1.2f, barHeight: FoeModels.RivalHeadHeight + 1.2f, barWidth: 8f, barLife: 0.5f,
+            reach: FoeModels.RivalScale * 0.5f + 1.2f, barHeight: FoeModels.RivalHeadHeight + 1.2f, barWidth: 8f, barLife: 0.8f,
             mouth: new Vector3(0, FoeModels.RivalHeadHeight * 0.95f, FoeModels.RivalScale * 1.1f), bloodSize: 0.8f,
             rig: FoeModels.RivalRig(), attackClip: SoundClips.Bite);
 
