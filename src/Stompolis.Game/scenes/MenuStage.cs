@@ -101,7 +101,7 @@ internal static class MenuStage
             // Where the camera stands for this dinosaur: in front of it, looking a little to its
             // left so that the dinosaur stands right of centre, clear of the info card.
             // The camera stands back by the dinosaur's size, so that small and big ones fill the view alike.
-            float head = DinoModels.HeadHeight(n);
+            float head = DinoModels.HeadHeight(n) * ShowcaseShare;
             var cameraSpot = p + (5f + 1.7f * head) * Outward(a) + new Vector3(0, 1f + 1.05f * head, 0);
             views[n - 1] = ViewPoint(stage, "DinoView" + n, cameraSpot, pitch: 11f, yaw: -a - CameraAside);
         }
@@ -114,7 +114,15 @@ internal static class MenuStage
     }
 
     /// <summary>The look of dinosaur <paramref name="number"/> for the stage, without its gameplay parts.</summary>
-    internal static SceneObject ShowcaseModel(int number) => DinoFactory.BuildModel(number);
+    internal static SceneObject ShowcaseModel(int number)
+    {
+        var model = DinoFactory.BuildModel(number);
+        model.Transform.LocalScale = new Vector3(ShowcaseShare);
+        return model;
+    }
+
+    /// <summary>The stage shows the dinosaurs at this share of their size in the city, so that all five stand on it side by side.</summary>
+    public const float ShowcaseShare = 0.6f;
 
     /// <summary>
     /// A view point for a camera that is to stand at <paramref name="cameraSpot"/> with the given
