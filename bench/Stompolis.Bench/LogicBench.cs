@@ -25,24 +25,47 @@ public static class LogicBench
         Console.WriteLine($"logic bench: the level scene at level {level}, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
         for (int i = 0; i < warmUp; i++) Frame(host);
 
-        // Bare frames: what the game pays.
+        // Bare frames: what the game pays. Once the level ends (the built-in player won or lost it
+        // and a result screen loads another scene), the frames from then on are counted apart:
+        // they are loads and other levels, not this level's play.
         var times = new List<double>(frames);
-        long bytes = 0;
+        long bytes = 0, loadBytes = 0;
+        int loadFrames = 0, playFrames = 0, firstLoad = -1;
         int gcs = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
+            var sceneBefore = host.Scene;
+            bool loading = host.IsLoading;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(host.FrameTime);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A scene's first frames wake it: they belong to the load as well.
+            bool load = loading || host.IsLoading || host.Scene != sceneBefore || host.Time.FrameCount - _sceneStartFrame <= 3;
+            if (host.Scene != sceneBefore) _sceneStartFrame = host.Time.FrameCount;
+            // Once the level has ended, the frames are of another scene or level: not counted.
+            if (load || firstLoad >= 0)
+            {
+                loadFrames++;
+                loadBytes += b;
+                if (firstLoad < 0) firstLoad = i;
+            }
+            else
+            {
+                playFrames++;
+                bytes += b;
+                times.Add(ms);
+            }
             Between(host);
         }
         gcs = GC.CollectionCount(0) - gcs;
+        if (times.Count == 0) times.Add(0);
         double median = Percentile(times, 0.5);
-        long totalBytes = bytes;
-        Console.WriteLine($"  logic per frame: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
-        Console.WriteLine($"  allocated: {bytes / frames} bytes a frame, {gcs} gen-0 collections in the timed frames");
+        double perPlayFrame = bytes / (double)Math.Max(1, playFrames);
+        Console.WriteLine($"  logic per frame of play: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
+        Console.WriteLine($"  allocated: {perPlayFrame:0.###} bytes a frame in {playFrames} frames of play, {gcs} gen-0 collections in the timed frames"
+                          + (loadFrames > 0 ? $"; the level ended at frame {firstLoad}, and the {loadFrames} frames from its end on (loads and what came next) allocated {loadBytes / 1024} KB" : ""));
 
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
         host.Shutdown();
@@ -113,7 +136,7 @@ public static class LogicBench
         foreach (var f in slowest)
             Console.WriteLine($"    frame {f.Frame,5}: {f.Ms:0.000} ms ({f.Where})");
         Console.WriteLine(FormattableString.Invariant(
-            $"result: mode=logic level={level} median_ms={median:0.000} bytes_per_frame={totalBytes / (double)frames:0.###} frames={frames} play={(play ? 1 : 0)}"));
+            $"result: mode=logic level={level} median_ms={median:0.000} bytes_per_frame={perPlayFrame:0.###} frames={playFrames} load_frames={loadFrames} play={(play ? 1 : 0)}"));
         return 0;
     }
 
@@ -124,6 +147,7 @@ public static class LogicBench
     }
 
     private static bool _cold, _play;
+    private static long _sceneStartFrame;
     private static int _level = 1;
     private static IAutoPlayer? _player;
     private static readonly byte[] Clutter = new byte[64 << 20];

@@ -55,6 +55,8 @@ public static class WindowBench
             // blocks so that both see the same machine.
             Measure(emptyHost, emptyRenderer, painter, layout, 30);
             Measure(cityHost, renderer, painter, layout, 30);
+            // A busy machine bakes fewer chunks a frame: the timed frames start once all are baked.
+            for (int i = 0; i < 100 && renderer.Stats.ChunksWaiting > 0; i++) Measure(cityHost, renderer, painter, layout, 10);
             var empty = new List<double>();
             var city = new List<double>();
             foreach (var p in Phases) p.Clear();

@@ -308,24 +308,49 @@ public sealed class Scene
     private void Activate(SceneObject obj)
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.ComponentList.ToArray())
+        // Handlers may add or remove components and children: walk a copy, from a pool, so
+        // that switching things on and off in play allocates nothing.
+        var comps = Snapshot(obj.ComponentList, out int count);
+        for (int i = 0; i < count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
             WakeComponent(c);
         }
+        Release(comps, count);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
-        foreach (var child in obj.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(child.SceneObject);
+        var children = Snapshot(obj.Transform.ChildList, out count);
+        for (int i = 0; i < count; i++)
+            if (children[i].SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(children[i].SceneObject);
+        Release(children, count);
     }
 
     private void Deactivate(SceneObject obj)
     {
-        foreach (var child in obj.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
+        var children = Snapshot(obj.Transform.ChildList, out int count);
+        for (int i = 0; i < count; i++)
+            if (children[i].SceneObject.ActiveSelf) Deactivate(children[i].SceneObject);
+        Release(children, count);
         EndSequencesOf(obj);
-        foreach (var c in obj.ComponentList.ToArray())
-            if (!c.IsDestroyed) SwitchOff(c);
+        var comps = Snapshot(obj.ComponentList, out count);
+        for (int i = 0; i < count; i++)
+            if (!comps[i].IsDestroyed) SwitchOff(comps[i]);
+        Release(comps, count);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, false);
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void WakeComponent(Component c)

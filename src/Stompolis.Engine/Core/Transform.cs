@@ -64,9 +64,8 @@ public sealed class Transform
 
     internal void RemoveWatcher(ITransformWatcher watcher)
     {
-        if (_watchers == null) return;
-        _watchers.Remove(watcher);
-        if (_watchers.Count == 0) _watchers = null;
+        // The list stays, empty: a shape switched off and on again would otherwise make a new one.
+        _watchers?.Remove(watcher);
     }
 
     private void NotifyWatchers()

@@ -99,9 +99,30 @@ public partial class UIManager
         _shownMinutes = m;
         _shownSeconds = s;
         _shownTenths = t;
-        CurrentTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:0}", minutes, seconds, miliseconds);
+        CurrentTime = ClockText(m, s, t);
         if (TimerText != null) TimerText.Text = CurrentTime;
     }
+
+    /// <summary>
+    /// Every text the clock shows from where it first stands down to zero, made once, the first
+    /// time it is shown: counting down then makes no new string ten times a second.
+    /// </summary>
+    private string[]? _clockTexts;
+
+    private string ClockText(int m, int s, int t)
+    {
+        int tenths = (m * 60 + s) * 10 + t;
+        if (tenths < 0) return Format(m, s, t);
+        if (_clockTexts == null || tenths >= _clockTexts.Length)
+        {
+            _clockTexts = new string[tenths + 1];
+            for (int i = 0; i <= tenths; i++) _clockTexts[i] = Format(i / 600, i / 10 % 60, i % 10);
+        }
+        return _clockTexts[tenths];
+    }
+
+    private static string Format(int m, int s, int t) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:0}", m, s, t);
 
     /// <summary>The level is lost: the failure screen slides in (mission mode; free mode only asks for an advert).</summary>
     public void ShowLevelFail()

@@ -151,8 +151,11 @@ public sealed class MinimapView : Behaviour
     private void DrawMarkers(Vector2 half)
     {
         int n = 0;
-        foreach (var m in _map!.Markers)
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        var markers = _map!.Markers;
+        for (int i = 0; i < markers.Count; i++)
         {
+            var m = markers[i];
             if (!m.IsShown) continue;
             var p = _map.ToMap(m.WorldPosition);
             if (MathF.Abs(p.X) > 1 || MathF.Abs(p.Y) > 1) continue;
