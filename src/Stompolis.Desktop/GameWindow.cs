@@ -95,11 +95,13 @@ public sealed class GameWindow : IDisposable
             frameStart = now;
             _frameWatch.Restart();
             WatchAttention();
+            ApplyPictureOptions();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
             // Borderless full screen at the desktop's own resolution: no change of video mode.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Game.Settings.GameOptions.Of(_session.Host).Set(Game.Settings.Option.WindowMode, IsFullscreen ? 0 : 1);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (_viewer != null) ReplayFrame(dt, w, h);
             else
@@ -156,7 +158,30 @@ public sealed class GameWindow : IDisposable
         _session.Host.HasFocus = attention;
         if (attention == _attention) return;
         _attention = attention;
-        Raylib.SetTargetFPS(attention ? 60 : UnfocusedFps);
+        Raylib.SetTargetFPS(attention ? _frameCap : UnfocusedFps);
+    }
+
+    private int _frameCap = 60, _pictureVersion = -1;
+
+    /// <summary>
+    /// The options' window mode, vsync and frame cap, applied when they change (F11 changes the
+    /// window mode through the options, so the two never disagree).
+    /// </summary>
+    private void ApplyPictureOptions()
+    {
+        var options = Game.Settings.GameOptions.Of(_session.Host);
+        // A store from before the window mode was a setting: the mode the window was last closed in.
+        var mode = Game.Settings.GameOptions.SpecOf(Game.Settings.Option.WindowMode);
+        if (_pictureVersion < 0 && _session.Host.Prefs.GetString(mode.Key).Length == 0 && _session.Host.Prefs.GetInt(mode.Key) == 0)
+            options.Set(Game.Settings.Option.WindowMode, IsFullscreen ? 1 : 0);
+        if (options.Version == _pictureVersion) return;
+        _pictureVersion = options.Version;
+        bool borderless = options[Game.Settings.Option.WindowMode] == 1;
+        if (borderless != IsFullscreen) ToggleFullscreen();
+        if (options.IsOn(Game.Settings.Option.VSync)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _frameCap = options.FrameCap;
+        if (_attention) Raylib.SetTargetFPS(_frameCap);
     }
 
     /// <summary>Shows the frame drawn last (and reads the input that came since).</summary>

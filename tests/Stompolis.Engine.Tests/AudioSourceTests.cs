@@ -160,4 +160,28 @@ public class AudioSourceTests
         });
         Assert.True(music.IsPlaying);
     }
+
+    [Fact]
+    public void A_source_is_heard_at_its_volume_times_its_bus_and_the_master_and_follows_a_change_while_it_plays()
+    {
+        var (host, _, src, backend) = Fixture(loop: true);
+        var mix = AudioMix.Of(host);
+        mix.Master = 0.5f;
+        mix.Music = 0.2f;
+        src.Volume = 0.8f;
+        src.Play();
+        Assert.Equal(0.8f * 0.5f, backend.Events[^1].Volume, 4);
+
+        src.Bus = AudioBus.Music;
+        mix.Music = 0.25f;
+        host.RunFrames(1);
+        Assert.Equal((AudioEventKind.Volume, 0.8f * 0.5f * 0.25f), (backend.Events[^1].Kind, backend.Events[^1].Volume));
+        src.PlayOneShot("honk", 0.5f);
+        Assert.Equal(0.8f * 0.5f * 0.25f * 0.5f, backend.Events[^1].Volume, 4);
+        // Nothing changed: no new volume event.
+        int count = backend.Events.Count;
+        mix.Effects = mix.Effects;
+        host.RunFrames(1);
+        Assert.Equal(count, backend.Events.Count);
+    }
 }

@@ -86,7 +86,7 @@ public class KeyNavigationTests
         Key(host, UiSystem.Escape);
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.Equal("ResumeButton", Focused(host));
-        foreach (var next in new[] { "RestartButton", "OptionsButton", "HomeButton" })
+        foreach (var next in new[] { "RestartButton", "PauseOptionsButton", "OptionsButton", "HomeButton" })
         {
             Key(host, UiSystem.Down, 0);
             Assert.Equal(next, Focused(host));
@@ -187,9 +187,14 @@ public class KeyNavigationTests
         Key(host, UiSystem.Submit, 0);
         Assert.Equal("OFF", host.Prefs.GetString(StoreKeys.BGMusic));
         Key(host, UiSystem.Down, 0);
-        Assert.Equal("GraphicsToggle", Focused(host));
-        Key(host, UiSystem.Submit, 0);
-        Assert.Equal("OFF", host.Prefs.GetString(StoreKeys.Graphics));
+        Assert.Equal("SoundsToggle", Focused(host));
+        Key(host, UiSystem.Down, 0);
+        Assert.Equal("MasterVolumeOption", Focused(host));
+        // Left and right move a slider and leave the focus on it.
+        Key(host, UiSystem.Left, 0);
+        Key(host, UiSystem.Left, 0);
+        Assert.Equal("MasterVolumeOption", Focused(host));
+        Assert.Equal("90", host.Prefs.GetString("Options.MasterVolume"));
         Assert.Equal("ON", host.Prefs.GetString(StoreKeys.Sounds));
 
         Key(host, UiSystem.Escape, 0.1);

@@ -149,12 +149,12 @@ public class LevelSetupTests
     }
 
     [Theory]
-    [InlineData(null, null, null, true, true, true)]
-    [InlineData("OFF", "OFF", "OFF", false, false, false)]
-    [InlineData("ON", "ON", "ON", true, true, true)]
-    [InlineData("on", "", "OFF", true, true, false)]
-    public void Stored_settings_switch_music_sound_and_the_sun(string? music, string? sounds, string? graphics,
-        bool musicPlays, bool soundIsOn, bool sun)
+    [InlineData(null, null, null, true, true)]
+    [InlineData("OFF", "OFF", "OFF", false, false)]
+    [InlineData("ON", "ON", "ON", true, true)]
+    [InlineData("on", "", "OFF", true, true)]
+    public void Stored_settings_switch_music_and_sound_and_the_sun_stays_on(string? music, string? sounds, string? graphics,
+        bool musicPlays, bool soundIsOn)
     {
         var f = new LevelFixture(sounds: sounds, configure: x =>
         {
@@ -163,7 +163,8 @@ public class LevelSetupTests
         });
         Assert.Equal(musicPlays ? 1 : 0, f.Audio.PlayCount("music"));
         Assert.Equal(soundIsOn, f.Gm.SoundIsOn);
-        Assert.Equal(sun, f.Gm.DirectionalLight!.Enabled);
+        // "Graphics" OFF is the low picture quality, which keeps the city lit.
+        Assert.True(f.Gm.DirectionalLight!.Enabled);
     }
 
     [Fact]

@@ -159,11 +159,12 @@ public class MenuSceneTests
 
         host.Press("SettingsButton");
         host.Press("MusicToggle");
-        host.Press("GraphicsToggle");
         host.Press("SoundsToggle");
+        host.Press("TabPICTURE");
+        host.Press("GraphicsToggle");
         Assert.Equal(("OFF", "OFF", "OFF"),
             (host.Prefs.GetString("BGMusic"), host.Prefs.GetString("Graphics"), host.Prefs.GetString("Sounds")));
-        Assert.True(host.Press("BackButton"));
+        Assert.True(host.Press("OptionsDoneButton"));
         Assert.Null(host.Scene!.Find("SettingsPanel"));
     }
 

@@ -81,7 +81,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             voice.Clip = source.Clip;
         }
         voice.Loop = source.Loop;
-        Raylib.SetSoundVolume(voice.Sound, source.Volume * Nearness(source));
+        Raylib.SetSoundVolume(voice.Sound, source.Gain * Nearness(source));
         Raylib.StopSound(voice.Sound);
         Raylib.PlaySound(voice.Sound);
     }
@@ -97,7 +97,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         var v = pool.Voices[pool.Next];
         _oneShots[clip] = (pool.Voices, (pool.Next + 1) % pool.Voices.Length);
-        Raylib.SetSoundVolume(v, source.Volume * volumeScale * Nearness(source));
+        Raylib.SetSoundVolume(v, source.Gain * volumeScale * Nearness(source));
         Raylib.StopSound(v);
         Raylib.PlaySound(v);
         _sourceShots.RemoveAll(s => s.Sound.Stream.Buffer == v.Stream.Buffer);
@@ -147,7 +147,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 _ended.Add(source);
                 continue;
             }
-            if (source.Spatial) Raylib.SetSoundVolume(voice.Sound, source.Volume * Nearness(source));
+            if (source.Spatial) Raylib.SetSoundVolume(voice.Sound, source.Gain * Nearness(source));
             if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
         }
         foreach (var s in _ended) _voices.Remove(s);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Interface;
 using Stompolis.Engine;
+using Stompolis.Game.Settings;
 
 namespace Stompolis.Desktop.Input;
 
@@ -57,11 +58,14 @@ public sealed class InputMapper
     public const string Bite = "Bite";
     public const string Heal = "Heal";
 
-    /// <summary>Rig units per pixel of mouse movement.</summary>
+    /// <summary>Rig units per pixel of mouse movement at the options' 100 %.</summary>
     public const float MouseSensitivity = 0.1f;
-    /// <summary>Rig units per frame of a fully tilted right stick.</summary>
+    /// <summary>Rig units per frame of a fully tilted right stick at the options' 100 %.</summary>
     public const float StickLookSpeed = 1.5f;
+    /// <summary>The stick's dead zone unless the options say otherwise.</summary>
     public const float StickDeadZone = 0.2f;
+
+    private float _mouseLook = MouseSensitivity, _stickLook = StickLookSpeed, _deadZone = StickDeadZone, _lookYSign = 1f;
     /// <summary>How far the left stick must be pushed to move the focus one step.</summary>
     public const float StickStep = 0.5f;
 
@@ -86,14 +90,15 @@ public sealed class InputMapper
     public void Poll(int width, int height)
     {
         var rig = Host.Input;
+        ReadOptions();
         float h = Key(KeyboardKey.D, KeyboardKey.Right) - Key(KeyboardKey.A, KeyboardKey.Left);
         float v = Key(KeyboardKey.W, KeyboardKey.Up) - Key(KeyboardKey.S, KeyboardKey.Down);
         float lookX = 0, lookY = 0;
         var delta = _raw.MouseDelta;
         if (_raw.IsMouseDown(MouseButton.Right))
         {
-            lookX += delta.X * MouseSensitivity;
-            lookY -= delta.Y * MouseSensitivity;
+            lookX += delta.X * _mouseLook;
+            lookY -= delta.Y * _mouseLook * _lookYSign;
         }
         bool pad = _raw.IsGamepadAvailable(0);
         float stickX = 0, stickY = 0;
@@ -104,8 +109,8 @@ public sealed class InputMapper
             float lookPadX = Dead(_raw.GamepadAxis(0, GamepadAxis.RightX)), lookPadY = Dead(_raw.GamepadAxis(0, GamepadAxis.RightY));
             h += stickX;
             v -= stickY;
-            lookX += lookPadX * StickLookSpeed;
-            lookY -= lookPadY * StickLookSpeed;
+            lookX += lookPadX * _stickLook;
+            lookY -= lookPadY * _stickLook * _lookYSign;
             if (stickX != 0 || stickY != 0 || lookPadX != 0 || lookPadY != 0) rig.LastDevice = InputDevice.Gamepad;
         }
         rig.SetAxis(InputRig.Horizontal, Math.Clamp(h, -1, 1));
@@ -153,7 +158,11 @@ public sealed class InputMapper
         // The layout is the one the player sees: the scene as it stands after the last frame.
         var scene = Host.Scene;
         var ui = scene?.GetSystem<UiSystem>();
-        if (ui != null) ui.WindowSize = new Vector2(width, height);
+        if (ui != null)
+        {
+            ui.WindowSize = new Vector2(width, height);
+            ui.InterfaceScale = _interfaceScale;
+        }
         Layout.Build(scene, width, height);
         var hoveredBefore = _pointer.Hovered;
         var clicked = _pointer.Update(Layout, _raw.MousePosition, _raw.IsMousePressed(MouseButton.Left),
@@ -188,5 +197,21 @@ public sealed class InputMapper
 
     private float Key(KeyboardKey a, KeyboardKey b) => _raw.IsKeyDown(a) || _raw.IsKeyDown(b) ? 1 : 0;
 
-    private static float Dead(float v) => MathF.Abs(v) < StickDeadZone ? 0 : v;
+    private float Dead(float v) => MathF.Abs(v) < _deadZone ? 0 : v;
+
+    private float _interfaceScale = 1f;
+    private int _optionsVersion = -1;
+
+    /// <summary>The player's look speeds, invert, dead zone and interface size, read again when they change.</summary>
+    private void ReadOptions()
+    {
+        var options = GameOptions.Of(Host);
+        if (options.Version == _optionsVersion) return;
+        _optionsVersion = options.Version;
+        _mouseLook = MouseSensitivity * options[Option.MouseSensitivity] / 100f;
+        _stickLook = StickLookSpeed * options[Option.PadLookSensitivity] / 100f;
+        _deadZone = options[Option.DeadZone] / 100f;
+        _lookYSign = options.IsOn(Option.InvertY) ? -1f : 1f;
+        _interfaceScale = options.InterfaceScale;
+    }
 }

@@ -151,6 +151,7 @@ public sealed unsafe class InterfacePainter : IDisposable
             _batch.RoundedRect(Min(box), Max(box), 10 * item.Scale, ToColor(Multiply(new Rgba(70, 110, 200), tint)));
         }
         if (o.GetComponent<Toggle>() is { Enabled: true } toggle) DrawToggle(toggle, box, drewLook, item.Scale);
+        if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, box, item.Scale);
         if (o.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Length > 0) DrawLabel(label, box, item.Scale);
     }
 
@@ -291,6 +292,28 @@ public sealed unsafe class InterfacePainter : IDisposable
         float r = h * 0.4f;
         float cx = toggle.IsOn ? x + w - h / 2 : x + h / 2;
         _batch.Circle(new Vector2(cx, y + h / 2), r, Color.White);
+        // The state in words as well as colour: ON beside the knob on the left, OFF on the right.
+        string word = toggle.IsOn ? "ON" : "OFF";
+        float size = MathF.Max(6, h * 0.42f), spacing = size / 16f;
+        var measure = Raylib.MeasureTextEx(_font, word, size, spacing);
+        float free = w - h;
+        float tx = toggle.IsOn ? x + (free - measure.X) / 2 + h * 0.15f : x + h + (free - measure.X) / 2 - h * 0.15f;
+        _batch.Text(_font, word, new Vector2(MathF.Round(tx), MathF.Round(y + (h - measure.Y) / 2)), size, spacing, Color.White);
+    }
+
+    private void DrawSlider(Slider slider, UiBox box, float scale)
+    {
+        // A track filled up to the value, with a knob at the value and a notch at each end.
+        float h = MathF.Min(box.Height * 0.35f, 14 * scale);
+        float y = box.Y + (box.Height - h) / 2;
+        float r = MathF.Min(box.Height * 0.45f, 18 * scale);
+        float x0 = box.X + r, x1 = box.Right - r;
+        float at = x0 + (x1 - x0) * slider.Fraction;
+        var fill = slider.Interactable ? slider.FillColor : Multiply(slider.FillColor, new Rgba(160, 160, 160, 200));
+        _batch.RoundedRect(new Vector2(x0, y), new Vector2(x1, y + h), h / 2, ToColor(slider.TrackColor));
+        if (at > x0) _batch.RoundedRect(new Vector2(x0, y), new Vector2(MathF.Max(at, x0 + h), y + h), h / 2, ToColor(fill));
+        _batch.Circle(new Vector2(at, y + h / 2), r, Color.White);
+        _batch.Circle(new Vector2(at, y + h / 2), r * 0.55f, ToColor(fill));
     }
 
     private void DrawLabel(TextLabel label, UiBox box, float scale)

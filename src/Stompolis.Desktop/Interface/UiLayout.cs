@@ -32,7 +32,7 @@ public sealed class UiLayout
         ui.CollectCanvases(_canvases);
         foreach (var canvas in _canvases)
         {
-            var (size, scale) = canvas.Fit(windowWidth, windowHeight);
+            var (size, scale) = canvas.Fit(windowWidth, windowHeight, ui.InterfaceScale);
             _objects.Clear();
             UiSystem.CollectDrawList(canvas, _objects);
             foreach (var o in _objects)
@@ -62,9 +62,18 @@ public sealed class UiLayout
                 if (o.GetComponent<Canvas>() != null) break;
                 if (o.GetComponent<Button>() is { Enabled: true } b) return b;
                 if (o.GetComponent<Toggle>() is { Enabled: true } t) return t;
+                if (o.GetComponent<Slider>() is { Enabled: true } sl) return sl;
             }
             return null;
         }
+        return null;
+    }
+
+    /// <summary>Where <paramref name="o"/> was laid out in the window, or null when it is not drawn.</summary>
+    public UiBox? BoxOf(SceneObject o)
+    {
+        foreach (var item in Items)
+            if (ReferenceEquals(item.Object, o)) return item.Box;
         return null;
     }
 
@@ -77,6 +86,7 @@ public sealed class UiLayout
             {
                 case Button { Enabled: true }:
                 case Toggle { Enabled: true }:
+                case Slider { Enabled: true }:
                 case Image { Enabled: true }:
                     return true;
                 case Panel { Enabled: true } p when p.Color.A > 0:
@@ -89,7 +99,9 @@ public sealed class UiLayout
 
 /// <summary>
 /// Turns the mouse into clicks on controls: a press starts on the control under the pointer and
-/// clicks it when released over the same control. Keeps the hover and held-down looks up to date.
+/// clicks it when released over the same control. A slider pressed and dragged follows the
+/// pointer along its track instead (a choice slider, which steps when pressed, is clicked).
+/// Keeps the hover and held-down looks up to date.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -114,6 +126,13 @@ public sealed class PointerRouter
         SetHover(under, true);
 
         if (pressed) _downOn = under;
+        if (_downOn is Slider { PressCycles: false } slider && slider.Exists)
+        {
+            if (down || pressed || released)
+                if (layout.BoxOf(slider.SceneObject) is { Width: > 0 } box) slider.SetFraction((pointer.X - box.X) / box.Width);
+            if (!down || released) _downOn = null;
+            return null;
+        }
         IPressable? clicked = null;
         if (released)
         {

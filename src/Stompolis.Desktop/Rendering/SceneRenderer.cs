@@ -192,7 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fog.PixelToNdc = new Vector2(2f / width, 2f / height);
         // Detail levels go by the distance at which something would look as big in the reference
         // view; everything in an orthographic view looks as big as at one such distance.
-        _detailScale = cam.Orthographic ? 1 : DetailLevels.Scale(height, cam.FieldOfView);
+        _detailScale = (cam.Orthographic ? 1 : DetailLevels.Scale(height, cam.FieldOfView)) * Math.Clamp(cam.DetailDistance, 0.1f, 1f);
         _orthoDistance = cam.Orthographic ? MathF.Max(0.01f, cam.OrthoSize) * DetailLevels.ReferencePixelsPerRadian / height : -1;
 
         var light = _gather.Light;

@@ -25,6 +25,9 @@ public sealed class AudioSource : Component
     /// <summary>Metres beyond which a spatial source is silent.</summary>
     public float MaxDistance = 80f;
 
+    /// <summary>Which of the player's volumes this source is heard through.</summary>
+    public AudioBus Bus = AudioBus.Effects;
+
     /// <summary>0 (silent) to 1 (full).</summary>
     [DesignerValue]
     public float Volume
@@ -36,9 +39,12 @@ public sealed class AudioSource : Component
             if (v == _volume) return;
             _volume = v;
             var b = Backend;
-            if (b != null && b.IsPlaying(this)) b.SetVolume(this, v);
+            if (b != null && b.IsPlaying(this)) b.SetVolume(this, Gain);
         }
     }
+
+    /// <summary>What the back end plays it at: <see cref="Volume"/> times the player's volumes for its bus.</summary>
+    public float Gain => _volume * ((_system ??= SceneObject?.Scene?.GetSystem<AudioSystem>())?.Mix?.Gain(Bus) ?? 1f);
 
     /// <summary>True while this source is switched on and something of it is sounding.</summary>
     public bool IsPlaying => CanPlay && Backend is { } b && b.IsPlaying(this);
@@ -72,7 +78,11 @@ public sealed class AudioSource : Component
         if (SceneObject?.Scene != null) Backend?.Stop(this);
     }
 
-    protected internal override void OnCreate() => _system ??= Scene.GetSystem<AudioSystem>();
+    protected internal override void OnCreate()
+    {
+        _system ??= Scene.GetSystem<AudioSystem>();
+        _system.Sources.Add(this);
+    }
 
     protected internal override void OnSwitchedOn()
     {
@@ -81,17 +91,46 @@ public sealed class AudioSource : Component
 
     protected internal override void OnSwitchedOff() => Stop();
 
-    protected internal override void OnDestroyed() => Stop();
+    protected internal override void OnDestroyed()
+    {
+        Stop();
+        _system?.Sources.Remove(this);
+    }
 }
 
-/// <summary>Connects a scene's audio sources to the host's back end and ticks it once a frame.</summary>
+/// <summary>
+/// Connects a scene's audio sources to the host's back end and ticks it once a frame; when the
+/// player's volumes change, the sources that play are given their new gain.
+/// </summary>
 public sealed class AudioSystem : SceneSystem
 {
+    private int _mixVersion;
+
     public IAudioBackend Backend { get; private set; } = null!;
 
-    protected internal override void Attached() => Backend = BackendOf(Scene.Host);
+    /// <summary>The host's volumes.</summary>
+    public AudioMix Mix { get; private set; } = null!;
 
-    protected internal override void RealTimeUpdate(float realDelta) => Backend.Update(realDelta);
+    /// <summary>The scene's sources that were created and not yet destroyed.</summary>
+    internal List<AudioSource> Sources { get; } = new();
+
+    protected internal override void Attached()
+    {
+        Backend = BackendOf(Scene.Host);
+        Mix = AudioMix.Of(Scene.Host);
+        _mixVersion = Mix.Version;
+    }
+
+    protected internal override void RealTimeUpdate(float realDelta)
+    {
+        if (Mix.Version != _mixVersion)
+        {
+            _mixVersion = Mix.Version;
+            foreach (var s in Sources)
+                if (s.IsPlaying) Backend.SetVolume(s, s.Gain);
+        }
+        Backend.Update(realDelta);
+    }
 
     /// <summary>The host's audio back end; a recording one is installed when the host has none.</summary>
     public static IAudioBackend BackendOf(GameHost host)

@@ -58,13 +58,13 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Play(AudioSource source)
     {
         _voices[source] = new Voice { Clip = source.Clip, Started = Now };
-        Record(AudioEventKind.Play, source, source.Clip, source.Volume);
+        Record(AudioEventKind.Play, source, source.Clip, source.Gain);
     }
 
     public void PlayOneShot(AudioSource source, string clip, float volumeScale)
     {
         _oneShots.Add((source, Now + LengthOf(clip)));
-        Record(AudioEventKind.OneShot, source, clip, source.Volume * volumeScale);
+        Record(AudioEventKind.OneShot, source, clip, source.Gain * volumeScale);
     }
 
     public void Stop(AudioSource source)
@@ -76,7 +76,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
                 _oneShots.RemoveAt(i);
                 had = true;
             }
-        if (had) Record(AudioEventKind.Stop, source, source.Clip, source.Volume);
+        if (had) Record(AudioEventKind.Stop, source, source.Clip, source.Gain);
     }
 
     public bool IsPlaying(AudioSource source)

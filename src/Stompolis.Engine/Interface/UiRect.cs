@@ -103,9 +103,11 @@ public sealed class Canvas : Component
     protected internal override void OnCreate() => Scene.GetSystem<UiSystem>().Register(this);
 
     /// <summary>The canvas size in reference units for a window of the given pixel size, and the pixel scale.</summary>
-    public (Vector2 Size, float Scale) Fit(float windowWidth, float windowHeight)
+    /// <remarks><paramref name="interfaceScale"/> is the player's interface size (1 as designed): larger shows fewer reference units, each bigger.</remarks>
+    public (Vector2 Size, float Scale) Fit(float windowWidth, float windowHeight, float interfaceScale = 1f)
     {
-        float scale = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y);
+        float scale = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y)
+            * (float.IsFinite(interfaceScale) && interfaceScale > 0 ? interfaceScale : 1f);
         if (scale <= 0) scale = 1;
         return (new Vector2(windowWidth / scale, windowHeight / scale), scale);
     }

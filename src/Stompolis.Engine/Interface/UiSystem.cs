@@ -34,7 +34,10 @@ public sealed class UiSystem : SceneSystem
     /// <summary>The window's size in pixels: the focus measures its moves in the canvas as the player sees it.</summary>
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
-    /// <summary>The focused control (a button or a toggle of the open scope on top), or null.</summary>
+    /// <summary>The player's interface size, 1 as designed; the window sets it and lays the canvases out by it.</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>The focused control (a button, toggle or slider of the open scope on top), or null.</summary>
     public Component? Focused => _focused is { Exists: true } ? _focused : null;
 
     /// <summary>The open scope on top, as the last input phase found it.</summary>
@@ -180,10 +183,11 @@ public sealed class UiSystem : SceneSystem
     {
         Button b => b.CanPress,
         Toggle t => t.IsActiveAndEnabled && t.Interactable,
+        Slider s => s.CanUse,
         _ => false,
     };
 
-    private Vector2 CanvasSize(Canvas canvas) => canvas.Fit(WindowSize.X, WindowSize.Y).Size;
+    private Vector2 CanvasSize(Canvas canvas) => canvas.Fit(WindowSize.X, WindowSize.Y, InterfaceScale).Size;
 
     private static bool OnCanvas(UiBox box, Vector2 size) =>
         box.Right > 0 && box.Bottom > 0 && box.X < size.X && box.Y < size.Y && box.Width > 0 && box.Height > 0;
@@ -269,6 +273,10 @@ public sealed class UiSystem : SceneSystem
         {
             switch (action)
             {
+                case Left or Right when top != null && Focused is Slider slider:
+                    // A focused slider takes left and right as its own steps.
+                    slider.StepBy(action == Left ? -1 : 1);
+                    break;
                 case Up or Down or Left or Right when top != null:
                     if (top.LeavesHorizontal && action is Left or Right) break;
                     Move(action switch

@@ -135,6 +135,8 @@ public sealed class Camera : Component
     /// <summary>Distance fog: starts at <see cref="FogStart"/> metres, full at <see cref="FogEnd"/>.</summary>
     public float FogStart = 120f;
     public float FogEnd = 420f;
+    /// <summary>How far out the finer detail levels reach, as a share of their full distances (below 1: coarser shapes nearer, fewer triangles).</summary>
+    public float DetailDistance = 1f;
     /// <summary>Top-down orthographic view (a minimap camera), <see cref="OrthoSize"/> metres high.</summary>
     public bool Orthographic;
     public float OrthoSize = 60f;

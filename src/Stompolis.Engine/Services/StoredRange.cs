@@ -32,6 +32,49 @@ public static class StoredRange
         return used;
     }
 
+    /// <summary>
+    /// A setting kept as text (a number in decimal, or one of <paramref name="choices"/>): the
+    /// index of the choice, or the number, stored under <paramref name="key"/>. Absent gives
+    /// <paramref name="fallback"/> quietly; a value of the wrong type (a number where a word
+    /// belongs, a word that is no choice, text that is no number) or a number outside
+    /// <paramref name="min"/>..<paramref name="max"/> gives <paramref name="fallback"/> too, logged
+    /// once per key and store as the range reader's values are. A number the store holds as an
+    /// integer (a tester's <c>--set</c>) counts as written in decimal.
+    /// </summary>
+    public static int GetSettingInRange(this IPreferences prefs, string key, int min, int max, int fallback, ILog log,
+        IReadOnlyList<string>? choices = null)
+    {
+        string text = prefs.GetString(key);
+        int asInt = prefs.GetInt(key);
+        if (text.Length == 0 && asInt == 0) return fallback;
+        string shown = text.Length > 0 ? "\"" + LogText.Quote(text) + "\"" : asInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string? fault = null;
+        int value = fallback;
+        if (choices != null)
+        {
+            int at = -1;
+            for (int i = 0; i < choices.Count; i++)
+                if (string.Equals(choices[i], text, StringComparison.Ordinal)) at = i;
+            if (at < 0) fault = "not one of " + string.Join(", ", choices);
+            else value = at;
+        }
+        else if (text.Length > 0 && !int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign,
+                     System.Globalization.CultureInfo.InvariantCulture, out value)) fault = "not a number";
+        else
+        {
+            if (text.Length == 0) value = asInt;
+            if (value < min || value > max) fault = $"outside {min} to {max}";
+        }
+        if (fault == null) return value;
+        var keys = Logged.GetOrCreateValue(prefs);
+        lock (keys)
+        {
+            if (keys.Add(key))
+                log.Write($"Stored \"{LogText.Quote(key)}\" is {shown}, {fault}: using {(choices != null ? choices[fallback] : fallback)}");
+        }
+        return fallback;
+    }
+
     /// <summary><paramref name="a"/> + <paramref name="b"/> held to <paramref name="min"/>..<paramref name="max"/> instead of wrapping.</summary>
     public static int SaturatingAdd(int a, int b, int min = int.MinValue, int max = int.MaxValue) =>
         (int)Math.Clamp((long)a + b, min, max);

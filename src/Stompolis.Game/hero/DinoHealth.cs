@@ -44,13 +44,14 @@ public sealed class DinoHealth : Behaviour
         if (gm != null) GM = gm;
     }
 
-    /// <summary>One hit on this dinosaur: 10 points off while it has any left; the hit that empties it kills.</summary>
+    /// <summary>One hit on this dinosaur: 10 points (times the difficulty's share) off while it has any left; the hit that empties it kills.</summary>
     public void ApplyDamage()
     {
         Log.Write("in Player Apply Damage");
         if (CurrentHealth > 0)
         {
-            CurrentHealth -= HitPoints;
+            // A hit's points are the normal difficulty's; relaxed takes half, hard half again as much.
+            CurrentHealth -= HitPoints * Settings.GameOptions.Of(Host).DamageFactor;
             if (HealthBar != null) HealthBar.FillAmount = CurrentHealth / 100f;
             GM?.DinoHitSound?.Play();
             Log.Write("Agent Hit!");

@@ -127,6 +127,16 @@ public partial class UIManager : Behaviour
         }
         CurrentObjectivePanel?.GetComponent<PositionTween>()?.PlayForward();
         string text = i >= 0 && i < Objective.Length ? Objective[i] ?? "" : "";
+        if (Settings.GameOptions.Of(Host).InstantTyping)
+        {
+            // The player chose the briefing shown whole at once.
+            if (ObjectiveText != null) ObjectiveText.Text += text;
+            yield return Wait.NextFrame;
+            var ok = OKButtonObjective?.GetComponentInChildren<Button>(true);
+            if (ok != null) ok.Interactable = true;
+            Log.Write("ok Button interactable!");
+            yield break;
+        }
         foreach (char c in text)
         {
             if (ObjectiveText != null) ObjectiveText.Text += c;

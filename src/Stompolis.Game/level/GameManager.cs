@@ -124,7 +124,8 @@ public partial class GameManager : Behaviour
         totalLvlCoins = 0;
     }
 
-    private void ApplySettings()
+    /// <summary>Applies the stored music and sound switches (at creation, and when the pause menu's options change them).</summary>
+    public void ApplySettings()
     {
         bool musicOff = Prefs.GetString(StoreKeys.BGMusic) == StoreKeys.Off;
         foreach (var music in BGMusic)
@@ -136,7 +137,9 @@ public partial class GameManager : Behaviour
             else if (music.IsActiveAndEnabled) music.Play();
         }
         SoundIsOn = Prefs.GetString(StoreKeys.Sounds) != StoreKeys.Off;
-        if (DirectionalLight != null) DirectionalLight.Enabled = Prefs.GetString(StoreKeys.Graphics) != StoreKeys.Off;
+        // "Graphics" OFF is the low picture quality (PictureQuality on the camera): the sun stays on,
+        // since a city lit by its ambient light alone turns every model into a dark silhouette.
+        if (DirectionalLight != null) DirectionalLight.Enabled = true;
     }
 
     protected override void OnFirstFrame()
@@ -203,7 +206,8 @@ public partial class GameManager : Behaviour
             if (ui?.Counter2 != null && second.Icon != CounterIcon.None) ui.Counter2.Picture = ui.IconPicture(second.Icon);
         }
         Switch(record.AtStart);
-        if (record.Clock is { } clock && ui != null) ui.ClockTime = clock;
+        // The level's clock is for the normal difficulty; relaxed gives more time, hard less.
+        if (ui != null) ui.ClockTime = (record.Clock ?? ui.ClockTime) * Settings.GameOptions.Of(Host).ClockFactor;
         if (record.BoardShown) return;
         EnemyCounter?.SceneObject.SetActive(false);
         foreach (var c in record.Counters)

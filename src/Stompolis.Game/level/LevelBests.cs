@@ -6,6 +6,7 @@ namespace Stompolis.Game.Level;
 /// The best run of each mission level, kept in the store: the most stars ("Stars" + level, 1 to 3)
 /// and the most time left on the clock ("BestTime" + level, in tenths of a second). A value out
 /// of range (a damaged or edited store) reads as no record. A worse run never replaces a better.
+/// Each difficulty keeps bests of its own; the normal one's keys are the ones above.
 /// </summary>
 public static class LevelBests
 {
@@ -36,9 +37,9 @@ public static class LevelBests
         tenthsLeft = Math.Clamp(tenthsLeft, 0, MaxTenths);
         var (bestStars, bestTenths) = Read(prefs, level, log);
         bool newBest = tenthsLeft > bestTenths;
-        prefs.SetInt(StoreKeys.Stars(level), Math.Max(stars, bestStars));
-        if (newBest) prefs.SetInt(StoreKeys.BestTime(level), tenthsLeft);
-        else prefs.SetInt(StoreKeys.BestTime(level), bestTenths);
+        int difficulty = StoredValues.Difficulty(prefs, log);
+        prefs.SetInt(StoreKeys.Stars(level, difficulty), Math.Max(stars, bestStars));
+        prefs.SetInt(StoreKeys.BestTime(level, difficulty), newBest ? tenthsLeft : bestTenths);
         return newBest;
     }
 }

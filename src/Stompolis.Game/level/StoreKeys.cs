@@ -36,11 +36,16 @@ public static class StoreKeys
     public const string BestRunDollars = "BestRunDollars", BestRunEaten = "BestRunEaten",
         BestRunWrecked = "BestRunWrecked", BestRunKnockedDown = "BestRunKnockedDown";
 
-    /// <summary>"Stars1" to "Stars15", int: the most stars a win of the level earned, 1 to 3.</summary>
-    public static string Stars(int level) => "Stars" + level;
+    /// <summary>
+    /// "Stars1" to "Stars15", int: the most stars a win of the level earned, 1 to 3, at the normal
+    /// difficulty; "Stars1.Relaxed" and "Stars1.Hard" at the others (difficulty 0 relaxed, 1 normal, 2 hard).
+    /// </summary>
+    public static string Stars(int level, int difficulty = 1) => "Stars" + level + DifficultySuffix(difficulty);
 
-    /// <summary>"BestTime1" to "BestTime15", int: the most time a win of the level left on the clock, in tenths of a second.</summary>
-    public static string BestTime(int level) => "BestTime" + level;
+    /// <summary>"BestTime1" to "BestTime15", int: the most time a win of the level left on the clock, in tenths of a second; per difficulty as the stars.</summary>
+    public static string BestTime(int level, int difficulty = 1) => "BestTime" + level + DifficultySuffix(difficulty);
+
+    private static string DifficultySuffix(int difficulty) => difficulty switch { 0 => ".Relaxed", 2 => ".Hard", _ => "" };
 
     /// <summary>"Dino1" to "Dino5": "Unlocked" or "Locked".</summary>
     public static string Dino(int number) => "Dino" + number;

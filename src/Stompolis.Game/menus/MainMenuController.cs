@@ -29,6 +29,8 @@ public class MainMenuController : Behaviour
     protected override void OnFirstFrame()
     {
         Host.Ads.Initialize();
+        // The player's volumes reach the mix before the music starts.
+        Settings.GameOptions.Of(Host);
         ApplySettings();
         PreSplashEnd();
         var own = GetComponent<AudioSource>();

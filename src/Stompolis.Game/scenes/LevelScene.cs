@@ -83,6 +83,7 @@ public static class LevelScene
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 60;
         camera.Far = 600;
+        o.AddComponent<Settings.PictureQuality>();
         scene.MainCamera = o;
         var follow = o.AddComponent<ThirdPersonCamera>();
         follow.GM = gm;
@@ -108,6 +109,7 @@ public static class LevelScene
         var theme = Sound(music, "LevelMusic", SoundClips.Music);
         theme.Loop = true;
         theme.Volume = 0.6f;
+        theme.Bus = AudioBus.Music;
         gm.BGMusic = new AudioSource?[] { theme };
 
         var sounds = scene.Create("Sounds");

@@ -38,7 +38,7 @@ public static class LevelScreens
         var question = QuestionScreen.Build(scene);
         BuildHud(hud, gm, ui, heroCamera);
         BuildBriefing(overlay, ui);
-        BuildPause(overlay, ui, question);
+        BuildPause(overlay, gm, ui, question);
         BuildResults(overlay, gm, ui);
         BuildFreeRunSummary(overlay, gm, ui);
         BuildRewardedVideo(overlay, ui);
@@ -229,20 +229,39 @@ public static class LevelScreens
         ("FULLSCREEN", "F11", "-"),
     };
 
-    private static void BuildPause(SceneObject overlay, UIManager ui, QuestionDialog question)
+    private static void BuildPause(SceneObject overlay, GameManager gm, UIManager ui, QuestionDialog question)
     {
-        var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 560), PanelMid);
+        var pause = SlidingPanel(overlay, "PausePanel", new Vector2(520, 636), PanelMid);
         Label(pause, "Title", "PAUSED", TopCenter, new Vector2(0, 22), new Vector2(460, 60), 48, TextAlign.Center, Gold);
         var size = new Vector2(380, 62);
         var resume = Button(pause, "ResumeButton", "RESUME", TopCenter, new Vector2(0, 100), size, ButtonGreen, ui.ResumeBtnClick, UiSystem.Escape);
         // Leaving the level mid-run loses the run: each way out asks first.
         Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 176), size, ButtonBlue,
             () => question.Ask("Restart the level? This run will be lost.", ui.RestartBtnClick));
-        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 252), size, ButtonBlue, ui.OptionBtnClick);
-        Button(pause, "HomeButton", "QUIT TO MENU", TopCenter, new Vector2(0, 328), size, ButtonRed,
+        SceneObject settings = null!;
+        Button(pause, "PauseOptionsButton", "OPTIONS", TopCenter, new Vector2(0, 252), size, ButtonBlue, () =>
+        {
+            ui.playclicksound();
+            settings.SetActive(true);
+        });
+        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 328), size, ButtonBlue, ui.OptionBtnClick);
+        Button(pause, "HomeButton", "QUIT TO MENU", TopCenter, new Vector2(0, 404), size, ButtonRed,
             () => question.Ask("Quit to the menu? This run will be lost.", ui.HomeBtnClick));
-        Button(pause, "QuitGameButton", "QUIT GAME", TopCenter, new Vector2(0, 404), size, ButtonRed,
+        Button(pause, "QuitGameButton", "QUIT GAME", TopCenter, new Vector2(0, 480), size, ButtonRed,
             () => question.Ask("Quit Stompolis? This run will be lost.", question.QuitGame));
+        // The options over the paused level: the music and sound switches apply to the level at once.
+        settings = OptionsScreen.Build(overlay, "PauseOptionsPanel", ui.playclicksound, () => settings.SetActive(false), out var switches);
+        var (music, sounds) = (switches.Music, switches.Sounds);
+        music.AddListener(on =>
+        {
+            ui.Prefs.SetString(StoreKeys.BGMusic, on ? StoreKeys.On : StoreKeys.Off);
+            gm.ApplySettings();
+        });
+        sounds.AddListener(on =>
+        {
+            ui.Prefs.SetString(StoreKeys.Sounds, on ? StoreKeys.On : StoreKeys.Off);
+            gm.ApplySettings();
+        });
         var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -20), new Vector2(480, 30), 22, TextAlign.Center, new Rgba(190, 205, 230));
         var hints = hint.SceneObject.AddComponent<KeyHints>();
         hints.Label = hint;
