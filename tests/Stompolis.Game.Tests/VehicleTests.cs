@@ -69,8 +69,9 @@ internal sealed class VehicleRig
 }
 
 /// <summary>
-/// The level-15 count is shared by every vehicle of the program, so the tests that wreck vehicles
-/// run on their own, never beside another test that might wreck one in level 15.
+/// Each level run counts its own wrecks, but <see cref="CarScript.AllCars"/> (the count of the run
+/// that wrecked last) is shared by every vehicle of the program, so the tests that read it run on
+/// their own, never beside another test that might wreck one in level 15.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SharedVehicleCount
@@ -314,5 +315,22 @@ public class VehicleTests
         Assert.True(again.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, CarScript.AllCars);
         Assert.Equal("1/ 27", again.Level.Gm.EnemyCounter!.Text);
+    }
+
+    [Fact]
+    public void Two_level_15_runs_side_by_side_each_count_their_own_wrecks()
+    {
+        var a = new VehicleRig(15);
+        var b = new VehicleRig(15);
+        var first = a.IntoHero();
+        Assert.True(a.Host.RunUntil(() => first.isDestroyed, 3));
+        var other = b.IntoHero();
+        Assert.True(b.Host.RunUntil(() => other.isDestroyed, 3));
+        var second = a.IntoHero();
+        Assert.True(a.Host.RunUntil(() => second.isDestroyed, 3));
+
+        Assert.Equal("2/ 27", a.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1/ 27", b.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal((2, 1), (CarScript.WreckedIn(a.Level.Gm), CarScript.WreckedIn(b.Level.Gm)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Stompolis.Engine;
 using Stompolis.Game.Level;
 
@@ -29,15 +30,19 @@ public sealed class CarScript : Behaviour
     public bool Helicopter;
     /// <summary>The mover that drives this vehicle along its loop.</summary>
     public PathMover? SplineMoveWalker;
-    /// <summary>Vehicles of any kind wrecked in the level-15 run being played (starts again at 0 for every level run).</summary>
+    /// <summary>
+    /// Vehicles of any kind wrecked in the level run that last wrecked one, in a level that counts
+    /// them (starts again at 0 for every level run). Each run keeps its own count, so two runs side
+    /// by side in one process (tests, tools) do not count each other's wrecks.
+    /// </summary>
     public static int AllCars;
     /// <summary>Set at the wreck.</summary>
     public bool isDestroyed;
     /// <summary>The charge, with a rigid body of its own, that throws the wreck about.</summary>
     public GrenadeScript? ExplosionGrenade;
 
-    // The level run that AllCars counts for; a new run (a new level scene) starts the count again.
-    private static WeakReference<GameManager>? _countingRun;
+    // Every level run's own count, gone with the run.
+    private static readonly ConditionalWeakTable<GameManager, StrongBox<int>> _wrecked = new();
 
     private AudioSource? _engine;
 
@@ -105,24 +110,14 @@ public sealed class CarScript : Behaviour
         if (GM.SoundIsOn) _engine?.Stop();
         if (GM.Record?.Counter(CounterKind.Vehicle) is { } vehicles)
         {
-            CountFor(GM);
-            AllCars++;
+            int wrecked = ++_wrecked.GetOrCreateValue(GM).Value;
+            AllCars = wrecked;
             if (GM.BoardLabel(vehicles.Slot) is { } label)
-                label.Text = AllCars.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
-            if (AllCars == vehicles.Target) GM.UIM?.ShowLevelSuccess();
+                label.Text = wrecked.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
+            if (wrecked == vehicles.Target) GM.UIM?.ShowLevelSuccess();
         }
     }
 
     /// <summary>Vehicles wrecked so far in the level run <paramref name="run"/>.</summary>
-    public static int WreckedIn(GameManager run) =>
-        _countingRun != null && _countingRun.TryGetTarget(out var counted) && ReferenceEquals(counted, run) ? AllCars : 0;
-
-    /// <summary>Starts the level-15 count again when <paramref name="run"/> is a level run it has not counted for.</summary>
-    private static void CountFor(GameManager? run)
-    {
-        if (run == null) return;
-        if (_countingRun != null && _countingRun.TryGetTarget(out var counted) && ReferenceEquals(counted, run)) return;
-        _countingRun = new WeakReference<GameManager>(run);
-        AllCars = 0;
-    }
+    public static int WreckedIn(GameManager run) => _wrecked.TryGetValue(run, out var count) ? count.Value : 0;
 }
