@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine;
 using Stompolis.Game.City;
+using Stompolis.Game.Hero;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
@@ -154,7 +155,7 @@ public class PoliceAimTests
     /// The hero with a mouth as the real dinosaurs have it: a volume tagged "DinoMouth" in front of
     /// the body, from the ground to the top of the head, which stops any bullet that meets it.
     /// </summary>
-    private static PeopleFixture HeroWithMouth(Vector3 officerAt, out ShootingBullet officer)
+    private static PeopleFixture HeroWithMouth(Vector3 officerAt, out ShootingBullet officer, float accuracy = 1f)
     {
         ShootingBullet o = null!;
         var f = new PeopleFixture(8, fx =>
@@ -165,6 +166,7 @@ public class PoliceAimTests
             o = fx.Officer(officerAt);
         }, heroAt: Vector3.Zero);
         officer = o;
+        o.GetComponent<PoliceAim>()!.Accuracy = accuracy;
         return f;
     }
 
@@ -185,6 +187,20 @@ public class PoliceAimTests
         Assert.True(f.Shots >= 4);
         Assert.True(f.Health.CurrentHealth < before, $"no bullet reached the body from ({x}, {z})");
         Assert.True(aim.Aiming);
+    }
+
+    // The city's officers aim true at one look in eight: over a minute of fire at the hero's side,
+    // some shots hit and most go past.
+    [Fact]
+    public void An_officer_of_the_city_lands_only_some_of_its_shots()
+    {
+        var f = HeroWithMouth(new Vector3(22, 0, 0), out var officer, accuracy: PeoplePlacement.OfficerTemplate(PeoplePlacement.BulletTemplate()).GetComponent<PoliceAim>()!.Accuracy);
+        f.Host.RunSeconds(60);
+
+        int shots = f.Shots, hits = f.Host.MemoryLog.Count("Player Hit");
+        Assert.InRange(shots, 28, 31);
+        Assert.InRange(hits, 1, shots / 3);
+        Assert.Equal(f.Health.MaxHealth - hits * DinoHealth.HitPoints, f.Health.CurrentHealth, 3);
     }
 
     [Fact]

@@ -10,7 +10,10 @@ namespace Stompolis.Game.City;
 /// the hero's body that it can see, so that its shots fly at the body. Whatever a bullet touches
 /// first stops it, and the hero's mouth reaches from the ground up in front of it: an officer
 /// that the hero faces aims past the mouth at a flank, one that sees no part of the body keeps
-/// its muzzle straight ahead. An eaten officer stops turning.
+/// its muzzle straight ahead. Not every shot is aimed true: <see cref="Accuracy"/> is the share
+/// of the officer's looks that settle on the body, the others on a point beside it, so that a
+/// street full of officers wears the hero down rather than felling it in a few seconds. An eaten
+/// officer stops turning.
 /// </summary>
 public sealed class PoliceAim : Behaviour
 {
@@ -22,6 +25,10 @@ public sealed class PoliceAim : Behaviour
     public float SightPeriod = 0.25f;
     /// <summary>The muzzle aims at the body only when the officer faces the hero within this many degrees.</summary>
     public float AimCone = 35f;
+    /// <summary>The share of looks (0 to 1) that aim at the body; the others aim just past its side.</summary>
+    public float Accuracy = 1f;
+    /// <summary>How far past the body's side a shot aimed to miss goes, in metres.</summary>
+    public const float MissBy = 2f;
 
     private GameManager? _gm;
     private ShootingBullet? _shooter;
@@ -68,6 +75,7 @@ public sealed class PoliceAim : Behaviour
         {
             _nextSight = SightPeriod;
             _inSight = FindPartInSight(hero, muzzle.Transform.Position);
+            if (_inSight && Accuracy < 1f && !Host.Random.Chance(Accuracy)) AimPast(hero, muzzle.Transform.Position);
         }
         if (!_inSight || MathF.Abs(MathUtil.DeltaAngle(yaw, want)) > AimCone)
         {
@@ -79,6 +87,20 @@ public sealed class PoliceAim : Behaviour
         if (dir.LengthSquared() < 1e-4f) return;
         muzzle.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         Aiming = true;
+    }
+
+    /// <summary>Moves the aim point out past the side of the body, as seen from the muzzle.</summary>
+    private void AimPast(SceneObject hero, Vector3 from)
+    {
+        var point = hero.Transform.TransformPoint(_aimLocal);
+        var center = hero.Transform.TransformPoint(_body!.Center);
+        var across = center - from;
+        across.Y = 0;
+        var side = Vector3.Normalize(new Vector3(across.Z, 0, -across.X));
+        // Past whichever side the aim point already leans to.
+        float sign = Vector3.Dot(point - center, side) >= 0 ? 1f : -1f;
+        var past = new Vector3(center.X, point.Y, center.Z) + side * (sign * (_body.Radius + MissBy));
+        _aimLocal = hero.Transform.InverseTransformPoint(past);
     }
 
     private void Straighten(SceneObject? muzzle)

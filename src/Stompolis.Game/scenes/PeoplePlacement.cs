@@ -467,7 +467,9 @@ public static class PeoplePlacement
         shooter.Bullet = bullet;
         shooter.Origin = muzzle;
         shooter.Body = figure;
-        o.AddComponent<PoliceAim>();
+        // One look in eight settles on the body: the yard's nine officers take about twenty seconds
+        // to fell a hero that stands in their fire.
+        o.AddComponent<PoliceAim>().Accuracy = 0.125f;
         var marker = o.AddComponent<MinimapMarker>();
         marker.Icon = "person";
         marker.Color = Rgba.Hex("#0984E3");
