@@ -93,7 +93,8 @@ public class BulletTests
     [Fact]
     public void An_officers_shots_fly_at_the_hero_and_each_takes_10_points_once()
     {
-        var f = new PeopleFixture(8, fx => fx.Officer(new Vector3(0, 0, -20)), heroAt: new Vector3(0, 0, 0));
+        // An officer that aims true at every look.
+        var f = new PeopleFixture(8, fx => fx.Officer(new Vector3(0, 0, -20)).GetComponent<PoliceAim>()!.Accuracy = 1f, heroAt: new Vector3(0, 0, 0));
         // Fired at 2 s from 1 m in front of the officer, it covers the 17.5 m to the hero's body in about 1.3 s.
         f.Host.RunSeconds(3.2);
         Assert.Equal(0, f.Host.MemoryLog.Count("Player Hit"));
