@@ -222,7 +222,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var run = StartWith(null, false, folder => Directory.CreateDirectory(Path.Combine(folder, "prefs.json.tmp")), null,
             "--headless", "--frames", "30", "--scene", "99", "--set", "TotalDollar=5");
         output.WriteLine(run.Output);
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Output}");
         Assert.Contains("Progress can't be saved: ", run.Stderr);
         Assert.Contains("could not be saved", File.ReadAllText(Path.Combine(run.Folder, "stompolis.log")));
         Assert.False(File.Exists(Path.Combine(run.Folder, "prefs.json")));
@@ -232,7 +232,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             // In the window the notice stays at the foot of the screen, over whatever scene shows.
             var window = StartWith(null, true, folder => Directory.CreateDirectory(Path.Combine(folder, "prefs.json.tmp")), null,
                 "--frames", "30", "--scene", "99", "--set", "TotalDollar=5", "--screenshot", "{dir}/shot.png");
-            Assert.Equal(1, window.ExitCode);
+            Assert.True(window.ExitCode == 1, $"exit code {window.ExitCode}: {window.Output}");
             var png = Png.Read(Path.Combine(window.Folder, "shot.png"));
             var notice = png[14, png.Height - 14];
             var clear = StartWith(null, true, null, null, "--frames", "30", "--scene", "99", "--screenshot", "{dir}/shot.png");
@@ -245,7 +245,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Directory.Delete(Path.Combine(run.Folder, "prefs.json.tmp"));
         var again = StartWith(null, false, null, null, "--headless", "--frames", "30", "--scene", "99", "--set", "TotalDollar=5",
             "--data-dir", run.Folder);
-        Assert.Equal(0, again.ExitCode);
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}: {again.Output}");
         Assert.DoesNotContain("can't be saved", again.Output);
     }
 
