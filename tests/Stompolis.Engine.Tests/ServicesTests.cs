@@ -116,6 +116,26 @@ public class GameLogTests
         Assert.Contains("was a link", console.ToString());
     }
 
+    [Fact]
+    public void APipeInPlaceOfTheLogIsReplacedNotWaitedOn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new ScratchFolder();
+        var path = dir.File(GameLog.FileName);
+        using (var mk = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!)
+        {
+            mk.WaitForExit();
+            if (mk.ExitCode != 0) return;
+        }
+        // Opening the pipe to write would wait for a reader for ever: the test would hang here.
+        using (var log = new GameLog(dir.Path, new StringWriter()))
+        {
+            Assert.True(log.WritesFile);
+            log.Write("after the pipe");
+        }
+        Assert.Equal(["after the pipe"], File.ReadAllLines(path));
+    }
+
     [Theory]
     [InlineData("the data folder is a file")]
     [InlineData("the log file is a folder")]

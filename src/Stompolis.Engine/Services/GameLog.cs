@@ -113,8 +113,10 @@ public sealed class GameLog : ILog, IDisposable
     }
 
     /// <summary>
-    /// A new file is made new (which never follows a link); only a file that is already there and
-    /// is no link is opened to append to.
+    /// A new file is made new (which never follows a link); only a file that is already there, is
+    /// no link and holds something is opened to append to. Pipes and devices report no length,
+    /// like an empty file: such an entry is removed and a new file made, since opening a pipe
+    /// would wait for a reader for ever, and an empty log loses nothing.
     /// </summary>
     private static FileStream OpenForAppend(string path)
     {
@@ -122,9 +124,12 @@ public sealed class GameLog : ILog, IDisposable
         {
             return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         }
-        catch (IOException) when (File.Exists(path) && new FileInfo(path).LinkTarget == null)
+        catch (IOException) when (File.Exists(path) && new FileInfo(path) is { LinkTarget: null } existing)
         {
-            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            if (existing.Length > 0)
+                return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         }
     }
 
