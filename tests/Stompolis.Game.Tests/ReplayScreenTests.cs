@@ -45,15 +45,15 @@ public class ReplayScreenTests
             Assert.Equal($"LEVEL 5   TYRANNOSAURUS   LOST: KILLED   {date}", Label(host, "LastRun1"));
             Assert.StartsWith("LEVEL 2   CARNOTAURUS   WON, 61.5 S LEFT   ", Label(host, "LastRun2"));
             Assert.False(host.Scene.FindIncludingInactive("LastRun3")!.ActiveSelf);
-            Assert.Equal("LEVEL 2   WON, 61.5 S LEFT", Label(host, "BestRun2"));
-            Assert.Equal("LEVEL 5   LOST: KILLED", Label(host, "BestRun5"));
-            Assert.Equal("LEVEL 1   NO RUN YET", Label(host, "BestRun1"));
-            Assert.False(host.Press("BestRun1"));
+            // Only the levels that have a best get a row, in level order.
+            Assert.Equal("LEVEL 2   WON, 61.5 S LEFT", Label(host, "BestRun1"));
+            Assert.Equal("LEVEL 5   LOST: KILLED", Label(host, "BestRun2"));
+            Assert.False(host.Scene.FindIncludingInactive("BestRun3")!.ActiveSelf);
 
             Assert.True(host.Press("LastRun1"));
             Assert.EndsWith("-level-5" + RunRecording.FileExtension, desk!.Requested);
             desk.Take();
-            Assert.True(host.Press("BestRun2"));
+            Assert.True(host.Press("BestRun1"));
             Assert.EndsWith("best-level-2" + RunRecording.FileExtension, desk.Requested);
         }
         finally
@@ -73,5 +73,6 @@ public class ReplayScreenTests
         host.RunFrames(1);
         Assert.Equal(notice, host.Scene.FindIncludingInactive("Notice")!.GetComponent<TextLabel>()!.Text);
         Assert.False(host.Scene.FindIncludingInactive("LastRun1")!.ActiveSelf);
+        Assert.False(host.Scene.FindIncludingInactive("BestRun1")!.ActiveSelf);
     }
 }

@@ -14,7 +14,7 @@ public class ReplayList : Behaviour
 {
     /// <summary>The rows of the last runs, newest first; each has a "Label" text.</summary>
     public Button?[] LastRows = Array.Empty<Button?>();
-    /// <summary>One row per level, in level order.</summary>
+    /// <summary>The rows of the levels' bests, one a level that has one, in level order.</summary>
     public Button?[] BestRows = Array.Empty<Button?>();
     /// <summary>Says why the list of last runs is empty.</summary>
     public TextLabel? Notice;
@@ -25,7 +25,7 @@ public class ReplayList : Behaviour
     public const string NoDesk = "THIS BUILD KEEPS NO REPLAYS";
 
     private readonly List<string> _lastPaths = new();
-    private readonly Dictionary<int, string> _bestPaths = new();
+    private readonly List<string> _bestPaths = new();
 
     protected override void OnSwitchedOn() => Fill();
 
@@ -46,17 +46,20 @@ public class ReplayList : Behaviour
             SetLabel(row, Describe(last[i].Recording));
         }
         if (Notice != null) Notice.Text = desk == null ? NoDesk : last.Count == 0 ? NoRuns : "";
+        // Only levels with a best run get a row: nothing on the screen is there to be pressed in vain.
         _bestPaths.Clear();
+        var bests = new List<ReplayFile>();
+        for (int level = 1; desk != null && level <= BestRows.Length; level++)
+            if (desk.Library.Best(level) is { } best) bests.Add(best);
         for (int i = 0; i < BestRows.Length; i++)
         {
             var row = BestRows[i];
             if (row == null) continue;
-            int level = i + 1;
-            var best = desk?.Library.Best(level);
-            row.Interactable = best != null;
-            if (best != null) _bestPaths[level] = best.Path;
-            SetLabel(row, "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + "   "
-                          + (best == null ? "NO RUN YET" : Result(best.Recording)));
+            bool shown = i < bests.Count;
+            row.SceneObject.SetActive(shown);
+            if (!shown) continue;
+            _bestPaths.Add(bests[i].Path);
+            SetLabel(row, "LEVEL " + bests[i].Recording.Level.ToString(CultureInfo.InvariantCulture) + "   " + Result(bests[i].Recording));
         }
     }
 
@@ -88,10 +91,10 @@ public class ReplayList : Behaviour
         if (index >= 0 && index < _lastPaths.Count) Play(_lastPaths[index]);
     }
 
-    /// <summary>Plays the best run kept for <paramref name="level"/>.</summary>
-    public void PlayBest(int level)
+    /// <summary>Plays the best run of the <paramref name="index"/>-th row of bests.</summary>
+    public void PlayBest(int index)
     {
-        if (_bestPaths.TryGetValue(level, out var path)) Play(path);
+        if (index >= 0 && index < _bestPaths.Count) Play(_bestPaths[index]);
     }
 
     private void Play(string path)

@@ -34,7 +34,7 @@ internal static class MenuReplaysScreen
         {
             int level = i + 1;
             best[i] = Button(card, "BestRun" + level, " ", TopLeft, new Vector2(780, 118 + i * 31), new Vector2(370, 27), CardLight,
-                ui.Tapped(() => list.PlayBest(level)), 17, null, TopLeft);
+                ui.Tapped(() => list.PlayBest(level - 1)), 17, null, TopLeft);
         }
         list.LastRows = last;
         list.BestRows = best;
