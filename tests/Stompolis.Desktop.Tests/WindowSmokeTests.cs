@@ -56,6 +56,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         return new Run(p.ExitCode, stdout.Result + stderr.Result, folder, stderr.Result);
     }
 
+    /// <summary>A screenshot the run left in its data folder.</summary>
+    internal static Png ReadShot(string folder, string name) => Png.Read(Path.Combine(folder, name));
+
     private static bool Reddish((byte R, byte G, byte B) c) => c.R > 140 && c.G < 80 && c.B < 80;
     private static bool Bluish((byte R, byte G, byte B) c) => c.B > 150 && c.R < 80 && c.G < 110;
 

@@ -1,0 +1,42 @@
+using Xunit.Abstractions;
+
+namespace Stompolis.Desktop.Tests;
+
+/// <summary>The level drawn in the window at each picture quality: the hero stays lit and coloured at low.</summary>
+public class PictureQualityWindowTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("OFF")]
+    [InlineData("ON")]
+    public void The_hero_is_lit_and_green_at_low_and_high_quality(string graphics)
+    {
+        if (!WindowSmokeTests.HasDisplay)
+        {
+            output.WriteLine("No X display: the window test needs one (run it under xvfb-run).");
+            return;
+        }
+        var run = WindowSmokeTests.Start(true, "--scene", "2", "--set", "CurrentDino=1", "--set", "Graphics=" + graphics,
+            "--set", "Options.TypingSpeed=INSTANT", "--frames", "150", "--press", "OKButton@1", "--screenshot", "{dir}/level.png");
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var png = WindowSmokeTests.ReadShot(run.Folder, "level.png");
+
+        // The first dinosaur stands in the middle of the view at the start of level 1, its back to the camera.
+        int dark = 0, green = 0, total = 0;
+        double light = 0;
+        for (int y = png.Height * 42 / 100; y < png.Height * 60 / 100; y += 2)
+            for (int x = png.Width * 47 / 100; x < png.Width * 53 / 100; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                double l = 0.2126 * r + 0.7152 * g + 0.0722 * b;
+                light += l;
+                total++;
+                if (l < 45) dark++;
+                if (g > r + 30 && g > b + 30) green++;
+            }
+        output.WriteLine($"hero box: mean light {light / total:F0}, near-black {dark} of {total}, green {green}");
+        Assert.True(light / total > 90, $"the hero is dark: mean light {light / total:F0}");
+        Assert.True(dark * 10 < total, $"{dark} of {total} of the hero's pixels are near-black");
+        Assert.True(green * 2 > total, $"only {green} of {total} of the hero's pixels are green");
+    }
+}
