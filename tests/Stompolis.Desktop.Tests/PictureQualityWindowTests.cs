@@ -16,11 +16,12 @@ public class PictureQualityWindowTests(ITestOutputHelper output)
             return;
         }
         var run = WindowSmokeTests.Start(true, "--scene", "2", "--set", "CurrentDino=1", "--set", "Graphics=" + graphics,
-            "--set", "Options.TypingSpeed=INSTANT", "--frames", "150", "--press", "OKButton@1", "--screenshot", "{dir}/level.png");
+            "--set", "Options.TypingSpeed=INSTANT", "--set", "PauseOnFocusLoss=OFF", "--frames", "150", "--press", "OKButton@1", "--screenshot", "{dir}/level.png");
         output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
         var png = WindowSmokeTests.ReadShot(run.Folder, "level.png");
 
+        // (Another window under the same display may take the focus: the level must not pause for it.)
         // The first dinosaur stands in the middle of the view at the start of level 1, its back to the camera.
         int dark = 0, green = 0, total = 0;
         double light = 0;

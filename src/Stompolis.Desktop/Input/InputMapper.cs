@@ -91,16 +91,28 @@ public sealed class InputMapper
     {
         var rig = Host.Input;
         ReadOptions();
-        float h = Key(KeyboardKey.D, KeyboardKey.Right) - Key(KeyboardKey.A, KeyboardKey.Left);
-        float v = Key(KeyboardKey.W, KeyboardKey.Up) - Key(KeyboardKey.S, KeyboardKey.Down);
+        var bind = Bindings.Of(Host);
+        bool pad = _raw.IsGamepadAvailable(0);
+        if (bind.Capturing is { } capture)
+        {
+            // Waiting for a new key or button: nothing else reaches the game until it comes.
+            rig.SetAxis(InputRig.Horizontal, 0);
+            rig.SetAxis(InputRig.Vertical, 0);
+            rig.SetAxis(InputRig.MouseX, 0);
+            rig.SetAxis(InputRig.MouseY, 0);
+            Capture(bind, capture.Device, pad);
+            return;
+        }
+        if (bind.Version != _bindVersion) ReadBindings(bind);
+        float h = Key(_right, KeyboardKey.Right) - Key(_left, KeyboardKey.Left);
+        float v = Key(_forward, KeyboardKey.Up) - Key(_back, KeyboardKey.Down);
         float lookX = 0, lookY = 0;
         var delta = _raw.MouseDelta;
-        if (_raw.IsMouseDown(MouseButton.Right))
+        if (Held(_look))
         {
             lookX += delta.X * _mouseLook;
             lookY -= delta.Y * _mouseLook * _lookYSign;
         }
-        bool pad = _raw.IsGamepadAvailable(0);
         float stickX = 0, stickY = 0;
         if (pad)
         {
@@ -131,29 +143,27 @@ public sealed class InputMapper
 
         // The focus steps once per push: keys and D-pad by their presses, the stick as it crosses the step.
         int sx = pad ? Step(stickX, _stickX) : 0, sy = pad ? Step(stickY, _stickY) : 0;
-        if (Pressed(KeyboardKey.Up, KeyboardKey.W) || PadPressed(pad, GamepadButton.LeftFaceUp) || (sy < 0 && _stickY >= 0)) rig.PressAction(UiSystem.Up);
-        if (Pressed(KeyboardKey.Down, KeyboardKey.S) || PadPressed(pad, GamepadButton.LeftFaceDown) || (sy > 0 && _stickY <= 0)) rig.PressAction(UiSystem.Down);
-        if (Pressed(KeyboardKey.Left, KeyboardKey.A) || PadPressed(pad, GamepadButton.LeftFaceLeft) || (sx < 0 && _stickX >= 0)) rig.PressAction(UiSystem.Left);
-        if (Pressed(KeyboardKey.Right, KeyboardKey.D) || PadPressed(pad, GamepadButton.LeftFaceRight) || (sx > 0 && _stickX <= 0)) rig.PressAction(UiSystem.Right);
+        if (Pressed(_forward, KeyboardKey.Up) || PadPressed(pad, _padForward) || (sy < 0 && _stickY >= 0)) rig.PressAction(UiSystem.Up);
+        if (Pressed(_back, KeyboardKey.Down) || PadPressed(pad, _padBack) || (sy > 0 && _stickY <= 0)) rig.PressAction(UiSystem.Down);
+        if (Pressed(_left, KeyboardKey.Left) || PadPressed(pad, _padLeft) || (sx < 0 && _stickX >= 0)) rig.PressAction(UiSystem.Left);
+        if (Pressed(_right, KeyboardKey.Right) || PadPressed(pad, _padRight) || (sx > 0 && _stickX <= 0)) rig.PressAction(UiSystem.Right);
         _stickX = sx;
         _stickY = sy;
         if (_raw.IsKeyPressed(KeyboardKey.Tab))
             rig.PressAction(_raw.IsKeyDown(KeyboardKey.LeftShift) || _raw.IsKeyDown(KeyboardKey.RightShift) ? UiSystem.ShiftTab : UiSystem.Tab);
 
-        if (_raw.IsKeyPressed(KeyboardKey.Escape) || PadPressed(pad, GamepadButton.MiddleRight) || PadPressed(pad, GamepadButton.RightFaceRight))
+        if (Pressed(_pause) || PadPressed(pad, _padPause) || PadPressed(pad, GamepadButton.RightFaceRight))
             rig.PressAction(UiSystem.Escape);
-        if (_raw.IsKeyPressed(KeyboardKey.Enter) || _raw.IsKeyPressed(KeyboardKey.KpEnter) || _raw.IsKeyPressed(KeyboardKey.Space)
-            || PadPressed(pad, GamepadButton.RightFaceDown))
+        if (_raw.IsKeyPressed(KeyboardKey.Enter) || _raw.IsKeyPressed(KeyboardKey.KpEnter) || Pressed(_submit) || PadPressed(pad, _padSubmit))
             rig.PressAction(UiSystem.Submit);
-        if (_raw.IsKeyPressed(KeyboardKey.C) || PadPressed(pad, GamepadButton.RightFaceUp))
+        if (Pressed(_camera) || PadPressed(pad, _padCamera))
             rig.PressAction(CameraView);
-        bool bitePressed = Pressed(KeyboardKey.B, KeyboardKey.LeftControl)
-            || PadPressed(pad, GamepadButton.RightFaceLeft) || PadPressed(pad, GamepadButton.RightTrigger1);
+        bool bitePressed = Pressed(_bite, KeyboardKey.LeftControl) || PadPressed(pad, _padBite) || PadPressed(pad, GamepadButton.RightTrigger1);
         if (bitePressed) rig.PressAction(Bite);
-        if (_raw.IsKeyPressed(KeyboardKey.H) || PadPressed(pad, GamepadButton.LeftTrigger1))
+        if (Pressed(_heal) || PadPressed(pad, _padHeal))
             rig.PressAction(Heal);
-        rig.SetHeld(Bite, _raw.IsKeyDown(KeyboardKey.B) || _raw.IsKeyDown(KeyboardKey.LeftControl)
-            || (pad && (_raw.IsGamepadDown(0, GamepadButton.RightFaceLeft) || _raw.IsGamepadDown(0, GamepadButton.RightTrigger1))));
+        rig.SetHeld(Bite, Held(_bite) || _raw.IsKeyDown(KeyboardKey.LeftControl)
+            || (pad && (PadHeld(_padBite) || _raw.IsGamepadDown(0, GamepadButton.RightTrigger1))));
 
         // The layout is the one the player sees: the scene as it stands after the last frame.
         var scene = Host.Scene;
@@ -174,9 +184,93 @@ public sealed class InputMapper
             ui.Focus(hovered);
     }
 
-    private bool Pressed(KeyboardKey a, KeyboardKey b) => _raw.IsKeyPressed(a) || _raw.IsKeyPressed(b);
+    // ---- bindings ----------------------------------------------------------------------------
 
-    private bool PadPressed(bool pad, GamepadButton b) => pad && _raw.IsGamepadPressed(0, b);
+    /// <summary>A key of the keyboard or a mouse button, as a binding names it.</summary>
+    private readonly record struct Input(KeyboardKey Key, MouseButton? Mouse)
+    {
+        public static readonly Input None = new(KeyboardKey.Null, null);
+    }
+
+    private static readonly Dictionary<string, Input> KeyByName = MakeKeyByName();
+    private static readonly (string Name, KeyboardKey Key)[] CaptureKeys =
+        KeyByName.Where(e => e.Value.Mouse == null).Select(e => (e.Key, e.Value.Key)).ToArray();
+
+    private int _bindVersion = -1;
+    private Input _forward, _back, _left, _right, _look, _bite, _camera, _heal, _pause, _submit;
+    private GamepadButton _padForward, _padBack, _padLeft, _padRight, _padBite, _padCamera, _padHeal, _padPause, _padSubmit;
+
+    private static Dictionary<string, Input> MakeKeyByName()
+    {
+        var d = new Dictionary<string, Input>();
+        foreach (var name in Bindings.KeyNames.Keys)
+        {
+            if (name == "MouseLeft") d[name] = new Input(KeyboardKey.Null, MouseButton.Left);
+            else if (name == "MouseRight") d[name] = new Input(KeyboardKey.Null, MouseButton.Right);
+            else if (name == "MouseMiddle") d[name] = new Input(KeyboardKey.Null, MouseButton.Middle);
+            else if (Enum.TryParse<KeyboardKey>(name, out var key)) d[name] = new Input(key, null);
+        }
+        return d;
+    }
+
+    /// <summary>The raylib key or mouse button of a binding's name (none for a name it does not know).</summary>
+    public static bool TryKey(string? name, out KeyboardKey key, out MouseButton? mouse)
+    {
+        var found = name != null && KeyByName.TryGetValue(name, out var input) ? input : Input.None;
+        (key, mouse) = (found.Key, found.Mouse);
+        return name != null && KeyByName.ContainsKey(name);
+    }
+
+    private void ReadBindings(Bindings bind)
+    {
+        _bindVersion = bind.Version;
+        Input K(string action) => bind.Of(action, BindDevice.Keyboard) is { } n && KeyByName.TryGetValue(n, out var i) ? i : Input.None;
+        GamepadButton P(string action) =>
+            bind.Of(action, BindDevice.Gamepad) is { } n && Enum.TryParse<GamepadButton>(n, out var b) ? b : GamepadButton.Unknown;
+        (_forward, _back, _left, _right, _look) = (K(Bindings.MoveForward), K(Bindings.MoveBack), K(Bindings.MoveLeft), K(Bindings.MoveRight), K(Bindings.Look));
+        (_bite, _camera, _heal, _pause, _submit) = (K(Bindings.Bite), K(Bindings.CameraView), K(Bindings.Heal), K(Bindings.Pause), K(Bindings.Submit));
+        (_padForward, _padBack, _padLeft, _padRight) = (P(Bindings.MoveForward), P(Bindings.MoveBack), P(Bindings.MoveLeft), P(Bindings.MoveRight));
+        (_padBite, _padCamera, _padHeal, _padPause, _padSubmit) = (P(Bindings.Bite), P(Bindings.CameraView), P(Bindings.Heal), P(Bindings.Pause), P(Bindings.Submit));
+    }
+
+    /// <summary>Hands the first key, mouse button or gamepad button pressed to the capture; Esc (or the gamepad's B) cancels it.</summary>
+    private void Capture(Bindings bind, BindDevice device, bool pad)
+    {
+        if (_raw.IsKeyPressed(KeyboardKey.Escape) || (pad && _raw.IsGamepadPressed(0, GamepadButton.RightFaceRight)))
+        {
+            bind.CancelCapture();
+            return;
+        }
+        if (device == BindDevice.Keyboard)
+        {
+            foreach (var (name, key) in CaptureKeys)
+                if (key != KeyboardKey.Null && _raw.IsKeyPressed(key))
+                {
+                    bind.Deliver(name);
+                    return;
+                }
+            if (_raw.IsMousePressed(MouseButton.Right)) bind.Deliver("MouseRight");
+            else if (_raw.IsMousePressed(MouseButton.Middle)) bind.Deliver("MouseMiddle");
+            return;
+        }
+        if (!pad) return;
+        foreach (var b in PadButtons)
+            if (b != GamepadButton.Unknown && _raw.IsGamepadPressed(0, b))
+            {
+                bind.Deliver(b.ToString());
+                return;
+            }
+    }
+
+    private bool Held(Input i) => i.Mouse is { } m ? _raw.IsMouseDown(m) : i.Key != KeyboardKey.Null && _raw.IsKeyDown(i.Key);
+
+    private bool Pressed(Input i) => i.Mouse is { } m ? _raw.IsMousePressed(m) : i.Key != KeyboardKey.Null && _raw.IsKeyPressed(i.Key);
+
+    private bool Pressed(Input i, KeyboardKey also) => Pressed(i) || _raw.IsKeyPressed(also);
+
+    private bool PadHeld(GamepadButton b) => b != GamepadButton.Unknown && _raw.IsGamepadDown(0, b);
+
+    private bool PadPressed(bool pad, GamepadButton b) => pad && b != GamepadButton.Unknown && _raw.IsGamepadPressed(0, b);
 
     private static int Step(float value, int was)
     {
@@ -195,7 +289,7 @@ public sealed class InputMapper
         if (c is Component comp && comp.Exists && comp.SceneObject.Scene == scene) Host.PressControl(comp);
     }
 
-    private float Key(KeyboardKey a, KeyboardKey b) => _raw.IsKeyDown(a) || _raw.IsKeyDown(b) ? 1 : 0;
+    private float Key(Input a, KeyboardKey b) => Held(a) || _raw.IsKeyDown(b) ? 1 : 0;
 
     private float Dead(float v) => MathF.Abs(v) < _deadZone ? 0 : v;
 

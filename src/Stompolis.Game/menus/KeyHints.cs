@@ -6,7 +6,8 @@ namespace Stompolis.Game.Menus;
 /// A hint line that names the keys of the device used last: the keyboard's (also after the
 /// mouse), or the gamepad's buttons. The screen sets both texts; only keys that work there. It
 /// shows only while its screen takes the keys: under a question or a panel opened over its screen,
-/// its keys do something else.
+/// its keys do something else. A name in braces ("{Bite}") is the key or button bound to that
+/// action on the device the line is for.
 /// </summary>
 public class KeyHints : Behaviour
 {
@@ -14,7 +15,8 @@ public class KeyHints : Behaviour
     public string Keyboard = "";
     public string Gamepad = "";
 
-    private string? _shown;
+    private string? _shown, _filled;
+    private int _shownVersion;
     private FocusScope? _scope;
     private bool _scopeFound;
 
@@ -39,9 +41,15 @@ public class KeyHints : Behaviour
         }
         bool open = _scope == null || ReferenceEquals(Scene.GetSystem<UiSystem>().OpenScope, _scope);
         if (Label.Enabled != open) Label.Enabled = open;
-        var text = Input.LastDevice == InputDevice.Gamepad ? Gamepad : Keyboard;
-        if (ReferenceEquals(text, _shown) && Label.Text == text) return;
-        _shown = text;
-        Label.Text = text;
+        bool gamepad = Input.LastDevice == InputDevice.Gamepad;
+        var template = gamepad ? Gamepad : Keyboard;
+        // "{Bite}" in a hint names the key the player bound to it: filled in again when the bindings change.
+        var bindings = template.IndexOf('{') >= 0 ? Settings.Bindings.Of(Host) : null;
+        int version = bindings?.Version ?? 0;
+        if (ReferenceEquals(template, _shown) && version == _shownVersion && Label.Text == _filled) return;
+        _shown = template;
+        _shownVersion = version;
+        _filled = bindings?.Fill(template, gamepad ? Settings.BindDevice.Gamepad : Settings.BindDevice.Keyboard) ?? template;
+        Label.Text = _filled;
     }
 }

@@ -5,6 +5,7 @@ using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Settings;
 using static Stompolis.Game.Scenes.UiParts;
 
 namespace Stompolis.Game.Scenes;
@@ -215,16 +216,16 @@ public static class LevelScreens
             ? record.Counters.Where(c => c.Icon != CounterIcon.None).Select(c => Icons.For(c.Icon)).ToArray()
             : Array.Empty<string>();
 
-    /// <summary>The rows of the control options panel: what, on the keyboard and mouse, on a gamepad.</summary>
+    /// <summary>The rows of the control options panel: what, on the keyboard and mouse, on a gamepad; "{Bite}" is the key or button bound to it.</summary>
     public static readonly (string What, string Keys, string Pad)[] ControlRows =
     {
-        ("WALK", "W A S D, ARROW KEYS", "LEFT STICK"),
-        ("LOOK AROUND", "RIGHT MOUSE + DRAG", "RIGHT STICK"),
-        ("BITE", "B, LEFT CTRL, BITE BUTTON", "X, RB"),
-        ("HEAL", "H, HEAL BUTTON", "LB"),
-        ("CAMERA VIEW", "C", "Y"),
-        ("PAUSE, BACK", "ESC", "B, START"),
-        ("OK, NEXT, PRESS", "ENTER, SPACE, CLICK", "A"),
+        ("WALK", "{MoveForward} {MoveLeft} {MoveBack} {MoveRight}, ARROW KEYS", "LEFT STICK"),
+        ("LOOK AROUND", "{Look} + DRAG", "RIGHT STICK"),
+        ("BITE", "{Bite}, LEFT CTRL, BITE BUTTON", "{Bite}, RB"),
+        ("HEAL", "{Heal}, HEAL BUTTON", "{Heal}"),
+        ("CAMERA VIEW", "{CameraView}", "{CameraView}"),
+        ("PAUSE, BACK", "{Escape}", "B, {Escape}"),
+        ("OK, NEXT, PRESS", "ENTER, {Submit}, CLICK", "{Submit}"),
         ("MOVE IN MENUS", "ARROWS, TAB, SHIFT+TAB", "D-PAD, LEFT STICK"),
         ("FULLSCREEN", "F11", "-"),
     };
@@ -265,7 +266,7 @@ public static class LevelScreens
         var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -20), new Vector2(480, 30), 22, TextAlign.Center, new Rgba(190, 205, 230));
         var hints = hint.SceneObject.AddComponent<KeyHints>();
         hints.Label = hint;
-        hints.Keyboard = "ENTER  SELECT     ESC  RESUME";
+        hints.Keyboard = "ENTER  SELECT     {Escape}  RESUME";
         hints.Gamepad = "A  SELECT     B  RESUME";
         MenuWidgets.Scope(pause, resume);
         ui.PausePanel = pause;
@@ -280,13 +281,22 @@ public static class LevelScreens
         {
             float y = 128 + i * 46;
             Label(options, "Line" + (i + 1), rows[i].What, TopLeft, new Vector2(40, y), new Vector2(240, 40), 24, TextAlign.Left, Gold);
-            Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(440, 40), 24, TextAlign.Left);
-            Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(740, y), new Vector2(240, 40), 24, TextAlign.Left);
+            Bound(Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(440, 40), 24, TextAlign.Left),
+                rows[i].Keys, BindDevice.Keyboard);
+            Bound(Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(740, y), new Vector2(240, 40), 24, TextAlign.Left),
+                rows[i].Pad, BindDevice.Gamepad);
         }
         var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
         MenuWidgets.Scope(options, back);
         options.SetActive(false);
         ui.CONTROLOPTIONS = options;
+    }
+
+    /// <summary>Makes <paramref name="label"/> name the live bindings of its template.</summary>
+    private static void Bound(TextLabel label, string template, BindDevice device)
+    {
+        var bound = label.SceneObject.AddComponent<BoundText>();
+        (bound.Label, bound.Template, bound.Device) = (label, template, device);
     }
 
     private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)

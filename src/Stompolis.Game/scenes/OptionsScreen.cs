@@ -105,6 +105,13 @@ public static class OptionsScreen
                 panel.Bind(id, slider, value);
                 y += 64;
             }
+            if (p == 3)
+            {
+                var keys = BuildBindings(screen, tap);
+                Button(group, "BindingsButton", "KEYS AND BUTTONS", TopLeft, new Vector2(40, y + 6), new Vector2(400, 58), Blue,
+                    () => { tap(); keys.SetActive(true); }, 26, null, TopLeft);
+                y += 70;
+            }
             if (PageNotes[p].Length > 0)
                 Text(group, "Note", PageNotes[p], TopLeft, new Vector2(40, y + 8), new Vector2(960, 60), 22, Soft, TextAlign.Left, TopLeft, wrap: true);
         }
@@ -117,12 +124,53 @@ public static class OptionsScreen
         panel.GraphicsSwitch = graphics;
         // HIGH GRAPHICS is the quality's short form: ON high, OFF low.
         graphics!.AddListener(on => GameOptions.Of(graphics.Host).GraphicsSwitched(on));
-        Hints(card, "OptionsHint", "LEFT / RIGHT  CHANGE     ENTER  SWITCH     ESC  DONE", "D-PAD LEFT / RIGHT  CHANGE     A  SWITCH     B  DONE",
+        Hints(card, "OptionsHint", "LEFT / RIGHT  CHANGE     ENTER  SWITCH     {Escape}  DONE", "D-PAD LEFT / RIGHT  CHANGE     A  SWITCH     B  DONE",
             BottomLeft, new Vector2(40, -30), new Vector2(700, 30), TextAlign.Left, BottomLeft);
         Button(card, "OptionsDoneButton", "DONE", BottomRight, new Vector2(-30, -20), new Vector2(220, 62), Green,
             () => { tap(); close(); }, 30, UiSystem.Escape, BottomRight);
         Scope(screen, first);
         switches = new Switches(music!, graphics!, sounds!);
+        return screen;
+    }
+
+    /// <summary>The panel over the options where every action's key and button are changed.</summary>
+    private static SceneObject BuildBindings(SceneObject options, Action tap)
+    {
+        var screen = Screen(options, "BindingsPanel", active: false);
+        Backdrop(screen, "Dim", new Rgba(10, 14, 28, 200));
+        var card = Box(screen, "BindingsCard", Center, Vector2.Zero, new Vector2(1000, 700), Card with { A = 255 }, 24, null, new Rgba(255, 255, 255, 40));
+        Text(card, "Heading", "KEYS AND BUTTONS", Top, new Vector2(0, 10), new Vector2(600, 48), 38, Orange, TextAlign.Center, Top);
+        Text(card, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(330, 62), new Vector2(300, 30), 22, Gold, TextAlign.Center, TopLeft);
+        Text(card, "PadHeading", "GAMEPAD", TopLeft, new Vector2(660, 62), new Vector2(300, 30), 22, Gold, TextAlign.Center, TopLeft);
+        var panel = screen.AddComponent<BindingsPanel>();
+        int n = Bindings.Actions.Length;
+        var keys = new TextLabel?[n];
+        var pads = new TextLabel?[n];
+        var padButtons = new Button?[n];
+        Button? first = null;
+        for (int i = 0; i < n; i++)
+        {
+            int action = i;
+            float y = 96 + i * 48;
+            Text(card, "Action" + i, Bindings.Actions[i].Caption, TopLeft, new Vector2(40, y), new Vector2(280, 42), 24, Rgba.White, TextAlign.Left, TopLeft);
+            var k = Button(card, Bindings.Actions[i].Name + "Key", "", TopLeft, new Vector2(330, y), new Vector2(300, 42), CardLight,
+                () => { tap(); panel.Rebind(action, BindDevice.Keyboard); }, 22, null, TopLeft);
+            keys[i] = Caption(k.SceneObject, "-", 22);
+            var pb = Button(card, Bindings.Actions[i].Name + "Pad", "", TopLeft, new Vector2(660, y), new Vector2(300, 42), CardLight,
+                () => { tap(); panel.Rebind(action, BindDevice.Gamepad); }, 22, null, TopLeft);
+            pads[i] = Caption(pb.SceneObject, "-", 22);
+            padButtons[i] = pb;
+            first ??= k;
+        }
+        panel.KeyCaptions = keys;
+        panel.PadCaptions = pads;
+        panel.PadButtons = padButtons;
+        panel.Notice = Text(card, "BindingsNotice", "", TopLeft, new Vector2(40, 96 + n * 48 + 4), new Vector2(920, 30), 22, Gold, TextAlign.Left, TopLeft);
+        Button(card, "ResetBindingsButton", "RESET ALL", BottomLeft, new Vector2(40, -20), new Vector2(260, 60), Red,
+            () => { tap(); panel.ResetAll(); }, 26, null, BottomLeft);
+        Button(card, "BindingsBackButton", "BACK", BottomRight, new Vector2(-40, -20), new Vector2(220, 60), Green,
+            () => { tap(); screen.SetActive(false); }, 28, UiSystem.Escape, BottomRight);
+        Scope(screen, first);
         return screen;
     }
 
