@@ -1,5 +1,6 @@
 using Stompolis.Engine;
 using Stompolis.Engine.Replay;
+using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
@@ -8,8 +9,8 @@ namespace Stompolis.Game.Replay;
 
 /// <summary>
 /// What a recording or a replay reads of a level run: the level and dinosaur, whether it is won
-/// or lost, the dollars, and a checksum of the hero's position, the level's tallies, its clock and
-/// the dollars. Only the level scene has one.
+/// or lost, the dollars, and a checksum of the hero's position and health, the level's tallies, its
+/// clock and the dollars. Only the level scene has one.
 /// </summary>
 public sealed class LevelRunProbe : IRunProbe
 {
@@ -49,7 +50,12 @@ public sealed class LevelRunProbe : IRunProbe
     {
         var gm = _gm;
         var sum = Engine.Replay.Checksum.Start();
-        if (gm.Hero is { } hero && hero.Exists) sum.Add(hero.Transform.Position);
+        if (gm.Hero is { } hero && hero.Exists)
+        {
+            sum.Add(hero.Transform.Position);
+            // Shots that hit or miss show here long before they decide the run.
+            if (hero.GetComponent<DinoHealth>() is { } health) sum.Add(health.CurrentHealth);
+        }
         // The level's own counters (the vehicles keep theirs), then the tallies every level keeps.
         if (gm.Record is { } record)
             foreach (var counter in record.Counters) sum.Add(gm.CountOf(counter));
