@@ -14,7 +14,7 @@ public class SoundClipTests
         var a = SoundClips.Synthesize(name);
         var b = SoundClips.Synthesize(name);
         Assert.Equal(a, b);
-        Assert.InRange(a.Length, SoundClips.DefaultSampleRate / 50, SoundClips.DefaultSampleRate * 10);
+        Assert.InRange(a.Length, SoundClips.DefaultSampleRate / 50, SoundClips.DefaultSampleRate * MathF.Max(10, SoundClips.LengthOf(name)));
         Assert.All(a, s => Assert.InRange(s, -1f, 1f));
         double energy = a.Sum(s => (double)s * s) / a.Length;
         Assert.True(energy > 1e-4, $"{name} is silent");
@@ -34,11 +34,39 @@ public class SoundClipTests
         Assert.False(SoundClips.IsLoop(SoundClips.Bite));
     }
 
+    [Theory]
+    [InlineData(SoundClips.MenuTheme, 0.6f)]
+    [InlineData(SoundClips.LevelTheme, 0.5f)]
+    public void A_theme_plays_at_least_90_seconds_before_any_stretch_of_it_comes_again(string name, float beat)
+    {
+        var s = SoundClips.Synthesize(name);
+        int rate = SoundClips.DefaultSampleRate;
+        Assert.True(s.Length >= 90 * rate, $"{name} lasts {s.Length / (float)rate:F0} s");
+        // Four bars from each bar's start against every later bar's four within 90 s: never (nearly) the same.
+        int bar = (int)(4 * beat * rate), window = 4 * bar;
+        for (int from = 0; from + window <= s.Length; from += bar)
+            for (int to = from + bar; to + window <= s.Length && to - from < 90 * rate; to += bar)
+            {
+                double diff = 0, energy = 0;
+                for (int i = 0; i < window; i += 7)
+                {
+                    double d = s[from + i] - s[to + i];
+                    diff += d * d;
+                    energy += s[from + i] * s[from + i];
+                }
+                Assert.True(diff > 0.05 * energy, $"{name}: bars at {from / (float)rate:F1} s and {to / (float)rate:F1} s are the same");
+            }
+        // Made once a run: asked again, the same samples come back at once (a copy the caller may change).
+        var again = SoundClips.Synthesize(name);
+        Assert.NotSame(s, again);
+        Assert.Equal(s, again);
+    }
+
     [Fact]
     public void The_game_has_every_sound_it_names_and_an_unknown_one_is_refused()
     {
         Assert.Equal(["click", "bite", "roar", "hit", "death", "explosion", "gunshot", "footstep", "knock", "door",
-            "coin", "buy", "error", "engine", "music"], SoundClips.Names);
+            "coin", "buy", "error", "engine", "music", "menutheme", "leveltheme"], SoundClips.Names);
         Assert.Throws<ArgumentException>(() => SoundClips.Synthesize("kazoo"));
     }
 }

@@ -41,6 +41,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         foreach (var name in SoundClips.Names)
         {
+            // The long themes are made off the main thread; a source that asks for one first starts when it is ready.
+            if (name is SoundClips.MenuTheme or SoundClips.LevelTheme)
+            {
+                string theme = name;
+                _making[name] = Task.Run(() => SoundClips.Synthesize(theme));
+                continue;
+            }
             var samples = SoundClips.Synthesize(name);
             var sound = LoadSound(samples, SoundClips.DefaultSampleRate);
             if (Raylib.IsSoundValid(sound)) _clips[name] = sound;
@@ -66,9 +73,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return sound;
     }
 
+    private readonly Dictionary<string, Task<float[]>> _making = new();
+    private readonly List<AudioSource> _waiting = new();
+
     public void Play(AudioSource source)
     {
-        if (!IsReady || !_clips.TryGetValue(source.Clip, out var clip)) return;
+        if (!IsReady) return;
+        if (!_clips.TryGetValue(source.Clip, out var clip))
+        {
+            if (_making.ContainsKey(source.Clip) && !_waiting.Contains(source)) _waiting.Add(source);
+            return;
+        }
         if (!_voices.TryGetValue(source, out var voice))
         {
             voice = new Voice();
@@ -107,6 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!IsReady) return;
+        _waiting.Remove(source);
         if (_voices.TryGetValue(source, out var voice))
         {
             voice.Loop = false;
@@ -123,6 +139,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!IsReady) return false;
+        if (_waiting.Contains(source)) return true;
         if (_voices.TryGetValue(source, out var voice) && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound))) return true;
         foreach (var (s, sound) in _sourceShots)
             if (ReferenceEquals(s, source) && Raylib.IsSoundPlaying(sound)) return true;
@@ -137,6 +154,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Update(float realDelta)
     {
         if (!IsReady) return;
+        if (_making.Count > 0) TakeMadeClips();
         _ended.Clear();
         foreach (var (source, voice) in _voices)
         {
@@ -152,6 +170,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         foreach (var s in _ended) _voices.Remove(s);
         _sourceShots.RemoveAll(s => !Raylib.IsSoundPlaying(s.Sound) || !s.Source.Exists);
+    }
+
+    /// <summary>Loads the themes made since the last frame and starts the sources that waited for them.</summary>
+    private void TakeMadeClips()
+    {
+        foreach (var (name, task) in _making.ToArray())
+        {
+            if (!task.IsCompleted) continue;
+            _making.Remove(name);
+            if (task.IsCompletedSuccessfully)
+            {
+                var sound = LoadSound(task.Result, SoundClips.DefaultSampleRate);
+                if (Raylib.IsSoundValid(sound)) _clips[name] = sound;
+            }
+            for (int i = _waiting.Count - 1; i >= 0; i--)
+            {
+                var source = _waiting[i];
+                if (source.Clip != name) continue;
+                _waiting.RemoveAt(i);
+                if (source.Exists && source.IsActiveAndEnabled) Play(source);
+            }
+        }
     }
 
     /// <summary>1 for a source that is not spatial; for a spatial one, falling to 0 at its far distance from the camera.</summary>

@@ -106,7 +106,7 @@ public static class LevelScene
         gm.DirectionalLight = sun.AddComponent<DirectionalLight>();
 
         var music = scene.Create("Music");
-        var theme = Sound(music, "LevelMusic", SoundClips.Music);
+        var theme = Sound(music, "LevelMusic", SoundClips.LevelTheme);
         theme.Loop = true;
         theme.Volume = 0.6f;
         theme.Bus = AudioBus.Music;

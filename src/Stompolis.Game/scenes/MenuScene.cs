@@ -36,7 +36,7 @@ public static class MenuScene
 
         // ---- audio ----------------------------------------------------------------------------
         var audio = scene.Create("MenuAudio");
-        var music = Sound(audio, "BackgroundMusic", SoundClips.Music, loop: true, volume: 0.6f);
+        var music = Sound(audio, "BackgroundMusic", SoundClips.MenuTheme, loop: true, volume: 0.6f);
         music.Bus = AudioBus.Music;
         var buySound = Sound(audio, "BuySound", SoundClips.Buy);
         var errorSound = Sound(audio, "ErrorSound", SoundClips.Error);

@@ -22,21 +22,35 @@ public static class SoundClips
     public const string Error = "error";
     public const string Engine = "engine";
     public const string Music = "music";
+    /// <summary>The menu's theme and the level's: 96 seconds each before they come round again.</summary>
+    public const string MenuTheme = "menutheme";
+    public const string LevelTheme = "leveltheme";
 
     public const int DefaultSampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
     [
         Click, Bite, Roar, Hit, Death, Explosion, Gunshot, Footstep, Knock, Door, Coin, Buy, Error, Engine, Music,
+        MenuTheme, LevelTheme,
     ];
 
     /// <summary>Clips meant to loop (their ends join their starts without a click).</summary>
-    public static bool IsLoop(string name) => name is Engine or Music;
+    public static bool IsLoop(string name) => name is Engine or Music or MenuTheme or LevelTheme;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), float[]> Themes = new();
 
     public static bool Contains(string name) => Names.Contains(name);
 
     /// <summary>The samples of a clip; throws for a name that is not one of <see cref="Names"/>.</summary>
     public static float[] Synthesize(string name, int sampleRate = DefaultSampleRate)
+    {
+        // The themes take the longest to make: made once a run, then copied.
+        if (name is MenuTheme or LevelTheme)
+            return (float[])Themes.GetOrAdd((name, sampleRate), key => Make(key.Item1, key.Item2)).Clone();
+        return Make(name, sampleRate);
+    }
+
+    private static float[] Make(string name, int sampleRate)
     {
         var s = new Synth(sampleRate, (uint)StableHash(name));
         switch (name)
@@ -108,6 +122,12 @@ public static class SoundClips
             case Music:
                 Compose(s);
                 break;
+            case MenuTheme:
+                Theme(s, MenuPlan);
+                break;
+            case LevelTheme:
+                Theme(s, LevelPlan);
+                break;
             default:
                 throw new ArgumentException($"No sound clip is called '{name}'.", nameof(name));
         }
@@ -119,6 +139,8 @@ public static class SoundClips
     {
         Engine => 1f,
         Music => 8f,
+        MenuTheme => MenuPlan.Seconds,
+        LevelTheme => LevelPlan.Seconds,
         _ => Synthesize(name, 8000).Length / 8000f,
     };
 
@@ -134,6 +156,119 @@ public static class SoundClips
                         659.25f, 659.25f, 783.99f, 880f, 987.77f, 880f, 783.99f, 659.25f];
         for (int i = 0; i < tune.Length; i++) s.Tone(i * beat, beat * 0.8f, tune[i], 0.16f, Wave.Square, decay: 5);
         for (int i = 0; i < 16; i++) s.Noise(i * beat + beat / 2, 0.05f, 0.12f, decay: 80, lowpass: 0.7f);
+    }
+
+    /// <summary>
+    /// A theme's plan: its beat, its sections in playing order (each a row of chords, one a bar, as
+    /// scale degrees from 0), the scale in semitones over the key's root (a MIDI note), and whether
+    /// it drives (eighth-note bass and hats) or strolls.
+    /// </summary>
+    private sealed record ThemePlan(float Beat, int Root, int[] Scale, int[][] Sections, string Form, bool Drive)
+    {
+        public int Bars => Form.Length * 8;
+        public float Seconds => Bars * 4 * Beat;
+    }
+
+    private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
+    private static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
+
+    // 40 bars at 100 beats a minute: 96 s. Five eight-bar sections: A B A C B', each A a little changed.
+    private static readonly ThemePlan MenuPlan = new(0.6f, 60, Major,
+        [
+            [0, 5, 3, 4, 0, 5, 3, 4],
+            [3, 4, 2, 5, 3, 4, 0, 0],
+            [5, 3, 0, 4, 5, 3, 1, 4],
+        ], "ABACB", Drive: false);
+
+    // 48 bars at 120 beats a minute: 96 s. Six sections: A A B C A B, with a new tune on each repeat.
+    private static readonly ThemePlan LevelPlan = new(0.5f, 57, Minor,
+        [
+            [0, 0, 5, 6, 0, 0, 3, 4],
+            [5, 3, 0, 6, 5, 3, 4, 4],
+            [3, 4, 5, 5, 3, 4, 6, 6],
+        ], "AABCAB", Drive: true);
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>The note of scale degree <paramref name="degree"/> (any integer; 7 is the octave above 0).</summary>
+    private static int Degree(ThemePlan plan, int degree)
+    {
+        int octave = (int)Math.Floor(degree / 7.0);
+        return plan.Root + 12 * octave + plan.Scale[degree - 7 * octave];
+    }
+
+    /// <summary>
+    /// A longer piece from a plan: bass, a soft chord under it, drums, and a tune made of short
+    /// motifs over each chord. A section played again keeps its chords but gets a tune of its own
+    /// (from the section's place in the form), so nothing repeats before the whole piece does.
+    /// </summary>
+    private static void Theme(Synth s, ThemePlan plan)
+    {
+        float beat = plan.Beat, bar = 4 * beat;
+        uint seed = 2463534242u;
+        uint Next()
+        {
+            seed ^= seed << 13;
+            seed ^= seed >> 17;
+            seed ^= seed << 5;
+            return seed;
+        }
+        // Rhythms of one bar, in beats: (start, length).
+        (float At, float Len)[][] rhythms =
+        [
+            [(0, 1), (1, 1), (2, 1.5f), (3.5f, 0.5f)],
+            [(0, 0.5f), (0.5f, 0.5f), (1, 1), (2, 0.5f), (2.5f, 0.5f), (3, 1)],
+            [(0, 1.5f), (1.5f, 0.5f), (2, 2)],
+            [(0, 0.5f), (1, 0.5f), (1.5f, 1), (2.5f, 0.5f), (3, 0.5f), (3.5f, 0.5f)],
+        ];
+        for (int part = 0; part < plan.Form.Length; part++)
+        {
+            var chords = plan.Sections[plan.Form[part] - 'A'];
+            seed = (uint)(part * 7919 + plan.Form[part] * 104729) | 1u;
+            int tuneDegree = 7 + chords[0];
+            for (int b = 0; b < 8; b++)
+            {
+                float t0 = (part * 8 + b) * bar;
+                int chord = chords[b];
+                float root = Midi(Degree(plan, chord) - 12);
+                // Bass: the root on each beat (eighths when the piece drives), the fifth on the last.
+                int steps = plan.Drive ? 8 : 4;
+                for (int i = 0; i < steps; i++)
+                {
+                    float at = t0 + i * bar / steps;
+                    float f = i == steps - 1 ? Midi(Degree(plan, chord + 4) - 12) : root;
+                    s.Tone(at, bar / steps * 0.85f, f, plan.Drive ? 0.26f : 0.3f, Wave.Triangle, decay: plan.Drive ? 6 : 2.5f);
+                }
+                // The chord, held softly through the bar.
+                for (int k = 0; k < 3; k++)
+                    s.Tone(t0, bar, Midi(Degree(plan, chord + 2 * k)), 0.05f, Wave.Sine, attack: 0.08f, release: 0.2f);
+                // Drums: kick on 1 and 3, a snare on 2 and 4, hats between when the piece drives.
+                for (int i = 0; i < 4; i++)
+                {
+                    float at = t0 + i * beat;
+                    if (i % 2 == 0) s.Tone(at, 0.18f, 110, 0.45f, Wave.Sine, decay: 18, slideTo: 45);
+                    else s.Noise(at, 0.14f, plan.Drive ? 0.22f : 0.12f, decay: 28, lowpass: 0.5f);
+                    if (plan.Drive) s.Noise(at + beat / 2, 0.04f, 0.08f, decay: 90, lowpass: 0.9f);
+                }
+                // The tune: a rhythm for the bar, steps near the last note that land on the chord's tones.
+                var rhythm = rhythms[Next() % (uint)rhythms.Length];
+                // The last bar of every fourth breathes: one long chord tone.
+                if (b % 4 == 3) rhythm = [(0, 3)];
+                foreach (var (at, len) in rhythm)
+                {
+                    int step = (int)(Next() % 5) - 2;
+                    tuneDegree = Math.Clamp(tuneDegree + step, 5, 14);
+                    // On the beat the tune sits on a tone of the chord.
+                    if (at % 1 == 0)
+                    {
+                        int off = ((tuneDegree - chord) % 7 + 7) % 7;
+                        if (off is not (0 or 2 or 4)) tuneDegree += off is 1 or 3 ? -1 : 1;
+                    }
+                    s.Tone(t0 + at * beat, len * beat * 0.9f, Midi(Degree(plan, tuneDegree)), plan.Drive ? 0.13f : 0.15f,
+                        plan.Drive ? Wave.Square : Wave.Triangle, decay: plan.Drive ? 2.5f : 1.2f, release: 0.05f);
+                }
+            }
+        }
     }
 
     private static int StableHash(string s)
