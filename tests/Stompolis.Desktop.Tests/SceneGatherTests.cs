@@ -135,6 +135,45 @@ public class SceneGatherTests
     }
 
     [Fact]
+    public void Another_scene_drops_the_chunks_of_the_one_before_at_once_even_where_its_own_wait_to_be_baked()
+    {
+        var up = new CountingUploader();
+        var gather = new SceneGather(new ChunkGrid(up)) { BakeBudgetMs = 0 };
+        var first = new HeadlessHost();
+        first.NewScene("Menu", s =>
+        {
+            for (int i = 0; i < 3; i++) Add(s, $"Stage {i}", new Vector3(1 + 20 * i, 0, 1), Rgba.White, isStatic: true);
+        });
+        var stats = new RenderStats();
+        // A budget of nothing still bakes a chunk a frame.
+        for (int i = 0; i < 3; i++)
+        {
+            stats = default;
+            gather.Gather(first.Scene!, ref stats);
+            Assert.Equal(1, stats.ChunkRebuilds);
+        }
+
+        var second = new HeadlessHost();
+        second.NewScene("Level", s =>
+        {
+            for (int i = 0; i < 5; i++) Add(s, $"House {i}", new Vector3(1 + 20 * i, 0, 1), Rgba.Red, isStatic: true);
+        });
+        stats = default;
+        gather.Gather(second.Scene!, ref stats);
+        // The stage's chunk is gone; of the level's chunks only those baked so far are drawable,
+        // none with what the menu had.
+        Assert.All(gather.Chunks.Chunks.Where(c => c.Levels[0] != null), c => Assert.Equal(c.Hash, c.BakedHash));
+        Assert.True(stats.ChunksWaiting > 0);
+        for (int i = 0; i < 10 && stats.ChunksWaiting > 0; i++)
+        {
+            stats = default;
+            gather.Gather(second.Scene!, ref stats);
+        }
+        Assert.Equal(0, stats.ChunksWaiting);
+        Assert.Equal(5, gather.Chunks.Chunks.Count(c => c.Levels[0] != null));
+    }
+
+    [Fact]
     public void A_copy_that_moves_is_drawn_where_it_now_stands_and_one_that_goes_leaves_its_slot_to_another()
     {
         Shape? a = null, b = null, c = null;

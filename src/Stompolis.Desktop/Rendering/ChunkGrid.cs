@@ -252,7 +252,8 @@ public sealed class ChunkGrid : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool OutOfTime() => budgetMs < double.PositiveInfinity && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
         int done = 0;
-        while (done < _touched.Count && !OutOfTime())
+        // At least one a commit, however small the budget: the work always comes to an end.
+        while (done < _touched.Count && (done == 0 || !OutOfTime()))
         {
             var chunk = _touched[done++];
             chunk.Touched = false;
@@ -299,6 +300,7 @@ public sealed class ChunkGrid : IDisposable
         {
             _farEmptied.Clear();
             bool finished = true;
+            int refreshed = 0;
             foreach (var (key, far) in _far)
             {
                 if (far.Members.Count == 0)
@@ -307,13 +309,14 @@ public sealed class ChunkGrid : IDisposable
                     continue;
                 }
                 if (far.Levels[FarLevel] != null) continue;
-                if (OutOfTime())
+                if (refreshed > 0 && OutOfTime())
                 {
                     finished = false;
                     continue;
                 }
                 // A new square is baked at once: its bounds decide when it is drawn whole.
                 Refresh(far);
+                refreshed++;
             }
             foreach (var key in _farEmptied)
             {
@@ -637,6 +640,31 @@ public sealed class ChunkGrid : IDisposable
         }
         ranges.Add(new MeshRange(firstVertex, maxBefore[n] - firstVertex + 1, 3 * first, 3 * (n - first)));
         return ranges;
+    }
+
+    /// <summary>
+    /// Drops every chunk and square at once, their meshes released, for another scene: what was
+    /// baked for the scene before is never drawn in the next while its chunks wait to be baked.
+    /// </summary>
+    public void Clear()
+    {
+        foreach (var c in _chunks.Values)
+        {
+            foreach (var p in c.Owners)
+            {
+                p.Chunk = null;
+                p.Index = -1;
+            }
+            Release(c);
+        }
+        _chunks.Clear();
+        foreach (var c in _far.Values) Release(c);
+        _far.Clear();
+        foreach (var c in _touched) c.Touched = false;
+        _touched.Clear();
+        _placed = 0;
+        _squaresChanged = false;
+        _meshes = -1;
     }
 
     public void Dispose()

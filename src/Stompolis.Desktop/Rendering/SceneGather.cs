@@ -102,8 +102,10 @@ public sealed class SceneGather
         var system = scene.GetSystem<ShapeSystem>();
         if (scene != _scene || system != _system || system.Reader != this)
         {
-            // A scene seen for the first time, or one another reader looked at since: read it whole.
-            Reset();
+            // A scene seen for the first time, or one another reader looked at since: read it
+            // whole. Another scene's chunks go at once; the same scene's stay baked where its
+            // shapes are as they were.
+            Reset(sameScene: scene == _scene);
             _scene = scene;
             _system = system;
             system.Attach(this);
@@ -148,9 +150,10 @@ public sealed class SceneGather
     }
 
     /// <summary>Forgets the scene gathered before: its static shapes leave the grid, its copies their batches.</summary>
-    private void Reset()
+    private void Reset(bool sameScene)
     {
-        Chunks.RemoveAll();
+        if (sameScene) Chunks.RemoveAll();
+        else Chunks.Clear();
         foreach (var b in Batches)
         {
             Array.Clear(b.Owners, 0, b.Count);
