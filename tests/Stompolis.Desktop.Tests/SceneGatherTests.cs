@@ -164,12 +164,14 @@ public class SceneGatherTests
         // none with what the menu had.
         Assert.All(gather.Chunks.Chunks.Where(c => c.Levels[0] != null), c => Assert.Equal(c.Hash, c.BakedHash));
         Assert.True(stats.ChunksWaiting > 0);
+        Assert.False(gather.IsSettled); // nothing of the level's city is drawn yet
         for (int i = 0; i < 10 && stats.ChunksWaiting > 0; i++)
         {
             stats = default;
             gather.Gather(second.Scene!, ref stats);
         }
         Assert.Equal(0, stats.ChunksWaiting);
+        Assert.True(gather.IsSettled);
         Assert.Equal(5, gather.Chunks.Chunks.Count(c => c.Levels[0] != null));
     }
 

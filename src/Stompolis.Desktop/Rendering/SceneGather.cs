@@ -94,6 +94,13 @@ public sealed class SceneGather
     public Vector3 LightDirection { get; private set; } = -Vector3.UnitY;
     public int Shapes { get; private set; }
     public int StaticShapes => Chunks.ShapeCount;
+    /// <summary>
+    /// False from a scene's first gather until its city is wholly baked (a few frames, a slice a
+    /// frame): until then the renderer draws no 3D view at all, rather than a city missing its
+    /// ground.
+    /// </summary>
+    public bool IsSettled { get; private set; } = true;
+
     /// <summary>Shapes looked at by the last gather: all of them the first time, then those that changed.</summary>
     public int Gathered { get; private set; }
 
@@ -143,6 +150,7 @@ public sealed class SceneGather
                 break;
             }
         Chunks.Commit(ref stats, BakeBudgetMs);
+        if (Chunks.Waiting == 0) IsSettled = true;
         stats.Shapes = Shapes;
         stats.StaticShapes = StaticShapes;
         stats.GatheredShapes = Gathered;
@@ -153,7 +161,11 @@ public sealed class SceneGather
     private void Reset(bool sameScene)
     {
         if (sameScene) Chunks.RemoveAll();
-        else Chunks.Clear();
+        else
+        {
+            Chunks.Clear();
+            IsSettled = false;
+        }
         foreach (var b in Batches)
         {
             Array.Clear(b.Owners, 0, b.Count);

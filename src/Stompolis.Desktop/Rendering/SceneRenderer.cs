@@ -157,7 +157,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_prepared != scene) Prepare(scene);
         _prepared = null;
         var cam = _gather.Camera;
-        if (cam == null) return;
+        // A scene just come whose city is still being baked shows its sky (and its interface) only.
+        if (cam == null || !_gather.IsSettled) return;
 
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
