@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Stompolis.Desktop.Tests;
 
 /// <summary>The level drawn in the window at each picture quality: the hero stays lit and coloured at low.</summary>
+[Collection(WindowKeyTests.RealKeys)]
 public class PictureQualityWindowTests(ITestOutputHelper output)
 {
     [Theory]
@@ -16,7 +17,7 @@ public class PictureQualityWindowTests(ITestOutputHelper output)
             return;
         }
         var run = WindowSmokeTests.Start(true, "--scene", "2", "--set", "CurrentDino=1", "--set", "Graphics=" + graphics,
-            "--set", "Options.TypingSpeed=INSTANT", "--set", "PauseOnFocusLoss=OFF", "--frames", "150", "--press", "OKButton@1", "--screenshot", "{dir}/level.png");
+            "--set", "Options.TypingSpeed=INSTANT", "--set", "PauseOnFocusLoss=OFF", "--frames", "400", "--press", "OKButton@1", "--screenshot", "{dir}/level.png");
         output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
         var png = WindowSmokeTests.ReadShot(run.Folder, "level.png");

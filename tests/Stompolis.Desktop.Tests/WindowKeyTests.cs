@@ -7,8 +7,13 @@ namespace Stompolis.Desktop.Tests;
 /// The game in its window, played with real key presses sent through the X server: the keys
 /// skip the pre-splash, move the focus, open the quit question and answer it.
 /// </summary>
+/// <remarks>Keys typed through the X test extension go to whichever window has the focus: tests whose windows could take them run apart.</remarks>
+[Collection(WindowKeyTests.RealKeys)]
 public class WindowKeyTests(ITestOutputHelper output)
 {
+    /// <summary>The collection of the window tests that must not run beside the real typed keys.</summary>
+    public const string RealKeys = "Windows that take real keys";
+
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Stompolis.Desktop.dll");
 
     [Fact]

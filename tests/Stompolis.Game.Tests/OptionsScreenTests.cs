@@ -167,6 +167,13 @@ public sealed class OptionsScreenTests : IDisposable
         var health = gm.HERO[0]!.GetComponent<DinoHealth>()!;
         health.ApplyDamage();
         Assert.Equal(health.MaxHealth - hitPoints, health.CurrentHealth, 3);
+        // The health bar says its fill in words too (it shows once the briefing is dismissed).
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(1);
+        Assert.True(host.Scene.FindIncludingInactive("HealthText")!.ActiveInHierarchy);
+        Assert.Equal((100 - hitPoints).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %",
+            host.Scene.FindIncludingInactive("HealthText")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public static class LevelScreens
         Panel(health, "HealthBarBack", CenterLeft, new Vector2(56, 0), new Vector2(260, 22), new Rgba(0, 0, 0, 160), 6);
         var bar = Picture(health, "HealthBar", "", CenterLeft, new Vector2(56, 0), new Vector2(260, 22), new Rgba(225, 60, 60));
         bar.Fill = FillMethod.Horizontal;
+        var healthText = Label(health, "HealthText", "100 %", CenterLeft, new Vector2(56, 0), new Vector2(260, 30), 22);
+        var barText = healthText.SceneObject.AddComponent<BarText>();
+        (barText.Bar, barText.Label) = (bar, healthText);
         playUi.Add(health);
 
         // Pause and camera-view controls, top right.

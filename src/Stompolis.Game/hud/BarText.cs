@@ -1,0 +1,26 @@
+using System.Globalization;
+using Stompolis.Engine;
+
+namespace Stompolis.Game.Hud;
+
+/// <summary>Says a bar's fill in words as well as by its length and colour: "70 %", written again only when it changes.</summary>
+public sealed class BarText : Behaviour
+{
+    public Image? Bar;
+    public TextLabel? Label;
+
+    private int _shown = -1;
+
+    protected override void OnSwitchedOn() => Show();
+
+    protected override void OnLateFrame() => Show();
+
+    private void Show()
+    {
+        if (Bar == null || Label == null) return;
+        int percent = (int)MathF.Round(Bar.FillAmount * 100);
+        if (percent == _shown) return;
+        _shown = percent;
+        Label.Text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+}
