@@ -231,3 +231,15 @@ public class LevelPlayTests
         Assert.Equal(0, host.ErrorCount);
     }
 }
+
+public class LevelGridTests
+{
+    // The walking grid is baked with the level scene, not when the first agent asks for a path
+    // just after the briefing's OK, so that pressing OK never freezes the game.
+    [Fact]
+    public void The_level_scenes_walking_grid_is_baked_before_the_briefing_is_dismissed()
+    {
+        var (host, _) = RealLevel.Open(10);
+        Assert.True(host.Scene!.GetSystem<NavigationGrid>().IsBaked);
+    }
+}

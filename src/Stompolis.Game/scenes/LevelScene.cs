@@ -74,6 +74,10 @@ public static class LevelScene
         ui.Level6WallatMall = scene.FindIncludingInactive("Level6WallatMall");
         ui.AllCars = scene.FindComponents<PathMover>().Select(m => (SceneObject?)m.SceneObject).ToArray();
         scene.Add(uiObject);
+        // The walking grid is baked with the scene, while the loading screen still shows, rather than
+        // when the first agent asks for a path: that was a tenth of a second's freeze just after the
+        // briefing's OK. Colliders switched on or off later are followed by the grid itself.
+        scene.GetSystem<NavigationGrid>().Bake();
     }
 
     private static ThirdPersonCamera BuildCameraRig(Scene scene, GameManager gm)
