@@ -164,6 +164,8 @@ public sealed class OptionsScreenTests : IDisposable
         var gm = host.Scene!.Find("GameManager")!.GetComponent<GameManager>()!;
 
         Assert.Equal((LevelRecords.Levels[0].Clock ?? LevelScene.LevelClockSeconds) * clockFactor, gm.UIM!.ClockTime, 3);
+        // Another choice in the pause menu's options counts from the next level: this one keeps its own.
+        GameOptions.Of(host).Set(Option.Difficulty, difficulty == "HARD" ? GameOptions.Relaxed : GameOptions.Hard);
         var health = gm.HERO[0]!.GetComponent<DinoHealth>()!;
         health.ApplyDamage();
         Assert.Equal(health.MaxHealth - hitPoints, health.CurrentHealth, 3);

@@ -51,7 +51,7 @@ public sealed class DinoHealth : Behaviour
         if (CurrentHealth > 0)
         {
             // A hit's points are the normal difficulty's; relaxed takes half, hard half again as much.
-            CurrentHealth -= HitPoints * Settings.GameOptions.Of(Host).DamageFactor;
+            CurrentHealth -= HitPoints * Settings.GameOptions.DamageFactorOf(GM?.Difficulty ?? Settings.GameOptions.Normal);
             if (HealthBar != null) HealthBar.FillAmount = CurrentHealth / 100f;
             GM?.DinoHitSound?.Play();
             Log.Write("Agent Hit!");

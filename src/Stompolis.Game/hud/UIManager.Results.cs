@@ -190,8 +190,10 @@ public partial class UIManager
         float left = MathF.Max(0, ClockTime);
         float share = LevelClock > 0 ? left / LevelClock : 0;
         StarsEarned = LevelBests.Rate(LevelRecords.For(Level)?.Stars ?? StarThresholds.Default, share);
-        bool newBest = LevelBests.Record(Prefs, Level, StarsEarned, (int)MathF.Floor(left * 10), Log);
-        var (bestStars, bestTenths) = LevelBests.Read(Prefs, Level, Log);
+        // Kept for the difficulty the level was started at.
+        int difficulty = GM?.Difficulty ?? Settings.GameOptions.Normal;
+        bool newBest = LevelBests.Record(Prefs, Level, StarsEarned, (int)MathF.Floor(left * 10), Log, difficulty);
+        var (bestStars, bestTenths) = LevelBests.Read(Prefs, Level, Log, difficulty);
         Log.Write("Level " + LevelNumber + " rated " + StarsEarned.ToString(CultureInfo.InvariantCulture)
                   + (StarsEarned == 1 ? " star" : " stars") + (newBest ? ", a new best" : ""));
         if (TimeLeftText != null) TimeLeftText.Text = "TIME LEFT  " + ClockText(left);

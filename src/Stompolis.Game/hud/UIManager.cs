@@ -127,7 +127,7 @@ public partial class UIManager : Behaviour
         }
         CurrentObjectivePanel?.GetComponent<PositionTween>()?.PlayForward();
         string text = i >= 0 && i < Objective.Length ? Objective[i] ?? "" : "";
-        if (Settings.GameOptions.Of(Host).InstantTyping)
+        if (Settings.GameOptions.Read(Prefs, Log, Settings.Option.TypingSpeed) == 1)
         {
             // The player chose the briefing shown whole at once.
             if (ObjectiveText != null) ObjectiveText.Text += text;

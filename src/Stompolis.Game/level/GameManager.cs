@@ -104,6 +104,7 @@ public partial class GameManager : Behaviour
 
     protected override void OnCreate()
     {
+        Difficulty = StoredValues.Difficulty(Prefs, Log);
         ApplySettings();
         CurrentDino = StoredValues.Dino(Prefs, Log);
         CurrentLevel = Progress.LevelToPlay(StoredValues.Progress(Prefs, Log), StoredValues.ChosenLevel(Prefs, Log));
@@ -123,6 +124,9 @@ public partial class GameManager : Behaviour
         if (Record is { } record) Switch(record.AtCreation);
         totalLvlCoins = 0;
     }
+
+    /// <summary>The difficulty this level is played at (0 relaxed, 1 normal, 2 hard), read from the store when the level starts.</summary>
+    public int Difficulty { get; private set; } = Settings.GameOptions.Normal;
 
     /// <summary>Applies the stored music and sound switches (at creation, and when the pause menu's options change them).</summary>
     public void ApplySettings()
@@ -207,7 +211,7 @@ public partial class GameManager : Behaviour
         }
         Switch(record.AtStart);
         // The level's clock is for the normal difficulty; relaxed gives more time, hard less.
-        if (ui != null) ui.ClockTime = (record.Clock ?? ui.ClockTime) * Settings.GameOptions.Of(Host).ClockFactor;
+        if (ui != null) ui.ClockTime = (record.Clock ?? ui.ClockTime) * Settings.GameOptions.ClockFactorOf(Difficulty);
         if (record.BoardShown) return;
         EnemyCounter?.SceneObject.SetActive(false);
         foreach (var c in record.Counters)

@@ -14,12 +14,13 @@ public static class LevelBests
     public const int MaxTenths = 60 * 60 * 10;
 
     /// <summary>The level's best so far: stars 0 (never won) to 3 and the most tenths left (−1: none).</summary>
-    public static (int Stars, int Tenths) Read(IPreferences prefs, int level, ILog log)
+    /// <remarks>At <paramref name="difficulty"/>, or the one chosen in the options when none is given.</remarks>
+    public static (int Stars, int Tenths) Read(IPreferences prefs, int level, ILog log, int? difficulty = null)
     {
-        int stars = StoredValues.LevelStars(prefs, log, level);
+        int stars = StoredValues.LevelStars(prefs, log, level, difficulty);
         // A time without its stars is no record either: a win always writes both.
         if (stars == 0) return (0, -1);
-        return (stars, StoredValues.LevelBestTenths(prefs, log, level));
+        return (stars, StoredValues.LevelBestTenths(prefs, log, level, difficulty));
     }
 
     /// <summary>The stars of a win with <paramref name="share"/> of the clock left: one for any win.</summary>
@@ -31,15 +32,16 @@ public static class LevelBests
     /// <paramref name="tenthsLeft"/>; returns true when it is a new best (more time left than any
     /// win before, or the first win). Stars only ever rise.
     /// </summary>
-    public static bool Record(IPreferences prefs, int level, int stars, int tenthsLeft, ILog log)
+    /// <remarks>Kept for <paramref name="difficulty"/> (the one the level was started at), or the one chosen in the options when none is given.</remarks>
+    public static bool Record(IPreferences prefs, int level, int stars, int tenthsLeft, ILog log, int? difficulty = null)
     {
         stars = Math.Clamp(stars, 1, 3);
         tenthsLeft = Math.Clamp(tenthsLeft, 0, MaxTenths);
-        var (bestStars, bestTenths) = Read(prefs, level, log);
+        int d = difficulty ?? StoredValues.Difficulty(prefs, log);
+        var (bestStars, bestTenths) = Read(prefs, level, log, d);
         bool newBest = tenthsLeft > bestTenths;
-        int difficulty = StoredValues.Difficulty(prefs, log);
-        prefs.SetInt(StoreKeys.Stars(level, difficulty), Math.Max(stars, bestStars));
-        prefs.SetInt(StoreKeys.BestTime(level, difficulty), newBest ? tenthsLeft : bestTenths);
+        prefs.SetInt(StoreKeys.Stars(level, d), Math.Max(stars, bestStars));
+        prefs.SetInt(StoreKeys.BestTime(level, d), newBest ? tenthsLeft : bestTenths);
         return newBest;
     }
 }

@@ -52,19 +52,15 @@ public static class StoredValues
         prefs.GetIntInRange(StoreKeys.LastBonusDay, 0, DateOnly.MaxValue.DayNumber, log, outside: 0);
 
     /// <summary>The most stars a win of <paramref name="level"/> earned, 1 to 3; 0 when never won or out of range.</summary>
-    public static int LevelStars(IPreferences prefs, ILog log, int level) =>
-        prefs.GetIntInRange(StoreKeys.Stars(level, Difficulty(prefs, log)), 0, 3, log, outside: 0);
+    public static int LevelStars(IPreferences prefs, ILog log, int level, int? difficulty = null) =>
+        prefs.GetIntInRange(StoreKeys.Stars(level, difficulty ?? Difficulty(prefs, log)), 0, 3, log, outside: 0);
 
     /// <summary>The most tenths of a second a win of <paramref name="level"/> left on the clock; −1 when out of range.</summary>
-    public static int LevelBestTenths(IPreferences prefs, ILog log, int level) =>
-        prefs.GetIntInRange(StoreKeys.BestTime(level, Difficulty(prefs, log)), 0, LevelBests.MaxTenths, log, outside: -1);
+    public static int LevelBestTenths(IPreferences prefs, ILog log, int level, int? difficulty = null) =>
+        prefs.GetIntInRange(StoreKeys.BestTime(level, difficulty ?? Difficulty(prefs, log)), 0, LevelBests.MaxTenths, log, outside: -1);
 
     /// <summary>The difficulty chosen in the options: 0 relaxed, 1 normal (also when absent or unreadable), 2 hard.</summary>
-    public static int Difficulty(IPreferences prefs, ILog log)
-    {
-        var spec = Settings.GameOptions.SpecOf(Settings.Option.Difficulty);
-        return prefs.GetSettingInRange(spec.Key, spec.Min, spec.Max, spec.Default, log, spec.Choices);
-    }
+    public static int Difficulty(IPreferences prefs, ILog log) => Settings.GameOptions.Read(prefs, log, Settings.Option.Difficulty);
 
     /// <summary>A figure of free mode's best run, 0 up to the largest integer; a negative one reads as 0.</summary>
     public static int BestRun(IPreferences prefs, ILog log, string key) =>

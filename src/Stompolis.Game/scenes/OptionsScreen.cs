@@ -30,7 +30,7 @@ public static class OptionsScreen
         "HIGH GRAPHICS ON IS HIGH QUALITY, OFF IS LOW: NEARER FOG, LESS DETAIL FAR AWAY",
         "",
         "",
-        "RELAXED: CLOCK x1.5, HALF THE DAMAGE   HARD: CLOCK x0.8, DAMAGE x1.5\nSTARS AND BEST TIMES ARE KEPT FOR EACH DIFFICULTY",
+        "RELAXED: CLOCK x1.5, HALF THE DAMAGE   HARD: CLOCK x0.8, DAMAGE x1.5\nSTARS AND BEST TIMES ARE KEPT FOR EACH DIFFICULTY\nA NEW CHOICE COUNTS FROM THE NEXT LEVEL STARTED",
     };
 
     /// <summary>The page (0 Sound to 4 Gameplay) that holds <paramref name="id"/>.</summary>

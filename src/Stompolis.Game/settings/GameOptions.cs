@@ -131,10 +131,24 @@ public sealed class GameOptions
     public int FrameCap => FrameCaps[this[Option.FrameCap]];
 
     /// <summary>How much longer (or shorter) the level clock runs than the level's own figure: × 1.5, 1, 0.8.</summary>
-    public float ClockFactor => this[Option.Difficulty] switch { Relaxed => 1.5f, Hard => 0.8f, _ => 1f };
+    public float ClockFactor => ClockFactorOf(this[Option.Difficulty]);
 
     /// <summary>How much of a hit's damage the hero takes: × 0.5, 1, 1.5.</summary>
-    public float DamageFactor => this[Option.Difficulty] switch { Relaxed => 0.5f, Hard => 1.5f, _ => 1f };
+    public float DamageFactor => DamageFactorOf(this[Option.Difficulty]);
+
+    public static float ClockFactorOf(int difficulty) => difficulty switch { Relaxed => 1.5f, Hard => 0.8f, _ => 1f };
+
+    public static float DamageFactorOf(int difficulty) => difficulty switch { Relaxed => 0.5f, Hard => 1.5f, _ => 1f };
+
+    /// <summary>
+    /// One setting read from the store now, not from the run's settings: what a level reads at its
+    /// start this way is what a recording of the level keeps and its replay reads back.
+    /// </summary>
+    public static int Read(IPreferences prefs, ILog log, Option id)
+    {
+        var spec = SpecOf(id);
+        return prefs.GetSettingInRange(spec.Key, spec.Min, spec.Max, spec.Default, log, spec.Choices);
+    }
 
     /// <summary>Sets the host's volumes from these settings.</summary>
     public void ApplyVolumes(AudioMix mix)
