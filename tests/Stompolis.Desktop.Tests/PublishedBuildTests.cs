@@ -8,6 +8,9 @@ namespace Stompolis.Desktop.Tests;
 /// STOMPOLIS_PUBLISHED_GAME names the unpacked program (CI publishes the Linux build and sets it);
 /// otherwise they say so and stop.
 /// </summary>
+// Every test that opens a game window runs in one collection, one at a time: the key test types
+// into whichever window has the focus and closes the window by its title.
+[Collection(WindowKeyTests.RealKeys)]
 public class PublishedBuildTests(ITestOutputHelper output)
 {
     private static readonly string? Game = Environment.GetEnvironmentVariable("STOMPOLIS_PUBLISHED_GAME");

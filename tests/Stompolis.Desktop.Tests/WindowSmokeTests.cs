@@ -7,6 +7,9 @@ namespace Stompolis.Desktop.Tests;
 /// Runs the built game as a child process. The window tests need an X display (CI gives them
 /// one through xvfb-run); without one they say so and stop.
 /// </summary>
+// Every test that opens a game window runs in one collection, one at a time: the key test types
+// into whichever window has the focus and closes the window by its title.
+[Collection(WindowKeyTests.RealKeys)]
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     private static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Stompolis.Desktop.dll");
