@@ -53,12 +53,30 @@ public class LevelBalanceTests(CitySceneFixture city) : IClassFixture<CitySceneF
         bool anyWay = record.WinWays.Any(way => way.All(kind =>
         {
             var counter = record.Counter(kind)!;
-            int have = Available(gm, level, LevelPlan.KindOf(kind));
+            int have = Available(gm, level, LevelPlan.KindOf(kind)) + LaterWaves(record, LevelPlan.KindOf(kind), gm.UIM!.LevelClock);
             bool enough = 2 * have >= 3 * counter.Target;
             if (!enough) short_.Add($"{kind}: {have} for {counter.Target}");
             return enough;
         }));
         Assert.True(anyWay, $"level {level} lacks spares: {string.Join(", ", short_)}");
+    }
+
+    /// <summary>
+    /// How many chasers of <paramref name="kind"/> the level's repeating spawners send after the
+    /// first wave before its clock runs out: a cycle sends its walkers a second in and its guards a
+    /// second later, and starts the next one its wave seconds after that.
+    /// </summary>
+    private static int LaterWaves(LevelRecord record, TargetKind kind, float clock)
+    {
+        int sent = 0;
+        foreach (var foes in record.Placements.OfType<Foes>().Where(f => f.Repeats))
+        {
+            var chaser = foes.Kind == FoeKind.Zombie ? TargetKind.Zombie : TargetKind.RivalDinosaur;
+            if ((chaser & kind) == 0) continue;
+            int waves = (int)((clock - 2) / (2 + foes.WaveSeconds)) + 1;
+            sent += (waves - 1) * (foes.WalkPoints.Length + foes.StandPoints.Length);
+        }
+        return sent;
     }
 
     // A hero standing on its start is out of the traffic's way: no lane of the vehicles that drive

@@ -13,6 +13,7 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
     private static readonly Dictionary<CounterKind, Action<GameManager>> Reports = new()
     {
         [CounterKind.Tree] = g => g.CityTreeCount(),
+        [CounterKind.ParkTree] = g => g.CityParkTreeCount(),
         [CounterKind.StreetPole] = g => g.CityStreetPolesCount(),
         [CounterKind.Civilian] = g => g.CityCivilCount(),
         [CounterKind.CityDestroyed] = g => g.CityDestroyCount(),

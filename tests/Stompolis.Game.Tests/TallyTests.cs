@@ -7,6 +7,7 @@ public class TallyTests
     private static readonly Dictionary<string, Action<GameManager>> Ops = new()
     {
         ["CityTreeCount"] = g => g.CityTreeCount(),
+        ["CityParkTreeCount"] = g => g.CityParkTreeCount(),
         ["CityStreetPolesCount"] = g => g.CityStreetPolesCount(),
         ["CityCivilCount"] = g => g.CityCivilCount(),
         ["CityDestroyCount"] = g => g.CityDestroyCount(),
@@ -89,7 +90,7 @@ public class TallyTests
         { "CityDestroyCount", 11 }, { "CarDestroyCount", 7 }, { "TruckDestroy", 3 }, { "PoliceCarDestroyCount", 3 },
         { "CityMallCount", 2 }, { "CityPoliceCount", 2 }, { "ZombieCount", 13 }, { "SchoolKidCount", 2 },
         { "AnimalCount", 11 }, { "StagCount", 1 }, { "ZebraCount", 13 }, { "DinoDeadCount", 10 }, { "VelicopterCount", 13 },
-        { "BusDestroy", 4 }, { "CityBenchCount", 1 },
+        { "BusDestroy", 4 }, { "CityBenchCount", 1 }, { "CityParkTreeCount", 15 },
     };
 
     [Theory]
@@ -107,40 +108,46 @@ public class TallyTests
     }
 
     [Fact]
-    public void Level_1_needs_six_trees_and_six_poles_and_logs_each_tree()
+    public void Level_1_needs_six_park_trees_and_six_poles_and_logs_each_tree()
     {
         var f = Playing(1);
         Call(f, "CityStreetPolesCount", 1);
         Assert.Equal("1 / 6", f.Gm.TreeCounter!.Text);
-        Call(f, "CityTreeCount", 1);
+        // A tree of the pavements counts nothing here: only the parks' trees do.
+        Call(f, "CityTreeCount", 3);
+        Assert.Equal(0, f.Gm.TreeCount);
+        Call(f, "CityParkTreeCount", 1);
         Assert.Equal("1 / 6", f.Gm.EnemyCounter!.Text);
         Call(f, "CityStreetPolesCount", 6);
-        Call(f, "CityTreeCount", 4);
+        Call(f, "CityParkTreeCount", 4);
         Assert.False(Won(f));
         Assert.Equal(5, f.Host.MemoryLog.Count("Tree Destroy"));
 
-        Call(f, "CityTreeCount", 1);
+        Call(f, "CityParkTreeCount", 1);
         Assert.True(Won(f));
         Assert.Equal("6 / 6", f.Gm.EnemyCounter.Text);
         Assert.Equal(1, f.Prefs.GetInt("UnLockedLevels"));
 
-        Call(f, "CityTreeCount", 1);
+        Call(f, "CityParkTreeCount", 1);
         Assert.Equal(6, f.Host.MemoryLog.Count("Tree Destroy"));
     }
 
     [Theory]
     [InlineData("CarDestroyCount", "TruckDestroy")]
     [InlineData("TruckDestroy", "CarDestroyCount")]
-    public void Level_4_needs_five_cars_and_three_trucks_in_either_order(string firstOp, string lastOp)
+    public void Level_4_needs_its_cars_and_trucks_in_either_order(string firstOp, string lastOp)
     {
+        var record = LevelRecords.For(4)!;
+        int cars = record.Counter(CounterKind.Car)!.Target, trucks = record.Counter(CounterKind.Truck)!.Target;
+        int Target(string op) => op == "CarDestroyCount" ? cars : trucks;
         var f = Playing(4);
-        Call(f, firstOp, firstOp == "CarDestroyCount" ? 7 : 4);
-        Call(f, lastOp, lastOp == "CarDestroyCount" ? 4 : 2);
+        Call(f, firstOp, Target(firstOp) + 2);
+        Call(f, lastOp, Target(lastOp) - 1);
         Assert.False(Won(f));
         Call(f, lastOp, 1);
         Assert.True(Won(f));
-        Assert.Equal("5 / 5", f.Gm.EnemyCounter!.Text);
-        Assert.Equal("3 / 3", f.Gm.TreeCounter!.Text);
+        Assert.Equal($"{cars} / {cars}", f.Gm.EnemyCounter!.Text);
+        Assert.Equal($"{trucks} / {trucks}", f.Gm.TreeCounter!.Text);
     }
 
     [Fact]
@@ -207,11 +214,12 @@ public class TallyTests
     }
 
     [Fact]
-    public void Level_3_in_free_mode_only_counts_the_fourth_car()
+    public void Level_3_in_free_mode_counts_its_cars_up_to_the_target_only()
     {
+        int target = LevelRecords.For(3)!.Counter(CounterKind.Car)!.Target;
         var f = Playing(3, mode: "free");
-        Call(f, "CarDestroyCount", 5);
-        Assert.Equal(4, f.Gm.CarDestroyed);
+        Call(f, "CarDestroyCount", target + 1);
+        Assert.Equal(target, f.Gm.CarDestroyed);
         Assert.False(Won(f));
         Assert.Equal(0, f.Ads.Interstitials);
         Assert.Equal(2, f.Prefs.GetInt("UnLockedLevels"));

@@ -13,6 +13,7 @@ public static class LevelPlan
     public static TargetKind KindOf(CounterKind kind) => kind switch
     {
         CounterKind.Tree => TargetKind.Tree,
+        CounterKind.ParkTree => TargetKind.ParkTree,
         CounterKind.StreetPole => TargetKind.StreetPole,
         CounterKind.Civilian => TargetKind.Civilian,
         CounterKind.MallCivilian => TargetKind.MallCivilian,

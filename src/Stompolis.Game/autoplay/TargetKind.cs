@@ -27,10 +27,12 @@ public enum TargetKind
     OtherVehicle = 1 << 14,
     /// <summary>Knockable or eatable but counted by no mission: benches, big trees, other animals.</summary>
     Other = 1 << 15,
+    /// <summary>A small tree of a park (also a <see cref="Tree"/>).</summary>
+    ParkTree = 1 << 16,
     /// <summary>Any vehicle at all.</summary>
     Vehicle = Car | Truck | PoliceCar | OtherVehicle,
     /// <summary>Everything the hero can wreck, eat or knock down.</summary>
-    Anything = (1 << 16) - 1,
+    Anything = (1 << 17) - 1,
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public static class TargetKinds
         if (o.GetComponent<CityDestroyCount>() is { } furniture)
         {
             if (furniture.SmallTree) kind |= TargetKind.Tree;
+            if (furniture.SmallTree && furniture.InPark) kind |= TargetKind.ParkTree;
             if (furniture.StreetPoles) kind |= TargetKind.StreetPole;
             if (furniture.Bench || furniture.BigTree) kind |= TargetKind.Other;
         }

@@ -14,6 +14,8 @@ public sealed class CityDestroyCount : Behaviour
     public bool Bench;
     public bool BigTree;
     public bool SmallTree;
+    /// <summary>A small tree that stands in a park rather than on a pavement.</summary>
+    public bool InPark;
     public bool CanDestroy = true;
 
     protected override void OnTriggerEntered(Collider other)
@@ -33,6 +35,7 @@ public sealed class CityDestroyCount : Behaviour
         {
             GM.AddDollar(2);
             GM.CityTreeCount();
+            if (InPark) GM.CityParkTreeCount();
             Log.Write("Player Enter");
         }
         if (Bench)

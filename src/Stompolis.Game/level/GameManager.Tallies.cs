@@ -72,7 +72,7 @@ public partial class GameManager
             if (BoardLabel(counter.Slot) is { } label)
             {
                 label.Text = count.ToString(CultureInfo.InvariantCulture) + " / " + counter.Target.ToString(CultureInfo.InvariantCulture);
-                if (counter.Kind == CounterKind.Tree) Log.Write("Tree Destroy");
+                if (counter.Kind is CounterKind.Tree or CounterKind.ParkTree) Log.Write("Tree Destroy");
             }
         }
         if (record.WinNeedsMissionMode && IsFreeMode) return;
@@ -91,6 +91,9 @@ public partial class GameManager
 
     /// <summary>A small tree knocked down.</summary>
     public void CityTreeCount() => Report(CounterKind.Tree);
+
+    /// <summary>A small tree of a park knocked down (it reports itself as a tree as well).</summary>
+    public void CityParkTreeCount() => Report(CounterKind.ParkTree);
 
     /// <summary>A street pole knocked down.</summary>
     public void CityStreetPolesCount() => Report(CounterKind.StreetPole);

@@ -7,6 +7,8 @@ public enum CounterKind
 {
     /// <summary>A small tree knocked down (<see cref="GameManager.CityTreeCount"/>).</summary>
     Tree,
+    /// <summary>A small tree of a park knocked down (<see cref="GameManager.CityParkTreeCount"/>), also counted as a tree.</summary>
+    ParkTree,
     /// <summary>A street pole knocked down (<see cref="GameManager.CityStreetPolesCount"/>).</summary>
     StreetPole,
     /// <summary>A civilian of the streets eaten (<see cref="GameManager.CityCivilCount"/>).</summary>
@@ -148,8 +150,8 @@ public abstract record Placement;
 /// </summary>
 public sealed record Walkers(WalkerKind Kind, string Place, int Routes = 0) : Placement;
 
-/// <summary>Police officers at the guard points of <paramref name="Place"/>.</summary>
-public sealed record Guards(string Place) : Placement;
+/// <summary>Police officers at the guard points of <paramref name="Place"/>: the first <paramref name="Count"/> of them (0: all).</summary>
+public sealed record Guards(string Place, int Count = 0) : Placement;
 
 /// <summary>
 /// Chasers sent from spawn points (walking and standing ones), once or in repeating waves
@@ -241,8 +243,10 @@ public sealed record LevelRecord
     public GroupSwitch[] AtStart { get; init; } = Array.Empty<GroupSwitch>();
     /// <summary>Groups switched when the briefing is dismissed.</summary>
     public GroupSwitch[] AtBriefingDismissed { get; init; } = Array.Empty<GroupSwitch>();
-    /// <summary>Street routes peopled round the start point for this level.</summary>
+    /// <summary>Street routes peopled for this level, round <see cref="CrowdAround"/>.</summary>
     public int StreetWalkerRoutes { get; init; }
+    /// <summary>The point the level's street walkers crowd round; its start where none is given.</summary>
+    public Vector3? CrowdAround { get; init; }
     /// <summary>What else is placed for this level and where: walkers, guards, foes, patrols.</summary>
     public Placement[] Placements { get; init; } = Array.Empty<Placement>();
     public StarThresholds Stars { get; init; } = StarThresholds.Default;

@@ -24,13 +24,14 @@ public static class LevelRecords
             Number = 1,
             Counters = new Counter[]
             {
-                new(K.Tree, 6, Tally.TreeCount) { Icon = I.Pine },
+                new(K.ParkTree, 6, Tally.TreeCount) { Icon = I.Pine },
                 new(K.StreetPole, 6, Tally.SLDestroyed, BoardSlot.Second) { Icon = I.StreetLight },
             },
-            WinWays = new[] { All(K.Tree, K.StreetPole) },
-            // The avenue beside the south-west park.
-            Start = new(-60, 0, -105), End = new(-60, 0, -55), Facing = new(-60, 0, -55),
-            Briefing = "Knock down {Tree} trees and {StreetPole} street lights",
+            WinWays = new[] { All(K.ParkTree, K.StreetPole) },
+            // The east of the city, a walk from both parks (the trees that count are the parks' own;
+            // the street lights stand everywhere).
+            Start = new(150, 0, -120), End = new(150, 0, -70), Facing = new(110, 0, -120),
+            Briefing = "Knock down {ParkTree} trees in the parks and {StreetPole} street lights",
             ShortLine = "Knock Down Trees and Street Lights",
             EndLine = "Get into Circle Alarm Place!",
         },
@@ -39,17 +40,18 @@ public static class LevelRecords
             Number = 2,
             Counters = new Counter[] { new(K.Civilian, 3, Tally.CivilDead) { Icon = I.Civil, AlsoCounts = K.CityDestroyed } },
             WinWays = new[] { All(K.Civilian) },
-            // The pavements south of downtown.
-            Start = new(0, 0, -75), End = new(0, 0, -25), Facing = new(0, 0, -25),
+            // The south-west of the city; the people are out in the north-east.
+            Start = new(-120, 0, -150), End = new(-120, 0, -100), Facing = new(-100, 0, -128),
             Briefing = "Eat {Civilian} civilians",
             ShortLine = "Eat Civilians",
             EndLine = "Talk to Boss Follow Circle!",
             StreetWalkerRoutes = 8,
+            CrowdAround = new(150, 0, 150),
         },
         new()
         {
             Number = 3,
-            Counters = new Counter[] { new(K.Car, 4, Tally.CarDestroyed) { Icon = I.Car } },
+            Counters = new Counter[] { new(K.Car, 9, Tally.CarDestroyed) { Icon = I.Car } },
             WinWays = new[] { All(K.Car) },
             WinNeedsMissionMode = true,
             // The north-south avenue through the centre, which no traffic drives: the cars go round
@@ -64,8 +66,8 @@ public static class LevelRecords
             Number = 4,
             Counters = new Counter[]
             {
-                new(K.Car, 5, Tally.CarDestroyed) { Icon = I.Car },
-                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
+                new(K.Car, 7, Tally.CarDestroyed) { Icon = I.Car },
+                new(K.Truck, 4, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
             },
             WinWays = new[] { All(K.Car, K.Truck) },
             // The east-west avenue west of the centre, between the rings' lanes.
@@ -73,7 +75,7 @@ public static class LevelRecords
             Briefing = "Wreck {Car} cars and {Truck} trucks",
             ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
-            // The trucks are few and far apart: the built-in player is done with 66 % of the clock left.
+            // The trucks are few and far apart: the built-in player is done with about 57 % of the clock left.
             Stars = new(0.3f, 0.6f),
         },
         new()
@@ -81,19 +83,19 @@ public static class LevelRecords
             Number = 5,
             Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // Across the city from the mall, south-east: the way there is the first half of the job.
-            Start = new(120, 0, -150), End = new(-90, 0, 24), Facing = new(97, 0, -131),
+            // Across the city from the mall, in the south-east corner: the way there is the first half of the job.
+            Start = new(150, 0, -160), End = new(-90, 0, 24), Facing = new(127, 0, -141),
             Briefing = "Go to the mall and eat {MallCivilian} shoppers",
             ShortLine = "Eat Shoppers at the Mall",
             EndLine = "OPEN UP THE DOOR!",
-            AtStart = new[] { On(SHoppingMall), Off(Level6Environment), Off(RoadCivilians) },
+            AtStart = new[] { On(SHoppingMall), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             Placements = new Placement[] { new Walkers(WalkerKind.Shoppers, "Mall", 9) },
         },
         new()
         {
             Number = 6,
-            Counters = new Counter[] { new(K.PoliceOfficer, 2, Tally.PoliceDead) { Icon = I.Police } },
+            Counters = new Counter[] { new(K.PoliceOfficer, 11, Tally.PoliceDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
             // Police at the mall: the hero starts on the road before it with its back to the officers,
@@ -104,7 +106,8 @@ public static class LevelRecords
             AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Guards("Mall") },
+            // The mall's guards, then the helipad square's and the police station's.
+            Placements = new Placement[] { new Guards("Mall"), new Guards("Helipad"), new Guards("PoliceStation") },
         },
         new()
         {
@@ -129,7 +132,7 @@ public static class LevelRecords
         new()
         {
             Number = 8,
-            Counters = new Counter[] { new(K.PoliceOfficer, 6, Tally.CivilDead) { Icon = I.Police } },
+            Counters = new Counter[] { new(K.PoliceOfficer, 14, Tally.CivilDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
             // The police station: before its yard gate, so the camera behind looks over the yard
@@ -141,12 +144,16 @@ public static class LevelRecords
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
             AtStart = new[] { Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Guards("PoliceStation") },
+            // Five officers in the yard; more at the helipad square, the mall, the school and the cemetery.
+            Placements = new Placement[]
+            {
+                new Guards("PoliceStation", 5), new Guards("Helipad"), new Guards("Mall"), new Guards("School"), new Guards("Cemetery"),
+            },
         },
         new()
         {
             Number = 9,
-            Counters = new Counter[] { new(K.MallCivilian, 8, Tally.CivilDead) { Icon = I.Civil } },
+            Counters = new Counter[] { new(K.MallCivilian, 9, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
             // The south-west of the city, across it from the hospital in the north-east.
             Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
@@ -154,16 +161,16 @@ public static class LevelRecords
             ShortLine = "Eat People at the Hospital",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 12) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 14) },
         },
         new()
         {
             Number = 10,
-            Counters = new Counter[] { new(K.Zombie, 5, Tally.CivilDead) { Icon = I.Zombies } },
+            Counters = new Counter[] { new(K.Zombie, 9, Tally.CivilDead) { Icon = I.Zombies } },
             WinWays = new[] { All(K.Zombie) },
-            // The centre's avenue south of the crossing: the zombies come from the cemetery in the
-            // north-west, the walking ones reach a hero that stays put in well under two minutes.
-            Start = new(0, 0, -40), Facing = new(-20, 0, -18),
+            // The avenue east of the centre, south of the inner ring: the zombies come from the cemetery
+            // in the north-west, the walking ones reach a hero that stays put within the clock.
+            Start = new(90, 0, -120), Facing = new(70, 0, -98),
             Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
@@ -171,9 +178,9 @@ public static class LevelRecords
             // start, at different distances, so that they reach the hero one after another.
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Zombies, "Cemetery"),
+                new Walkers(WalkerKind.Zombies, "Cemetery", 8),
                 new Foes(FoeKind.Zombie, Repeats: true,
-                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120) },
+                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120), new(-60, 0, 150), new(-180, 0, 150) },
                     StandPoints: new Vector3[] { new(-120, 0, 100) },
                     ArrowTarget: new(-120, 0, 170), WaveSeconds: 45),
             },
@@ -186,7 +193,7 @@ public static class LevelRecords
                 new(K.Civilian, 6, Tally.CivilDead) { Icon = I.Civil },
                 new(K.Car, 6, Tally.CarDestroyed, BoardSlot.Second) { Icon = I.Car },
                 // The kids write their own count on the first label once they are eaten.
-                new(K.SchoolKid, 10, Tally.KidCount) { Start = StartLook.NotShown },
+                new(K.SchoolKid, 11, Tally.KidCount) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
             // The south-east of the city, across it from the school in the north-west.
@@ -195,25 +202,31 @@ public static class LevelRecords
             ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             StreetWalkerRoutes = 8,
-            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 15) },
+            CrowdAround = new(150, 0, 90),
+            // Some of the kids are out playing in the parks.
+            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 15), new Walkers(WalkerKind.SchoolKids, "Park") },
         },
         new()
         {
             Number = 12,
             Counters = new Counter[]
             {
-                new(K.Stag, 3, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
-                new(K.Zebra, 3, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
+                new(K.Stag, 7, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
+                new(K.Zebra, 7, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
                 // A third way through the level for any caller that counts animals.
-                new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
+                new(K.Animal, 14, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
-            // The south-east of the city, across it from the zoo in the north.
-            Start = new(120, 0, -150), Facing = new(108, 0, -123),
+            // The south-east corner of the city, across it from the zoo in the north.
+            Start = new(150, 0, -160), Facing = new(127, 0, -141),
             Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Animals, "Zoo", 10) },
+            // Some animals have got out into the two parks and the cemetery.
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.Animals, "Park"), new Walkers(WalkerKind.Animals, "Zoo", 12), new Walkers(WalkerKind.Animals, "Cemetery"),
+            },
         },
         new()
         {
@@ -221,32 +234,36 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.RivalDinosaur, 3, Tally.DinoDead) { Icon = I.DinoEnemy } },
             WinWays = new[] { All(K.RivalDinosaur) },
             ClockBar = false,
-            // The south-east houses, facing the street the rivals come down.
-            Start = new(120, 0, -110), Facing = new(120, 0, -70),
+            // The south-east houses, facing the way the rivals come.
+            Start = new(120, 0, -110), Facing = new(60, 0, -130),
             Briefing = "Kill {RivalDinosaur} rival dinosaurs",
             ShortLine = "Kill Rival Dinosaurs",
             AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
-            // Five rivals, once: four that hunt the hero from the streets round it, at different
-            // distances, and one that guards its street.
+            // The rivals come one at a time from the south-west, half a minute apart.
             Placements = new Placement[]
             {
-                new Foes(FoeKind.RivalDinosaur, Repeats: false,
-                    WalkPoints: new Vector3[] { new(60, 0, -90), new(120, 0, -25), new(0, 0, -150), new(-60, 0, -90) },
-                    StandPoints: new Vector3[] { new(120, 0, -165) },
-                    ArrowTarget: new(60, 0, -90)),
+                new Foes(FoeKind.RivalDinosaur, Repeats: true,
+                    WalkPoints: new Vector3[] { new(0, 0, -150) },
+                    StandPoints: Array.Empty<Vector3>(),
+                    ArrowTarget: new(0, 0, -150), WaveSeconds: 28),
             },
         },
         new()
         {
             Number = 14,
-            Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
+            Counters = new Counter[] { new(K.VelicopterCivilian, 7, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
-            // The north-west of the city, across it from the helipad square south-east of the centre.
-            Start = new(-120, 0, 150), Facing = new(-102, 0, 126),
-            Briefing = "Eat {VelicopterCivilian} people in propeller caps at the helipad",
-            ShortLine = "Eat Propeller Caps at the Helipad",
-            Placements = new Placement[] { new Walkers(WalkerKind.Velicopters, "Helipad", 9) },
+            // The south-east corner of the city; the people in propeller caps walk the helipad square,
+            // the parks and the cemetery.
+            Start = new(150, 0, -160), Facing = new(127, 0, -141),
+            Briefing = "Eat {VelicopterCivilian} people in propeller caps",
+            ShortLine = "Eat People in Propeller Caps",
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.Velicopters, "Helipad"), new Walkers(WalkerKind.Velicopters, "Park"),
+                new Walkers(WalkerKind.Velicopters, "Cemetery"),
+            },
         },
         new()
         {
@@ -263,12 +280,13 @@ public static class LevelRecords
             WinWays = new[] { All(K.Truck, K.Car, K.Tree, K.Civilian), All(K.Vehicle) },
             BoardShown = false,
             Clock = 250f,
-            // The centre.
-            Start = new(0, 0, 10), Facing = Vector3.Zero,
+            // The south-west; the people are out in the north-east.
+            Start = new(-150, 0, -120), Facing = new(-110, 0, -120),
             Briefing = "Eat {Civilian} civilians, wreck {Car} cars and {Truck} trucks, knock down {Tree} trees",
             ShortLine = "Wreck Everything",
             ShortLineUnderBriefing = true,
             StreetWalkerRoutes = 16,
+            CrowdAround = new(90, 0, 120),
         },
     };
 
@@ -280,8 +298,10 @@ public static class LevelRecords
     public const string FreeModeLine = "Playing Free Mode";
     /// <summary>The level whose object free mode switches on (the open city with its animals).</summary>
     public const int FreeModeLevelObject = 12;
-    /// <summary>Street routes peopled round the free-mode start.</summary>
+    /// <summary>Street routes peopled for free mode, round <see cref="FreeModeCrowdAround"/>.</summary>
     public const int FreeModeWalkerRoutes = 4;
+    /// <summary>The point free mode's street walkers crowd round.</summary>
+    public static readonly Vector3 FreeModeCrowdAround = new(60, 0, 120);
 
     /// <summary>Every placement of kind <typeparamref name="T"/>, with its level, in level order.</summary>
     public static IEnumerable<(LevelRecord Level, T Placement)> PlacementsOf<T>() where T : Placement =>

@@ -235,6 +235,7 @@ public static class CityDistricts
         DistrictProps.ClimbingFrame(frame);
         kit.Solid(frame, DistrictProps.ClimbingFrameSize);
         Routes(kit, "School", c, DistrictPlans.School.Routes);
+        Guards(kit, "School", schoolGroup, c, DistrictPlans.School.Guards);
     }
 
     /// <summary>A park: lawn, gravel paths, a pond and a grove of small trees with benches.</summary>
@@ -246,7 +247,8 @@ public static class CityDistricts
         var pond = kit.Place(block, "Pond", c + new Vector3(10, 0, 10));
         Cylinder(pond, Rgba.Hex("#5DADE2"), new Vector3(0, 0.1f, 0), new Vector3(12, 0.1f, 9), isStatic: true);
         int k = 0;
-        foreach (var tree in DistrictPlans.Park.SmallTrees) furniture.SmallTree(c + tree.At, CityKit.Hash(i, j, k++, 2));
+        foreach (var tree in DistrictPlans.Park.SmallTrees)
+            furniture.SmallTree(c + tree.At, CityKit.Hash(i, j, k++, 2)).GetComponent<City.CityDestroyCount>()!.InPark = true;
         furniture.BigTree(c + DistrictPlans.Park.BigTree.At, 0);
         foreach (var bench in DistrictPlans.Park.Benches) furniture.Bench(c + bench.At, bench.Yaw);
         Routes(kit, "Park", c, DistrictPlans.Park.Routes);
@@ -304,6 +306,7 @@ public static class CityDistricts
         var rail = Rgba.Hex("#1C2833");
         Walls(kit, block, "Railing", c, DistrictPlans.Cemetery.Railing, 1.4f, 0.2f, rail);
         Routes(kit, "Cemetery", c, DistrictPlans.Cemetery.Routes);
+        Guards(kit, "Cemetery", graves, c, DistrictPlans.Cemetery.Guards);
     }
 
     /// <summary>The helipad square: paving, the painted pad with its H, a control cabin and lights.</summary>
@@ -316,5 +319,6 @@ public static class CityDistricts
         kit.Building(block, "ControlCabin", c + new Vector3(-16, 0, 16), 45, new Vector3(6, 6, 6),
             o => BuildingModels.Civic(o, new Vector3(6, 6, 6), Rgba.Hex("#ECF0F1"), Rgba.Hex("#FF5E3A")), Rgba.Hex("#ECF0F1"));
         Routes(kit, "Helipad", c, DistrictPlans.Helipad.Routes);
+        Guards(kit, "Helipad", pad, c, DistrictPlans.Helipad.Guards);
     }
 }

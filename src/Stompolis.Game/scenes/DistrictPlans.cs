@@ -81,6 +81,8 @@ public static class DistrictPlans
         {
             new(-4, -16, 16, -16), new(-4, -12, 16, -12), new(-4, -8, 16, -8), new(-4, -4, 16, -4), new(-4, 0, 16, 0),
         };
+        /// <summary>Officers at the yard's corners and before the school house.</summary>
+        public static readonly Spot[] Guards = { new(17, -18, -90), new(-4, 4, 180), new(6, 4, 180), new(17, 5, -90) };
     }
 
     /// <summary>A park: its grove of small trees, a big tree, two benches and the two paths.</summary>
@@ -114,11 +116,15 @@ public static class DistrictPlans
         {
             new(-17.5f, -17, -17.5f, 17), new(-10, -17, -10, 17), new(-2.5f, -17, -2.5f, 17), new(5, -17, 5, 17),
         };
+        /// <summary>Officers among the graves, looking out of the railing's opening.</summary>
+        public static readonly Spot[] Guards = { new(-6.5f, -18, 180), new(1.5f, -18, 180), new(13, -17.5f, 180), new(15, 5, -90) };
     }
 
     /// <summary>The helipad square's walks.</summary>
     public static class Helipad
     {
         public static readonly Segment[] Routes = { new(-14, -14, 14, -14), new(-14, -4, 14, -4), new(-14, 6, 14, 6) };
+        /// <summary>Officers at the square's corners and beside the pad, clear of the walks.</summary>
+        public static readonly Spot[] Guards = { new(-17, -9, -90), new(17, -9, 90), new(-6, 1, 0), new(6, 1, 0) };
     }
 }

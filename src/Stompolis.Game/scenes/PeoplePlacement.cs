@@ -63,8 +63,8 @@ public static class PeoplePlacement
             }
         }
         foreach (var level in LevelRecords.Levels)
-            if (level.StreetWalkerRoutes > 0) Crowd(level.Start, level.StreetWalkerRoutes);
-        Crowd(LevelRecords.FreeModeStart, LevelRecords.FreeModeWalkerRoutes);
+            if (level.StreetWalkerRoutes > 0) Crowd(level.CrowdAround ?? level.Start, level.StreetWalkerRoutes);
+        Crowd(LevelRecords.FreeModeCrowdAround, LevelRecords.FreeModeWalkerRoutes);
 
         // Everyone else walks a route of their own (two on one route would meet head-on and stick),
         // so the walk-in places get lanes beside their own routes first.
@@ -85,7 +85,7 @@ public static class PeoplePlacement
         {
             var parent = LevelObject(gm, level.Number);
             if (parent == null || !kit.GuardPoints.TryGetValue(guards.Place, out var points)) continue;
-            foreach (var point in points)
+            foreach (var point in guards.Count > 0 ? points.Take(guards.Count) : points)
             {
                 var o = scene.Instantiate(officer, point.Transform.Position, point.Transform.Rotation, parent);
                 o.Name = "PoliceOfficer";
