@@ -36,7 +36,7 @@ public class AutoplayTests
     // One thing of each kind, nearest first, each counting as its name says.
     private static readonly string[] Things =
     {
-        "Rival", "PoliceCar", "Truck", "Car", "Zebra", "Stag", "Zombie", "Kid", "Officer", "Velicopter", "Shopper", "Civilian", "Pole", "Tree",
+        "Rival", "PoliceCar", "Truck", "Car", "Zebra", "Stag", "Zombie", "Kid", "Officer", "Velicopter", "Shopper", "Civilian", "Pole", "Tree", "ParkTree",
     };
 
     private static void Place(Scene scene, string thing, Vector3 at)
@@ -52,6 +52,11 @@ public class AutoplayTests
         switch (thing)
         {
             case "Tree": o.AddComponent<CityDestroyCount>().SmallTree = true; break;
+            case "ParkTree":
+                var tree = o.AddComponent<CityDestroyCount>();
+                tree.SmallTree = true;
+                tree.InPark = true;
+                break;
             case "Pole": o.AddComponent<CityDestroyCount>().StreetPoles = true; break;
             case "Civilian": Walker().isFemale = true; break;
             case "Shopper": { var c = Walker(); c.isMale = true; c.atMall = true; break; }
@@ -71,7 +76,7 @@ public class AutoplayTests
     // Level (0: free mode), the counters already at their targets, what the player goes for.
     [Theory]
     [InlineData(1, "", "Pole")]
-    [InlineData(1, "StreetPole", "Tree")]
+    [InlineData(1, "StreetPole", "ParkTree")]
     [InlineData(2, "", "Velicopter")]
     [InlineData(3, "", "Car")]
     [InlineData(4, "", "Truck")]

@@ -15,7 +15,7 @@ public class BriefingTests
         Assert.True(panel.ActiveSelf);
         Assert.True(panel.GetComponent<PositionTween>()!.IsPlaying);
         Assert.False(f.Ui.ObjectivePanel[1]!.ActiveSelf);
-        Assert.Equal("Wreck 4 cars in the city", f.Ui.Objective[2]);
+        Assert.Equal("Wreck 9 cars in the city", f.Ui.Objective[2]);
         Assert.Equal("Play in Free Mode", f.Ui.Objective[15]);
         Assert.Contains("nothing now!", f.Host.LogLines);
         Assert.False(f.Ui.ShortObjectiveText!.SceneObject.ActiveSelf);
@@ -63,7 +63,7 @@ public class BriefingTests
         double shown = f.Host.Time.Time - started;
         int n = text.Length;
         Assert.InRange(shown, (n - 1) * 0.2 + n / 60.0 - 1e-6, (n - 1) * (0.2 + 2 / 60.0) + 2 / 60.0);
-        Assert.Equal(level == 8 ? 48 : 15, n);
+        Assert.Equal(level == 8 ? 49 : 15, n);
     }
 
     [Fact]
@@ -107,14 +107,14 @@ public class BriefingTests
 
     [Theory]
     [InlineData(1, "Knock Down Trees and Street Lights", true)]
-    [InlineData(3, "Wreck 4 Cars", true)]
-    [InlineData(5, "Eat Shoppers at the Mall", false)]
+    [InlineData(3, "Wreck 9 Cars", true)]
+    [InlineData(5, "Eat Shoppers", false)]
     [InlineData(6, "Eat Police Officers", false)]
     [InlineData(8, "Eat Police Officers", false)]
     [InlineData(9, "Eat People at the Hospital", false)]
     [InlineData(11, "Eat School Kids", false)]
     [InlineData(12, "Eat Stags and Zebras", true)]
-    [InlineData(14, "Eat Propeller Caps at the Helipad", true)]
+    [InlineData(14, "Eat People in Propeller Caps", true)]
     public void The_short_objective_of_each_level_and_its_wall(int level, string line, bool wall)
     {
         var f = new LevelFixture(unlockedLevels: level - 1).PressOk();

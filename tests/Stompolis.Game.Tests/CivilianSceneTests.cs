@@ -76,16 +76,17 @@ public class CivilianSceneTests
     }
 
     [Theory]
-    // level, officers it needs, whether they reach the hero standing on its start point
-    [InlineData(6, 2, false)]
-    [InlineData(8, 6, true)]
+    // level, officers within 60 m of the start, whether they reach the hero standing on its start point
+    [InlineData(6, 4, false)]
+    [InlineData(8, 5, true)]
     public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast, bool hurts)
     {
         var (host, gm) = Play(level);
         var start = gm.StartPoint!.Position;
         var officers = host.Scene!.FindComponents<ShootingBullet>().Where(o => o.SceneObject.ActiveInHierarchy).ToList();
-        Assert.True(officers.Count >= atLeast);
-        Assert.All(officers, o => Assert.InRange(Vector3.Distance(Flat(o.Transform.Position), Flat(start)), 0f, 60f));
+        // Some stand near the start; the rest of what the level needs is further off.
+        Assert.True(officers.Count(o => Vector3.Distance(Flat(o.Transform.Position), Flat(start)) < 60f) >= atLeast);
+        Assert.True(2 * officers.Count >= 3 * LevelRecords.For(level)!.Counter(CounterKind.PoliceOfficer)!.Target);
         // No other level's officers are out.
         Assert.All(host.Scene.FindComponents<ShootingBullet>().Where(o => !o.SceneObject.ActiveInHierarchy),
             o => Assert.False(o.Transform.IsChildOf(gm.Levels[level - 1]!.Transform)));

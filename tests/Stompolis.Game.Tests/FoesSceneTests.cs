@@ -44,7 +44,7 @@ public class FoesSceneTests
     }
 
     [Fact]
-    public void Level_13_sends_five_rival_dinosaurs_that_hunt_the_hero_down_and_fail_the_level_once()
+    public void Level_13_sends_rival_dinosaurs_one_at_a_time_that_hunt_the_hero_down_and_fail_the_level_once()
     {
         var (host, gm) = Play(13);
         var hero = gm.HERO[0]!;
@@ -52,14 +52,14 @@ public class FoesSceneTests
         var bar = health.HealthBar!;
         host.RunSeconds(4);
 
-        var rivals = Chasers(gm);
-        Assert.Equal(5, rivals.Count);
-        Assert.Equal(4, rivals.Count(r => r.Name == "RivalDino"));
-        Assert.Equal(1, rivals.Count(r => r.Name == "RivalDinoGuard"));
-        Assert.All(rivals, r => Assert.Equal("Enemy", r.Tag));
-        Assert.All(rivals, r => Assert.Same(hero.Transform, r._target));
+        var rival = Assert.Single(Chasers(gm));
+        Assert.Equal("RivalDino", rival.Name);
+        Assert.Equal("Enemy", rival.Tag);
+        Assert.Same(hero.Transform, rival._target);
 
-        Assert.True(host.RunUntil(() => health.CurrentHealth < 100, 40));
+        // It reaches the hero before the next one sets out, half a minute after it.
+        Assert.True(host.RunUntil(() => health.CurrentHealth < 100, 25));
+        Assert.Single(Chasers(gm));
         Assert.Equal(0.9f, bar.FillAmount, 3);
         Assert.True(host.RunUntil(() => health.isDead, 60));
         host.RunSeconds(3);
@@ -79,7 +79,7 @@ public class FoesSceneTests
     {
         var (host, gm) = Play(13);
         var jaws = gm.DCC!.ADD[0]!;
-        Assert.True(host.RunUntil(() => SceneObject.IsAlive(jaws.ZA), 40));
+        Assert.True(host.RunUntil(() => SceneObject.IsAlive(jaws.ZA), 60));
         var rival = jaws.ZA!.GetComponent<ZombieAI>()!;
 
         // The bite control, as the player presses it.
@@ -105,8 +105,8 @@ public class FoesSceneTests
         host.RunSeconds(4);
 
         var zombies = Chasers(gm);
-        Assert.Equal(4, zombies.Count);
-        Assert.Equal(3, zombies.Count(z => z.Name == "ZombieChaser"));
+        Assert.Equal(6, zombies.Count);
+        Assert.Equal(5, zombies.Count(z => z.Name == "ZombieChaser"));
         var walker = zombies.First(z => z.Name == "ZombieChaser");
         float far = Vector3.Distance(walker.Transform.Position, hero.Transform.Position);
         host.RunSeconds(5);

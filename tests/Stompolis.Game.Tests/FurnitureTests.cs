@@ -57,6 +57,8 @@ public class FurnitureTests
         c.Bench = bench;
         c.BigTree = bigTree;
         c.SmallTree = smallTree;
+        // The fixture plays level 1, which counts the parks' trees.
+        c.InPark = smallTree;
         return c;
     }
 

@@ -64,15 +64,21 @@ public class HeroWalkTests
     {
         var (host, gm, _) = Level(1);
         var hero = gm.Hero!;
-        // Level 1 starts on the avenue x = −60; the first house of the block to the east begins at x = −47.
-        var cam = host.Scene!.MainCamera!.Transform.Forward;
+        // Level 1 starts on the avenue x = 120, facing north along it, beside the block of houses to
+        // the east; the west wall of the first house there is where the hero stops.
+        var start = hero.Transform.Position;
+        var house = host.Scene!.AllObjects.Where(o => o.Name == "House" && o.Transform.Position.X > start.X)
+            .OrderBy(o => MathF.Abs(o.Transform.Position.Z - start.Z) + o.Transform.Position.X - start.X).First();
+        float face = house.Transform.Position.X - house.GetComponent<BoxCollider>()!.Size.X / 2;
+        Assert.InRange(start.Z, house.Transform.Position.Z - 5f, house.Transform.Position.Z + 5f);
+        var cam = host.Scene.MainCamera!.Transform.Forward;
         float yaw = MathF.Atan2(cam.X, cam.Z) * MathUtil.Rad2Deg;
         var east = HeroMotion.MoveVector(1, 0, yaw);
         Assert.True(east.X > 0.99f);
         host.SetAxis(InputRig.Horizontal, 1);
         host.RunSeconds(8);
         float radius = hero.GetComponent<CapsuleCollider>()!.Radius;
-        Assert.InRange(hero.Transform.Position.X, -47f - radius - 1f, -47f - radius + 0.2f);
+        Assert.InRange(hero.Transform.Position.X, face - radius - 1f, face - radius + 0.2f);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class LevelSceneTests
         Assert.False(gm.GameIsOn);
         Assert.False(host.Press("OKButton"));
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 10));
-        Assert.Equal("Knock down 6 trees and 6 street lights", ui.ObjectiveText!.Text);
+        Assert.Equal("Knock down 6 trees in the parks and 6 street lights", ui.ObjectiveText!.Text);
         Assert.Same(ui.ObjectivePanel[0], ui.ObjectiveText.SceneObject.Parent);
 
         Assert.True(host.Press("OKButton"));

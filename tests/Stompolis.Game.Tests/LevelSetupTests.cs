@@ -10,18 +10,18 @@ public class LevelSetupTests
     {
         { 1, true, "0/ 6", "Pine", true, "0/ 6", "StreetLight" },
         { 2, true, "0/ 3", "Civil", false, "", "scene icon 2" },
-        { 3, true, "0/ 4", "Car", false, "", "scene icon 2" },
-        { 4, true, "0/ 5", "Car", true, "0/ 3", "Truck" },
-        { 5, true, "0/ 6", "Civil", false, "", "scene icon 2" },
-        { 6, true, "0/ 2", "police", false, "", "scene icon 2" },
+        { 3, true, "0/ 9", "Car", false, "", "scene icon 2" },
+        { 4, true, "0/ 7", "Car", true, "0/ 4", "Truck" },
+        { 5, true, "0/ 14", "Civil", false, "", "scene icon 2" },
+        { 6, true, "0/ 11", "police", false, "", "scene icon 2" },
         { 7, true, "0/ 6", "PoliceCars", false, "", "scene icon 2" },
-        { 8, true, "0/ 6", "police", false, "", "scene icon 2" },
-        { 9, true, "0/ 8", "Civil", false, "", "scene icon 2" },
-        { 10, true, "0/ 5", "Zombies", false, "", "scene icon 2" },
+        { 8, true, "0/ 14", "police", false, "", "scene icon 2" },
+        { 9, true, "0/ 9", "Civil", false, "", "scene icon 2" },
+        { 10, true, "0/ 9", "Zombies", false, "", "scene icon 2" },
         { 11, true, "0/ 6", "Civil", true, "0/ 6", "Car" },
-        { 12, true, "0 / 3", "stag", true, "0 / 3", "zebra" },
+        { 12, true, "0 / 8", "stag", true, "0 / 8", "zebra" },
         { 13, true, "0/ 3", "DinoEnemy", false, "", "scene icon 2" },
-        { 14, true, "0 / 6", "Velicop", false, "", "scene icon 2" },
+        { 14, true, "0 / 15", "Velicop", false, "", "scene icon 2" },
         { 15, false, "scene text", "scene icon 1", false, "", "scene icon 2" },
     };
 
@@ -47,7 +47,7 @@ public class LevelSetupTests
     [Theory]
     [InlineData(1, "Level6Environment", true)]
     [InlineData(5, "SHoppingMall", true)]
-    [InlineData(5, "Level6Environment", false)]
+    [InlineData(5, "Level6Environment", true)]
     [InlineData(5, "RoadCivilians", false)]
     [InlineData(6, "SHoppingMall", true)]
     [InlineData(6, "Level6Environment", false)]

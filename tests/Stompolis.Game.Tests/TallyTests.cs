@@ -151,14 +151,15 @@ public class TallyTests
     }
 
     [Fact]
-    public void Level_11_is_won_by_ten_school_kids_alone_and_the_label_shows_what_moved_last()
+    public void Level_11_is_won_by_its_school_kids_alone_and_the_label_shows_what_moved_last()
     {
+        int kids = LevelRecords.For(11)!.Counter(CounterKind.SchoolKid)!.Target;
         var f = Playing(11);
         Call(f, "SchoolKidCount", 1);
-        Assert.Equal("1 / 10", f.Gm.EnemyCounter!.Text);
+        Assert.Equal($"1 / {kids}", f.Gm.EnemyCounter!.Text);
         Call(f, "CityCivilCount", 1);
         Assert.Equal("1 / 6", f.Gm.EnemyCounter.Text);
-        Call(f, "SchoolKidCount", 8);
+        Call(f, "SchoolKidCount", kids - 2);
         Assert.False(Won(f));
         Call(f, "SchoolKidCount", 1);
         Assert.True(Won(f));
@@ -178,19 +179,21 @@ public class TallyTests
     }
 
     [Fact]
-    public void Level_12_needs_three_stags_and_three_zebras_and_animals_are_a_third_way()
+    public void Level_12_needs_its_stags_and_zebras_and_animals_are_a_third_way()
     {
+        var record = LevelRecords.For(12)!;
+        int stags = record.Counter(CounterKind.Stag)!.Target, zebras = record.Counter(CounterKind.Zebra)!.Target;
         var f = Playing(12);
-        Call(f, "StagCount", 4);
-        Call(f, "ZebraCount", 2);
-        Assert.Equal("3 / 3", f.Gm.EnemyCounter!.Text);
-        Assert.Equal("2 / 3", f.Gm.TreeCounter!.Text);
+        Call(f, "StagCount", stags + 1);
+        Call(f, "ZebraCount", zebras - 1);
+        Assert.Equal($"{stags} / {stags}", f.Gm.EnemyCounter!.Text);
+        Assert.Equal($"{zebras - 1} / {zebras}", f.Gm.TreeCounter!.Text);
         Assert.False(Won(f));
         Call(f, "ZebraCount", 1);
         Assert.True(Won(f));
 
         var g = Playing(12);
-        Call(g, "AnimalCount", 6);
+        Call(g, "AnimalCount", record.Counter(CounterKind.Animal)!.Target);
         Assert.True(Won(g));
     }
 

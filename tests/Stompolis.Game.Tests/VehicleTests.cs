@@ -158,7 +158,7 @@ public class VehicleTests
         Assert.True(car.FireParticle!.ActiveSelf);
         Assert.Null(MinimapMarker.Of(carObject));
         Assert.Equal(1, gm.CarDestroyed);
-        Assert.Equal("1 / 4", gm.EnemyCounter!.Text);
+        Assert.Equal("1 / 9", gm.EnemyCounter!.Text);
         Assert.Equal(1, rig.Count("Player Enter!"));
         Assert.Equal(1, rig.Count("Collisions"));
         Assert.Equal(1, rig.Level.Audio.PlayCount(SoundClips.Explosion));
@@ -215,8 +215,8 @@ public class VehicleTests
         Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, rig.Level.Gm.CarDestroyed);
         Assert.Equal(1, rig.Level.Gm.TruckDestroyed);
-        Assert.Equal("1 / 5", rig.Level.Gm.EnemyCounter!.Text);
-        Assert.Equal("1 / 3", rig.Level.Gm.TreeCounter!.Text);
+        Assert.Equal("1 / 7", rig.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1 / 4", rig.Level.Gm.TreeCounter!.Text);
     }
 
     [Theory]
@@ -277,7 +277,7 @@ public class VehicleTests
         var first = other.IntoHero();
         Assert.True(other.Host.RunUntil(() => first.isDestroyed, 3));
         Assert.Equal(11, CarScript.AllCars);
-        Assert.Equal("1 / 4", other.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1 / 9", other.Level.Gm.EnemyCounter!.Text);
 
         // 26 vehicles of every kind in a ring round a big hero, their noses 1.5 m from it.
         var rig = new VehicleRig(15, bigStaticHero: 12f);

@@ -30,7 +30,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.ParkTree, K.StreetPole) },
             // The east of the city, a walk from both parks (the trees that count are the parks' own;
             // the street lights stand everywhere).
-            Start = new(150, 0, -120), End = new(150, 0, -70), Facing = new(110, 0, -120),
+            Start = new(120, 0, -140), End = new(120, 0, -165), Facing = new(120, 0, -100),
             Briefing = "Knock down {ParkTree} trees in the parks and {StreetPole} street lights",
             ShortLine = "Knock Down Trees and Street Lights",
             EndLine = "Get into Circle Alarm Place!",
@@ -81,16 +81,21 @@ public static class LevelRecords
         new()
         {
             Number = 5,
-            Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
+            Counters = new Counter[] { new(K.MallCivilian, 14, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // Across the city from the mall, in the south-east corner: the way there is the first half of the job.
-            Start = new(150, 0, -160), End = new(-90, 0, 24), Facing = new(127, 0, -141),
-            Briefing = "Go to the mall and eat {MallCivilian} shoppers",
-            ShortLine = "Eat Shoppers at the Mall",
+            // Across the city from the mall, in the south-east; a few shoppers are on their way there,
+            // on the helipad square, in the parks and in the school's yard.
+            Start = new(120, 0, -150), End = new(-90, 0, 24), Facing = new(97, 0, -131),
+            Briefing = "Eat {MallCivilian} shoppers at the mall and on their way there",
+            ShortLine = "Eat Shoppers",
             EndLine = "OPEN UP THE DOOR!",
             AtStart = new[] { On(SHoppingMall), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Shoppers, "Mall", 9) },
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.Shoppers, "Mall", 9), new Walkers(WalkerKind.Shoppers, "Helipad"), new Walkers(WalkerKind.Shoppers, "Park"),
+                new Walkers(WalkerKind.Shoppers, "School"),
+            },
         },
         new()
         {
@@ -211,14 +216,14 @@ public static class LevelRecords
             Number = 12,
             Counters = new Counter[]
             {
-                new(K.Stag, 7, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
-                new(K.Zebra, 7, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
+                new(K.Stag, 8, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
+                new(K.Zebra, 8, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
                 // A third way through the level for any caller that counts animals.
-                new(K.Animal, 14, Tally.CivilDead) { Start = StartLook.NotShown },
+                new(K.Animal, 16, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
-            // The south-east corner of the city, across it from the zoo in the north.
-            Start = new(150, 0, -160), Facing = new(127, 0, -141),
+            // The east of the city, across it from the zoo in the north.
+            Start = new(165, 0, -120), Facing = new(125, 0, -120),
             Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
@@ -235,34 +240,34 @@ public static class LevelRecords
             WinWays = new[] { All(K.RivalDinosaur) },
             ClockBar = false,
             // The south-east houses, facing the way the rivals come.
-            Start = new(120, 0, -110), Facing = new(60, 0, -130),
+            Start = new(120, 0, -110), Facing = new(120, 0, -150),
             Briefing = "Kill {RivalDinosaur} rival dinosaurs",
             ShortLine = "Kill Rival Dinosaurs",
             AtStart = new[] { Off(RoadTraffic), Off(RoadCivilians) },
-            // The rivals come one at a time from the south-west, half a minute apart.
+            // The rivals come one at a time up the street from the south, half a minute apart.
             Placements = new Placement[]
             {
                 new Foes(FoeKind.RivalDinosaur, Repeats: true,
-                    WalkPoints: new Vector3[] { new(0, 0, -150) },
+                    WalkPoints: new Vector3[] { new(120, 0, -185) },
                     StandPoints: Array.Empty<Vector3>(),
-                    ArrowTarget: new(0, 0, -150), WaveSeconds: 28),
+                    ArrowTarget: new(120, 0, -185), WaveSeconds: 28),
             },
         },
         new()
         {
             Number = 14,
-            Counters = new Counter[] { new(K.VelicopterCivilian, 7, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
+            Counters = new Counter[] { new(K.VelicopterCivilian, 15, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
-            // The south-east corner of the city; the people in propeller caps walk the helipad square,
-            // the parks and the cemetery.
-            Start = new(150, 0, -160), Facing = new(127, 0, -141),
+            // The east of the city; the people in propeller caps walk the helipad square,
+            // the parks, the zoo and the cemetery.
+            Start = new(165, 0, -120), Facing = new(125, 0, -120),
             Briefing = "Eat {VelicopterCivilian} people in propeller caps",
             ShortLine = "Eat People in Propeller Caps",
             Placements = new Placement[]
             {
                 new Walkers(WalkerKind.Velicopters, "Helipad"), new Walkers(WalkerKind.Velicopters, "Park"),
-                new Walkers(WalkerKind.Velicopters, "Cemetery"),
+                new Walkers(WalkerKind.Velicopters, "Cemetery"), new Walkers(WalkerKind.Velicopters, "Zoo"),
             },
         },
         new()
@@ -301,7 +306,7 @@ public static class LevelRecords
     /// <summary>Street routes peopled for free mode, round <see cref="FreeModeCrowdAround"/>.</summary>
     public const int FreeModeWalkerRoutes = 4;
     /// <summary>The point free mode's street walkers crowd round.</summary>
-    public static readonly Vector3 FreeModeCrowdAround = new(60, 0, 120);
+    public static readonly Vector3 FreeModeCrowdAround = new(120, 0, 150);
 
     /// <summary>Every placement of kind <typeparamref name="T"/>, with its level, in level order.</summary>
     public static IEnumerable<(LevelRecord Level, T Placement)> PlacementsOf<T>() where T : Placement =>
