@@ -93,3 +93,22 @@ public class SliderTests
         Assert.Equal(0.5f, choice.Fraction);
     }
 }
+
+public class InterfaceScaleTests
+{
+    [Theory]
+    [InlineData(false, 0f, 0f, 1.5f, 1f)]
+    [InlineData(true, 0f, 0f, 1.5f, 1.5f)]
+    [InlineData(true, 0f, 0f, 0.75f, 0.75f)]
+    [InlineData(true, 1000f, 560f, 1.5f, 1.28f)]
+    [InlineData(true, 1000f, 560f, 1.1f, 1.1f)]
+    [InlineData(true, 1000f, 560f, float.NaN, 1f)]
+    public void A_canvas_follows_the_interface_scale_only_when_it_says_so_and_as_far_as_its_least_room_fits(
+        bool follows, float minWidth, float minHeight, float interfaceScale, float expected)
+    {
+        var canvas = new Canvas { FollowsInterfaceScale = follows, MinimumSize = new System.Numerics.Vector2(minWidth, minHeight) };
+        var (size, scale) = canvas.Fit(1280, 720, interfaceScale);
+        Assert.Equal(expected, scale, 3);
+        Assert.Equal(1280 / expected, size.X, 1);
+    }
+}

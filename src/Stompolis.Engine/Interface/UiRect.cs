@@ -100,14 +100,29 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; the later one is on top and is hit-tested first.</summary>
     public int SortOrder;
 
+    /// <summary>
+    /// Grows and shrinks with the player's interface size (a display whose parts sit at its edges
+    /// with room between them). A full-screen layout keeps its size: grown, it would leave the window.
+    /// </summary>
+    public bool FollowsInterfaceScale;
+
+    /// <summary>The least room, in reference units, the layout needs: the interface size grows it only as far as this still fits the window.</summary>
+    public Vector2 MinimumSize;
+
     protected internal override void OnCreate() => Scene.GetSystem<UiSystem>().Register(this);
 
     /// <summary>The canvas size in reference units for a window of the given pixel size, and the pixel scale.</summary>
-    /// <remarks><paramref name="interfaceScale"/> is the player's interface size (1 as designed): larger shows fewer reference units, each bigger.</remarks>
+    /// <remarks><paramref name="interfaceScale"/> is the player's interface size (1 as designed): larger shows fewer reference units, each bigger; only a canvas that follows it uses it.</remarks>
     public (Vector2 Size, float Scale) Fit(float windowWidth, float windowHeight, float interfaceScale = 1f)
     {
-        float scale = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y)
-            * (float.IsFinite(interfaceScale) && interfaceScale > 0 ? interfaceScale : 1f);
+        float fit = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y);
+        float scale = fit;
+        if (FollowsInterfaceScale && float.IsFinite(interfaceScale) && interfaceScale > 0)
+        {
+            scale = fit * interfaceScale;
+            if (MinimumSize.X > 0) scale = MathF.Min(scale, MathF.Max(fit, windowWidth / MinimumSize.X));
+            if (MinimumSize.Y > 0) scale = MathF.Min(scale, MathF.Max(fit, windowHeight / MinimumSize.Y));
+        }
         if (scale <= 0) scale = 1;
         return (new Vector2(windowWidth / scale, windowHeight / scale), scale);
     }

@@ -33,6 +33,11 @@ public static class LevelScreens
     public static void Build(Scene scene, GameManager gm, UIManager ui, ThirdPersonCamera heroCamera)
     {
         var hud = Canvas(scene, "HudCanvas", 0);
+        // The in-play displays follow the player's interface size, as far as the right-hand column
+        // (heal, bite, map) still clears the pause and camera controls.
+        var hudCanvas = hud.GetComponent<Canvas>()!;
+        hudCanvas.FollowsInterfaceScale = true;
+        hudCanvas.MinimumSize = new Vector2(1000, 560);
         var overlay = Canvas(scene, "OverlayCanvas", 10);
         var loading = Canvas(scene, "LoadingCanvas", 100);
 
