@@ -590,8 +590,12 @@ public sealed class PhysicsSystem : SceneSystem
                 var old = Jv.N(b.Body.Position);
                 b.StaticVelocity = (pos - old) / dt;
                 _movingStatics.Add(c);
-                b.Body.Position = Jv.J(pos);
-                b.Body.Orientation = Jv.J(t.Rotation);
+                // Each setter updates the bounds, drops the body's contacts and wakes what touches it:
+                // a car driving straight on keeps its orientation, so only its position is set.
+                var rot = t.Rotation;
+                bool turned = Jv.N(b.Body.Orientation) != rot;
+                if (!turned || old != pos) b.Body.Position = Jv.J(pos);
+                if (turned) b.Body.Orientation = Jv.J(rot);
                 b.Watch.Capture(t, null);
                 WakeRestingAround(c);
             }
@@ -679,13 +683,23 @@ public sealed class PhysicsSystem : SceneSystem
         World.Dispose();
     }
 
-    /// <summary>Keeps triggers from pushing anything: the world never builds contacts for a pair with a trigger.</summary>
+    /// <summary>
+    /// Keeps triggers from pushing anything: the world never builds contacts for a pair with a
+    /// trigger. Nor for a kinematic body against a static one (a walker on the ground, a pole in a
+    /// traffic area): neither can move the other, and the contact pass finds those pairs itself.
+    /// </summary>
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is IColliderShape a && a.Collider.IsTrigger) return false;
             if (proxyB is IColliderShape b && b.Collider.IsTrigger) return false;
+            if (proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB })
+            {
+                var ma = bodyA.MotionType;
+                var mb = bodyB.MotionType;
+                if (ma == MotionType.Static ? mb == MotionType.Kinematic : ma == MotionType.Kinematic && mb == MotionType.Static) return false;
+            }
             return true;
         }
     }
