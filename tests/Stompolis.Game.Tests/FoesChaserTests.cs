@@ -244,7 +244,7 @@ public class FoesChaserTests
 
     [Theory]
     [InlineData(13, 1, "1 / 3")]
-    [InlineData(10, 0, "0/ 9")]
+    [InlineData(10, 0, "0/ 12")]
     public void A_dead_chaser_counts_once_in_the_rival_level_and_is_removed_five_seconds_later(int level, int counted, string label)
     {
         var w = Start(level);

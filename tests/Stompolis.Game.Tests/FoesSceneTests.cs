@@ -105,8 +105,8 @@ public class FoesSceneTests
         host.RunSeconds(4);
 
         var zombies = Chasers(gm);
-        Assert.Equal(6, zombies.Count);
-        Assert.Equal(5, zombies.Count(z => z.Name == "ZombieChaser"));
+        Assert.Equal(4, zombies.Count);
+        Assert.Equal(3, zombies.Count(z => z.Name == "ZombieChaser"));
         var walker = zombies.First(z => z.Name == "ZombieChaser");
         float far = Vector3.Distance(walker.Transform.Position, hero.Transform.Position);
         host.RunSeconds(5);

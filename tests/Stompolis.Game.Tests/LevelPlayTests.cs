@@ -193,7 +193,7 @@ public class LevelPlayTests
         var (host, gm) = RealLevel.Open(10);
         RealLevel.WaitForOk(host, 10);
         Assert.True(host.Press("OKButton"));
-        Assert.Equal("0/ 9", gm.EnemyCounter!.Text);
+        Assert.Equal("0/ 12", gm.EnemyCounter!.Text);
         host.RunSeconds(2);
         var hero = gm.Hero!;
 
@@ -208,7 +208,7 @@ public class LevelPlayTests
         hero.Transform.Position = new Vector3(at.X - reach, 0, at.Z);
         host.RunSeconds(0.2);
         Assert.True(walker.isDead);
-        Assert.Equal("1 / 9", gm.EnemyCounter.Text);
+        Assert.Equal("1 / 12", gm.EnemyCounter.Text);
         Assert.True(hero.Transform.FindDeep("Zombie")!.SceneObject.ActiveSelf);
 
         // A zombie chaser caught in the jaws and bitten with the bite control until it dies.
@@ -226,7 +226,7 @@ public class LevelPlayTests
             host.RunFrames(1);
         }
         Assert.True(chaser.isDead);
-        Assert.Equal("2 / 9", gm.EnemyCounter.Text);
+        Assert.Equal("2 / 12", gm.EnemyCounter.Text);
         Assert.Equal(0, gm.DinoDead);
         Assert.Equal(0, host.ErrorCount);
     }

@@ -17,7 +17,7 @@ public class LevelSetupTests
         { 7, true, "0/ 6", "PoliceCars", false, "", "scene icon 2" },
         { 8, true, "0/ 14", "police", false, "", "scene icon 2" },
         { 9, true, "0/ 9", "Civil", false, "", "scene icon 2" },
-        { 10, true, "0/ 9", "Zombies", false, "", "scene icon 2" },
+        { 10, true, "0/ 12", "Zombies", false, "", "scene icon 2" },
         { 11, true, "0/ 6", "Civil", true, "0/ 6", "Car" },
         { 12, true, "0 / 8", "stag", true, "0 / 8", "zebra" },
         { 13, true, "0/ 3", "DinoEnemy", false, "", "scene icon 2" },

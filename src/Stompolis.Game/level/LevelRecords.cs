@@ -171,11 +171,11 @@ public static class LevelRecords
         new()
         {
             Number = 10,
-            Counters = new Counter[] { new(K.Zombie, 9, Tally.CivilDead) { Icon = I.Zombies } },
+            Counters = new Counter[] { new(K.Zombie, 12, Tally.CivilDead) { Icon = I.Zombies } },
             WinWays = new[] { All(K.Zombie) },
             // The avenue east of the centre, south of the inner ring: the zombies come from the cemetery
             // in the north-west, the walking ones reach a hero that stays put within the clock.
-            Start = new(90, 0, -120), Facing = new(70, 0, -98),
+            Start = new(60, 0, -90), Facing = new(40, 0, -68),
             Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
@@ -185,7 +185,7 @@ public static class LevelRecords
             {
                 new Walkers(WalkerKind.Zombies, "Cemetery", 8),
                 new Foes(FoeKind.Zombie, Repeats: true,
-                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120), new(-60, 0, 150), new(-180, 0, 150) },
+                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120) },
                     StandPoints: new Vector3[] { new(-120, 0, 100) },
                     ArrowTarget: new(-120, 0, 170), WaveSeconds: 45),
             },

@@ -36,7 +36,12 @@ public static class DistrictPlans
             new(-9, -12, 9, -12), new(-9, -5, 9, -5), new(-9, 2, 9, 2), new(-9, 9, 9, 9),
             new(-2.5f, -14, -2.5f, 14), new(2.5f, -14, 2.5f, 14),
         };
-        public static readonly Spot[] Guards = { new(-8, 14, 180), new(8, 14, 180), new(-11, -14, 45), new(11, -14, -45) };
+        public static readonly Spot[] Guards =
+        {
+            new(-8, 14, 180), new(8, 14, 180), new(-11, -14, 45), new(11, -14, -45),
+            // Two on the pavement outside, either side of the way in.
+            new(-11, -22.5f, 180), new(11, -22.5f, 180),
+        };
     }
 
     /// <summary>The police station: a walled yard with its gate to the west.</summary>
