@@ -93,7 +93,7 @@ public static class LogicBench
                 var t = physicsSystem.LastStepTiming;
                 physics.Add(t);
                 steps += (int)(physicsSystem.StepCount - before);
-                step = $"step: sync {PhysicsStepTiming.ToMilliseconds(t.SyncTicks):0.000}, world {PhysicsStepTiming.ToMilliseconds(t.WorldTicks):0.000}, "
+                step = $"step: motors {PhysicsStepTiming.ToMilliseconds(t.MotorTicks):0.000}, sync {PhysicsStepTiming.ToMilliseconds(t.SyncTicks):0.000}, world {PhysicsStepTiming.ToMilliseconds(t.WorldTicks):0.000}, "
                        + $"contacts {PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks):0.000}, delivery {PhysicsStepTiming.ToMilliseconds(t.DeliverTicks):0.000}; ";
             }
             profiler.Add(single);
@@ -117,7 +117,7 @@ public static class LogicBench
                                   + (profiler.MomentBytes(m) > 0 ? $"  {profiler.MomentBytes(m) / (double)n:0} bytes" : ""));
         if (steps > 0)
         {
-            Console.WriteLine($"    of the physics systems, per step: sync {physics.Sync / steps:0.000} ms, world step {physics.World / steps:0.000} ms, "
+            Console.WriteLine($"    of the physics systems, per step: motors {physics.Motors / steps:0.000} ms, body sync {physics.Sync / steps:0.000} ms, world step {physics.World / steps:0.000} ms, "
                               + $"write-back and finding contacts {physics.Find / steps:0.000} ms, delivery {physics.Deliver / steps:0.000} ms");
         }
         Console.WriteLine("  scene systems (mean per frame):");
@@ -168,10 +168,11 @@ public static class LogicBench
 
     private sealed class PhysicsStepSum
     {
-        public double Sync, World, Find, Deliver;
+        public double Motors, Sync, World, Find, Deliver;
 
         public void Add(PhysicsStepTiming t)
         {
+            Motors += PhysicsStepTiming.ToMilliseconds(t.MotorTicks);
             Sync += PhysicsStepTiming.ToMilliseconds(t.SyncTicks);
             World += PhysicsStepTiming.ToMilliseconds(t.WorldTicks);
             Find += PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks);

@@ -50,8 +50,8 @@ public static class PhysicsBench
         double bareMedian = Median(bare);
         Console.WriteLine();
         Console.WriteLine($"== {title}");
-        Console.WriteLine($"engine physics step (sync + world step + contact pass + delivery)  median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
-        Console.WriteLine($"  of which: sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, write-back and finding contacts {Median(engine.FindMs):F3} ms, delivery {Median(engine.DeliverMs):F3} ms (medians)");
+        Console.WriteLine($"engine physics step (motors + sync + world step + contacts + delivery) median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
+        Console.WriteLine($"  of which: motors {Median(engine.MotorMs):F3} ms, sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, write-back and finding contacts {Median(engine.FindMs):F3} ms, delivery {Median(engine.DeliverMs):F3} ms (medians)");
         Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare, 0.95):F3} ms   mean {bare.Average():F3} ms");
         Console.WriteLine($"ratio engine / bare (medians): {engMedian / bareMedian:F2}   (goal <= 1.5)");
         Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
@@ -99,7 +99,7 @@ public static class PhysicsBench
 
     private sealed class EngineResult
     {
-        public readonly List<double> StepMs = new(), SyncMs = new(), WorldMs = new(), FindMs = new(), DeliverMs = new();
+        public readonly List<double> StepMs = new(), MotorMs = new(), SyncMs = new(), WorldMs = new(), FindMs = new(), DeliverMs = new();
         public int WarmUp, MeasuredSteps, AllocatingSteps;
         public double MeanBytes;
     }
@@ -188,6 +188,7 @@ public static class PhysicsBench
             if (physics.StepCount != before + 1) continue;
             var t = physics.LastStepTiming;
             r.StepMs.Add(PhysicsStepTiming.ToMilliseconds(t.TotalTicks));
+            r.MotorMs.Add(PhysicsStepTiming.ToMilliseconds(t.MotorTicks));
             r.SyncMs.Add(PhysicsStepTiming.ToMilliseconds(t.SyncTicks));
             r.WorldMs.Add(PhysicsStepTiming.ToMilliseconds(t.WorldTicks));
             r.FindMs.Add(PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks));

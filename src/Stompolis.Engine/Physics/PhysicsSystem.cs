@@ -395,6 +395,7 @@ public sealed class PhysicsSystem : SceneSystem
         _dt = dt;
         _step++;
         RunMotors(dt);
+        long syncStart = Stopwatch.GetTimestamp();
         SyncBodies(dt);
         SyncColliders(dt);
         long worldStart = Stopwatch.GetTimestamp();
@@ -406,8 +407,8 @@ public sealed class PhysicsSystem : SceneSystem
         long contactsEnd = Stopwatch.GetTimestamp();
         _delivery.Deliver(Scene, _step);
         long end = Stopwatch.GetTimestamp();
-        LastStepTiming = new PhysicsStepTiming(worldStart - start, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
-            GC.GetAllocatedBytesForCurrentThread() - allocated);
+        LastStepTiming = new PhysicsStepTiming(worldStart - syncStart, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
+            GC.GetAllocatedBytesForCurrentThread() - allocated, syncStart - start);
     }
 
     /// <summary>Shapes that joined the world since the last sweep of the tree's stale pairs.</summary>
@@ -705,10 +706,14 @@ public sealed class PhysicsSystem : SceneSystem
     }
 }
 
-/// <summary>Stopwatch ticks spent in the parts of one physics step, and the bytes it allocated (contact handlers included).</summary>
+/// <summary>
+/// Stopwatch ticks spent in the parts of one physics step, and the bytes it allocated (contact
+/// handlers included): the character motors' walking (ground probes included), the sync of bodies
+/// and colliders to their transforms, the world's step, write-back and finding contacts, delivery.
+/// </summary>
 public readonly record struct PhysicsStepTiming(long SyncTicks, long WorldTicks, long FindContactsTicks, long DeliverTicks,
-    long AllocatedBytes)
+    long AllocatedBytes, long MotorTicks = 0)
 {
-    public long TotalTicks => SyncTicks + WorldTicks + FindContactsTicks + DeliverTicks;
+    public long TotalTicks => MotorTicks + SyncTicks + WorldTicks + FindContactsTicks + DeliverTicks;
     public static double ToMilliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }
