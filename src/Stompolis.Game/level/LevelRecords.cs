@@ -149,10 +149,10 @@ public static class LevelRecords
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
             AtStart = new[] { Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            // Five officers in the yard; more at the helipad square, the mall, the school and the cemetery.
+            // Five officers in the yard; more at the helipad square, inside the mall, the school and the cemetery.
             Placements = new Placement[]
             {
-                new Guards("PoliceStation", 5), new Guards("Helipad"), new Guards("Mall"), new Guards("School"), new Guards("Cemetery"),
+                new Guards("PoliceStation", 5), new Guards("Helipad"), new Guards("Mall", 4), new Guards("School"), new Guards("Cemetery"),
             },
         },
         new()
