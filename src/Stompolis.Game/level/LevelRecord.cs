@@ -119,6 +119,18 @@ public readonly record struct StarThresholds(float TwoStars, float ThreeStars)
 {
     /// <summary>A third of the clock left for two stars, two thirds for three.</summary>
     public static readonly StarThresholds Default = new(1f / 3f, 2f / 3f);
+
+    /// <summary>
+    /// The stars of a level by its place on the difficulty ramp: three for a win that leaves as
+    /// much of the clock as a good run of a level of that place does (the first three levels take
+    /// at most 35 % of it, levels 4 to 10 at most 45 %, the last five at most 55 %), two for half
+    /// of that.
+    /// </summary>
+    public static StarThresholds OnRamp(int level)
+    {
+        float three = level <= 3 ? 0.65f : level <= 10 ? 0.55f : 0.45f;
+        return new StarThresholds(three / 2, three);
+    }
 }
 
 /// <summary>The people and animals that walk the routes of a place, in the order they are placed.</summary>
@@ -249,7 +261,9 @@ public sealed record LevelRecord
     public Vector3? CrowdAround { get; init; }
     /// <summary>What else is placed for this level and where: walkers, guards, foes, patrols.</summary>
     public Placement[] Placements { get; init; } = Array.Empty<Placement>();
-    public StarThresholds Stars { get; init; } = StarThresholds.Default;
+    /// <summary>The stars of a win: the level's own, or those of its place on the ramp.</summary>
+    public StarThresholds Stars { get => _stars ?? StarThresholds.OnRamp(Number); init => _stars = value; }
+    private readonly StarThresholds? _stars;
 
     /// <summary>The counter of <paramref name="kind"/>, or null when the level counts none.</summary>
     public Counter? Counter(CounterKind kind) => Array.Find(Counters, c => c.Kind == kind);
