@@ -75,8 +75,6 @@ public static class LevelRecords
             Briefing = "Wreck {Car} cars and {Truck} trucks",
             ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
-            // The trucks are few and far apart: the built-in player is done with about 57 % of the clock left.
-            Stars = new(0.3f, 0.6f),
         },
         new()
         {
