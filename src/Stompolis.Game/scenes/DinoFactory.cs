@@ -99,15 +99,17 @@ public static class DinoFactory
         var mouth = new SceneObject("DinoMouth", root) { Tag = Tags.DinoMouth };
         mouth.Transform.LocalPosition = new Vector3(0, 0, s * 1.25f);
         CityKit.Volume(mouth, new Vector3(0, headHeight * 0.5f, 0), new Vector3(s * 0.9f, headHeight, s * 1.1f));
-        // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), in front of the
-        // head and down to the ground, so that the jaws reach a zombie at the feet as well as a rival's neck.
-        CityKit.Volume(model, new Vector3(0, headHeight * 0.5f, s * 1.2f), new Vector3(s * 0.9f, headHeight, s * 1.1f));
+        // The jaw hit-box sits on the model (for dinosaur 4 next to its clip driver), from the front of
+        // the body to beyond the snout and down to the ground, so that the jaws reach a zombie at the
+        // feet as well as a rival's neck, and a chaser that has come up to the body is within them.
+        float bodyFront = s * 0.55f * look.BodyWidth, snout = s * 1.75f;
+        CityKit.Volume(model, new Vector3(0, headHeight * 0.5f, (bodyFront + snout) / 2), new Vector3(s * 0.9f, headHeight, snout - bodyFront));
         var jaws = model;
         jaws.AddComponent<ApplyDamageDino>();
 
         // The body: a standing capsule tagged "Player", walked by the motor.
         // As wide as the dinosaur's body: the slim raptor's is narrower than the others'.
-        float radius = s * 0.55f * look.BodyWidth;
+        float radius = bodyFront;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
         capsule.Height = MathF.Max(headHeight, 2 * radius + 0.5f);
