@@ -41,7 +41,7 @@ public static class OptionsScreen
         return -1;
     }
 
-    /// <summary>The design's three switches, for the scene to bind to what they apply.</summary>
+    /// <summary>The three ON/OFF switches (music, sound effects, high graphics), for the scene to bind to what they apply.</summary>
     public sealed record Switches(Toggle Music, Toggle Graphics, Toggle Sounds);
 
     public static SceneObject Build(SceneObject canvas, string name, Action tap, Action close, out Switches switches)

@@ -31,7 +31,7 @@ public sealed record OptionSpec(Option Id, string Key, string Caption, int Min, 
 
 /// <summary>
 /// The player's settings, one set per run of the game (a host service), read from the store when
-/// first asked for and written to it at every change. The design's three switches keep their keys
+/// first asked for and written to it at every change. The three ON/OFF switches keep their keys
 /// and values: "BGMusic" and "Sounds" mute the music and the effects over their volumes, and
 /// "Graphics" is the picture quality's short form ("ON" high, "OFF" low).
 /// </summary>
@@ -118,7 +118,7 @@ public sealed class GameOptions
         Changed?.Invoke(id);
     }
 
-    /// <summary>The design's HIGH GRAPHICS switch changed "Graphics": the quality follows (ON high, OFF low).</summary>
+    /// <summary>The HIGH GRAPHICS switch changed "Graphics": the quality follows (ON high, OFF low).</summary>
     public void GraphicsSwitched(bool on) => Set(Option.Quality, on ? High : Low);
 
     // ---- what the settings mean --------------------------------------------------------------
