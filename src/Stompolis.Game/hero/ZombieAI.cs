@@ -59,6 +59,7 @@ public sealed class ZombieAI : Behaviour
 
     private RigidBody? _body;
     private CapsuleCollider? _targetBody;
+    private DinoHealth? _targetHealth;
     private AudioSource? _voice;
 
     protected override void OnFirstFrame()
@@ -85,6 +86,7 @@ public sealed class ZombieAI : Behaviour
         var hero = GM != null && GM.HERO.Length > 0 ? GM.HERO[0] : null;
         _target = hero?.Transform;
         _targetBody = hero?.GetComponent<CapsuleCollider>();
+        _targetHealth = hero?.GetComponent<DinoHealth>();
         if (ReachPastBody >= 0 && nma != null && _targetBody != null)
             nma.StoppingDistance = ReachPastBody + _targetBody.Radius;
     }
@@ -132,7 +134,7 @@ public sealed class ZombieAI : Behaviour
     }
 
     /// <summary>False while the game is not on or once the hero is dead.</summary>
-    public bool MayAttack => (GM == null || GM.GameIsOn) && City.HeroMouth.Health(GM) is not { isDead: true };
+    public bool MayAttack => (GM == null || GM.GameIsOn) && _targetHealth is not { isDead: true };
 
     private void ApplyDamagetoPlayer()
     {
