@@ -115,7 +115,7 @@ public static class LevelScreens
         ui.ShortObjectiveText = Label(hud, "ShortObjectiveText", "", TopCenter, new Vector2(0, 106), new Vector2(540, 46), 28);
 
         // The hit streak, right of centre.
-        var streak = Label(hud, "ScoreBoardText", "", CenterRight, new Vector2(-30, -80), new Vector2(200, 110), 42, TextAlign.Center, Gold);
+        var streak = Label(hud, "ScoreBoardText", "", CenterRight, new Vector2(-30, -170), new Vector2(200, 110), 42, TextAlign.Center, Gold);
         streak.Enabled = false;
         var streakPulse = streak.SceneObject.AddComponent<ScaleTween>();
         streakPulse.From = new Vector3(0.6f, 0.6f, 1);
