@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Game.Autoplay;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Layout;

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Stompolis.Engine;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Bench;

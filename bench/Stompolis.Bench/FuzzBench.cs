@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Stompolis.Desktop;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Bench;
 

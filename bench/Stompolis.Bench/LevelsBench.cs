@@ -1,5 +1,7 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Autoplay;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Layout;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Layout;
 
 namespace Stompolis.Bench;

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Stompolis.Engine;
+using Jitter2;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Bench;
 
@@ -151,7 +152,7 @@ public static class PhysicsBench
             {
                 var w = s.Create("Walker");
                 w.Transform.LocalPosition = pos;
-                w.AddComponent<Stompolis.Engine.RigidBody>().IsKinematic = true;
+                w.AddComponent<Stompolis.Engine.Physics.RigidBody>().IsKinematic = true;
                 if (capsules)
                 {
                     var cap = w.AddComponent<CapsuleCollider>();
@@ -171,7 +172,7 @@ public static class PhysicsBench
                 var c = s.Create("Crate");
                 c.Transform.LocalPosition = pos;
                 c.AddComponent<BoxCollider>().Size = Vector3.One;
-                c.AddComponent<Stompolis.Engine.RigidBody>();
+                c.AddComponent<Stompolis.Engine.Physics.RigidBody>();
             }
         });
         var physics = scene.GetSystem<PhysicsSystem>();

@@ -3,7 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Layout;
 
 namespace Stompolis.Bench;
@@ -134,7 +135,7 @@ public static class WindowBench
                 var times = new List<(double Ms, string Scene, double Logic, double Gather)>();
                 var watch = new Stopwatch();
                 bool drawn = false, briefed = false;
-                bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
+                bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
                 select.PlayLevel(1);
                 for (int frame = 0; frame < 3000 && !briefed; frame++)
                 {
@@ -287,7 +288,7 @@ public static class WindowBench
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
         var scene = host.LoadSceneNow(SceneIndex.Level);
         host.RunFrames(2);
-        bool OkReady() => scene.FindComponents<Engine.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
+        bool OkReady() => scene.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
         if (!host.RunUntil(OkReady, 20)) throw new InvalidOperationException("The level's briefing never offered its OK button.");
         host.QueuePress("OKButton");
         host.RunSeconds(1);
@@ -315,7 +316,7 @@ public static class WindowBench
         var cam = scene.MainCamera!;
         cam.Transform.Position = new Vector3(0, 240, -330);
         cam.Transform.LookAt(new Vector3(0, 0, -20));
-        var c = cam.GetComponent<Engine.Camera>()!;
+        var c = cam.GetComponent<Engine.Rendering.Camera>()!;
         c.Far = 900;
         c.FogStart = 700;
         c.FogEnd = 900;
@@ -335,7 +336,7 @@ public static class WindowBench
         var cam = scene.Create("Main Camera");
         cam.Transform.LocalPosition = new Vector3(10.5f, 12, -24);
         cam.Transform.LookAt(new Vector3(10.5f, 4, 10));
-        var c = cam.AddComponent<Engine.Camera>();
+        var c = cam.AddComponent<Engine.Rendering.Camera>();
         c.Far = 600;
         return cam;
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stompolis.Desktop.Interface;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Level;

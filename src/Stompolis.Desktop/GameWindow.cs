@@ -6,7 +6,8 @@ using Stompolis.Desktop.Audio;
 using Stompolis.Desktop.Input;
 using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
 
 namespace Stompolis.Desktop;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop;
 

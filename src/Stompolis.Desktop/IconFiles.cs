@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Look;
 
 namespace Stompolis.Desktop;

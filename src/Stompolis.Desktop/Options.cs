@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop;
 
@@ -198,7 +198,7 @@ public sealed class Options
 
     /// <summary>The input actions a --key can press: the focus keys and the game's own.</summary>
     public static readonly string[] KeyActions =
-        Engine.UiSystem.FocusActions.Concat(new[] { Input.InputMapper.Bite, Input.InputMapper.CameraView, Input.InputMapper.Heal }).ToArray();
+        Engine.Interface.UiSystem.FocusActions.Concat(new[] { Input.InputMapper.Bite, Input.InputMapper.CameraView, Input.InputMapper.Heal }).ToArray();
 
     private static ScheduledKey ParseKey(string text)
     {

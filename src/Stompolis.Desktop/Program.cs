@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Stompolis.Desktop;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 return GameProgram.Run(args);
 
@@ -28,7 +28,7 @@ namespace Stompolis.Desktop
             }
             if (options.Version)
             {
-                Console.WriteLine(Engine.GameVersion.Text);
+                Console.WriteLine(Engine.Core.GameVersion.Text);
                 return 0;
             }
             if (options.WriteIcon != null) return WriteIcon(options.WriteIcon);
@@ -156,7 +156,7 @@ namespace Stompolis.Desktop
             try
             {
                 var recording = Engine.Replay.RunRecording.Load(path);
-                if (Engine.Replay.RunPlayer.Refusal(recording, Engine.GameVersion.Number) is { } refusal)
+                if (Engine.Replay.RunPlayer.Refusal(recording, Engine.Core.GameVersion.Number) is { } refusal)
                     throw new Engine.Replay.RecordingException(refusal);
                 return recording;
             }
@@ -170,7 +170,7 @@ namespace Stompolis.Desktop
         /// <summary>Runs the frames on the headless host's fixed clock: no window, no sound device.</summary>
         public static void RunHeadless(Session session)
         {
-            var host = (Engine.HeadlessHost)session.Host;
+            var host = (Engine.Core.HeadlessHost)session.Host;
             session.Start();
             int frames = session.Options.FramesToRun;
             int ran = 0;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Level;

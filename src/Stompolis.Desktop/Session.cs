@@ -1,7 +1,9 @@
 using System.Reflection;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Engine.Replay;
-using Stompolis.Game.Look;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Replay;
 using Stompolis.Game.Scenes;
 using Stompolis.Game.Sounds;
@@ -137,11 +139,11 @@ public sealed class Session : IDisposable
     /// </summary>
     public static string PrepareDataFolder(string? commandLineFolder)
     {
-        string given = commandLineFolder ?? Environment.GetEnvironmentVariable(Engine.DataFolder.EnvironmentVariable) ?? "";
+        string given = commandLineFolder ?? Environment.GetEnvironmentVariable(Engine.Services.DataFolder.EnvironmentVariable) ?? "";
         string folder;
         try
         {
-            folder = Engine.DataFolder.Resolve(commandLineFolder);
+            folder = Engine.Services.DataFolder.Resolve(commandLineFolder);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

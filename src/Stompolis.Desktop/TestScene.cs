@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop;
 

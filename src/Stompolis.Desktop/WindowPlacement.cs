@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop;
 

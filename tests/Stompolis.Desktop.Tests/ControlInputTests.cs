@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Input;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop.Tests;
 
@@ -115,7 +117,7 @@ public class ControlInputTests
             label.AddComponent<TextLabel>().Text = "OK";
             var icon = s.Create("Icon", screen.Ok.SceneObject);
             icon.AddComponent<UiRect>().At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
-            icon.AddComponent<Engine.Image>().Picture = "tick";
+            icon.AddComponent<Engine.Interface.Image>().Picture = "tick";
             screen.Locked = MakeButton("Locked", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 80), "Bite");
             screen.Locked.Interactable = false;
             screen.Cover = MakeButton("Cover", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(400, 200), null);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Tests;
 

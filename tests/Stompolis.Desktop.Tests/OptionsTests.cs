@@ -1,5 +1,5 @@
-using Stompolis.Desktop;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using Stompolis.Desktop.Interface;
-using Xunit;
 
 namespace Stompolis.Desktop.Tests;
 

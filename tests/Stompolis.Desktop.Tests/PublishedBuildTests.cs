@@ -1,4 +1,4 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Xunit.Abstractions;
 
 namespace Stompolis.Desktop.Tests;

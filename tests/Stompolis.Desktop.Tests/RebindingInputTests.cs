@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Stompolis.Desktop.Input;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Settings;
 
 namespace Stompolis.Desktop.Tests;

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Xml.Linq;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 using Xunit.Abstractions;
 
 namespace Stompolis.Desktop.Tests;

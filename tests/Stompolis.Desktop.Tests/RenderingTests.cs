@@ -2,7 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
 using Stompolis.Game.Layout;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Look;
 using Stompolis.Game.Sounds;
 
@@ -76,12 +77,12 @@ public class SilentAudioTests
     [Fact]
     public void Without_a_sound_device_a_source_plays_for_as_long_as_its_clip_lasts()
     {
-        var host = new Engine.HeadlessHost();
-        host.SetService<Engine.IAudioBackend>(Session.SilentAudio());
-        Engine.AudioSource? source = null;
+        var host = new Engine.Core.HeadlessHost();
+        host.SetService<Engine.Audio.IAudioBackend>(Session.SilentAudio());
+        Engine.Audio.AudioSource? source = null;
         host.NewScene("T", s =>
         {
-            source = s.Create("Roarer").AddComponent<Engine.AudioSource>();
+            source = s.Create("Roarer").AddComponent<Engine.Audio.AudioSource>();
             source.Clip = SoundClips.Roar;
         });
         source!.Play();
@@ -104,15 +105,15 @@ public class SpatialAudioTests
     [InlineData(true, 200f, 0f)]
     public void A_spatial_source_fades_out_towards_its_far_distance_from_the_camera(bool spatial, float distance, float expected)
     {
-        var host = new Engine.HeadlessHost();
-        Engine.AudioSource? source = null;
+        var host = new Engine.Core.HeadlessHost();
+        Engine.Audio.AudioSource? source = null;
         host.NewScene("T", s =>
         {
             var cam = s.Create("Camera");
-            cam.AddComponent<Engine.Camera>();
+            cam.AddComponent<Engine.Rendering.Camera>();
             var o = s.Create("Engine noise");
             o.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, distance);
-            source = o.AddComponent<Engine.AudioSource>();
+            source = o.AddComponent<Engine.Audio.AudioSource>();
             source.Spatial = spatial;
             source.MaxDistance = 80;
         });

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Interface;
-using Xunit;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -1,5 +1,4 @@
-using Stompolis.Desktop;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop.Tests;
 

@@ -65,7 +65,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     private static bool Reddish((byte R, byte G, byte B) c) => c.R > 140 && c.G < 80 && c.B < 80;
     private static bool Bluish((byte R, byte G, byte B) c) => c.B > 150 && c.R < 80 && c.G < 110;
 
-    private static void Near((byte R, byte G, byte B) actual, Engine.Rgba expected, int tolerance = 12, string what = "")
+    private static void Near((byte R, byte G, byte B) actual, Engine.Rendering.Rgba expected, int tolerance = 12, string what = "")
     {
         Assert.True(Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance
                     && Math.Abs(actual.B - expected.B) <= tolerance,
@@ -120,8 +120,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Near(png[40, 100], TestScene.InfoColor, what: "info panel");
         Near(png[1200, 65], TestScene.StatusAfter, what: "status panel after the click");
         Near(png[515, 615], TestScene.ButtonColor, what: "button");
-        Near(png[60, 640], new Engine.Rgba(255, 255, 255), 20, "picture");
-        Near(png[60, 580], new Engine.Rgba(141, 206, 117), 30, "the part of the picture that radial fill leaves out");
+        Near(png[60, 640], new Engine.Rendering.Rgba(255, 255, 255), 20, "picture");
+        Near(png[60, 580], new Engine.Rendering.Rgba(141, 206, 117), 30, "the part of the picture that radial fill leaves out");
     }
 
     [Fact]

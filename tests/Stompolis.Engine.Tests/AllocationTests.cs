@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
 

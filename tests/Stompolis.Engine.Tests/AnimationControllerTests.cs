@@ -1,3 +1,7 @@
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+
 namespace Stompolis.Engine.Tests;
 
 public class AnimationControllerTests

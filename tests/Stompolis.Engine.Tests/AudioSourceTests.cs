@@ -1,3 +1,6 @@
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+
 namespace Stompolis.Engine.Tests;
 
 public class AudioSourceTests

@@ -1,3 +1,6 @@
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+
 namespace Stompolis.Engine.Tests;
 
 public class ClipPlayerTests

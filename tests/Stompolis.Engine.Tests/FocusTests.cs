@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 
 namespace Stompolis.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
+
 namespace Stompolis.Engine.Tests;
 
 public class HostTests

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Engine.Tests;
 

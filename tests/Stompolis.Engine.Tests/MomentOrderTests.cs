@@ -1,3 +1,6 @@
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+
 namespace Stompolis.Engine.Tests;
 
 public class MomentOrderTests

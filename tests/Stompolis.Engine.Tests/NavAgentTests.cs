@@ -1,4 +1,8 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Engine.Tests;
 

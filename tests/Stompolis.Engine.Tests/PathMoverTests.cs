@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Motion;
 
 namespace Stompolis.Engine.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
-using Stompolis.Engine;
 using static Stompolis.Engine.Tests.PhysicsKit;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Engine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
 using static Stompolis.Engine.Tests.PhysicsKit;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Engine.Tests;
 

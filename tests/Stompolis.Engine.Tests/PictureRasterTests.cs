@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Engine.Tests;
 

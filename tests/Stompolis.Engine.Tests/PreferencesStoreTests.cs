@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 using Stompolis.StoreChurn;
 
 namespace Stompolis.Engine.Tests.Services;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Physics;
 using Stompolis.Engine.Replay;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
 

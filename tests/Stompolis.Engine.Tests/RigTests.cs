@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
 
 namespace Stompolis.Engine.Tests;
 

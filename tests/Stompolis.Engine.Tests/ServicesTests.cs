@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests.Services;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
 namespace Stompolis.Engine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Tests;
@@ -32,7 +34,7 @@ public class CameraWallGuardTests
             body.Size = new Vector3(2, 4, 6);
             body.Center = new Vector3(0, 2, 0);
             var cam = s.Create("HeroCamera");
-            cam.AddComponent<Engine.Camera>();
+            cam.AddComponent<Engine.Rendering.Camera>();
             s.MainCamera = cam;
             var follow = cam.AddComponent<ThirdPersonCamera>();
             follow.YAngle = new[] { 0 };

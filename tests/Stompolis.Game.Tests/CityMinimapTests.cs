@@ -1,9 +1,11 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Hero;
-using Stompolis.Game.MapPanel;
-using Stompolis.Game.Scenes;
 using Stompolis.Game.Layout;
+using Stompolis.Game.MapPanel;
 
 namespace Stompolis.Game.Tests;
 
@@ -25,7 +27,7 @@ public class CityMinimapTests
             var panel = new SceneObject("MiniMapCanvas", canvas);
             panel.AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(230, 230));
             var holder = s.Create("MiniMap");
-            var map = holder.AddComponent<Engine.Minimap>();
+            var map = holder.AddComponent<Engine.Maps.Minimap>();
             map.Target = hero;
             map.Range = 50;
             view = holder.AddComponent<MinimapView>();
@@ -95,7 +97,7 @@ public class CityMinimapTests
             canvas.AddComponent<Canvas>();
             new SceneObject("MiniMapCanvas", canvas).AddComponent<UiRect>();
             var holder = s.Create("MiniMap");
-            var map = holder.AddComponent<Engine.Minimap>();
+            var map = holder.AddComponent<Engine.Maps.Minimap>();
             map.Target = hero;
             map.RotateWithTarget = mapTurns;
             view = holder.AddComponent<MinimapView>();

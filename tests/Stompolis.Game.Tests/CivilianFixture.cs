@@ -1,11 +1,14 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 using Kind = Stompolis.Game.Look.PeopleModels.Kind;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Game.Tests;
 

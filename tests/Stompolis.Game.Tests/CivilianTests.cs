@@ -1,7 +1,10 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.City;
 using Kind = Stompolis.Game.Look.PeopleModels.Kind;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Physics;
 
 namespace Stompolis.Game.Tests;
 

@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Menus;
 
 namespace Stompolis.Game.Tests;

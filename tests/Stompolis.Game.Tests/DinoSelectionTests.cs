@@ -1,5 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
 

@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
+
 
 namespace Stompolis.Game.Tests;
 

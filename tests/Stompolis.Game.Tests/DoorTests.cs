@@ -1,5 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
 
 namespace Stompolis.Game.Tests;

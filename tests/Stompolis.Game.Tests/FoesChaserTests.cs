@@ -1,5 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;

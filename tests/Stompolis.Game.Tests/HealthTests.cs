@@ -1,4 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Hero;
 
 namespace Stompolis.Game.Tests;

@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Look;
 using Stompolis.Game.Scenes;
 

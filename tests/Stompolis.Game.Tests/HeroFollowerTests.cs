@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Game.Hero;
 
 namespace Stompolis.Game.Tests;

@@ -1,11 +1,16 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
-using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 using Stompolis.Game.Look;
+using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Look;
 
 namespace Stompolis.Game.Tests;

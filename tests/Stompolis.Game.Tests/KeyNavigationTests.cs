@@ -1,6 +1,7 @@
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Layout;
-using Stompolis.Engine;
-using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
@@ -192,7 +197,7 @@ public sealed class LevelFixture
         }
 
         var rig = scene.Create("HeroCamera");
-        rig.AddComponent<Engine.Camera>();
+        rig.AddComponent<Engine.Rendering.Camera>();
         scene.MainCamera = rig;
         Camera = rig.AddComponent<ThirdPersonCamera>();
         Camera.GM = Gm;

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -143,7 +143,7 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
     public void Every_start_stands_on_open_ground_and_every_placement_lies_in_the_city()
     {
         // Room for the widest of the dinosaurs, on a street or in an open square.
-        float widest = city.Gm.Dinos.Max(d => d!.GetComponent<Stompolis.Engine.CapsuleCollider>()!.Radius);
+        float widest = city.Gm.Dinos.Max(d => d!.GetComponent<Stompolis.Engine.Physics.CapsuleCollider>()!.Radius);
         var starts = LevelRecords.Levels.Select(r => (r.Number.ToString(), r.Start)).Append(("free mode", LevelRecords.FreeModeStart));
         foreach (var (name, p) in starts)
             Assert.True(city.IsClear(p, widest), $"level {name} starts inside a wall at {p}");

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Hud;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 
@@ -200,7 +201,7 @@ public class LevelSceneTests
         var (host, gm, _) = Start(("CurrentDino", dino));
         var rig = gm.HERO[1]!;
         var follow = rig.GetComponent<ThirdPersonCamera>()!;
-        var camera = rig.GetComponent<Engine.Camera>()!;
+        var camera = rig.GetComponent<Engine.Rendering.Camera>()!;
         float head = Look.DinoModels.HeadHeight(dino);
         for (int view = 0; view < LevelScene.CameraAngles.Length; view++)
         {

@@ -1,7 +1,11 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Scenes;

@@ -1,8 +1,9 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 

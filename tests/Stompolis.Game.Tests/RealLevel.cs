@@ -1,7 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Tests;
 

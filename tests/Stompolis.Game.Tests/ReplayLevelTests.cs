@@ -1,9 +1,10 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Autoplay;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Replay;
-using Stompolis.Game.Layout;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;

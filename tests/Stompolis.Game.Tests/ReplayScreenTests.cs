@@ -1,5 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Engine.Replay;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;

@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 

@@ -1,4 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Navigation;
 using Stompolis.Game.City;
 
 namespace Stompolis.Game.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
 using Stompolis.Game.Scenes;
 

@@ -1,3 +1,4 @@
+using Stompolis.Engine.Services;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Tests;
@@ -235,7 +236,7 @@ public class TallyTests
         Call(f, "CityCivilCount", 3);
         Assert.Equal(0, f.Ads.Interstitials);
         Assert.Equal(1, f.Prefs.GetInt("UnLockedLevels"));
-        Assert.Equal(0f, f.Ui.LevelSuccessPanel!.GetComponent<Engine.PositionTween>()!.Progress);
+        Assert.Equal(0f, f.Ui.LevelSuccessPanel!.GetComponent<Engine.Interface.PositionTween>()!.Progress);
     }
 
     [Fact]

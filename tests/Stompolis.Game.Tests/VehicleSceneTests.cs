@@ -1,8 +1,9 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
 using Stompolis.Game.Level;
-using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
 

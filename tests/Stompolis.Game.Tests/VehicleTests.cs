@@ -1,5 +1,9 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
 using Stompolis.Game.Look;
 using Stompolis.Game.Scenes;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Stompolis.Engine;
-using Stompolis.Game.Look;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Sounds;
 
 namespace Stompolis.Desktop.Audio;

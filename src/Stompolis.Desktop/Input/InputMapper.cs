@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Interface;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Settings;
 
 namespace Stompolis.Desktop.Input;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Stompolis.Desktop.Rendering;
-using Stompolis.Engine;
-using Image = Stompolis.Engine.Image;
+using Image = Stompolis.Engine.Interface.Image;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop.Interface;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Stompolis.Engine;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
-using Camera = Stompolis.Engine.Camera;
+using Camera = Stompolis.Engine.Rendering.Camera;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Rendering;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
-using Stompolis.Engine;
-using Camera = Stompolis.Engine.Camera;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Desktop.Rendering;
 

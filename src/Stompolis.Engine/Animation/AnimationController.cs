@@ -1,4 +1,7 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+
+namespace Stompolis.Engine.Animation;
 
 public enum AnimationParameterKind { Float, Bool, Trigger }
 

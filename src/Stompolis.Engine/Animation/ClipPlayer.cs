@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+
+namespace Stompolis.Engine.Animation;
 
 public enum ClipWrap
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Animation;
 
 /// <summary>What drives a <see cref="RigPart"/>.</summary>
 public enum RigSource

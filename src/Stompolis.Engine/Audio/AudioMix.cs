@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+
+namespace Stompolis.Engine.Audio;
 
 /// <summary>Which of the mix's volumes a source is heard through.</summary>
 public enum AudioBus { Effects, Music }

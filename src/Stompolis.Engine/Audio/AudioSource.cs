@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+
+namespace Stompolis.Engine.Audio;
 
 /// <summary>
 /// A sound on a scene object: a clip by name, a volume, a loop flag. Plays through the host's

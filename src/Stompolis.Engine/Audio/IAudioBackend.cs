@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Audio;
 
 /// <summary>
 /// Sound output. The window provides one (found with <c>host.GetService&lt;IAudioBackend&gt;()</c>);

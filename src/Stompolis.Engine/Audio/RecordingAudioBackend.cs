@@ -1,4 +1,5 @@
-namespace Stompolis.Engine;
+
+namespace Stompolis.Engine.Audio;
 
 public enum AudioEventKind { Play, OneShot, Stop, Volume }
 

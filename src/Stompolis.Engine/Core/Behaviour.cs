@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Services;
+
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The base of the game's behaviours: a <see cref="Component"/> (whose summary lists the moments

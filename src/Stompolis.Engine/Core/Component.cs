@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// A part of a scene object that the engine calls at fixed moments.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The parts of a frame a <see cref="FrameProfiler"/> tells apart, in frame order. A moment's time takes in the scene systems' share of it, which is also kept on its own.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Stompolis.Engine.Services;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// Runs frames of the current scene in the documented order and owns the services the game

@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The random numbers of game logic. The host seeds it afresh when a scene starts (from the

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The version of this build, as a player or a bug report quotes it. It is written once, in the

@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Services;
+
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// A host with no window: frames of a fixed length (1/60 s unless set), a fixed calendar day, in-memory services

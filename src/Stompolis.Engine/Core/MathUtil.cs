@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>Small numeric helpers shared by behaviours: degrees, clamping, easing, angles.</summary>
 public static class MathUtil

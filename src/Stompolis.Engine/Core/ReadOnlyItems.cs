@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// A read-only view of one of the engine's lists (children, components, roots). A foreach over it

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Stompolis.Engine.Physics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// A loaded scene: its objects, the per-moment lists of components, its timed sequences (run by

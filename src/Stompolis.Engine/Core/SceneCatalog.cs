@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>The scenes of the game by build index, each made by a builder that fills a fresh scene.</summary>
 public sealed class SceneCatalog

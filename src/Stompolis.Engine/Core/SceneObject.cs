@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// An entity of the scene graph: a name, a tag, a layer, an active flag, a transform and
@@ -68,7 +68,7 @@ public sealed class SceneObject
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>
-    /// Re-parents this object (see <see cref="Stompolis.Engine.Transform.SetParent"/>). A template
+    /// Re-parents this object (see <see cref="Stompolis.Engine.Core.Transform.SetParent"/>). A template
     /// tree put under an object of a running scene joins that scene and wakes.
     /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)

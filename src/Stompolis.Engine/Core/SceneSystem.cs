@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 public enum ContactKind { TriggerEntered, TriggerStayed, TriggerLeft, CollisionBegun, CollisionEnded }
 

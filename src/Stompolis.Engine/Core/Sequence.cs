@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 public enum WaitKind : byte { Frame, GameSeconds, RealSeconds }
 

@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The timed sequences of one scene: started up to their first wait, stepped once a frame when

@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// Copies object trees. A copy has fresh components (their own private state) carrying the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Core;
 
 /// <summary>
 /// The pose of a scene object: local position, rotation and scale relative to its parent,

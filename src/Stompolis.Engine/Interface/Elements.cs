@@ -1,6 +1,8 @@
-using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 public enum TextAlign { Left, Center, Right }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 /// <summary>
 /// A screen, panel or question whose controls the keyboard and gamepad focus moves among. The

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Rendering;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 /// <summary>
 /// Paints a <see cref="Picture"/> into pixels on the CPU, for pictures that leave the game as

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 public enum PictureOp { Rect, RoundedRect, Circle, Ellipse, Ring, Triangle, Line }
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 /// <summary>Writes 8-bit RGBA pixels as a PNG image (not interlaced, each row filtered by its left neighbour).</summary>
 public static class PngFile

@@ -1,4 +1,8 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
+
+namespace Stompolis.Engine.Interface;
 
 /// <summary>
 /// A value picked on a track: whole steps from <see cref="Min"/> to <see cref="Max"/>. Left and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 public enum Ease { Linear, OutCubic, InOutCubic, OutBack }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 /// <summary>A rectangle in reference pixels: origin at the top left, y growing downwards.</summary>
 public readonly record struct UiBox(float X, float Y, float Width, float Height)

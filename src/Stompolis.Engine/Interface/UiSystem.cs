@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Interface;
 
 /// <summary>
 /// The scene's on-screen interface: its canvases in drawing order, the elements of each in the

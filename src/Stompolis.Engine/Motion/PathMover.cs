@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Motion;
 
 /// <summary>How a <see cref="PathMover"/> goes on at the last waypoint.</summary>
 public enum PathLoop

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Navigation;
 
 /// <summary>
 /// A navigation agent: walks its object along a path of the scene's <see cref="NavigationGrid"/>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Navigation;
 
 /// <summary>A solid box that navigation walks round: a centre, half sizes and a rotation, in world space.</summary>
 public readonly record struct NavObstacle(Vector3 Center, Vector3 HalfExtents, Quaternion Rotation)

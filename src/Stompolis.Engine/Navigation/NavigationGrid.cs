@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Navigation;
 
 /// <summary>
 /// The scene's walkable grid and its path finder. Square cells of <see cref="CellSize"/> metres

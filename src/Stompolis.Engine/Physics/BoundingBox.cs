@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)

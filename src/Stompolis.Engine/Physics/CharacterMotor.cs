@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>
 /// Walks a character's dynamic capsule body. Each physics step it takes the move vector given to

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. Without a rigid body on the object or an ancestor it is

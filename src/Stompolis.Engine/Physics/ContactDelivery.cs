@@ -1,6 +1,7 @@
 using Jitter2;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>
 /// Tells the scene about the contacts of a step: entered / stayed / left for pairs with a trigger,

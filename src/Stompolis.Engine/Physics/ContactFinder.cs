@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>
 /// Finds which pairs touch after a step. Pairs with a dynamic body come from the world

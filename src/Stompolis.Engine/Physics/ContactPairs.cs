@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>Two colliders that touch (or touched at the last step), A having the smaller id.</summary>
 internal sealed class ContactPair

@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>
 /// What the character motor needs of an animation controller: a float parameter to write its

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>A static collider near a moving one, with its box and the pair they made last time.</summary>
 internal struct StaticCandidate(Collider collider, JBoundingBox box)

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>The first thing a ray met.</summary>
 public struct RaycastHit

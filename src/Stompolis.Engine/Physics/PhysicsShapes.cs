@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>A physics-world shape that knows the collider it stands for.</summary>
 internal interface IColliderShape

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> treats its vector.</summary>
 public enum ForceMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Physics;
 
 internal enum PrimitiveKind : byte { Box, Sphere, Capsule }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Rendering;
 
 public enum ShapeKind { Box, Sphere, Cylinder, Cone, Capsule, Plane }
 

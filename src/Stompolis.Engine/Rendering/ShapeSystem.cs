@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+
+namespace Stompolis.Engine.Rendering;
 
 /// <summary>
 /// The scene's switched-on shapes, cameras and lights, kept for whatever draws the scene, and

@@ -1,3 +1,5 @@
+using Stompolis.Engine.Services;
+
 namespace Stompolis.Engine.Replay;
 
 /// <summary>A log that passes every line on and lets others hear it (a recorder waits for the line that ends a run).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Replay;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Replay;
 

@@ -1,3 +1,5 @@
+using Stompolis.Engine.Services;
+
 namespace Stompolis.Engine.Replay;
 
 /// <summary>A store entry as a run found it: a number, or a text when <see cref="Number"/> is null.</summary>

@@ -1,3 +1,5 @@
+using Stompolis.Engine.Core;
+
 namespace Stompolis.Engine.Replay;
 
 /// <summary>

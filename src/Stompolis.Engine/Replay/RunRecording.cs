@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using System.Text;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 
 namespace Stompolis.Engine.Replay;
 

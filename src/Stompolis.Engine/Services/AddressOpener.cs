@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// Opens web pages in the user's browser, but only the https addresses it was given as allowed

@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Core;
+
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// A built-in player for unattended runs (<c>--autoplay</c>): the window calls <see cref="Frame"/>

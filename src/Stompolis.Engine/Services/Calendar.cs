@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// Which calendar day it is for the player, the one clock the game reads that is not the frame

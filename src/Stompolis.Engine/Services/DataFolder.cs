@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>The machine families whose data folder conventions the game knows.</summary>
 public enum DesktopPlatform

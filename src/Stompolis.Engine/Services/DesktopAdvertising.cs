@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// The desktop build's advertising service. The desktop shows no adverts: each request to

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// Forces a folder's own entries (a file just renamed into it) to disk. A rename is only lasting

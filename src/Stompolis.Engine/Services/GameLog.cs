@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// The game's log: each message goes to standard output and to <see cref="FileName"/> in the data

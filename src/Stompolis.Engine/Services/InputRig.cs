@@ -1,4 +1,6 @@
-namespace Stompolis.Engine;
+using Stompolis.Engine.Interface;
+
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// The input rig: named axes ("Horizontal", "Vertical", "Mouse X", "Mouse Y") and named actions,

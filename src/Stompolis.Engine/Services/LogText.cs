@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// Makes text from outside the game (press names, paths, store keys and values) safe to put in a

@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>A Preferences store kept in memory only (tests and tools).</summary>
 public sealed class MemoryPreferences : IPreferences

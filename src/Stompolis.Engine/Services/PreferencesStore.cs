@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// The Preferences store kept in one JSON file in the data folder.

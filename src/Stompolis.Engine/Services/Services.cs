@@ -1,4 +1,4 @@
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// The Preferences store: integers and strings by key. Reading an absent key gives 0 or "".

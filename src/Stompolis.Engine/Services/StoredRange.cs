@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Services;
 
 /// <summary>
 /// Reading a stored integer the game uses within a range. The store holds whatever was written

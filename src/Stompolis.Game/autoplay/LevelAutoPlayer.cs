@@ -1,8 +1,12 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 using Stompolis.Game.City;
-using Stompolis.Game.Level;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Autoplay;
 

@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 

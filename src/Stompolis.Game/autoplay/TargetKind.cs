@@ -1,4 +1,4 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 

@@ -1,4 +1,8 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
 

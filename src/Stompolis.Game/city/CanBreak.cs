@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

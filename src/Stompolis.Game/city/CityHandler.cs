@@ -1,4 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

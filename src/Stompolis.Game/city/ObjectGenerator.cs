@@ -1,4 +1,4 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.City;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hero;

@@ -1,4 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+
 
 namespace Stompolis.Game.Hero;
 

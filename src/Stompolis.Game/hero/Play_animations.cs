@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+
 
 namespace Stompolis.Game.Hero;
 

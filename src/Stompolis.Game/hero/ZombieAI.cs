@@ -1,4 +1,9 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hero;

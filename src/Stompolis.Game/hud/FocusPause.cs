@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hud;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Hud;

@@ -1,4 +1,7 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+
 
 namespace Stompolis.Game.Hud;
 

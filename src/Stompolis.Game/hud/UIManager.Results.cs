@@ -1,8 +1,10 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.Hud;
 

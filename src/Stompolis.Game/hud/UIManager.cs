@@ -1,7 +1,8 @@
-using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Motion;
 using Stompolis.Game.Level;
-using Stompolis.Game.Menus;
 
 namespace Stompolis.Game.Hud;
 

@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Rendering;
+
 
 namespace Stompolis.Game.Layout;
 

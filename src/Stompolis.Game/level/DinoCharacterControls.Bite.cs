@@ -1,4 +1,3 @@
-using Stompolis.Engine;
 using Stompolis.Game.Hero;
 
 namespace Stompolis.Game.Level;

@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
 using Stompolis.Game.Hero;
 
 namespace Stompolis.Game.Level;

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Game.Level;
 

@@ -1,5 +1,11 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Hud;
 
 namespace Stompolis.Game.Level;

@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Services;
+
 
 namespace Stompolis.Game.Level;
 

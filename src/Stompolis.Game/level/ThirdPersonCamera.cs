@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Game.Level;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
 using static Stompolis.Game.Look.ModelKit;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Look;
 

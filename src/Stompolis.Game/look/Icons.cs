@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Look;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Layout;
 
 namespace Stompolis.Game.MapPanel;
@@ -7,7 +9,7 @@ namespace Stompolis.Game.MapPanel;
 /// <summary>
 /// Draws the minimap into its on-screen panel: the city's roads and building footprints seen
 /// from above, clipped to the panel, with the map's target (the hero) at the centre as an arrow
-/// that points where the hero faces, and the markers that the minimap shows. It sits beside the <see cref="Engine.Minimap"/> and finds the
+/// that points where the hero faces, and the markers that the minimap shows. It sits beside the <see cref="Engine.Maps.Minimap"/> and finds the
 /// panel by name on its first frame; the panel's own elements are made then.
 /// </summary>
 public sealed class MinimapView : Behaviour
@@ -24,7 +26,7 @@ public sealed class MinimapView : Behaviour
     /// <summary>The map's overhead camera, aimed at the map's target on the first frame.</summary>
     public Hero.CameraFollowRotate? MapCamera;
 
-    private Engine.Minimap? _map;
+    private Engine.Maps.Minimap? _map;
     private UiRect[] _rects = Array.Empty<UiRect>();
     private readonly List<UiRect> _markerDots = new();
     private readonly List<Panel> _markerPanels = new();
@@ -47,7 +49,7 @@ public sealed class MinimapView : Behaviour
 
     protected override void OnFirstFrame()
     {
-        _map = GetComponent<Engine.Minimap>();
+        _map = GetComponent<Engine.Maps.Minimap>();
         if (MapCamera != null && _map?.Target != null) MapCamera.target = _map.Target.Transform;
         var panel = Scene.FindIncludingInactive(PanelName);
         if (panel == null) return;

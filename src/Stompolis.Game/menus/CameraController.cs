@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;

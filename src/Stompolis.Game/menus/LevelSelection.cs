@@ -1,7 +1,8 @@
 using System.Globalization;
-using Stompolis.Engine;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;
 

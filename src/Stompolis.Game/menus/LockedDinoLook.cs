@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;

@@ -1,6 +1,8 @@
-using Stompolis.Engine;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;
 

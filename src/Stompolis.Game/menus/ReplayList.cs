@@ -1,7 +1,7 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Engine.Replay;
-using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Menus;
 

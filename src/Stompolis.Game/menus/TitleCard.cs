@@ -1,4 +1,5 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+
 
 namespace Stompolis.Game.Menus;
 

@@ -1,9 +1,8 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
 using Stompolis.Game.Hero;
-using Stompolis.Game.Level;
 using Stompolis.Game.Layout;
-using Stompolis.Game.Scenes;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Replay;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Stompolis.Engine;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Scenes;
 

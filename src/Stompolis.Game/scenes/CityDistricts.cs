@@ -1,9 +1,11 @@
 using System.Numerics;
-using Stompolis.Engine;
-using Stompolis.Game.Look;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Look;
 using static Stompolis.Game.Look.ModelKit;
 using static Stompolis.Game.Layout.CityLayout;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

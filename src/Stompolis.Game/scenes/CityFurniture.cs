@@ -1,5 +1,8 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.City;
 using Stompolis.Game.Look;
 using Stompolis.Game.Sounds;

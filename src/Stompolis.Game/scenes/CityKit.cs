@@ -1,8 +1,10 @@
 using System.Numerics;
-using Stompolis.Engine;
-using Stompolis.Game.Look;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
+using Stompolis.Game.Look;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Stompolis.Engine;
-using Stompolis.Game.City;
 using Stompolis.Game.Look;
 using static Stompolis.Game.Look.ModelKit;
 using static Stompolis.Game.Layout.CityLayout;
-using Stompolis.Game.Level;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Scenes;
 

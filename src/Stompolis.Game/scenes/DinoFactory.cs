@@ -1,9 +1,13 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
-using Stompolis.Game.Look;
 using Stompolis.Game.Level;
+using Stompolis.Game.Look;
 using Stompolis.Game.Sounds;
 
 namespace Stompolis.Game.Scenes;

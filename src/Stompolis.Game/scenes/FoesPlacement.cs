@@ -1,5 +1,12 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.City;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
 using static Stompolis.Game.Scenes.MenuWidgets;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

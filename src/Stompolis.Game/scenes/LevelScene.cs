@@ -1,5 +1,10 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Rendering;
 using Stompolis.Game.Hud;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;

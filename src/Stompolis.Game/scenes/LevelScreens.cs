@@ -1,12 +1,14 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.Hud;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
 using Stompolis.Game.Settings;
 using static Stompolis.Game.Scenes.UiParts;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Stompolis.Engine;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
-using Stompolis.Game.Layout;
 using Stompolis.Game.Sounds;
-using static Stompolis.Game.Scenes.MenuWidgets;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 using static Stompolis.Game.Scenes.MenuWidgets;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

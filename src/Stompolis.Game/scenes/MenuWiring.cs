@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Game.Menus;
 
 namespace Stompolis.Game.Scenes;

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.City;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Kind = Stompolis.Game.Look.PeopleModels.Kind;
+using Stompolis.Engine.Animation;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

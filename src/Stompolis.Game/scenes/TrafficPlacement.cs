@@ -1,11 +1,17 @@
 using System.Numerics;
-using Stompolis.Engine;
 using Stompolis.Game.City;
+using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Look;
-using Stompolis.Game.Layout;
 using Stompolis.Game.Sounds;
 using static Stompolis.Game.Scenes.UiParts;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Engine.Maps;
+using Stompolis.Engine.Motion;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 
 namespace Stompolis.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Game.Settings;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Stompolis.Engine;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Settings;

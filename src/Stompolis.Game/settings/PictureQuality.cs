@@ -1,4 +1,6 @@
-using Stompolis.Engine;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
+
 
 namespace Stompolis.Game.Settings;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 
-namespace Stompolis.Engine;
+namespace Stompolis.Engine.Maps;
 
 /// <summary>
 /// The minimap: a top-down view centred on <see cref="Target"/>, <see cref="Range"/> metres from
