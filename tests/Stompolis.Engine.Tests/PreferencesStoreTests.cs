@@ -6,7 +6,7 @@ using Stompolis.Engine.Core;
 using Stompolis.Engine.Services;
 using Stompolis.StoreChurn;
 
-namespace Stompolis.Engine.Tests.Services;
+namespace Stompolis.Engine.Tests;
 
 public class PreferencesStoreTests
 {
@@ -14,7 +14,7 @@ public class PreferencesStoreTests
         PreferencesStore.OpenIn(dir.Path, log ?? new MemoryLog());
 
     [Fact]
-    public void ReadsAreTypedAbsentKeysGiveDefaultsAndWritesShowAtOnce()
+    public void Reads_are_typed_absent_keys_give_defaults_and_writes_show_at_once()
     {
         using var dir = new ScratchFolder();
         var folder = Path.Combine(dir.Path, "not", "made", "yet");
@@ -44,7 +44,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void ReloadKeepsIntsAndStringsDropsWhatItDoesNotKnowAndKeepsACopyOfTheFileFirst()
+    public void Reload_keeps_ints_and_strings_drops_what_it_does_not_know_and_keeps_a_copy_of_the_file_first()
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -98,7 +98,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void FlushWritesOnlyWhenSomethingChanged()
+    public void Flush_writes_only_when_something_changed()
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -128,7 +128,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void TheHostSavesTheStoreAtTheEndOfEveryFrame()
+    public void The_host_saves_the_store_at_the_end_of_every_frame()
     {
         using var dir = new ScratchFolder();
         var store = Reopen(dir);
@@ -183,7 +183,7 @@ public class PreferencesStoreTests
 
     [Theory]
     [MemberData(nameof(HostileStores))]
-    public void HostileStoreFilesNeverStopTheGameAndKeepWhatCanBeKept(string kind)
+    public void Hostile_store_files_never_stop_the_game_and_keep_what_can_be_kept(string kind)
     {
         using var dir = new ScratchFolder();
         using var outside = new ScratchFolder();
@@ -294,7 +294,7 @@ public class PreferencesStoreTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsSetAsideLoggedAndTheStoreStartsEmpty(string what, byte[] content)
+    public void A_damaged_file_is_set_aside_logged_and_the_store_starts_empty(string what, byte[] content)
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -320,7 +320,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void AnUnreadableFileIsSetAsideAndAnEarlierDamagedFileIsNeverOverwritten()
+    public void An_unreadable_file_is_set_aside_and_an_earlier_damaged_file_is_never_overwritten()
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -346,7 +346,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedOncePerStreakRetriedAndKeepsTheLastGoodFile()
+    public void A_failed_write_is_logged_once_per_streak_retried_and_keeps_the_last_good_file()
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -387,7 +387,7 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void ALinkPlantedInPlaceOfTheTemporaryFileIsNeverWrittenThrough()
+    public void A_link_planted_in_place_of_the_temporary_file_is_never_written_through()
     {
         using var dir = new ScratchFolder();
         using var outside = new ScratchFolder();
@@ -413,7 +413,7 @@ public class PreferencesStoreTests
 
     [FactWhenReadOnlyFoldersRefuseWrites]
     [UnsupportedOSPlatform("windows")]
-    public void AReadOnlyFolderFailsTheSaveWithoutDamagingTheLastGoodFile()
+    public void A_read_only_folder_fails_the_save_without_damaging_the_last_good_file()
     {
         using var dir = new ScratchFolder();
         var path = dir.File(PreferencesStore.FileName);
@@ -441,7 +441,7 @@ public class PreferencesStoreTests
     /// whole, with a counter the child saved and its matching payload.
     /// </summary>
     [Fact]
-    public async Task AProcessKilledWhileSavingLeavesTheOldOrTheNewFileNeverABrokenOne()
+    public async Task A_process_killed_while_saving_leaves_the_old_or_the_new_file_never_a_broken_one()
     {
         using var dir = new ScratchFolder();
         var seed = Reopen(dir);

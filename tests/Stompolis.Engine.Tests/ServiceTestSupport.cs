@@ -1,4 +1,4 @@
-namespace Stompolis.Engine.Tests.Services;
+namespace Stompolis.Engine.Tests;
 
 /// <summary>A fresh folder under the temp folder, removed (with its permissions restored) afterwards.</summary>
 internal sealed class ScratchFolder : IDisposable

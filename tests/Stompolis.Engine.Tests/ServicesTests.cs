@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Stompolis.Engine.Services;
 
-namespace Stompolis.Engine.Tests.Services;
+namespace Stompolis.Engine.Tests;
 
 public class DataFolderTests
 {
@@ -37,7 +37,7 @@ public class DataFolderTests
 public class GameLogTests
 {
     [Fact]
-    public void WritesPlainMessagesToStandardOutputAndAppendsToTheFile()
+    public void Writes_plain_messages_to_standard_output_and_appends_to_the_file()
     {
         using var dir = new ScratchFolder();
         var console = new StringWriter();
@@ -56,7 +56,7 @@ public class GameLogTests
     }
 
     [Fact]
-    public void TheFileRollsOverPastItsLimitAndKeepsTheNewestLines()
+    public void The_file_rolls_over_past_its_limit_and_keeps_the_newest_lines()
     {
         using var dir = new ScratchFolder();
         var console = new StringWriter();
@@ -77,7 +77,7 @@ public class GameLogTests
     }
 
     [Fact]
-    public void ControlCharactersInOutsideTextAreEscapedSoAnEntryIsOneLine()
+    public void Control_characters_in_outside_text_are_escaped_so_an_entry_is_one_line()
     {
         using var dir = new ScratchFolder();
         var console = new StringWriter();
@@ -98,7 +98,7 @@ public class GameLogTests
     }
 
     [Fact]
-    public void ALinkInPlaceOfTheLogIsRemovedAndWhatItPointsToIsLeftUntouched()
+    public void A_link_in_place_of_the_log_is_removed_and_what_it_points_to_is_left_untouched()
     {
         using var dir = new ScratchFolder();
         using var outside = new ScratchFolder();
@@ -118,7 +118,7 @@ public class GameLogTests
     }
 
     [Fact]
-    public void APipeInPlaceOfTheLogIsReplacedNotWaitedOn()
+    public void A_pipe_in_place_of_the_log_is_replaced_not_waited_on()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new ScratchFolder();
@@ -141,7 +141,7 @@ public class GameLogTests
     [InlineData("the data folder is a file")]
     [InlineData("the log file is a folder")]
     [InlineData("the older log cannot be replaced")]
-    public void AnUnwritableFolderLeavesStandardOutputOnly(string how)
+    public void An_unwritable_folder_leaves_standard_output_only(string how)
     {
         using var dir = new ScratchFolder();
         var folder = dir.Path;
@@ -174,7 +174,7 @@ public class GameLogTests
 public class AdvertisingTests
 {
     [Fact]
-    public void TheDesktopShowsNoAdvertsButCountsAndLogsEachRequest()
+    public void The_desktop_shows_no_adverts_but_counts_and_logs_each_request()
     {
         var log = new MemoryLog();
         var ads = new DesktopAdvertising(log);
@@ -204,7 +204,7 @@ public class AddressOpenerTests
     [InlineData(StorePage, StorePage)]
     [InlineData(DeveloperPage, DeveloperPage)]
     [InlineData("https://STORE.Stompolis.example:443/app/stompolis", StorePage)]
-    public void AnAllowedHttpsAddressIsOpenedAsOneArgument(string address, string opened)
+    public void An_allowed_https_address_is_opened_as_one_argument(string address, string opened)
     {
         Assert.True(Opener().Open(address));
         var info = Assert.Single(_launched);
@@ -229,7 +229,7 @@ public class AddressOpenerTests
     [InlineData("https://store.stompolis.example/app/stompolis; rm -rf ~")]
     [InlineData("")]
     [InlineData(null)]
-    public void AnythingElseIsRefusedWithALogLine(string? address)
+    public void Anything_else_is_refused_with_a_log_line(string? address)
     {
         Assert.False(Opener().Open(address!));
         Assert.Empty(_launched);
@@ -239,7 +239,7 @@ public class AddressOpenerTests
     }
 
     [Fact]
-    public void AnAllowedEntryThatIsNotHttpsIsIgnoredWithALogLine()
+    public void An_allowed_entry_that_is_not_https_is_ignored_with_a_log_line()
     {
         var opener = new AddressOpener(["http://stompolis.example/", DeveloperPage], _log, _launched.Add, DesktopPlatform.Linux);
         Assert.Equal([DeveloperPage], opener.AllowedAddresses);
@@ -255,7 +255,7 @@ public class AddressOpenerTests
 
     [Theory]
     [MemberData(nameof(LaunchFailures))]
-    public void ABrowserThatFailsToStartIsLoggedNotThrown(Exception failure)
+    public void A_browser_that_fails_to_start_is_logged_not_thrown(Exception failure)
     {
         var opener = new AddressOpener([StorePage], _log, _ => throw failure, DesktopPlatform.Linux);
         Assert.False(opener.Open(StorePage));
@@ -267,7 +267,7 @@ public class AddressOpenerTests
     [InlineData(DesktopPlatform.Linux, "xdg-open", false)]
     [InlineData(DesktopPlatform.MacOS, "open", false)]
     [InlineData(DesktopPlatform.Windows, StorePage, true)]
-    public void EachPlatformStartsTheBrowserWithoutAShellString(DesktopPlatform platform, string program, bool shellExecute)
+    public void Each_platform_starts_the_browser_without_a_shell_string(DesktopPlatform platform, string program, bool shellExecute)
     {
         Assert.True(Opener(platform).Open(StorePage));
         var info = Assert.Single(_launched);
@@ -290,7 +290,7 @@ public class StoredRangeTests
     [InlineData(int.MinValue, 0, 0, true)]
     [InlineData(int.MaxValue, 15, 99, true)]
     [InlineData(1_000_000, 15, 99, true)]
-    public void AStoredIntIsHeldToItsRangeAndLoggedOnce(int? stored, int expected, int expectedWithFallback, bool logged)
+    public void A_stored_int_is_held_to_its_range_and_logged_once(int? stored, int expected, int expectedWithFallback, bool logged)
     {
         var prefs = new MemoryPreferences();
         var log = new MemoryLog();
@@ -319,7 +319,7 @@ public class StoredRangeTests
     [InlineData(int.MinValue, -1, int.MinValue)]
     [InlineData(10, -3, 7)]
     [InlineData(2, -5, -3)]
-    public void SumsSaturateInsteadOfWrapping(int a, int b, int expected)
+    public void Sums_saturate_instead_of_wrapping(int a, int b, int expected)
     {
         Assert.Equal(expected, StoredRange.SaturatingAdd(a, b));
         Assert.Equal(Math.Max(expected, 0), StoredRange.SaturatingAdd(a, b, 0));

@@ -247,7 +247,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void TheBuiltInPlayerWinsLevelOneWithTheHerosOwnContacts()
+    public void The_built_in_player_wins_level_one_with_the_heros_own_contacts()
     {
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
         var player = new LevelAutoPlayer();

@@ -76,7 +76,7 @@ public class CameraWallGuardTests
     [InlineData(Blocker.SmallProp)]
     [InlineData(Blocker.Undrawn)]
     [InlineData(Blocker.Beside)]
-    public void WithNoWallInTheWayTheCameraKeepsItsViewRaisedToTheLookPoint(Blocker blocker)
+    public void With_no_wall_in_the_way_the_camera_keeps_its_view_raised_to_the_look_point(Blocker blocker)
     {
         var rig = Build(blocker);
         rig.Host.RunFrames(3);
@@ -86,7 +86,7 @@ public class CameraWallGuardTests
     }
 
     [Fact]
-    public void AWallBetweenHeroAndCameraPullsTheCameraInFrontOfItAndItEasesBackOnceTheWallIsGone()
+    public void A_wall_between_hero_and_camera_pulls_the_camera_in_front_of_it_and_it_eases_back_once_the_wall_is_gone()
     {
         var rig = Build(Blocker.Wall);
         rig.Host.RunFrames(1);
@@ -108,7 +108,7 @@ public class CameraWallGuardTests
     }
 
     [Fact]
-    public void ACameraWhoseFollowIsSwitchedOffIsLeftWhereItIsPut()
+    public void A_camera_whose_follow_is_switched_off_is_left_where_it_is_put()
     {
         var rig = Build(Blocker.Wall);
         rig.Host.RunFrames(1);
@@ -120,7 +120,7 @@ public class CameraWallGuardTests
     }
 
     [Fact]
-    public void AWallRightBehindTheHeroLeavesTheCameraNoNearerThanItsLeastDistance()
+    public void A_wall_right_behind_the_hero_leaves_the_camera_no_nearer_than_its_least_distance()
     {
         var rig = Build(Blocker.Wall);
         rig.Block!.Transform.Position = new Vector3(0, 0, -2.5f);

@@ -12,7 +12,7 @@ namespace Stompolis.Game.Tests;
 public class CityMinimapTests
 {
     [Fact]
-    public void ThePanelShowsTheCityAroundTheHeroClippedToTheViewWithTheShownMarkers()
+    public void The_panel_shows_the_city_around_the_hero_clipped_to_the_view_with_the_shown_markers()
     {
         var host = new HeadlessHost { RethrowErrors = true };
         SceneObject hero = null!;

@@ -52,7 +52,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Fact]
-    public void LevelOneStartsAmongAtLeastTwelveSmallTreesAndTwelveStreetPoles()
+    public void Level_one_starts_among_at_least_twelve_small_trees_and_twelve_street_poles()
     {
         var start = city.Start(1);
         int trees = city.Counters.Count(c => c.SmallTree && c.SceneObject.ActiveInHierarchy && Flat(c.Transform.Position, start) <= 60);
@@ -62,7 +62,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void HundredsOfCountingPropsLineTheStreetsAndEachKnowsTheLevelRun()
+    public void Hundreds_of_counting_props_line_the_streets_and_each_knows_the_level_run()
     {
         Assert.True(city.Counters.Count(c => c.StreetPoles) >= 200);
         Assert.True(city.Counters.Count(c => c.SmallTree) >= 200);
@@ -84,7 +84,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void BreakablesAreArmedWithFrozenPiecesKeptBesideThem()
+    public void Breakables_are_armed_with_frozen_pieces_kept_beside_them()
     {
         var breakables = city.Scene.FindComponents<CanBreak>();
         Assert.True(breakables.Count >= 20, $"{breakables.Count} breakables");
@@ -103,7 +103,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void TheLevelGroupsAreRealPartsOfTheCityInTheirNormalState()
+    public void The_level_groups_are_real_parts_of_the_city_in_their_normal_state()
     {
         (string Name, bool On)[] groups =
         {
@@ -135,7 +135,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void TheCityIsSolidStaticAndStandsOnAFootstepLayer()
+    public void The_city_is_solid_static_and_stands_on_a_footstep_layer()
     {
         // Every building and wall is solid, and every shape of the city's fixed geometry (all but the
         // doors' sliding leaves) is static.
@@ -159,7 +159,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void TrafficLoopsRunOnTheRoadsAndCivilianRoutesHavePathVolumesAtBothEnds()
+    public void Traffic_loops_run_on_the_roads_and_civilian_routes_have_path_volumes_at_both_ends()
     {
         Assert.True(city.Kit.TrafficLoops.Count >= 6);
         foreach (var loop in city.Kit.TrafficLoops)
@@ -188,7 +188,7 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
-    public void FiveDinosaursWithTheHeroOnAndTheMinimapDrawingTheCity()
+    public void Five_dinosaurs_with_the_hero_on_and_the_minimap_drawing_the_city()
     {
         Assert.Equal(5, city.Gm.Dinos.Distinct().Count());
         Assert.All(city.Gm.Dinos, d => Assert.Equal("Player", d!.Tag));
@@ -233,7 +233,7 @@ public class CityWalkInTests
     [InlineData(8, 1, "PoliceYard", 0f, -10f)]
     [InlineData(9, 4, "Ward", 0f, -10f)]
     [InlineData(11, 1, "SchoolGrounds", 6f, -8f)]
-    public void TheHeroCanWalkInOnlyWhenTheWallIsOff(int level, int dino, string place, float dx, float dz)
+    public void The_hero_can_walk_in_only_when_the_wall_is_off(int level, int dino, string place, float dx, float dz)
     {
         var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
         var scene = host.LoadSceneNow(SceneIndex.Level);

@@ -94,7 +94,7 @@ public class FurnitureTests
     }
 
     [Fact]
-    public void APoleTouchedDuringTheBriefingStaysCountableAndPaysOnceAfterwards()
+    public void A_pole_touched_during_the_briefing_stays_countable_and_pays_once_afterwards()
     {
         CityDestroyCount pole = null!;
         var f = new FurnitureFixture((s, fx) => pole = Furniture(s, fx, true, false, false, false));
@@ -112,7 +112,7 @@ public class FurnitureTests
     }
 
     [Fact]
-    public void OnlyThePlayersBodyCounts()
+    public void Only_the_players_body_counts()
     {
         CityDestroyCount tree = null!;
         var f = new FurnitureFixture((s, fx) => tree = Furniture(s, fx, false, false, false, true));
@@ -147,7 +147,7 @@ public class FurnitureTests
     private static Collision Bump(Collider own, Collider other, float speed) => new(own, other, new Vector3(0, 0, speed), Vector3.Zero);
 
     [Fact]
-    public void AnArmedBreakableFallsApartOnTheHerosBumpAndRemovesItself()
+    public void An_armed_breakable_falls_apart_on_the_heros_bump_and_removes_itself()
     {
         CanBreak brk = null!;
         var bodies = new List<RigidBody>();
@@ -174,7 +174,7 @@ public class FurnitureTests
     }
 
     [Fact]
-    public void ABreakableLeftUnarmedNeverBreaksAndAnEmptyOneStillGoes()
+    public void A_breakable_left_unarmed_never_breaks_and_an_empty_one_still_goes()
     {
         CanBreak unarmed = null!, empty = null!;
         var bodies = new List<RigidBody>();
@@ -196,7 +196,7 @@ public class FurnitureTests
     [InlineData(1.0f, false)]
     [InlineData(2.001f, true)]
     [InlineData(9f, true)]
-    public void AKnockSoundsOnlyAboveTheThresholdWhateverTheSoundSetting(float speed, bool sounds)
+    public void A_knock_sounds_only_above_the_threshold_whatever_the_sound_setting(float speed, bool sounds)
     {
         foreach (bool soundOn in new[] { true, false })
         {
@@ -225,7 +225,7 @@ public class FurnitureTests
     }
 
     [Fact]
-    public void AFootstepSoundsOnlyWhenTheFootComesDownAfterALift()
+    public void A_footstep_sounds_only_when_the_foot_comes_down_after_a_lift()
     {
         StepsSounds foot = null!;
         Collider ground = null!, kerb = null!;
@@ -257,7 +257,7 @@ public class FurnitureTests
     }
 
     [Fact]
-    public void AStreetPoleTheHeroWalksIntoFallsOverAndPaysOnce()
+    public void A_street_pole_the_hero_walks_into_falls_over_and_pays_once()
     {
         SceneObject pole = null!;
         RigidBody hero = null!;

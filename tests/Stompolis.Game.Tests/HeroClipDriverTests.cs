@@ -22,7 +22,7 @@ public class HeroClipDriverTests
     [Theory]
     [InlineData(0f, "idle")]
     [InlineData(0.5f, "walk_loop")]
-    public void TheWalkingSpeedChoosesIdleOrWalkAndExactlyPointOneKeepsTheClip(float forward, string clip)
+    public void The_walking_speed_chooses_idle_or_walk_and_exactly_point_one_keeps_the_clip(float forward, string clip)
     {
         var (host, _, clips, anim) = Dino4();
         anim.SetFloat("Forward", forward);
@@ -34,7 +34,7 @@ public class HeroClipDriverTests
     }
 
     [Fact]
-    public void ABiteHoldsEatForOneAndAQuarterSecondsWithoutRestartingIt()
+    public void A_bite_holds_eat_for_one_and_a_quarter_seconds_without_restarting_it()
     {
         var (host, driver, clips, anim) = Dino4();
         anim.SetFloat("Forward", 0.8f);
@@ -51,7 +51,7 @@ public class HeroClipDriverTests
     }
 
     [Fact]
-    public void OnceDeadItShowsDeathWhateverTheSpeedOrBites()
+    public void Once_dead_it_shows_death_whatever_the_speed_or_bites()
     {
         var (host, driver, clips, anim) = Dino4();
         driver.Dead = true;

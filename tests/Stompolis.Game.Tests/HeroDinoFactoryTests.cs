@@ -14,7 +14,7 @@ public class HeroDinoFactoryTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void EachDinosaurHasTheRigPartsMouthAndSwitchedOffBodies(int number)
+    public void Each_dinosaur_has_the_rig_parts_mouth_and_switched_off_bodies(int number)
     {
         var host = new HeadlessHost();
         DinoFactory.Dino dino = null!;
@@ -50,7 +50,7 @@ public class HeroDinoFactoryTests
     }
 
     [Fact]
-    public void TheInfoCardsShowTheGamesOwnFiguresAndTheRaptorIsTheFastest()
+    public void The_info_cards_show_the_games_own_figures_and_the_raptor_is_the_fastest()
     {
         for (int n = 1; n <= 5; n++)
         {
@@ -64,7 +64,7 @@ public class HeroDinoFactoryTests
     }
 
     [Fact]
-    public void ShowcaseModelIsADetachedLookWithoutGameplayParts()
+    public void ShowcaseModel_is_a_detached_look_without_gameplay_parts()
     {
         var model = DinoFactory.BuildModel(4);
         Assert.Null(model.Scene);

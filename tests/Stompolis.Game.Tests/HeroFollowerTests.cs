@@ -17,7 +17,7 @@ public class HeroFollowerTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(217f)]
-    public void CameraFollowRotateInSelfSpaceSnapsAboveAndSouthOfTheTargetWhateverItsFacing(float targetYaw)
+    public void CameraFollowRotate_in_self_space_snaps_above_and_south_of_the_target_whatever_its_facing(float targetYaw)
     {
         CameraFollowRotate follow = null!;
         var (host, _) = Start(s =>
@@ -38,7 +38,7 @@ public class HeroFollowerTests
     }
 
     [Fact]
-    public void CameraFollowRotateWithoutSpeedStaysAndWorldSpaceSitsAtItsOffset()
+    public void CameraFollowRotate_without_speed_stays_and_world_space_sits_at_its_offset()
     {
         CameraFollowRotate still = null!, world = null!;
         SceneObject target = null!;
@@ -65,7 +65,7 @@ public class HeroFollowerTests
     }
 
     [Fact]
-    public void CameraFollowRotateWithoutTargetWarnsEveryFrameAndStays()
+    public void CameraFollowRotate_without_target_warns_every_frame_and_stays()
     {
         CameraFollowRotate follow = null!;
         var (host, _) = Start(s =>

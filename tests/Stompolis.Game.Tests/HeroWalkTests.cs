@@ -35,7 +35,7 @@ public class HeroWalkTests
     [InlineData(1)]
     [InlineData(4)]
     [InlineData(5)]
-    public void TheHeroWalksWhereTheCameraLooksWithStridesAndFootsteps(int dino)
+    public void The_hero_walks_where_the_camera_looks_with_strides_and_footsteps(int dino)
     {
         var (host, gm, audio) = Level(dino);
         var hero = gm.Hero!;
@@ -65,7 +65,7 @@ public class HeroWalkTests
     }
 
     [Fact]
-    public void BuildingsStopTheHero()
+    public void Buildings_stop_the_hero()
     {
         var (host, gm, _) = Level(1);
         var hero = gm.Hero!;
@@ -87,7 +87,7 @@ public class HeroWalkTests
     }
 
     [Fact]
-    public void TheBiteOpensTheJawsPlaysItsSoundWhenSoundIsOnAndDinosaurFourEats()
+    public void The_bite_opens_the_jaws_plays_its_sound_when_sound_is_on_and_dinosaur_four_eats()
     {
         foreach (int dino in new[] { 1, 4 })
         {
@@ -120,7 +120,7 @@ public class HeroWalkTests
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    public void ADeadDinosaurFallsOnItsSide(int dino)
+    public void A_dead_dinosaur_falls_on_its_side(int dino)
     {
         var (host, gm, _) = Level(dino);
         var mesh = gm.Hero!.Transform.Find("Model/Mesh")!;
@@ -131,7 +131,7 @@ public class HeroWalkTests
     }
 
     [Fact]
-    public void AFallenPoleLeavesTheBakedCityGeometry()
+    public void A_fallen_pole_leaves_the_baked_city_geometry()
     {
         var (host, gm, _) = Level(1);
         host.Press("OKButton");
