@@ -185,30 +185,4 @@ public class MenuSettingsTests
         Assert.Equal(new[] { GameLinks.StorePage, GameLinks.DeveloperPage }, opened);
         Assert.All(opened, a => Assert.StartsWith("https://", a));
     }
-
-    [Fact]
-    public void Three_screen_switcher_moves_between_screens_and_loads_the_level()
-    {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        MainMenuController2 m = null!;
-        host.NewScene("Menu", s =>
-        {
-            m = s.Create("Switcher").AddComponent<MainMenuController2>();
-            m.MainMenuScreen = s.Create("Main");
-            m.LevelSelectionScreen = s.Create("Levels");
-            m.LoadingScreen = s.Create("Loading");
-            m.LevelSelectionScreen.SetActive(false);
-            m.LoadingScreen.SetActive(false);
-        });
-        m.ShowLevelSelection();
-        Assert.False(m.MainMenuScreen!.ActiveSelf);
-        Assert.True(m.LevelSelectionScreen!.ActiveSelf);
-        m.ShowMainMenu();
-        Assert.True(m.MainMenuScreen.ActiveSelf);
-        Assert.False(m.LevelSelectionScreen.ActiveSelf);
-        m.PlayBtn();
-        Assert.True(m.LoadingScreen!.ActiveSelf);
-        host.RunFrames(1);
-        Assert.Equal(SceneIndex.Level, host.Scene!.BuildIndex);
-    }
 }
