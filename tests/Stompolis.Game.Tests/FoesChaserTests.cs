@@ -4,6 +4,7 @@ using Stompolis.Engine.Core;
 using Stompolis.Engine.Maps;
 using Stompolis.Engine.Physics;
 using Stompolis.Game.Hero;
+using Stompolis.Game.Level;
 using Stompolis.Game.Scenes;
 
 namespace Stompolis.Game.Tests;
@@ -246,10 +247,12 @@ public class FoesChaserTests
     }
 
     [Theory]
-    [InlineData(13, 1, "1 / 3")]
-    [InlineData(10, 0, "0/ 12")]
+    // In the label, "#" stands for the target of the level's first counter.
+    [InlineData(13, 1, "1 / #")]
+    [InlineData(10, 0, "0/ #")]
     public void A_dead_chaser_counts_once_in_the_rival_level_and_is_removed_five_seconds_later(int level, int counted, string label)
     {
+        label = label.Replace("#", LevelRecords.For(level)!.Counters[0].Target.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var w = Start(level);
         var rival = w.Spawn(FoesPlacement.RivalTemplate(walks: false), 5.5f);
         w.Host.RunSeconds(1);

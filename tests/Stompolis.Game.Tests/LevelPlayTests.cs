@@ -196,7 +196,8 @@ public class LevelPlayTests
         var (host, gm) = RealLevel.Open(10);
         RealLevel.WaitForOk(host, 10);
         Assert.True(host.Press("OKButton"));
-        Assert.Equal("0/ 12", gm.EnemyCounter!.Text);
+        int target = gm.Record!.Counter(CounterKind.Zombie)!.Target;
+        Assert.Equal("0/ " + target, gm.EnemyCounter!.Text);
         host.RunSeconds(2);
         var hero = gm.Hero!;
 
@@ -211,7 +212,7 @@ public class LevelPlayTests
         hero.Transform.Position = new Vector3(at.X - reach, 0, at.Z);
         host.RunSeconds(0.2);
         Assert.True(walker.isDead);
-        Assert.Equal("1 / 12", gm.EnemyCounter.Text);
+        Assert.Equal("1 / " + target, gm.EnemyCounter.Text);
         Assert.True(hero.Transform.FindDeep("Zombie")!.SceneObject.ActiveSelf);
 
         // A zombie chaser caught in the jaws and bitten with the bite control until it dies.
@@ -229,7 +230,7 @@ public class LevelPlayTests
             host.RunFrames(1);
         }
         Assert.True(chaser.isDead);
-        Assert.Equal("2 / 12", gm.EnemyCounter.Text);
+        Assert.Equal("2 / " + target, gm.EnemyCounter.Text);
         Assert.Equal(0, gm.DinoDead);
         Assert.Equal(0, host.ErrorCount);
     }

@@ -3,30 +3,39 @@ using Stompolis.Engine.Core;
 using Stompolis.Engine.Maps;
 using Stompolis.Engine.Motion;
 using Stompolis.Engine.Navigation;
+using Stompolis.Game.Level;
 
 namespace Stompolis.Game.Tests;
 
 public class LevelSetupTests
 {
-    // Level, first counter (active, text, icon), second counter (active, text, icon).
+    // Level, first counter (active, text, icon), second counter (active, text, icon). In a text, "#"
+    // stands for the target of the counter on that label, as the level's record has it.
     public static TheoryData<int, bool, string, string, bool, string, string> Boards => new()
     {
-        { 1, true, "0/ 6", "Pine", true, "0/ 6", "StreetLight" },
-        { 2, true, "0/ 3", "Civil", false, "", "scene icon 2" },
-        { 3, true, "0/ 9", "Car", false, "", "scene icon 2" },
-        { 4, true, "0/ 7", "Car", true, "0/ 4", "Truck" },
-        { 5, true, "0/ 14", "Civil", false, "", "scene icon 2" },
-        { 6, true, "0/ 11", "police", false, "", "scene icon 2" },
-        { 7, true, "0/ 6", "PoliceCars", false, "", "scene icon 2" },
-        { 8, true, "0/ 14", "police", false, "", "scene icon 2" },
-        { 9, true, "0/ 9", "Civil", false, "", "scene icon 2" },
-        { 10, true, "0/ 12", "Zombies", false, "", "scene icon 2" },
-        { 11, true, "0/ 6", "Civil", true, "0/ 6", "Car" },
-        { 12, true, "0 / 8", "stag", true, "0 / 8", "zebra" },
-        { 13, true, "0/ 3", "DinoEnemy", false, "", "scene icon 2" },
-        { 14, true, "0 / 15", "Velicop", false, "", "scene icon 2" },
+        { 1, true, "0/ #", "Pine", true, "0/ #", "StreetLight" },
+        { 2, true, "0/ #", "Civil", false, "", "scene icon 2" },
+        { 3, true, "0/ #", "Car", false, "", "scene icon 2" },
+        { 4, true, "0/ #", "Car", true, "0/ #", "Truck" },
+        { 5, true, "0/ #", "Civil", false, "", "scene icon 2" },
+        { 6, true, "0/ #", "police", false, "", "scene icon 2" },
+        { 7, true, "0/ #", "PoliceCars", false, "", "scene icon 2" },
+        { 8, true, "0/ #", "police", false, "", "scene icon 2" },
+        { 9, true, "0/ #", "Civil", false, "", "scene icon 2" },
+        { 10, true, "0/ #", "Zombies", false, "", "scene icon 2" },
+        { 11, true, "0/ #", "Civil", true, "0/ #", "Car" },
+        { 12, true, "0 / #", "stag", true, "0 / #", "zebra" },
+        { 13, true, "0/ #", "DinoEnemy", false, "", "scene icon 2" },
+        { 14, true, "0 / #", "Velicop", false, "", "scene icon 2" },
         { 15, false, "scene text", "scene icon 1", false, "", "scene icon 2" },
     };
+
+    /// <summary>A board text of the table with its "#" filled from the record's counter shown on <paramref name="slot"/> at the start.</summary>
+    private static string Board(string text, int level, BoardSlot slot) =>
+        text.Contains('#')
+            ? text.Replace("#", LevelRecords.For(level)!.Counters.First(c => c.Slot == slot && c.Start != StartLook.NotShown).Target
+                .ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : text;
 
     [Theory]
     [MemberData(nameof(Boards))]
@@ -38,10 +47,10 @@ public class LevelSetupTests
 
         Assert.Equal(level, f.Gm.CurrentLevel);
         Assert.Equal(firstOn, f.Gm.EnemyCounter!.SceneObject.ActiveSelf);
-        Assert.Equal(firstText, f.Gm.EnemyCounter.Text);
+        Assert.Equal(Board(firstText, level, BoardSlot.First), f.Gm.EnemyCounter.Text);
         Assert.Equal(firstIcon, f.Ui.Counter1!.Picture);
         Assert.Equal(secondOn, f.Gm.TreeCounter!.SceneObject.ActiveSelf);
-        Assert.Equal(secondText, f.Gm.TreeCounter.Text);
+        Assert.Equal(Board(secondText, level, BoardSlot.Second), f.Gm.TreeCounter.Text);
         Assert.Equal(secondIcon, f.Ui.Counter2!.Picture);
         Assert.Equal(level == 15 ? 250f : 100f, f.Ui.ClockTime);
     }

@@ -154,12 +154,13 @@ public class TallyTests
     [Fact]
     public void Level_11_is_won_by_its_school_kids_alone_and_the_label_shows_what_moved_last()
     {
-        int kids = LevelRecords.For(11)!.Counter(CounterKind.SchoolKid)!.Target;
+        var record = LevelRecords.For(11)!;
+        int kids = record.Counter(CounterKind.SchoolKid)!.Target, civilians = record.Counter(CounterKind.Civilian)!.Target;
         var f = Playing(11);
         Call(f, "SchoolKidCount", 1);
         Assert.Equal($"1 / {kids}", f.Gm.EnemyCounter!.Text);
         Call(f, "CityCivilCount", 1);
-        Assert.Equal("1 / 6", f.Gm.EnemyCounter.Text);
+        Assert.Equal($"1 / {civilians}", f.Gm.EnemyCounter.Text);
         Call(f, "SchoolKidCount", kids - 2);
         Assert.False(Won(f));
         Call(f, "SchoolKidCount", 1);
@@ -168,12 +169,14 @@ public class TallyTests
     }
 
     [Fact]
-    public void Level_11_is_won_by_six_civilians_with_six_cars()
+    public void Level_11_is_won_by_its_civilians_with_its_cars()
     {
+        var record = LevelRecords.For(11)!;
+        int cars = record.Counter(CounterKind.Car)!.Target, civilians = record.Counter(CounterKind.Civilian)!.Target;
         var f = Playing(11);
-        Call(f, "CarDestroyCount", 6);
-        Assert.Equal("6 / 6", f.Gm.TreeCounter!.Text);
-        Call(f, "CityCivilCount", 5);
+        Call(f, "CarDestroyCount", cars);
+        Assert.Equal($"{cars} / {cars}", f.Gm.TreeCounter!.Text);
+        Call(f, "CityCivilCount", civilians - 1);
         Assert.False(Won(f));
         Call(f, "CityCivilCount", 1);
         Assert.True(Won(f));

@@ -156,7 +156,7 @@ public static class LevelRecords
         new()
         {
             Number = 9,
-            Counters = new Counter[] { new(K.MallCivilian, 9, Tally.CivilDead) { Icon = I.Civil } },
+            Counters = new Counter[] { new(K.MallCivilian, 8, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
             // The south-west of the city, across it from the hospital in the north-east.
             Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
@@ -169,7 +169,7 @@ public static class LevelRecords
         new()
         {
             Number = 10,
-            Counters = new Counter[] { new(K.Zombie, 12, Tally.CivilDead) { Icon = I.Zombies } },
+            Counters = new Counter[] { new(K.Zombie, 5, Tally.CivilDead) { Icon = I.Zombies } },
             WinWays = new[] { All(K.Zombie) },
             // The avenue east of the centre, south of the inner ring: the zombies come from the cemetery
             // in the north-west, the walking ones reach a hero that stays put within the clock.
@@ -196,7 +196,7 @@ public static class LevelRecords
                 new(K.Civilian, 6, Tally.CivilDead) { Icon = I.Civil },
                 new(K.Car, 6, Tally.CarDestroyed, BoardSlot.Second) { Icon = I.Car },
                 // The kids write their own count on the first label once they are eaten.
-                new(K.SchoolKid, 11, Tally.KidCount) { Start = StartLook.NotShown },
+                new(K.SchoolKid, 10, Tally.KidCount) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
             // The south-east of the city, across it from the school in the north-west.
@@ -214,10 +214,10 @@ public static class LevelRecords
             Number = 12,
             Counters = new Counter[]
             {
-                new(K.Stag, 8, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
-                new(K.Zebra, 8, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
+                new(K.Stag, 3, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
+                new(K.Zebra, 3, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
                 // A third way through the level for any caller that counts animals.
-                new(K.Animal, 16, Tally.CivilDead) { Start = StartLook.NotShown },
+                new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
             // The east of the city, across it from the zoo in the north.
@@ -254,7 +254,7 @@ public static class LevelRecords
         new()
         {
             Number = 14,
-            Counters = new Counter[] { new(K.VelicopterCivilian, 15, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
+            Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
             // The east of the city; the people in propeller caps walk the helipad square,
