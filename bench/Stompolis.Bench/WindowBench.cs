@@ -127,7 +127,7 @@ public static class WindowBench
             for (int run = 0; run < runs; run++)
             {
                 // As the game's window runs it: a scene loaded in the background is built off its thread.
-                var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog()) { BuildScenesOffThread = true };
+                var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog()) { BuildScenesOffThread = true, WakeBudgetMs = Desktop.GameWindow.WakeSliceMs };
                 host.Prefs.SetString(Game.Level.StoreKeys.GameMode, Game.Level.StoreKeys.Mission);
                 var menu = host.LoadSceneNow(Game.Layout.SceneIndex.MainMenu);
                 host.RunSeconds(1);
@@ -136,8 +136,8 @@ public static class WindowBench
                 var watch = new Stopwatch();
                 bool drawn = false, briefed = false;
                 bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
-                select.PlayLevel(1);
-                for (int frame = 0; frame < 3000 && !briefed; frame++)
+                // One frame as the game's window runs it: logic, gather, present the one before, draw.
+                (double Ms, string Scene, double Logic, double Gather) Frame()
                 {
                     watch.Restart();
                     host.RunFrame(1 / 60f);
@@ -155,8 +155,17 @@ public static class WindowBench
                     painter.Render(1280, 720);
                     GpuQueue.Submit();
                     drawn = true;
-                    times.Add((watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather));
-                    briefed = OkReady(scene);
+                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather);
+                }
+                // The menu has been on screen a while when PLAY is pressed: its own first frames
+                // (its city baked) are no part of the load.
+                for (int i = 0; i < 200 && (i < 30 || renderer.Stats.ChunksWaiting > 0); i++) Frame();
+                select.PlayLevel(1);
+                for (int frame = 0; frame < 3000 && !briefed; frame++)
+                {
+                    var t = Frame();
+                    times.Add(t);
+                    briefed = OkReady(host.Scene);
                 }
                 if (drawn) Raylib.EndDrawing();
                 var worst = times.Select((t, i) => (t.Ms, t.Scene, Frame: i, t.Logic, t.Gather)).OrderByDescending(t => t.Ms).Take(6).ToList();

@@ -32,12 +32,19 @@ public sealed class GameWindow : IDisposable
     private string _statsText = "";
     private double _statsAt = double.MinValue;
 
+    /// <summary>
+    /// The most milliseconds a frame spends waking a newly loaded scene: with a slice of the
+    /// city's bake (8 ms) and the drawing, a frame of a load stays well under 50 ms.
+    /// </summary>
+    public const double WakeSliceMs = 8;
+
     public GameWindow(Session session, bool withAudio = true)
     {
         _session = session;
-        // A scene loaded in the background is built beside the window's thread: the loading
-        // screen keeps drawing.
+        // A scene loaded in the background is built beside the window's thread, and woken a
+        // slice a frame: the loading screen keeps drawing.
         session.Host.BuildScenesOffThread = true;
+        session.Host.WakeBudgetMs = WakeSliceMs;
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -117,6 +117,7 @@ public class GameHost
     /// </summary>
     public void UnloadScene()
     {
+        DropWake();
         Scene?.Unload();
         Scene = null;
         _pendingLoad = null;
@@ -145,7 +146,7 @@ public class GameHost
         return op;
     }
 
-    public bool IsLoading => _pendingLoad != null;
+    public bool IsLoading => _pendingLoad != null || _waking != null;
 
     /// <summary>
     /// When set, a background load builds its scene on a worker thread while the current scene
@@ -157,8 +158,67 @@ public class GameHost
     /// </summary>
     public bool BuildScenesOffThread { get; set; }
 
+    /// <summary>
+    /// When above 0, a scene loaded in the background is woken a slice of at most this many
+    /// milliseconds a frame (at least one object a slice) instead of all at once, so that a
+    /// window keeps drawing frames while thousands of objects wake. Until the last is awake the
+    /// old scene stays the current one and is drawn, but nothing runs and the clock stands
+    /// still, so the game sees the same start as a scene woken whole; then the old scene is
+    /// unloaded and the new one takes its place. At 0 (the default) a scene wakes whole in the
+    /// frame that switches to it.
+    /// </summary>
+    public double WakeBudgetMs { get; set; }
+
+    /// <summary>The background load whose scene is waking, slice by slice.</summary>
+    private SceneLoadOperation? _waking;
+
+    /// <summary>True while a scene loaded in the background is being woken and the old one still shows.</summary>
+    public bool IsWaking => _waking != null;
+
+    private void BeginWake(SceneLoadOperation op)
+    {
+        var next = op.Built!;
+        _waking = op;
+        Prefs.Flush();
+        Random.Reseed(NextSceneSeed ?? NewSceneSeed());
+        NextSceneSeed = null;
+        next.BeginStart();
+        ContinueWake();
+    }
+
+    private void ContinueWake()
+    {
+        var op = _waking!;
+        var next = op.Built!;
+        long deadline = Stopwatch.GetTimestamp() + (long)(WakeBudgetMs * Stopwatch.Frequency / 1000);
+        bool awake = next.WakeUntil(deadline);
+        // A handler may have started another scene on the way, which ended this wake.
+        if (_waking != op || !awake) return;
+        _waking = null;
+        // The old scene goes as it would have before a whole wake, except that the load or the
+        // numbers its destroy handlers might take do not reach the new scene.
+        var asked = _pendingLoad;
+        var numbers = Random.Save();
+        Scene?.Unload();
+        _pendingLoad = asked;
+        Random.Restore(numbers);
+        Scene = next;
+        Prefs.Flush();
+        SceneStarted?.Invoke(next);
+    }
+
+    /// <summary>Drops a scene that was part-way through waking (another scene starts instead).</summary>
+    private void DropWake()
+    {
+        var waking = _waking;
+        if (waking == null) return;
+        _waking = null;
+        waking.Built!.Unload();
+    }
+
     private Scene SwitchTo(Scene next)
     {
+        DropWake();
         var old = Scene;
         old?.Unload();
         // A load the old scene asked for (even from its destroy handlers) died with it.
@@ -214,6 +274,12 @@ public class GameHost
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        if (_waking != null)
+        {
+            // Nothing runs and the clock stands still while a scene wakes: the window only draws.
+            ContinueWake();
+            return;
+        }
         var clock = Time;
         clock.BeginFrame(realDelta);
         Input.BeginFrame();
@@ -350,7 +416,8 @@ public class GameHost
             if (op.RequestedFrame >= 0) return;
         }
         _pendingLoad = null;
-        SwitchTo(op.Built);
+        if (WakeBudgetMs > 0 && op.RequestedFrame >= 0) BeginWake(op);
+        else SwitchTo(op.Built);
     }
 
     internal void ReportError(Exception e, string where)
@@ -364,6 +431,7 @@ public class GameHost
     /// <summary>Unloads the scene and flushes the store (window closed, run over).</summary>
     public void Shutdown()
     {
+        DropWake();
         Scene?.Unload();
         Prefs.Flush();
     }

@@ -33,6 +33,11 @@ public sealed class GameRandom
         Draws = 0;
     }
 
+    /// <summary>Where the numbers stand, to be put back by <see cref="Restore"/>.</summary>
+    internal (ulong State, ulong Seed, long Draws) Save() => (_state, Seed, Draws);
+
+    internal void Restore((ulong State, ulong Seed, long Draws) saved) => (_state, Seed, Draws) = saved;
+
     /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {

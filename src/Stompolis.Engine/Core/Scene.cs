@@ -275,17 +275,121 @@ public sealed class Scene
     /// <summary>Wakes every object added so far and starts running the scene's moments.</summary>
     public void Start()
     {
+        BeginStart();
+        WakeUntil(long.MaxValue);
+    }
+
+    // The wake of a starting scene, resumable between frames: the roots as they stood when it
+    // began, and the objects part-way through their children, deepest last.
+    private SceneObject[]? _wakeRoots;
+    private int _wakeRootCount, _wakeRootNext;
+    private readonly List<WakeStep> _wakePath = new();
+
+    private struct WakeStep
+    {
+        public SceneObject Obj;
+        public Transform[] Children;
+        public int Count, Next;
+    }
+
+    /// <summary>True from <see cref="BeginStart"/> until every object added before it is awake.</summary>
+    public bool IsWaking => _wakeRoots != null;
+
+    /// <summary>Objects woken so far by the scene's start, and how many there were to wake when it began.</summary>
+    public int WokenObjects { get; private set; }
+    public int ObjectsToWake { get; private set; }
+
+    /// <summary>
+    /// Starts the scene without waking its objects yet: <see cref="WakeUntil"/> wakes them, in
+    /// the same order as <see cref="Start"/> does at once. Nothing of the scene should run until
+    /// the wake is over.
+    /// </summary>
+    internal void BeginStart()
+    {
         if (IsRunning || IsUnloaded) return;
         IsRunning = true;
         foreach (var s in _systems.ToArray()) s.SceneStarted();
-        foreach (var root in _roots.ToArray())
-            if (root.Exists && root.ActiveSelf) Activate(root);
+        _wakeRootCount = _roots.Count;
+        _wakeRoots = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(Math.Max(1, _wakeRootCount));
+        _roots.CopyTo(_wakeRoots);
+        _wakeRootNext = 0;
+        WokenObjects = 0;
+        ObjectsToWake = _objects.Count;
+    }
+
+    /// <summary>
+    /// Wakes objects of a starting scene, one at a time, until all are awake or the clock
+    /// (<see cref="Stopwatch.GetTimestamp"/>) passes <paramref name="deadline"/>; at least one
+    /// is woken each call. True once the wake is over.
+    /// </summary>
+    internal bool WakeUntil(long deadline)
+    {
+        do
+        {
+            // A handler may have unloaded the scene on the way, which ends its wake.
+            if (_wakeRoots == null) return true;
+            if (_wakePath.Count == 0)
+            {
+                if (_wakeRootNext >= _wakeRootCount)
+                {
+                    EndWake();
+                    return true;
+                }
+                var root = _wakeRoots[_wakeRootNext++];
+                if (root.Exists && root.ActiveSelf) WakeOne(root);
+                continue;
+            }
+            // The handlers of the child woken next may push onto the path: nothing holds on to
+            // the top's slot past this step.
+            ref var top = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wakePath)[^1];
+            if (top.Next >= top.Count)
+            {
+                Release(top.Children, top.Count);
+                _wakePath.RemoveAt(_wakePath.Count - 1);
+                continue;
+            }
+            var parent = top.Obj;
+            var child = top.Children[top.Next++].SceneObject;
+            if (child.ActiveSelf && parent.ActiveInHierarchy) WakeOne(child);
+        } while (Stopwatch.GetTimestamp() < deadline);
+        return false;
+    }
+
+    /// <summary>What <see cref="Activate"/> does for one object, its children left to the walk.</summary>
+    private void WakeOne(SceneObject obj)
+    {
+        if (!obj.Exists || !obj.ActiveInHierarchy) return;
+        WokenObjects++;
+        var comps = Snapshot(obj.ComponentList, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            WakeComponent(c);
+        }
+        Release(comps, count);
+        foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
+        var children = Snapshot(obj.Transform.ChildList, out count);
+        _wakePath.Add(new WakeStep { Obj = obj, Children = children, Count = count });
+    }
+
+    private void EndWake()
+    {
+        foreach (var step in _wakePath) Release(step.Children, step.Count);
+        _wakePath.Clear();
+        if (_wakeRoots != null)
+        {
+            Array.Clear(_wakeRoots, 0, _wakeRootCount);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(_wakeRoots);
+        }
+        _wakeRoots = null;
     }
 
     /// <summary>Destroys every object and stops the scene (on a scene switch or host shutdown).</summary>
     public void Unload()
     {
         if (IsUnloaded) return;
+        EndWake();
         foreach (var root in _roots.ToArray()) Destroy(root);
         // Whatever is left (made by a destroy handler just now) goes too.
         for (int i = 0; i < _objects.Count; i++)
