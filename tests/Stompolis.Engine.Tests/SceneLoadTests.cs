@@ -58,7 +58,7 @@ public class SceneLoadTests
             .Add(0, "loading", s => s.Create("Screen").AddComponent<FrameCounter>())
             .Add(1, "city", s =>
             {
-                builderThread = Environment.CurrentManagedThreadId;
+                Volatile.Write(ref builderThread, Environment.CurrentManagedThreadId);
                 for (int i = 0; i < 50; i++) s.Create($"House {i}");
                 gate.Wait(); // the rest of the city takes its time
                 for (int i = 0; i < 50; i++) s.Create($"Tree {i}");
@@ -75,7 +75,7 @@ public class SceneLoadTests
         Assert.Same(loading, host.Scene);
         Assert.False(op.IsDone);
         Assert.Equal(32, screen.Frames);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, builderThread);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Volatile.Read(ref builderThread));
 
         gate.Set();
         // However busy the machine, the worker finishes: wait for it (a bound, not a timing).
@@ -233,5 +233,122 @@ public class SceneLoadTests
         Assert.Equal(1, host.ErrorCount);
         Assert.False(host.IsLoading);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.LoadSceneNow(7));
+    }
+
+    // ---- a scene woken a slice a frame -----------------------------------------------------
+
+    /// <summary>
+    /// An old scene that asks for scene 1 in the background, and a scene 1 whose handlers reach
+    /// across it: one destroys an object not yet woken, one switches on an object out of turn
+    /// and makes a new root, two draw random numbers. The old scene's destroy handler draws
+    /// numbers and asks for another load, which dies with it.
+    /// </summary>
+    private static (HeadlessHost Host, Journal J) WakingGame(double wakeBudgetMs)
+    {
+        var j = new Journal();
+        var catalog = new SceneCatalog()
+            .Add(0, "old", s =>
+            {
+                var old = s.Create("Old").AddProbe(j, "old");
+                old.WhenFirstFrame = p => p.Host.LoadSceneInBackground(1);
+                old.WhenDestroyed = p =>
+                {
+                    for (int i = 0; i < 3; i++) p.Host.Random.NextUInt();
+                    p.Host.LoadScene(2);
+                };
+            })
+            .Add(1, "new", s =>
+            {
+                var a = s.Create("A");
+                a.AddProbe(j, "a").WhenCreated = p => j.Add($"a.number {p.Host.Random.NextUInt()}");
+                s.Create("A1", a).AddProbe(j, "a1").WhenCreated = p => p.Scene.Destroy(p.Scene.FindIncludingInactive("B1")!);
+                var a2 = s.Create("A2", a);
+                a2.AddProbe(j, "a2");
+                a2.SetActive(false);
+                s.Create("A3", a).AddProbe(j, "a3").WhenCreated = p =>
+                {
+                    p.Scene.FindIncludingInactive("A2")!.SetActive(true);
+                    p.Scene.Create("Made").AddProbe(j, "made").WhenFirstFrame = m => j.Add($"made.number {m.Host.Random.NextUInt()}");
+                };
+                var b = s.Create("B");
+                b.AddProbe(j, "b");
+                s.Create("B1", b).AddProbe(j, "b1");
+                var b2 = s.Create("B2", b);
+                b2.AddProbe(j, "b2");
+                new SceneObject("B21", b2).AddProbe(j, "b21");
+                var c = s.Create("C");
+                c.AddProbe(j, "c");
+                c.SetActive(false);
+            })
+            .Add(2, "other", s => s.Create("Other").AddProbe(j, "other"));
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, WakeBudgetMs = wakeBudgetMs };
+        return (host, j);
+    }
+
+    [Fact]
+    public void A_scene_woken_a_slice_a_frame_starts_as_if_woken_whole_while_the_old_one_stands_still()
+    {
+        var (whole, wj) = WakingGame(0);
+        whole.LoadSceneNow(0);
+        while (whole.Scene!.Name != "new") whole.RunFrames(1);
+        whole.RunFrames(3);
+
+        // A budget of nothing wakes one object a frame, however fast the machine.
+        var (sliced, sj) = WakingGame(1e-9);
+        var old = sliced.LoadSceneNow(0);
+        int wakingFrames = 0;
+        while (sliced.Scene!.Name != "new")
+        {
+            bool waking = sliced.IsWaking;
+            int frame = sliced.Time.FrameCount;
+            int entries = sj.Count;
+            sliced.RunFrames(1);
+            if (!waking) continue;
+            // While it wakes, the old scene is still the one shown, but none of it runs and the
+            // clock stands still.
+            wakingFrames++;
+            Assert.Equal(frame, sliced.Time.FrameCount);
+            if (sliced.IsWaking)
+            {
+                Assert.Same(old, sliced.Scene);
+                Assert.DoesNotContain(sj.Skip(entries), e => e.StartsWith("old."));
+            }
+        }
+        sliced.RunFrames(3);
+
+        Assert.True(wakingFrames > 5, $"woken in {wakingFrames} frames");
+        // The one difference: the old scene goes once the new one is awake, not before it wakes.
+        static bool Unloading(string e) => e is "old.off" or "old.destroyed";
+        Assert.Equal(wj.Where(e => !Unloading(e)), sj.Where(e => !Unloading(e)));
+        Assert.Equal(wj.Where(Unloading), sj.Where(Unloading));
+        Assert.Equal(whole.Time.FrameCount, sliced.Time.FrameCount);
+        Assert.Equal(whole.Time.Time, sliced.Time.Time);
+        Assert.True(old.IsUnloaded);
+        Assert.False(sliced.IsLoading);
+        Assert.Equal("new", sliced.Scene.Name);
+        Assert.DoesNotContain("b1.create", sj);
+        Assert.Contains("made.first", sj);
+    }
+
+    [Fact]
+    public void Starting_another_scene_part_way_through_a_wake_unloads_the_waking_one_too()
+    {
+        var (host, j) = WakingGame(1e-9);
+        var old = host.LoadSceneNow(0);
+        while (!host.IsWaking) host.RunFrames(1);
+        host.RunFrames(3);
+        Assert.Contains("a.create", j);
+        Assert.DoesNotContain("b.create", j);
+
+        host.LoadSceneNow(2);
+        host.RunFrames(2);
+        Assert.Equal("other", host.Scene!.Name);
+        Assert.False(host.IsWaking);
+        Assert.False(host.IsLoading);
+        Assert.True(old.IsUnloaded);
+        // What had woken is destroyed; what had not is never woken.
+        Assert.Contains("a.destroyed", j);
+        Assert.DoesNotContain("b.create", j);
+        Assert.Contains("other.frame", j);
     }
 }

@@ -102,7 +102,10 @@ public class GameHost
     {
         SceneBuilding?.Invoke(op.BuildIndex);
         var catalog = Catalog;
-        return Task.Run(() => catalog.Build(this, op.BuildIndex, op));
+        // A thread of its own, not one of the pool's: a level takes a good part of a second
+        // to build, and a pool kept busy elsewhere must not hold its start back.
+        return Task.Factory.StartNew(() => catalog.Build(this, op.BuildIndex, op),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private Scene Build(int buildIndex, SceneLoadOperation? op = null)
