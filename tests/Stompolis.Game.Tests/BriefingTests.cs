@@ -1,11 +1,15 @@
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
+using Stompolis.Game.Level;
 
 
 namespace Stompolis.Game.Tests;
 
 public class BriefingTests
 {
+    /// <summary>The target of the first counter of <paramref name="level"/>, as its record has it.</summary>
+    private static int Target(int level) => LevelRecords.For(level)!.Counters[0].Target;
+
     [Fact]
     public void The_briefing_opens_over_the_dark_background_with_the_levels_panel()
     {
@@ -17,7 +21,7 @@ public class BriefingTests
         Assert.True(panel.ActiveSelf);
         Assert.True(panel.GetComponent<PositionTween>()!.IsPlaying);
         Assert.False(f.Ui.ObjectivePanel[1]!.ActiveSelf);
-        Assert.Equal("Wreck 9 cars in the city", f.Ui.Objective[2]);
+        Assert.Equal($"Wreck {Target(3)} cars in the city", f.Ui.Objective[2]);
         Assert.Equal("Play in Free Mode", f.Ui.Objective[15]);
         Assert.Contains("nothing now!", f.Host.LogLines);
         Assert.False(f.Ui.ShortObjectiveText!.SceneObject.ActiveSelf);
@@ -65,7 +69,7 @@ public class BriefingTests
         double shown = f.Host.Time.Time - started;
         int n = text.Length;
         Assert.InRange(shown, (n - 1) * 0.2 + n / 60.0 - 1e-6, (n - 1) * (0.2 + 2 / 60.0) + 2 / 60.0);
-        Assert.Equal(level == 8 ? 49 : 15, n);
+        Assert.Equal(LevelRecords.For(level)!.BriefingText.Length, n);
     }
 
     [Fact]
@@ -104,12 +108,12 @@ public class BriefingTests
         int typed = f.Ui.ObjectiveText!.Text.Length;
         f.Host.RunSeconds(5);
         Assert.True(f.Ui.ObjectiveText.Text.Length > typed);
-        Assert.Equal("Eat 3 civilians", f.Ui.ObjectiveText.Text);
+        Assert.Equal($"Eat {Target(2)} civilians", f.Ui.ObjectiveText.Text);
     }
 
     [Theory]
     [InlineData(1, "Knock Down Trees and Street Lights", true)]
-    [InlineData(3, "Wreck 9 Cars", true)]
+    [InlineData(3, "Wreck # Cars", true)]
     [InlineData(5, "Eat Shoppers", false)]
     [InlineData(6, "Eat Police Officers", false)]
     [InlineData(8, "Eat Police Officers", false)]
@@ -120,7 +124,8 @@ public class BriefingTests
     public void The_short_objective_of_each_level_and_its_wall(int level, string line, bool wall)
     {
         var f = new LevelFixture(unlockedLevels: level - 1).PressOk();
-        Assert.Equal(line, f.Ui.ShortObjectiveText!.Text);
+        // "#" stands for the target of the level's first counter.
+        Assert.Equal(line.Replace("#", Target(level).ToString(System.Globalization.CultureInfo.InvariantCulture)), f.Ui.ShortObjectiveText!.Text);
         Assert.Equal(wall, f.Ui.Level6WallatMall!.ActiveSelf);
         Assert.True(f.Gm.EnemyCounter!.SceneObject.ActiveSelf);
     }

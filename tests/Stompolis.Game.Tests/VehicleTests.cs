@@ -5,6 +5,7 @@ using Stompolis.Engine.Maps;
 using Stompolis.Engine.Motion;
 using Stompolis.Engine.Physics;
 using Stompolis.Game.City;
+using Stompolis.Game.Level;
 using Stompolis.Game.Look;
 using Stompolis.Game.Scenes;
 using Stompolis.Game.Sounds;
@@ -87,6 +88,9 @@ public sealed class SharedVehicleCount
 [Collection(SharedVehicleCount.Name)]
 public class VehicleTests
 {
+    /// <summary>The target of the counter of <paramref name="kind"/> in <paramref name="level"/>, as its record has it.</summary>
+    private static int Target(int level, CounterKind kind) => LevelRecords.For(level)!.Counter(kind)!.Target;
+
     [Theory]
     [InlineData("Vehicle")]
     [InlineData("Enemy")]
@@ -162,7 +166,7 @@ public class VehicleTests
         Assert.True(car.FireParticle!.ActiveSelf);
         Assert.Null(MinimapMarker.Of(carObject));
         Assert.Equal(1, gm.CarDestroyed);
-        Assert.Equal("1 / 9", gm.EnemyCounter!.Text);
+        Assert.Equal($"1 / {Target(3, CounterKind.Car)}", gm.EnemyCounter!.Text);
         Assert.Equal(1, rig.Count("Player Enter!"));
         Assert.Equal(1, rig.Count("Collisions"));
         Assert.Equal(1, rig.Level.Audio.PlayCount(SoundClips.Explosion));
@@ -219,8 +223,8 @@ public class VehicleTests
         Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, rig.Level.Gm.CarDestroyed);
         Assert.Equal(1, rig.Level.Gm.TruckDestroyed);
-        Assert.Equal("1 / 7", rig.Level.Gm.EnemyCounter!.Text);
-        Assert.Equal("1 / 4", rig.Level.Gm.TreeCounter!.Text);
+        Assert.Equal($"1 / {Target(4, CounterKind.Car)}", rig.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal($"1 / {Target(4, CounterKind.Truck)}", rig.Level.Gm.TreeCounter!.Text);
     }
 
     [Theory]
@@ -281,7 +285,7 @@ public class VehicleTests
         var first = other.IntoHero();
         Assert.True(other.Host.RunUntil(() => first.isDestroyed, 3));
         Assert.Equal(11, CarScript.AllCars);
-        Assert.Equal("1 / 9", other.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal($"1 / {Target(3, CounterKind.Car)}", other.Level.Gm.EnemyCounter!.Text);
 
         // 26 vehicles of every kind in a ring round a big hero, their noses 1.5 m from it.
         var rig = new VehicleRig(15, bigStaticHero: 12f);

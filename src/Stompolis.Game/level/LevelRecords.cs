@@ -51,7 +51,7 @@ public static class LevelRecords
         new()
         {
             Number = 3,
-            Counters = new Counter[] { new(K.Car, 9, Tally.CarDestroyed) { Icon = I.Car } },
+            Counters = new Counter[] { new(K.Car, 4, Tally.CarDestroyed) { Icon = I.Car } },
             WinWays = new[] { All(K.Car) },
             WinNeedsMissionMode = true,
             // The north-south avenue through the centre, which no traffic drives: the cars go round
@@ -66,8 +66,8 @@ public static class LevelRecords
             Number = 4,
             Counters = new Counter[]
             {
-                new(K.Car, 7, Tally.CarDestroyed) { Icon = I.Car },
-                new(K.Truck, 4, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
+                new(K.Car, 5, Tally.CarDestroyed) { Icon = I.Car },
+                new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
             },
             WinWays = new[] { All(K.Car, K.Truck) },
             // The east-west avenue west of the centre, between the rings' lanes.
@@ -79,7 +79,7 @@ public static class LevelRecords
         new()
         {
             Number = 5,
-            Counters = new Counter[] { new(K.MallCivilian, 14, Tally.CivilDead) { Icon = I.Civil } },
+            Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
             // Across the city from the mall, in the south-east; a few shoppers are on their way there,
             // on the helipad square, in the parks and in the school's yard.
@@ -98,7 +98,7 @@ public static class LevelRecords
         new()
         {
             Number = 6,
-            Counters = new Counter[] { new(K.PoliceOfficer, 11, Tally.PoliceDead) { Icon = I.Police } },
+            Counters = new Counter[] { new(K.PoliceOfficer, 2, Tally.PoliceDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
             // Police at the mall: the hero starts on the road before it with its back to the officers,
@@ -135,7 +135,7 @@ public static class LevelRecords
         new()
         {
             Number = 8,
-            Counters = new Counter[] { new(K.PoliceOfficer, 14, Tally.CivilDead) { Icon = I.Police } },
+            Counters = new Counter[] { new(K.PoliceOfficer, 6, Tally.CivilDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
             // The police station: before its yard gate, so the camera behind looks over the yard
