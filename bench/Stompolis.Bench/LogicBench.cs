@@ -31,7 +31,7 @@ public static class LogicBench
         // and a result screen loads another scene), the frames from then on are counted apart:
         // they are loads and other levels, not this level's play.
         var times = new List<double>(frames);
-        long bytes = 0, loadBytes = 0;
+        long bytes = 0, loadBytes = 0, playerBytes = 0;
         int loadFrames = 0, playFrames = 0, firstLoad = -1;
         int gcs = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -43,30 +43,34 @@ public static class LogicBench
             host.RunFrame(host.FrameTime);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A scene's first frames wake it: they belong to the load as well.
-            bool load = loading || host.IsLoading || host.Scene != sceneBefore || host.Time.FrameCount - _sceneStartFrame <= 3;
-            if (host.Scene != sceneBefore) _sceneStartFrame = host.Time.FrameCount;
+            bool load = IsLoadFrame(host, sceneBefore, loading);
             // Once the level has ended, the frames are of another scene or level: not counted.
             if (load || firstLoad >= 0)
             {
                 loadFrames++;
                 loadBytes += b;
                 if (firstLoad < 0) firstLoad = i;
+                Between(host);
             }
             else
             {
                 playFrames++;
-                bytes += b;
                 times.Add(ms);
+                // The built-in player looks and steers between frames, as the window calls it: its
+                // bytes are the frame's too.
+                long beforePlayer = GC.GetAllocatedBytesForCurrentThread();
+                Between(host);
+                long p = GC.GetAllocatedBytesForCurrentThread() - beforePlayer;
+                playerBytes += p;
+                bytes += b + p;
             }
-            Between(host);
         }
         gcs = GC.CollectionCount(0) - gcs;
         if (times.Count == 0) times.Add(0);
         double median = Percentile(times, 0.5);
         double perPlayFrame = bytes / (double)Math.Max(1, playFrames);
         Console.WriteLine($"  logic per frame of play: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
-        Console.WriteLine($"  allocated: {perPlayFrame:0.###} bytes a frame in {playFrames} frames of play, {gcs} gen-0 collections in the timed frames"
+        Console.WriteLine($"  allocated: {perPlayFrame:0.###} bytes a frame in {playFrames} frames of play ({playerBytes / (double)Math.Max(1, playFrames):0.###} of them by the built-in player between frames), {gcs} gen-0 collections in the timed frames"
                           + (loadFrames > 0 ? $"; the level ended at frame {firstLoad}, and the {loadFrames} frames from its end on (loads and what came next) allocated {loadBytes / 1024} KB" : ""));
 
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
@@ -83,11 +87,20 @@ public static class LogicBench
         var physicsSystem = host.Scene!.FindSystem<PhysicsSystem>();
         int steps = 0;
         var slowest = new List<(int Frame, double Ms, string Where)>();
-        for (int i = 0; i < frames; i++)
+        bool ended = false;
+        for (int i = 0; i < frames && !ended; i++)
         {
             uint before = physicsSystem?.StepCount ?? 0;
             single.Reset();
+            var sceneBefore = host.Scene;
+            bool loading = host.IsLoading;
             host.RunFrame(host.FrameTime);
+            // As above, the level's own frames of play only.
+            if (IsLoadFrame(host, sceneBefore, loading))
+            {
+                ended = true;
+                break;
+            }
             string step = "";
             if (physicsSystem != null && physicsSystem.StepCount != before)
             {
@@ -134,12 +147,27 @@ public static class LogicBench
             .Take(20);
         foreach (var t in byType)
             Console.WriteLine($"    {t.Type.Name,-28} {Ms(t.Ticks, n),8:0.000} ms  {t.Calls / (double)n,7:0.0} calls  ({t.Parts})");
+        var allocating = profiler.Handlers.Select(kv => (Name: kv.Key.Type.Name, Moment: Name(kv.Key.Moment), kv.Value.Bytes))
+            .Concat(profiler.Systems.Select(kv => (Name: kv.Key.Type.Name + " (system)", Moment: Name(kv.Key.Moment), kv.Value.Bytes)))
+            .Where(t => t.Bytes > 0).OrderByDescending(t => t.Bytes).Take(20).ToList();
+        Console.WriteLine(allocating.Count == 0 ? "  no handler or system allocated in the profiled frames of play"
+            : "  allocating in the profiled frames of play (bytes a frame; a system's take in its contact hooks, listed apart too):");
+        foreach (var a in allocating)
+            Console.WriteLine($"    {a.Name,-36} {a.Moment,-36} {a.Bytes / (double)Math.Max(1, n),10:0.###}");
         Console.WriteLine("  slowest profiled frames (frame number since the level opened):");
         foreach (var f in slowest)
             Console.WriteLine($"    frame {f.Frame,5}: {f.Ms:0.000} ms ({f.Where})");
         Console.WriteLine(FormattableString.Invariant(
             $"result: mode=logic level={level} median_ms={median:0.000} bytes_per_frame={perPlayFrame:0.###} frames={playFrames} load_frames={loadFrames} play={(play ? 1 : 0)}"));
         return 0;
+    }
+
+    // A scene's first frames wake it: they belong to the load as well.
+    private static bool IsLoadFrame(HeadlessHost host, Scene? sceneBefore, bool loadingBefore)
+    {
+        bool load = loadingBefore || host.IsLoading || host.Scene != sceneBefore || host.Time.FrameCount - _sceneStartFrame <= 3;
+        if (host.Scene != sceneBefore) _sceneStartFrame = host.Time.FrameCount;
+        return load;
     }
 
     private static void Frame(HeadlessHost host)
@@ -205,6 +233,7 @@ public static class LogicBench
     private static HeadlessHost LevelHost()
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
+        _sceneStartFrame = 0;
         // The levels before it won, and it chosen, as the level selection leaves the store.
         host.Prefs.SetInt(Game.Level.StoreKeys.UnLockedLevels, _level - 1);
         host.Prefs.SetInt(Game.Level.StoreKeys.CurrentLevel, _level);

@@ -386,4 +386,29 @@ public class NavAgentTests
         Assert.False(own.IsWalkable(middle));
         Assert.False(own.Refresh());
     }
+
+    [Fact]
+    public void A_grid_baked_again_over_the_same_ground_plans_as_a_freshly_baked_one()
+    {
+        // The first walls: a long one across the way; the second: one along the way, with a gap north of it.
+        var across = NavObstacle.Box(new Vector3(0, 1.5f, 5), new Vector3(30, 3, 1));
+        var along = NavObstacle.Box(new Vector3(3, 1.5f, 0), new Vector3(1, 3, 16));
+        var area = (new Vector2(-20, -20), new Vector2(20, 20));
+        var reused = new NavigationGrid { Area = area };
+        reused.Bake(new[] { across });
+        var path = new List<Vector3>();
+        for (int i = 0; i < 5; i++) reused.FindPath(new Vector3(0, 0, -8), new Vector3(i * 3 - 6, 0, 12), path);
+        reused.Bake(new[] { along });
+        var fresh = new NavigationGrid { Area = area };
+        fresh.Bake(new[] { along });
+
+        var expected = new List<Vector3>();
+        foreach (var (from, to) in new[] { (new Vector3(0, 0, -8), new Vector3(0, 0, 12)), (new Vector3(-6, 0, 0), new Vector3(10, 0, 0)), (new Vector3(10, 0, -15), new Vector3(-10, 0, 15)) })
+        {
+            Assert.Equal(fresh.FindPath(from, to, expected), reused.FindPath(from, to, path));
+            Assert.Equal(expected, path);
+        }
+        Assert.True(reused.IsWalkable(new Vector3(0, 0, 5)));
+        Assert.False(reused.IsWalkable(new Vector3(3, 0, 0)));
+    }
 }

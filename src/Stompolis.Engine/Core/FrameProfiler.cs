@@ -40,6 +40,8 @@ public sealed class FrameProfiler
     {
         public long Ticks;
         public long Calls;
+        /// <summary>Bytes allocated on the game thread by these calls (a system's take in its components' contact hooks).</summary>
+        public long Bytes;
     }
 
     /// <summary>Frames run since the last <see cref="Reset"/>.</summary>
@@ -58,8 +60,8 @@ public sealed class FrameProfiler
         Array.Clear(_moments);
         Array.Clear(_bytes);
         // The entries stay (at zero), so that profiling frame by frame allocates nothing once warm.
-        foreach (var e in _handlers.Values) e.Ticks = e.Calls = 0;
-        foreach (var e in _systems.Values) e.Ticks = e.Calls = 0;
+        foreach (var e in _handlers.Values) e.Ticks = e.Calls = e.Bytes = 0;
+        foreach (var e in _systems.Values) e.Ticks = e.Calls = e.Bytes = 0;
         Frames = 0;
     }
 
@@ -83,6 +85,7 @@ public sealed class FrameProfiler
         if (!into.TryGetValue(key, out var e)) into[key] = e = new Entry();
         e.Ticks += from.Ticks;
         e.Calls += from.Calls;
+        e.Bytes += from.Bytes;
     }
 
     /// <summary>Stopwatch ticks of the whole frames recorded (the sum of the moments that are not parts of others).</summary>
@@ -116,14 +119,20 @@ public sealed class FrameProfiler
         _bytesMark = now;
     }
 
-    internal void AddHandler(Type type, FrameMoment m, long ticks) => Add(_handlers, type, m, ticks);
+    /// <summary>The game thread's allocated bytes so far, to be handed back to <see cref="AddHandler"/> or <see cref="AddSystem"/> after the call.</summary>
+    internal static long BytesNow() => GC.GetAllocatedBytesForCurrentThread();
 
-    internal void AddSystem(Type type, FrameMoment m, long ticks) => Add(_systems, type, m, ticks);
+    internal void AddHandler(Type type, FrameMoment m, long ticks, long bytesBefore) => Add(_handlers, type, m, ticks, bytesBefore);
 
-    private static void Add(Dictionary<(Type, FrameMoment), Entry> into, Type type, FrameMoment m, long ticks)
+    internal void AddSystem(Type type, FrameMoment m, long ticks, long bytesBefore) => Add(_systems, type, m, ticks, bytesBefore);
+
+    private static void Add(Dictionary<(Type, FrameMoment), Entry> into, Type type, FrameMoment m, long ticks, long bytesBefore)
     {
+        // Read before a first entry is made, so that making it is not counted against the handler.
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (!into.TryGetValue((type, m), out var e)) into[(type, m)] = e = new Entry();
         e.Ticks += ticks;
         e.Calls++;
+        e.Bytes += bytes;
     }
 }

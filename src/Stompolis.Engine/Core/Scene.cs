@@ -176,9 +176,15 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = true) where T : class
     {
         var list = new List<T>();
-        foreach (var o in _objects)
-            if (o.Exists && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(list);
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds every live component of type T in the scene to <paramref name="into"/> (a list kept by the caller, so that a look every frame makes none).</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        foreach (var o in _objects)
+            if (o.Exists && (includeInactive || o.ActiveInHierarchy)) o.GetComponents(into);
     }
 
     public T? FindComponent<T>() where T : class
@@ -529,9 +535,9 @@ public sealed class Scene
             if (profiler == null) Safe(c, static x => x.OnPhysicsStep());
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 Safe(c, static x => x.OnPhysicsStep());
-                profiler.AddHandler(c.GetType(), FrameMoment.PhysicsStep, Stopwatch.GetTimestamp() - t0);
+                profiler.AddHandler(c.GetType(), FrameMoment.PhysicsStep, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
         float dt = Host.Time.FixedDeltaTime;
@@ -541,9 +547,9 @@ public sealed class Scene
             if (profiler == null) _systems[i].PhysicsStep(dt);
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 _systems[i].PhysicsStep(dt);
-                profiler.AddSystem(_systems[i].GetType(), FrameMoment.PhysicsSystems, Stopwatch.GetTimestamp() - t0);
+                profiler.AddSystem(_systems[i].GetType(), FrameMoment.PhysicsSystems, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
         profiler?.AddMoment(FrameMoment.PhysicsSystems, Stopwatch.GetTimestamp() - systemsStart);
@@ -568,9 +574,9 @@ public sealed class Scene
             if (profiler == null) Safe(c, static x => x.OnFirstFrame());
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 Safe(c, static x => x.OnFirstFrame());
-                profiler.AddHandler(c.GetType(), FrameMoment.FirstFrame, Stopwatch.GetTimestamp() - t0);
+                profiler.AddHandler(c.GetType(), FrameMoment.FirstFrame, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
         _startQueue.Clear();
@@ -587,9 +593,9 @@ public sealed class Scene
             if (profiler == null) Safe(c, static x => x.OnFrame());
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 Safe(c, static x => x.OnFrame());
-                profiler.AddHandler(c.GetType(), FrameMoment.Frame, Stopwatch.GetTimestamp() - t0);
+                profiler.AddHandler(c.GetType(), FrameMoment.Frame, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
         long systemsStart = profiler == null ? 0 : Stopwatch.GetTimestamp();
@@ -598,9 +604,9 @@ public sealed class Scene
             if (profiler == null) _systems[i].Frame();
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 _systems[i].Frame();
-                profiler.AddSystem(_systems[i].GetType(), FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - t0);
+                profiler.AddSystem(_systems[i].GetType(), FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
         profiler?.AddMoment(FrameMoment.FrameSystems, Stopwatch.GetTimestamp() - systemsStart);
@@ -619,9 +625,9 @@ public sealed class Scene
             if (profiler == null) Safe(c, static x => x.OnLateFrame());
             else
             {
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
                 Safe(c, static x => x.OnLateFrame());
-                profiler.AddHandler(c.GetType(), FrameMoment.LateFrame, Stopwatch.GetTimestamp() - t0);
+                profiler.AddHandler(c.GetType(), FrameMoment.LateFrame, Stopwatch.GetTimestamp() - t0, b0);
             }
         }
     }
@@ -682,7 +688,7 @@ public sealed class Scene
             var c = comps[i];
             if (!c.Moments.Contacts || !c.IsActiveAndEnabled) continue;
             var profiler = Host.Profiler;
-            long t0 = profiler == null ? 0 : Stopwatch.GetTimestamp();
+            long t0 = profiler == null ? 0 : Stopwatch.GetTimestamp(), b0 = profiler == null ? 0 : FrameProfiler.BytesNow();
             try
             {
                 switch (kind)
@@ -698,7 +704,7 @@ public sealed class Scene
             {
                 Host.ReportError(e, c.ToString());
             }
-            profiler?.AddHandler(c.GetType(), FrameMoment.Contacts, Stopwatch.GetTimestamp() - t0);
+            profiler?.AddHandler(c.GetType(), FrameMoment.Contacts, Stopwatch.GetTimestamp() - t0, b0);
             if (!target.Exists || !target.ActiveInHierarchy) return;
         }
     }

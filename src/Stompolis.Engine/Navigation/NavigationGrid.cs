@@ -28,6 +28,7 @@ public sealed class NavigationGrid : SceneSystem
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private int[] _closed = Array.Empty<int>();
+    private int[] _labelStack = Array.Empty<int>();
     private int _generation;
     private (float F, int Cell)[] _heap = new (float, int)[256];
     private int _heapCount;
@@ -187,15 +188,32 @@ public sealed class NavigationGrid : SceneSystem
         Width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cs));
         Depth = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / cs));
         int n = Width * Depth;
-        _blocked = new byte[n];
-        _component = new int[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
+        // A grid baked again (the next level of the same city) keeps its arrays where they are big enough.
+        if (_blocked.Length == n)
+        {
+            Array.Clear(_blocked);
+            Array.Clear(_component);
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+        }
+        else
+        {
+            _blocked = new byte[n];
+            _component = new int[n];
+            _g = new float[n];
+            _parent = new int[n];
+            _seen = new int[n];
+            _closed = new int[n];
+        }
         _generation = 0;
+        // Room for the searches of a grid this size, so that paths asked for in play make no garbage:
+        // a search's open list and cell path run along the grid's sides, not over its area.
+        int side = Width + Depth;
+        if (_heap.Length < 8 * side) _heap = new (float, int)[8 * side];
+        _cells.EnsureCapacity(2 * side);
+        _turns.EnsureCapacity(side);
 
-        _on = new bool[_obstacles.Count];
+        if (_on.Length != _obstacles.Count) _on = new bool[_obstacles.Count];
         for (int i = 0; i < _obstacles.Count; i++)
         {
             _on[i] = !LeaveOutSwitchedOff || _obstacles[i].IsOn;
@@ -287,7 +305,9 @@ public sealed class NavigationGrid : SceneSystem
     private void LabelComponents()
     {
         int n = Width * Depth;
-        var stack = new int[n];
+        // Kept from one labelling to the next: a wall knocked down in play labels the grid again.
+        if (_labelStack.Length < n) _labelStack = new int[n];
+        var stack = _labelStack;
         int label = 0;
         for (int start = 0; start < n; start++)
         {

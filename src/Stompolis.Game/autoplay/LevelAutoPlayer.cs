@@ -43,7 +43,8 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     private readonly Random _random;
     private IPlayerHands? _hands;
     private Scene? _scene;
-    private NavigationGrid? _grid;
+    private NavigationGrid? _grid, _ownGrid;
+    private readonly List<NavObstacle> _obstacles = new();
     private GameManager? _gm;
     private SceneObject? _target;
     private Vector3? _roamTo;
@@ -51,22 +52,25 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     private double _lastPath = -1, _lastPress = -10, _lastBite = -10, _lastScan = -10, _overAt = -1;
     private Vector3 _progressFrom, _seenPos, _velocity;
     private double _seenAt = -1, _lastLook = -10;
-    private List<Hero.ZombieAI> _chasers = new();
-    private List<PoliceBullet> _bullets = new();
-    private string _sayPrefix = "", _said = "";
-    private SceneObject? _sayAbout;
+    private readonly List<Hero.ZombieAI> _chasers = new();
+    private readonly List<PoliceBullet> _bullets = new();
+    private readonly List<Button> _buttons = new();
+    private readonly List<CityDestroyCount> _wrecks = new();
+    private readonly List<AICharacterControl1> _walkers = new();
+    private readonly List<ShootingBullet> _shooters = new();
+    private readonly List<CarScript> _cars = new();
+    private readonly List<Hero.ZombieAI> _zombies = new();
+    private string _state = "waiting";
+    private SceneObject? _about;
+    private string? _stateText;
 
-    /// <summary>Sets <see cref="State"/> to a doing and a thing, building the text only when it changes.</summary>
+    /// <summary>Sets <see cref="State"/> to a doing and a thing; the text is built only when it is read.</summary>
     private void Say(string prefix, SceneObject about)
     {
-        if (ReferenceEquals(prefix, _sayPrefix) && ReferenceEquals(about, _sayAbout))
-        {
-            State = _said;
-            return;
-        }
-        _sayPrefix = prefix;
-        _sayAbout = about;
-        State = _said = prefix + about.Name;
+        if (ReferenceEquals(prefix, _state) && ReferenceEquals(about, _about)) return;
+        _state = prefix;
+        _about = about;
+        _stateText = null;
     }
     private double _progressAt;
     private double _dodgeUntil = -1;
@@ -85,7 +89,15 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     }
 
     /// <summary>What the player is doing, for logs and tests.</summary>
-    public string State { get; private set; } = "waiting";
+    public string State
+    {
+        get => _about == null ? _state : _stateText ??= _state + _about.Name;
+        private set
+        {
+            _state = value;
+            _about = null;
+        }
+    }
 
     /// <summary>What the player is walking to, if anything.</summary>
     public SceneObject? Target => _target;
@@ -144,6 +156,8 @@ public sealed class LevelAutoPlayer : IAutoPlayer
             // The briefing: press OK as soon as it can be pressed.
             Steer(hands, scene, Vector3.Zero);
             State = "briefing";
+            // The walking grid is baked while the briefing is read, not on the first step of play.
+            if (gm.Hero != null) Grid(gm);
             var ok = FindOk(scene);
             if (ok != null && ok.Interactable && now - _lastPress > 1.0)
             {
@@ -179,9 +193,11 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         _dodgeUntil = -1;
     }
 
-    private static Button? FindOk(Scene scene)
+    private Button? FindOk(Scene scene)
     {
-        foreach (var b in scene.FindComponents<Button>(includeInactive: false))
+        _buttons.Clear();
+        scene.FindComponents(_buttons, includeInactive: false);
+        foreach (var b in _buttons)
             if (b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy) return b;
         return null;
     }
@@ -199,8 +215,10 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         {
             // What moves of itself is looked for four times a second: chasers and bullets.
             _lastLook = now;
-            _chasers = gm.Scene.FindComponents<Hero.ZombieAI>(includeInactive: false);
-            _bullets = gm.Scene.FindComponents<PoliceBullet>(includeInactive: false);
+            _chasers.Clear();
+            gm.Scene.FindComponents(_chasers, includeInactive: false);
+            _bullets.Clear();
+            gm.Scene.FindComponents(_bullets, includeInactive: false);
         }
         var chaser = NearestChaser(at, girth + FightRange);
         if (chaser != null)
@@ -447,15 +465,23 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     /// <summary>Everything left in the scene that counts as one of <paramref name="wanted"/>.</summary>
     private void Collect(Scene scene, TargetKind wanted)
     {
-        void Add(SceneObject o)
+        Collect(scene, _wrecks, wanted);
+        Collect(scene, _walkers, wanted);
+        Collect(scene, _shooters, wanted);
+        Collect(scene, _cars, wanted);
+        Collect(scene, _zombies, wanted);
+    }
+
+    // Into a list kept from one look to the next, so that looking makes no garbage.
+    private void Collect<T>(Scene scene, List<T> found, TargetKind wanted) where T : Component
+    {
+        found.Clear();
+        scene.FindComponents(found, includeInactive: false);
+        foreach (var c in found)
         {
+            var o = c.SceneObject;
             if ((TargetKinds.Of(o) & wanted) != 0 && TargetKinds.IsLeft(o)) _candidates.Add(o);
         }
-        foreach (var c in scene.FindComponents<CityDestroyCount>(includeInactive: false)) Add(c.SceneObject);
-        foreach (var c in scene.FindComponents<AICharacterControl1>(includeInactive: false)) Add(c.SceneObject);
-        foreach (var c in scene.FindComponents<ShootingBullet>(includeInactive: false)) Add(c.SceneObject);
-        foreach (var c in scene.FindComponents<CarScript>(includeInactive: false)) Add(c.SceneObject);
-        foreach (var c in scene.FindComponents<Hero.ZombieAI>(includeInactive: false)) Add(c.SceneObject);
     }
 
     private Vector3 RoamPoint(GameManager gm, Vector3 at)
@@ -476,19 +502,21 @@ public sealed class LevelAutoPlayer : IAutoPlayer
     private NavigationGrid Grid(GameManager gm)
     {
         if (_grid != null) return _grid;
-        var obstacles = new List<NavObstacle>();
-        NavigationGrid.CollectStaticColliders(gm.Scene, ~0, obstacles);
+        _obstacles.Clear();
+        NavigationGrid.CollectStaticColliders(gm.Scene, ~0, _obstacles);
         float radius = 3f;
         // A little room round the body, no more: the biggest dinosaurs still fit through the gates.
         if (gm.Hero is { } hero) radius = MathF.Min(Girth(hero) + 0.1f, 4f);
-        _grid = new NavigationGrid
+        // One grid for every level, baked again for each: the city is as big each time.
+        _ownGrid ??= new NavigationGrid
         {
             CellSize = 1f,
-            AgentRadius = radius,
             AgentHeight = 6f,
             Area = (new Vector2(-CityLayout.HalfSize, -CityLayout.HalfSize), new Vector2(CityLayout.HalfSize, CityLayout.HalfSize)),
         };
-        _grid.Bake(obstacles);
-        return _grid;
+        _ownGrid.AgentRadius = radius;
+        _ownGrid.Bake(_obstacles);
+        _obstacles.Clear();
+        return _grid = _ownGrid;
     }
 }

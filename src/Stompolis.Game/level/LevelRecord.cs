@@ -266,10 +266,21 @@ public sealed record LevelRecord
     private readonly StarThresholds? _stars;
 
     /// <summary>The counter of <paramref name="kind"/>, or null when the level counts none.</summary>
-    public Counter? Counter(CounterKind kind) => Array.Find(Counters, c => c.Kind == kind);
+    public Counter? Counter(CounterKind kind)
+    {
+        // Looked up every frame by the built-in player and on every report: a loop, not a closure.
+        foreach (var c in Counters)
+            if (c.Kind == kind) return c;
+        return null;
+    }
 
     /// <summary>The counter moved by a report of <paramref name="kind"/>, or null.</summary>
-    public Counter? CounterFor(CounterKind kind) => Array.Find(Counters, c => c.Counts(kind));
+    public Counter? CounterFor(CounterKind kind)
+    {
+        foreach (var c in Counters)
+            if (c.Counts(kind)) return c;
+        return null;
+    }
 
     /// <summary>The counter on <paramref name="slot"/> laid out when the level starts, or null.</summary>
     public Counter? OnBoard(BoardSlot slot) => Array.Find(Counters, c => c.Slot == slot && c.Start != StartLook.NotShown);
