@@ -31,6 +31,8 @@ internal sealed class ScriptedInput : IRawInput
     public bool IsGamepadDown(int pad, GamepadButton b) => PadPressed.Contains(b);
     public bool IsGamepadPressed(int pad, GamepadButton b) => PadPressed.Contains(b);
     public bool AnyKeyPressed => Pressed.Count > 0;
+    public float Wheel;
+    public float MouseWheel => Wheel;
 
     public void EndFrame()
     {
@@ -38,6 +40,7 @@ internal sealed class ScriptedInput : IRawInput
         PadPressed.Clear();
         LeftPressed = LeftReleased = false;
         Delta = Vector2.Zero;
+        Wheel = 0;
     }
 }
 

@@ -99,18 +99,171 @@ public class SliderTests
 public class InterfaceScaleTests
 {
     [Theory]
-    [InlineData(false, 0f, 0f, 1.5f, 1f)]
-    [InlineData(true, 0f, 0f, 1.5f, 1.5f)]
-    [InlineData(true, 0f, 0f, 0.75f, 0.75f)]
-    [InlineData(true, 1000f, 560f, 1.5f, 1.28f)]
-    [InlineData(true, 1000f, 560f, 1.1f, 1.1f)]
-    [InlineData(true, 1000f, 560f, float.NaN, 1f)]
-    public void A_canvas_follows_the_interface_scale_only_when_it_says_so_and_as_far_as_its_least_room_fits(
-        bool follows, float minWidth, float minHeight, float interfaceScale, float expected)
+    [InlineData(1280, 720, 1f, 1f, 1280, 720)]
+    [InlineData(1280, 720, 1.5f, 1.5f, 853.3f, 480)]
+    [InlineData(1280, 720, 0.75f, 0.75f, 1706.7f, 960)]
+    [InlineData(1920, 1080, 1.5f, 2.25f, 853.3f, 480)]
+    [InlineData(1920, 1080, 0.75f, 1.125f, 1706.7f, 960)]
+    [InlineData(1024, 768, 1.5f, 1.2f, 853.3f, 640)]
+    [InlineData(1280, 720, float.NaN, 1f, 1280, 720)]
+    [InlineData(1280, 720, 0f, 1f, 1280, 720)]
+    public void Every_canvas_follows_the_interface_scale_and_shows_fewer_larger_units(
+        int width, int height, float interfaceScale, float expectedScale, float expectedWidth, float expectedHeight)
     {
-        var canvas = new Canvas { FollowsInterfaceScale = follows, MinimumSize = new System.Numerics.Vector2(minWidth, minHeight) };
-        var (size, scale) = canvas.Fit(1280, 720, interfaceScale);
-        Assert.Equal(expected, scale, 3);
-        Assert.Equal(1280 / expected, size.X, 1);
+        var (size, scale) = new Canvas().Fit(width, height, interfaceScale);
+        Assert.Equal(expectedScale, scale, 3);
+        Assert.Equal(expectedWidth, size.X, 0.1f);
+        Assert.Equal(expectedHeight, size.Y, 0.1f);
+    }
+
+    /// <summary>A card under a canvas, and a label on it.</summary>
+    private static (UiRect Card, UiRect Label) Card(Action<UiRect> set)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var card = new SceneObject("Card", canvas).AddComponent<UiRect>();
+        set(card);
+        var label = new SceneObject("Label", card.SceneObject).AddComponent<UiRect>().At(Vector2.Zero, new Vector2(10, 10), new Vector2(100, 40), Vector2.Zero);
+        return (card, label);
+    }
+
+    [Theory]
+    // A centred 1040×660 card: whole where there is room, shrunk about its centre (text too) to the room less 10 a side.
+    [InlineData(1280, 720, 1040, 660, 1f)]
+    [InlineData(853.3f, 480, 1040, 660, 0.697f)]
+    [InlineData(1706.7f, 960, 1040, 660, 1f)]
+    public void A_card_that_shrinks_to_fit_stays_inside_its_parent_and_its_children_shrink_with_it(
+        float canvasWidth, float canvasHeight, float width, float height, float expectedShrink)
+    {
+        var (card, label) = Card(r =>
+        {
+            r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+            r.ShrinkToFit = true;
+        });
+        var room = new Vector2(canvasWidth, canvasHeight);
+        var box = card.Resolve(room, out float shrink, out _);
+        Assert.Equal(expectedShrink, shrink, 3);
+        Assert.True(box.X >= 9.9f && box.Y >= 9.9f && box.Right <= canvasWidth - 9.9f && box.Bottom <= canvasHeight - 9.9f, box.ToString());
+        Assert.Equal(new Vector2(canvasWidth / 2, canvasHeight / 2).X, box.Center.X, 0.01f);
+        var text = label.Resolve(room, out float textShrink, out _);
+        Assert.Equal(expectedShrink, textShrink, 3);
+        Assert.Equal(100 * expectedShrink, text.Width, 0.01f);
+        Assert.Equal(box.X + 10 * expectedShrink, text.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_card_sliding_in_shrinks_as_it_will_stand_at_the_end_of_its_slide_not_as_it_stands_now()
+    {
+        var (card, _) = Card(r =>
+        {
+            r.At(new Vector2(0.5f, 0.5f), new Vector2(0, -800), new Vector2(520, 636));
+            r.ShrinkToFit = true;
+        });
+        var tween = card.SceneObject.AddComponent<PositionTween>();
+        tween.From = new Vector3(0, -800, 0);
+        card.Resolve(new Vector2(853.3f, 480), out float shrink, out _);
+        Assert.Equal(460f / 636, shrink, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1040, 660)]
+    [InlineData(853.3f, 480, 833.3f, 460)]
+    public void A_stretched_card_takes_the_room_there_is_up_to_its_greatest_size(float canvasWidth, float canvasHeight, float width, float height)
+    {
+        var (card, _) = Card(r =>
+        {
+            r.Stretch(10);
+            r.MaxSize = new Vector2(1040, 660);
+        });
+        var box = card.Resolve(new Vector2(canvasWidth, canvasHeight));
+        Assert.Equal(width, box.Width, 0.1f);
+        Assert.Equal(height, box.Height, 0.1f);
+        Assert.Equal(canvasWidth / 2, box.Center.X, 0.01f);
+        Assert.Equal(canvasHeight / 2, box.Center.Y, 0.01f);
+    }
+}
+
+public class ScrollTests
+{
+    /// <summary>A list 200 units tall holding eight 60-unit rows (a button each) and a button under it, in one scope.</summary>
+    private static (HeadlessHost Host, UiScroll Scroll, Button[] Rows) Build()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        UiScroll scroll = null!;
+        var rows = new Button[8];
+        host.NewScene("T", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var screen = new SceneObject("Screen", canvas);
+            screen.AddComponent<UiRect>().Stretch();
+            var list = new SceneObject("List", screen);
+            list.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 200), Vector2.Zero);
+            scroll = list.AddComponent<UiScroll>();
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var row = new SceneObject("Row" + i, list);
+                row.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, i * 60), new Vector2(400, 56), Vector2.Zero);
+                var b = new SceneObject("Button" + i, row);
+                b.AddComponent<UiRect>().Stretch(4);
+                rows[i] = b.AddComponent<Button>();
+            }
+            var done = new SceneObject("Done", screen);
+            done.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 600), new Vector2(200, 60), Vector2.Zero);
+            done.AddComponent<Button>();
+            screen.AddComponent<FocusScope>().Defaults.Add(rows[0]);
+        });
+        host.RunFrames(1);
+        return (host, scroll, rows);
+    }
+
+    private static void Key(HeadlessHost host, string action)
+    {
+        host.Input.PressAction(action);
+        host.RunFrames(1);
+    }
+
+    private static UiBox Box(Component c) => c.GetComponent<UiRect>()!.Resolve(new Vector2(1280, 720));
+
+    [Fact]
+    public void Moving_the_focus_down_the_list_scrolls_the_focused_row_into_sight_and_back_up_again()
+    {
+        var (host, scroll, rows) = Build();
+        var view = scroll.GetComponent<UiRect>()!.Resolve(new Vector2(1280, 720));
+        Assert.Equal(0, scroll.Offset);
+        for (int i = 1; i < rows.Length; i++)
+        {
+            Key(host, UiSystem.Down);
+            Assert.Same(rows[i], host.Scene!.GetSystem<UiSystem>().Focused);
+            var row = rows[i].SceneObject.Parent!.GetComponent<UiRect>()!.Resolve(new Vector2(1280, 720));
+            Assert.True(UiScroll.Shows(row, view), $"row {i} at {row} out of {view}");
+        }
+        // The last row's foot at the list's foot: 8 rows of 60 less the 4 of space under the last, less the 200 in sight.
+        Assert.Equal(476 - 200, scroll.Offset, 0.01f);
+        Assert.Equal(scroll.MaxOffset, scroll.Offset, 0.01f);
+        Assert.True(scroll.MoreAbove);
+        Assert.False(scroll.MoreBelow);
+        Key(host, UiSystem.Down);
+        Assert.Equal("Done", host.Scene!.GetSystem<UiSystem>().Focused!.SceneObject.Name);
+        Assert.Equal(276, scroll.Offset, 0.01f);
+        for (int i = 0; i < 8; i++) Key(host, UiSystem.Up);
+        Assert.Same(rows[0], host.Scene!.GetSystem<UiSystem>().Focused);
+        Assert.Equal(0, scroll.Offset, 0.01f);
+        Assert.Equal(100, Box(rows[0]).Y - 4, 0.01f);
+    }
+
+    [Fact]
+    public void The_wheel_moves_the_rows_a_step_a_notch_and_stops_at_either_end()
+    {
+        var (host, scroll, rows) = Build();
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        Assert.True(ui.Wheel(rows[2].SceneObject, -1));
+        Assert.Equal(64, scroll.Offset, 0.01f);
+        Assert.Equal(100 + 2 * 60 + 4 - 64, Box(rows[2]).Y, 0.01f);
+        ui.Wheel(rows[2].SceneObject, -10);
+        Assert.Equal(276, scroll.Offset, 0.01f);
+        ui.Wheel(rows[2].SceneObject, 10);
+        Assert.Equal(0, scroll.Offset, 0.01f);
+        Assert.False(ui.Wheel(host.Scene.Find("Done")!, -1));
     }
 }

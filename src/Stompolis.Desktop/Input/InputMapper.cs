@@ -24,6 +24,8 @@ public interface IRawInput
     bool IsGamepadPressed(int pad, GamepadButton button);
     /// <summary>Any key of the keyboard went down this frame.</summary>
     bool AnyKeyPressed { get; }
+    /// <summary>The mouse wheel's turn this frame, in notches (away from the player above 0).</summary>
+    float MouseWheel => 0;
 }
 
 /// <summary>raylib's input, read in the window.</summary>
@@ -42,6 +44,7 @@ public sealed class RaylibInput : IRawInput
     public bool IsGamepadPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
     // Reads the key queue of this frame: ask once a frame.
     public bool AnyKeyPressed => Raylib.GetKeyPressed() != 0;
+    public float MouseWheel => Raylib.GetMouseWheelMove();
 }
 
 /// <summary>
@@ -176,6 +179,9 @@ public sealed class InputMapper
             ui.InterfaceScale = _interfaceScale;
         }
         Layout.Build(scene, width, height);
+        float wheel = _raw.MouseWheel;
+        if (ui != null && wheel != 0 && Layout.ItemAt(_raw.MousePosition) is { } under && ui.Wheel(under, wheel))
+            Layout.Build(scene, width, height);
         var hoveredBefore = _pointer.Hovered;
         var clicked = _pointer.Update(Layout, _raw.MousePosition, _raw.IsMousePressed(MouseButton.Left),
             _raw.IsMouseDown(MouseButton.Left), _raw.IsMouseReleased(MouseButton.Left));

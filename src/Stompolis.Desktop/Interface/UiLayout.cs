@@ -17,6 +17,8 @@ public sealed class UiLayout
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _objects = new();
+    private readonly HashSet<SceneObject> _hidden = new();
+    private readonly HashSet<UiScroll> _measured = new();
 
     public List<UiItem> Items { get; } = new();
 
@@ -29,6 +31,7 @@ public sealed class UiLayout
         Focused = null;
         if (scene == null || windowWidth <= 0 || windowHeight <= 0) return;
         _canvases.Clear();
+        _measured.Clear();
         var ui = scene.GetSystem<UiSystem>();
         Focused = ui.Focused?.SceneObject;
         ui.CollectCanvases(_canvases);
@@ -37,12 +40,33 @@ public sealed class UiLayout
             var (size, scale) = canvas.Fit(windowWidth, windowHeight, ui.InterfaceScale);
             _objects.Clear();
             UiSystem.CollectDrawList(canvas, _objects);
+            _hidden.Clear();
             foreach (var o in _objects)
             {
+                // A row of a scrolled box out of its sight is not drawn, nor anything on it.
+                if (o.Parent is { } parent && _hidden.Contains(parent))
+                {
+                    _hidden.Add(o);
+                    continue;
+                }
                 var rect = o.GetComponent<UiRect>();
                 if (rect == null || !rect.Enabled) continue;
-                var b = rect.Resolve(size);
-                Items.Add(new UiItem(o, new UiBox(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale), scale));
+                var b = rect.Resolve(size, out float shrink, out _);
+                if (o.Parent?.GetComponent<UiScroll>() is { Enabled: true } scroll && o.Parent.GetComponent<UiRect>() is { } view)
+                {
+                    if (!_measured.Contains(scroll))
+                    {
+                        _measured.Add(scroll);
+                        scroll.Measure(size);
+                        b = rect.Resolve(size, out shrink, out _);
+                    }
+                    if (!UiScroll.Shows(b, view.Resolve(size)))
+                    {
+                        _hidden.Add(o);
+                        continue;
+                    }
+                }
+                Items.Add(new UiItem(o, new UiBox(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale), scale * shrink));
             }
         }
     }
@@ -68,6 +92,14 @@ public sealed class UiLayout
             }
             return null;
         }
+        return null;
+    }
+
+    /// <summary>The topmost element drawn at a window point, or null.</summary>
+    public SceneObject? ItemAt(Vector2 point)
+    {
+        for (int i = Items.Count - 1; i >= 0; i--)
+            if (Items[i].Box.Contains(point)) return Items[i].Object;
         return null;
     }
 

@@ -30,8 +30,8 @@ public enum InputDevice { Keyboard, Mouse, Gamepad }
 
 /// <summary>
 /// Picks the control that a direction key moves the focus to: the nearest control whose centre
-/// lies that way (no more than twice as far sideways as along), a sideways step counting twice
-/// as much as a step along the direction.
+/// lies that way and whose box is no more than twice as far off to the side as along, a sideways
+/// step counting twice as much as a step along the direction.
 /// </summary>
 public static class FocusMoves
 {
@@ -47,7 +47,9 @@ public static class FocusMoves
             var d = boxes[i].Center - c;
             float along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Sideways, the gap between the two boxes: a wide control straight below is below
+            // whatever side of it its centre lies.
+            float across = direction.X == 0 ? Gap(from.X, from.Right, boxes[i].X, boxes[i].Right) : Gap(from.Y, from.Bottom, boxes[i].Y, boxes[i].Bottom);
             if (across > 2f * along) continue;
             float score = along + 2f * across;
             if (score < bestScore)
@@ -58,6 +60,8 @@ public static class FocusMoves
         }
         return best;
     }
+
+    private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
 
     /// <summary>Where a box comes in reading order: rows from the top (48 reference pixels a row), then left to right.</summary>
     public static (int Row, float X) ReadingKey(UiBox box) => ((int)MathF.Floor(box.Center.Y / 48f), box.Center.X);

@@ -52,17 +52,39 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>The most room the element takes, in its parent's units, each way (0: no limit). A card
+    /// stretched over its parent stops growing here.</summary>
+    public Vector2 MaxSize;
+
+    /// <summary>The least room the element is laid out in, each way (0: no floor). With <see cref="ShrinkToFit"/>, a
+    /// screen whose parts are pinned to its corners keeps them apart: it is laid out at this size and shrunk into less room.</summary>
+    public Vector2 MinSize;
+
+    /// <summary>
+    /// Shrinks the element about its pivot, text and children with it, as far as it must to lie
+    /// inside its parent less <see cref="FitMargin"/> on each side; it never grows. For a panel
+    /// laid out for a roomy window that a large interface size or a small window leaves short.
+    /// </summary>
+    public bool ShrinkToFit;
+    public float FitMargin = 10;
+
     /// <summary>The element's box in canvas reference pixels, scales of the ancestors applied.</summary>
-    public UiBox Resolve(Vector2 canvasSize)
+    public UiBox Resolve(Vector2 canvasSize) => Resolve(canvasSize, out _, out _);
+
+    /// <summary>
+    /// The element's box in canvas reference pixels; <paramref name="shrink"/> is how far it and
+    /// its ancestors were shrunk to fit (1 when not at all: text is drawn that much smaller) and
+    /// <paramref name="worldScale"/> the product of every scale above it, its own included.
+    /// </summary>
+    public UiBox Resolve(Vector2 canvasSize, out float shrink, out Vector2 worldScale)
     {
-        var parentRect = SceneObject.Parent?.GetComponent<UiRect>();
+        var parentObject = SceneObject.Parent;
+        var parentRect = parentObject?.GetComponent<UiRect>();
         UiBox parent;
         Vector2 inheritedScale = Vector2.One;
-        if (parentRect != null && SceneObject.Parent!.GetComponent<Canvas>() == null)
-        {
-            parent = parentRect.Resolve(canvasSize);
-            inheritedScale = parentRect.WorldScale;
-        }
+        float inheritedShrink = 1f;
+        if (parentRect != null && parentObject!.GetComponent<Canvas>() == null)
+            parent = parentRect.Resolve(canvasSize, out inheritedShrink, out inheritedScale);
         else parent = new UiBox(0, 0, canvasSize.X, canvasSize.Y);
 
         // Work in the parent's unscaled frame, then scale about the parent's origin.
@@ -71,10 +93,24 @@ public sealed class UiRect : Component
         var amin = new Vector2(AnchorMin.X * pw, AnchorMin.Y * ph);
         var amax = new Vector2(AnchorMax.X * pw, AnchorMax.Y * ph);
         var size = amax - amin + Size;
+        if (MaxSize.X > 0) size.X = MathF.Min(size.X, MaxSize.X);
+        if (MaxSize.Y > 0) size.Y = MathF.Min(size.Y, MaxSize.Y);
+        size = Vector2.Max(size, MinSize);
         var anchorPoint = amin + (amax - amin) * Pivot;
         var pivotPoint = anchorPoint + Position;
-        var topLeft = pivotPoint - size * Pivot * Scale;
-        var scaled = size * Scale;
+        if (parentObject?.GetComponent<UiScroll>() is { Enabled: true } scroll) pivotPoint.Y -= scroll.Offset;
+        float own = 1f;
+        if (ShrinkToFit)
+        {
+            // A panel that slides in fits where it comes to rest, not where the slide has it now.
+            var rest = GetComponent<PositionTween>() is { } slide ? anchorPoint + new Vector2(slide.To.X, slide.To.Y) : pivotPoint;
+            own = FitFactor(size * Scale, rest, pw, ph);
+        }
+        var scale = Scale * own;
+        var topLeft = pivotPoint - size * Pivot * scale;
+        var scaled = size * scale;
+        shrink = inheritedShrink * own;
+        worldScale = inheritedScale * scale;
         return new UiBox(
             parent.X + topLeft.X * inheritedScale.X,
             parent.Y + topLeft.Y * inheritedScale.Y,
@@ -82,14 +118,17 @@ public sealed class UiRect : Component
             scaled.Y * inheritedScale.Y);
     }
 
-    /// <summary>The product of this element's scale and its ancestors'.</summary>
-    public Vector2 WorldScale
+    /// <summary>The largest factor up to 1 that keeps a box of <paramref name="size"/> round <paramref name="pivotPoint"/> inside the parent less the margin.</summary>
+    private float FitFactor(Vector2 size, Vector2 pivotPoint, float pw, float ph)
     {
-        get
-        {
-            var parent = SceneObject.Parent?.GetComponent<UiRect>();
-            return parent == null ? Scale : parent.WorldScale * Scale;
-        }
+        float f = 1f;
+        f = MathF.Min(f, Room(pivotPoint.X - FitMargin, size.X * Pivot.X));
+        f = MathF.Min(f, Room(pw - FitMargin - pivotPoint.X, size.X * (1 - Pivot.X)));
+        f = MathF.Min(f, Room(pivotPoint.Y - FitMargin, size.Y * Pivot.Y));
+        f = MathF.Min(f, Room(ph - FitMargin - pivotPoint.Y, size.Y * (1 - Pivot.Y)));
+        return MathF.Max(f, 0.05f);
+
+        static float Room(float room, float extent) => extent > 0 ? MathF.Max(room, 0) / extent : 1f;
     }
 }
 
@@ -101,30 +140,19 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; the later one is on top and is hit-tested first.</summary>
     public int SortOrder;
 
-    /// <summary>
-    /// Grows and shrinks with the player's interface size (a display whose parts sit at its edges
-    /// with room between them). A full-screen layout keeps its size: grown, it would leave the window.
-    /// </summary>
-    public bool FollowsInterfaceScale;
-
-    /// <summary>The least room, in reference units, the layout needs: the interface size grows it only as far as this still fits the window.</summary>
-    public Vector2 MinimumSize;
-
     protected internal override void OnCreate() => Scene.GetSystem<UiSystem>().Register(this);
 
     /// <summary>The canvas size in reference units for a window of the given pixel size, and the pixel scale.</summary>
-    /// <remarks><paramref name="interfaceScale"/> is the player's interface size (1 as designed): larger shows fewer reference units, each bigger; only a canvas that follows it uses it.</remarks>
+    /// <remarks>
+    /// <paramref name="interfaceScale"/> is the player's interface size (1 as designed): larger
+    /// shows fewer reference units, each bigger. At 150 % a 16:9 window is 853×480 units, so every
+    /// screen lays itself out for that room as well as for the 1280×720 it was drawn for.
+    /// </remarks>
     public (Vector2 Size, float Scale) Fit(float windowWidth, float windowHeight, float interfaceScale = 1f)
     {
-        float fit = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y);
-        float scale = fit;
-        if (FollowsInterfaceScale && float.IsFinite(interfaceScale) && interfaceScale > 0)
-        {
-            scale = fit * interfaceScale;
-            if (MinimumSize.X > 0) scale = MathF.Min(scale, MathF.Max(fit, windowWidth / MinimumSize.X));
-            if (MinimumSize.Y > 0) scale = MathF.Min(scale, MathF.Max(fit, windowHeight / MinimumSize.Y));
-        }
-        if (scale <= 0) scale = 1;
+        float scale = MathF.Min(windowWidth / ReferenceSize.X, windowHeight / ReferenceSize.Y);
+        if (float.IsFinite(interfaceScale) && interfaceScale > 0) scale *= interfaceScale;
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = 1;
         return (new Vector2(windowWidth / scale, windowHeight / scale), scale);
     }
 }

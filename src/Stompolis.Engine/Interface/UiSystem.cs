@@ -32,6 +32,7 @@ public sealed class UiSystem : SceneSystem
     private readonly List<UiBox> _boxes = new();
     private FocusScope? _top;
     private Component? _focused;
+    private Component? _revealed;
 
     /// <summary>The window's size in pixels: the focus measures its moves in the canvas as the player sees it.</summary>
     public Vector2 WindowSize { get; set; } = new(1280, 720);
@@ -169,16 +170,25 @@ public sealed class UiSystem : SceneSystem
                 if (!CanTakeFocus(c)) continue;
                 var rect = o.GetComponent<UiRect>();
                 var box = rect?.Resolve(size) ?? default;
-                // Insertion by reading order: screens hold a few dozen controls at most.
-                var key = FocusMoves.ReadingKey(box);
+                // Insertion by reading order, the same however far a list is scrolled: screens hold a few dozen controls at most.
+                var key = FocusMoves.ReadingKey(box with { Y = box.Y + ScrolledBy(o) });
                 int at = _candidates.Count;
-                while (at > 0 && FocusMoves.ReadingKey(_boxes[at - 1]).CompareTo(key) > 0) at--;
+                while (at > 0 && FocusMoves.ReadingKey(_boxes[at - 1] with { Y = _boxes[at - 1].Y + ScrolledBy(_candidates[at - 1].SceneObject) }).CompareTo(key) > 0) at--;
                 _candidates.Insert(at, c);
                 _boxes.Insert(at, box);
                 break;
             }
         }
         _scratch.Clear();
+    }
+
+    /// <summary>How far the scrolled lists holding <paramref name="o"/> have moved it up.</summary>
+    private static float ScrolledBy(SceneObject o)
+    {
+        float by = 0;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<UiScroll>() is { Enabled: true } scroll) by += scroll.Offset;
+        return by;
     }
 
     private static bool CanTakeFocus(Component c) => c switch
@@ -190,6 +200,34 @@ public sealed class UiSystem : SceneSystem
     };
 
     private Vector2 CanvasSize(Canvas canvas) => canvas.Fit(WindowSize.X, WindowSize.Y, InterfaceScale).Size;
+
+    /// <summary>The size, in reference units, of the canvas that <paramref name="o"/> is drawn on, for the window as it is.</summary>
+    public Vector2 CanvasSizeOf(SceneObject o) => CanvasOf(o) is { } c ? CanvasSize(c) : new Vector2(1280, 720);
+
+    /// <summary>The mouse wheel turned <paramref name="notches"/> (away from the player above 0) over <paramref name="under"/>: the scrolled box holding it moves.</summary>
+    public bool Wheel(SceneObject under, float notches)
+    {
+        for (var o = under; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScroll>() is { Enabled: true } scroll && o.ActiveInHierarchy)
+            {
+                scroll.ScrollBy(-notches * scroll.Step, CanvasSizeOf(o));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A control the focus moved to that lies in a scrolled box out of sight is scrolled into view.</summary>
+    private void RevealFocus()
+    {
+        var f = Focused;
+        if (ReferenceEquals(f, _revealed)) return;
+        _revealed = f;
+        if (f == null) return;
+        for (var o = f.SceneObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<UiScroll>() is { Enabled: true } scroll) scroll.Reveal(f.SceneObject, CanvasSizeOf(o));
+    }
 
     private static bool OnCanvas(UiBox box, Vector2 size) =>
         box.Right > 0 && box.Bottom > 0 && box.X < size.X && box.Y < size.Y && box.Width > 0 && box.Height > 0;
@@ -270,7 +308,11 @@ public sealed class UiSystem : SceneSystem
         var pressed = Scene.Host.Input.PressedThisFrame;
         var top = FindOpenScope();
         KeepFocus(top);
-        if (pressed.Count == 0) return;
+        if (pressed.Count == 0)
+        {
+            RevealFocus();
+            return;
+        }
         foreach (var action in pressed)
         {
             switch (action)
@@ -302,5 +344,6 @@ public sealed class UiSystem : SceneSystem
                     break;
             }
         }
+        RevealFocus();
     }
 }

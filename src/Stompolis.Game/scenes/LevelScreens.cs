@@ -13,7 +13,7 @@ using Stompolis.Engine.Rendering;
 namespace Stompolis.Game.Scenes;
 
 /// <summary>
-/// The level's screens, laid out for 1280×720: the in-play display (dollars, mission counters,
+/// The level's screens, drawn for 1280×720 and laid out for the room the window and the interface size leave: the in-play display (dollars, mission counters,
 /// clock, hit streak, health, minimap, pause and camera controls), the briefing panels, the pause
 /// menu and the control options, the success and failure screens, the rewarded-video panel and
 /// the loading screen. Every control is bound to its operation here.
@@ -35,11 +35,6 @@ public static class LevelScreens
     public static void Build(Scene scene, GameManager gm, UIManager ui, ThirdPersonCamera heroCamera)
     {
         var hud = Canvas(scene, "HudCanvas", 0);
-        // The in-play displays follow the player's interface size, as far as the right-hand column
-        // (heal, bite, map) still clears the pause and camera controls.
-        var hudCanvas = hud.GetComponent<Canvas>()!;
-        hudCanvas.FollowsInterfaceScale = true;
-        hudCanvas.MinimumSize = new Vector2(1000, 560);
         var overlay = Canvas(scene, "OverlayCanvas", 10);
         var loading = Canvas(scene, "LoadingCanvas", 100);
 
@@ -167,6 +162,12 @@ public static class LevelScreens
         Label(map, "MiniMapTitle", "MAP", TopCenter, new Vector2(0, 4), new Vector2(120, 28), 22);
         ui.MiniMapCanvas = map;
 
+        var layout = hud.AddComponent<HudLayout>();
+        layout.Heal = heal.GetComponent<UiRect>();
+        layout.Streak = streak.GetComponent<UiRect>();
+        layout.Strip = strip.GetComponent<UiRect>();
+        layout.StripText = ui.ShortObjectiveText.GetComponent<UiRect>();
+
         ui.GamePlayUI = playUi.ToArray();
         ui.UITexts = new SceneObject?[] { gm.DollarText.SceneObject, ui.TimerText.SceneObject };
     }
@@ -282,6 +283,7 @@ public static class LevelScreens
         ui.PausePanel = pause;
 
         var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(1000, 640), PanelMid, 18);
+        options.GetComponent<UiRect>()!.ShrinkToFit = true;
         Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 20), new Vector2(700, 58), 46, TextAlign.Center, Gold);
         var head = new Rgba(190, 205, 230);
         Label(options, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(290, 86), new Vector2(400, 34), 24, TextAlign.Left, head);
@@ -364,6 +366,7 @@ public static class LevelScreens
     private static void BuildFreeRunSummary(SceneObject overlay, GameManager gm, UIManager ui)
     {
         var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, new Vector2(900, 470), PanelMid, 18);
+        panel.GetComponent<UiRect>()!.ShrinkToFit = true;
         Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(840, 60), 48, TextAlign.Center, Gold);
         Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(60, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
         Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(480, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
@@ -384,6 +387,7 @@ public static class LevelScreens
     private static void BuildRewardedVideo(SceneObject overlay, UIManager ui)
     {
         var panel = Panel(overlay, "RewardedVideoPanel", Center, Vector2.Zero, new Vector2(620, 320), PanelMid, 18);
+        panel.GetComponent<UiRect>()!.ShrinkToFit = true;
         Label(panel, "Title", "REWARD VIDEO", TopCenter, new Vector2(0, 24), new Vector2(560, 56), 42, TextAlign.Center, Gold);
         var text = Label(panel, "Text", "Reward videos are not available in this version of the game.", TopCenter, new Vector2(0, 100), new Vector2(540, 90), 28);
         text.Wrap = true;

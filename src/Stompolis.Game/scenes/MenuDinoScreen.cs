@@ -19,6 +19,7 @@ internal static class MenuDinoScreen
     {
         var cc = ui.Showcase;
         var screen = Screen(canvas, "DinoSelectionScreen", active: false);
+        MenuWidgets.Stage(screen);
         Text(screen, "Heading", "CHOOSE YOUR DINOSAUR", TopLeft, new Vector2(44, 34), new Vector2(700, 56), 44, Rgba.White, TextAlign.Left);
         var chip = Box(screen, "ModeChip", TopLeft, new Vector2(48, 96), new Vector2(230, 40), Orange, 20);
         Caption(chip, "MISSION MODE", 22);

@@ -17,6 +17,7 @@ internal static class MenuLevelScreen
         var screen = Screen(canvas, "LevelSelectPanel", active: false);
         Backdrop(screen, "Dim", new Rgba(10, 14, 28, 150));
         var card = Box(screen, "LevelCard", Center, new Vector2(0, 10), new Vector2(1000, 620), Card, 24, null, new Rgba(255, 255, 255, 40));
+        card.GetComponent<UiRect>()!.ShrinkToFit = true;
         var heading = Text(card, "Heading", "MISSIONS", Top, new Vector2(0, 24), new Vector2(600, 60), 50, Orange, TextAlign.Center, Top);
         var status = Text(card, "Status", "", Top, new Vector2(0, 88), new Vector2(900, 32), 24, Soft, TextAlign.Center, Top);
 

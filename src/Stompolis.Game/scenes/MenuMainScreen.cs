@@ -14,6 +14,7 @@ internal static class MenuMainScreen
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var screen = Screen(canvas, "MainMenuScreen");
+        MenuWidgets.Stage(screen);
         Text(screen, "Title", "STOMPOLIS", TopLeft, new Vector2(56, 34), new Vector2(640, 104), 92, Orange, TextAlign.Left);
         Text(screen, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", TopLeft, new Vector2(62, 136), new Vector2(640, 34), 26, Soft, TextAlign.Left);
         DollarChip(screen);
@@ -50,17 +51,18 @@ internal static class MenuMainScreen
 
         SceneObject MainButton(string name, string caption, float y, Rgba color, Action onClick, float delay, string? action = null)
         {
-            var b = Button(screen, name, caption, TopLeft, new Vector2(56, y), new Vector2(380, 84), color, onClick, 36, action, TopLeft);
+            var b = Button(screen, name, caption, TopLeft, new Vector2(56, y), new Vector2(380, 80), color, onClick, 36, action, TopLeft);
             var t = Slide(b.SceneObject, new Vector2(56, y), new Vector2(-460, y), MenuScene.SlideSeconds, delay);
             HideAtEnd(t, atEnd: true);
             mainButtons.Add(b.SceneObject);
             return b.SceneObject;
         }
 
-        play = MainButton("MenuPlayButton", "PLAY", 232, Green, ui.Tapped(ShowModes), 0f, UiSystem.Submit).GetComponent<Button>();
-        MainButton("ShopButton", "SHOP", 324, Blue, ui.Tapped(ui.Shop.ShopBtnPress), 0.04f);
-        MainButton("SettingsButton", "SETTINGS", 416, Steel, ui.Tapped(() => ui.Menu.AnyPanelBtnPress(ui.Scene.FindIncludingInactive("SettingsPanel"))), 0.08f);
-        MainButton("QuitButton", "QUIT", 508, Red, ui.Tapped(() => ui.Question.Ask("Quit Stompolis?", ui.Question.QuitGame)), 0.12f, UiSystem.Escape);
+        // Four buttons between the tagline and the row of links, which a shrunk screen brings up to 536.
+        play = MainButton("MenuPlayButton", "PLAY", 196, Green, ui.Tapped(ShowModes), 0f, UiSystem.Submit).GetComponent<Button>();
+        MainButton("ShopButton", "SHOP", 282, Blue, ui.Tapped(ui.Shop.ShopBtnPress), 0.04f);
+        MainButton("SettingsButton", "SETTINGS", 368, Steel, ui.Tapped(() => ui.Menu.AnyPanelBtnPress(ui.Scene.FindIncludingInactive("SettingsPanel"))), 0.08f);
+        MainButton("QuitButton", "QUIT", 454, Red, ui.Tapped(() => ui.Question.Ask("Quit Stompolis?", ui.Question.QuitGame)), 0.12f, UiSystem.Escape);
 
         Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(230, 60), CardLight, ui.Menu.RateUs, 26, null, Left);
         Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(250, 0), new Vector2(260, 60), CardLight, ui.Menu.More, 26, null, Left);

@@ -17,6 +17,7 @@ internal static class MenuReplaysScreen
         // Opaque: it opens over the level selection, whose grid would show through its rows.
         Backdrop(screen, "Dim", new Rgba(10, 14, 28, 235));
         var card = Box(screen, "ReplaysCard", Center, Vector2.Zero, new Vector2(1180, 660), Card with { A = 255 }, 24, null, new Rgba(255, 255, 255, 40));
+        card.GetComponent<UiRect>()!.ShrinkToFit = true;
         Text(card, "Heading", "REPLAYS", Top, new Vector2(0, 18), new Vector2(500, 56), 46, Orange, TextAlign.Center, Top);
         Text(card, "LastHeading", "LAST RUNS", TopLeft, new Vector2(30, 80), new Vector2(700, 30), 24, Gold, TextAlign.Left);
         Text(card, "BestHeading", "EACH LEVEL'S BEST", TopLeft, new Vector2(780, 80), new Vector2(370, 30), 24, Gold, TextAlign.Left);

@@ -15,8 +15,10 @@ internal static class MenuShopScreen
     {
         var shop = ui.Shop;
         var screen = Screen(canvas, "ShopPanel", active: false);
+        MenuWidgets.Stage(screen);
         // Opaque: the shop opens over the main menu or the dinosaur selection, neither shows through.
-        Backdrop(screen, "Backdrop", new Rgba(14, 18, 34));
+        // Well past the screen's edges, so that it still covers the window when the screen is shrunk into less room.
+        Backdrop(screen, "Backdrop", new Rgba(14, 18, 34)).GetComponent<UiRect>()!.Stretch(-600);
         Text(screen, "Heading", "SHOP", Top, new Vector2(0, 40), new Vector2(500, 70), 60, Orange, TextAlign.Center, Top);
 
         var total = Box(screen, "TotalChip", Top, new Vector2(0, 124), new Vector2(320, 70), Ink, 35, Top, Gold);
@@ -62,13 +64,13 @@ internal static class MenuShopScreen
         ui.Showcase.BuyErrorText = hint;
         ui.BuyErrorText = hint.SceneObject;
 
-        Button(screen, "ShopBackButton", "BACK", BottomLeft, new Vector2(44, -40), new Vector2(220, 70), Steel, ui.Tapped(() =>
+        Button(screen, "ShopBackButton", "BACK", TopLeft, new Vector2(44, 40), new Vector2(220, 70), Steel, ui.Tapped(() =>
         {
             shop.ShopBackBtnPress();
             ui.Showcase.setTextclose();
             // Opened from the dinosaur selection: the selection stays the screen underneath.
             if (ui.Dinos.ActiveSelf) ui.Main.SetActive(false);
-        }), 30, UiSystem.Escape, BottomLeft);
+        }), 30, UiSystem.Escape, TopLeft);
         Scope(screen, buyHealth);
         return screen;
     }

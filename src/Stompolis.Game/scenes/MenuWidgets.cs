@@ -43,6 +43,18 @@ public static class MenuWidgets
         return o;
     }
 
+    /// <summary>The least room a menu screen with parts pinned to its corners is laid out in: given less, it is shrunk into it whole.</summary>
+    public static readonly Vector2 StageSize = new(1100, 640);
+
+    /// <summary>Keeps a screen whose parts are pinned to its corners from folding onto itself where a large interface size leaves little room.</summary>
+    public static void Stage(SceneObject screen)
+    {
+        var r = screen.GetComponent<UiRect>()!;
+        r.MinSize = StageSize;
+        r.ShrinkToFit = true;
+        r.FitMargin = 0;
+    }
+
     /// <summary>An empty element pinned at an anchor.</summary>
     public static SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

@@ -26,6 +26,7 @@ public static class QuestionScreen
         var screen = Screen(canvas, "QuestionPanel", active: false);
         Backdrop(screen, "Dim", new Rgba(6, 8, 18, 170));
         var card = Box(screen, "QuestionCard", Center, Vector2.Zero, new Vector2(640, 300), Card, 24, null, new Rgba(255, 255, 255, 90));
+        card.GetComponent<UiRect>()!.ShrinkToFit = true;
         var text = Text(card, "QuestionText", "", Top, new Vector2(0, 34), new Vector2(580, 120), 36, Rgba.White, TextAlign.Center, Top, wrap: true);
         var yes = Button(card, "YesButton", "YES", Bottom, new Vector2(-130, -36), new Vector2(220, 80), Green, null, 36, null, Bottom);
         var no = Button(card, "NoButton", "NO", Bottom, new Vector2(130, -36), new Vector2(220, 80), Red, null, 36, UiSystem.Escape, Bottom);

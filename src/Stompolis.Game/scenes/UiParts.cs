@@ -76,10 +76,11 @@ public static class UiParts
         return b;
     }
 
-    /// <summary>A panel that slides in from above the screen with its position tween.</summary>
+    /// <summary>A panel that slides in from above the screen with its position tween, shrunk where the window is short of room.</summary>
     public static SceneObject SlidingPanel(SceneObject parent, string name, Vector2 size, Rgba color)
     {
         var o = Panel(parent, name, Center, new Vector2(0, -800), size, color, 18);
+        o.GetComponent<UiRect>()!.ShrinkToFit = true;
         o.GetComponent<Panel>()!.BorderColor = new Rgba(255, 255, 255, 60);
         o.GetComponent<Panel>()!.BorderWidth = 2;
         var tween = o.AddComponent<PositionTween>();

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+
+namespace Stompolis.Desktop.Tests;
+
+public class ScrolledListTests
+{
+    /// <summary>A list 150 units tall on a 1280×720 canvas with six 60-unit rows, a button each, the rows' buttons counting clicks.</summary>
+    private static (Rig Rig, UiScroll Scroll, int[] Clicks) Build()
+    {
+        UiScroll scroll = null!;
+        var clicks = new int[6];
+        var rig = new Rig(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var list = new SceneObject("List", canvas);
+            list.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 150), Vector2.Zero);
+            scroll = list.AddComponent<UiScroll>();
+            scroll.Step = 60;
+            for (int i = 0; i < clicks.Length; i++)
+            {
+                int row = i;
+                var o = new SceneObject("Row" + i, list);
+                o.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, i * 60), new Vector2(400, 56), Vector2.Zero);
+                o.AddComponent<Panel>();
+                var b = new SceneObject("Button" + i, o);
+                b.AddComponent<UiRect>().Stretch(4);
+                b.AddComponent<Button>().AddListener(() => clicks[row]++);
+            }
+        });
+        rig.Frame();
+        return (rig, scroll, clicks);
+    }
+
+    private static string[] Drawn(Rig rig) =>
+        rig.Mapper.Layout.Items.Select(i => i.Object.Name).Where(n => n.StartsWith("Row", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Only_the_rows_wholly_in_sight_are_drawn_and_clicked_and_the_wheel_brings_the_others()
+    {
+        var (rig, scroll, clicks) = Build();
+        // Rows 0 and 1 fit in 150 units; row 2 (120 to 176) reaches past the foot and is not drawn.
+        Assert.Equal(new[] { "Row0", "Row1" }, Drawn(rig));
+        // A click where row 2 would be, just inside the list, presses nothing.
+        rig.Click(new Vector2(300, 100 + 125));
+        Assert.Equal(0, clicks.Sum());
+
+        rig.Raw.Mouse = new Vector2(300, 150);
+        rig.Raw.Wheel = -2;
+        rig.Frame();
+        Assert.Equal(120, scroll.Offset);
+        Assert.Equal(new[] { "Row2", "Row3" }, Drawn(rig));
+        rig.Click(new Vector2(300, 100 + 30));
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 0 }, clicks);
+
+        // The wheel stops at the last row: 6 × 60 less the 4 under it, less the 150 in sight.
+        rig.Raw.Wheel = -10;
+        rig.Frame();
+        Assert.Equal(356 - 150, scroll.Offset);
+        Assert.Equal(new[] { "Row4", "Row5" }, Drawn(rig));
+        // Off the list the wheel moves nothing.
+        rig.Raw.Mouse = new Vector2(900, 600);
+        rig.Raw.Wheel = 5;
+        rig.Frame();
+        Assert.Equal(206, scroll.Offset);
+    }
+}

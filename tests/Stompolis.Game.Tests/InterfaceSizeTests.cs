@@ -1,0 +1,133 @@
+using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The options screen and the level's display laid out at small and large interface sizes in common windows: on screen, apart, every control in reach of the keys.</summary>
+public sealed class InterfaceSizeTests
+{
+    public static TheoryData<int, int, float> Sizes() => new()
+    {
+        { 1280, 720, 0.75f }, { 1280, 720, 1f }, { 1280, 720, 1.5f },
+        { 1920, 1080, 0.75f }, { 1920, 1080, 1.5f }, { 1024, 768, 1.5f },
+    };
+
+    private static void Size(HeadlessHost host, int width, int height, float scale)
+    {
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        (ui.WindowSize, ui.InterfaceScale) = (new Vector2(width, height), scale);
+    }
+
+    private static void Key(HeadlessHost host, string action)
+    {
+        host.Input.PressAction(action);
+        host.RunFrames(1);
+    }
+
+    private static UiBox BoxOf(Component c, Vector2 canvas) => c.GetComponent<UiRect>()!.Resolve(canvas);
+
+    private static bool Inside(UiBox inner, UiBox outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    /// <summary>Whether <paramref name="c"/> is drawn: not on a row scrolled out of its list's sight.</summary>
+    private static bool InSight(Component c, Vector2 canvas)
+    {
+        for (var o = c.SceneObject; o.Parent != null; o = o.Parent)
+            if (o.Parent.GetComponent<UiScroll>() is { } scroll && !UiScroll.Shows(o.GetComponent<UiRect>()!.Resolve(canvas), scroll.GetComponent<UiRect>()!.Resolve(canvas)))
+                return false;
+        return true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_options_page_keeps_its_controls_on_the_card_apart_and_each_one_the_keys_reach_comes_into_sight(int width, int height, float scale)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.LoadSceneNow(SceneIndex.MainMenu);
+        host.RunFrames(2);
+        host.Input.PressAction(UiSystem.Submit);
+        host.Input.PressAny();
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        Assert.True(host.Press("SettingsButton"));
+        host.RunFrames(1);
+        var card = host.Scene.Find("OptionsCard")!.GetComponent<UiRect>()!;
+        var canvasSize = ui.CanvasSizeOf(card.SceneObject);
+        var cardBox = card.Resolve(canvasSize);
+        Assert.True(Inside(cardBox, new UiBox(0, 0, canvasSize.X, canvasSize.Y)), $"card {cardBox} on {canvasSize}");
+        foreach (var page in OptionsScreen.PageNames)
+        {
+            Assert.True(host.Press("Tab" + page));
+            host.RunFrames(1);
+            var scope = ui.OpenScope!;
+            // As drawn, every page fits its card.
+            if (width == 1280 && scale == 1f)
+                Assert.Equal(0, host.Scene.Find(page[0] + page[1..].ToLowerInvariant() + "Page")!.GetComponent<UiScroll>()!.MaxOffset);
+            var controls = ui.FocusCandidates(scope);
+            var seen = new HashSet<Component>();
+            // Tab goes round every control of the screen: each one it lands on is in sight, on the card.
+            for (int i = 0; i < controls.Count; i++)
+            {
+                Key(host, UiSystem.Tab);
+                var f = ui.Focused!;
+                seen.Add(f);
+                Assert.True(InSight(f, canvasSize), $"{page}: {f.SceneObject.Name} focused out of sight");
+                Assert.True(Inside(BoxOf(f, canvasSize), cardBox), $"{page}: {f.SceneObject.Name} {BoxOf(f, canvasSize)} off the card {cardBox}");
+                var shown = controls.Where(c => InSight(c, canvasSize)).ToList();
+                for (int a = 0; a < shown.Count; a++)
+                    for (int b = a + 1; b < shown.Count; b++)
+                        Assert.False(Overlap(BoxOf(shown[a], canvasSize), BoxOf(shown[b], canvasSize)),
+                            $"{page}: {shown[a].SceneObject.Name} over {shown[b].SceneObject.Name}");
+            }
+            Assert.Equal(controls.Count, seen.Count);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_level_display_keeps_its_parts_on_screen_and_apart(int width, int height, float scale)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt(StoreKeys.CurrentDino, 1);
+        host.Prefs.SetString("Options.TypingSpeed", "INSTANT");
+        host.LoadSceneNow(SceneIndex.Level);
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(1);
+        var hud = host.Scene!.Find("HudCanvas")!;
+        var canvasSize = host.Scene.GetSystem<UiSystem>().CanvasSizeOf(hud);
+        // The streak and the objective strip are shown now and then: lay them out as if they were.
+        host.Scene.Find("ScoreBoardText")!.GetComponent<TextLabel>()!.Enabled = true;
+        var parts = new List<(string Name, UiBox Box)>();
+        foreach (var child in hud.Transform.Children)
+        {
+            var o = child.SceneObject;
+            if (!o.ActiveSelf || o.GetComponent<UiRect>() is not { } rect) continue;
+            if (o.Name is "MissionBoard" or "RampageHolder")
+            {
+                foreach (var inner in o.Transform.Children)
+                    if (inner.SceneObject.ActiveSelf) parts.Add((inner.SceneObject.Name, inner.SceneObject.GetComponent<UiRect>()!.Resolve(canvasSize)));
+                continue;
+            }
+            if (o.Name is "DollarTween" or "ShortObjectiveText") continue;
+            parts.Add((o.Name, rect.Resolve(canvasSize)));
+        }
+        Assert.Contains(parts, p => p.Name == "HealButton");
+        Assert.Contains(parts, p => p.Name == "ShortDescObject");
+        var screen = new UiBox(0, 0, canvasSize.X, canvasSize.Y);
+        foreach (var (name, box) in parts) Assert.True(Inside(box, screen), $"{name} {box} off {canvasSize}");
+        for (int a = 0; a < parts.Count; a++)
+            for (int b = a + 1; b < parts.Count; b++)
+                Assert.False(Overlap(parts[a].Box, parts[b].Box), $"{parts[a].Name} {parts[a].Box} over {parts[b].Name} {parts[b].Box} on {canvasSize}");
+    }
+}
