@@ -192,8 +192,17 @@ public sealed class GameWindow : IDisposable
         if (_attention) Raylib.SetTargetFPS(_frameCap);
     }
 
-    /// <summary>Shows the frame drawn last (and reads the input that came since).</summary>
-    private static void Present() => Raylib.EndDrawing();
+    private bool _shown;
+
+    /// <summary>Shows the frame drawn last (and reads the input that came since); the first time, says how long the start took.</summary>
+    private void Present()
+    {
+        Raylib.EndDrawing();
+        if (_shown) return;
+        _shown = true;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _session.Host.Log.Write(FormattableString.Invariant($"First frame shown {ms:0} ms after the program started"));
+    }
 
     /// <summary>
     /// Lays out the interface after the frame ran, so that what is drawn (and what the next

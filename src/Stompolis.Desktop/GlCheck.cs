@@ -9,9 +9,10 @@ namespace Stompolis.Desktop;
 /// <summary>
 /// Finds out, before the window opens, whether this machine can make the OpenGL context the
 /// renderer needs. Where the driver refuses the context, the window library does not come back
-/// from opening its window: it crashes. So a short-lived copy of the game opens a hidden window
-/// first and reports the OpenGL version it got; when that copy fails, the game says what it needs
-/// and what it found, and ends cleanly instead of crashing.
+/// from opening its window: it crashes. On an X display the game asks GLX itself (<see cref="GlxCheck"/>);
+/// elsewhere a short-lived copy of the game opens a hidden window first and reports the OpenGL
+/// version it got. When the driver refuses, the game says what it needs and what it found, and
+/// ends cleanly instead of crashing.
 /// </summary>
 public static unsafe class GlCheck
 {
@@ -23,11 +24,13 @@ public static unsafe class GlCheck
     private const int GlVersion = 0x1F02;
 
     /// <summary>
-    /// Runs the check in a child process; null when the window can be opened (or the check itself
+    /// Runs the check (with GLX, else in a child process); null when the window can be opened (or the check itself
     /// could not run, so the window is tried), else the one line that tells the player why not.
     /// </summary>
     public static string? Check(ILog log)
     {
+        // On an X display GLX answers inside the game, without a second start of it.
+        if (GlxCheck.Run() is { } answer) return Judge(answer.Version, answer.Refusal, log);
         var info = ProbeStart();
         if (info == null) return null;
         string output;
@@ -54,17 +57,23 @@ public static unsafe class GlCheck
 
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var version = lines.FirstOrDefault(l => l.StartsWith(VersionLine, StringComparison.Ordinal))?[VersionLine.Length..];
-        if (exit == 0 && version != null)
-        {
-            log.Write("OpenGL: " + version);
-            return TooOld(version) ? $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver offers OpenGL {LogText.Quote(version)}. Update the graphics driver, or run with --headless." : null;
-        }
+        if (exit == 0 && version != null) return Judge(version, null, log);
         // What the driver said when it refused, as the window library reported it.
         var said = lines.Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal)
                                     || l.Contains("WGL", StringComparison.Ordinal) || l.Contains("NSGL", StringComparison.Ordinal))
             .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal)).ToList();
-        string found = said.Count > 0 ? string.Join("; ", said) : $"the check ended with code {exit}";
-        return $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver could not make such a context ({LogText.Quote(found)}). Update the graphics driver, or run with --headless.";
+        return Judge(null, said.Count > 0 ? string.Join("; ", said) : $"the check ended with code {exit}", log);
+    }
+
+    /// <summary>The line for the player from the version the driver offered, or from what it said when it made no context.</summary>
+    private static string? Judge(string? version, string? refusal, ILog log)
+    {
+        if (version != null)
+        {
+            log.Write("OpenGL: " + version);
+            return TooOld(version) ? $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver offers OpenGL {LogText.Quote(version)}. Update the graphics driver, or run with --headless." : null;
+        }
+        return $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver could not make such a context ({LogText.Quote(refusal)}). Update the graphics driver, or run with --headless.";
     }
 
     /// <summary>In the child: opens a hidden window, prints the OpenGL version, closes it. 0 when the window opened.</summary>
