@@ -403,7 +403,9 @@ public static class LevelScreens
         screen.GetComponent<UiRect>()!.Stretch();
         Label(screen, "Title", "STOMPOLIS", Center, new Vector2(0, -60), new Vector2(800, 90), 72, TextAlign.Center, Gold);
         Label(screen, "Text", "LOADING...", Center, new Vector2(0, 40), new Vector2(600, 60), 40);
-        screen.AddComponent<AsyncScene>().SceneNumber = SceneIndex.Level;
+        var loader = screen.AddComponent<AsyncScene>();
+        loader.SceneNumber = SceneIndex.Level;
+        MenuLoadingScreens.AddProgressBar(screen, loader, new Vector2(0, 120), Gold);
         MenuWidgets.Scope(screen);
         screen.SetActive(false);
         ui.LoadingIMG = screen;

@@ -22,16 +22,26 @@ internal static class MenuLoadingScreens
         var loader = screen.AddComponent<AsyncScene>();
         loader.SceneNumber = sceneNumber;
         // How far the scene has been built, as a bar under the tip.
-        Picture(screen, "ProgressBack", "", Center, new Vector2(0, 170), new Vector2(640, 18), new Rgba(255, 255, 255, 40));
-        var bar = Picture(screen, "ProgressBar", "", Center, new Vector2(0, 170), new Vector2(640, 18), Orange);
+        AddProgressBar(screen, loader, new Vector2(0, 170), Orange);
+        // Keys pressed while it loads reach no screen underneath.
+        Scope(screen);
+        return screen;
+    }
+
+    /// <summary>
+    /// A bar, 640 wide and centred at <paramref name="position"/> on a loading screen, filled from
+    /// the left as far as its loader has come.
+    /// </summary>
+    public static LoadingBar AddProgressBar(SceneObject screen, AsyncScene loader, Vector2 position, Rgba color)
+    {
+        Picture(screen, "ProgressBack", "", Center, position, new Vector2(640, 18), new Rgba(255, 255, 255, 40));
+        var bar = Picture(screen, "ProgressBar", "", Center, position, new Vector2(640, 18), color);
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0;
         var progress = screen.AddComponent<LoadingBar>();
         progress.Loader = loader;
         progress.Bar = bar;
-        // Keys pressed while it loads reach no screen underneath.
-        Scope(screen);
-        return screen;
+        return progress;
     }
 
     internal static SceneObject BuildPreSplash(SceneObject canvas)
