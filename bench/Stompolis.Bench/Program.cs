@@ -77,7 +77,9 @@ public static class Program
             {
                 // From the level selection's PLAY to the briefing: the longest frame.
                 int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
-                return WindowBench.RunLoad(runs);
+                // "cold": no level run beside the menu first, as the window does; a .png: the
+                // loading screen half-way through the first build.
+                return WindowBench.RunLoad(runs, warm: !args.Contains("cold"), screenshot: args.FirstOrDefault(a => a.EndsWith(".png")));
             }
             case "fuzz":
             {
@@ -102,7 +104,7 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs], start [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs] [cold] [shot.png], start [runs]");
                 return 2;
         }
     }

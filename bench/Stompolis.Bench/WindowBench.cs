@@ -107,7 +107,7 @@ public static class WindowBench
     /// shown, level 1 played from the level selection, then frames run and drawn as the game's
     /// window runs them until the briefing's OK button can be pressed; prints the longest frame.
     /// </summary>
-    public static int RunLoad(int runs)
+    public static int RunLoad(int runs, bool warm = true, string? screenshot = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GpuQueue.PreferThreadedDriver();
@@ -153,13 +153,33 @@ public static class WindowBench
                     painter.Upload();
                     renderer.Draw(scene, 1280, 720);
                     painter.Render(1280, 720);
+                    if (screenshot != null && scene != null && scene.FindComponents<Game.Menus.LoadingBar>(includeInactive: false)
+                            .Any(b => b.Bar is { FillAmount: >= 0.3f and < 0.9f }))
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        var image = Raylib.LoadImageFromScreen();
+                        Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                        Raylib.UnloadImage(image);
+                        Console.WriteLine($"the loading screen half-way: {Path.GetFullPath(screenshot)}");
+                        screenshot = null;
+                    }
                     GpuQueue.Submit();
                     drawn = true;
                     return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather);
                 }
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
-                for (int i = 0; i < 200 && (i < 30 || renderer.Stats.ChunksWaiting > 0); i++) Frame();
+                for (int i = 0; i < 200 && (i < Desktop.GameWindow.WarmUpFrame || renderer.Stats.ChunksWaiting > 0); i++) Frame();
+                if (run == 0 && warm)
+                {
+                    // As the window does once a process, a level is run beside the menu; the
+                    // player looks at the menu until it is done.
+                    var warmUp = Desktop.LevelWarmUp.Start(host.Catalog);
+                    var menuFrames = new List<double>();
+                    for (int i = 0; i < 6000 && !warmUp.IsDone; i++) menuFrames.Add(Frame().Ms);
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"warm-up: {warmUp.Outcome}; {menuFrames.Count} menu frames meanwhile, median {Median(menuFrames):0.0} ms, longest {menuFrames.DefaultIfEmpty(0).Max():0.0} ms"));
+                }
                 select.PlayLevel(1);
                 for (int frame = 0; frame < 3000 && !briefed; frame++)
                 {

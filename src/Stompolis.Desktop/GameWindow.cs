@@ -107,6 +107,7 @@ public sealed class GameWindow : IDisposable
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
+            WarmUpLevel(frame);
             // Borderless full screen at the desktop's own resolution: no change of video mode.
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Game.Settings.GameOptions.Of(_session.Host).Set(Game.Settings.Option.WindowMode, IsFullscreen ? 0 : 1);
@@ -146,6 +147,32 @@ public sealed class GameWindow : IDisposable
             DrawFrame(w, h, screenshot);
             Present();
         }
+    }
+
+    /// <summary>The frame, some half a second in, from which the level's code is run once beside the window's thread.</summary>
+    public const int WarmUpFrame = 30;
+
+    private LevelWarmUp? _warmUp;
+    private bool _warmUpTold;
+
+    /// <summary>
+    /// Once the first scene has been on screen a moment (unless it is a level or a replay), a
+    /// level is run once beside the window, so that the player's first level starts without
+    /// stalling to compile its code; its outcome goes to the log once it is over.
+    /// </summary>
+    private void WarmUpLevel(int frame)
+    {
+        var host = _session.Host;
+        if (_warmUp == null)
+        {
+            if (frame == WarmUpFrame && _viewer == null && host.Scene is { } scene && scene.BuildIndex != Game.Layout.SceneIndex.Level
+                && host.Catalog.Contains(Game.Layout.SceneIndex.Level))
+                _warmUp = LevelWarmUp.Start(host.Catalog);
+            return;
+        }
+        if (_warmUpTold || _warmUp.Outcome is not { } outcome) return;
+        _warmUpTold = true;
+        host.Log.Write(outcome);
     }
 
     /// <summary>Frames a second while the window is unfocused or minimised.</summary>

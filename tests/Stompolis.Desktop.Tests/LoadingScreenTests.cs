@@ -72,4 +72,26 @@ public class LoadingScreenTests
         Assert.Equal(fills.Order(), fills);
         Assert.True(fills[^1] > 0.5f, $"the bar ended at {fills[^1]}");
     }
+
+    [Theory]
+    [InlineData(false, "Level warm-up done in ")]
+    [InlineData(true, "Level warm-up stopped: the city fell down")]
+    public void The_level_warm_up_runs_a_level_on_a_host_of_its_own_and_tells_how_it_went(bool broken, string outcome)
+    {
+        var catalog = GameScenes.Catalog();
+        if (broken) catalog.Add(SceneIndex.Level, "Level", _ => throw new InvalidOperationException("the city fell down"));
+        var warmUp = LevelWarmUp.Start(catalog);
+        Assert.True(SpinWait.SpinUntil(() => warmUp.IsDone, TimeSpan.FromMinutes(2)));
+        Assert.StartsWith(outcome, warmUp.Outcome);
+        Assert.Equal(broken, warmUp.Failure != null);
+        if (broken) return;
+
+        // The player's first level then has the size of a level to count its bar against.
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
+        host.LoadSceneNow(SceneIndex.MainMenu);
+        var op = host.LoadSceneInBackground(SceneIndex.Level);
+        host.RunFrames(2);
+        // (A first build, with nothing to count against, stays at a third until it is done.)
+        Assert.True(SpinWait.SpinUntil(() => op.Progress > 0.5f, TimeSpan.FromMinutes(1)));
+    }
 }
