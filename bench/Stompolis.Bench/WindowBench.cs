@@ -68,8 +68,10 @@ public static class WindowBench
             int block = Math.Max(10, frames / 5);
             for (int done = 0; done < frames; done += block)
             {
+                var beforeEmpty = ThreadTicks();
                 empty.AddRange(Measure(emptyHost, emptyRenderer, painter, layout, block));
                 var before = ThreadTicks();
+                foreach (var (k, v) in before) EmptyTicks[k] = EmptyTicks.GetValueOrDefault(k) + v - beforeEmpty.GetValueOrDefault(k);
                 city.AddRange(Measure(cityHost, renderer, painter, layout, block));
                 var after = ThreadTicks();
                 foreach (var (k, v) in after) CityTicks[k] = CityTicks.GetValueOrDefault(k) + v - before.GetValueOrDefault(k);
@@ -89,6 +91,8 @@ public static class WindowBench
             Console.WriteLine($"  allocated: {CityBytes / Math.Max(1, city.Count)} bytes a city frame, {gcs} gen-0 collections in the timed frames");
             var busy = CityTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
             if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
+            var busyEmpty = EmptyTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
+            if (busyEmpty.Any()) Console.WriteLine($"  CPU time an empty frame by thread: {string.Join(", ", busyEmpty.Select(kv => $"{kv.Key} {kv.Value * 10.0 / empty.Count:0.00}"))} ms");
             string mode = menuScene ? "menu" : !levelScene ? "window" : OverCity ? "level" : "hero";
             double goal = menuScene ? 2 : !levelScene ? 4 : OverCity ? 2.5 : 3.0;
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most {goal})");
@@ -149,7 +153,7 @@ public static class WindowBench
                     painter.Build(layout);
                     if (drawn) Raylib.EndDrawing();
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+                    GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
                     painter.Upload();
                     renderer.Draw(scene, 1280, 720);
                     painter.Render(1280, 720);
@@ -205,7 +209,7 @@ public static class WindowBench
 
     private static long CityBytes;
     /// <summary>The CPU time each kind of thread spent in the timed city frames, in clock ticks (Linux only).</summary>
-    private static readonly Dictionary<string, long> CityTicks = new();
+    private static readonly Dictionary<string, long> CityTicks = new(), EmptyTicks = new();
 
     /// <summary>
     /// The CPU time of this process's threads so far by thread name, in clock ticks of 10 ms;
@@ -263,7 +267,7 @@ public static class WindowBench
             if (drawn) Raylib.EndDrawing();
             double presented = watch.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+            GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
             painter.Upload();
             renderer.Draw(scene, 1280, 720);
             double drawnAt = watch.Elapsed.TotalMilliseconds;
@@ -295,7 +299,7 @@ public static class WindowBench
     private static void SaveCityFrame(HeadlessHost host, SceneRenderer renderer, InterfacePainter painter, UiLayout layout, string path)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.SkyOf(host.Scene));
+        GpuQueue.ClearFrame(SceneRenderer.SkyOf(host.Scene));
         renderer.Draw(host.Scene, 1280, 720);
         layout.Build(host.Scene, 1280, 720);
         painter.Draw(layout);

@@ -250,7 +250,7 @@ public sealed class GameWindow : IDisposable
     {
         var scene = _session.Host.Scene;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.SkyOf(scene));
+        GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
         _painter.Upload();
         _renderer.Draw(scene, w, h);
         _painter.Render(w, h);

@@ -60,26 +60,29 @@ public class UiBatchTests
     }
 
     [Theory]
-    // With the batch's own shader, shapes without a picture join whatever run they follow;
-    // without it they go in runs of the white texture.
-    [InlineData(true, new uint[] { 1, 9 })]
+    // With the batch's own shaders, shapes without a picture go in runs of their own drawn by the
+    // shader that samples nothing; without them, in runs of the white texture. Either way a run
+    // ends only where the texture changes, and the order of the shapes is kept.
+    [InlineData(true, new uint[] { UiBatch.Flat, 9, UiBatch.Flat })]
     [InlineData(false, new uint[] { 1, 9, 1 })]
-    public void Runs_split_only_where_the_texture_changes(bool flatJoinsAnyRun, uint[] expected)
+    public void Runs_split_only_where_the_texture_changes(bool flatRuns, uint[] expected)
     {
-        var b = new UiBatch { White = 1, FlatJoinsAnyRun = flatJoinsAnyRun };
+        var b = new UiBatch { White = 1, FlatRuns = flatRuns };
         b.Rect(new(0, 0), new(10, 10), Ink);
         b.Circle(new(5, 5), 3, Ink);
         b.Quad(9, new(0, 0), new(4, 4), Vector2.Zero, Vector2.One, Ink);
         b.Quad(9, new(4, 0), new(8, 4), Vector2.Zero, Vector2.One, Ink);
         b.Rect(new(0, 0), new(2, 2), Ink);
+        b.Rect(new(2, 2), new(4, 4), Ink);
         Assert.Equal(expected, b.Runs.Select(r => r.Texture));
         Assert.Equal(6 + 3 * UiBatch.CircleSegments, b.RunEnd(0));
-        Assert.Equal(flatJoinsAnyRun ? 18 : 12, b.RunEnd(1) - b.Runs[1].FirstVertex);
+        Assert.Equal(12, b.RunEnd(1) - b.Runs[1].FirstVertex);
+        Assert.Equal(12, b.RunEnd(2) - b.Runs[2].FirstVertex);
         Assert.Equal(b.VertexCount, b.RunEnd(b.Runs.Count - 1));
-        // Shapes without a picture point nowhere in the texture; the shader then keeps their colour.
+        // Shapes without a picture point nowhere in the texture.
         var v = b.Vertices.ToArray();
         Assert.All(v[..(6 + 3 * UiBatch.CircleSegments)], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
-        Assert.All(v[^6..], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
+        Assert.All(v[^12..], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
         b.Clear();
         Assert.Equal(0, b.VertexCount);
         Assert.Empty(b.Runs);

@@ -22,10 +22,11 @@ public readonly record struct UiRun(uint Texture, int FirstVertex);
 /// (<see cref="Upload"/>), before the 3D view is drawn, and the draws follow after it
 /// (<see cref="Render"/>): a driver that takes GL calls on a thread of its own makes the game
 /// wait for everything queued before a large upload, and the 3D view is most of a frame's queue.
-/// Shapes without a picture take the texture coordinates <see cref="NoTexture"/>: the batch's own
-/// shader gives them their colour as it is and lets them join whatever run they follow, so a
-/// panel between two lines of text does not cost a draw. Without that shader they sample
-/// <see cref="White"/>, a texture of one white pixel, in runs of their own.
+/// Shapes without a picture take the texture coordinates <see cref="NoTexture"/>. With the
+/// batch's own shaders they go in runs of <see cref="Flat"/>, drawn by a shader that samples
+/// nothing: a software renderer works out both sides of a branch for every pixel, so one shader
+/// for both kinds would filter a texel under every pixel of every panel. Without those shaders
+/// they sample <see cref="White"/>, a texture of one white pixel.
 /// </summary>
 public sealed unsafe class UiBatch : IDisposable
 {
@@ -48,8 +49,11 @@ public sealed unsafe class UiBatch : IDisposable
     /// <summary>Where the corners of a shape without a picture point in the texture: nowhere.</summary>
     public static readonly Vector2 NoTexture = new(-1, -1);
 
-    /// <summary>Whether shapes without a picture may join a run of any texture (the batch's own shader is loaded).</summary>
-    public bool FlatJoinsAnyRun { get; set; }
+    /// <summary>The run texture of shapes without a picture drawn by the batch's own flat shader: none.</summary>
+    public const uint Flat = 0;
+
+    /// <summary>Whether shapes without a picture go in runs of <see cref="Flat"/> (the batch's own shaders are loaded) rather than of <see cref="White"/>.</summary>
+    public bool FlatRuns { get; set; }
 
     public void Clear()
     {
@@ -66,16 +70,8 @@ public sealed unsafe class UiBatch : IDisposable
         _runs.Add(new UiRun(texture, VertexCount));
     }
 
-    /// <summary>Room for a shape without a picture: in the run before it when it may, else in a run of <see cref="White"/>.</summary>
-    private void BeginFlat(int vertices)
-    {
-        if (FlatJoinsAnyRun && _runs.Count > 0)
-        {
-            if (_vertices.Length < VertexCount + vertices) Array.Resize(ref _vertices, Math.Max(VertexCount + vertices, 2 * _vertices.Length));
-            return;
-        }
-        Begin(White, vertices);
-    }
+    /// <summary>Room for a shape without a picture, in a run of <see cref="Flat"/> or of <see cref="White"/>.</summary>
+    private void BeginFlat(int vertices) => Begin(FlatRuns ? Flat : White, vertices);
 
     private void Put(Vector2 p, Vector2 uv, Color c) => _vertices[VertexCount++] = new UiVertex(p, uv, c);
 
@@ -290,26 +286,27 @@ public sealed unsafe class UiBatch : IDisposable
         // Anything raylib has batched goes first, under the interface.
         Rlgl.DrawRenderBatchActive();
         bool own = _shader.Id != 0;
-        uint shader = own ? _shader.Id : Rlgl.GetShaderIdDefault();
-        var locs = own ? _shader.Locs : Rlgl.GetShaderLocsDefault();
+        var mvp = Raymath.MatrixOrtho(0, width, height, 0, -1, 1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableShader(shader);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
-        var white = Vector4.One;
-        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-        int unit = 0;
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(_vao);
+        bool? flatOn = null;
         for (int i = 0; i < _runs.Count; i++)
         {
             var run = _runs[i];
             int end = Math.Min(RunEnd(i), _uploaded);
             if (end <= run.FirstVertex) continue;
-            Rlgl.EnableTexture(run.Texture);
+            bool flat = own && run.Texture == Flat;
+            if (flatOn != flat)
+            {
+                if (flat) UseShader(_flatShader.Id, _flatShader.Locs, mvp);
+                else if (own) UseShader(_shader.Id, _shader.Locs, mvp);
+                else UseShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault(), mvp);
+                flatOn = flat;
+            }
+            if (!flat) Rlgl.EnableTexture(run.Texture);
             Rlgl.DrawVertexArray(run.FirstVertex, end - run.FirstVertex);
         }
         Rlgl.DisableVertexArray();
@@ -318,12 +315,25 @@ public sealed unsafe class UiBatch : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private Shader _shader;
+    private static void UseShader(uint id, int* locs, Matrix4x4 mvp)
+    {
+        Rlgl.EnableShader(id);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = Vector4.One;
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        if (locs[(int)ShaderLocationIndex.MapDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>The batch's own shaders: one for shapes with a picture, one for those without.</summary>
+    private Shader _shader, _flatShader;
 
     /// <summary>
-    /// Loads the batch's own shader, which gives shapes without a picture their colour as it is,
-    /// and lets them join any run. Needs an open window; without the shader the batch draws with
-    /// raylib's default one.
+    /// Loads the batch's own shaders, the one for shapes without a picture giving them their
+    /// colour as it is. Needs an open window; without them the batch draws with raylib's default
+    /// shader.
     /// </summary>
     public void LoadShader()
     {
@@ -342,8 +352,7 @@ public sealed unsafe class UiBatch : IDisposable
                 gl_Position = mvp * vec4(vertexPosition, 1.0);
             }
             """;
-        // Each shape has one colour; a software driver then has nothing to blend across it, and
-        // shapes without a picture sample nothing.
+        // Each shape has one colour; a software driver then has nothing to blend across it.
         const string fragment = """
             #version 330
             in vec2 fragTexCoord;
@@ -352,16 +361,43 @@ public sealed unsafe class UiBatch : IDisposable
             out vec4 finalColor;
             void main()
             {
-                if (fragTexCoord.x < 0.0) finalColor = fragColor;
-                else finalColor = texture(texture0, fragTexCoord) * fragColor;
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+            }
+            """;
+        const string flatVertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            flat out vec4 fragColor;
+            void main()
+            {
+                fragColor = vertexColor;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+        const string flatFragment = """
+            #version 330
+            flat in vec4 fragColor;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = fragColor;
             }
             """;
         if (_shader.Id != 0) return;
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        // raylib hands back its default shader when this one does not build.
+        // raylib hands back its default shader when one does not build.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return;
+        var flat = Raylib.LoadShaderFromMemory(flatVertex, flatFragment);
+        if (flat.Id == 0 || flat.Id == Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(shader);
+            return;
+        }
         _shader = shader;
-        FlatJoinsAnyRun = true;
+        _flatShader = flat;
+        FlatRuns = true;
     }
 
     private void Release()
@@ -376,7 +412,8 @@ public sealed unsafe class UiBatch : IDisposable
     {
         Release();
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);
-        _shader = default;
-        FlatJoinsAnyRun = false;
+        if (_flatShader.Id != 0) Raylib.UnloadShader(_flatShader);
+        _shader = _flatShader = default;
+        FlatRuns = false;
     }
 }

@@ -69,6 +69,28 @@ public static unsafe class GpuQueue
         if (_flush != null) _flush();
     }
 
+    private static delegate* unmanaged<uint, void> _clear;
+
+    /// <summary>
+    /// Clears the frame to <paramref name="colour"/> and its depth, and its stencil too: a
+    /// depth buffer that shares its words with the stencil is cleared much faster whole than
+    /// depth alone, which must keep every pixel's stencil bits.
+    /// </summary>
+    public static void ClearFrame(Color colour)
+    {
+        if (!_resolved) Resolve();
+        if (_clear == null)
+        {
+            Raylib.ClearBackground(colour);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        _clear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
+    }
+
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
+
     private static void Resolve()
     {
         _resolved = true;
@@ -77,6 +99,9 @@ public static unsafe class GpuQueue
             : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1"
             : null;
         if (library != null && NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var flush))
+        {
             _flush = (delegate* unmanaged<void>)flush;
+            if (NativeLibrary.TryGetExport(handle, "glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)clear;
+        }
     }
 }
