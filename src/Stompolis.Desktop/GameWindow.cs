@@ -9,6 +9,7 @@ using Stompolis.Desktop.Rendering;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Replay;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop;
 
@@ -71,6 +72,14 @@ public sealed class GameWindow : IDisposable
             _audio = new RaylibAudio(session.Host.Log);
             if (_audio.IsReady) session.Host.SetService<IAudioBackend>(_audio);
         }
+        _window = new WindowModes(this, session.Host.Log);
+        session.Host.SetService<IWindowBackend>(_window);
+        var options = Game.Settings.GameOptions.Of(session.Host);
+        // A store from before the window mode was a setting: the mode the window was last closed in.
+        var mode = Game.Settings.GameOptions.SpecOf(Game.Settings.Option.WindowMode);
+        if (session.Host.Prefs.GetString(mode.Key).Length == 0 && session.Host.Prefs.GetInt(mode.Key) == 0)
+            options.Set(Game.Settings.Option.WindowMode, IsFullscreen ? 1 : 0);
+        options.ApplyWindow(_window);
     }
 
     /// <summary>
@@ -103,7 +112,7 @@ public sealed class GameWindow : IDisposable
             frameStart = now;
             _frameWatch.Restart();
             WatchAttention();
-            ApplyPictureOptions();
+            _window.AfterFrame();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
@@ -193,30 +202,68 @@ public sealed class GameWindow : IDisposable
         _session.Host.HasFocus = attention;
         if (attention == _attention) return;
         _attention = attention;
-        Raylib.SetTargetFPS(attention ? _frameCap : UnfocusedFps);
+        _window.Attention = attention;
     }
 
-    private int _frameCap = 60, _pictureVersion = -1;
+    private readonly WindowModes _window;
 
     /// <summary>
-    /// The options' window mode, vsync and frame cap, applied when they change (F11 changes the
-    /// window mode through the options, so the two never disagree).
+    /// The options' window mode, vsync and frame cap, as the game sets them (F11 changes the
+    /// window mode through the options, so the two never disagree). Each change is logged with
+    /// what the window then reports of itself.
     /// </summary>
-    private void ApplyPictureOptions()
+    private sealed class WindowModes(GameWindow owner, ILog log) : IWindowBackend
     {
-        var options = Game.Settings.GameOptions.Of(_session.Host);
-        // A store from before the window mode was a setting: the mode the window was last closed in.
-        var mode = Game.Settings.GameOptions.SpecOf(Game.Settings.Option.WindowMode);
-        if (_pictureVersion < 0 && _session.Host.Prefs.GetString(mode.Key).Length == 0 && _session.Host.Prefs.GetInt(mode.Key) == 0)
-            options.Set(Game.Settings.Option.WindowMode, IsFullscreen ? 1 : 0);
-        if (options.Version == _pictureVersion) return;
-        _pictureVersion = options.Version;
-        bool borderless = options[Game.Settings.Option.WindowMode] == 1;
-        if (borderless != IsFullscreen) ToggleFullscreen();
-        if (options.IsOn(Game.Settings.Option.VSync)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        _frameCap = options.FrameCap;
-        if (_attention) Raylib.SetTargetFPS(_frameCap);
+        private bool _attention = true;
+        private bool? _vsync;
+
+        public int FrameCap { get; private set; } = 60;
+
+        /// <summary>The player looks at the window: it draws at the frame cap; otherwise at <see cref="UnfocusedFps"/>.</summary>
+        public bool Attention
+        {
+            get => _attention;
+            set
+            {
+                _attention = value;
+                Raylib.SetTargetFPS(value ? FrameCap : UnfocusedFps);
+            }
+        }
+
+        private bool _reportMode;
+
+        public void SetBorderless(bool on)
+        {
+            if (on == IsFullscreen) return;
+            owner.ToggleFullscreen();
+            _reportMode = true;
+        }
+
+        /// <summary>Once a frame: a change of mode is logged with the size the window has taken, known only after a frame.</summary>
+        public void AfterFrame()
+        {
+            if (!_reportMode) return;
+            _reportMode = false;
+            // The frame's pixels: the window's own size may be reported late after a change of mode.
+            log.Write($"Window: {(IsFullscreen ? "borderless fullscreen" : "windowed")} {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        }
+
+        public void SetVSync(bool on)
+        {
+            if (_vsync == on) return;
+            _vsync = on;
+            if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            log.Write($"Window: vsync {(Raylib.IsWindowState(ConfigFlags.VSyncHint) ? "on" : "off")}");
+        }
+
+        public void SetFrameCap(int framesPerSecond)
+        {
+            if (framesPerSecond == FrameCap) return;
+            FrameCap = framesPerSecond;
+            if (_attention) Raylib.SetTargetFPS(FrameCap);
+            log.Write(FrameCap > 0 ? $"Window: at most {FrameCap} frames a second" : "Window: no frame cap");
+        }
     }
 
     private bool _shown;

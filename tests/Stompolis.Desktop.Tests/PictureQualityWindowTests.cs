@@ -42,3 +42,29 @@ public class PictureQualityWindowTests(ITestOutputHelper output)
         Assert.True(green * 2 > total, $"only {green} of {total} of the hero's pixels are green");
     }
 }
+
+/// <summary>The options' window mode, vsync and frame cap as the real window takes them.</summary>
+[Collection(WindowKeyTests.RealKeys)]
+public class WindowModeWindowTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("BORDERLESS FULLSCREEN", "OFF", "30", new[] { "Window: borderless fullscreen 1280x720", "Window: vsync off", "Window: at most 30 frames a second" }, 1280)]
+    [InlineData("WINDOWED", "ON", "NONE", new[] { "Window: vsync on", "Window: no frame cap" }, 960)]
+    public void The_stored_window_mode_vsync_and_frame_cap_reach_the_window(string mode, string vsync, string cap, string[] lines, int shotWidth)
+    {
+        if (!WindowSmokeTests.HasDisplay)
+        {
+            output.WriteLine("No X display: the window test needs one (run it under xvfb-run).");
+            return;
+        }
+        // A window smaller than the screen (1280×720 under the test's display), so that borderless full screen shows in its size.
+        var run = WindowSmokeTests.Start(true, "--scene", "1", "--set", "WindowWidth=960", "--set", "WindowHeight=540",
+            "--set", "Options.WindowMode=" + mode, "--set", "Options.VSync=" + vsync, "--set", "Options.FrameCap=" + cap,
+            "--set", "PauseOnFocusLoss=OFF", "--frames", "30", "--screenshot", "{dir}/shot.png");
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var said = run.Output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("Window: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(lines.OrderBy(l => l), said.OrderBy(l => l));
+        Assert.Equal(shotWidth, WindowSmokeTests.ReadShot(run.Folder, "shot.png").Width);
+    }
+}

@@ -106,6 +106,8 @@ public sealed class OptionsScreenTests : IDisposable
     [InlineData("Options.Difficulty", "EXTREME", Option.Difficulty, GameOptions.Normal, "not one of RELAXED, NORMAL, HARD: using NORMAL")]
     [InlineData("Options.Difficulty", 2, Option.Difficulty, GameOptions.Normal, "is 2, not one of RELAXED, NORMAL, HARD: using NORMAL")]
     [InlineData("Options.FrameCap", "", Option.FrameCap, 1, null)]
+    [InlineData("Options.FrameCap", 144, Option.FrameCap, 3, null)]
+    [InlineData("Options.FrameCap", 90, Option.FrameCap, 1, "is 90, not one of 30, 60, 120, 144, NONE: using 60")]
     [InlineData("PauseOnFocusLoss", "maybe", Option.PauseOnFocusLoss, 0, "is \"maybe\", not one of ON, OFF: using ON")]
     public void A_bad_stored_value_falls_back_to_its_default_with_one_log_line(string key, object stored, Option id, int expected, string? logged)
     {
@@ -123,6 +125,34 @@ public sealed class OptionsScreenTests : IDisposable
         // Read again (the level's own reader): still one line.
         Assert.Equal(expected, new GameOptions(host.Prefs, host.Log)[id]);
         Assert.Equal(lines.Count, host.LogLines.Count(l => l.StartsWith("Stored \"" + key + "\"", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(Option.WindowMode, UiSystem.Right, 1, "Borderless", 1)]
+    [InlineData(Option.VSync, UiSystem.Submit, 1, "VSync", 0)]
+    [InlineData(Option.FrameCap, UiSystem.Left, 1, "FrameCap", 30)]
+    [InlineData(Option.FrameCap, UiSystem.Right, 3, "FrameCap", 0)]
+    public void The_window_mode_vsync_and_frame_cap_reach_the_window_when_changed_and_at_the_next_start(
+        Option id, string key, int presses, string what, int expected)
+    {
+        {
+            var first = StartMenu();
+            var window = (RecordingWindowBackend)RecordingWindowBackend.Of(first);
+            // At the start the window is told every one of them: windowed, vsync on, 60 frames a second.
+            Assert.Equal(new[] { new WindowRequest("Borderless", 0), new WindowRequest("VSync", 1), new WindowRequest("FrameCap", 60) }, window.Requests);
+            OpenAt(first, id);
+            for (int n = 0; n < presses; n++) Key(first, key);
+            Assert.Equal(new WindowRequest(what, expected), window.Requests.Last(r => r.What == what));
+            first.Prefs.Flush();
+        }
+        var second = StartMenu();
+        var again = (RecordingWindowBackend)RecordingWindowBackend.Of(second);
+        Assert.Equal(expected, what switch
+        {
+            "Borderless" => again.Borderless ? 1 : 0,
+            "VSync" => again.VSync ? 1 : 0,
+            _ => again.FrameCap,
+        });
     }
 
     [Fact]

@@ -52,9 +52,11 @@ public static class StoredRange
         int value = fallback;
         if (choices != null)
         {
+            // A choice that is a number may be stored as one ("--set Options.FrameCap=30").
+            string word = text.Length > 0 ? text : asInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
             int at = -1;
             for (int i = 0; i < choices.Count; i++)
-                if (string.Equals(choices[i], text, StringComparison.Ordinal)) at = i;
+                if (string.Equals(choices[i], word, StringComparison.Ordinal)) at = i;
             if (at < 0) fault = "not one of " + string.Join(", ", choices);
             else value = at;
         }

@@ -99,6 +99,12 @@ public sealed class GameOptions
         var mix = AudioMix.Of(host);
         options.ApplyVolumes(mix);
         options.Changed += _ => options.ApplyVolumes(mix);
+        // The window takes its mode, vsync and frame cap from the settings now and whenever one changes.
+        options.ApplyWindow(RecordingWindowBackend.Of(host));
+        options.Changed += id =>
+        {
+            if (id is Option.WindowMode or Option.VSync or Option.FrameCap) options.ApplyWindow(RecordingWindowBackend.Of(host));
+        };
         return options;
     }
 
@@ -150,6 +156,16 @@ public sealed class GameOptions
     {
         var spec = SpecOf(id);
         return prefs.GetSettingInRange(spec.Key, spec.Min, spec.Max, spec.Default, log, spec.Choices);
+    }
+
+    public bool Borderless => this[Option.WindowMode] == 1;
+
+    /// <summary>Tells the window its mode, vsync and frame cap from these settings.</summary>
+    public void ApplyWindow(IWindowBackend window)
+    {
+        window.SetBorderless(Borderless);
+        window.SetVSync(IsOn(Option.VSync));
+        window.SetFrameCap(FrameCap);
     }
 
     /// <summary>Sets the host's volumes from these settings.</summary>
