@@ -49,27 +49,30 @@ public sealed class GameWindow : IDisposable
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Before other threads start: they may read the environment while it is written.
         GpuQueue.PreferThreadedDriver();
-        // Opened hidden, placed and given its icon, then shown. It keeps running while minimised,
-        // so that the game sees it go and pauses; it then draws at 10 frames a second.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        if (Raylib.IsWindowReady())
+        // What needs no window is made while it opens: the sound device and its clips, the
+        // icon's pixels, the font's letters.
+        var audio = withAudio ? Task.Run(() => new RaylibAudio(session.Host.Log)) : null;
+        var icon = Task.Run(() => Game.Look.GameIcon.Pixels(IconSize));
+        string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        var letters = Task.Run(() => FontLetters.Rasterize(font, InterfacePainter.FontSize));
+        try
         {
-            SetIcon();
-            Place(session.Host);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            OpenWindow(session, icon);
+        }
+        catch
+        {
+            audio?.ContinueWith(a => a.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            letters.ContinueWith(l => l.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
         }
         _renderer = new SceneRenderer();
-        string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
-        _painter = new InterfacePainter(font, session.Host.Log);
+        _painter = new InterfacePainter(letters.GetAwaiter().GetResult(), session.Host.Log);
         _input = new InputMapper(new RaylibInput(), session.Host);
-        if (withAudio)
+        if (audio != null)
         {
-            _audio = new RaylibAudio(session.Host.Log);
+            _audio = audio.GetAwaiter().GetResult();
             if (_audio.IsReady) session.Host.SetService<IAudioBackend>(_audio);
         }
         _window = new WindowModes(this, session.Host.Log);
@@ -80,6 +83,22 @@ public sealed class GameWindow : IDisposable
         if (session.Host.Prefs.GetString(mode.Key).Length == 0 && session.Host.Prefs.GetInt(mode.Key) == 0)
             options.Set(Game.Settings.Option.WindowMode, IsFullscreen ? 1 : 0);
         options.ApplyWindow(_window);
+    }
+
+    /// <summary>Opens the window hidden, gives it its icon and place, then shows it.</summary>
+    private void OpenWindow(Session session, Task<byte[]> icon)
+    {
+        // Opened hidden, placed and given its icon, then shown. It keeps running while minimised,
+        // so that the game sees it go and pauses; it then draws at 10 frames a second.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
+        GlxCheck.Release();
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        SetIcon(icon.GetAwaiter().GetResult());
+        Place(session.Host);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>
@@ -552,11 +571,12 @@ public sealed class GameWindow : IDisposable
         WindowPlacement.Remember(_session.Host.Prefs, window, fullscreen);
     }
 
-    /// <summary>The game's icon, painted from its picture, as the window's.</summary>
-    private static unsafe void SetIcon()
+    private const int IconSize = 64;
+
+    /// <summary>The game's icon, painted from its picture (<paramref name="pixels"/>, <see cref="IconSize"/> square), as the window's.</summary>
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        const int size = 64;
-        byte[] pixels = Game.Look.GameIcon.Pixels(size);
+        const int size = IconSize;
         var image = Raylib.GenImageColor(size, size, Color.Blank);
         Marshal.Copy(pixels, 0, (IntPtr)image.Data, Math.Min(pixels.Length, size * size * 4));
         Raylib.SetWindowIcon(image);

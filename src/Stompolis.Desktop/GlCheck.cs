@@ -24,15 +24,26 @@ public static unsafe class GlCheck
     private const int GlVersion = 0x1F02;
 
     /// <summary>
-    /// Runs the check (with GLX, else in a child process); null when the window can be opened (or the check itself
-    /// could not run, so the window is tried), else the one line that tells the player why not.
+    /// What the check found: the version of the context the driver made, or what it said when it
+    /// made none; neither when the check itself could not run (the window is then tried), with a
+    /// note for the log saying why.
     /// </summary>
-    public static string? Check(ILog log)
+    public readonly record struct Answer(string? Version, string? Refusal, string? Note = null);
+
+    /// <summary>
+    /// Runs the check (with GLX, else in a child process) and says in <paramref name="log"/> what
+    /// it found; null when the window can be opened (or the check itself could not run, so the
+    /// window is tried), else the one line that tells the player why not.
+    /// </summary>
+    public static string? Check(ILog log) => Report(Ask(), log);
+
+    /// <summary>Runs the check without a log, so that it can run beside other work: <see cref="Report"/> tells its answer.</summary>
+    public static Answer Ask()
     {
         // On an X display GLX answers inside the game, without a second start of it.
-        if (GlxCheck.Run() is { } answer) return Judge(answer.Version, answer.Refusal, log);
+        if (GlxCheck.Run() is { } answer) return new Answer(answer.Version, answer.Refusal);
         var info = ProbeStart();
-        if (info == null) return null;
+        if (info == null) return new Answer(null, null);
         string output;
         int exit;
         try
@@ -43,37 +54,40 @@ public static unsafe class GlCheck
             if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
             {
                 p.Kill(entireProcessTree: true);
-                log.Write("The OpenGL check took over 30 s; opening the window anyway");
-                return null;
+                return new Answer(null, null, "The OpenGL check took over 30 s; opening the window anyway");
             }
             output = stdout.Result + "\n" + stderr.Result;
             exit = p.ExitCode;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Write($"The OpenGL check could not run ({e.Message}); opening the window anyway");
-            return null;
+            return new Answer(null, null, $"The OpenGL check could not run ({e.Message}); opening the window anyway");
         }
 
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var version = lines.FirstOrDefault(l => l.StartsWith(VersionLine, StringComparison.Ordinal))?[VersionLine.Length..];
-        if (exit == 0 && version != null) return Judge(version, null, log);
+        if (exit == 0 && version != null) return new Answer(version, null);
         // What the driver said when it refused, as the window library reported it.
         var said = lines.Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal)
                                     || l.Contains("WGL", StringComparison.Ordinal) || l.Contains("NSGL", StringComparison.Ordinal))
             .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal)).ToList();
-        return Judge(null, said.Count > 0 ? string.Join("; ", said) : $"the check ended with code {exit}", log);
+        return new Answer(null, said.Count > 0 ? string.Join("; ", said) : $"the check ended with code {exit}");
     }
 
-    /// <summary>The line for the player from the version the driver offered, or from what it said when it made no context.</summary>
-    private static string? Judge(string? version, string? refusal, ILog log)
+    /// <summary>
+    /// Says in <paramref name="log"/> what the check found; null when the window can be opened,
+    /// else the one line that tells the player why not.
+    /// </summary>
+    public static string? Report(Answer answer, ILog log)
     {
-        if (version != null)
+        if (answer.Note != null) log.Write(answer.Note);
+        if (answer.Version is { } version)
         {
             log.Write("OpenGL: " + version);
             return TooOld(version) ? $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver offers OpenGL {LogText.Quote(version)}. Update the graphics driver, or run with --headless." : null;
         }
-        return $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver could not make such a context ({LogText.Quote(refusal)}). Update the graphics driver, or run with --headless.";
+        if (answer.Refusal == null) return null;
+        return $"This machine cannot run the Stompolis window: it needs {Needed}, and the graphics driver could not make such a context ({LogText.Quote(answer.Refusal)}). Update the graphics driver, or run with --headless.";
     }
 
     /// <summary>In the child: opens a hidden window, prints the OpenGL version, closes it. 0 when the window opened.</summary>

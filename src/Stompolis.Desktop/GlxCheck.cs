@@ -6,7 +6,8 @@ namespace Stompolis.Desktop;
 /// The OpenGL check made inside the game on an X display: asks GLX for the context the window
 /// will ask for (OpenGL 3.3, core profile) on a hidden 1×1 surface, reads the version it got and
 /// lets it go again. Nothing of the window library runs, so a refusal is only an answer here, not
-/// the crash it is inside the window library; and the driver it loads stays loaded for the window.
+/// the crash it is inside the window library; and the driver it loads stays loaded for the window
+/// (<see cref="Release"/> lets it go once the window is open).
 /// Where the X or GL library cannot be found, or no display opens, it has no answer and the check
 /// falls back to the short-lived copy of the game.
 /// </summary>
@@ -26,7 +27,7 @@ public static unsafe class GlxCheck
     /// <summary>
     /// The version of the 3.3 core context the driver made (<see cref="Answer.Version"/>), or why
     /// it made none (<see cref="Answer.Refusal"/>); null when the check cannot be made here.
-    /// The libraries stay loaded: the window opens with them next.
+    /// The libraries stay loaded and the display open: the window opens with them next.
     /// </summary>
     public static Answer? Run()
     {
@@ -105,11 +106,21 @@ public static unsafe class GlxCheck
         {
             x.Sync(display, 0);
             x.SetErrorHandler(previous);
-            x.CloseDisplay(display);
+            // Held open until the window is: the driver it loaded stays loaded for the window.
+            _held = (display, x);
         }
     }
 
     private static int _lastError;
+    private static (nint Display, X Lib)? _held;
+
+    /// <summary>Closes the display the check opened, once the window is open (and so has the driver loaded itself).</summary>
+    public static void Release()
+    {
+        if (_held is not { } held) return;
+        _held = null;
+        held.Lib.CloseDisplay(held.Display);
+    }
 
     /// <summary>Keeps the first X error instead of letting the library's default handler end the program.</summary>
     [UnmanagedCallersOnly]

@@ -33,6 +33,15 @@ namespace Stompolis.Desktop
             }
             if (options.WriteIcon != null) return WriteIcon(options.WriteIcon);
 
+            // The OpenGL check runs beside the session's start; the window waits for its answer.
+            Task<GlCheck.Answer>? glCheck = null;
+            if (!options.Headless && GameWindow.HasDisplay())
+            {
+                // Before any other thread reads the environment: the driver reads it when the check loads it.
+                Rendering.GpuQueue.PreferThreadedDriver();
+                glCheck = Task.Run(GlCheck.Ask);
+            }
+
             Session session;
             try
             {
@@ -61,7 +70,7 @@ namespace Stompolis.Desktop
                                                    + "beside the program or installed on this machine; --headless plays without it.");
                             return 1;
                         }
-                        if (GlCheck.Check(session.Host.Log) is { } cannot)
+                        if (GlCheck.Report(glCheck?.GetAwaiter().GetResult() ?? GlCheck.Ask(), session.Host.Log) is { } cannot)
                         {
                             // The log writes to the terminal too.
                             session.Host.Log.Write(cannot);

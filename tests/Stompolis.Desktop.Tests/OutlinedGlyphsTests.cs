@@ -51,4 +51,36 @@ public class OutlinedGlyphsTests
         Assert.True(ax + aw <= bx || bx + bw <= ax || ay + ah <= by || by + bh <= ay);
         Assert.True(bx + bw <= g.Width && by + bh <= g.Height);
     }
+
+    /// <summary>
+    /// The bundled font's letters and their rims are drawn on another thread and with no window
+    /// open, as the game draws them while its window opens; a missing file says so.
+    /// </summary>
+    [Fact]
+    public async Task The_font_s_letters_are_drawn_off_the_main_thread_without_a_window()
+    {
+        string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        using var letters = await Task.Run(() => FontLetters.Rasterize(font, InterfacePainter.FontSize));
+        Assert.True(letters.IsValid);
+        Assert.False(letters.Missing);
+        var rimmed = Assert.IsType<OutlinedGlyphs>(letters.Rimmed);
+        Assert.Equal(FontLetters.Count, rimmed.Cells.Length);
+        // 'W' (a wide letter) has pixels of its own and of its rim in its cell.
+        var (x, y, w, h) = rimmed.Cells['W' - FontLetters.First];
+        int letter = 0, rim = 0;
+        for (int cy = y; cy < y + h; cy++)
+        for (int cx = x; cx < x + w; cx++)
+        {
+            int o = (cy * rimmed.Width + cx) * 4;
+            if (rimmed.Pixels[o + 3] < 255) continue;
+            if (rimmed.Pixels[o] == 255) letter++;
+            else if (rimmed.Pixels[o] == OutlinedGlyphs.Rim.R) rim++;
+        }
+        Assert.True(letter > 100 && rim > 100, $"letter {letter} px, rim {rim} px");
+
+        using var missing = FontLetters.Rasterize(Path.Combine(AppContext.BaseDirectory, "no-such-font.ttf"), 32);
+        Assert.True(missing.Missing);
+        Assert.False(missing.IsValid);
+        Assert.Null(missing.Upload());
+    }
 }

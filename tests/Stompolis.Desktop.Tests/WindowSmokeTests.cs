@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
+using Stompolis.Engine.Services;
 
 namespace Stompolis.Desktop.Tests;
 
@@ -291,6 +292,45 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Contains(said, run.Output);
         Assert.Contains(said, File.ReadAllText(Path.Combine(run.Folder, "stompolis.log")));
         Assert.DoesNotContain("Unhandled error", run.Output);
+    }
+
+    /// <summary>
+    /// On an X display the OpenGL check is made inside the game with GLX, on a thread of its own:
+    /// it makes the 3.3 core context the window will ask for and reads its version.
+    /// </summary>
+    [Fact]
+    public async Task On_an_X_display_GLX_answers_the_OpenGL_check_from_another_thread()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("No X display: the check needs one (run it under xvfb-run).");
+            return;
+        }
+        var answer = await Task.Run(GlxCheck.Run);
+        GlxCheck.Release();
+        Assert.NotNull(answer);
+        Assert.Null(answer.Value.Refusal);
+        var version = Assert.IsType<string>(answer.Value.Version);
+        output.WriteLine(version);
+        Assert.False(GlCheck.TooOld(version));
+    }
+
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", null, null, "OpenGL: 4.5 (Core Profile) Mesa 22.3.6")]
+    [InlineData("2.1 Mesa 22.3.6", null, "the graphics driver offers OpenGL 2.1 Mesa 22.3.6.", "OpenGL: 2.1 Mesa 22.3.6")]
+    [InlineData(null, "GLX: Failed to create context: GLXBadFBConfig", "could not make such a context (GLX: Failed to create context: GLXBadFBConfig).", null)]
+    [InlineData(null, null, null, null)]
+    public void The_check_s_answer_is_told_in_the_log_and_a_refusal_to_the_player(string? version, string? refusal, string? told, string? logged)
+    {
+        var log = new MemoryLog();
+        string? line = GlCheck.Report(new GlCheck.Answer(version, refusal), log);
+        if (told == null) Assert.Null(line);
+        else
+        {
+            Assert.StartsWith("This machine cannot run the Stompolis window: it needs OpenGL 3.3 (core profile)", line);
+            Assert.Contains(told, line);
+        }
+        Assert.Equal(logged == null ? [] : [logged], log.Lines);
     }
 
     [Theory]

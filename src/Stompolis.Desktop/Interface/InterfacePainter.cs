@@ -49,25 +49,33 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     /// <summary>Needs an open window. Loads the bundled font, or raylib's own when it cannot.</summary>
     public InterfacePainter(string? fontPath, ILog? log = null)
+        : this(FontLetters.Rasterize(fontPath, FontSize), log)
+    {
+    }
+
+    /// <summary>Needs an open window. Takes the bundled font's letters drawn before it opened, or raylib's own font when they could not be.</summary>
+    public InterfacePainter(FontLetters letters, ILog? log = null)
     {
         _batch.LoadShader();
         _font = Raylib.GetFontDefault();
-        if (fontPath != null && File.Exists(fontPath))
+        var uploaded = letters.Upload();
+        if (uploaded is { } f && Raylib.IsFontValid(f))
         {
-            var codepoints = new int[256 - 32];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var f = Raylib.LoadFontEx(fontPath, 64, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                _font = f;
-                _ownFont = true;
-                _rimmed = OutlinedGlyphs.Load(f);
-            }
-            else log?.Write($"Font could not be loaded ({fontPath}); using the built-in font.");
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            _font = f;
+            _ownFont = true;
+            if (letters.Rimmed is { } rimmed) _rimmed = (rimmed, rimmed.Upload());
         }
-        else log?.Write("Font file missing; using the built-in font.");
+        else
+        {
+            if (uploaded is { } bad) Raylib.UnloadFont(bad);
+            log?.Write(letters.Missing ? "Font file missing; using the built-in font." : $"Font could not be loaded ({letters.Path}); using the built-in font.");
+        }
+        letters.Dispose();
     }
+
+    /// <summary>The size the bundled font's letters are drawn at, in pixels.</summary>
+    public const int FontSize = 64;
 
     public bool UsesBundledFont => _ownFont;
 

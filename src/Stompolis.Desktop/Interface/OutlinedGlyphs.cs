@@ -82,31 +82,37 @@ public sealed class OutlinedGlyphs
         }
     }
 
-    /// <summary>The rimmed letters of a loaded font as a texture, with their cells; needs an open window.</summary>
-    public static unsafe (OutlinedGlyphs Glyphs, Texture2D Texture)? Load(Font font)
+    /// <summary>
+    /// The rimmed letters of a font atlas (white, its coverage in the alpha) whose glyphs lie at
+    /// <paramref name="recs"/>; needs no window.
+    /// </summary>
+    public static unsafe OutlinedGlyphs? FromAtlas(Image atlas, Rectangle* recs, int count, int padding, int baseSize)
     {
-        if (font.GlyphCount <= 0 || font.BaseSize <= 0) return null;
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
-        if (atlas.Data == null) return null;
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        int w = atlas.Width, h = atlas.Height;
+        if (count <= 0 || baseSize <= 0 || atlas.Data == null || recs == null) return null;
+        var copy = Raylib.ImageCopy(atlas);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        int w = copy.Width, h = copy.Height;
         var coverage = new byte[w * h];
-        var rgba = (byte*)atlas.Data;
-        // The atlas is white with the coverage in its alpha.
+        var rgba = (byte*)copy.Data;
         for (int i = 0; i < coverage.Length; i++) coverage[i] = rgba[i * 4 + 3];
-        Raylib.UnloadImage(atlas);
-        var glyphs = new (int, int, int, int)[font.GlyphCount];
+        Raylib.UnloadImage(copy);
+        var glyphs = new (int, int, int, int)[count];
         for (int i = 0; i < glyphs.Length; i++)
         {
-            var r = font.Recs[i];
+            var r = recs[i];
             glyphs[i] = ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         }
-        var outlined = new OutlinedGlyphs(coverage, w, glyphs, font.GlyphPadding, font.BaseSize);
-        var image = Raylib.GenImageColor(outlined.Width, outlined.Height, Color.Blank);
-        new ReadOnlySpan<byte>(outlined.Pixels).CopyTo(new Span<byte>(image.Data, outlined.Pixels.Length));
+        return new OutlinedGlyphs(coverage, w, glyphs, padding, baseSize);
+    }
+
+    /// <summary>The rimmed letters as a texture; needs an open window.</summary>
+    public unsafe Texture2D Upload()
+    {
+        var image = Raylib.GenImageColor(Width, Height, Color.Blank);
+        new ReadOnlySpan<byte>(Pixels).CopyTo(new Span<byte>(image.Data, Pixels.Length));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return (outlined, texture);
+        return texture;
     }
 }
