@@ -62,11 +62,7 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
                     p.ReportedAsTrigger = trigger;
                     SendBegin(scene, p, trigger);
                 }
-                else if (trigger)
-                {
-                    if (HearsStayed(a) || HearsStayed(b)) Send(scene, p, ContactKind.TriggerStayed);
-                    else p.DeafAt = hearers;
-                }
+                else if (trigger && !SendStayed(scene, p)) p.DeafAt = hearers;
             }
             else
             {
@@ -90,13 +86,35 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
     private void SendEnd(Scene scene, ContactPair p, bool trigger) =>
         Send(scene, p, trigger ? ContactKind.TriggerLeft : ContactKind.CollisionEnded);
 
+    /// <summary>
+    /// Trigger-stayed comes every step for every touching pair (trees standing in a traffic area,
+    /// walkers' ears on the ground): only objects with a component that hears it are called.
+    /// False when nobody on either side does.
+    /// </summary>
+    private static bool SendStayed(Scene scene, ContactPair p) => StayedTo(scene, p.A, p.B) | StayedTo(scene, p.B, p.A);
+
+    private static bool StayedTo(Scene scene, Collider self, Collider other)
+    {
+        bool heard = false;
+        var own = self.SceneObject;
+        if (own.StayHearers > 0)
+        {
+            heard = true;
+            if (own.Exists) scene.SendContact(own, ContactKind.TriggerStayed, other);
+        }
+        var rbObj = self.Binding.AttachedBody?.SceneObject;
+        if (rbObj != null && rbObj != own && rbObj.StayHearers > 0)
+        {
+            heard = true;
+            if (rbObj.Exists) scene.SendContact(rbObj, ContactKind.TriggerStayed, other);
+        }
+        return heard;
+    }
+
     private void Send(Scene scene, ContactPair p, ContactKind kind)
     {
         var a = p.A;
         var b = p.B;
-        // Trigger-stayed comes every step for every touching pair (trees standing in a traffic
-        // area): only objects with a component that hears it are called.
-        if (kind == ContactKind.TriggerStayed && !HearsStayed(a) && !HearsStayed(b)) return;
         bool collision = kind is ContactKind.CollisionBegun or ContactKind.CollisionEnded;
         if (collision)
         {
@@ -106,9 +124,6 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
         SendTo(scene, a, b, kind, collision ? _hearA : null);
         SendTo(scene, b, a, kind, collision ? _hearB : null);
     }
-
-    private static bool HearsStayed(Collider c) =>
-        c.SceneObject.StayHearers > 0 || c.Binding.AttachedBody?.SceneObject is { StayHearers: > 0 };
 
     private static void SendTo(Scene scene, Collider self, Collider other, ContactKind kind, Collision? collision)
     {

@@ -45,7 +45,7 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
             var box = sb.Shape.WorldBoundingBox;
             var found = broad.Around(in box);
             for (int k = 0; k < found.Count; k++)
-                if (found[k] is IColliderShape { Collider: var m } && m.Binding.IsMover && PhysicsBroadPhase.Tracks(s, m)) TestPair(s, m, null);
+                if (ColliderShapes.Of(found[k]) is { } m && m.Binding.IsMover && PhysicsBroadPhase.Tracks(s, m)) TestPair(s, m, null);
         }
         fresh.RemoveRange(keep, fresh.Count - keep);
     }
@@ -191,6 +191,19 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
         var bodyPos = Jv.N(body.Position);
         var bodyRot = Jv.N(body.Orientation);
         ref var p = ref b.Placed;
+        if (b.PlacedTurnValid && b.PlacedBodyRotation == bodyRot && b.PlacedRelativePosition == b.RelativePosition
+            && b.PlacedRelativeRotation == b.RelativeRotation)
+        {
+            // Moved without turning (a walker going straight on): only the centre and the ends shift.
+            var center = b.OwnsBody ? bodyPos : bodyPos + b.PlacedOffset;
+            p.Center = center;
+            if (p.Kind == PrimitiveKind.Capsule)
+            {
+                p.A = center - p.Axis;
+                p.B = center + p.Axis;
+            }
+            return ref b.Placed;
+        }
         p.Kind = b.Kind;
         p.Size = b.PrimitiveSize;
         if (b.OwnsBody)
@@ -200,10 +213,15 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
         }
         else
         {
-            p.Center = bodyPos + Vector3.Transform(b.RelativePosition, bodyRot);
+            b.PlacedOffset = Vector3.Transform(b.RelativePosition, bodyRot);
+            p.Center = bodyPos + b.PlacedOffset;
             p.Rotation = bodyRot * b.RelativeRotation;
         }
         p.Prepare();
+        b.PlacedTurnValid = b.IsMover;
+        b.PlacedBodyRotation = bodyRot;
+        b.PlacedRelativePosition = b.RelativePosition;
+        b.PlacedRelativeRotation = b.RelativeRotation;
         return ref b.Placed;
     }
 

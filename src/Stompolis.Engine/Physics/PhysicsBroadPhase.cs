@@ -152,7 +152,7 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
         var found = Around(in mb.FatBox);
         for (int k = 0; k < found.Count; k++)
         {
-            if (found[k] is not IColliderShape { Collider: var s }) continue;
+            if (ColliderShapes.Of(found[k]) is not { } s) continue;
             var sb = s.Binding;
             if (sb.IsMover || !sb.Registered || ReferenceEquals(sb.Body, mb.Body) || !Tracks(m, s)) continue;
             list.Add(new StaticCandidate(s, sb.Shape!.WorldBoundingBox));
@@ -173,28 +173,48 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
         return !PhysicsSystem.IsDynamic(a) && !PhysicsSystem.IsDynamic(b);
     }
 
-    /// <summary>Sweeps along the horizontal axis along which the moving colliders spread most.</summary>
+    private float[] _axisMin = new float[64], _axisMax = new float[64];
+
+    /// <summary>
+    /// Sweeps along the horizontal axis on which fewer moving colliders overlap one another:
+    /// walkers strung out along a street overlap across it, and hardly along it. The other axis
+    /// takes over only once it saves a third of the pairs.
+    /// </summary>
     private void ChooseSweepAxis()
     {
+        if (_movers.Count < 2) return;
+        long current = OverlapsAlong(_sweepOnZ, long.MaxValue);
+        long other = OverlapsAlong(!_sweepOnZ, current * 2 / 3);
+        if (other < current * 2 / 3) _sweepOnZ = !_sweepOnZ;
+    }
+
+    /// <summary>How many pairs of moving colliders overlap along X (or Z), counted up to <paramref name="enough"/>.</summary>
+    private long OverlapsAlong(bool onZ, long enough)
+    {
         var movers = _movers;
-        if (movers.Count < 2) return;
-        double sx = 0, sxx = 0, sz = 0, szz = 0;
+        if (_axisMin.Length < movers.Count)
+        {
+            _axisMin = new float[movers.Count * 2];
+            _axisMax = new float[movers.Count * 2];
+        }
         int n = 0;
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i].Binding;
             if (b.Shape == null) continue;
             var box = b.Shape.WorldBoundingBox;
-            double cx = (box.Min.X + box.Max.X) * 0.5, cz = (box.Min.Z + box.Max.Z) * 0.5;
-            sx += cx;
-            sxx += cx * cx;
-            sz += cz;
-            szz += cz * cz;
+            _axisMin[n] = onZ ? box.Min.Z : box.Min.X;
+            _axisMax[n] = onZ ? box.Max.Z : box.Max.X;
             n++;
         }
-        if (n < 2) return;
-        double varX = sxx / n - (sx / n) * (sx / n), varZ = szz / n - (sz / n) * (sz / n);
-        if (_sweepOnZ ? varX > 1.5 * varZ : varZ > 1.5 * varX) _sweepOnZ = !_sweepOnZ;
+        Array.Sort(_axisMin, _axisMax, 0, n);
+        long count = 0;
+        for (int i = 0; i < n && count < enough; i++)
+        {
+            float max = _axisMax[i];
+            for (int j = i + 1; j < n && _axisMin[j] <= max; j++) count++;
+        }
+        return count;
     }
 
     private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>

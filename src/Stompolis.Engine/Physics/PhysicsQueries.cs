@@ -64,8 +64,8 @@ internal sealed class PhysicsQueries
         {
             _queryIgnore = null;
         }
-        if (!found || proxy is not IColliderShape cs) return false;
-        hit.Collider = cs.Collider;
+        if (!found || ColliderShapes.Of(proxy) is not { } hitCollider) return false;
+        hit.Collider = hitCollider;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = Jv.N(normal);
@@ -74,8 +74,7 @@ internal sealed class PhysicsQueries
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape cs) return false;
-        var c = cs.Collider;
+        if (ColliderShapes.Of(proxy) is not { } c) return false;
         if (!_queryTriggers && c.IsTrigger) return false;
         if (_queryIgnore != null && ReferenceEquals(c.Binding.Body, _queryIgnore)) return false;
         return (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
@@ -111,7 +110,7 @@ internal sealed class PhysicsQueries
             JQuaternion ob = body.Orientation;
             JVector pb = body.Position;
             if (NarrowPhase.Overlap(in probe, in shape, in identity, in ob, in pc, in pb))
-                results.Add(((IColliderShape)proxy).Collider);
+                results.Add(ColliderShapes.Of(proxy)!);
         }
         _found.Clear();
         return results.Count;

@@ -12,6 +12,25 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+/// <summary>Finds the collider behind a proxy of the world's tree.</summary>
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider a proxy stands for, or null for a proxy that is none of ours. The tree's filters
+    /// ask this for every pair it holds each step: a test of each sealed shape class is a compare of
+    /// type handles, where reading <see cref="IColliderShape.Collider"/> through the interface from
+    /// a call site that sees all four classes goes through a dispatch lookup.
+    /// </summary>
+    public static Collider? Of(object? proxy) => proxy switch
+    {
+        ColliderOffsetShape s => s.Collider,
+        ColliderBoxShape s => s.Collider,
+        ColliderCapsuleShape s => s.Collider,
+        ColliderSphereShape s => s.Collider,
+        _ => null,
+    };
+}
+
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
@@ -81,6 +100,16 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     /// <summary>The placed primitive, valid in step <see cref="PrimitiveStamp"/> (always, for a collider that never moves).</summary>
     public Primitive Placed;
     public uint PrimitiveStamp;
+    /// <summary>
+    /// For a collider that moves: the body rotation and the place on the body that
+    /// <see cref="Placed"/> was last worked out for, and the shape's offset from the body's origin
+    /// then; while they hold, the next placing only shifts it.
+    /// </summary>
+    public bool PlacedTurnValid;
+    public Quaternion PlacedBodyRotation;
+    public Vector3 PlacedRelativePosition;
+    public Quaternion PlacedRelativeRotation;
+    public Vector3 PlacedOffset;
 
     // Broad phase of the contact pass.
     public bool IsMover;

@@ -311,6 +311,7 @@ public sealed class PhysicsSystem : SceneSystem
         b.BoxStamp = 0;
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
+        b.PlacedTurnValid = false;
         if (b.AttachedBody != null || b.HasMoved) _broad.AddMover(c);
         else _broad.AddStatic(c);
     }
@@ -694,8 +695,7 @@ public sealed class PhysicsSystem : SceneSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && a.Collider.IsTrigger) return false;
-            if (proxyB is IColliderShape b && b.Collider.IsTrigger) return false;
+            if (ColliderShapes.Of(proxyA) is { IsTrigger: true } || ColliderShapes.Of(proxyB) is { IsTrigger: true }) return false;
             if (proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB })
             {
                 var ma = bodyA.MotionType;

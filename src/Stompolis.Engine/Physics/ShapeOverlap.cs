@@ -15,8 +15,8 @@ internal struct Primitive
 
     /// <summary>Box: unrotated. Capsule: standing upright (its segment runs along Y).</summary>
     public bool Upright;
-    /// <summary>Capsule: the ends of its straight part.</summary>
-    public Vector3 A, B;
+    /// <summary>Capsule: the ends of its straight part, and the half of it from the centre to <see cref="B"/>.</summary>
+    public Vector3 A, B, Axis;
 
     public readonly float Radius => Size.X;
 
@@ -38,6 +38,7 @@ internal struct Primitive
             case PrimitiveKind.Capsule:
             {
                 var axis = Vector3.Transform(new Vector3(0, Size.Y, 0), r);
+                Axis = axis;
                 A = Center - axis;
                 B = Center + axis;
                 Upright = MathF.Abs(axis.X) <= 1e-6f * (Size.Y + 1) && MathF.Abs(axis.Z) <= 1e-6f * (Size.Y + 1);
