@@ -139,6 +139,65 @@ public class PhysicsCollisionTests
     }
 
     [Fact]
+    public void A_body_that_stood_kinematic_and_is_set_free_lands_on_the_ground_and_rests_on_it()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // Kinematic before its collider joins the world, as a copy of a kinematic template is.
+        var piece = scene.Create("Piece");
+        piece.Transform.Position = new Vector3(0, 3, 0);
+        var rb = Body(piece, kinematic: true);
+        piece.AddComponent<BoxCollider>().Size = Vector3.One;
+        var log = piece.AddComponent<ContactLog>();
+        host.RunSeconds(0.5);
+
+        rb.IsKinematic = false;
+        host.RunSeconds(2);
+
+        Assert.Equal("Begun:Ground", log.Summary());
+        Assert.InRange(piece.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    /// <summary>
+    /// A kinematic capsule standing exactly on a platform (its distance to it is nothing) walks on:
+    /// along the platform it keeps touching; off the edge, or lifted the least bit, it ends.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f, "Begun:Platform")]
+    [InlineData(0f, 0f, 1f, "Begun:Platform")]
+    // Its centre 0.2 past the edge: its bounds still reach over the platform, its round foot no longer does.
+    [InlineData(2.7f, 0f, 0f, "Begun:Platform, Ended:Platform")]
+    [InlineData(0f, 0.02f, 0f, "Begun:Platform, Ended:Platform")]
+    [InlineData(0f, -0.02f, 1f, "Begun:Platform")]
+    public void A_walker_standing_on_a_platform_touches_it_while_it_walks_on_it_and_not_once_off_it_or_lifted(float vx, float vy, float vz, string expected)
+    {
+        var (host, scene) = NewWorld();
+        scene.GetSystem<PhysicsSystem>().Gravity = Vector3.Zero;
+        Box(scene, "Platform", new Vector3(0, -0.5f, 0), new Vector3(5, 1, 5));
+        var walker = scene.Create("Walker");
+        Body(walker, kinematic: true);
+        var capsule = walker.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        var log = walker.AddComponent<ContactLog>();
+        host.RunSeconds(0.2);
+        Assert.Equal("Begun:Platform", log.Summary());
+
+        walker.AddComponent<Walker>().Velocity = new Vector3(vx, 0, vz);
+        host.RunSeconds(1);
+        if (vy != 0)
+        {
+            walker.GetComponent<Walker>()!.Velocity = new Vector3(0, vy, 0);
+            host.RunFrames(3);
+            walker.GetComponent<Walker>()!.Velocity = new Vector3(0, 0, 1);
+            host.RunSeconds(0.2);
+        }
+
+        Assert.Equal(expected, log.Summary());
+    }
+
+    [Fact]
     public void Gravity_can_be_switched_off_per_body_and_forces_accelerate_it()
     {
         var (host, scene) = NewWorld();

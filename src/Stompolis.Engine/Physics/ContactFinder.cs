@@ -52,7 +52,9 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
 
     /// <summary>
     /// Each collider that moved against the static ones near it. A sphere or capsule that stays
-    /// within the margin of its last exact test keeps that answer without testing again.
+    /// within the margin of its last exact test keeps that answer without testing again, and so
+    /// does an upright capsule that slides along the face of an unrotated box at the same height
+    /// (a walker on the ground, whose distance to it stays exactly nothing).
     /// </summary>
     private void MovingAgainstStatic()
     {
@@ -67,9 +69,9 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
             bool canCoast = pm.Kind != PrimitiveKind.Box;
             for (int k = 0; k < span.Length; k++)
             {
+                // The list is gathered again whenever a static collider joins, leaves or starts
+                // moving, so every candidate in it is a static one in the world.
                 ref var cand = ref span[k];
-                var sb = cand.Collider.Binding;
-                if (sb.Shape == null || sb.IsMover) continue;
                 if (canCoast && cand.Margin > 0)
                 {
                     // Still within reach of the last exact answer: it holds.
@@ -89,20 +91,46 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
                 if (JBoundingBox.Disjoint(in mb.Box, in cand.Box))
                 {
                     cand.Margin = 0;
+                    cand.Slides = false;
                     continue;
                 }
-                ref readonly var ps = ref Place(sb);
+                if (!cand.Placed)
+                {
+                    // A static collider stays where it is while the list holds: its shape is kept beside its box.
+                    cand.Shape = Place(cand.Collider.Binding);
+                    cand.Placed = true;
+                }
+                ref readonly var ps = ref cand.Shape;
+                if (cand.Slides && pm.Upright && pm.A.Y == cand.TestedA.Y && pm.B.Y == cand.TestedB.Y && OverFace(in pm, in ps))
+                {
+                    // Gone on along the face of the box it was tested against, at the same height: the answer holds.
+                    if (!cand.Overlapping) continue;
+                    if (cand.Pair is { Removed: false } known)
+                    {
+                        known.LastSeen = _step;
+                        continue;
+                    }
+                }
                 bool overlap = canCoast ? ShapeOverlap.TestWithMargin(in pm, in ps, out cand.Margin) : ShapeOverlap.Test(in pm, in ps);
                 cand.Overlapping = overlap;
                 if (canCoast)
                 {
                     cand.TestedA = pm.Kind == PrimitiveKind.Sphere ? pm.Center : pm.A;
                     cand.TestedB = pm.B;
+                    cand.Slides = pm.Kind == PrimitiveKind.Capsule && pm.Upright && ps.Kind == PrimitiveKind.Box && ps.Upright && OverFace(in pm, in ps);
                 }
                 if (overlap) cand.Pair = Touching(m, cand.Collider, cand.Pair, in pm, in ps);
             }
         }
     }
+
+    /// <summary>
+    /// True when an upright capsule's centre stands over the face of an unrotated box (within its
+    /// extent along X and Z): its distance to the box is then its height above or below the face
+    /// alone, the same for as long as its ends keep their heights (a walker going on along the ground).
+    /// </summary>
+    private static bool OverFace(in Primitive capsule, in Primitive box) =>
+        MathF.Abs(capsule.Center.X - box.Center.X) <= box.Size.X && MathF.Abs(capsule.Center.Z - box.Center.Z) <= box.Size.Z;
 
     /// <summary>
     /// Moving against moving. Each collider that moved meets those ahead of it in the sorted list;

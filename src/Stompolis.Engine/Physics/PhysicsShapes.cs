@@ -12,9 +12,52 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+/// <summary>What a collider's shape is to the world's pair filter, kept on the shape itself.</summary>
+internal enum ShapeRole : byte
+{
+    /// <summary>Not worked out (a proxy the filter knows nothing of).</summary>
+    Unknown,
+    Trigger,
+    Static,
+    Kinematic,
+    Dynamic,
+}
+
 /// <summary>Finds the collider behind a proxy of the world's tree.</summary>
 internal static class ColliderShapes
 {
+    /// <summary>
+    /// The role of a proxy for the pair filter, read off the shape the tree just touched rather
+    /// than through its collider and body (the filter runs for every pair the tree holds, every step).
+    /// </summary>
+    public static ShapeRole RoleOf(object? proxy) => proxy switch
+    {
+        ColliderOffsetShape s => s.Role,
+        ColliderBoxShape s => s.Role,
+        ColliderCapsuleShape s => s.Role,
+        ColliderSphereShape s => s.Role,
+        _ => ShapeRole.Unknown,
+    };
+
+    /// <summary>Sets the role of a collider's shape in the world from its trigger flag and its body's motion.</summary>
+    public static void SetRole(RigidBodyShape shape, Collider c, Jitter2.Dynamics.MotionType motion)
+    {
+        var role = c.IsTrigger ? ShapeRole.Trigger
+            : motion switch
+            {
+                Jitter2.Dynamics.MotionType.Static => ShapeRole.Static,
+                Jitter2.Dynamics.MotionType.Kinematic => ShapeRole.Kinematic,
+                _ => ShapeRole.Dynamic,
+            };
+        switch (shape)
+        {
+            case ColliderOffsetShape o: o.Role = role; break;
+            case ColliderBoxShape b: b.Role = role; break;
+            case ColliderCapsuleShape k: k.Role = role; break;
+            case ColliderSphereShape r: r.Role = role; break;
+        }
+    }
+
     /// <summary>
     /// The collider a proxy stands for, or null for a proxy that is none of ours. The tree's filters
     /// ask this for every pair it holds each step: a test of each sealed shape class is a compare of
@@ -34,16 +77,19 @@ internal static class ColliderShapes
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public ShapeRole Role;
 }
 
 internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public ShapeRole Role;
 }
 
 internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public ShapeRole Role;
 }
 
 /// <summary>A collider's shape placed off its body's origin (a child object or a centre offset).</summary>
@@ -51,6 +97,7 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape shap
     : TransformedShape(shape, translation, rotation), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public ShapeRole Role;
 }
 
 /// <summary>The physics-world side of one collider: where it sits, what it is attached to, how it moved.</summary>

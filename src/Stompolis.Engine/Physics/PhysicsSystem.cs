@@ -225,6 +225,7 @@ public sealed class PhysicsSystem : SceneSystem
         {
             c.Binding.MovedStep = _step + 1;
             c.Binding.CandidateVersion = -1;
+            ColliderShapes.SetRole(c.Binding.Shape!, c, rb.Body.MotionType);
         }
     }
 
@@ -299,6 +300,7 @@ public sealed class PhysicsSystem : SceneSystem
             b.Watch.Capture(t, rbT);
             b.Watch.Watch(b);
         }
+        ColliderShapes.SetRole(b.Shape, c, b.Body.MotionType);
         b.BuiltShapeVersion = c.ShapeVersion;
         b.BuiltCenter = c.Center;
         b.BuiltScale = scale;
@@ -695,6 +697,11 @@ public sealed class PhysicsSystem : SceneSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            var ra = ColliderShapes.RoleOf(proxyA);
+            var rb = ColliderShapes.RoleOf(proxyB);
+            if (ra != ShapeRole.Unknown && rb != ShapeRole.Unknown)
+                return ra != ShapeRole.Trigger && rb != ShapeRole.Trigger
+                    && (ra == ShapeRole.Static ? rb != ShapeRole.Kinematic : ra != ShapeRole.Kinematic || rb != ShapeRole.Static);
             if (ColliderShapes.Of(proxyA) is { IsTrigger: true } || ColliderShapes.Of(proxyB) is { IsTrigger: true }) return false;
             if (proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB })
             {
