@@ -174,6 +174,14 @@ public static class WindowBench
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
                 for (int i = 0; i < 200 && (i < Desktop.GameWindow.WarmUpFrame || renderer.Stats.ChunksWaiting > 0); i++) Frame();
+                // As the player comes to it, with the key that presses the focused control: past
+                // the pre-splash, PLAY, MISSIONS and the dinosaur to the level selection.
+                for (int press = 0; press < 4; press++)
+                {
+                    host.Input.PressAction(Engine.Interface.UiSystem.Submit);
+                    for (int i = 0; i < 30; i++) Frame();
+                }
+                bool selecting = select.SceneObject.ActiveInHierarchy;
                 if (run == 0 && warm)
                 {
                     // As the window does once a process, a level is run beside the menu; the
@@ -184,7 +192,13 @@ public static class WindowBench
                     Console.WriteLine(FormattableString.Invariant(
                         $"warm-up: {warmUp.Outcome}; {menuFrames.Count} menu frames meanwhile, median {Median(menuFrames):0.0} ms, longest {menuFrames.DefaultIfEmpty(0).Max():0.0} ms"));
                 }
-                select.PlayLevel(1);
+                // The level selection's PLAY (level 1 is the one it offers).
+                if (selecting) host.Input.PressAction(Engine.Interface.UiSystem.Submit);
+                else
+                {
+                    Console.WriteLine("(the keys did not reach the level selection: PLAY pressed by hand)");
+                    select.PlayLevel(1);
+                }
                 for (int frame = 0; frame < 3000 && !briefed; frame++)
                 {
                     var t = Frame();

@@ -21,6 +21,8 @@ public sealed unsafe class InterfacePainter : IDisposable
 {
     public const int PictureResolution = 256;
     private const string FallbackPicture = "\0box";
+    /// <summary>The corner radius of a box without a picture, against its shorter side (as the square one is drawn).</summary>
+    private const float FallbackRoundness = 0.125f;
 
     private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
     private int _pictureVersion = -1;
@@ -179,9 +181,18 @@ public sealed unsafe class InterfacePainter : IDisposable
         }
         string name = PictureLibrary.Contains(image.Picture) ? image.Picture : FallbackPicture;
         if (name == FallbackPicture) dest = box;
-        var tex = PictureTexture(name);
         var c = ToColor(color);
         float fill = image.FillAmount;
+        if (name == FallbackPicture && image.Fill != FillMethod.Radial)
+        {
+            // A box without a picture (a bar, a backing) is a rounded rectangle of its own
+            // size: the square picture stretched to a long bar would bulge at its ends.
+            if (image.Fill == FillMethod.Horizontal && fill <= 0) return;
+            float width = image.Fill == FillMethod.Horizontal ? dest.Width * fill : dest.Width;
+            _batch.RoundedRect(Min(dest), new Vector2(dest.X + width, dest.Bottom), FallbackRoundness * MathF.Min(width, dest.Height), c);
+            return;
+        }
+        var tex = PictureTexture(name);
         switch (image.Fill)
         {
             case FillMethod.Horizontal:
