@@ -62,6 +62,25 @@ public class LevelBalanceTests(CitySceneFixture city) : IClassFixture<CitySceneF
         Assert.True(anyWay, $"level {level} lacks spares: {string.Join(", ", short_)}");
     }
 
+    // Two walkers on one route meet head-on and stick: every walker out in a level, whatever placed
+    // it (a street crowd, a place's people, a few sent out along the streets), walks a route of its own.
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)] [InlineData(15)]
+    public void Every_walker_of_a_level_walks_a_route_of_its_own(int level)
+    {
+        var (host, gm) = Play(level);
+        host.RunSeconds(1);
+        var shared = gm.Scene.FindComponents<City.AICharacterControl1>(includeInactive: false)
+            .Where(c => c.target.Length > 0 && c.target[0] != null)
+            .GroupBy(c => c.target[0]!.Parent)
+            .Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key!.Name} ({string.Join(", ", g.Select(c => c.Name))})")
+            .ToList();
+        Assert.True(shared.Count == 0, $"level {level}: routes walked by more than one: {string.Join("; ", shared)}");
+    }
+
     /// <summary>
     /// How many chasers of <paramref name="kind"/> the level's repeating spawners send after the
     /// first wave before its clock runs out: a cycle sends its walkers a second in and its guards a

@@ -158,9 +158,11 @@ public abstract record Placement;
 
 /// <summary>
 /// Walkers on the routes of <paramref name="Place"/>, one on each route; a place with fewer than
-/// <paramref name="Routes"/> routes gets lanes beside its own (0: the routes it has).
+/// <paramref name="Routes"/> routes gets lanes beside its own (0: the routes it has). With a
+/// <paramref name="Count"/>, only that many of its routes are walked: the ones nearest
+/// <paramref name="Near"/>, or its first ones when no point is given.
 /// </summary>
-public sealed record Walkers(WalkerKind Kind, string Place, int Routes = 0) : Placement;
+public sealed record Walkers(WalkerKind Kind, string Place, int Routes = 0, int Count = 0, Vector3? Near = null) : Placement;
 
 /// <summary>Police officers at the guard points of <paramref name="Place"/>: the first <paramref name="Count"/> of them (0: all).</summary>
 public sealed record Guards(string Place, int Count = 0) : Placement;

@@ -158,34 +158,37 @@ public static class LevelRecords
             Number = 9,
             Counters = new Counter[] { new(K.MallCivilian, 8, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // The south-west of the city, across it from the hospital in the north-east.
-            Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
-            Briefing = "Attack the hospital and eat {MallCivilian} people there",
-            ShortLine = "Eat People at the Hospital",
+            // The south-east of the city. Some of the hospital's people are out: a crew at the helipad,
+            // patients on a walk in the parks; the rest are in the ward in the north-east.
+            Start = new(120, 0, -150), Facing = new(100, 0, -128),
+            Briefing = "Attack the hospital: eat {MallCivilian} of its people, in the ward, the parks and at the helipad",
+            ShortLine = "Eat the Hospital's People",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            Placements = new Placement[] { new Walkers(WalkerKind.Ward, "Hospital", 14) },
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.Ward, "Park"), new Walkers(WalkerKind.Ward, "Helipad"), new Walkers(WalkerKind.Ward, "Hospital"),
+            },
         },
         new()
         {
             Number = 10,
             Counters = new Counter[] { new(K.Zombie, 5, Tally.CivilDead) { Icon = I.Zombies } },
             WinWays = new[] { All(K.Zombie) },
-            // The avenue east of the centre, south of the inner ring: the zombies come from the cemetery
-            // in the north-west, the walking ones reach a hero that stays put within the clock.
-            Start = new(60, 0, -90), Facing = new(40, 0, -68),
+            // The east of the city, far from the cemetery in the north-west: a zombie a wave comes down
+            // the avenue through the centre and reaches a hero that stays put; one more stands in the
+            // far south-west, off the way to the cemetery, where the rest walk the graves.
+            Start = new(150, 0, -120), Facing = new(120, 0, -90),
             Briefing = "Kill {Zombie} zombies",
             ShortLine = "Kill Zombies",
             AtStart = new[] { Off(RoadCivilians), Off(RoadTraffic) },
-            // Zombies walk the graves (eaten like any walker) and come in waves from the roads round the
-            // start, at different distances, so that they reach the hero one after another.
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Zombies, "Cemetery", 8),
+                new Walkers(WalkerKind.Zombies, "Cemetery", 8, Count: 4, Near: new(-150, 0, 150)),
                 new Foes(FoeKind.Zombie, Repeats: true,
-                    WalkPoints: new Vector3[] { new(-120, 0, 178), new(-150, 0, 120), new(-90, 0, 120) },
-                    StandPoints: new Vector3[] { new(-120, 0, 100) },
-                    ArrowTarget: new(-120, 0, 170), WaveSeconds: 45),
+                    WalkPoints: new Vector3[] { new(0, 0, -30) },
+                    StandPoints: new Vector3[] { new(-120, 0, -120) },
+                    ArrowTarget: new(0, 0, -30), WaveSeconds: 45),
             },
         },
         new()
@@ -199,15 +202,21 @@ public static class LevelRecords
                 new(K.SchoolKid, 10, Tally.KidCount) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
-            // The south-east of the city, across it from the school in the north-west.
-            Start = new(120, 0, -150), Facing = new(100, 0, -128),
+            // The south-west of the city. School is out: two kids play at the helipad, two walk home
+            // along a street in the east, two are at the zoo, the rest are still in the school's yard.
+            Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
             Briefing = "Eat {SchoolKid} school kids, or eat {Civilian} civilians and wreck {Car} cars",
             ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             StreetWalkerRoutes = 8,
             CrowdAround = new(150, 0, 90),
-            // Some of the kids are out playing in the parks.
-            Placements = new Placement[] { new Walkers(WalkerKind.SchoolKids, "School", 15), new Walkers(WalkerKind.SchoolKids, "Park") },
+            // The school's yard keeps its lanes (the mall's shoppers walk them in their levels).
+            Placements = new Placement[]
+            {
+                new Walkers(WalkerKind.SchoolKids, "School", 15, Count: 9, Near: new(-84, 0, 80)),
+                new Walkers(WalkerKind.SchoolKids, "Helipad", Count: 2), new Walkers(WalkerKind.SchoolKids, "Street", Count: 2, Near: new(150, 0, -90)),
+                new Walkers(WalkerKind.SchoolKids, "Zoo", Count: 2, Near: new(-30, 0, 150)),
+            },
         },
         new()
         {
@@ -220,15 +229,16 @@ public static class LevelRecords
                 new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
-            // The east of the city, across it from the zoo in the north.
-            Start = new(165, 0, -120), Facing = new(125, 0, -120),
-            Briefing = "Eat {Stag} stags and {Zebra} zebras at the zoo",
+            // The south-east of the city, across it from the zoo in the north. A stag and a zebra have
+            // run as far as the south-west corner, two more hide in the cemetery; the rest are at the zoo.
+            Start = new(120, 0, -150), Facing = new(100, 0, -150),
+            Briefing = "Stags and zebras are out of the zoo: eat {Stag} stags and {Zebra} zebras",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
-            // Some animals have got out into the two parks and the cemetery.
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Animals, "Park"), new Walkers(WalkerKind.Animals, "Zoo", 12), new Walkers(WalkerKind.Animals, "Cemetery"),
+                new Walkers(WalkerKind.Animals, "Street", Count: 2, Near: new(-150, 0, -150)),
+                new Walkers(WalkerKind.Animals, "Cemetery", Count: 2, Near: new(-150, 0, 150)), new Walkers(WalkerKind.Animals, "Zoo"),
             },
         },
         new()
@@ -257,15 +267,16 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
-            // The east of the city; the people in propeller caps walk the helipad square,
-            // the parks, the zoo and the cemetery.
+            // The east of the city; the people in propeller caps are out on a street in the south-west,
+            // in the cemetery in the north-west and at the zoo in the north.
             Start = new(165, 0, -120), Facing = new(125, 0, -120),
             Briefing = "Eat {VelicopterCivilian} people in propeller caps",
             ShortLine = "Eat People in Propeller Caps",
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Velicopters, "Helipad"), new Walkers(WalkerKind.Velicopters, "Park"),
-                new Walkers(WalkerKind.Velicopters, "Cemetery"), new Walkers(WalkerKind.Velicopters, "Zoo"),
+                new Walkers(WalkerKind.Velicopters, "Street", Count: 2, Near: new(-90, 0, -150)),
+                new Walkers(WalkerKind.Velicopters, "Cemetery", Count: 2, Near: new(-150, 0, 150)),
+                new Walkers(WalkerKind.Velicopters, "Zoo", Count: 5, Near: new(30, 0, 150)),
             },
         },
         new()

@@ -18,7 +18,8 @@ namespace Stompolis.Game.Scenes;
 /// mall (in `SHoppingMall`), doctors and patients in the hospital ward (in `Hospital`), and, below
 /// their level's object (so that they come out when its briefing is dismissed), the police of
 /// levels 6 and 8, the zombies of level 10's cemetery, the school children of level 11, the zoo's
-/// stags and zebras of level 12 and the helipad's "velicopter" people of level 14. Every actor is a copy of a template made here.
+/// stags and zebras of level 12 and the "velicopter" people in propeller caps of level 14; a level may send a few of them out
+/// along the streets. Every actor is a copy of a template made here.
 /// </summary>
 public static class PeoplePlacement
 {
@@ -82,7 +83,7 @@ public static class PeoplePlacement
         var walkers = LevelRecords.PlacementsOf<Walkers>().ToList();
         foreach (var kind in Enum.GetValues<WalkerKind>())
             foreach (var (level, w) in walkers)
-                if (w.Kind == kind) PlaceWalkers(scene, people, kit, gm, level.Number, w, Template);
+                if (w.Kind == kind) PlaceWalkers(scene, people, kit, gm, level.Number, w, used, Template);
 
         // Police officers at the guard points of their levels' places.
         var officer = OfficerTemplate(people.BulletTemplate);
@@ -106,9 +107,9 @@ public static class PeoplePlacement
     /// to their level's object.
     /// </summary>
     private static void PlaceWalkers(Scene scene, People people, CityKit kit, GameManager gm, int level, Walkers w,
-        Func<Kind, string, Action<AICharacterControl1>, SceneObject> template)
+        HashSet<SceneObject> taken, Func<Kind, string, Action<AICharacterControl1>, SceneObject> template)
     {
-        var routes = Routes(kit, w.Place);
+        var routes = Walked(Routes(kit, w.Place), w, taken);
         switch (w.Kind)
         {
             case WalkerKind.Shoppers:
@@ -287,6 +288,22 @@ public static class PeoplePlacement
 
     private static (Vector3 A, Vector3 B) Ends(SceneObject route) =>
         (route.Transform.Find("WaypointA")!.Position, route.Transform.Find("WaypointB")!.Position);
+
+    /// <summary>
+    /// The routes of its place that <paramref name="w"/> walks: all of them, or its count of them,
+    /// the ones nearest its point (passing over the routes a street crowd already walks), or the
+    /// place's first ones when it gives no point.
+    /// </summary>
+    public static List<SceneObject> Walked(List<SceneObject> routes, Walkers w, IReadOnlySet<SceneObject> taken)
+    {
+        if (w.Count <= 0) return routes;
+        if (w.Near is not { } near) return routes.Take(w.Count).ToList();
+        return routes.Where(r => !taken.Contains(r)).OrderBy(r =>
+        {
+            var (a, b) = Ends(r);
+            return Vector3.DistanceSquared((a + b) / 2, near);
+        }).Take(w.Count).ToList();
+    }
 
     /// <summary>The <paramref name="count"/> routes whose middles are nearest to a point, skipping (and then marking) used ones.</summary>
     private static IEnumerable<SceneObject> Nearest(List<SceneObject> routes, Vector3 around, int count, HashSet<SceneObject> used,
