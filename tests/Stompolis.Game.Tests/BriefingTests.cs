@@ -117,7 +117,7 @@ public class BriefingTests
     [InlineData(5, "Eat Shoppers", false)]
     [InlineData(6, "Eat Police Officers", false)]
     [InlineData(8, "Eat Police Officers", false)]
-    [InlineData(9, "Eat People at the Hospital", false)]
+    [InlineData(9, "Eat the Hospital's People", false)]
     [InlineData(11, "Eat School Kids", false)]
     [InlineData(12, "Eat Stags and Zebras", true)]
     [InlineData(14, "Eat People in Propeller Caps", true)]

@@ -105,9 +105,11 @@ public class FoesSceneTests
         var hero = gm.HERO[0]!;
         host.RunSeconds(4);
 
+        // The first wave: a chaser from each of the level's walking and standing points.
+        var wave = LevelRecords.For(10)!.Placements.OfType<Foes>().Single();
         var zombies = Chasers(gm);
-        Assert.Equal(4, zombies.Count);
-        Assert.Equal(3, zombies.Count(z => z.Name == "ZombieChaser"));
+        Assert.Equal(wave.WalkPoints.Length + wave.StandPoints.Length, zombies.Count);
+        Assert.Equal(wave.WalkPoints.Length, zombies.Count(z => z.Name == "ZombieChaser"));
         var walker = zombies.First(z => z.Name == "ZombieChaser");
         float far = Vector3.Distance(walker.Transform.Position, hero.Transform.Position);
         host.RunSeconds(5);

@@ -229,16 +229,18 @@ public static class LevelRecords
                 new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
             },
             WinWays = new[] { All(K.Stag, K.Zebra), All(K.Animal) },
-            // The south-east of the city, across it from the zoo in the north. A stag and a zebra have
-            // run as far as the south-west corner, two more hide in the cemetery; the rest are at the zoo.
-            Start = new(120, 0, -150), Facing = new(100, 0, -150),
+            // The east of the city, across it from the zoo in the north. A stag and a zebra have run as
+            // far as the park in the south-west, three more hide in the cemetery; the rest are at the
+            // zoo's eastern enclosure.
+            Start = new(165, 0, -120), Facing = new(125, 0, -90),
             Briefing = "Stags and zebras are out of the zoo: eat {Stag} stags and {Zebra} zebras",
             ShortLine = "Eat Stags and Zebras",
             AtStart = new[] { On(Level6Environment) },
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Animals, "Street", Count: 2, Near: new(-150, 0, -150)),
-                new Walkers(WalkerKind.Animals, "Cemetery", Count: 2, Near: new(-150, 0, 150)), new Walkers(WalkerKind.Animals, "Zoo"),
+                new Walkers(WalkerKind.Animals, "Park", Count: 2, Near: new(-90, 0, -90)),
+                new Walkers(WalkerKind.Animals, "Cemetery", Count: 3, Near: new(-150, 0, 150)),
+                new Walkers(WalkerKind.Animals, "Zoo", 12, Count: 6, Near: new(30, 0, 150)),
             },
         },
         new()
