@@ -234,6 +234,10 @@ public static class LogicBench
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
         _sceneStartFrame = 0;
+        // The headless host's records of sounds and log lines are for tests to read; kept short
+        // here (the window keeps none), their lists stop growing within the warm-up.
+        host.SetService<Engine.Audio.IAudioBackend>(new Engine.Audio.RecordingAudioBackend { MaxEvents = 256 });
+        host.MemoryLog.MaxLines = 256;
         // The levels before it won, and it chosen, as the level selection leaves the store.
         host.Prefs.SetInt(Game.Level.StoreKeys.UnLockedLevels, _level - 1);
         host.Prefs.SetInt(Game.Level.StoreKeys.CurrentLevel, _level);

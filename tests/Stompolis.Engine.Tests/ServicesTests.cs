@@ -171,6 +171,22 @@ public class GameLogTests
     }
 }
 
+public class MemoryLogTests
+{
+    [Fact]
+    public void A_long_run_keeps_the_newest_lines_up_to_its_most_and_drops_the_older_half()
+    {
+        var log = new MemoryLog { MaxLines = 4 };
+        for (int i = 0; i < 9; i++) log.Write("line " + i);
+
+        Assert.InRange(log.Lines.Count, 1, 4);
+        Assert.Equal("line 8", log.Lines[^1]);
+        // What is kept is the end of the run, in order.
+        int first = int.Parse(log.Lines[0]["line ".Length..]);
+        Assert.Equal(Enumerable.Range(first, 9 - first).Select(i => "line " + i), log.Lines);
+    }
+}
+
 public class AdvertisingTests
 {
     [Fact]

@@ -25,8 +25,12 @@ public sealed class MemoryLog : ILog
 
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>The most lines kept; past it the older half is dropped, so that a long headless run stays small.</summary>
+    public int MaxLines { get; set; } = 20_000;
+
     public void Write(string message)
     {
+        if (_lines.Count >= MaxLines && MaxLines > 0) _lines.RemoveRange(0, Math.Max(1, _lines.Count / 2));
         _lines.Add(message);
         _echo?.Write(message);
     }

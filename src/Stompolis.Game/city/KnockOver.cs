@@ -32,10 +32,18 @@ public sealed class KnockOver : Behaviour
         if (away.LengthSquared() < 1e-4f) away = Vector3.UnitZ;
         away = Vector3.Normalize(away);
         // It stood baked into the city's static geometry; from now on it moves.
-        foreach (var shape in SceneObject.GetComponentsInChildren<Shape>(includeInactive: true)) shape.IsStatic = false;
+        Unfreeze(SceneObject);
         _body.IsKinematic = false;
         _body.Velocity = away * Push;
         // Tip about the horizontal axis across the push, so that the top falls away from the hero.
         _body.AngularVelocity = Vector3.Cross(Vector3.UnitY, away) * (TipSpeed * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Every shape of <paramref name="o"/> and its children, switched on or off, stops being static (walked without a list).</summary>
+    private static void Unfreeze(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Shape shape) shape.IsStatic = false;
+        foreach (var child in o.Transform.Children) Unfreeze(child.SceneObject);
     }
 }

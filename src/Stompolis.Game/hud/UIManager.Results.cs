@@ -111,6 +111,13 @@ public partial class UIManager
     /// </summary>
     private string[]? _clockTexts;
 
+    /// <summary>Makes the clock's texts for the time it now stands at, before the level is played.</summary>
+    public void PrepareClockTexts()
+    {
+        int tenths = (int)MathF.Floor(MathF.Max(0, ClockTime) * 10);
+        _ = ClockText(tenths / 600, tenths / 10 % 60, tenths % 10);
+    }
+
     private string ClockText(int m, int s, int t)
     {
         int tenths = (m * 60 + s) * 10 + t;

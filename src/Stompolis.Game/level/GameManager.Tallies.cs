@@ -74,7 +74,7 @@ public partial class GameManager
             count++;
             if (BoardLabel(counter.Slot) is { } label)
             {
-                label.Text = count.ToString(CultureInfo.InvariantCulture) + " / " + counter.Target.ToString(CultureInfo.InvariantCulture);
+                label.Text = CountText(counter, count);
                 if (counter.Kind is CounterKind.Tree or CounterKind.ParkTree) Log.Write("Tree Destroy");
             }
         }
@@ -82,6 +82,26 @@ public partial class GameManager
         foreach (var way in record.WinWays)
             if (Array.IndexOf(way, counter.Kind) >= 0 && AllReached(record, way)) Win();
     }
+
+    /// <summary>The texts "N / target" of the level's counters, made when the board is laid out, so that a report makes no string.</summary>
+    private readonly Dictionary<CounterKind, string[]> _countTexts = new();
+
+    private void PrepareCountTexts(LevelRecord record)
+    {
+        _countTexts.Clear();
+        foreach (var c in record.Counters)
+        {
+            var texts = new string[c.Target + 1];
+            for (int i = 0; i <= c.Target; i++)
+                texts[i] = i.ToString(CultureInfo.InvariantCulture) + " / " + c.Target.ToString(CultureInfo.InvariantCulture);
+            _countTexts[c.Kind] = texts;
+        }
+    }
+
+    private string CountText(Counter counter, int count) =>
+        _countTexts.TryGetValue(counter.Kind, out var texts) && (uint)count < (uint)texts.Length
+            ? texts[count]
+            : count.ToString(CultureInfo.InvariantCulture) + " / " + counter.Target.ToString(CultureInfo.InvariantCulture);
 
     private bool AllReached(LevelRecord record, CounterKind[] way)
     {

@@ -204,6 +204,7 @@ public partial class GameManager : Behaviour
     private void LayOutBoard(LevelRecord record)
     {
         var ui = UIM;
+        PrepareCountTexts(record);
         if (record.OnBoard(BoardSlot.First) is { } first)
         {
             if (EnemyCounter != null) EnemyCounter.Text = first.StartText!;
@@ -217,7 +218,11 @@ public partial class GameManager : Behaviour
         }
         Switch(record.AtStart);
         // The level's clock is for the normal difficulty; relaxed gives more time, hard less.
-        if (ui != null) ui.ClockTime = (record.Clock ?? ui.ClockTime) * Settings.GameOptions.ClockFactorOf(Difficulty);
+        if (ui != null)
+        {
+            ui.ClockTime = (record.Clock ?? ui.ClockTime) * Settings.GameOptions.ClockFactorOf(Difficulty);
+            ui.PrepareClockTexts();
+        }
         if (record.BoardShown) return;
         EnemyCounter?.SceneObject.SetActive(false);
         foreach (var c in record.Counters)
