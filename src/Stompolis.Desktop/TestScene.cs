@@ -23,7 +23,7 @@ public static class TestScene
 
     public static void Build(Scene scene)
     {
-        PictureLibrary.Register(StarPicture, p => p
+        scene.Host.Pictures.Register(StarPicture, p => p
             .Circle(0.5f, 0.5f, 0.48f, new Rgba(255, 255, 255))
             .Triangle(new(0.5f, 0.1f), new(0.62f, 0.45f), new(0.38f, 0.45f), new Rgba(255, 220, 0))
             .Triangle(new(0.1f, 0.45f), new(0.9f, 0.45f), new(0.5f, 0.7f), new Rgba(255, 220, 0))

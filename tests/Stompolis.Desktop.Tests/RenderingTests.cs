@@ -304,16 +304,21 @@ public class RenderingTests
     }
 
     [Fact]
-    public void Pictures_are_registered_by_name_as_primitives()
+    public void Pictures_are_registered_by_name_as_primitives_in_their_own_host_s_library()
     {
-        int before = PictureLibrary.Version;
-        PictureLibrary.Register("test-lock", p => p
+        var host = new Engine.Core.HeadlessHost();
+        var beside = new Engine.Core.HeadlessHost();
+        int before = host.Pictures.Version;
+        host.Pictures.Register("test-lock", p => p
             .RoundedRect(0.2f, 0.45f, 0.6f, 0.45f, 0.3f, new Rgba(240, 200, 40))
             .Ring(0.5f, 0.45f, 0.15f, 0.25f, new Rgba(240, 200, 40)));
-        Assert.True(PictureLibrary.Version > before);
-        Assert.True(PictureLibrary.TryGet("test-lock", out var lockPicture));
+        Assert.True(host.Pictures.Version > before);
+        Assert.True(host.Pictures.TryGet("test-lock", out var lockPicture));
         Assert.Equal([PictureOp.RoundedRect, PictureOp.Ring], lockPicture.Steps.Select(s => s.Op));
-        Assert.False(PictureLibrary.TryGet("", out _));
-        Assert.False(PictureLibrary.Contains("never registered"));
+        Assert.False(host.Pictures.TryGet("", out _));
+        Assert.False(host.Pictures.Contains("never registered"));
+        // A host beside it sees nothing of it, and its painters keep what they painted.
+        Assert.False(beside.Pictures.Contains("test-lock"));
+        Assert.Equal(0, beside.Pictures.Version);
     }
 }

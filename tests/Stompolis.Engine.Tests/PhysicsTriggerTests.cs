@@ -254,6 +254,29 @@ public class PhysicsTriggerLifecycleTests
 
     public enum StayHearer { RigidBodyObjectOnly, AddedWhileInside, FromTemplate }
 
+    /// <summary>
+    /// Whether anyone hears trigger-stayed is kept per scene: a hearer coming or going in one
+    /// host's scene (two hosts run side by side in tests and tools) makes the other's physics look
+    /// again at none of its quiet pairs, while its own scene hears of a template copy that brings one.
+    /// </summary>
+    [Fact]
+    public void A_stay_hearer_in_one_host_s_scene_is_news_to_that_scene_alone()
+    {
+        var (_, a) = NewWorld();
+        var (_, b) = NewWorld();
+        long aBefore = a.StayHearersVersion, bBefore = b.StayHearersVersion;
+        var crate = a.Create("Crate");
+        var counter = crate.AddComponent<StayCounter>();
+        crate.RemoveComponent(counter);
+        Assert.Equal(aBefore + 2, a.StayHearersVersion);
+
+        var template = new SceneObject("Crate");
+        template.AddComponent<StayCounter>();
+        a.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(aBefore + 3, a.StayHearersVersion);
+        Assert.Equal(bBefore, b.StayHearersVersion);
+    }
+
     [Theory]
     [InlineData(StayHearer.RigidBodyObjectOnly)]
     [InlineData(StayHearer.AddedWhileInside)]

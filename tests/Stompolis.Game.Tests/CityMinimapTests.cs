@@ -110,7 +110,7 @@ public class CityMinimapTests
         Assert.Equal(MinimapView.HeadingPicture(heading), arrow.Picture);
         Assert.True(arrow.SceneObject.Transform.SiblingIndex > arrow.SceneObject.Parent!.FindChild("MapMarkers")!.Transform.SiblingIndex);
         // The picture's tip lies that way from its centre: up the map is up the picture, east is right.
-        Assert.True(PictureLibrary.TryGet(arrow.Picture, out var picture));
+        Assert.True(host.Pictures.TryGet(arrow.Picture, out var picture));
         var tip = picture!.Steps[^1].A - new Vector2(0.5f, 0.5f);
         float a = heading * MathUtil.Deg2Rad;
         Assert.True(Vector2.Distance(Vector2.Normalize(tip), new Vector2(MathF.Sin(a), -MathF.Cos(a))) < 1e-3f, $"tip towards {tip}");

@@ -31,6 +31,25 @@ public class MenuSceneTests
     private static int ActiveCount(HeadlessHost host, string name) =>
         host.Scene!.AllObjects.Count(o => o.Name == name && o.ActiveInHierarchy);
 
+    /// <summary>
+    /// Each host keeps the pictures its scenes registered: a second host side by side registers
+    /// its own when its scenes are built, and sees nothing of the first's.
+    /// </summary>
+    [Fact]
+    public void Two_hosts_side_by_side_each_have_the_pictures_of_their_own_scenes()
+    {
+        var menu = Start(SceneIndex.MainMenu);
+        var level = Start(SceneIndex.Level);
+        var launch = Start(SceneIndex.Launch);
+        string[] menuPictures = [Look.MenuPictures.Lock, Look.MenuPictures.Footprint, Look.StarPicture.Name];
+        Assert.All(menuPictures, name => Assert.True(menu.Pictures.Contains(name), name));
+        Assert.True(launch.Pictures.Contains(Look.MenuPictures.Lock));
+        Assert.All(Look.Icons.All, name => Assert.True(level.Pictures.Contains(name), name));
+        Assert.DoesNotContain(Look.Icons.Pine, menu.Pictures.Names);
+        Assert.DoesNotContain(Look.StarPicture.Name, launch.Pictures.Names);
+        Assert.Empty(new HeadlessHost().Pictures.Names);
+    }
+
     [Fact]
     public void Launch_from_a_fresh_store_reaches_the_menu_and_writes_the_first_entries()
     {

@@ -73,19 +73,7 @@ internal sealed class VehicleRig
     public int Count(string line) => Host.MemoryLog.Count(line);
 }
 
-/// <summary>
-/// Each level run counts its own wrecks, but <see cref="CarScript.AllCars"/> (the count of the run
-/// that wrecked last) is shared by every vehicle of the program, so the tests that read it run on
-/// their own, never beside another test that might wreck one in level 15.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedVehicleCount
-{
-    public const string Name = "Shared level-15 vehicle count";
-}
-
 /// <summary>Vehicles: halting in traffic, the wreck by the hero, what it counts, the level-15 count.</summary>
-[Collection(SharedVehicleCount.Name)]
 public class VehicleTests
 {
     /// <summary>The target of the counter of <paramref name="kind"/> in <paramref name="level"/>, as its record has it.</summary>
@@ -279,12 +267,11 @@ public class VehicleTests
     [Fact]
     public void Level_15_counts_every_wreck_as_n_slash_27_wins_at_27_and_starts_again_in_the_next_run()
     {
-        // An earlier run of level 15 left its count behind; another level leaves it alone.
-        CarScript.AllCars = 11;
+        // A level that counts only cars keeps no count of every vehicle.
         var other = new VehicleRig(3);
         var first = other.IntoHero();
         Assert.True(other.Host.RunUntil(() => first.isDestroyed, 3));
-        Assert.Equal(11, CarScript.AllCars);
+        Assert.Equal(0, first.AllCars);
         Assert.Equal($"1 / {Target(3, CounterKind.Car)}", other.Level.Gm.EnemyCounter!.Text);
 
         // 26 vehicles of every kind in a ring round a big hero, their noses 1.5 m from it.
@@ -304,14 +291,14 @@ public class VehicleTests
             ring.Add(rig.Vehicle(kind, dir * (13.5f + length / 2), 5f, Vector3.Zero));
         }
         Assert.True(rig.Host.RunUntil(() => ring.All(c => c.isDestroyed), 4));
-        Assert.Equal(26, CarScript.AllCars);
+        Assert.Equal(26, ring[0].AllCars);
         Assert.Equal("26/ 27", gm.EnemyCounter!.Text);
         Assert.Equal(14, rig.Host.Prefs.GetInt("UnLockedLevels"));
         Assert.False(rig.Level.Ui.LevelOver);
 
         var last = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -13.6f), 2f, Vector3.Zero);
         Assert.True(rig.Host.RunUntil(() => last.isDestroyed, 4));
-        Assert.Equal(27, CarScript.AllCars);
+        Assert.Equal(27, last.AllCars);
         Assert.Equal("27/ 27", gm.EnemyCounter.Text);
         Assert.True(rig.Level.Ui.LevelOver);
         Assert.Equal(15, rig.Host.Prefs.GetInt("UnLockedLevels"));
@@ -321,7 +308,8 @@ public class VehicleTests
         var again = new VehicleRig(15);
         var car = again.IntoHero();
         Assert.True(again.Host.RunUntil(() => car.isDestroyed, 3));
-        Assert.Equal(1, CarScript.AllCars);
+        Assert.Equal(1, car.AllCars);
+        Assert.Equal(27, last.AllCars);
         Assert.Equal("1/ 27", again.Level.Gm.EnemyCounter!.Text);
     }
 
@@ -340,5 +328,6 @@ public class VehicleTests
         Assert.Equal("2/ 27", a.Level.Gm.EnemyCounter!.Text);
         Assert.Equal("1/ 27", b.Level.Gm.EnemyCounter!.Text);
         Assert.Equal((2, 1), (CarScript.WreckedIn(a.Level.Gm), CarScript.WreckedIn(b.Level.Gm)));
+        Assert.Equal((2, 1), (first.AllCars, other.AllCars));
     }
 }

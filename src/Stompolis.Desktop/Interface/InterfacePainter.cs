@@ -24,8 +24,18 @@ public sealed unsafe class InterfacePainter : IDisposable
     /// <summary>The corner radius of a box without a picture, against its shorter side (as the square one is drawn).</summary>
     private const float FallbackRoundness = 0.125f;
 
-    private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
-    private int _pictureVersion = -1;
+    /// <summary>What was painted from one host's pictures, as of which version of them.</summary>
+    private sealed class Painted
+    {
+        public int Version = -1;
+        public readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The pictures painted so far for each host (the bench draws two hosts' scenes with one painter).</summary>
+    private readonly Dictionary<PictureLibrary, Painted> _painted = new();
+    /// <summary>The pictures of the scene laid out last (an empty library before any).</summary>
+    private PictureLibrary _library = new();
+    private Painted _current = new();
     private readonly Font _font;
 
     /// <summary>The font the interface is written in (the window's own overlays measure with it).</summary>
@@ -103,19 +113,30 @@ public sealed unsafe class InterfacePainter : IDisposable
     {
         _batch.Clear();
         _batch.White = Rlgl.GetTextureIdDefault();
-        if (_pictureVersion != PictureLibrary.Version)
-        {
-            // A picture was registered or replaced: paint them again when next shown.
-            foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
-            _pictures.Clear();
-            _pictureVersion = PictureLibrary.Version;
-        }
+        UsePictures(layout.Pictures ?? _library);
         var focused = _focusedNow = layout.Focused;
         foreach (var item in layout.Items)
         {
             DrawItem(item);
             if (focused != null && ReferenceEquals(item.Object, focused)) DrawFocusRing(item);
         }
+    }
+
+    /// <summary>Paints from <paramref name="library"/> from now on; what was painted from it is kept unless a picture was registered or replaced since.</summary>
+    private void UsePictures(PictureLibrary library)
+    {
+        if (!ReferenceEquals(library, _library))
+        {
+            if (!_painted.TryGetValue(library, out var painted)) _painted[library] = painted = new Painted();
+            _library = library;
+            _current = painted;
+        }
+        int version = library.Version;
+        if (_current.Version == version) return;
+        // A picture was registered or replaced: paint them again when next shown.
+        foreach (var tex in _current.Textures.Values) Raylib.UnloadTexture(tex);
+        _current.Textures.Clear();
+        _current.Version = version;
     }
 
     /// <summary>The colour of the ring round the focused control.</summary>
@@ -179,7 +200,7 @@ public sealed unsafe class InterfacePainter : IDisposable
             float side = MathF.Min(box.Width, box.Height);
             dest = new UiBox(box.X + (box.Width - side) / 2, box.Y + (box.Height - side) / 2, side, side);
         }
-        string name = PictureLibrary.Contains(image.Picture) ? image.Picture : FallbackPicture;
+        string name = _library.Contains(image.Picture) ? image.Picture : FallbackPicture;
         if (name == FallbackPicture) dest = box;
         var c = ToColor(color);
         float fill = image.FillAmount;
@@ -245,13 +266,13 @@ public sealed unsafe class InterfacePainter : IDisposable
     /// </summary>
     private Texture2D PictureTexture(string name)
     {
-        if (_pictures.TryGetValue(name, out var cached)) return cached;
+        if (_current.Textures.TryGetValue(name, out var cached)) return cached;
         var rt = Raylib.LoadRenderTexture(PictureResolution, PictureResolution);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Color(255, 255, 255, 0));
         if (name == FallbackPicture)
             Raylib.DrawRectangleRounded(new Rectangle(0, 0, PictureResolution, PictureResolution), 0.25f, 8, Color.White);
-        else if (PictureLibrary.TryGet(name, out var picture))
+        else if (_library.TryGet(name, out var picture))
             foreach (var step in picture.Steps) Paint(step, PictureResolution);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(rt.Texture);
@@ -259,7 +280,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         Raylib.UnloadImage(image);
         Raylib.UnloadRenderTexture(rt);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _pictures[name] = texture;
+        _current.Textures[name] = texture;
         return texture;
     }
 
@@ -427,8 +448,9 @@ public sealed unsafe class InterfacePainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var tex in _pictures.Values) Raylib.UnloadTexture(tex);
-        _pictures.Clear();
+        foreach (var painted in _painted.Values.Append(_current).Distinct())
+            foreach (var tex in painted.Textures.Values) Raylib.UnloadTexture(tex);
+        _painted.Clear();
         _batch.Dispose();
         if (_rimmed is { } rimmed) Raylib.UnloadTexture(rimmed.Texture);
         if (_ownFont) Raylib.UnloadFont(_font);

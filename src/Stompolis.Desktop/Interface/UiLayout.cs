@@ -25,10 +25,14 @@ public sealed class UiLayout
     /// <summary>The element of the focused control (drawn with the focus ring), or null.</summary>
     public SceneObject? Focused { get; private set; }
 
+    /// <summary>The named pictures of the host whose scene was laid out last (null before any).</summary>
+    public PictureLibrary? Pictures { get; private set; }
+
     public void Build(Scene? scene, int windowWidth, int windowHeight)
     {
         Items.Clear();
         Focused = null;
+        if (scene != null) Pictures = scene.Host.Pictures;
         if (scene == null || windowWidth <= 0 || windowHeight <= 0) return;
         _canvases.Clear();
         _measured.Clear();

@@ -30,6 +30,9 @@ public class GameHost
     /// <summary>Which calendar day it is (once-a-day rewards); the machine's date unless set.</summary>
     public ICalendar Calendar { get; set; } = new SystemCalendar();
     public InputRig Input { get; } = new();
+
+    /// <summary>The named pictures this host's scenes registered, which its window paints.</summary>
+    public Interface.PictureLibrary Pictures { get; } = new();
     public GameClock Time { get; } = new();
 
     /// <summary>

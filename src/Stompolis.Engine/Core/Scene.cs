@@ -120,6 +120,13 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>
+    /// Changes whenever an object of this scene gains or loses a component that hears
+    /// trigger-stayed, or one that has such a component joins it (another scene's, another host's,
+    /// leave it alone).
+    /// </summary>
+    internal long StayHearersVersion;
+
     /// <summary>Registers a detached tree as part of this scene without waking it.</summary>
     internal void Adopt(SceneObject root)
     {
@@ -129,6 +136,7 @@ public sealed class Scene
         {
             o.Scene = this;
             _objects.Add(o);
+            if (o.StayHearers > 0) Interlocked.Increment(ref StayHearersVersion);
         }
     }
 

@@ -109,13 +109,10 @@ public sealed class SceneObject
     /// <summary>How many of this object's components hear trigger-stayed (the physics system skips objects with none).</summary>
     internal int StayHearers;
 
-    /// <summary>Changes whenever any object gains or loses a component that hears trigger-stayed.</summary>
-    internal static long StayHearersVersion;
-
     private void AddStayHearer(int delta)
     {
         StayHearers += delta;
-        Interlocked.Increment(ref StayHearersVersion);
+        if (Scene is { } scene) Interlocked.Increment(ref scene.StayHearersVersion);
     }
 
     /// <summary>Removes and destroys one component of this object.</summary>

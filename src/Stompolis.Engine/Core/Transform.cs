@@ -241,9 +241,12 @@ public sealed class Transform
     private int _stamp = 1, _builtStamp;
     private long _builtParentStamp, _worldStamp;
     private Matrix4x4 _world;
-    private static long _worldStamps;
 
-    /// <summary>The world matrix, and a number that changes whenever it does.</summary>
+    /// <summary>
+    /// The world matrix, and a number that changes whenever it does (this transform's own count
+    /// of its builds: a child compares it only with what it read from the same parent, and a new
+    /// parent makes the child build again anyway).
+    /// </summary>
     private Matrix4x4 World(out long worldStamp)
     {
         long parentStamp = 0;
@@ -254,7 +257,7 @@ public sealed class Transform
             _world = _parent != null ? MathUtil.Affine(local, parentWorld) : local;
             _builtStamp = _stamp;
             _builtParentStamp = parentStamp;
-            _worldStamp = Interlocked.Increment(ref _worldStamps);
+            _worldStamp++;
         }
         worldStamp = _worldStamp;
         return _world;

@@ -61,32 +61,34 @@ public sealed class Picture
 /// <summary>
 /// The named pictures that images show (icons of trees, benches, people, vehicles, arrows,
 /// locks...). The game registers each as a list of primitives; the window paints them, tinted by
-/// the image's colour. An image whose picture is not registered shows a tinted rounded box.
+/// the image's colour. An image whose picture is not registered shows a tinted rounded box. Each
+/// host has its own (<see cref="Core.GameHost.Pictures"/>); scenes built off the game thread
+/// register into it while the window reads it.
 /// </summary>
-public static class PictureLibrary
+public sealed class PictureLibrary
 {
-    private static readonly ConcurrentDictionary<string, Picture> Pictures = new(StringComparer.Ordinal);
-    private static int _version;
+    private readonly ConcurrentDictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private int _version;
 
     /// <summary>Bumped on every registration, so a painter can drop what it cached.</summary>
-    public static int Version => Volatile.Read(ref _version);
+    public int Version => Volatile.Read(ref _version);
 
-    public static IEnumerable<string> Names => Pictures.Keys;
+    public IEnumerable<string> Names => _pictures.Keys;
 
     /// <summary>Registers (or replaces) a picture drawn by <paramref name="draw"/>.</summary>
-    public static Picture Register(string name, Action<Picture> draw)
+    public Picture Register(string name, Action<Picture> draw)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var picture = new Picture(name);
         draw(picture);
-        Pictures[name] = picture;
+        _pictures[name] = picture;
         Interlocked.Increment(ref _version);
         return picture;
     }
 
-    public static bool TryGet(string name, out Picture picture)
+    public bool TryGet(string name, out Picture picture)
     {
-        if (!string.IsNullOrEmpty(name) && Pictures.TryGetValue(name, out var p))
+        if (!string.IsNullOrEmpty(name) && _pictures.TryGetValue(name, out var p))
         {
             picture = p;
             return true;
@@ -95,5 +97,5 @@ public static class PictureLibrary
         return false;
     }
 
-    public static bool Contains(string name) => !string.IsNullOrEmpty(name) && Pictures.ContainsKey(name);
+    public bool Contains(string name) => !string.IsNullOrEmpty(name) && _pictures.ContainsKey(name);
 }

@@ -29,7 +29,7 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
         }
 
         int count = pairs.Count;
-        long hearers = SceneObject.StayHearersVersion;
+        long hearers = Interlocked.Read(ref scene.StayHearersVersion);
         for (int i = 0; i < count; i++)
         {
             var p = pairs[i];

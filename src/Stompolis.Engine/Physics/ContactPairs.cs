@@ -16,7 +16,7 @@ internal sealed class ContactPair
     public uint LastSeen;
     public uint BeganStep;
     /// <summary>
-    /// The hearer version (<see cref="SceneObject.StayHearersVersion"/>) at which this touching
+    /// The hearer version (<see cref="Stompolis.Engine.Core.Scene.StayHearersVersion"/>) at which this touching
     /// trigger pair was found with no one on either side hearing trigger-stayed; until one of
     /// its colliders moves or that version changes, a step has nothing to do for it.
     /// </summary>

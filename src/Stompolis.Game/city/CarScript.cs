@@ -35,11 +35,11 @@ public sealed class CarScript : Behaviour
     /// <summary>The mover that drives this vehicle along its loop.</summary>
     public PathMover? SplineMoveWalker;
     /// <summary>
-    /// Vehicles of any kind wrecked in the level run that last wrecked one, in a level that counts
-    /// them (starts again at 0 for every level run). Each run keeps its own count, so two runs side
-    /// by side in one process (tests, tools) do not count each other's wrecks.
+    /// Vehicles of any kind wrecked in this vehicle's level run, in a level that counts them
+    /// (starts again at 0 for every level run; 0 for a vehicle in none). Each run keeps its own
+    /// count, so two runs side by side in one process (tests, tools) do not count each other's wrecks.
     /// </summary>
-    public static int AllCars;
+    public int AllCars => GM is { } run ? WreckedIn(run) : 0;
     /// <summary>Set at the wreck.</summary>
     public bool isDestroyed;
     /// <summary>The charge, with a rigid body of its own, that throws the wreck about.</summary>
@@ -115,7 +115,6 @@ public sealed class CarScript : Behaviour
         if (GM.Record?.Counter(CounterKind.Vehicle) is { } vehicles)
         {
             int wrecked = ++_wrecked.GetOrCreateValue(GM).Value;
-            AllCars = wrecked;
             if (GM.BoardLabel(vehicles.Slot) is { } label)
                 label.Text = wrecked.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
             if (wrecked == vehicles.Target) GM.UIM?.ShowLevelSuccess();

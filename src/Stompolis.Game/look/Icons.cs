@@ -64,17 +64,17 @@ public static class Icons
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Registers the level interface's pictures with the picture library, once.</summary>
-    public static void RegisterAll()
+    /// <summary>Registers the level interface's pictures with <paramref name="pictures"/>, once.</summary>
+    public static void RegisterAll(PictureLibrary pictures)
     {
-        if (All.All(PictureLibrary.Contains)) return;
-        PictureLibrary.Register(Pine, p => p
+        if (All.All(pictures.Contains)) return;
+        pictures.Register(Pine, p => p
             .Rect(0.44f, 0.72f, 0.12f, 0.22f, new Rgba(120, 76, 40))
             .Triangle(V(0.5f, 0.34f), V(0.16f, 0.78f), V(0.84f, 0.78f), new Rgba(30, 120, 50))
             .Triangle(V(0.5f, 0.18f), V(0.22f, 0.58f), V(0.78f, 0.58f), new Rgba(40, 150, 60))
             .Triangle(V(0.5f, 0.04f), V(0.28f, 0.38f), V(0.72f, 0.38f), new Rgba(60, 180, 75)));
 
-        PictureLibrary.Register(Benches, p => p
+        pictures.Register(Benches, p => p
             .RoundedRect(0.08f, 0.26f, 0.84f, 0.12f, 0.4f, new Rgba(170, 110, 60))
             .RoundedRect(0.08f, 0.42f, 0.84f, 0.12f, 0.4f, new Rgba(190, 125, 70))
             .RoundedRect(0.04f, 0.58f, 0.92f, 0.12f, 0.4f, new Rgba(200, 135, 75))
@@ -84,7 +84,7 @@ public static class Icons
             .Rect(0.80f, 0.26f, 0.06f, 0.34f, new Rgba(70, 70, 80)));
 
         // A street light: a grey mast bending over into a lamp head with its warm glow below.
-        PictureLibrary.Register(StreetLight, p => p
+        pictures.Register(StreetLight, p => p
             .Rect(0.24f, 0.86f, 0.34f, 0.10f, new Rgba(70, 70, 80))
             .Rect(0.34f, 0.18f, 0.14f, 0.70f, new Rgba(120, 124, 134))
             .Line(V(0.40f, 0.22f), V(0.68f, 0.12f), 0.11f, new Rgba(120, 124, 134))
@@ -92,9 +92,9 @@ public static class Icons
             .Triangle(V(0.60f, 0.20f), V(0.92f, 0.20f), V(0.76f, 0.52f), new Rgba(255, 226, 120, 200))
             .Ellipse(0.76f, 0.21f, 0.12f, 0.04f, new Rgba(255, 240, 170)));
 
-        PictureLibrary.Register(Civil, p => Person(p, new Rgba(230, 80, 70), new Rgba(60, 70, 140)));
+        pictures.Register(Civil, p => Person(p, new Rgba(230, 80, 70), new Rgba(60, 70, 140)));
 
-        PictureLibrary.Register(Police, p =>
+        pictures.Register(Police, p =>
         {
             Person(p, new Rgba(40, 70, 170), new Rgba(25, 35, 90));
             p.RoundedRect(0.34f, 0.06f, 0.32f, 0.10f, 0.5f, new Rgba(25, 35, 90))
@@ -102,7 +102,7 @@ public static class Icons
              .Circle(0.5f, 0.46f, 0.04f, new Rgba(250, 210, 60));
         });
 
-        PictureLibrary.Register(Zombies, p => p
+        pictures.Register(Zombies, p => p
             .Rect(0.40f, 0.66f, 0.08f, 0.28f, new Rgba(70, 60, 50))
             .Rect(0.54f, 0.66f, 0.08f, 0.26f, new Rgba(70, 60, 50))
             .RoundedRect(0.34f, 0.36f, 0.32f, 0.34f, 0.3f, new Rgba(110, 90, 70))
@@ -113,11 +113,11 @@ public static class Icons
             .Circle(0.57f, 0.22f, 0.03f, new Rgba(200, 20, 20))
             .Line(V(0.44f, 0.31f), V(0.58f, 0.31f), 0.025f, Outline));
 
-        PictureLibrary.Register(Car, p => Vehicle(p, new Rgba(220, 50, 50), null));
+        pictures.Register(Car, p => Vehicle(p, new Rgba(220, 50, 50), null));
 
-        PictureLibrary.Register(PoliceCars, p => Vehicle(p, new Rgba(240, 240, 245), new Rgba(30, 60, 170)));
+        pictures.Register(PoliceCars, p => Vehicle(p, new Rgba(240, 240, 245), new Rgba(30, 60, 170)));
 
-        PictureLibrary.Register(Truck, p => p
+        pictures.Register(Truck, p => p
             .RoundedRect(0.04f, 0.22f, 0.58f, 0.48f, 0.1f, new Rgba(240, 160, 40))
             .RoundedRect(0.64f, 0.36f, 0.32f, 0.34f, 0.2f, new Rgba(60, 110, 190))
             .Rect(0.72f, 0.42f, 0.16f, 0.12f, new Rgba(180, 220, 245))
@@ -128,7 +128,7 @@ public static class Icons
             .Circle(0.44f, 0.76f, 0.04f, new Rgba(170, 170, 175))
             .Circle(0.80f, 0.76f, 0.04f, new Rgba(170, 170, 175)));
 
-        PictureLibrary.Register(Stag, p => p
+        pictures.Register(Stag, p => p
             .Line(V(0.40f, 0.36f), V(0.22f, 0.06f), 0.05f, new Rgba(110, 80, 50))
             .Line(V(0.30f, 0.22f), V(0.10f, 0.18f), 0.04f, new Rgba(110, 80, 50))
             .Line(V(0.26f, 0.14f), V(0.30f, 0.02f), 0.04f, new Rgba(110, 80, 50))
@@ -143,7 +143,7 @@ public static class Icons
             .Circle(0.42f, 0.52f, 0.03f, Outline)
             .Circle(0.58f, 0.52f, 0.03f, Outline));
 
-        PictureLibrary.Register(Zebra, p =>
+        pictures.Register(Zebra, p =>
         {
             var white = new Rgba(245, 245, 245);
             p.Rect(0.24f, 0.60f, 0.07f, 0.32f, white).Rect(0.36f, 0.60f, 0.07f, 0.32f, white)
@@ -159,7 +159,7 @@ public static class Icons
              .Circle(0.95f, 0.22f, 0.02f, Outline);
         });
 
-        PictureLibrary.Register(DinoEnemy, p => p
+        pictures.Register(DinoEnemy, p => p
             .Triangle(V(0.02f, 0.40f), V(0.36f, 0.44f), V(0.36f, 0.60f), new Rgba(150, 40, 140))
             .Ellipse(0.48f, 0.52f, 0.22f, 0.16f, new Rgba(170, 50, 160))
             .Line(V(0.62f, 0.44f), V(0.74f, 0.28f), 0.12f, new Rgba(170, 50, 160))
@@ -173,7 +173,7 @@ public static class Icons
             .Rect(0.38f, 0.88f, 0.14f, 0.05f, new Rgba(120, 30, 110))
             .Rect(0.52f, 0.88f, 0.14f, 0.05f, new Rgba(120, 30, 110)));
 
-        PictureLibrary.Register(Velicop, p => p
+        pictures.Register(Velicop, p => p
             .Line(V(0.06f, 0.16f), V(0.94f, 0.16f), 0.05f, new Rgba(60, 60, 70))
             .Rect(0.48f, 0.16f, 0.04f, 0.14f, new Rgba(60, 60, 70))
             .Line(V(0.60f, 0.46f), V(0.96f, 0.40f), 0.08f, new Rgba(40, 140, 80))
@@ -184,7 +184,7 @@ public static class Icons
             .Line(V(0.30f, 0.62f), V(0.28f, 0.74f), 0.03f, new Rgba(60, 60, 70))
             .Line(V(0.54f, 0.62f), V(0.56f, 0.74f), 0.03f, new Rgba(60, 60, 70)));
 
-        PictureLibrary.Register(Dollar, p => p
+        pictures.Register(Dollar, p => p
             .Circle(0.5f, 0.5f, 0.46f, new Rgba(230, 170, 30))
             .Circle(0.5f, 0.5f, 0.38f, new Rgba(255, 210, 60))
             .Line(V(0.64f, 0.32f), V(0.38f, 0.32f), 0.08f, new Rgba(160, 100, 10))
@@ -194,17 +194,17 @@ public static class Icons
             .Line(V(0.62f, 0.68f), V(0.36f, 0.68f), 0.08f, new Rgba(160, 100, 10))
             .Line(V(0.50f, 0.20f), V(0.50f, 0.80f), 0.06f, new Rgba(160, 100, 10)));
 
-        PictureLibrary.Register(Heart, p => p
+        pictures.Register(Heart, p => p
             .Circle(0.32f, 0.36f, 0.22f, new Rgba(235, 60, 70))
             .Circle(0.68f, 0.36f, 0.22f, new Rgba(235, 60, 70))
             .Triangle(V(0.11f, 0.44f), V(0.89f, 0.44f), V(0.5f, 0.90f), new Rgba(235, 60, 70))
             .Circle(0.26f, 0.30f, 0.06f, new Rgba(255, 170, 175)));
 
-        PictureLibrary.Register(Pause, p => p
+        pictures.Register(Pause, p => p
             .RoundedRect(0.22f, 0.16f, 0.18f, 0.68f, 0.4f, Rgba.White)
             .RoundedRect(0.60f, 0.16f, 0.18f, 0.68f, 0.4f, Rgba.White));
 
-        PictureLibrary.Register(CameraView, p => p
+        pictures.Register(CameraView, p => p
             .RoundedRect(0.08f, 0.28f, 0.84f, 0.56f, 0.25f, Rgba.White)
             .RoundedRect(0.30f, 0.16f, 0.26f, 0.16f, 0.3f, Rgba.White)
             .Circle(0.5f, 0.56f, 0.19f, Outline)

@@ -18,16 +18,14 @@ public static class MenuPictures
     public const string Heart = "MenuHeart";
     public const string Footprint = "MenuFootprint";
 
-    private static int _registered;
-
-    /// <summary>Registers the pictures once per run (every scene builder that uses them calls this).</summary>
-    public static void Register()
+    /// <summary>Registers the pictures with <paramref name="pictures"/>, once (every scene builder that uses them calls this).</summary>
+    public static void Register(PictureLibrary pictures)
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (pictures.Contains(Footprint)) return;
         var white = Rgba.White;
         var shade = new Rgba(0, 0, 0, 90);
 
-        PictureLibrary.Register(Lock, p => p
+        pictures.Register(Lock, p => p
             .Ring(0.5f, 0.36f, 0.17f, 0.27f, white)
             .Rect(0.22f, 0.34f, 0.06f, 0.12f, white)
             .Rect(0.72f, 0.34f, 0.06f, 0.12f, white)
@@ -35,29 +33,29 @@ public static class MenuPictures
             .Circle(0.5f, 0.64f, 0.07f, shade)
             .Rect(0.47f, 0.66f, 0.06f, 0.16f, shade));
 
-        PictureLibrary.Register(ArrowLeft, p => p
+        pictures.Register(ArrowLeft, p => p
             .Triangle(new Vector2(0.18f, 0.5f), new Vector2(0.62f, 0.12f), new Vector2(0.62f, 0.88f), white)
             .Rect(0.55f, 0.36f, 0.3f, 0.28f, white));
 
-        PictureLibrary.Register(ArrowRight, p => p
+        pictures.Register(ArrowRight, p => p
             .Triangle(new Vector2(0.82f, 0.5f), new Vector2(0.38f, 0.88f), new Vector2(0.38f, 0.12f), white)
             .Rect(0.15f, 0.36f, 0.3f, 0.28f, white));
 
-        PictureLibrary.Register(Coin, p => p
+        pictures.Register(Coin, p => p
             .Circle(0.5f, 0.5f, 0.48f, white)
             .Ring(0.5f, 0.5f, 0.33f, 0.40f, shade)
             .Rect(0.46f, 0.24f, 0.08f, 0.52f, shade)
             .RoundedRect(0.34f, 0.32f, 0.32f, 0.12f, 0.8f, shade)
             .RoundedRect(0.34f, 0.56f, 0.32f, 0.12f, 0.8f, shade));
 
-        PictureLibrary.Register(Heart, p => p
+        pictures.Register(Heart, p => p
             .Circle(0.3f, 0.34f, 0.24f, white)
             .Circle(0.7f, 0.34f, 0.24f, white)
             .Triangle(new Vector2(0.07f, 0.42f), new Vector2(0.5f, 0.95f), new Vector2(0.93f, 0.42f), white)
             .Rect(0.3f, 0.3f, 0.4f, 0.2f, white)
             .Circle(0.3f, 0.3f, 0.07f, new Rgba(255, 255, 255, 120)));
 
-        PictureLibrary.Register(Footprint, p => p
+        pictures.Register(Footprint, p => p
             .Ellipse(0.5f, 0.68f, 0.26f, 0.24f, white)
             .Triangle(new Vector2(0.22f, 0.56f), new Vector2(0.08f, 0.12f), new Vector2(0.36f, 0.5f), white)
             .Triangle(new Vector2(0.42f, 0.48f), new Vector2(0.5f, 0.02f), new Vector2(0.58f, 0.48f), white)

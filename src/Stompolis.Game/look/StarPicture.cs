@@ -10,11 +10,11 @@ public static class StarPicture
 {
     public const string Name = "RatingStar";
 
-    /// <summary>Registers the star with the picture library, once.</summary>
-    public static void Register()
+    /// <summary>Registers the star with <paramref name="pictures"/>, once.</summary>
+    public static void Register(PictureLibrary pictures)
     {
-        if (PictureLibrary.Contains(Name)) return;
-        PictureLibrary.Register(Name, p =>
+        if (pictures.Contains(Name)) return;
+        pictures.Register(Name, p =>
         {
             var centre = new Vector2(0.5f, 0.54f);
             Vector2 At(int i, float r)

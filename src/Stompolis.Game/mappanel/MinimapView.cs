@@ -71,7 +71,7 @@ public sealed class MinimapView : Behaviour
         // The markers go into a layer of their own under the hero's arrow, which stays on top.
         _markerLayer = new SceneObject("MapMarkers", _view);
         _markerLayer.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, ViewSize);
-        RegisterHeadingPictures(HeroColor);
+        RegisterHeadingPictures(Host.Pictures, HeroColor);
         var hero = new SceneObject("MapHero", _view);
         hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
         _hero = hero.AddComponent<Image>();
@@ -90,13 +90,13 @@ public sealed class MinimapView : Behaviour
     }
 
     /// <summary>Registers the arrow pictures, one per heading: a dart with a dark rim.</summary>
-    public static void RegisterHeadingPictures(Rgba color)
+    public static void RegisterHeadingPictures(PictureLibrary pictures, Rgba color)
     {
-        if (HeadingPictures.All(PictureLibrary.Contains)) return;
+        if (HeadingPictures.All(pictures.Contains)) return;
         for (int k = 0; k < Headings; k++)
         {
             float a = k * (360f / Headings) * MathUtil.Deg2Rad;
-            PictureLibrary.Register(HeadingPictures[k], p =>
+            pictures.Register(HeadingPictures[k], p =>
             {
                 Dart(p, a, 0.48f, 0.44f, 0.20f, Rgba.Black);
                 Dart(p, a, 0.36f, 0.31f, 0.11f, color);

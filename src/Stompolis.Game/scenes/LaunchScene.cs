@@ -20,7 +20,7 @@ public static class LaunchScene
 
     public static void Build(Scene scene)
     {
-        MenuPictures.Register();
+        MenuPictures.Register(scene.Host.Pictures);
         var cameraObj = scene.Create("Main Camera");
         cameraObj.Transform.LocalPosition = new Vector3(0, 5, -16);
         cameraObj.Transform.LookAt(new Vector3(3, 6f, 4));

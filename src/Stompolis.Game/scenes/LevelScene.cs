@@ -35,7 +35,7 @@ public static class LevelScene
 
     public static void Build(Scene scene)
     {
-        Icons.RegisterAll();
+        Icons.RegisterAll(scene.Host.Pictures);
         // The level run comes first, so that its first frame (placing the hero) runs before the
         // camera's (which starts behind the hero).
         var gmObject = scene.Create(GameManager.ObjectName);

@@ -313,7 +313,7 @@ public static class LevelScreens
 
     private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)
     {
-        StarPicture.Register();
+        StarPicture.Register(overlay.Scene!.Host.Pictures);
         var size = new Vector2(380, 66);
 
         // The success screen: the rating, the time left and the dollars, then the level's best.

@@ -32,8 +32,8 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        MenuPictures.Register();
-        StarPicture.Register();
+        MenuPictures.Register(scene.Host.Pictures);
+        StarPicture.Register(scene.Host.Pictures);
         var views = MenuStage.Build(scene, out var menuView);
 
         // ---- audio ----------------------------------------------------------------------------

@@ -79,7 +79,7 @@ public static class TrafficPlacement
 
     public static TrafficLayout Build(Scene scene, GameManager gm)
     {
-        RegisterDoorPicture();
+        RegisterDoorPicture(scene.Host.Pictures);
         var layout = new TrafficLayout();
         var traffic = gm.RoadTraffic ?? scene.FindIncludingInactive("RoadTraffic") ?? scene.Create("RoadTraffic");
         var templates = new Dictionary<(VehicleKind, int, bool), SceneObject>();
@@ -457,12 +457,12 @@ public static class TrafficPlacement
     }
 
     /// <summary>The door button's picture: a green disc with double doors sliding apart.</summary>
-    public static void RegisterDoorPicture()
+    public static void RegisterDoorPicture(PictureLibrary pictures)
     {
-        if (PictureLibrary.Contains(DoorPicture)) return;
+        if (pictures.Contains(DoorPicture)) return;
         var frame = new Rgba(30, 40, 52);
         var leaf = new Rgba(160, 220, 245);
-        PictureLibrary.Register(DoorPicture, p => p
+        pictures.Register(DoorPicture, p => p
             .Circle(0.5f, 0.5f, 0.48f, new Rgba(46, 170, 90))
             .Ring(0.5f, 0.5f, 0.42f, 0.48f, new Rgba(255, 255, 255, 200))
             .Rect(0.26f, 0.24f, 0.48f, 0.54f, frame)
