@@ -37,6 +37,7 @@ public class LoadingScreenTests
         else scene.FindComponents<UIManager>().Single().HomeBtnClick();
         var screen = scene.FindComponents<AsyncScene>().Single(a => a.SceneObject.ActiveInHierarchy);
         var bar = screen.SceneObject.Transform.Find("ProgressBar")!.SceneObject.GetComponent<Image>()!;
+        var words = screen.SceneObject.Transform.Find("ProgressText")!.SceneObject.GetComponent<TextLabel>()!;
         Assert.Equal(to, screen.SceneNumber);
 
         var layout = new UiLayout();
@@ -48,6 +49,8 @@ public class LoadingScreenTests
             layout.Build(host.Scene, 1280, 720);
             Assert.Contains(layout.Items, item => item.Object == bar.SceneObject);
             fills.Add(bar.FillAmount);
+            // The bar says its share in words too.
+            Assert.Equal((int)MathF.Round(bar.FillAmount * 100) + " %", words.Text);
         }
 
         // However busy the machine, the build reaches its gate (a bound, not a timing).

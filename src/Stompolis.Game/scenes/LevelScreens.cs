@@ -86,6 +86,12 @@ public static class LevelScreens
         Panel(clock, "LifeBarBack", BottomCenter, new Vector2(0, -10), new Vector2(230, 14), new Rgba(0, 0, 0, 160), 6);
         ui.LifeBar = Picture(clock, "LifeBar", "", BottomCenter, new Vector2(0, -10), new Vector2(230, 14), new Rgba(80, 220, 110));
         ui.LifeBar.Fill = FillMethod.Horizontal;
+        // Quarter marks over the bar: how much of the clock is left reads without its colour.
+        for (int q = 1; q < 4; q++)
+        {
+            var mark = Panel(ui.LifeBar.SceneObject, "QuarterMark" + q, new Vector2(q / 4f, 0.5f), Vector2.Zero, new Vector2(3, 14), new Rgba(10, 14, 24, 200), 0);
+            mark.GetComponent<UiRect>()!.Pivot = Center;
+        }
         playUi.Add(clock);
         var clockOnly = hud.AddComponent<ClockOnlyInMissions>();
         clockOnly.GM = gm;

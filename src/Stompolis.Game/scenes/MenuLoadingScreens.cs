@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stompolis.Game.Hud;
 using Stompolis.Game.Look;
 using Stompolis.Game.Menus;
 using static Stompolis.Game.Scenes.MenuWidgets;
@@ -18,7 +19,10 @@ internal static class MenuLoadingScreens
         Backdrop(screen, "Background", new Rgba(18, 20, 36));
         Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -90), new Vector2(140, 140), Orange);
         Text(screen, "LoadingText", "LOADING...", Center, new Vector2(0, 30), new Vector2(600, 70), 52, Rgba.White);
-        Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 34), 24, Soft);
+        // Across the screen less a margin, on two lines where a large interface size leaves it narrow.
+        var tipText = Text(screen, "Tip", tip, Center, new Vector2(0, 110), new Vector2(1100, 60), 24, Soft, wrap: true);
+        var tr = tipText.GetComponent<UiRect>()!;
+        (tr.AnchorMin, tr.AnchorMax, tr.Size, tr.MaxSize) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 60), new Vector2(1100, 60));
         var loader = screen.AddComponent<AsyncScene>();
         loader.SceneNumber = sceneNumber;
         // How far the scene has been built, as a bar under the tip.
@@ -30,7 +34,7 @@ internal static class MenuLoadingScreens
 
     /// <summary>
     /// A bar, 640 wide and centred at <paramref name="position"/> on a loading screen, filled from
-    /// the left as far as its loader has come.
+    /// the left as far as its loader has come, with the share in words under it ("40 %").
     /// </summary>
     public static LoadingBar AddProgressBar(SceneObject screen, AsyncScene loader, Vector2 position, Rgba color)
     {
@@ -41,6 +45,10 @@ internal static class MenuLoadingScreens
         var progress = screen.AddComponent<LoadingBar>();
         progress.Loader = loader;
         progress.Bar = bar;
+        // And in words, under the bar.
+        var words = Text(screen, "ProgressText", "0 %", Center, position + new Vector2(0, 30), new Vector2(200, 30), 22, Soft);
+        var said = words.SceneObject.AddComponent<BarText>();
+        (said.Bar, said.Label) = (bar, words);
         return progress;
     }
 

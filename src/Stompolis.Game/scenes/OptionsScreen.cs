@@ -227,9 +227,12 @@ public static class OptionsScreen
             first ??= k;
         }
         ScrollMarks(list, card, "Bindings");
+        // Here the marks stand over the actions' column and between the two buttons at the foot.
         var marks = list.GetComponent<ScrollMarks>()!;
-        marks.Above!.GetComponent<UiRect>()!.Position = new Vector2(-40, 20);
-        marks.Below!.GetComponent<UiRect>()!.Position = new Vector2(-40, -124);
+        marks.Above!.GetComponent<UiRect>()!.At(TopLeft, new Vector2(40, 64), new Vector2(220, 26));
+        marks.Above.Align = TextAlign.Left;
+        marks.Below!.GetComponent<UiRect>()!.At(Bottom, new Vector2(0, -40), new Vector2(220, 26));
+        marks.Below.Align = TextAlign.Center;
         panel.KeyCaptions = keys;
         panel.PadCaptions = pads;
         panel.PadButtons = padButtons;
