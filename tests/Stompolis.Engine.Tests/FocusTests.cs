@@ -141,3 +141,29 @@ public class FocusTests
         Assert.Equal("No", f.Focused);
     }
 }
+
+public class FocusMoveTests
+{
+    // A row of two tabs (0, 1) over a wide slider row (2), and a switch (3) above the second
+    // tab, within its span.
+    private static readonly UiBox[] Boxes =
+    {
+        new(40, 100, 180, 50), new(240, 100, 180, 50),
+        new(40, 200, 900, 30),
+        new(300, 20, 100, 40),
+    };
+
+    [Theory]
+    [InlineData(0, 1, 0, 1)]     // right along the tabs
+    [InlineData(1, 1, 0, -1)]    // past the last tab: nothing, not the switch or the slider that share its span
+    [InlineData(2, 1, 0, -1)]
+    [InlineData(1, -1, 0, 0)]
+    [InlineData(3, 0, 1, 1)]     // down from the switch to the tab under it
+    [InlineData(1, 0, 1, 2)]     // down from a tab to the wide slider, its centre well to the side
+    [InlineData(2, 0, -1, 0)]    // up from the slider: the nearer tab over it
+    [InlineData(3, 1, 0, -1)]
+    public void A_direction_moves_to_the_nearest_box_that_way_and_never_to_one_beside(int from, int dx, int dy, int expected)
+    {
+        Assert.Equal(expected, FocusMoves.Nearest(Boxes[from], new System.Numerics.Vector2(dx, dy), Boxes, from));
+    }
+}

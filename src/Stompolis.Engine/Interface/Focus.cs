@@ -30,8 +30,9 @@ public enum InputDevice { Keyboard, Mouse, Gamepad }
 
 /// <summary>
 /// Picks the control that a direction key moves the focus to: the nearest control whose centre
-/// lies that way and whose box is no more than twice as far off to the side as along, a sideways
-/// step counting twice as much as a step along the direction.
+/// lies that way, whose box shares less than half its span along the way with the focused one's
+/// and lies no more than twice as far off to the side as along, a sideways step counting twice
+/// as much as a step along the direction.
 /// </summary>
 public static class FocusMoves
 {
@@ -47,9 +48,15 @@ public static class FocusMoves
             var d = boxes[i].Center - c;
             float along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
+            var to = boxes[i];
+            bool vertical = direction.X == 0;
+            // A box that shares most of its span along the way with this one is beside it (or
+            // over it), not that way.
+            float shared = vertical ? Shared(from.Y, from.Bottom, to.Y, to.Bottom) : Shared(from.X, from.Right, to.X, to.Right);
+            if (shared > 0.5f * (vertical ? MathF.Min(from.Height, to.Height) : MathF.Min(from.Width, to.Width))) continue;
             // Sideways, the gap between the two boxes: a wide control straight below is below
             // whatever side of it its centre lies.
-            float across = direction.X == 0 ? Gap(from.X, from.Right, boxes[i].X, boxes[i].Right) : Gap(from.Y, from.Bottom, boxes[i].Y, boxes[i].Bottom);
+            float across = vertical ? Gap(from.X, from.Right, to.X, to.Right) : Gap(from.Y, from.Bottom, to.Y, to.Bottom);
             if (across > 2f * along) continue;
             float score = along + 2f * across;
             if (score < bestScore)
@@ -62,6 +69,8 @@ public static class FocusMoves
     }
 
     private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
+
+    private static float Shared(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Min(a1, b1) - MathF.Max(a0, b0));
 
     /// <summary>Where a box comes in reading order: rows from the top (48 reference pixels a row), then left to right.</summary>
     public static (int Row, float X) ReadingKey(UiBox box) => ((int)MathF.Floor(box.Center.Y / 48f), box.Center.X);

@@ -123,8 +123,11 @@ public static class OptionsScreen
             if (p == 3)
             {
                 var keys = BuildBindings(screen, tap);
-                Button(group, "BindingsButton", "KEYS AND BUTTONS", TopLeft, new Vector2(40, y + 4), new Vector2(400, 52), Blue,
+                // As wide as the rows above, so that moving down the page comes to it.
+                var open = Button(group, "BindingsButton", "KEYS AND BUTTONS", TopLeft, Vector2.Zero, Vector2.Zero, Blue,
                     () => { tap(); keys.SetActive(true); }, 26, null, TopLeft);
+                var br = open.GetComponent<UiRect>()!;
+                (br.AnchorMin, br.AnchorMax, br.Pivot, br.Position, br.Size) = (Vector2.Zero, new Vector2(1, 0), Top, new Vector2(0, y + 4), new Vector2(-80, 52));
                 y += 60;
             }
             if (PageNotes[p].Length > 0)
