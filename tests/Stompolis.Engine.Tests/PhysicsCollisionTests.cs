@@ -36,6 +36,39 @@ public class PhysicsCollisionTests
     }
 
     [Fact]
+    public void A_collider_that_leaves_the_world_ends_its_own_collisions_only_even_after_a_pair_it_had_was_used_for_others()
+    {
+        var (host, scene) = NewWorld();
+        var ground = Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var groundLog = ground.AddComponent<ContactLog>();
+        ContactLog Crate(string name, float x, float y)
+        {
+            var crate = Box(scene, name, new Vector3(x, y, 0), Vector3.One);
+            Body(crate, kinematic: false);
+            return crate.AddComponent<ContactLog>();
+        }
+        var a = Crate("A", -6, 0.5f);
+        var c = Crate("C", 6, 0.5f);
+        // X lands on A, then leaves: their pair ends and goes back to be used again, by the next
+        // two colliders to touch, D landing on C.
+        var x = Crate("X", -6, 2f);
+        host.RunSeconds(1);
+        x.SceneObject.SetActive(false);
+        host.RunSeconds(0.5);
+        var d = Crate("D", 6, 2f);
+        host.RunSeconds(1);
+        Assert.Equal(["Begun:Ground", "Begun:X", "Ended:X"], a.Events);
+        Assert.Equal(["Begun:Ground", "Begun:D"], c.Events);
+
+        // A leaves: the ground's collision with it ends, and nothing else.
+        a.SceneObject.SetActive(false);
+        host.RunSeconds(0.5);
+        Assert.Equal("Ended:A", groundLog.Events[^1]);
+        Assert.Equal(["Begun:Ground", "Begun:D"], c.Events);
+        Assert.Equal(["Begun:C"], d.Events);
+    }
+
+    [Fact]
     public void A_crate_dropped_on_the_ground_begins_one_collision_at_the_speed_of_its_fall_and_rests()
     {
         var (host, scene) = NewWorld();

@@ -13,6 +13,8 @@ internal sealed class ContactPair
     public bool ReportedAsTrigger;
     public bool Touching;
     public bool Removed;
+    /// <summary>Counts the pair's uses (a pair is pooled and used again): a collider's list of its pairs tells a stale entry by it.</summary>
+    public int Use;
     public uint LastSeen;
     public uint BeganStep;
     /// <summary>
@@ -27,6 +29,15 @@ internal sealed class ContactPair
 
     /// <summary>A pair found with nobody deaf to it yet.</summary>
     public const long NotDeaf = -1;
+}
+
+/// <summary>A pair as one of its colliders noted it: stale once the pair ended or was used again for another.</summary>
+internal readonly struct TrackedPair(ContactPair pair)
+{
+    public readonly ContactPair Pair = pair;
+    private readonly int _use = pair.Use;
+
+    public bool IsLive => !Pair.Removed && Pair.Use == _use;
 }
 
 /// <summary>
@@ -71,24 +82,48 @@ internal sealed class ContactPairs
         p.DeafAt = ContactPair.NotDeaf;
         p.RelativeVelocity = Vector3.Zero;
         p.Point = (Jv.N(a.Binding.Shape!.WorldBoundingBox.Center) + Jv.N(b.Binding.Shape!.WorldBoundingBox.Center)) * 0.5f;
+        p.Use++;
         p.Index = _pairs.Count;
         _pairs.Add(p);
         _index.Add(key, p);
+        Track(a.Binding, p);
+        Track(b.Binding, p);
         return p;
+    }
+
+    /// <summary>
+    /// Notes the pair with one of its colliders, so that a collider leaving the world finds its
+    /// pairs without a walk over the whole table (a city unloaded would walk it once for each of
+    /// thousands of colliders). Entries of pairs that ended are dropped now and then, never more
+    /// than the list's own length at a time.
+    /// </summary>
+    private static void Track(ColliderBinding b, ContactPair p)
+    {
+        var list = b.Pairs;
+        if (list.Count >= b.PrunePairsAt)
+        {
+            list.RemoveAll(static e => !e.IsLive);
+            b.PrunePairsAt = Math.Max(ColliderBinding.FirstPairsPrune, 2 * list.Count);
+        }
+        list.Add(new TrackedPair(p));
     }
 
     /// <summary>Takes every pair of a collider that leaves the world out of the table; they end at the next delivery.</summary>
     public void EndPairsOf(Collider c)
     {
-        for (int i = 0; i < _pairs.Count; i++)
+        // In the order the pairs were made, which is the table's order.
+        var list = c.Binding.Pairs;
+        for (int i = 0; i < list.Count; i++)
         {
-            var p = _pairs[i];
-            if (p.Removed || (p.A != c && p.B != c)) continue;
+            if (!list[i].IsLive) continue;
+            var p = list[i].Pair;
             p.Removed = true;
             _index.Remove(p.Key);
             _dirty = true;
             if (p.Reported) PendingEnds.Add((p, c));
         }
+        list.Clear();
+        c.Binding.PrunePairsAt = ColliderBinding.FirstPairsPrune;
     }
 
     public void Remove(ContactPair p)
@@ -133,6 +168,8 @@ internal sealed class ContactPairs
 
     public void Clear()
     {
+        // The colliders' lists may still name these pairs: they are over.
+        foreach (var p in _pairs) p.Removed = true;
         _pairs.Clear();
         _index.Clear();
         PendingEnds.Clear();
