@@ -76,16 +76,16 @@ public class CivilianSceneTests
     }
 
     [Theory]
-    // level, officers within 60 m of the start, whether they reach the hero standing on its start point
-    [InlineData(6, 4, false)]
-    [InlineData(8, 5, true)]
-    public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast, bool hurts)
+    // level, officers within a distance (m) of the start, whether they reach the hero standing on its start point
+    [InlineData(6, 1, 120f, true)]
+    [InlineData(8, 4, 60f, true)]
+    public void The_police_levels_have_their_officers_near_the_start_and_they_fire_every_two_seconds(int level, int atLeast, float within, bool hurts)
     {
         var (host, gm) = Play(level);
         var start = gm.StartPoint!.Position;
         var officers = host.Scene!.FindComponents<ShootingBullet>().Where(o => o.SceneObject.ActiveInHierarchy).ToList();
         // Some stand near the start; the rest of what the level needs is further off.
-        Assert.True(officers.Count(o => Vector3.Distance(Flat(o.Transform.Position), Flat(start)) < 60f) >= atLeast);
+        Assert.True(officers.Count(o => Vector3.Distance(Flat(o.Transform.Position), Flat(start)) < within) >= atLeast);
         Assert.True(2 * officers.Count >= 3 * LevelRecords.For(level)!.Counter(CounterKind.PoliceOfficer)!.Target);
         // No other level's officers are out.
         Assert.All(host.Scene.FindComponents<ShootingBullet>().Where(o => !o.SceneObject.ActiveInHierarchy),
@@ -95,7 +95,8 @@ public class CivilianSceneTests
         Assert.All(officers, o => Assert.NotNull(o.bull));
         if (hurts)
         {
-            // The station's officers turn to the hero at the yard gate and their shots take its health.
+            // The station's officers turn to the hero at the yard gate, level 6's posted officer fires down
+            // the road at its back, and their shots take its health.
             host.RunSeconds(6);
             var health = gm.Hero!.GetComponent<Stompolis.Game.Hero.DinoHealth>()!;
             Assert.True(host.MemoryLog.Count("Player Hit") > 0);
@@ -125,7 +126,7 @@ public class CivilianSceneTests
 
         Assert.True(victim.isDead);
         Assert.Equal(1, gm.CivilDead);
-        Assert.Equal("1 / 3", gm.EnemyCounter!.Text);
+        Assert.Equal($"1 / {LevelRecords.For(2)!.Counter(CounterKind.Civilian)!.Target}", gm.EnemyCounter!.Text);
         Assert.Equal(4, host.Prefs.GetInt("TotalDollar"));
         Assert.True(hero.Transform.FindDeep("MaleBody")!.SceneObject.ActiveSelf);
         Assert.False(victim.Body!.ActiveSelf);

@@ -171,6 +171,9 @@ public class LevelRecordTests(CitySceneFixture city) : IClassFixture<CitySceneFi
                         Assert.True(city.Kit.GuardPoints.TryGetValue(g.Place, out var points) && points.Count > 0,
                             $"level {r.Number}: {g.Place} has no guard points");
                         break;
+                    case Post post:
+                        Assert.True(InCity(post.At) && CityBuilder.IsOnStreet(post.At), $"level {r.Number}: an officer is posted at {post.At}, off the streets");
+                        break;
                     case Foes f:
                         Assert.All(f.WalkPoints.Concat(f.StandPoints).Append(f.ArrowTarget),
                             p => Assert.True(InCity(p) && CityBuilder.IsOnStreet(p), $"level {r.Number}: foes come from {p}, off the streets"));

@@ -168,6 +168,12 @@ public sealed record Walkers(WalkerKind Kind, string Place, int Routes = 0, int 
 public sealed record Guards(string Place, int Count = 0) : Placement;
 
 /// <summary>
+/// One police officer on guard at <paramref name="At"/>, a point of the streets, facing
+/// <paramref name="Yaw"/> degrees (0 north, 90 east): beyond its aiming range it fires along that line.
+/// </summary>
+public sealed record Post(Vector3 At, float Yaw) : Placement;
+
+/// <summary>
 /// Chasers sent from spawn points (walking and standing ones), once or in repeating waves
 /// <paramref name="WaveSeconds"/> apart, and the target arrows at the start that point where they
 /// come from.

@@ -81,9 +81,9 @@ public static class LevelRecords
             Number = 5,
             Counters = new Counter[] { new(K.MallCivilian, 6, Tally.CivilDead) { Icon = I.Civil } },
             WinWays = new[] { All(K.MallCivilian) },
-            // Across the city from the mall, in the south-east; a few shoppers are on their way there,
-            // on the helipad square, in the parks and in the school's yard.
-            Start = new(120, 0, -150), End = new(-90, 0, 24), Facing = new(97, 0, -131),
+            // Across the city from the mall, in the south-east; a few shoppers are on their way there
+            // along the streets of the east, and some are in the school's yard beyond the mall.
+            Start = new(120, 0, -150), End = new(-90, 0, 24), Facing = new(120, 0, -110),
             Briefing = "Eat {MallCivilian} shoppers at the mall and on their way there",
             ShortLine = "Eat Shoppers",
             EndLine = "OPEN UP THE DOOR!",
@@ -91,7 +91,7 @@ public static class LevelRecords
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
             Placements = new Placement[]
             {
-                new Walkers(WalkerKind.Shoppers, "Mall", 9), new Walkers(WalkerKind.Shoppers, "Helipad"), new Walkers(WalkerKind.Shoppers, "Park"),
+                new Walkers(WalkerKind.Shoppers, "Mall", 9), new Walkers(WalkerKind.Shoppers, "Street", Count: 3, Near: new(150, 0, 40)),
                 new Walkers(WalkerKind.Shoppers, "School"),
             },
         },
@@ -101,16 +101,16 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.PoliceOfficer, 2, Tally.PoliceDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
-            // Police at the mall: the hero starts on the road before it with its back to the officers,
-            // who open fire at once.
-            Start = new(-90, 0, 0), Facing = new(-90, 0, -40),
+            // The east edge of the city, across it from the mall: an officer posted down the road
+            // behind the hero fires at its back from the start.
+            Start = new(180, 0, -75), Facing = new(180, 0, -35),
             Briefing = "The police are shooting at you: eat {PoliceOfficer} police officers",
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { Off(Level6Environment), On(SHoppingMall) },
             AtStart = new[] { Off(Level6Environment), Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            // The mall's guards, then the helipad square's and the police station's.
-            Placements = new Placement[] { new Guards("Mall"), new Guards("Helipad"), new Guards("PoliceStation") },
+            // The officer down the road, and the mall's guards.
+            Placements = new Placement[] { new Post(new(180, 0, -185), 0), new Guards("Mall", 4) },
         },
         new()
         {
@@ -119,7 +119,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.PoliceCar) },
             // Police cars round the mall, seen from the far south-east corner of the city (the streets'
             // traffic is off, so the outer ring is free).
-            Start = new(180, 0, -150), Facing = new(180, 0, -120),
+            Start = new(160, 0, -120), Facing = new(160, 0, -80),
             Briefing = "Wreck {PoliceCar} police cars before the time runs out",
             ShortLine = "Wreck Police Cars",
             AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },
@@ -138,19 +138,21 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.PoliceOfficer, 6, Tally.CivilDead) { Icon = I.Police } },
             WinWays = new[] { All(K.PoliceOfficer) },
             ClockBar = false,
-            // The police station: before its yard gate, so the camera behind looks over the yard
-            // towards the city centre, the officers within range. The police have closed the
-            // streets round it: no traffic drives in this level.
-            Start = new(60, 0, 20), Facing = Vector3.Zero,
+            // The police station: before its yard gate, the yard on the hero's right, its officers in
+            // range and firing at the hero's flank. The police have closed the streets: no traffic
+            // drives in this level.
+            Start = new(60, 0, 20), Facing = new(60, 0, 60),
             Briefing = "Attack the police station: eat {PoliceOfficer} police officers",
             ShortLine = "Eat Police Officers",
             AtCreation = new[] { On(PoliceStation), Off(Level6Environment) },
             AtStart = new[] { Off(RoadTraffic) },
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
-            // Five officers in the yard; more at the helipad square, inside the mall, the school and the cemetery.
+            // Four officers in the yard; one holds the far south-east corner of the city, and the
+            // others the far south-west one.
             Placements = new Placement[]
             {
-                new Guards("PoliceStation", 5), new Guards("Helipad"), new Guards("Mall", 4), new Guards("School"), new Guards("Cemetery"),
+                new Guards("PoliceStation", 4), new Post(new(180, 0, -185), 0),
+                new Post(new(-180, 0, -170), 0), new Post(new(-170, 0, -180), 90), new Post(new(-180, 0, -150), 0), new Post(new(-150, 0, -180), 90),
             },
         },
         new()

@@ -98,6 +98,14 @@ public static class PeoplePlacement
                 people.Officers.Add(o.GetComponent<ShootingBullet>()!);
             }
         }
+        // Officers posted on the streets for their levels.
+        foreach (var (level, post) in LevelRecords.PlacementsOf<Post>())
+        {
+            if (LevelObject(gm, level.Number) is not { } parent) continue;
+            var o = scene.Instantiate(officer, post.At, MathUtil.FromEuler(0, post.Yaw, 0), parent);
+            o.Name = "PoliceOfficer";
+            people.Officers.Add(o.GetComponent<ShootingBullet>()!);
+        }
         return people;
     }
 
