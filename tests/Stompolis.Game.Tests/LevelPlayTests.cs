@@ -201,9 +201,11 @@ public class LevelPlayTests
         host.RunSeconds(2);
         var hero = gm.Hero!;
 
-        // A zombie walking between the graves, eaten like any passer-by.
-        var walker = host.Scene!.FindComponents<AICharacterControl1>()
-            .Where(c => c.IsActiveAndEnabled && c.isZombie)
+        // A zombie walking between the graves, eaten like any passer-by: one with no other zombie
+        // close enough to go into the same bite.
+        var zombies = host.Scene!.FindComponents<AICharacterControl1>().Where(c => c.IsActiveAndEnabled && c.isZombie).ToList();
+        var walker = zombies
+            .Where(c => zombies.All(o => o == c || Vector3.Distance(o.Transform.Position, c.Transform.Position) > 8f))
             .OrderBy(c => Vector3.Distance(c.Transform.Position, hero.Transform.Position)).First();
         Assert.Same(gm.Levels[9], walker.SceneObject.Parent);
         float reach = hero.FindChild("DinoMouth")!.Transform.LocalPosition.Z;
