@@ -76,7 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly struct Uniforms
     {
-        public readonly int LightDir, LightColor, Ambient, FogColor, FogRange, Unlit, PixelToNdc, DepthFromZ, Side, SidePerDepth;
+        public readonly int LightDir, LightColor, Ambient, FogColor, FogRange, Unlit, DepthFromZ, Side;
 
         public Uniforms(Shader s)
         {
@@ -86,10 +86,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             Unlit = Raylib.GetShaderLocation(s, "unlit");
-            PixelToNdc = Raylib.GetShaderLocation(s, "pixelToNdc");
             DepthFromZ = Raylib.GetShaderLocation(s, "depthFromZ");
             Side = Raylib.GetShaderLocation(s, "side");
-            SidePerDepth = Raylib.GetShaderLocation(s, "sidePerDepth");
         }
     }
 
@@ -106,7 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _plainU = new Uniforms(_plain);
         _instancedU = new Uniforms(_instanced);
         _worldU = new Uniforms(_world);
-        _worldClear = Raylib.LoadShaderFromMemory(Shaders.VertexWorld, Shaders.FragmentClear);
+        _worldClear = Raylib.LoadShaderFromMemory(Shaders.VertexWorldClear, Shaders.FragmentClear);
         _worldClearU = new Uniforms(_worldClear);
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
@@ -169,7 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)height;
         float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
         Matrix4x4 projection;
-        // How the fragment shader turns a pixel's window position and depth back into its
+        // How the fragment shader turns a pixel's depth and its offset across the view into its
         // distance from the eye (see Shaders.Fragment).
         var fog = new FogGeometry();
         if (cam.Orthographic)
@@ -178,7 +176,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             projection = Raymath.MatrixOrtho(-right, right, -top, top, near, far);
             fog.DepthFromZ = new Vector4((far + near) / 2, 0, 10, (far - near) / 2);
             fog.Side = new Vector2((float)right, (float)top);
-            fog.SidePerDepth = 0;
         }
         else
         {
@@ -187,9 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fog.DepthFromZ = new Vector4(0, -2 * far * near / (far - near), (far + near) / (far - near), 0);
             float tan = MathF.Tan(fov / 2);
             fog.Side = new Vector2(tan * aspect, tan);
-            fog.SidePerDepth = 1;
         }
-        fog.PixelToNdc = new Vector2(2f / width, 2f / height);
         // Detail levels go by the distance at which something would look as big in the reference
         // view; everything in an orthographic view looks as big as at one such distance.
         _detailScale = (cam.Orthographic ? 1 : DetailLevels.Scale(height, cam.FieldOfView)) * Math.Clamp(cam.DetailDistance, 0.1f, 1f);
@@ -562,9 +557,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private struct FogGeometry
     {
-        public Vector2 Range, PixelToNdc, Side;
+        public Vector2 Range, Side;
         public Vector4 DepthFromZ;
-        public float SidePerDepth;
     }
 
     private void SetFrameUniforms(Shader s, in Uniforms u, Vector3 ambient, Vector3 lightColor, Vector3 fogColor, in FogGeometry fog)
@@ -575,10 +569,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, u.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, u.FogRange, fog.Range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(s, u.PixelToNdc, fog.PixelToNdc, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, u.DepthFromZ, fog.DepthFromZ, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, u.Side, fog.Side, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(s, u.SidePerDepth, fog.SidePerDepth, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
