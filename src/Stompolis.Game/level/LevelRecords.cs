@@ -162,7 +162,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.MallCivilian) },
             // The south-east of the city. Some of the hospital's people are out: a crew at the helipad,
             // patients on a walk in the parks; the rest are in the ward in the north-east.
-            Start = new(120, 0, -150), Facing = new(100, 0, -128),
+            Start = new(120, 0, -150), Facing = new(120, 0, -100),
             Briefing = "Attack the hospital: eat {MallCivilian} of its people, in the ward, the parks and at the helipad",
             ShortLine = "Eat the Hospital's People",
             AtStart = new[] { Off(Level6Environment), On(Hospital), Off(RoadCivilians) },
@@ -206,7 +206,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.Civilian, K.Car), All(K.SchoolKid) },
             // The south-west of the city. School is out: two kids play at the helipad, two walk home
             // along a street in the east, two are at the zoo, the rest are still in the school's yard.
-            Start = new(-120, 0, -150), Facing = new(-100, 0, -128),
+            Start = new(-120, 0, -150), Facing = new(-120, 0, -100),
             Briefing = "Eat {SchoolKid} school kids, or eat {Civilian} civilians and wreck {Car} cars",
             ShortLine = "Eat School Kids",
             AtBriefingDismissed = new[] { Off(Level6WallatMall) },
