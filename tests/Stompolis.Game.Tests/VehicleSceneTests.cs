@@ -69,7 +69,8 @@ public class VehicleSceneTests
     [Fact]
     public void A_hero_standing_at_rest_on_the_ring_road_is_run_into_by_the_traffic_and_wrecks_it()
     {
-        var (host, gm) = Play(4);
+        // The level that counts every wreck, with the streets' traffic out.
+        var (host, gm) = Play(15);
         Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 15));
         Assert.True(host.Press("OKButton"));
         var hero = gm.HERO[0]!;
@@ -87,7 +88,7 @@ public class VehicleSceneTests
         var (host, gm) = Play(1);
         var scene = host.Scene!;
         var vehicles = scene.FindComponents<CarScript>();
-        Assert.InRange(vehicles.Count, 40, 90);
+        Assert.InRange(vehicles.Count, 40, 120);
         Assert.All(vehicles, v =>
         {
             Assert.Same(gm, v.GM);
@@ -97,8 +98,10 @@ public class VehicleSceneTests
             Assert.True(v.FireParticle!.Transform.IsChildOf(v.Transform));
         });
         var handlers = scene.FindComponents<CityHandler>();
-        Assert.Equal(6 + 4 + 2, handlers.Count);
-        Assert.Equal(8, handlers.Count(h => h.IsTraffic));
+        // The six ring loops, the four quarters' parked cars and the levels' own loops.
+        int loops = LevelRecords.PlacementsOf<Patrol>().Count();
+        Assert.Equal(6 + 4 + loops, handlers.Count);
+        Assert.Equal(6 + loops, handlers.Count(h => h.IsTraffic));
         // Every moving vehicle is listed by exactly one traffic area, paired with its own marker entry.
         var listed = handlers.Where(h => h.IsTraffic).SelectMany(h => h.City).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());

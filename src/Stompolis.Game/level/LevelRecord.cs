@@ -187,7 +187,16 @@ public sealed record Foes(FoeKind Kind, bool Repeats, Vector3[] WalkPoints, Vect
 /// (<paramref name="AreaHalf"/> metres each way from <paramref name="AreaCentre"/>).
 /// </summary>
 public sealed record Patrol(string Name, float X0, float Z0, float X1, float Z1, bool Clockwise, int Cars, float Speed,
-    Vector3 AreaCentre, float AreaHalf) : Placement;
+    Vector3 AreaCentre, float AreaHalf) : Placement
+{
+    /// <summary>Police cars (the default), or else the city's own cars.</summary>
+    public bool Police { get; init; } = true;
+    /// <summary>Of the city's own cars, how many are trucks, spread along the loop.</summary>
+    public int Trucks { get; init; }
+
+    /// <summary>Whether the vehicle <paramref name="i"/> of the loop is a truck.</summary>
+    public bool IsTruck(int i) => !Police && Trucks > 0 && (i * Trucks) % Cars < Trucks;
+}
 
 /// <summary>
 /// A mission level, whole: its counters and win rule, the clock, where the hero starts and what it

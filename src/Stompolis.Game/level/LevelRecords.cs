@@ -54,12 +54,17 @@ public static class LevelRecords
             Counters = new Counter[] { new(K.Car, 4, Tally.CarDestroyed) { Icon = I.Car } },
             WinWays = new[] { All(K.Car) },
             WinNeedsMissionMode = true,
-            // The north-south avenue through the centre, which no traffic drives: the cars go round
-            // the rings, the nearest 30 m away.
-            Start = new(0, 0, -30), End = new(0, 0, 20), Facing = new(0, 0, -60),
+            // The south-east, with the streets' traffic held back; cars go round the north-west
+            // blocks, across the city.
+            Start = new(120, 0, -150), End = new(120, 0, -110), Facing = new(90, 0, -120),
             Briefing = "Wreck {Car} cars in the city",
             ShortLine = "Wreck {Car} Cars",
             EndLine = "OPEN UP THE DOOR!",
+            AtStart = new[] { Off(RoadTraffic) },
+            Placements = new Placement[]
+            {
+                new Patrol("NorthWestCars", -180, 60, -60, 180, Clockwise: true, Cars: 6, Speed: 9f, AreaCentre: Vector3.Zero, AreaHalf: 260) { Police = false },
+            },
         },
         new()
         {
@@ -70,11 +75,19 @@ public static class LevelRecords
                 new(K.Truck, 3, Tally.TruckDestroyed, BoardSlot.Second) { Icon = I.Truck },
             },
             WinWays = new[] { All(K.Car, K.Truck) },
-            // The east-west avenue west of the centre, between the rings' lanes.
-            Start = new(-30, 0, 0), End = new(-30, 0, 30), Facing = new(-60, 0, 0),
+            // The south-west, with the streets' traffic held back: trucks go round the north-west
+            // blocks and cars round the north-east ones.
+            Start = new(-120, 0, -172), End = new(-120, 0, -130), Facing = new(-120, 0, -132),
             Briefing = "Wreck {Car} cars and {Truck} trucks",
             ShortLine = "Wreck Cars and Trucks",
             EndLine = "TALK TO BOSS!",
+            AtStart = new[] { Off(RoadTraffic) },
+            Placements = new Placement[]
+            {
+                new Patrol("NorthWestTrucks", -180, 60, -60, 180, Clockwise: true, Cars: 5, Speed: 7f, AreaCentre: Vector3.Zero, AreaHalf: 260)
+                    { Police = false, Trucks = 5 },
+                new Patrol("NorthEastCars", 60, 60, 180, 180, Clockwise: false, Cars: 8, Speed: 7f, AreaCentre: Vector3.Zero, AreaHalf: 260) { Police = false },
+            },
         },
         new()
         {
@@ -119,7 +132,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.PoliceCar) },
             // Police cars round the mall, seen from the far south-east corner of the city (the streets'
             // traffic is off, so the outer ring is free).
-            Start = new(160, 0, -120), Facing = new(160, 0, -80),
+            Start = new(170, 0, -150), Facing = new(170, 0, -110),
             Briefing = "Wreck {PoliceCar} police cars before the time runs out",
             ShortLine = "Wreck Police Cars",
             AtCreation = new[] { On(SHoppingMall), Off(Level6Environment) },

@@ -25,7 +25,7 @@ public sealed class TrafficLayout
     public List<CarScript> Moving { get; } = new();
     /// <summary>Cars parked along the two cross roads (the `RoadTraffic` group).</summary>
     public List<CarScript> Parked { get; } = new();
-    /// <summary>The police cars that circle the mall in level 7 (under the level 7 object).</summary>
+    /// <summary>The vehicles that drive their levels' own loops (level 7's police cars round the mall), under the level's object.</summary>
     public List<CarScript> MallPolice { get; } = new();
     /// <summary>The police cars in the station's yard and the helicopters on the pad.</summary>
     public List<CarScript> Standing { get; } = new();
@@ -105,7 +105,7 @@ public static class TrafficPlacement
         }
 
         PlaceParked(scene, traffic, layout, gm, starts, (i, z) => TemplateOf(VehicleKind.Car, i * 3 + (z ? 1 : 0), false));
-        PlacePatrols(scene, gm, layout, i => TemplateOf(P, i, true));
+        PlacePatrols(scene, gm, layout, TemplateOf);
         PlaceStanding(scene, gm, layout, TemplateOf);
         PlaceDoors(scene, layout);
 
@@ -370,7 +370,7 @@ public static class TrafficPlacement
     /// The police cars that patrol loops of roads for their level: they belong to the level's
     /// object and each loop's own traffic area (the streets' traffic is off in such a level).
     /// </summary>
-    private static void PlacePatrols(Scene scene, GameManager gm, TrafficLayout layout, Func<int, SceneObject> template)
+    private static void PlacePatrols(Scene scene, GameManager gm, TrafficLayout layout, Func<VehicleKind, int, bool, SceneObject> template)
     {
         int serial = 0;
         foreach (var (record, patrol) in LevelRecords.PlacementsOf<Patrol>())
@@ -380,8 +380,8 @@ public static class TrafficPlacement
             var group = level.FindChild(PatrolGroup) ?? new SceneObject(PatrolGroup, level);
             var lane = CityStreets.RectLane(patrol.X0, patrol.Z0, patrol.X1, patrol.Z1, patrol.Clockwise)
                 .Select(p => p + new Vector3(0, RideHeight, 0)).ToList();
-            var kinds = Enumerable.Repeat(P, patrol.Cars).ToArray();
-            var placed = PlaceOnLoop(scene, group, lane, kinds, patrol.Speed, new[] { record.Start }, (_, i) => template(serial + i));
+            var kinds = Enumerable.Range(0, patrol.Cars).Select(i => patrol.Police ? P : patrol.IsTruck(i) ? T : C).ToArray();
+            var placed = PlaceOnLoop(scene, group, lane, kinds, patrol.Speed, new[] { record.Start }, (k, i) => template(k, serial + i, true));
             serial += placed.Count;
             layout.MallPolice.AddRange(placed);
             layout.Handlers.Add(TrafficArea(group, patrol.Name + "Area", patrol.AreaCentre, patrol.AreaHalf, patrol.AreaHalf, placed));
