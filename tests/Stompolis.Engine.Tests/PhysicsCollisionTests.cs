@@ -326,6 +326,35 @@ public class PhysicsCollisionTests
         Assert.Equal(1, barrelLog.Count("Begun:Crate"));
     }
 
+    /// <summary>
+    /// A car driven by its transform (a static collider) into a crate asleep on the ground wakes
+    /// it and shoves it, with a few or with many other crates asleep elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(80)]
+    public void A_static_collider_driven_into_a_sleeping_crate_wakes_it_and_both_hear_the_collision(int sleepersElsewhere)
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 40));
+        for (int i = 0; i < sleepersElsewhere; i++)
+            Body(Box(scene, "Other" + i, new Vector3(-90 + i * 2, 0.5f, 15), Vector3.One), kinematic: false);
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = Body(crate, kinematic: false);
+        var crateLog = crate.AddComponent<ContactLog>();
+        var car = Box(scene, "Car", new Vector3(-4, 0.75f, 0), new Vector3(2, 1.5f, 2));
+        var carLog = car.AddComponent<ContactLog>();
+        host.RunSeconds(3);
+        Assert.True(rb.IsSleeping, "the crate came to rest");
+
+        car.AddComponent<Walker>().Velocity = new Vector3(3, 0, 0);
+        host.RunSeconds(2);
+
+        Assert.Contains("Begun:Car", crateLog.Events);
+        Assert.Contains("Begun:Crate", carLog.Events);
+        Assert.True(crate.Transform.Position.X > 1f, $"the crate was shoved along, at {crate.Transform.Position.X}");
+    }
+
     [Fact]
     public void A_kinematic_body_left_at_rest_follows_its_parent_and_its_moves_later()
     {

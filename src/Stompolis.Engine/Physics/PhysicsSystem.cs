@@ -39,6 +39,14 @@ public sealed class PhysicsSystem : SceneSystem
 
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
+    /// <summary>
+    /// The bodies each step looks at, in the order they joined: every dynamic one and the
+    /// kinematic ones that may move. A city's standing trees and poles are kinematic bodies
+    /// asleep; they join this list only when their transform, a move or a change of motion wakes them.
+    /// </summary>
+    private List<RigidBody> _looked = new(), _lookedMerge = new();
+    private readonly List<RigidBody> _toLook = new();
+    private long _nextJoinOrder;
     private readonly List<CharacterMotor> _motors = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _movingStatics = new();
@@ -144,7 +152,8 @@ public sealed class PhysicsSystem : SceneSystem
         rb.WrittenLocalRotation = t.LocalRotation;
         body.BeginCollide += _onBeginCollide;
         _bodies.Add(rb);
-        rb.KinematicAwake = true;
+        rb.JoinOrder = _nextJoinOrder++;
+        rb.Wake();
         if (rb.IsKinematic)
         {
             StartWatching(rb);
@@ -172,6 +181,11 @@ public sealed class PhysicsSystem : SceneSystem
         body.BeginCollide -= _onBeginCollide;
         StopWatching(rb);
         _bodies.Remove(rb);
+        if (rb.Looked)
+        {
+            rb.Looked = false;
+            if (!_looked.Remove(rb)) _toLook.Remove(rb);
+        }
         rb.Detached();
         World.Remove(body);
         foreach (var c in list)
@@ -209,7 +223,7 @@ public sealed class PhysicsSystem : SceneSystem
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        rb.KinematicAwake = true;
+        rb.Wake();
         if (rb.IsKinematic) StartWatching(rb);
         else StopWatching(rb);
         if (!rb.IsKinematic)
@@ -250,6 +264,7 @@ public sealed class PhysicsSystem : SceneSystem
     /// <summary>Puts a registered collider's shape into the world: on its rigid body or on a static body of its own.</summary>
     private void Bind(Collider c)
     {
+        _restingStep = 0;
         var b = c.Binding;
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -321,6 +336,7 @@ public sealed class PhysicsSystem : SceneSystem
     /// <summary>Takes a collider's shape out of the world (the collider stays registered).</summary>
     private void Unbind(Collider c)
     {
+        _restingStep = 0;
         var b = c.Binding;
         if (b.Shape == null || b.Body == null) return;
         _byShapeId.Remove(b.Shape.ShapeId);
@@ -452,12 +468,59 @@ public sealed class PhysicsSystem : SceneSystem
         }
     }
 
+    /// <summary>Puts a woken body on the list each step looks at (from the next step's sync on).</summary>
+    internal void LookAt(RigidBody rb)
+    {
+        if (rb.Looked || rb.Body == null) return;
+        rb.Looked = true;
+        _toLook.Add(rb);
+    }
+
+    private static readonly Comparison<RigidBody> ByJoinOrder = (a, b) => a.JoinOrder.CompareTo(b.JoinOrder);
+
+    /// <summary>Merges the bodies woken since the last step into the looked-at list, keeping the order they joined in.</summary>
+    private void MergeWoken()
+    {
+        if (_toLook.Count == 0) return;
+        _toLook.Sort(ByJoinOrder);
+        var merged = _lookedMerge;
+        merged.Clear();
+        int i = 0, j = 0;
+        while (i < _looked.Count || j < _toLook.Count)
+        {
+            if (j >= _toLook.Count || (i < _looked.Count && _looked[i].JoinOrder < _toLook[j].JoinOrder)) merged.Add(_looked[i++]);
+            else merged.Add(_toLook[j++]);
+        }
+        _toLook.Clear();
+        _lookedMerge = _looked;
+        _looked = merged;
+    }
+
+    /// <summary>Takes the kinematic bodies that came to rest off the looked-at list (after the write-back, which still finishes their moves).</summary>
+    private void DropResting()
+    {
+        int w = 0;
+        for (int r = 0; r < _looked.Count; r++)
+        {
+            var rb = _looked[r];
+            if (rb.IsKinematic && !rb.KinematicAwake && !rb.HasMoveTarget && !rb.HasRotateTarget)
+            {
+                rb.Looked = false;
+                continue;
+            }
+            _looked[w++] = rb;
+        }
+        _looked.RemoveRange(w, _looked.Count - w);
+    }
+
     private void SyncBodies(float dt)
     {
         float inv = 1f / dt;
-        for (int i = 0; i < _bodies.Count; i++)
+        MergeWoken();
+        var looked = _looked;
+        for (int i = 0; i < looked.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = looked[i];
             var body = rb.Body!;
             var t = rb.Transform;
             bool moved = false;
@@ -542,11 +605,48 @@ public sealed class PhysicsSystem : SceneSystem
         var bounds = c.WorldBounds;
         var margin = new Vector3(0.1f);
         var box = new JBoundingBox(Jv.J(bounds.Min - margin), Jv.J(bounds.Max + margin));
+        if (_restingStep != _step)
+        {
+            _restingStep = _step;
+            GatherResting();
+        }
+        if (_resting.Count <= ManyResting)
+        {
+            // The few resting shapes, each against the box as the tree's query would test it.
+            for (int i = 0; i < _resting.Count; i++)
+            {
+                var shape = _resting[i];
+                if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && shape.RigidBody is { MotionType: MotionType.Dynamic, IsActive: false } body)
+                    body.SetActivationState(true);
+            }
+            return;
+        }
         _broad.Query(in box, _wakeCandidates);
         for (int i = 0; i < _wakeCandidates.Count; i++)
             if (_wakeCandidates[i] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body })
                 body.SetActivationState(true);
         _wakeCandidates.Clear();
+    }
+
+    /// <summary>The shapes of the dynamic bodies asleep at this step (gathered once a step, when a static collider moved).</summary>
+    private readonly List<RigidBodyShape> _resting = new();
+    private uint _restingStep;
+
+    /// <summary>Beyond this many resting shapes the tree's query is the quicker way to find those a moved collider reaches.</summary>
+    private const int ManyResting = 64;
+
+    private void GatherResting()
+    {
+        _resting.Clear();
+        for (int i = 0; i < _looked.Count; i++)
+        {
+            var rb = _looked[i];
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic || body.IsActive) continue;
+            var cols = rb.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+                if (cols[k].Binding.Shape is { } shape) _resting.Add(shape);
+        }
     }
 
     /// <summary>Follows colliders whose transforms (or sizes) changed: static ones move, attached ones shift on their body.</summary>
@@ -631,9 +731,10 @@ public sealed class PhysicsSystem : SceneSystem
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var looked = _looked;
+        for (int i = 0; i < looked.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = looked[i];
             var body = rb.Body!;
             var t = rb.Transform;
             if (rb.IsKinematic)
@@ -655,6 +756,7 @@ public sealed class PhysicsSystem : SceneSystem
             rb.WrittenLocalPosition = t.LocalPosition;
             rb.WrittenLocalRotation = t.LocalRotation;
         }
+        DropResting();
     }
 
     protected internal override void SceneEnded()
@@ -675,8 +777,11 @@ public sealed class PhysicsSystem : SceneSystem
         foreach (var rb in _bodies.ToArray())
         {
             StopWatching(rb);
+            rb.Looked = false;
             rb.Detached();
         }
+        _looked.Clear();
+        _toLook.Clear();
         _colliders.Clear();
         _bodies.Clear();
         _motors.Clear();

@@ -51,8 +51,18 @@ public sealed class RigidBody : Component, ITransformWatcher
     internal bool Watching;
     /// <summary>A kinematic body that may have to move in the next step.</summary>
     internal bool KinematicAwake = true;
+    /// <summary>The order the body joined the world in, and whether the physics system looks at it each step.</summary>
+    internal long JoinOrder;
+    internal bool Looked;
 
-    void ITransformWatcher.TransformChanged() => KinematicAwake = true;
+    void ITransformWatcher.TransformChanged() => Wake();
+
+    /// <summary>The physics system looks at the body in the next step: a kinematic one looks again at its transform and its moves.</summary>
+    internal void Wake()
+    {
+        KinematicAwake = true;
+        System?.LookAt(this);
+    }
 
     /// <summary>Kinematic bodies follow their transform and are not moved by forces or contacts.</summary>
     [DesignerValue]
@@ -205,7 +215,7 @@ public sealed class RigidBody : Component, ITransformWatcher
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        KinematicAwake = true;
+        Wake();
         HasMoveTarget = true;
         MoveTarget = position;
     }
@@ -213,7 +223,7 @@ public sealed class RigidBody : Component, ITransformWatcher
     /// <summary>Turns the body to a world rotation in the next physics step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        KinematicAwake = true;
+        Wake();
         HasRotateTarget = true;
         RotateTarget = Quaternion.Normalize(rotation);
     }
