@@ -155,7 +155,7 @@ public static class WindowBench
                     Raylib.BeginDrawing();
                     GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
                     painter.Upload();
-                    renderer.Draw(scene, 1280, 720);
+                    if (!layout.CoversWindow) renderer.Draw(scene, 1280, 720);
                     painter.Render(1280, 720);
                     if (screenshot != null && scene != null && scene.FindComponents<Game.Menus.LoadingBar>(includeInactive: false)
                             .Any(b => b.Bar is { FillAmount: >= 0.3f and < 0.9f }))
@@ -283,7 +283,7 @@ public static class WindowBench
             Raylib.BeginDrawing();
             GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
             painter.Upload();
-            renderer.Draw(scene, 1280, 720);
+            if (!layout.CoversWindow) renderer.Draw(scene, 1280, 720);
             double drawnAt = watch.Elapsed.TotalMilliseconds;
             painter.Render(1280, 720);
             double painted = watch.Elapsed.TotalMilliseconds;
@@ -314,8 +314,8 @@ public static class WindowBench
     {
         Raylib.BeginDrawing();
         GpuQueue.ClearFrame(SceneRenderer.SkyOf(host.Scene));
-        renderer.Draw(host.Scene, 1280, 720);
         layout.Build(host.Scene, 1280, 720);
+        if (!layout.CoversWindow) renderer.Draw(host.Scene, 1280, 720);
         painter.Draw(layout);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -345,12 +345,15 @@ public static class WindowBench
         return host;
     }
 
-    /// <summary>The main menu as a player first sees it: the showcase stage with its five dinosaurs behind the menu's buttons.</summary>
+    /// <summary>
+    /// The main menu as a player first sees it once its splash is over: the showcase stage with
+    /// its five dinosaurs behind the menu's buttons.
+    /// </summary>
     private static HeadlessHost MenuHost()
     {
         var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog());
         host.LoadSceneNow(SceneIndex.MainMenu);
-        host.RunSeconds(2);
+        host.RunSeconds(Game.Menus.MainMenuController.PreSplashSeconds + 1);
         return host;
     }
 

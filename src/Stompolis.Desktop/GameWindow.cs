@@ -318,7 +318,8 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
         _painter.Upload();
-        _renderer.Draw(scene, w, h);
+        // Behind a screen that covers the window (loading, the splash) the 3D view is not drawn.
+        if (!_input.Layout.CoversWindow) _renderer.Draw(scene, w, h);
         _painter.Render(w, h);
         if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
         if (_viewer != null) DrawReplayBar(_viewer, w, h);

@@ -25,6 +25,13 @@ public sealed class UiLayout
     /// <summary>The element of the focused control (drawn with the focus ring), or null.</summary>
     public SceneObject? Focused { get; private set; }
 
+    /// <summary>
+    /// Whether the last layout puts an opaque panel with square corners over the whole window (a
+    /// loading screen, the splash): nothing of the 3D view behind the interface then shows, and
+    /// the window does not draw it.
+    /// </summary>
+    public bool CoversWindow { get; private set; }
+
     /// <summary>The named pictures of the host whose scene was laid out last (null before any).</summary>
     public PictureLibrary? Pictures { get; private set; }
 
@@ -32,6 +39,7 @@ public sealed class UiLayout
     {
         Items.Clear();
         Focused = null;
+        CoversWindow = false;
         if (scene != null) Pictures = scene.Host.Pictures;
         if (scene == null || windowWidth <= 0 || windowHeight <= 0) return;
         _canvases.Clear();
@@ -70,10 +78,21 @@ public sealed class UiLayout
                         continue;
                     }
                 }
-                Items.Add(new UiItem(o, new UiBox(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale), scale * shrink));
+                var box = new UiBox(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale);
+                Items.Add(new UiItem(o, box, scale * shrink));
+                if (!CoversWindow && HidesWindow(o, box, scale * shrink, windowWidth, windowHeight)) CoversWindow = true;
             }
         }
     }
+
+    /// <summary>
+    /// Whether the element is painted as an opaque rectangle over the whole window: a panel of
+    /// full alpha, its corners too small to round, that no button tints.
+    /// </summary>
+    private static bool HidesWindow(SceneObject o, UiBox box, float scale, int width, int height) =>
+        o.GetComponent<Panel>() is { Enabled: true } panel && panel.Color.A == 255 && panel.CornerRadius * scale < 0.5f
+        && o.GetComponent<Button>() is not { Enabled: true }
+        && box.X <= 0 && box.Y <= 0 && box.Right >= width && box.Bottom >= height;
 
     /// <summary>
     /// The control under a window point: the topmost element that catches the pointer (a panel,
