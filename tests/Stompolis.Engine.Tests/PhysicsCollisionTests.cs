@@ -69,6 +69,25 @@ public class PhysicsCollisionTests
     }
 
     [Fact]
+    public void Unloading_a_scene_of_resting_crates_takes_every_collider_and_body_out_of_its_world_and_tells_no_end()
+    {
+        var (host, scene) = NewWorld();
+        var ground = Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var groundLog = ground.AddComponent<ContactLog>();
+        var crates = Enumerable.Range(0, 5).Select(i => Box(scene, $"Crate {i}", new Vector3(i * 3, 0.5f, 0), Vector3.One)).ToList();
+        var bodies = crates.Select(c => Body(c, kinematic: false)).ToList();
+        host.RunSeconds(1);
+        Assert.Equal(5, groundLog.Events.Count);
+        var colliders = crates.Select(c => c.GetComponent<Collider>()!).Append(ground.GetComponent<Collider>()!).ToList();
+        Assert.All(colliders, c => Assert.True(c.IsInWorld));
+
+        scene.Unload();
+        Assert.All(colliders, c => Assert.False(c.IsInWorld));
+        Assert.All(bodies, rb => Assert.False(rb.Registered));
+        Assert.Equal(5, groundLog.Events.Count);
+    }
+
+    [Fact]
     public void A_crate_dropped_on_the_ground_begins_one_collision_at_the_speed_of_its_fall_and_rests()
     {
         var (host, scene) = NewWorld();

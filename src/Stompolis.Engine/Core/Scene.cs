@@ -40,6 +40,12 @@ public sealed class Scene
     public bool IsRunning { get; private set; }
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>
+    /// True while <see cref="Unload"/> destroys the scene's objects: what a scene system keeps for
+    /// the whole scene (a physics world) goes whole as the scene ends, not object by object.
+    /// </summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>The objects of this scene that have no parent.</summary>
     public ReadOnlyItems<SceneObject> Roots { get; }
 
@@ -403,6 +409,7 @@ public sealed class Scene
     public void Unload()
     {
         if (IsUnloaded) return;
+        IsUnloading = true;
         EndWake();
         foreach (var root in _roots.ToArray()) Destroy(root);
         // Whatever is left (made by a destroy handler just now) goes too.
@@ -412,6 +419,7 @@ public sealed class Scene
         _sequences.Clear();
         _delayedDestroys.Clear();
         IsRunning = false;
+        IsUnloading = false;
         IsUnloaded = true;
     }
 

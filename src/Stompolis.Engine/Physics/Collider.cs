@@ -71,7 +71,12 @@ public abstract class Collider : Component
 
     protected internal override void OnSwitchedOn() => Scene.GetSystem<PhysicsSystem>().AddCollider(this);
 
-    protected internal override void OnSwitchedOff() => Binding.System?.RemoveCollider(this);
+    protected internal override void OnSwitchedOff()
+    {
+        // A scene unloading drops its whole world at its end: no shape leaves it one by one.
+        if (SceneObject.Scene is { IsUnloading: true }) return;
+        Binding.System?.RemoveCollider(this);
+    }
 
     /// <summary>The world position of the shape's centre (the object's transform applied to <see cref="Center"/>).</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Center);

@@ -230,7 +230,12 @@ public sealed class RigidBody : Component, ITransformWatcher
 
     protected internal override void OnSwitchedOn() => Scene.GetSystem<PhysicsSystem>().AddBody(this);
 
-    protected internal override void OnSwitchedOff() => System?.RemoveBody(this);
+    protected internal override void OnSwitchedOff()
+    {
+        // A scene unloading drops its whole world at its end: no body leaves it one by one.
+        if (SceneObject.Scene is { IsUnloading: true }) return;
+        System?.RemoveBody(this);
+    }
 
     /// <summary>Copies the settings onto a newly made physics body.</summary>
     internal void ConfigureBody(JBody body, float fixedDt)
