@@ -130,4 +130,47 @@ public sealed class InterfaceSizeTests
             for (int b = a + 1; b < parts.Count; b++)
                 Assert.False(Overlap(parts[a].Box, parts[b].Box), $"{parts[a].Name} {parts[a].Box} over {parts[b].Name} {parts[b].Box} on {canvasSize}");
     }
+
+    public static TheoryData<string, float, int, int, float> Panels()
+    {
+        var data = new TheoryData<string, float, int, int, float>();
+        foreach (var row in Sizes())
+        {
+            var (w, h, scale) = ((int)row[0], (int)row[1], (float)row[2]);
+            // The pause menu's six buttons keep their full size in two columns; the success
+            // screen, taller with its stars and sums, shrinks a little at most.
+            data.Add("PausePanel", 1f, w, h, scale);
+            data.Add("LevelSuccessPanel", 0.85f, w, h, scale);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void The_pause_and_success_screens_keep_their_buttons_large_on_screen_and_apart(string name, float leastShrink, int width, int height, float scale)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt(StoreKeys.CurrentDino, 1);
+        host.Prefs.SetString("Options.TypingSpeed", "INSTANT");
+        host.LoadSceneNow(SceneIndex.Level);
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(1);
+        var panel = host.Scene!.FindIncludingInactive(name)!;
+        if (name == "PausePanel") Assert.True(host.Press("PauseButton"));
+        else panel.GetComponent<PositionTween>()!.PlayForward();
+        host.RunFrames(60);
+        var canvasSize = host.Scene.GetSystem<UiSystem>().CanvasSizeOf(panel);
+        var box = panel.GetComponent<UiRect>()!.Resolve(canvasSize, out float shrink, out _);
+        Assert.True(Inside(box, new UiBox(0, 0, canvasSize.X, canvasSize.Y)), $"{box} off {canvasSize}");
+        Assert.True(shrink >= leastShrink - 0.001f, $"shrunk to {shrink}");
+        var buttons = host.Scene.GetSystem<UiSystem>().FocusCandidates(panel.GetComponent<FocusScope>()!);
+        Assert.Equal(name == "PausePanel" ? 6 : 3, buttons.Count);
+        foreach (var b in buttons) Assert.True(Inside(BoxOf(b, canvasSize), box), b.SceneObject.Name);
+        for (int a = 0; a < buttons.Count; a++)
+            for (int b = a + 1; b < buttons.Count; b++)
+                Assert.False(Overlap(BoxOf(buttons[a], canvasSize), BoxOf(buttons[b], canvasSize)), $"{buttons[a].SceneObject.Name} over {buttons[b].SceneObject.Name}");
+    }
 }

@@ -58,7 +58,7 @@ public class LevelProgressLook : Behaviour
         {
             LevelGrid?.SetActive(false);
             FreeRoamCard?.SetActive(true);
-            PlayControl?.At(new Vector2(0.5f, 1), new Vector2(0, -28),
+            PlayControl?.At(new Vector2(0.5f, 1), new Vector2(0, -38),
                 new Vector2(400, 92), new Vector2(0.5f, 1));
         }
         if (Status != null)

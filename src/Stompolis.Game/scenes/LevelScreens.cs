@@ -254,19 +254,23 @@ public static class LevelScreens
         var size = new Vector2(380, 62);
         var resume = Button(pause, "ResumeButton", "RESUME", TopCenter, new Vector2(0, 100), size, ButtonGreen, ui.ResumeBtnClick, UiSystem.Escape);
         // Leaving the level mid-run loses the run: each way out asks first.
-        Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 176), size, ButtonBlue,
+        var restart = Button(pause, "RestartButton", "RESTART", TopCenter, new Vector2(0, 176), size, ButtonBlue,
             () => question.Ask("Restart the level? This run will be lost.", ui.RestartBtnClick));
         SceneObject settings = null!;
-        Button(pause, "PauseOptionsButton", "OPTIONS", TopCenter, new Vector2(0, 252), size, ButtonBlue, () =>
+        var openOptions = Button(pause, "PauseOptionsButton", "OPTIONS", TopCenter, new Vector2(0, 252), size, ButtonBlue, () =>
         {
             ui.playclicksound();
             settings.SetActive(true);
         });
-        Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 328), size, ButtonBlue, ui.OptionBtnClick);
-        Button(pause, "HomeButton", "QUIT TO MENU", TopCenter, new Vector2(0, 404), size, ButtonRed,
+        var controls = Button(pause, "OptionsButton", "CONTROLS", TopCenter, new Vector2(0, 328), size, ButtonBlue, ui.OptionBtnClick);
+        var home = Button(pause, "HomeButton", "QUIT TO MENU", TopCenter, new Vector2(0, 404), size, ButtonRed,
             () => question.Ask("Quit to the menu? This run will be lost.", ui.HomeBtnClick));
-        Button(pause, "QuitGameButton", "QUIT GAME", TopCenter, new Vector2(0, 480), size, ButtonRed,
+        var quit = Button(pause, "QuitGameButton", "QUIT GAME", TopCenter, new Vector2(0, 480), size, ButtonRed,
             () => question.Ask("Quit Stompolis? This run will be lost.", question.QuitGame));
+        var columns = pause.AddComponent<ColumnsWhenShort>();
+        columns.Panel = pause.GetComponent<UiRect>();
+        columns.TallSize = new Vector2(520, 636);
+        columns.Buttons = new[] { resume, restart, openOptions, controls, home, quit }.Select(b => b.GetComponent<UiRect>()!).ToArray();
         // The options over the paused level: the music and sound switches apply to the level at once.
         settings = OptionsScreen.Build(overlay, "PauseOptionsPanel", ui.playclicksound, () => settings.SetActive(false), out var switches);
         var (music, sounds) = (switches.Music, switches.Sounds);
@@ -352,8 +356,11 @@ public static class LevelScreens
         var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 362), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
         ui.NextCaption = next.SceneObject.FindChild("Caption")!.GetComponent<TextLabel>();
         MenuWidgets.Scope(success, next);
-        Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 444), size, ButtonBlue, ui.RestartBtnClick);
-        Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
+        var again = Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 444), size, ButtonBlue, ui.RestartBtnClick);
+        var home = Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
+        var columns = success.AddComponent<ColumnsWhenShort>();
+        (columns.Panel, columns.TallSize, columns.Top, columns.Pitch) = (success.GetComponent<UiRect>(), new Vector2(640, 620), 362, 82);
+        columns.Buttons = new[] { next, again, home }.Select(b => b.GetComponent<UiRect>()!).ToArray();
         ui.LevelSuccessPanel = success;
 
         // The failure screen says why the level was lost. There are no adverts in this build, so

@@ -16,7 +16,8 @@ internal static class MenuLevelScreen
     {
         var screen = Screen(canvas, "LevelSelectPanel", active: false);
         Backdrop(screen, "Dim", new Rgba(10, 14, 28, 150));
-        var card = Box(screen, "LevelCard", Center, new Vector2(0, 10), new Vector2(1000, 620), Card, 24, null, new Rgba(255, 255, 255, 40));
+        // The key hint is the card's foot, so that a card shrunk into a short screen keeps it.
+        var card = Box(screen, "LevelCard", Center, Vector2.Zero, new Vector2(1000, 650), Card, 24, null, new Rgba(255, 255, 255, 40));
         card.GetComponent<UiRect>()!.ShrinkToFit = true;
         var heading = Text(card, "Heading", "MISSIONS", Top, new Vector2(0, 24), new Vector2(600, 60), 50, Orange, TextAlign.Center, Top);
         var status = Text(card, "Status", "", Top, new Vector2(0, 88), new Vector2(900, 32), 24, Soft, TextAlign.Center, Top);
@@ -56,17 +57,17 @@ internal static class MenuLevelScreen
         look.LevelGrid = grid;
         look.FreeRoamCard = freeCard;
 
-        var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -28), new Vector2(400, 84), Green,
+        var play = Button(card, "LevelPlayButton", "PLAY", BottomRight, new Vector2(-30, -38), new Vector2(400, 84), Green,
             ui.Tapped(selection.PlayBtnPress), 34, UiSystem.Submit, BottomRight);
         look.PlayCaption = play.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
         look.PlayControl = play.SceneObject.GetComponent<UiRect>();
-        Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -28), new Vector2(220, 72), Steel,
+        Button(card, "BackButton", "BACK", BottomLeft, new Vector2(30, -38), new Vector2(220, 72), Steel,
             ui.Menu.BackBtnPressed, 30, UiSystem.Escape, BottomLeft);
-        Button(card, "ReplaysButton", "REPLAYS", Bottom, new Vector2(-90, -28), new Vector2(280, 72), Blue,
+        Button(card, "ReplaysButton", "REPLAYS", Bottom, new Vector2(-90, -38), new Vector2(280, 72), Blue,
             ui.Tapped(() => ui.Replays?.SetActive(true)), 30, null, Bottom);
         Scope(screen, play);
-        Hints(screen, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
-            Bottom, new Vector2(0, -4), new Vector2(900, 26), TextAlign.Center, Bottom);
+        Hints(card, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
+            Bottom, new Vector2(0, -6), new Vector2(900, 26), TextAlign.Center, Bottom);
         return screen;
     }
 }
