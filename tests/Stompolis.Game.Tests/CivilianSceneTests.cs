@@ -33,19 +33,26 @@ public class CivilianSceneTests
     };
 
     [Theory]
-    // level, kind counted there, at least (anywhere in the city: the targets need not stand by the start)
-    [InlineData(2, "civil", 3)]
-    [InlineData(5, "mall", 6)]
-    [InlineData(9, "mall", 8)]
-    [InlineData(10, "zombie", 4)]
-    [InlineData(11, "civil", 6)]
-    [InlineData(11, "kid", 10)]
-    [InlineData(12, "stag", 3)]
-    [InlineData(12, "zebra", 3)]
-    [InlineData(14, "velicopter", 6)]
-    [InlineData(15, "civil", 10)]
-    public void Each_civilian_level_has_enough_walking_targets_of_its_kind(int level, string kind, int atLeast)
+    // level, kind of walker, the counter it counts for: at least that counter's target of them
+    // walk in the city (they need not stand by the start). Where the level's chasers count as well,
+    // its first wave of them makes up the rest.
+    [InlineData(2, "civil", "Civilian")]
+    [InlineData(5, "mall", "MallCivilian")]
+    [InlineData(9, "mall", "MallCivilian")]
+    [InlineData(10, "zombie", "Zombie")]
+    [InlineData(11, "civil", "Civilian")]
+    [InlineData(11, "kid", "SchoolKid")]
+    [InlineData(12, "stag", "Stag")]
+    [InlineData(12, "zebra", "Zebra")]
+    [InlineData(14, "velicopter", "VelicopterCivilian")]
+    [InlineData(15, "civil", "Civilian")]
+    public void Each_civilian_level_has_enough_walking_targets_of_its_kind(int level, string kind, string counter)
     {
+        var record = LevelRecords.For(level)!;
+        int chasers = counter == nameof(CounterKind.Zombie)
+            ? record.Placements.OfType<Foes>().Where(f => f.Kind == FoeKind.Zombie).Sum(f => f.WalkPoints.Length + f.StandPoints.Length)
+            : 0;
+        int atLeast = record.Counter(Enum.Parse<CounterKind>(counter))!.Target - chasers;
         var (host, gm) = Play(level);
         List<AICharacterControl1> Near() => host.Scene!.FindComponents<AICharacterControl1>()
             .Where(c => c.IsActiveAndEnabled && !c.isDead && Counts(c, kind))
