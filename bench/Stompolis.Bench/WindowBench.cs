@@ -136,13 +136,14 @@ public static class WindowBench
                 var menu = host.LoadSceneNow(Game.Layout.SceneIndex.MainMenu);
                 host.RunSeconds(1);
                 var select = menu.AllObjects.SelectMany(o => o.Components).OfType<Game.Menus.LevelSelection>().First();
-                var times = new List<(double Ms, string Scene, double Logic, double Gather)>();
+                var times = new List<(double Ms, string Scene, double Logic, double Gather, string Gcs)>();
                 var watch = new Stopwatch();
                 bool drawn = false, briefed = false;
                 bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
                 // One frame as the game's window runs it: logic, gather, present the one before, draw.
-                (double Ms, string Scene, double Logic, double Gather) Frame()
+                (double Ms, string Scene, double Logic, double Gather, string Gcs) Frame()
                 {
+                    int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                     watch.Restart();
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
@@ -169,7 +170,9 @@ public static class WindowBench
                     }
                     GpuQueue.Submit();
                     drawn = true;
-                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather);
+                    // Collections in the frame, of each generation (a collection of one counts in those below).
+                    int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
+                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather, c0 > 0 ? $", collections {c0}/{c1}/{c2}" : "");
                 }
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
@@ -206,9 +209,9 @@ public static class WindowBench
                     briefed = OkReady(host.Scene);
                 }
                 if (drawn) Raylib.EndDrawing();
-                var worst = times.Select((t, i) => (t.Ms, t.Scene, Frame: i, t.Logic, t.Gather)).OrderByDescending(t => t.Ms).Take(6).ToList();
+                var worst = times.Select((t, i) => (t.Ms, t.Scene, Frame: i, t.Logic, t.Gather, t.Gcs)).OrderByDescending(t => t.Ms).Take(6).ToList();
                 Console.WriteLine($"load run {run + 1}: {times.Count} frames from PLAY to the briefing{(briefed ? "" : " (the briefing never came)")}; longest: "
-                                  + string.Join(", ", worst.Select(w => $"frame {w.Frame} ({w.Scene}) {w.Ms:0.0} ms (logic {w.Logic:0.0}, gather {w.Gather:0.0})")));
+                                  + string.Join(", ", worst.Select(w => $"frame {w.Frame} ({w.Scene}) {w.Ms:0.0} ms (logic {w.Logic:0.0}, gather {w.Gather:0.0}{w.Gcs})")));
                 longest.Add(worst.Count > 0 ? worst[0].Ms : 0);
                 host.Shutdown();
             }
