@@ -196,11 +196,16 @@ public class GameHost
     {
         var op = _waking!;
         var next = op.Built!;
-        long deadline = Stopwatch.GetTimestamp() + (long)(WakeBudgetMs * Stopwatch.Frequency / 1000);
-        bool awake = next.WakeUntil(deadline);
-        // A handler may have started another scene on the way, which ended this wake.
-        if (_waking != op || !awake) return;
+        if (next.IsWaking)
+        {
+            // Once the last object is awake, the old scene goes in the next frame: unloading a
+            // level is a frame's work of its own. (A handler may also have started another
+            // scene on the way, which ended this wake.)
+            next.WakeUntil(Stopwatch.GetTimestamp() + (long)(WakeBudgetMs * Stopwatch.Frequency / 1000));
+            return;
+        }
         _waking = null;
+        if (next.IsUnloaded) return;
         // The old scene goes as it would have before a whole wake, except that the load or the
         // numbers its destroy handlers might take do not reach the new scene.
         var asked = _pendingLoad;
