@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stompolis.Engine.Core;
+using Stompolis.Engine.Navigation;
 using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
@@ -111,5 +112,117 @@ public class AllocationTests
         Assert.True(first.GetComponent<Sequencer>()!.Ticks > 800);
         Assert.True(first.Transform.Position.Length() > 1f);
         Assert.True(first.GetComponent<Walker>()!.Seen > 600);
+    }
+
+    /// <summary>Walks errands between two points: short ones first, then across the grid and back.</summary>
+    private sealed class Courier : Behaviour
+    {
+        public Vector3 Home, Away;
+        public bool Far;
+        public int Errands;
+        private NavAgent? _agent;
+        private bool _out;
+        private readonly List<Courier> _others = new();
+        public int OthersSeen;
+        public float FarthestZ = float.MinValue;
+
+        protected internal override void OnFirstFrame() => _agent = GetComponent<NavAgent>();
+
+        protected internal override void OnFrame()
+        {
+            FarthestZ = MathF.Max(FarthestZ, Transform.Position.Z);
+            if (_agent == null || _agent.PathPending || (_agent.HasPath && _agent.RemainingDistance > 1f)) return;
+            _out = !_out;
+            Errands++;
+            var to = _out ? (Far ? Away : Home + new Vector3(6, 0, 0)) : Home;
+            _agent.SetDestination(to);
+            _others.Clear();
+            Scene.FindComponents(_others, includeInactive: false);
+            OthersSeen += _others.Count;
+        }
+    }
+
+    /// <summary>Takes a copy of its shell from the scene's pool every half second; each shell goes back after a second.</summary>
+    private sealed class Gunner : Behaviour
+    {
+        public SceneObject? Shell;
+        public int Shots;
+
+        protected internal override void OnFirstFrame() => StartSequence(Firing());
+
+        private IEnumerator<Wait> Firing()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.5f);
+                Scene.GetSystem<CopyPool>().Take(Shell!, Transform.Position, Transform.Rotation);
+                Shots++;
+            }
+        }
+    }
+
+    private sealed class Shell : Behaviour
+    {
+        private float _flown;
+
+        protected internal override void OnSwitchedOn() => _flown = 0;
+
+        protected internal override void OnPhysicsStep()
+        {
+            _flown += Time.DeltaTime;
+            Transform.Translate(Transform.Forward * Time.DeltaTime * 20f);
+            if (_flown > 1f) Scene.GetSystem<CopyPool>().GiveBack(SceneObject);
+        }
+    }
+
+    [Fact]
+    public void Walkers_on_a_walking_grid_and_copies_taken_from_a_pool_allocate_nothing_once_warm()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f) { RethrowErrors = true };
+        var couriers = new List<Courier>();
+        Gunner gunner = null!;
+        host.NewScene("Errands", s =>
+        {
+            // A 200 m square of ground, a long wall across it with a gap at one end and a block in the way.
+            var grid = s.GetSystem<NavigationGrid>();
+            grid.Area = (new Vector2(-100, -100), new Vector2(100, 100));
+            grid.Bake(new[]
+            {
+                NavObstacle.Box(new Vector3(-10, 1.5f, 0), new Vector3(170, 3, 2)),
+                NavObstacle.Box(new Vector3(40, 1.5f, 40), new Vector3(20, 3, 20)),
+            });
+            for (int i = 0; i < 3; i++)
+            {
+                var o = s.Create($"Courier{i}");
+                var home = new Vector3(-80 + i * 10, 0, -60);
+                o.Transform.Position = home;
+                o.AddComponent<NavAgent>().Speed = 30f;
+                var courier = o.AddComponent<Courier>();
+                courier.Home = home;
+                courier.Away = new Vector3(-70 + i * 10, 0, 80);
+                couriers.Add(courier);
+            }
+            var shell = new SceneObject("Shell");
+            shell.AddComponent<Shell>();
+            new SceneObject("Trail", shell);
+            gunner = s.Create("Gunner").AddComponent<Gunner>();
+            gunner.Shell = shell;
+        });
+
+        host.RunFrames(300);
+        // From now on the errands cross the whole grid round the wall: paths longer than any asked for yet.
+        foreach (var c in couriers) c.Far = true;
+        int errandsBefore = couriers.Sum(c => c.Errands);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The couriers did walk the long way, and the gunner's shells came and went.
+        Assert.True(couriers.Sum(c => c.Errands) - errandsBefore >= 6);
+        Assert.All(couriers, c => Assert.True(c.FarthestZ > 70f, $"{c.Name} got no further than z = {c.FarthestZ}"));
+        Assert.All(couriers, c => Assert.True(c.OthersSeen >= 3 * c.Errands));
+        Assert.True(gunner.Shots >= 35);
+        Assert.InRange(gunner.Scene.GetSystem<CopyPool>().Count, 2, 4);
     }
 }

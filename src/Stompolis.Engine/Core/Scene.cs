@@ -233,7 +233,8 @@ public sealed class Scene
     public void Destroy(SceneObject obj)
     {
         if (!obj.Exists || obj.IsBeingDestroyed || obj.Scene != this) return;
-        var tree = new List<SceneObject>();
+        // Lists kept for the next destroy; a handler below may destroy another object meanwhile, which takes another.
+        var tree = _treeLists.Count > 0 ? _treeLists.Pop() : new List<SceneObject>();
         obj.CollectTree(tree);
         foreach (var o in tree) o.IsBeingDestroyed = true;
         if (obj.ActiveInHierarchy) Deactivate(obj);
@@ -265,7 +266,11 @@ public sealed class Scene
         else _roots.Remove(obj);
         _objectsDirty = true;
         _listsDirty = true;
+        tree.Clear();
+        _treeLists.Push(tree);
     }
+
+    private readonly Stack<List<SceneObject>> _treeLists = new();
 
     /// <summary>Destroys an object once <paramref name="seconds"/> of game time have passed.</summary>
     public void Destroy(SceneObject obj, float seconds)

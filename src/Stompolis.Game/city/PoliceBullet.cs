@@ -32,7 +32,33 @@ public sealed class PoliceBullet : Behaviour
 
     protected override void OnCreate() => GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
 
-    protected override void OnSwitchedOn() => rigidBody = GetComponent<RigidBody>();
+    protected override void OnSwitchedOn()
+    {
+        rigidBody = GetComponent<RigidBody>();
+        // A bullet taken again from the pool flies anew from rest.
+        lifetime = 0;
+        speed = 0;
+        _spent = false;
+    }
+
+    // The log line of the last thing hit, kept: a pooled bullet mostly hits the same things again.
+    private string? _hitName, _hitText;
+
+    private string HitText(string name)
+    {
+        if (!ReferenceEquals(name, _hitName))
+        {
+            _hitName = name;
+            _hitText = "Hit " + name;
+        }
+        return _hitText!;
+    }
+
+    /// <summary>Gone: back to the scene's pool of copies when it came from there, else destroyed.</summary>
+    private void End()
+    {
+        if (Scene.FindSystem<CopyPool>() is not { } pool || !pool.GiveBack(SceneObject)) SceneObject.Destroy();
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -43,7 +69,7 @@ public sealed class PoliceBullet : Behaviour
         if (rigidBody != null) rigidBody.MovePosition(next);
         else Transform.Position = next;
         lifetime += dt;
-        if (lifetime > maxLifetime) SceneObject.Destroy();
+        if (lifetime > maxLifetime) End();
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -51,12 +77,12 @@ public sealed class PoliceBullet : Behaviour
         // Several contacts can arrive in the step that ends the bullet: only the first one counts.
         if (_spent) return;
         _spent = true;
-        Log.Write("Hit " + other.SceneObject.Name);
+        Log.Write(HitText(other.SceneObject.Name));
         if (other.Tag == Tags.Player)
         {
             Log.Write("Player Hit");
             HeroMouth.Health(GM)?.ApplyDamage();
         }
-        SceneObject.Destroy();
+        End();
     }
 }

@@ -44,19 +44,24 @@ public sealed class ShootingBullet : Behaviour
         GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
     }
 
+    // One sequence for the officer's whole life: a shot every period until it is eaten. Bullets
+    // come from the scene's pool of copies, and go back to it when spent.
     private IEnumerator<Wait> Shooting()
     {
-        yield return Wait.Seconds(FirePeriod);
-        if (MayFire)
+        do
         {
-            if (Bullet != null)
+            yield return Wait.Seconds(FirePeriod);
+            if (MayFire)
             {
-                var muzzle = (Origin ?? SceneObject).Transform;
-                bull = Instantiate(Bullet, muzzle.Position, muzzle.Rotation);
+                if (Bullet != null)
+                {
+                    var muzzle = (Origin ?? SceneObject).Transform;
+                    bull = Scene.GetSystem<CopyPool>().Take(Bullet, muzzle.Position, muzzle.Rotation);
+                }
+                GM?.bulletshot?.Play();
             }
-            GM?.bulletshot?.Play();
         }
-        if (!isDead) StartSequence(Shooting());
+        while (!isDead);
     }
 
     /// <summary>False once the game is over for now: the game is not on, or the hero is dead.</summary>
