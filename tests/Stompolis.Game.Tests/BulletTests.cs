@@ -104,7 +104,7 @@ public class BulletTests
         Assert.Equal(1, f.Host.MemoryLog.Count("Player Hit"));
         Assert.Equal(1, f.Host.MemoryLog.Count("Agent Hit!"));
         Assert.Equal(90f, f.Health.CurrentHealth);
-        Assert.DoesNotContain(f.Scene.FindComponents<PoliceBullet>(), b => b.Exists);
+        Assert.DoesNotContain(f.Scene.FindComponents<PoliceBullet>(includeInactive: false), b => b.Exists);
 
         // One shot every 2 seconds: nine more hits leave the hero dead, and the officer holds its fire after that.
         f.Host.RunSeconds(20);
@@ -112,5 +112,7 @@ public class BulletTests
         Assert.Equal(0f, f.Health.CurrentHealth);
         Assert.True(f.Health.isDead);
         Assert.Equal(1, f.Host.MemoryLog.Count("Agent Dead!"));
+        // Ten shots from one or two bullets: a spent bullet is fired again.
+        Assert.InRange(f.Scene.FindComponents<PoliceBullet>().Count, 1, 2);
     }
 }

@@ -10,7 +10,8 @@ namespace Stompolis.Game.Tests;
 
 public class PoliceTests
 {
-    private static int Bullets(PeopleFixture f) => f.Scene.FindComponents<PoliceBullet>().Count(b => b.Exists);
+    // Bullets in flight: a spent one waits switched off in the scene's pool.
+    private static int Bullets(PeopleFixture f) => f.Scene.FindComponents<PoliceBullet>(includeInactive: false).Count(b => b.Exists);
 
     [Fact]
     public void An_officer_fires_from_its_muzzle_every_2_seconds_from_its_first_frame()

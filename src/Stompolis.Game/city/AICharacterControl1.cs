@@ -86,8 +86,7 @@ public sealed class AICharacterControl1 : Behaviour
         if (other.Tag == Tags.DinoMouth && !isDead && HeroMouth.Eats(GM)) Eaten();
         if (other.Tag == Tags.Path && RC != null && RC.canEnter)
         {
-            RC.canEnter = false;
-            StartSequence(RC.setEnterCivil());
+            RC.Shut();
             TPosition = TPosition == 1 ? 0 : 1;
         }
     }

@@ -14,15 +14,28 @@ public sealed class RunControl : Behaviour
 
 #pragma warning disable IDE1006 // the gate's names are kept as the civilians know them
     /// <summary>True when the civilian may turn at the next route end.</summary>
-    public bool canEnter;
+    public bool canEnter
+    {
+        // Opened again by the clock, not by a timed sequence: a turn makes no garbage, and a civilian
+        // switched off while its gate was shut finds it open when it comes back.
+        get => _open || (SceneObject?.Scene != null && Time.Time >= _opensAt - 1e-5);
+        set
+        {
+            _open = value;
+            _opensAt = double.MaxValue;
+        }
+    }
+
+    private bool _open;
+    private double _opensAt = double.MaxValue;
 
     protected override void OnFirstFrame() => canEnter = true;
 
-    /// <summary>A timed sequence: waits <see cref="GateSeconds"/>, then opens the gate again.</summary>
-    public IEnumerator<Wait> setEnterCivil()
+    /// <summary>Shuts the gate after a reversal; it opens again <see cref="GateSeconds"/> later.</summary>
+    public void Shut()
     {
-        yield return Wait.Seconds(GateSeconds);
-        canEnter = true;
+        _open = false;
+        _opensAt = Time.Time + GateSeconds;
     }
 #pragma warning restore IDE1006
 }

@@ -183,7 +183,7 @@ public partial class GameManager
         if (SoundIsOn) DollarSound?.Play();
         int total = StoredValues.AddDollars(Prefs, Log, Dollar);
         if (DollarText != null) DollarText.Text = total.ToString(CultureInfo.InvariantCulture);
-        if (DollarTween != null) DollarTween.Text = "+" + Dollar.ToString(CultureInfo.InvariantCulture);
+        if (DollarTween != null) DollarTween.Text = PlusText(Dollar);
         if (DollarTweenPos != null)
         {
             DollarTweenPos.ResetToStart();
@@ -193,13 +193,29 @@ public partial class GameManager
         if (!_payingStreak) SetHitCount();
     }
 
+    // The streak's and the pay's texts, made once each: a hit then makes no string.
+    private readonly string?[] _hitsTexts = new string?[100];
+    private readonly Dictionary<int, string> _plusTexts = new();
+
+    private string HitsText(int n)
+    {
+        if ((uint)n >= (uint)_hitsTexts.Length) return "Hits\n" + n.ToString(CultureInfo.InvariantCulture);
+        return _hitsTexts[n] ??= "Hits\n" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string PlusText(int dollars)
+    {
+        if (!_plusTexts.TryGetValue(dollars, out var text)) _plusTexts[dollars] = text = "+" + dollars.ToString(CultureInfo.InvariantCulture);
+        return text;
+    }
+
     /// <summary>One hit of the streak: shows "Hits" and the count, pays at 9, 19 and 29 hits, gold at 49.</summary>
     public void SetHitCount()
     {
         if (ScoreBoardText != null)
         {
             ScoreBoardText.Enabled = true;
-            ScoreBoardText.Text = "Hits\n" + hits.ToString(CultureInfo.InvariantCulture);
+            ScoreBoardText.Text = HitsText(hits);
             if (ScoreBoardText.GetComponent<ScaleTween>() is { } pulse)
             {
                 pulse.ResetToStart();
