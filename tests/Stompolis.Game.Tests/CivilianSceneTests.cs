@@ -123,6 +123,8 @@ public class CivilianSceneTests
         var victim = host.Scene!.FindComponents<AICharacterControl1>()
             .Where(c => c.IsActiveAndEnabled && c.isMale)
             .OrderBy(c => Vector3.Distance(c.Transform.Position, start)).First();
+        // The street furniture out of the way: what the hero's body knocks over pays as well.
+        host.Scene.FindIncludingInactive("StreetFurniture")!.SetActive(false);
 
         // The hero steps up to it, facing it, with its mouth over it.
         float reach = hero.FindChild("DinoMouth")!.Transform.LocalPosition.Z;

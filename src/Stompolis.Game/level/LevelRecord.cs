@@ -148,6 +148,8 @@ public enum WalkerKind
     Velicopters,
     /// <summary>Zombies shambling between the graves.</summary>
     Zombies,
+    /// <summary>Passers-by of the streets, counted as the city's civilians, out for their level only.</summary>
+    Passers,
 }
 
 /// <summary>The chasers a spawner sends.</summary>

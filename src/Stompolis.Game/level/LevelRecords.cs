@@ -30,7 +30,7 @@ public static class LevelRecords
             WinWays = new[] { All(K.ParkTree, K.StreetPole) },
             // The east of the city, a walk from both parks (the trees that count are the parks' own;
             // the street lights stand everywhere).
-            Start = new(120, 0, -140), End = new(120, 0, -165), Facing = new(120, 0, -100),
+            Start = new(120, 0, -160), End = new(120, 0, -135), Facing = new(120, 0, -120),
             Briefing = "Knock down {ParkTree} trees in the parks and {StreetPole} street lights",
             ShortLine = "Knock Down Trees and Street Lights",
             EndLine = "Get into Circle Alarm Place!",
@@ -40,13 +40,17 @@ public static class LevelRecords
             Number = 2,
             Counters = new Counter[] { new(K.Civilian, 3, Tally.CivilDead) { Icon = I.Civil, AlsoCounts = K.CityDestroyed } },
             WinWays = new[] { All(K.Civilian) },
-            // The south-west of the city; the people are out in the north-east.
-            Start = new(-120, 0, -150), End = new(-120, 0, -100), Facing = new(-100, 0, -128),
+            // The south-east of the city; the streets' crowds are held back and the level's own
+            // passers-by are out in the north-west. (Its crowd still peoples the streets of the
+            // levels that let the crowds out.)
+            Start = new(120, 0, -150), End = new(120, 0, -110), Facing = new(120, 0, -110),
             Briefing = "Eat {Civilian} civilians",
             ShortLine = "Eat Civilians",
             EndLine = "Talk to Boss Follow Circle!",
             StreetWalkerRoutes = 8,
             CrowdAround = new(150, 0, 150),
+            AtStart = new[] { Off(RoadCivilians) },
+            Placements = new Placement[] { new Walkers(WalkerKind.Passers, "Street", Count: 5, Near: new(-160, 0, 160)) },
         },
         new()
         {

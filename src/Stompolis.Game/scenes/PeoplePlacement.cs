@@ -166,6 +166,16 @@ public static class PeoplePlacement
                     Walker(scene, people, template(Kind.Velicopter, "pad", c => { c.isMale = true; c.isVelicopter = true; }), routes[k], parent, k);
                 break;
             }
+            case WalkerKind.Passers:
+            {
+                var parent = LevelObject(gm, level) ?? kit.RoadCivilians;
+                for (int k = 0; k < routes.Count; k++)
+                {
+                    var kind = Passers[k % Passers.Length];
+                    Walker(scene, people, template(kind, "street", c => Person(c, kind)), routes[k], parent, k);
+                }
+                break;
+            }
             case WalkerKind.Zombies:
                 // Eaten like any walker; they count as the level's zombies, as do the zombie chasers the hero kills.
                 if (LevelObject(gm, level) is { } graves)
