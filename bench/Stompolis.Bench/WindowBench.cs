@@ -144,6 +144,7 @@ public static class WindowBench
                 (double Ms, string Scene, double Logic, double Gather, string Gcs) Frame()
                 {
                     int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+                    var paused = GC.GetTotalPauseDuration();
                     watch.Restart();
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
@@ -172,7 +173,7 @@ public static class WindowBench
                     drawn = true;
                     // Collections in the frame, of each generation (a collection of one counts in those below).
                     int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
-                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather, c0 > 0 ? $", collections {c0}/{c1}/{c2}" : "");
+                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather, c0 > 0 ? $", collections {c0}/{c1}/{c2} pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms" : "");
                 }
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
