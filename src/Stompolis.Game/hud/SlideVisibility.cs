@@ -27,6 +27,8 @@ public sealed class SlideVisibility : Behaviour
         bool shown = _tween == null || _tween.IsPlaying || _tween.Progress > 0;
         if (shown == _shown) return;
         _shown = shown;
-        foreach (var child in SceneObject.Children.ToArray()) child.SetActive(shown);
+        // By index over the transform's own list: switching a child does not change the list.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetActive(shown);
     }
 }
