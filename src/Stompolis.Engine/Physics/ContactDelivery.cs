@@ -34,16 +34,24 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
         {
             var p = pairs[i];
             if (p.Removed) continue;
-            var a = p.A;
-            var b = p.B;
+            var ba = p.BindingA;
+            var bb = p.BindingB;
+            bool moved = ba.MovedStep == step || bb.MovedStep == step;
             // A standing tree inside a traffic area: touching, a trigger, nobody listening.
-            if (p.DeafAt == hearers && a.Binding.MovedStep != step && b.Binding.MovedStep != step) continue;
+            if (p.DeafAt == hearers && !moved) continue;
             p.DeafAt = ContactPair.NotDeaf;
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            bool fromWorld = !trigger && (PhysicsSystem.IsDynamic(a) || PhysicsSystem.IsDynamic(b));
+            if (p.KindsVersion != pairs.KindsVersion)
+            {
+                var a = p.A;
+                var b = p.B;
+                p.IsTriggerPair = a.IsTrigger || b.IsTrigger;
+                p.FromWorld = !p.IsTriggerPair && (PhysicsSystem.IsDynamic(a) || PhysicsSystem.IsDynamic(b));
+                p.KindsVersion = pairs.KindsVersion;
+            }
+            bool trigger = p.IsTriggerPair;
             bool touching;
-            if (fromWorld) touching = p.BeganStep == step || ArbiterExists(a, b);
-            else if (a.Binding.MovedStep == step || b.Binding.MovedStep == step) touching = p.LastSeen == step;
+            if (p.FromWorld) touching = p.BeganStep == step || ArbiterExists(p.A, p.B);
+            else if (moved) touching = p.LastSeen == step;
             else touching = p.Touching;
 
             if (p.Reported && p.ReportedAsTrigger != trigger)

@@ -174,7 +174,8 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
     {
         var ab = a.Binding;
         var bb = b.Binding;
-        if (bb.Shape == null || JBoundingBox.Disjoint(in ab.Box, in bb.Box) || ReferenceEquals(ab.Body, bb.Body)) return;
+        // The shapes of one body (a walker's capsule and its ears) are never a pair: told apart before their boxes are compared.
+        if (bb.Shape == null || ReferenceEquals(ab.Body, bb.Body) || JBoundingBox.Disjoint(in ab.Box, in bb.Box)) return;
         if (PhysicsBroadPhase.Tracks(a, b)) TestPair(a, b, null);
     }
 

@@ -7,6 +7,13 @@ internal sealed class ContactPair
 {
     public Collider A = null!;
     public Collider B = null!;
+    public ColliderBinding BindingA = null!, BindingB = null!;
+    /// <summary>
+    /// Whether the pair is a trigger contact and whether the world finds it (a dynamic body in it),
+    /// as worked out at <see cref="KindsVersion"/> of <see cref="ContactPairs.KindsVersion"/>.
+    /// </summary>
+    public bool IsTriggerPair, FromWorld;
+    public int KindsVersion = -1;
     public ulong Key;
     public int Index;
     public bool Reported;
@@ -56,6 +63,12 @@ internal sealed class ContactPairs
 
     public int Count => _pairs.Count;
 
+    /// <summary>
+    /// Changes whenever a collider joins or leaves the world, is rebuilt (a trigger flag changed)
+    /// or its body turns kinematic or dynamic: what kind of contact a pair is holds until then.
+    /// </summary>
+    public int KindsVersion;
+
     public ContactPair this[int i] => _pairs[i];
 
     private static ulong KeyOf(Collider a, Collider b)
@@ -72,6 +85,9 @@ internal sealed class ContactPairs
         if (a.Binding.Id > b.Binding.Id) (a, b) = (b, a);
         p.A = a;
         p.B = b;
+        p.BindingA = a.Binding;
+        p.BindingB = b.Binding;
+        p.KindsVersion = -1;
         p.Key = key;
         p.Reported = false;
         p.ReportedAsTrigger = false;
@@ -147,6 +163,8 @@ internal sealed class ContactPairs
                 if (!PendingContains(p))
                 {
                     p.A = null!;
+                    p.BindingA = null!;
+                    p.BindingB = null!;
                     p.B = null!;
                     _pool.Push(p);
                 }

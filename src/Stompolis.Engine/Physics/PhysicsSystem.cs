@@ -223,6 +223,7 @@ public sealed class PhysicsSystem : SceneSystem
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _pairs.KindsVersion++;
         rb.Wake();
         if (rb.IsKinematic) StartWatching(rb);
         else StopWatching(rb);
@@ -265,6 +266,7 @@ public sealed class PhysicsSystem : SceneSystem
     private void Bind(Collider c)
     {
         _restingStep = 0;
+        _pairs.KindsVersion++;
         var b = c.Binding;
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -337,6 +339,7 @@ public sealed class PhysicsSystem : SceneSystem
     private void Unbind(Collider c)
     {
         _restingStep = 0;
+        _pairs.KindsVersion++;
         var b = c.Binding;
         if (b.Shape == null || b.Body == null) return;
         _byShapeId.Remove(b.Shape.ShapeId);
