@@ -92,7 +92,6 @@ public sealed class GameWindow : IDisposable
         // so that the game sees it go and pauses; it then draws at 10 frames a second.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Stompolis");
-        GlxCheck.Release();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -293,6 +292,8 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
         if (_shown) return;
         _shown = true;
+        // The OpenGL check's display, held so that the window found the driver loaded.
+        GlxCheck.Release();
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _session.Host.Log.Write(FormattableString.Invariant($"First frame shown {ms:0} ms after the program started"));
     }
@@ -593,6 +594,7 @@ public sealed class GameWindow : IDisposable
         _painter.Dispose();
         _renderer.Dispose();
         _audio?.Dispose();
+        GlxCheck.Release();
         Raylib.CloseWindow();
     }
 }

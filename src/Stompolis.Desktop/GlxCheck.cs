@@ -114,7 +114,7 @@ public static unsafe class GlxCheck
     private static int _lastError;
     private static (nint Display, X Lib)? _held;
 
-    /// <summary>Closes the display the check opened, once the window is open (and so has the driver loaded itself).</summary>
+    /// <summary>Closes the display the check opened, once the window is open and has shown its first frame.</summary>
     public static void Release()
     {
         if (_held is not { } held) return;
