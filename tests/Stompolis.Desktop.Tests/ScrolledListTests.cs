@@ -67,3 +67,40 @@ public class ScrolledListTests
         Assert.Equal(206, scroll.Offset);
     }
 }
+
+public class InterfaceScaleDragTests
+{
+    [Fact]
+    public void The_interface_size_dragged_on_its_slider_takes_effect_when_the_slider_is_let_go()
+    {
+        Slider slider = null!;
+        var rig = new Rig(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("Scale", canvas);
+            o.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 40), Vector2.Zero);
+            slider = o.AddComponent<Slider>();
+            (slider.Min, slider.Max, slider.Step) = (75, 150, 5);
+            slider.SetValueWithoutNotify(100);
+        });
+        var options = Stompolis.Game.Settings.GameOptions.Of(rig.Host);
+        slider.AddListener(v => options.Set(Stompolis.Game.Settings.Option.InterfaceScale, v));
+        var ui = rig.Host.Scene!.GetSystem<UiSystem>();
+        rig.Frame();
+        Assert.Equal(1f, ui.InterfaceScale);
+
+        // Pressed at the track's right end and held: the setting follows at once, the layout does not.
+        rig.Raw.Mouse = new Vector2(499, 120);
+        rig.Raw.LeftDown = rig.Raw.LeftPressed = true;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(150, options[Stompolis.Game.Settings.Option.InterfaceScale]);
+        Assert.Equal(1f, ui.InterfaceScale);
+        rig.Raw.LeftDown = false;
+        rig.Raw.LeftReleased = true;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(1.5f, ui.InterfaceScale);
+    }
+}

@@ -176,7 +176,9 @@ public sealed class InputMapper
         if (ui != null)
         {
             ui.WindowSize = new Vector2(width, height);
-            ui.InterfaceScale = _interfaceScale;
+            // A new interface size takes effect when the slider is let go: while it is dragged,
+            // the track would move under the pointer.
+            if (!_pointer.Dragging) ui.InterfaceScale = _interfaceScale;
         }
         Layout.Build(scene, width, height);
         float wheel = _raw.MouseWheel;

@@ -168,6 +168,9 @@ public sealed class PointerRouter
     /// <summary>The control under the pointer after the last update, or null.</summary>
     public Component? Hovered => _hovered is { Exists: true } ? _hovered : null;
 
+    /// <summary>A slider is held and dragged by the pointer.</summary>
+    public bool Dragging => _downOn is Slider { PressCycles: false, Exists: true };
+
     /// <summary>
     /// Feeds one frame of pointer state; returns the control clicked in this frame (to be pressed
     /// with <see cref="IPressable.TryPress"/>), or null.
