@@ -75,17 +75,51 @@ public class UiBatchTests
         b.Rect(new(0, 0), new(2, 2), Ink);
         b.Rect(new(2, 2), new(4, 4), Ink);
         Assert.Equal(expected, b.Runs.Select(r => r.Texture));
-        Assert.Equal(6 + 3 * UiBatch.CircleSegments, b.RunEnd(0));
+        Assert.Equal(6 + 3 * UiBatch.CircleSegmentsFor(3), b.RunEnd(0));
         Assert.Equal(12, b.RunEnd(1) - b.Runs[1].FirstVertex);
         Assert.Equal(12, b.RunEnd(2) - b.Runs[2].FirstVertex);
         Assert.Equal(b.VertexCount, b.RunEnd(b.Runs.Count - 1));
         // Shapes without a picture point nowhere in the texture.
         var v = b.Vertices.ToArray();
-        Assert.All(v[..(6 + 3 * UiBatch.CircleSegments)], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
+        Assert.All(v[..(6 + 3 * UiBatch.CircleSegmentsFor(3))], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
         Assert.All(v[^12..], x => Assert.Equal(UiBatch.NoTexture, x.Uv));
         b.Clear();
         Assert.Equal(0, b.VertexCount);
         Assert.Empty(b.Runs);
+    }
+
+    [Theory]
+    // Small corners take few segments, big ones more, up to the most allowed; a whole circle more again.
+    [InlineData(0.2f, MathF.PI / 2, 1, 1)]
+    [InlineData(4f, MathF.PI / 2, 2, 3)]
+    [InlineData(12f, MathF.PI / 2, 4, 4)]
+    [InlineData(40f, MathF.PI / 2, 6, 7)]
+    [InlineData(400f, MathF.PI / 2, 8, 8)]
+    [InlineData(20f, 2 * MathF.PI, 18, 20)]
+    public void A_curve_takes_the_fewest_segments_that_keep_within_a_third_of_a_pixel_of_it(float radius, float turn, int atLeast, int atMost)
+    {
+        int most = turn > MathF.PI ? UiBatch.CircleSegments : UiBatch.CornerSegments;
+        int n = UiBatch.SegmentsFor(radius, turn, most);
+        Assert.InRange(n, atLeast, atMost);
+        // How far inside the curve the middle of a chord across turn / k falls.
+        float Sag(int k) => radius * (1 - MathF.Cos(turn / k / 2));
+        if (n < most) Assert.True(Sag(n) <= UiBatch.CurveTolerance + 1e-4f, $"{n} segments fall {Sag(n)} px inside");
+        if (n > 1) Assert.True(Sag(n - 1) > UiBatch.CurveTolerance, $"{n - 1} segments would do");
+    }
+
+    [Fact]
+    public void A_border_has_as_many_points_inside_as_outside_whatever_its_width()
+    {
+        foreach (float thickness in new[] { 1f, 6f, 30f })
+        {
+            var b = new UiBatch();
+            b.RoundedBorder(new(0, 0), new(200, 100), 6, thickness, Ink);
+            // Two triangles between each pair of neighbouring points, all the way round.
+            int points = 4 * (UiBatch.CornerSegmentsFor(6 + thickness) + 1);
+            Assert.Equal(6 * points, b.VertexCount);
+            float outer = (200 + 2 * thickness) * (100 + 2 * thickness) - (4 - MathF.PI) * (6 + thickness) * (6 + thickness), inner = 200 * 100 - (4 - MathF.PI) * 36;
+            Assert.Equal(outer - inner, Area(b), (outer - inner) * 0.02f);
+        }
     }
 
     [Fact]

@@ -30,9 +30,31 @@ public readonly record struct UiRun(uint Texture, int FirstVertex);
 /// </summary>
 public sealed unsafe class UiBatch : IDisposable
 {
-    /// <summary>Corners round a quarter of a rounded rectangle.</summary>
+    /// <summary>The most segments round a quarter of a rounded rectangle, and round a circle.</summary>
     public const int CornerSegments = 8;
     public const int CircleSegments = 24;
+
+    /// <summary>
+    /// How far, in pixels, a segment of a rounded outline may fall inside the true curve: a
+    /// third of a pixel cannot be seen, and a software renderer pays for every triangle in every
+    /// tile it touches, so a small corner need not be cut as finely as a big one.
+    /// </summary>
+    public const float CurveTolerance = 0.33f;
+
+    /// <summary>The fewest segments (up to <paramref name="most"/>) round <paramref name="turn"/> radians of a curve of <paramref name="radius"/> pixels that keep within <see cref="CurveTolerance"/> of it.</summary>
+    public static int SegmentsFor(float radius, float turn, int most)
+    {
+        if (radius <= CurveTolerance) return 1;
+        // A chord across the angle a of a circle falls r (1 - cos(a / 2)) inside it at its middle.
+        float widest = 2 * MathF.Acos(1 - CurveTolerance / radius);
+        return Math.Clamp((int)MathF.Ceiling(turn / widest - 1e-4f), 1, most);
+    }
+
+    /// <summary>Segments round each corner of a rounded rectangle of <paramref name="radius"/> pixels.</summary>
+    public static int CornerSegmentsFor(float radius) => SegmentsFor(radius, MathF.PI / 2, CornerSegments);
+
+    /// <summary>Segments round a circle of <paramref name="radius"/> pixels (at least eight).</summary>
+    public static int CircleSegmentsFor(float radius) => Math.Max(8, SegmentsFor(radius, 2 * MathF.PI, CircleSegments));
 
     private UiVertex[] _vertices = new UiVertex[4096];
     private readonly List<UiRun> _runs = new();
@@ -125,15 +147,16 @@ public sealed unsafe class UiBatch : IDisposable
         Rect(new Vector2(min.X + radius, min.Y), new Vector2(max.X - radius, max.Y), color);
         Rect(new Vector2(min.X, min.Y + radius), new Vector2(min.X + radius, max.Y - radius), color);
         Rect(new Vector2(max.X - radius, min.Y + radius), new Vector2(max.X, max.Y - radius), color);
-        BeginFlat(12 * CornerSegments);
+        int segments = CornerSegmentsFor(radius);
+        BeginFlat(12 * segments);
         for (int corner = 0; corner < 4; corner++)
         {
-            int first = corner * (CornerSegments + 1);
+            int first = corner * (segments + 1);
             var centre = CornerCentre(min, max, radius, corner);
-            var prev = Outline(min, max, radius, first);
-            for (int k = 1; k <= CornerSegments; k++)
+            var prev = Outline(min, max, radius, first, segments);
+            for (int k = 1; k <= segments; k++)
             {
-                var next = Outline(min, max, radius, first + k);
+                var next = Outline(min, max, radius, first + k, segments);
                 Put(centre, NoTexture, color);
                 Put(prev, NoTexture, color);
                 Put(next, NoTexture, color);
@@ -149,14 +172,16 @@ public sealed unsafe class UiBatch : IDisposable
         if (size.X <= 0 || size.Y <= 0 || thickness <= 0 || color.A == 0) return;
         radius = MathF.Max(0, MathF.Min(radius, MathF.Min(size.X, size.Y) / 2));
         var grow = new Vector2(thickness);
-        int points = 4 * (CornerSegments + 1);
+        // The outer edge is the longer: it sets the segments of both.
+        int segments = CornerSegmentsFor(radius + thickness);
+        int points = 4 * (segments + 1);
         BeginFlat(6 * points);
-        Vector2 inner0 = Outline(min, max, radius, 0), outer0 = Outline(min - grow, max + grow, radius + thickness, 0);
+        Vector2 inner0 = Outline(min, max, radius, 0, segments), outer0 = Outline(min - grow, max + grow, radius + thickness, 0, segments);
         Vector2 inner = inner0, outer = outer0;
         for (int i = 1; i <= points; i++)
         {
-            var nextInner = i == points ? inner0 : Outline(min, max, radius, i);
-            var nextOuter = i == points ? outer0 : Outline(min - grow, max + grow, radius + thickness, i);
+            var nextInner = i == points ? inner0 : Outline(min, max, radius, i, segments);
+            var nextOuter = i == points ? outer0 : Outline(min - grow, max + grow, radius + thickness, i, segments);
             Put(inner, NoTexture, color); Put(outer, NoTexture, color); Put(nextOuter, NoTexture, color);
             Put(inner, NoTexture, color); Put(nextOuter, NoTexture, color); Put(nextInner, NoTexture, color);
             inner = nextInner;
@@ -165,15 +190,15 @@ public sealed unsafe class UiBatch : IDisposable
     }
 
     /// <summary>
-    /// Point <paramref name="i"/> of a rounded rectangle's outline, clockwise on the screen from
-    /// the start of the top-right corner's arc.
+    /// Point <paramref name="i"/> of a rounded rectangle's outline with <paramref name="segments"/>
+    /// segments a corner, clockwise on the screen from the start of the top-right corner's arc.
     /// </summary>
-    public static Vector2 Outline(Vector2 min, Vector2 max, float radius, int i)
+    public static Vector2 Outline(Vector2 min, Vector2 max, float radius, int i, int segments)
     {
-        int corner = i / (CornerSegments + 1) % 4, step = i % (CornerSegments + 1);
+        int corner = i / (segments + 1) % 4, step = i % (segments + 1);
         var centre = CornerCentre(min, max, radius, corner);
         // Each arc turns a quarter from its start.
-        float a = (corner + step / (float)CornerSegments) * MathF.PI / 2;
+        float a = (corner + step / (float)segments) * MathF.PI / 2;
         // Angle 0 points up the screen, turning clockwise (towards +x).
         return centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
     }
@@ -190,11 +215,12 @@ public sealed unsafe class UiBatch : IDisposable
     public void Circle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0 || color.A == 0) return;
-        BeginFlat(3 * CircleSegments);
+        int segments = CircleSegmentsFor(radius);
+        BeginFlat(3 * segments);
         var prev = centre + new Vector2(0, -radius);
-        for (int i = 1; i <= CircleSegments; i++)
+        for (int i = 1; i <= segments; i++)
         {
-            float a = 2 * MathF.PI * i / CircleSegments;
+            float a = 2 * MathF.PI * i / segments;
             var next = centre + radius * new Vector2(MathF.Sin(a), -MathF.Cos(a));
             Put(centre, NoTexture, color);
             Put(prev, NoTexture, color);
