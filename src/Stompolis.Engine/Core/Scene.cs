@@ -320,10 +320,6 @@ public sealed class Scene
     /// <summary>True from <see cref="BeginStart"/> until every object added before it is awake.</summary>
     public bool IsWaking => _wakeRoots != null;
 
-    /// <summary>Objects woken so far by the scene's start, and how many there were to wake when it began.</summary>
-    public int WokenObjects { get; private set; }
-    public int ObjectsToWake { get; private set; }
-
     /// <summary>
     /// Starts the scene without waking its objects yet: <see cref="WakeUntil"/> wakes them, in
     /// the same order as <see cref="Start"/> does at once. Nothing of the scene should run until
@@ -338,8 +334,6 @@ public sealed class Scene
         _wakeRoots = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(Math.Max(1, _wakeRootCount));
         _roots.CopyTo(_wakeRoots);
         _wakeRootNext = 0;
-        WokenObjects = 0;
-        ObjectsToWake = _objects.Count;
     }
 
     /// <summary>
@@ -384,17 +378,8 @@ public sealed class Scene
     private void WakeOne(SceneObject obj)
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
-        WokenObjects++;
-        var comps = Snapshot(obj.ComponentList, out int count);
-        for (int i = 0; i < count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            WakeComponent(c);
-        }
-        Release(comps, count);
-        foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
-        var children = Snapshot(obj.Transform.ChildList, out count);
+        WakeOwnComponents(obj);
+        var children = Snapshot(obj.Transform.ChildList, out int count);
         _wakePath.Add(new WakeStep { Obj = obj, Children = children, Count = count });
     }
 
@@ -440,6 +425,16 @@ public sealed class Scene
     private void Activate(SceneObject obj)
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
+        WakeOwnComponents(obj);
+        var children = Snapshot(obj.Transform.ChildList, out int count);
+        for (int i = 0; i < count; i++)
+            if (children[i].SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(children[i].SceneObject);
+        Release(children, count);
+    }
+
+    /// <summary>Wakes an object's own components and tells the systems it is switched on.</summary>
+    private void WakeOwnComponents(SceneObject obj)
+    {
         // Handlers may add or remove components and children: walk a copy, from a pool, so
         // that switching things on and off in play allocates nothing.
         var comps = Snapshot(obj.ComponentList, out int count);
@@ -451,10 +446,6 @@ public sealed class Scene
         }
         Release(comps, count);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
-        var children = Snapshot(obj.Transform.ChildList, out count);
-        for (int i = 0; i < count; i++)
-            if (children[i].SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(children[i].SceneObject);
-        Release(children, count);
     }
 
     private void Deactivate(SceneObject obj)
