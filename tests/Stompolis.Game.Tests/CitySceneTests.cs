@@ -188,6 +188,42 @@ public class CitySceneTests(CitySceneFixture city) : IClassFixture<CitySceneFixt
     }
 
     [Fact]
+    public void Every_route_keeps_the_widest_walker_clear_of_the_furniture_it_does_not_walk_round()
+    {
+        // Knock-over furniture moves (it has a body), so the walking grid does not plan round it:
+        // a walker going straight from one end of a route to the other must pass it.
+        float widest = Enum.GetValues<Look.PeopleModels.Kind>()
+            .Select(k => PeoplePlacement.CivilianTemplate(k, _ => { }).GetComponent<CapsuleCollider>()!.Radius).Max();
+        var boxes = city.Kit.Furniture
+            .Where(f => f.GetComponent<RigidBody>() != null)
+            .SelectMany(f => f.GetComponents<BoxCollider>().Where(c => !c.IsTrigger).Select(c => (f.Name, c.WorldBounds)))
+            .ToList();
+        var touching = new List<string>();
+        foreach (var (place, routes) in city.Kit.RoutesByPlace)
+            foreach (var route in routes)
+            {
+                var a = route.FindChild("WaypointA")!.Transform.Position;
+                var b = route.FindChild("WaypointB")!.Transform.Position;
+                int steps = (int)MathF.Ceiling(Flat(a, b) / 0.1f);
+                foreach (var (name, box) in boxes)
+                {
+                    if (box.Min.X > MathF.Max(a.X, b.X) + widest || box.Max.X < MathF.Min(a.X, b.X) - widest
+                        || box.Min.Z > MathF.Max(a.Z, b.Z) + widest || box.Max.Z < MathF.Min(a.Z, b.Z) - widest) continue;
+                    float nearest = float.MaxValue;
+                    for (int s = 0; s <= steps; s++)
+                    {
+                        var p = Vector3.Lerp(a, b, s / (float)steps);
+                        float dx = MathF.Max(0, MathF.Max(box.Min.X - p.X, p.X - box.Max.X));
+                        float dz = MathF.Max(0, MathF.Max(box.Min.Z - p.Z, p.Z - box.Max.Z));
+                        nearest = MathF.Min(nearest, MathF.Sqrt(dx * dx + dz * dz));
+                    }
+                    if (nearest < widest) touching.Add($"{place}/{route.Name} passes {nearest:0.00} m from a {name} at {box.Min}");
+                }
+            }
+        Assert.True(touching.Count == 0, $"{touching.Count} routes pass furniture closer than {widest} m: " + string.Join("; ", touching.Take(8)));
+    }
+
+    [Fact]
     public void Five_dinosaurs_with_the_hero_on_and_the_minimap_drawing_the_city()
     {
         Assert.Equal(5, city.Gm.Dinos.Distinct().Count());

@@ -58,9 +58,12 @@ public sealed class CityFurniture
         return o;
     }
 
+    /// <summary>A bench's solid depth, front to back.</summary>
+    public const float BenchDepth = 0.6f;
+
     public SceneObject Bench(Vector3 at, float yaw)
     {
-        var o = Knockable("Bench", at, yaw, new Vector3(2.0f, 1.1f, 0.6f), 40f, KnockClip);
+        var o = Knockable("Bench", at, yaw, new Vector3(2.0f, 1.1f, BenchDepth), 40f, KnockClip);
         PropModels.Bench(o);
         ModelKit.MarkStatic(o);
         Count(o).Bench = true;

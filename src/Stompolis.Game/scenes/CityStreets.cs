@@ -189,6 +189,15 @@ public static class CityStreets
         _ => false,
     };
 
+    /// <summary>How far the pavement route runs inside the middle of the pavement.</summary>
+    private const float RouteInset = 0.6f;
+
+    /// <summary>
+    /// How far a bench stands inside the middle of the pavement: its front keeps the widest walker
+    /// (a stag or a zebra) clear of the route, since walkers do not plan round knock-over furniture.
+    /// </summary>
+    private const float BenchInset = RouteInset + PeoplePlacement.AnimalRadius + CityFurniture.BenchDepth / 2 + 0.05f;
+
     /// <summary>What stands at each of the five spots along a block's edge.</summary>
     private enum Spot { Pole, SmallTree, Middle }
 
@@ -235,19 +244,20 @@ public static class CityStreets
                         int pick = CityKit.Hash(i, j, side, 6);
                         if (district == District.Park || district == District.Zoo) pick = pick % 2 == 0 ? 0 : 1;
                         var inner = mid + along * t - normal * 0.9f;
+                        var bench = mid + along * t - normal * BenchInset;
                         switch (pick)
                         {
-                            case 0: case 4: furniture.Bench(inner, faceRoad); break;
+                            case 0: case 4: furniture.Bench(bench, faceRoad); break;
                             case 1: furniture.BigTree(kerb + normal * 0.2f, CityKit.Hash(i, j, side, 2)); break;
                             case 2: furniture.Kiosk(inner - normal * 0.4f, faceRoad, CityKit.Hash(i, j, side, 4)); break;
                             case 3: furniture.BusShelter(inner - normal * 0.3f, faceRoad); break;
-                            default: furniture.Bench(inner, faceRoad); break;
+                            default: furniture.Bench(bench, faceRoad); break;
                         }
                         break;
                 }
             }
             // A pavement route between the poles, at the inner side.
-            var inside = mid - normal * 0.6f;
+            var inside = mid - normal * RouteInset;
             kit.Route("Street", inside - along * 13.5f, inside + along * 13.5f);
         }
     }

@@ -33,6 +33,9 @@ public static class PeoplePlacement
     /// <summary>How near a walker comes to a route end's volume before it touches it: half the volume and a walker's radius, with room to spare.</summary>
     public const float EndReach = 1.5f + 0.3f + 0.1f;
 
+    /// <summary>The body radius of a stag or a zebra, the widest of the walkers.</summary>
+    public const float AnimalRadius = 0.55f;
+
     /// <summary>How far a new lane keeps from walls and furniture, in metres (the level's walking grid keeps 0.5).</summary>
     public const float LaneClearance = 0.9f;
 
@@ -433,7 +436,7 @@ public static class PeoplePlacement
         bool small = kind is Kind.Boy or Kind.Girl;
         var o = new SceneObject("Civilian" + kind);
         var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = animal ? 0.55f : small ? 0.25f : 0.3f;
+        capsule.Radius = animal ? AnimalRadius : small ? 0.25f : 0.3f;
         capsule.Height = animal ? 1.7f : small ? 1.25f : 1.8f;
         capsule.Center = new Vector3(0, capsule.Height / 2, 0);
         var body = o.AddComponent<RigidBody>();
