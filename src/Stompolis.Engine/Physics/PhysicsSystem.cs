@@ -331,6 +331,8 @@ public sealed class PhysicsSystem : SceneSystem
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
         b.PlacedTurnValid = false;
+        // Room for the pairs it will make, taken now rather than the first time something touches it in play.
+        if (b.Pairs.Capacity < ColliderBinding.FirstPairsPrune) b.Pairs.Capacity = ColliderBinding.FirstPairsPrune;
         if (b.AttachedBody != null || b.HasMoved) _broad.AddMover(c);
         else _broad.AddStatic(c);
     }
