@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Navigation;
+using Stompolis.Engine.Physics;
 using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
@@ -173,6 +174,48 @@ public class AllocationTests
             Transform.Translate(Transform.Forward * Time.DeltaTime * 20f);
             if (_flown > 1f) Scene.GetSystem<CopyPool>().GiveBack(SceneObject);
         }
+    }
+
+    /// <summary>Walks straight on along X and counts the triggers its ears enter.</summary>
+    private sealed class StraightOn : Behaviour
+    {
+        public int Met;
+
+        protected internal override void OnPhysicsStep() => Transform.Position += new Vector3(3f * Time.DeltaTime, 0, 0);
+
+        protected internal override void OnTriggerEntered(Collider other) => Met++;
+    }
+
+    [Fact]
+    public void A_walker_meeting_static_colliders_it_never_touched_before_allocates_nothing()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 50f) { RethrowErrors = true };
+        StraightOn walker = null!;
+        host.NewScene("Street", s =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var post = s.Create("Post" + i);
+                post.Transform.Position = new Vector3(i * 3f, 1, 1.2f);
+                post.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2, 0.4f);
+            }
+            var w = s.Create("Walker");
+            w.AddComponent<RigidBody>().IsKinematic = true;
+            var ears = w.AddComponent<SphereCollider>();
+            ears.Radius = 1.5f;
+            ears.IsTrigger = true;
+            walker = w.AddComponent<StraightOn>();
+        });
+
+        // Past the first few posts: the walker's own lists have their room.
+        host.RunFrames(400);
+        int metBefore = walker.Met;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(walker.Met - metBefore >= 20, $"the walker met {walker.Met - metBefore} new posts");
     }
 
     [Fact]

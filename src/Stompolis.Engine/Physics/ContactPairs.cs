@@ -113,12 +113,17 @@ internal sealed class ContactPairs
     /// thousands of colliders). Entries of pairs that ended are dropped now and then, never more
     /// than the list's own length at a time.
     /// </summary>
+    /// <summary>Made with the first table, not at the first pruning in play (a lambda's delegate is made the first time it is used).</summary>
+    private static readonly Predicate<TrackedPair> Ended;
+
+    static ContactPairs() => Ended = e => !e.IsLive;
+
     private static void Track(ColliderBinding b, ContactPair p)
     {
         var list = b.Pairs;
         if (list.Count >= b.PrunePairsAt)
         {
-            list.RemoveAll(static e => !e.IsLive);
+            list.RemoveAll(Ended);
             b.PrunePairsAt = Math.Max(ColliderBinding.FirstPairsPrune, 2 * list.Count);
         }
         list.Add(new TrackedPair(p));
