@@ -28,6 +28,21 @@ public sealed class InterfaceSizeTests
         host.RunFrames(1);
     }
 
+    /// <summary>Level 1 in a window of the given size and interface size, its briefing dismissed.</summary>
+    private static HeadlessHost PlayLevel(int width, int height, float scale)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt(StoreKeys.CurrentDino, 1);
+        host.Prefs.SetString("Options.TypingSpeed", "INSTANT");
+        host.LoadSceneNow(SceneIndex.Level);
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
+        Assert.True(host.Press("OKButton"));
+        host.RunSeconds(1);
+        return host;
+    }
+
     private static UiBox BoxOf(Component c, Vector2 canvas) => c.GetComponent<UiRect>()!.Resolve(canvas);
 
     private static bool Inside(UiBox inner, UiBox outer) =>
@@ -95,15 +110,7 @@ public sealed class InterfaceSizeTests
     [MemberData(nameof(Sizes))]
     public void The_level_display_keeps_its_parts_on_screen_and_apart(int width, int height, float scale)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.Prefs.SetInt(StoreKeys.CurrentDino, 1);
-        host.Prefs.SetString("Options.TypingSpeed", "INSTANT");
-        host.LoadSceneNow(SceneIndex.Level);
-        host.RunFrames(2);
-        Size(host, width, height, scale);
-        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
-        Assert.True(host.Press("OKButton"));
-        host.RunSeconds(1);
+        var host = PlayLevel(width, height, scale);
         var hud = host.Scene!.Find("HudCanvas")!;
         var canvasSize = host.Scene.GetSystem<UiSystem>().CanvasSizeOf(hud);
         // The streak and the objective strip are shown now and then: lay them out as if they were.
@@ -149,15 +156,7 @@ public sealed class InterfaceSizeTests
     [MemberData(nameof(Panels))]
     public void The_pause_and_success_screens_keep_their_buttons_large_on_screen_and_apart(string name, float leastShrink, int width, int height, float scale)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.Prefs.SetInt(StoreKeys.CurrentDino, 1);
-        host.Prefs.SetString("Options.TypingSpeed", "INSTANT");
-        host.LoadSceneNow(SceneIndex.Level);
-        host.RunFrames(2);
-        Size(host, width, height, scale);
-        Assert.True(host.RunUntil(() => host.MemoryLog.Contains("ok Button interactable!"), 20));
-        Assert.True(host.Press("OKButton"));
-        host.RunSeconds(1);
+        var host = PlayLevel(width, height, scale);
         var panel = host.Scene!.FindIncludingInactive(name)!;
         if (name == "PausePanel") Assert.True(host.Press("PauseButton"));
         else panel.GetComponent<PositionTween>()!.PlayForward();
