@@ -60,7 +60,7 @@ public static class LevelRecords
             WinNeedsMissionMode = true,
             // The south-east, with the streets' traffic held back; cars go round the north-west
             // blocks, across the city.
-            Start = new(120, 0, -150), End = new(120, 0, -110), Facing = new(90, 0, -120),
+            Start = new(120, 0, -150), End = new(120, 0, -110), Facing = new(120, 0, -110),
             Briefing = "Wreck {Car} cars in the city",
             ShortLine = "Wreck {Car} Cars",
             EndLine = "OPEN UP THE DOOR!",
