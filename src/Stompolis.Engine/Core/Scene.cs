@@ -181,9 +181,15 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (o.Exists && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds every active object with this tag to <paramref name="into"/> (a list kept by the caller).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects)
+            if (o.Exists && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
     }
 
     /// <summary>Every live component of type T in the scene, on objects switched on or off.</summary>

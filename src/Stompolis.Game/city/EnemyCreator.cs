@@ -32,18 +32,39 @@ public sealed class EnemyCreator : Behaviour
 
     private bool GameIsOn => GM != null && GM.GameIsOn;
 
-    /// <summary>One cycle of spawning; it starts the next one itself.</summary>
+    /// <summary>The cycles of spawning, one after the other for as long as the spawner runs.</summary>
     public IEnumerator<Wait> setStartObjects()
     {
-        TotalEnemyWalk = Scene.FindAllWithTag(Tags.EnemyWalk).ToArray<SceneObject?>();
-        yield return Wait.Seconds(1f);
-        TotalEnemyStand = Scene.FindAllWithTag(Tags.EnemyStand).ToArray<SceneObject?>();
-        totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
-        if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
-        yield return Wait.Seconds(1f);
-        if (TotalEnemyStand.Length > 0) StartSequence(GenerateObjects(EnemyStand, TotalEnemyStand));
-        yield return Wait.Seconds(LevelSpeed);
-        StartSequence(setStartObjects());
+        while (true)
+        {
+            TotalEnemyWalk = PointsTagged(Tags.EnemyWalk, TotalEnemyWalk);
+            yield return Wait.Seconds(1f);
+            TotalEnemyStand = PointsTagged(Tags.EnemyStand, TotalEnemyStand);
+            totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
+            if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
+            yield return Wait.Seconds(1f);
+            if (TotalEnemyStand.Length > 0) StartSequence(GenerateObjects(EnemyStand, TotalEnemyStand));
+            yield return Wait.Seconds(LevelSpeed);
+        }
+    }
+
+    private readonly List<SceneObject> _found = new();
+
+    /// <summary>
+    /// The points with this tag now; the last cycle's array when they are the same points, so that
+    /// a cycle that finds what the one before found makes no new array (a wave still under way
+    /// keeps walking the array it was given).
+    /// </summary>
+    private SceneObject?[] PointsTagged(string tag, SceneObject?[] last)
+    {
+        _found.Clear();
+        Scene.FindAllWithTag(tag, _found);
+        bool same = last.Length == _found.Count;
+        for (int i = 0; same && i < last.Length; i++) same = ReferenceEquals(last[i], _found[i]);
+        if (same) return last;
+        var points = new SceneObject?[_found.Count];
+        for (int i = 0; i < points.Length; i++) points[i] = _found[i];
+        return points;
     }
 
     private IEnumerator<Wait> GenerateObjects(SceneObject? Obj, SceneObject?[] total)
