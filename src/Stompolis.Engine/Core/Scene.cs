@@ -468,18 +468,27 @@ public sealed class Scene
         foreach (var s in _systems) s.ObjectActivationChanged(obj, false);
     }
 
-    private static T[] Snapshot<T>(List<T> list, out int count)
+    // The scene's own pools for these walks, not the process's shared one: the shared pool lets
+    // go of its arrays when the collector is pressed (other scenes, other hosts), and the next
+    // switch-on in play would make new ones.
+    private readonly System.Buffers.ArrayPool<Component> _componentWalks = System.Buffers.ArrayPool<Component>.Create();
+    private readonly System.Buffers.ArrayPool<Transform> _childWalks = System.Buffers.ArrayPool<Transform>.Create();
+
+    private System.Buffers.ArrayPool<T> WalkPool<T>() =>
+        typeof(T) == typeof(Component) ? (System.Buffers.ArrayPool<T>)(object)_componentWalks : (System.Buffers.ArrayPool<T>)(object)_childWalks;
+
+    private T[] Snapshot<T>(List<T> list, out int count)
     {
         count = list.Count;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        var copy = WalkPool<T>().Rent(Math.Max(1, count));
         list.CopyTo(copy);
         return copy;
     }
 
-    private static void Release<T>(T[] copy, int count)
+    private void Release<T>(T[] copy, int count)
     {
         Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        WalkPool<T>().Return(copy);
     }
 
     private void WakeComponent(Component c)
