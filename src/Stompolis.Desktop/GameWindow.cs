@@ -52,8 +52,9 @@ public sealed class GameWindow : IDisposable
         // Before other threads start: they may read the environment while it is written.
         GpuQueue.PreferThreadedDriver();
         // What needs no window is made while it opens: the sound device and its clips, the
-        // icon's pixels, the font's letters.
+        // icon's pixels, the font's letters, the shapes' meshes.
         var audio = withAudio ? Task.Run(() => new RaylibAudio(session.Host.Log)) : null;
+        var shapes = Task.Run(UnitShapes.BuildAll);
         var icon = Task.Run(() => Game.Look.GameIcon.Pixels(IconSize));
         string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
         var letters = Task.Run(() => FontLetters.Rasterize(font, InterfacePainter.FontSize));
@@ -67,6 +68,7 @@ public sealed class GameWindow : IDisposable
             letters.ContinueWith(l => l.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
+        shapes.GetAwaiter().GetResult();
         _renderer = new SceneRenderer();
         _painter = new InterfacePainter(letters.GetAwaiter().GetResult(), session.Host.Log);
         _input = new InputMapper(new RaylibInput(), session.Host);

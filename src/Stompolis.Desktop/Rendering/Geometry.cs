@@ -195,6 +195,13 @@ public static class UnitShapes
         lock (Cache) return Cache[(int)kind, level] ??= Build(kind, level);
     }
 
+    /// <summary>Makes every shape at every detail level now (on another thread while the window opens), so that the renderer only uploads them.</summary>
+    public static void BuildAll()
+    {
+        foreach (var kind in Enum.GetValues<ShapeKind>())
+            for (int level = 0; level < DetailLevels.Count; level++) Get(kind, level);
+    }
+
     public static Geometry Build(ShapeKind kind, int level = 0)
     {
         var g = new Geometry();
