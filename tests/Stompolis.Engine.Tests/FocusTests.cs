@@ -85,6 +85,38 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_focused_control_locked_for_a_while_keeps_the_focus_and_enter_presses_nothing()
+    {
+        var f = Build();
+        f.Key(UiSystem.Up);
+        Assert.Equal("Play", f.Focused);
+
+        f.Buttons["Play"].Interactable = false;
+        f.Host.RunFrames(1);
+        Assert.Equal("Play", f.Focused);
+        f.Key(UiSystem.Submit);
+        Assert.Empty(f.Pressed);
+
+        f.Buttons["Play"].Interactable = true;
+        f.Key(UiSystem.Submit);
+        Assert.Equal(new[] { "Play" }, f.Pressed);
+
+        // The keys still move on from a locked control, and do not come back to it while it is locked.
+        f.Buttons["Play"].Interactable = false;
+        f.Key(UiSystem.Down);
+        Assert.Equal("Shop", f.Focused);
+        f.Key(UiSystem.Up);
+        Assert.Equal("Shop", f.Focused);
+
+        // A control switched off does lose the focus, to the scope's default.
+        f.Key(UiSystem.Down);
+        Assert.Equal("Quit", f.Focused);
+        f.Buttons["Quit"].SceneObject.SetActive(false);
+        f.Host.RunFrames(1);
+        Assert.Equal("Shop", f.Focused);
+    }
+
+    [Fact]
     public void The_open_scope_on_top_takes_the_keys_and_gives_the_focus_back_when_it_closes()
     {
         var f = Build();

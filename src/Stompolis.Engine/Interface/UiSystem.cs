@@ -155,7 +155,7 @@ public sealed class UiSystem : SceneSystem
         return new List<Component>(_candidates);
     }
 
-    private void CollectCandidates(FocusScope scope)
+    private void CollectCandidates(FocusScope scope, Component? held = null)
     {
         _candidates.Clear();
         _boxes.Clear();
@@ -167,7 +167,7 @@ public sealed class UiSystem : SceneSystem
         {
             foreach (var c in o.Components)
             {
-                if (!CanTakeFocus(c)) continue;
+                if (!CanTakeFocus(c) && !(ReferenceEquals(c, held) && IsShown(c))) continue;
                 var rect = o.GetComponent<UiRect>();
                 var box = rect?.Resolve(size) ?? default;
                 // Insertion by reading order, the same however far a list is scrolled: screens hold a few dozen controls at most.
@@ -196,6 +196,14 @@ public sealed class UiSystem : SceneSystem
         Button b => b.CanPress,
         Toggle t => t.IsActiveAndEnabled && t.Interactable,
         Slider s => s.CanUse,
+        _ => false,
+    };
+
+    private static bool IsShown(Component c) => c switch
+    {
+        Button b => b.IsActiveAndEnabled,
+        Toggle t => t.IsActiveAndEnabled,
+        Slider s => s.IsActiveAndEnabled,
         _ => false,
     };
 
@@ -263,7 +271,9 @@ public sealed class UiSystem : SceneSystem
             _boxes.Clear();
             return;
         }
-        CollectCandidates(top);
+        // A focused control that is only locked for a while (still shown, not interactable) keeps
+        // the focus: the next Enter does nothing rather than press whatever the focus fell to.
+        CollectCandidates(top, ReferenceEquals(top, was) ? wanted : null);
         if (wanted != null && _candidates.Contains(wanted)) _focused = wanted;
         else if (restore != null && _candidates.Contains(restore)) _focused = restore;
         else
