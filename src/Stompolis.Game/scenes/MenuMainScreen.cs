@@ -64,8 +64,9 @@ internal static class MenuMainScreen
         MainButton("SettingsButton", "SETTINGS", 368, Steel, ui.Tapped(() => ui.Menu.AnyPanelBtnPress(ui.Scene.FindIncludingInactive("SettingsPanel"))), 0.08f);
         MainButton("QuitButton", "QUIT", 454, Red, ui.Tapped(() => ui.Question.Ask("Quit Stompolis?", ui.Question.QuitGame)), 0.12f, UiSystem.Escape);
 
-        Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(230, 60), CardLight, ui.Menu.RateUs, 26, null, Left);
-        Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(250, 0), new Vector2(260, 60), CardLight, ui.Menu.More, 26, null, Left);
+        // Narrow enough to leave the key hint at the foot clear on a shrunk screen.
+        Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(190, 60), CardLight, ui.Menu.RateUs, 26, null, Left);
+        Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(206, 0), new Vector2(220, 60), CardLight, ui.Menu.More, 26, null, Left);
         HideAtEnd(Slide(social, new Vector2(56, -40), new Vector2(56, 140), MenuScene.SlideSeconds), atEnd: true);
         tc.SocialBtns = social;
 
