@@ -71,7 +71,8 @@ public class LoadingScreenTests
         }, TimeSpan.FromMinutes(1)));
         Assert.Equal("Loaded", host.Scene!.Name);
         Assert.Equal(80, host.Scene.ObjectCount);
-        Assert.True(fills[0] < 0.5f, $"the bar started at {fills[0]}");
+        // The build may reach its gate before the first frame is laid out: the bar starts at half at the most.
+        Assert.True(fills[0] <= 0.5f, $"the bar started at {fills[0]}");
         Assert.Equal(fills.Order(), fills);
         Assert.True(fills[^1] > 0.5f, $"the bar ended at {fills[^1]}");
     }
