@@ -21,10 +21,11 @@ public class DetailLevelTests
     [InlineData(10f, 4f, 0)]
     [InlineData(10f, 8f, 0)]
     [InlineData(100f, 8f, 1)]
-    [InlineData(10f, 0.4f, 1)] // an eye 0.4 m across 10 m away looks as big as a 6 m ball 150 m away
+    [InlineData(10f, 0.5f, 1)] // an eye 0.5 m across 10 m away looks as big as an 8 m ball 160 m away
     [InlineData(10f, 0.1f, 3)]
-    [InlineData(30f, 1f, 1)]
-    [InlineData(60f, 1f, 2)]
+    [InlineData(9f, 1f, 0)]
+    [InlineData(20f, 1f, 1)]
+    [InlineData(30f, 1f, 2)]
     public void Small_round_copies_are_turned_in_the_segments_of_a_big_one_that_looks_as_big(float distance, float size, int level) =>
         Assert.Equal(level, DetailLevels.RoundLevel(distance, size));
 

@@ -39,7 +39,7 @@ public static class DetailLevels
     /// segments as that one (a dinosaur's eye or toe on the menu's stage, a walker's arm): where it
     /// is only a few pixels across, more segments are not seen.
     /// </summary>
-    public const float RoundReferenceSize = 6f;
+    public const float RoundReferenceSize = 8f;
 
     /// <summary>
     /// The level at which a round copy whose largest side is <paramref name="largestSide"/> metres
