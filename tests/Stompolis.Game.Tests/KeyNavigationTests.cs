@@ -5,6 +5,7 @@ using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
 using Stompolis.Game.Scenes;
+using Stompolis.Game.Settings;
 
 namespace Stompolis.Game.Tests;
 
@@ -376,5 +377,51 @@ public class KeyNavigationTests
         Assert.False(HintShown());
         Key(host, UiSystem.Escape, 0.1);
         Assert.True(HintShown());
+    }
+
+    [Theory]
+    [InlineData("shop", "ShopPanel", "ARROWS / TAB  MOVE     ENTER  SELECT     ", "  BACK", "D-PAD  MOVE     A  SELECT     B  BACK")]
+    [InlineData("replays", "ReplaysCard", "ARROWS / TAB  MOVE     ENTER  WATCH     ", "  BACK", "D-PAD  MOVE     A  WATCH     B  BACK")]
+    [InlineData("quit", "QuestionPanel", "LEFT / RIGHT  MOVE     ENTER  ANSWER     ", "  NO", "D-PAD  MOVE     A  ANSWER     B  NO")]
+    public void The_shop_the_replays_and_the_question_show_a_hint_naming_the_live_back_key(string screen, string holder, string head, string tail, string pad)
+    {
+        var host = Menu();
+        switch (screen)
+        {
+            case "shop":
+                Key(host, UiSystem.Down, 0);
+                Key(host, UiSystem.Submit);
+                break;
+            case "replays":
+                Key(host, UiSystem.Submit);
+                Key(host, UiSystem.Submit);
+                Key(host, UiSystem.Submit);
+                Assert.True(Shown(host, "LevelSelectPanel"));
+                for (int i = 0; i < 20 && Focused(host) != "ReplaysButton"; i++) Key(host, UiSystem.Tab, 0);
+                Key(host, UiSystem.Submit);
+                break;
+            case "quit":
+                Key(host, UiSystem.Escape, 0.1);
+                break;
+        }
+        TextLabel Hint() => host.Scene!.Find(holder)!.FindChild("KeysHint")!.GetComponent<TextLabel>()!;
+        Assert.True(Hint().Enabled);
+        Assert.Equal(head + "ESC" + tail, Hint().Text);
+        // The menu's own hint is not shown over it: one line of keys at a time.
+        Assert.False(host.Scene!.Find("MainMenuScreen")?.FindChild("KeysHint")?.GetComponent<TextLabel>()?.Enabled ?? false);
+
+        var b = Bindings.Of(host);
+        b.StartCapture(Bindings.Pause, BindDevice.Keyboard);
+        Assert.True(b.Deliver("P"));
+        host.RunFrames(1);
+        Assert.Equal(head + "P" + tail, Hint().Text);
+        host.Input.LastDevice = InputDevice.Gamepad;
+        host.RunFrames(1);
+        Assert.Equal(pad, Hint().Text);
+
+        // And the back key does what the hint says: the screen closes.
+        Key(host, UiSystem.Escape, 0.6);
+        Assert.False(Shown(host, holder));
+        Assert.Equal(0, host.ErrorCount);
     }
 }

@@ -44,6 +44,12 @@ internal static class MenuReplaysScreen
         var done = Button(card, "ReplaysBackButton", "BACK", BottomLeft, new Vector2(30, -22), new Vector2(220, 64), Steel,
             ui.Tapped(() => ui.Menu.AnyPanelBackBtnPress(screen)), 28, UiSystem.Escape, BottomLeft);
         Scope(screen, last[0], done);
+        // At the card's foot beside BACK, so that a card shrunk into a short screen keeps it.
+        Hints(card, "KeysHint", ReplaysKeys, ReplaysPad, BottomRight, new Vector2(-30, -40), new Vector2(860, 28), TextAlign.Right, BottomRight);
         return screen;
     }
+
+    internal const string ReplaysKeys = "ARROWS / TAB  MOVE     ENTER  WATCH     {Escape}  BACK";
+
+    internal const string ReplaysPad = "D-PAD  MOVE     A  WATCH     B  BACK";
 }

@@ -72,6 +72,12 @@ internal static class MenuShopScreen
             if (ui.Dinos.ActiveSelf) ui.Main.SetActive(false);
         }), 30, UiSystem.Escape, TopLeft);
         Scope(screen, buyHealth);
+        Hints(screen, "KeysHint", ShopKeys, ShopPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
         return screen;
     }
+
+    // "{Escape}" names the key bound to pause and back, which also leaves the shop.
+    internal const string ShopKeys = "ARROWS / TAB  MOVE     ENTER  SELECT     {Escape}  BACK";
+
+    internal const string ShopPad = "D-PAD  MOVE     A  SELECT     B  BACK";
 }

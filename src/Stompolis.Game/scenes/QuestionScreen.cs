@@ -32,6 +32,8 @@ public static class QuestionScreen
         var no = Button(card, "NoButton", "NO", Bottom, new Vector2(130, -36), new Vector2(220, 80), Red, null, 36, UiSystem.Escape, Bottom);
         var scope = screen.AddComponent<FocusScope>();
         scope.Defaults.Add(no);
+        // Under the card; the hint of the screen underneath hides while the question is open.
+        Hints(screen, "KeysHint", QuestionKeys, QuestionPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
 
         dialog.Panel = screen;
         dialog.QuestionText = text;
@@ -39,4 +41,9 @@ public static class QuestionScreen
         dialog.NoButton = no;
         return dialog;
     }
+
+    // Esc (or the key bound in its place) answers NO, as the NO control says.
+    internal const string QuestionKeys = "LEFT / RIGHT  MOVE     ENTER  ANSWER     {Escape}  NO";
+
+    internal const string QuestionPad = "D-PAD  MOVE     A  ANSWER     B  NO";
 }
