@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
@@ -300,5 +301,60 @@ public class MenuSceneTests
         Assert.Equal("VERSION " + GameVersion.Number, label.Text);
         Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Number);
         Assert.True(label.FontSize < 20, $"font size {label.FontSize}: the version line should stay small");
+    }
+
+    /// <summary>
+    /// The main menu's view of the stage: every dinosaur, turning on its pedestal, stands whole
+    /// in the window and right of the menu's buttons, at the designed interface size and at the
+    /// largest one (whose buttons reach further in).
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void The_menu_view_shows_every_showcase_dinosaur_whole_right_of_the_buttons(int width, int height, float scale)
+    {
+        var host = Start(SceneIndex.MainMenu);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        (ui.WindowSize, ui.InterfaceScale) = (new Vector2(width, height), scale);
+        host.RunSeconds(1.5);
+        var canvas = host.Scene.Find("MenuCanvas")?.GetComponent<Canvas>() ?? host.Scene.AllObjects.Select(o => o.GetComponent<Canvas>()).First(c => c != null)!;
+        var canvasSize = canvas.Fit(width, height, scale).Size;
+        float buttonsRight = new[] { "MenuPlayButton", "ShopButton", "SettingsButton", "QuitButton" }
+            .Max(n => host.Scene.Find(n)!.GetComponent<UiRect>()!.Resolve(canvasSize).Right) / canvasSize.X;
+
+        var camera = host.Scene.Find("Main Camera")!;
+        var lens = camera.GetComponent<Camera>()!;
+        float tanY = MathF.Tan(lens.FieldOfView / 2 * MathF.PI / 180), tanX = tanY * width / height;
+        // Screen share from the left edge (0) to the right (1), and from the top (0) to the bottom (1).
+        (float X, float Y) OnScreen(Vector3 world)
+        {
+            var local = camera.Transform.InverseTransformPoint(world);
+            return (0.5f + 0.5f * local.X / local.Z / tanX, 0.5f - 0.5f * local.Y / local.Z / tanY);
+        }
+
+        // Clear of the buttons and the window's edges by a hundredth of the window's width or height.
+        const float Margin = 0.01f;
+        var faults = new List<string>();
+        float left = 1, right = 0;
+        // Long enough for every dinosaur's turntable to swing through its whole turn.
+        for (int step = 0; step < 56; step++)
+        {
+            host.RunSeconds(0.25);
+            for (int n = 1; n <= 5; n++)
+            {
+                foreach (var shape in host.Scene.Find("ShowcaseDino" + n)!.GetComponentsInChildren<Shape>(false))
+                    for (int c = 0; c < 8; c++)
+                    {
+                        var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * shape.Size;
+                        var (x, y) = OnScreen(shape.Transform.TransformPoint(shape.Offset + Vector3.Transform(corner, shape.LocalRotation)));
+                        (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                        if (x < buttonsRight + Margin || x > 1 - Margin || y < Margin || y > 1 - Margin)
+                            faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000})");
+                    }
+            }
+        }
+        Assert.True(faults.Count == 0, $"the stage spans {left:0.000}..{right:0.000} of the width, the buttons end at {buttonsRight:0.000}: "
+            + string.Join("; ", faults.Distinct().Take(5)));
     }
 }

@@ -107,10 +107,11 @@ internal static class MenuStage
             views[n - 1] = ViewPoint(stage, "DinoView" + n, cameraSpot, pitch: 11f, yaw: -a - CameraAside);
         }
         // The main menu's view: far and high enough back, and a little left of the stage's middle,
-        // that the whole arc fits right of the menu buttons with dinosaur 1 nearest the buttons.
+        // that the whole arc, the turning dinosaurs and all, fits between the menu buttons (as wide as
+        // they grow at the largest interface size) and the window's right edge, dinosaur 1 nearest them.
         // A dinosaur not yet bought stands darkened on its pedestal.
         stage.AddComponent<LockedDinoLook>().Models = models;
-        menuView = ViewPoint(stage, "MenuDino", new Vector3(-6f, 13f, -56f), pitch: 4f, yaw: -15f);
+        menuView = ViewPoint(stage, "MenuDino", new Vector3(-6f, 13f, -65f), pitch: 4f, yaw: -15.5f);
         return views;
     }
 
