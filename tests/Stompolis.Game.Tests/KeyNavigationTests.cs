@@ -424,4 +424,21 @@ public class KeyNavigationTests
         Assert.False(Shown(host, holder));
         Assert.Equal(0, host.ErrorCount);
     }
+
+    [Fact]
+    public void With_back_bound_to_another_key_the_menu_screens_hints_name_that_key()
+    {
+        var host = Menu(p => p.SetString(Bindings.KeyStoreKey, "Escape=P"));
+        string Hint(string holder) => host.Scene!.Find(holder)!.FindChild("KeysHint")!.GetComponent<TextLabel>()!.Text;
+        Assert.Equal("ARROWS  MOVE     ENTER  SELECT     P  QUIT", Hint("MainMenuScreen"));
+        Key(host, UiSystem.Submit);
+        Assert.Equal("ARROWS  MOVE     ENTER  SELECT     P  BACK", Hint("MainMenuScreen"));
+        Key(host, UiSystem.Submit);
+        Assert.EndsWith("ENTER  SELECT     P  BACK", Hint("DinoSelectionScreen"));
+        Key(host, UiSystem.Submit);
+        Assert.True(Shown(host, "LevelSelectPanel"));
+        var level = host.Scene!.AllObjects.Single(o => o.Name == "KeysHint" && o.ActiveInHierarchy && o.GetComponent<TextLabel>()!.Enabled);
+        Assert.Equal("ARROWS / TAB  MOVE     ENTER  SELECT     P  BACK", level.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0, host.ErrorCount);
+    }
 }

@@ -11,7 +11,7 @@ namespace Stompolis.Game.Scenes;
 /// <summary>The dinosaur selection screen: the arrows, the info card, buying a locked dinosaur and PLAY.</summary>
 internal static class MenuDinoScreen
 {
-    internal const string DinoKeys = "LEFT / RIGHT  DINOSAUR     UP / DOWN / TAB  MOVE     ENTER  SELECT     ESC  BACK";
+    internal const string DinoKeys = "LEFT / RIGHT  DINOSAUR     UP / DOWN / TAB  MOVE     ENTER  SELECT     {Escape}  BACK";
 
     internal const string DinoPad = "LEFT / RIGHT  DINOSAUR     UP / DOWN  MOVE     A  SELECT     B  BACK";
 

@@ -66,7 +66,7 @@ internal static class MenuLevelScreen
         Button(card, "ReplaysButton", "REPLAYS", Bottom, new Vector2(-90, -38), new Vector2(280, 72), Blue,
             ui.Tapped(() => ui.Replays?.SetActive(true)), 30, null, Bottom);
         Scope(screen, play);
-        Hints(card, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     ESC  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
+        Hints(card, "KeysHint", "ARROWS / TAB  MOVE     ENTER  SELECT     {Escape}  BACK", "D-PAD  MOVE     A  SELECT     B  BACK",
             Bottom, new Vector2(0, -6), new Vector2(900, 26), TextAlign.Center, Bottom);
         return screen;
     }

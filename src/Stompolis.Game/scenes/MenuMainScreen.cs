@@ -114,12 +114,13 @@ internal static class MenuMainScreen
         return screen;
     }
 
-    // The hint lines: only keys that work on their screen, for the keyboard and for a gamepad.
-    internal const string MainKeys = "ARROWS  MOVE     ENTER  SELECT     ESC  QUIT";
+    // The hint lines: only keys that work on their screen, for the keyboard and for a gamepad;
+    // "{Escape}" names the key the player bound to pause and back.
+    internal const string MainKeys = "ARROWS  MOVE     ENTER  SELECT     {Escape}  QUIT";
 
     internal const string MainPad = "D-PAD  MOVE     A  SELECT     B  QUIT";
 
-    internal const string ModeKeys = "ARROWS  MOVE     ENTER  SELECT     ESC  BACK";
+    internal const string ModeKeys = "ARROWS  MOVE     ENTER  SELECT     {Escape}  BACK";
 
     internal const string ModePad = "D-PAD  MOVE     A  SELECT     B  BACK";
 
