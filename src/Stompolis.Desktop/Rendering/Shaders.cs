@@ -46,7 +46,7 @@ public static class Shaders
     /// Geometry already in world space (the baked chunks), its normals of unit length. A corner
     /// of an unlit shape carries no normal and keeps its colour.
     /// </summary>
-    public const string VertexWorld = """
+    private const string VertexWorldCommon = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -55,36 +55,34 @@ public static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec2 side;
         flat out vec4 fragLit;
-        out vec2 eyeOffset;
-        void main()
+        void shadeWorld()
         {
             float lit = dot(vertexNormal, vertexNormal);
             float diffuse = max(dot(vertexNormal, -lightDir), 0.0);
             fragLit = vec4(vertexColor.rgb * mix(vec3(1.0), ambient + lightColor * diffuse, lit), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The baked chunks, handing on their offset across the view for the fog.</summary>
+    public const string VertexWorld = VertexWorldCommon + """
+
+        uniform vec2 side;
+        out vec2 eyeOffset;
+        void main()
+        {
+            shadeWorld();
             eyeOffset = gl_Position.xy * side;
         }
         """;
 
     /// <summary>The same for what lies wholly nearer than where the fog starts: nothing handed on but the colour.</summary>
-    public const string VertexWorldClear = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        flat out vec4 fragLit;
+    public const string VertexWorldClear = VertexWorldCommon + """
+
         void main()
         {
-            float lit = dot(vertexNormal, vertexNormal);
-            float diffuse = max(dot(vertexNormal, -lightDir), 0.0);
-            fragLit = vec4(vertexColor.rgb * mix(vec3(1.0), ambient + lightColor * diffuse, lit), vertexColor.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            shadeWorld();
         }
         """;
 
