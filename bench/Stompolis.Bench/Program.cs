@@ -77,6 +77,10 @@ public static class Program
             {
                 // From the level selection's PLAY to the briefing: the longest frame.
                 int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 3;
+                // The game runs with the runtime's concurrent collector, whose young generation is
+                // collected far more often than under this program's own settings: the load is
+                // timed in a child process that collects as the game does.
+                if (!GameCollector.IsOn) return GameCollector.RunChild(args);
                 // "cold": no level run beside the menu first, as the window does; a .png: the
                 // loading screen half-way through the first build.
                 return WindowBench.RunLoad(runs, warm: !args.Contains("cold"), screenshot: args.FirstOrDefault(a => a.EndsWith(".png")));

@@ -216,7 +216,8 @@ public static class WindowBench
                 longest.Add(worst.Count > 0 ? worst[0].Ms : 0);
                 host.Shutdown();
             }
-            Console.WriteLine(FormattableString.Invariant($"result: mode=load longest_frame_ms={Median(longest):0.0} runs={runs} worst_run_ms={longest.Max():0.0}"));
+            // The goal holds for every run: the longest frame is the longest of them all.
+            Console.WriteLine(FormattableString.Invariant($"result: mode=load longest_frame_ms={longest.Max():0.0} runs={runs} median_run_ms={Median(longest):0.0}"));
             return 0;
         }
         finally
