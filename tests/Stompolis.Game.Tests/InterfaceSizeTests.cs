@@ -172,4 +172,87 @@ public sealed class InterfaceSizeTests
             for (int b = a + 1; b < buttons.Count; b++)
                 Assert.False(Overlap(BoxOf(buttons[a], canvasSize), BoxOf(buttons[b], canvasSize)), $"{buttons[a].SceneObject.Name} over {buttons[b].SceneObject.Name}");
     }
+    /// <summary>A menu screen opened by pressing its way there from the main menu, laid out for the window and interface size.</summary>
+    private static HeadlessHost OpenMenuScreen(string[] presses, int width, int height, float scale)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.LoadSceneNow(SceneIndex.MainMenu);
+        host.RunFrames(2);
+        host.Input.PressAction(UiSystem.Submit);
+        host.Input.PressAny();
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        host.RunFrames(1);
+        foreach (var name in presses)
+        {
+            Assert.True(host.Press(name), name);
+            host.RunSeconds(1);
+        }
+        host.RunFrames(2);
+        return host;
+    }
+
+    /// <summary>How tall <paramref name="name"/> stands in window pixels, and its caption's (or its own) letters.</summary>
+    private static (float Height, float Letters) PixelSize(HeadlessHost host, string name, int width, int height, float scale)
+    {
+        var o = host.Scene!.Find(name)!;
+        var ui = host.Scene.GetSystem<UiSystem>();
+        var canvas = ui.CanvasSizeOf(o);
+        float pixels = width / canvas.X;
+        var box = o.GetComponent<UiRect>()!.Resolve(canvas, out float shrink, out _);
+        var label = o.GetComponent<TextLabel>() ?? o.GetComponentsInChildren<TextLabel>(false).First();
+        return (box.Height * pixels, label.FontSize * shrink * pixels);
+    }
+
+    public static TheoryData<string, string, string, int, int> MenuScreens()
+    {
+        var data = new TheoryData<string, string, string, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
+        {
+            data.Add("", "MenuPlayButton", "Title", w, h);
+            data.Add("MenuPlayButton", "MissionModeButton", "ModeTitle", w, h);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// The screens with parts pinned to their corners lay themselves out again for the room a
+    /// large interface size leaves, instead of being shrunk back into it: at 150 % their buttons
+    /// and letters are half as large again as at 100 %, every control lies on screen, none over
+    /// another, and Tab reaches each one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MenuScreens))]
+    public void The_corner_pinned_menus_grow_half_as_large_again_at_150_percent_and_keep_their_controls_apart(string path, string button, string label, int width, int height)
+    {
+        var presses = path.Length == 0 ? Array.Empty<string>() : path.Split('>');
+        var large = OpenMenuScreen(presses, width, height, 1.5f);
+        var normal = OpenMenuScreen(presses, width, height, 1f);
+        foreach (var name in new[] { button, label })
+        {
+            var (h15, l15) = PixelSize(large, name, width, height, 1.5f);
+            var (h10, l10) = PixelSize(normal, name, width, height, 1f);
+            // A button's box and letters; a label's letters (its box may fit them closer in small room).
+            Assert.True((name == label || h15 / h10 is >= 1.45f and <= 1.55f) && l15 / l10 is >= 1.45f and <= 1.55f,
+                $"{name}: {h10:0} px tall, letters {l10:0} px at 100 %; {h15:0} px, {l15:0} px at 150 %");
+        }
+
+        var ui = large.Scene!.GetSystem<UiSystem>();
+        var scope = ui.OpenScope!;
+        var canvas = ui.CanvasSizeOf(scope.SceneObject);
+        var screen = new UiBox(0, 0, canvas.X, canvas.Y);
+        var controls = ui.FocusCandidates(scope);
+        Assert.Contains(controls, c => c.SceneObject.Name == button);
+        foreach (var c in controls) Assert.True(Inside(BoxOf(c, canvas), screen), $"{c.SceneObject.Name} {BoxOf(c, canvas)} off {canvas}");
+        for (int a = 0; a < controls.Count; a++)
+            for (int b = a + 1; b < controls.Count; b++)
+                Assert.False(Overlap(BoxOf(controls[a], canvas), BoxOf(controls[b], canvas)), $"{controls[a].SceneObject.Name} over {controls[b].SceneObject.Name}");
+        var seen = new HashSet<Component>();
+        for (int i = 0; i < controls.Count; i++)
+        {
+            Key(large, UiSystem.Tab);
+            seen.Add(ui.Focused!);
+        }
+        Assert.Equal(controls.Count, seen.Count);
+    }
 }

@@ -15,6 +15,15 @@ namespace Stompolis.Game.Tests;
 /// </summary>
 public class KeyNavigationTests
 {
+    /// <summary>A hint set on two lines in a narrow room breaks between two keys' hints, the one nearest its middle, never inside one.</summary>
+    [Theory]
+    [InlineData("ARROWS  MOVE     ENTER  SELECT     ESC  QUIT", "ARROWS  MOVE\nENTER  SELECT     ESC  QUIT")]
+    [InlineData("A  ONE     B  TWO     C  THREE     D  FOUR", "A  ONE     B  TWO\nC  THREE     D  FOUR")]
+    [InlineData("ENTER  SELECT", "ENTER  SELECT")]
+    [InlineData("", "")]
+    public void A_hint_on_two_lines_breaks_between_keys_nearest_its_middle(string line, string expected) =>
+        Assert.Equal(expected, KeyHints.BreakInTwo(line));
+
     private static HeadlessHost Start(int scene, Action<MemoryPreferences>? store = null)
     {
         var prefs = new MemoryPreferences();

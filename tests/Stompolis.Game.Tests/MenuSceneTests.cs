@@ -305,23 +305,37 @@ public class MenuSceneTests
 
     /// <summary>
     /// The main menu's view of the stage: every dinosaur, turning on its pedestal, stands whole
-    /// in the window and right of the menu's buttons, at the designed interface size and at the
-    /// largest one (whose buttons reach further in).
+    /// in the window, right of the menu's buttons and clear of every control, at the designed
+    /// interface size and at the largest one (whose buttons reach further in), in windows wider
+    /// and narrower than 16:9, and with the mode choice (wider buttons) slid in.
     /// </summary>
     [Theory]
-    [InlineData(1280, 720, 1f)]
-    [InlineData(1280, 720, 1.5f)]
-    [InlineData(1920, 1080, 1.5f)]
-    public void The_menu_view_shows_every_showcase_dinosaur_whole_right_of_the_buttons(int width, int height, float scale)
+    [InlineData(1280, 720, 1f, false)]
+    [InlineData(1280, 720, 1.5f, false)]
+    [InlineData(1920, 1080, 1.5f, false)]
+    [InlineData(1024, 768, 1f, false)]
+    [InlineData(1280, 1024, 1f, false)]
+    [InlineData(1024, 768, 1.5f, false)]
+    [InlineData(1280, 800, 1.5f, false)]
+    [InlineData(1280, 720, 1f, true)]
+    [InlineData(1280, 720, 1.5f, true)]
+    [InlineData(1024, 768, 1.5f, true)]
+    public void The_menu_view_shows_every_showcase_dinosaur_whole_right_of_the_buttons(int width, int height, float scale, bool modes)
     {
         var host = Start(SceneIndex.MainMenu);
         var ui = host.Scene!.GetSystem<UiSystem>();
         (ui.WindowSize, ui.InterfaceScale) = (new Vector2(width, height), scale);
+        if (modes) Assert.True(host.Press("MenuPlayButton"));
         host.RunSeconds(1.5);
         var canvas = host.Scene.Find("MenuCanvas")?.GetComponent<Canvas>() ?? host.Scene.AllObjects.Select(o => o.GetComponent<Canvas>()).First(c => c != null)!;
         var canvasSize = canvas.Fit(width, height, scale).Size;
-        float buttonsRight = new[] { "MenuPlayButton", "ShopButton", "SettingsButton", "QuitButton" }
-            .Max(n => host.Scene.Find(n)!.GetComponent<UiRect>()!.Resolve(canvasSize).Right) / canvasSize.X;
+        var column = modes ? new[] { "MissionModeButton", "FreeModeButton", "BackButton" } : new[] { "MenuPlayButton", "ShopButton", "SettingsButton", "QuitButton" };
+        float buttonsRight = column.Max(n => host.Scene.Find(n)!.GetComponent<UiRect>()!.Resolve(canvasSize).Right) / canvasSize.X;
+        // Every control on screen, in shares of the window.
+        var controls = ui.FocusCandidates(ui.OpenScope!)
+            .Concat(new[] { "RateUsButton", "MoreGamesButton" }.Select(n => host.Scene.Find(n)).Where(o => o is { ActiveInHierarchy: true }).Select(o => (Component)o!.GetComponent<UiRect>()!))
+            .Select(c => c.GetComponent<UiRect>()!.Resolve(canvasSize))
+            .Select(b => new UiBox(b.X / canvasSize.X, b.Y / canvasSize.Y, b.Width / canvasSize.X, b.Height / canvasSize.Y)).ToList();
 
         var camera = host.Scene.Find("Main Camera")!;
         var lens = camera.GetComponent<Camera>()!;
@@ -351,6 +365,8 @@ public class MenuSceneTests
                         (left, right) = (Math.Min(left, x), Math.Max(right, x));
                         if (x < buttonsRight + Margin || x > 1 - Margin || y < Margin || y > 1 - Margin)
                             faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000})");
+                        else if (controls.FirstOrDefault(b => b.Contains(new Vector2(x, y))) is { Width: > 0 } under)
+                            faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000}) behind the control at {under}");
                     }
             }
         }

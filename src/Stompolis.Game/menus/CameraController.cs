@@ -40,6 +40,8 @@ public class CameraController : Behaviour
     public ShopController? MyShop;
     public AudioSource? BuyError;
     public TextLabel? BuyErrorText;
+    /// <summary>Moves the main menu's view back as far as the window's shape and the menu's buttons ask.</summary>
+    public StageFraming? Framing;
 
     /// <summary>The info card of each dinosaur, by number − 1: its name and the game's own figures.</summary>
     public static readonly string[] InfoCards = Enumerable.Range(1, 5).Select(Look.DinoModels.Card).ToArray();
@@ -91,12 +93,13 @@ public class CameraController : Behaviour
     {
         if (view == null) return;
         float t = Math.Clamp(deltaTime * transitionSpeed, 0f, 1f);
+        var goal = view.EulerAngles;
+        goal.Y -= 90f;
         var target = view.Position + ViewOffset;
+        if (Framing != null && view == MenuDino) target = Framing.Frame(target, goal);
         var position = Transform.Position;
         Transform.Position = position + (target - position) * t;
 
-        var goal = view.EulerAngles;
-        goal.Y -= 90f;
         var now = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(
             now.X + ShortestTurn(now.X, goal.X) * t,

@@ -22,6 +22,34 @@ public class KeyHints : Behaviour
     private FocusScope? _scope;
     private bool _scopeFound;
 
+    private bool _twoLines;
+
+    /// <summary>Sets the line on two, broken at the gap between two keys nearest its middle, where the room is narrow.</summary>
+    public bool TwoLines
+    {
+        get => _twoLines;
+        set
+        {
+            if (_twoLines == value) return;
+            _twoLines = value;
+            _shown = null;
+            Show();
+        }
+    }
+
+    /// <summary>The gap between one key's hint and the next.</summary>
+    public const string Gap = "     ";
+
+    /// <summary><paramref name="line"/> on two lines, broken at the <see cref="Gap"/> nearest its middle (as it is when it has none).</summary>
+    public static string BreakInTwo(string line)
+    {
+        int best = -1;
+        float middle = line.Length / 2f;
+        for (int i = line.IndexOf(Gap, StringComparison.Ordinal); i >= 0; i = line.IndexOf(Gap, i + Gap.Length, StringComparison.Ordinal))
+            if (best < 0 || MathF.Abs(i + Gap.Length / 2f - middle) < MathF.Abs(best + Gap.Length / 2f - middle)) best = i;
+        return best < 0 ? line : line[..best] + "\n" + line[(best + Gap.Length)..];
+    }
+
     public void Set(string keyboard, string gamepad)
     {
         Keyboard = keyboard;
@@ -52,6 +80,7 @@ public class KeyHints : Behaviour
         _shown = template;
         _shownVersion = version;
         _filled = bindings?.Fill(template, gamepad ? Settings.BindDevice.Gamepad : Settings.BindDevice.Keyboard) ?? template;
+        if (_twoLines) _filled = BreakInTwo(_filled);
         Label.Text = _filled;
     }
 }

@@ -12,6 +12,9 @@ public class Turntable : Behaviour
 
     private float _baseYaw;
 
+    /// <summary>The yaw it swings about, in degrees.</summary>
+    public float BaseYaw => _baseYaw;
+
     protected override void OnCreate() => _baseYaw = Transform.LocalEulerAngles.Y;
 
     protected override void OnFrame()

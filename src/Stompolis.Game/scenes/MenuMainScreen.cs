@@ -14,10 +14,15 @@ internal static class MenuMainScreen
     internal static SceneObject Build(SceneObject canvas, MenuWiring ui)
     {
         var screen = Screen(canvas, "MainMenuScreen");
-        MenuWidgets.Stage(screen);
-        Text(screen, "Title", "STOMPOLIS", TopLeft, new Vector2(56, 34), new Vector2(640, 104), 92, Orange, TextAlign.Left);
-        Text(screen, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", TopLeft, new Vector2(62, 136), new Vector2(640, 34), 26, Soft, TextAlign.Left);
-        DollarChip(screen);
+        // In small room (a large interface size) everything keeps its size: the buttons close up under
+        // the title, the links and the key hint move to the right under the stage.
+        var layout = MenuWidgets.Stage(screen);
+        void Small(Component part, RoomSpot spot) => layout.Add(part.GetComponent<UiRect>()!, spot);
+        Small(Text(screen, "Title", "STOMPOLIS", TopLeft, new Vector2(56, 34), new Vector2(640, 104), 92, Orange, TextAlign.Left),
+            At(TopLeft, new Vector2(24, 4), new Vector2(600, 92)));
+        Small(Text(screen, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", TopLeft, new Vector2(62, 136), new Vector2(640, 34), 26, Soft, TextAlign.Left),
+            At(TopLeft, new Vector2(30, 92), new Vector2(600, 34)));
+        Small(DollarChip(screen).GetComponent<UiRect>()!, At(TopRight, new Vector2(-24, 16), new Vector2(230, 62)));
 
         // The main buttons slide out to the left; the mode choice slides in after them.
         var mainButtons = new List<SceneObject>();
@@ -27,6 +32,7 @@ internal static class MenuMainScreen
 
         Button? play = null, missions = null;
         KeyHints? hints = null;
+        bool modesShown = false;
 
         void ShowMain()
         {
@@ -35,6 +41,7 @@ internal static class MenuMainScreen
             tc.MainMenuPlayBtnPress(false);
             tc.SocialBtnTween(false);
             tc.GameModeBtnPress(false);
+            modesShown = false;
             ui.Focus.Focus(play);
             hints?.Set(MainKeys, MainPad);
         }
@@ -45,6 +52,7 @@ internal static class MenuMainScreen
             tc.MainMenuPlayBtnPress(true);
             tc.SocialBtnTween(true);
             tc.GameModeBtnPress(true);
+            modesShown = true;
             ui.Focus.Focus(missions);
             hints?.Set(ModeKeys, ModePad);
         }
@@ -54,6 +62,8 @@ internal static class MenuMainScreen
             var b = Button(screen, name, caption, TopLeft, new Vector2(56, y), new Vector2(380, 80), color, onClick, 36, action, TopLeft);
             var t = Slide(b.SceneObject, new Vector2(56, y), new Vector2(-460, y), MenuScene.SlideSeconds, delay);
             HideAtEnd(t, atEnd: true);
+            float smallY = y - (196 - SmallColumnTop);
+            Small(b, At(TopLeft, new Vector2(SmallLeft, smallY), new Vector2(SmallButtonWidth, 80), slideTo: new Vector2(-400, smallY)));
             mainButtons.Add(b.SceneObject);
             return b.SceneObject;
         }
@@ -65,18 +75,22 @@ internal static class MenuMainScreen
         MainButton("QuitButton", "QUIT", 454, Red, ui.Tapped(() => ui.Question.Ask("Quit Stompolis?", ui.Question.QuitGame)), 0.12f, UiSystem.Escape);
 
         // Narrow enough to leave the key hint at the foot clear on a shrunk screen.
-        Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(190, 60), CardLight, ui.Menu.RateUs, 26, null, Left);
-        Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(206, 0), new Vector2(220, 60), CardLight, ui.Menu.More, 26, null, Left);
+        Small(Button(social, "RateUsButton", "RATE US", Left, new Vector2(0, 0), new Vector2(190, 60), CardLight, ui.Menu.RateUs, 26, null, Left),
+            At(Left, Vector2.Zero, new Vector2(170, 60)));
+        Small(Button(social, "MoreGamesButton", "MORE GAMES", Left, new Vector2(206, 0), new Vector2(220, 60), CardLight, ui.Menu.More, 26, null, Left),
+            At(Left, new Vector2(182, 0), new Vector2(210, 60)));
         HideAtEnd(Slide(social, new Vector2(56, -40), new Vector2(56, 140), MenuScene.SlideSeconds), atEnd: true);
+        Small(social.GetComponent<UiRect>()!, At(BottomRight, new Vector2(-24, -SmallLinksFromFoot), new Vector2(392, 60), slideTo: new Vector2(-24, 140)));
         tc.SocialBtns = social;
 
-        SceneObject ModeButton(string name, string caption, string hint, float y, Rgba color, Action onClick, float delay, string? action)
+        SceneObject ModeButton(string name, string caption, string hint, float y, float smallY, Rgba color, Action onClick, float delay, string? action)
         {
             var b = Button(screen, name, "", TopLeft, new Vector2(-520, y), new Vector2(440, 112), color, onClick, 36, action, TopLeft);
             Text(b.SceneObject, "Caption", caption, TopLeft, new Vector2(26, 14), new Vector2(400, 48), 40, Rgba.White, TextAlign.Left);
             Text(b.SceneObject, "Hint", hint, TopLeft, new Vector2(26, 64), new Vector2(400, 32), 23, new Rgba(240, 244, 255), TextAlign.Left);
             var t = Slide(b.SceneObject, new Vector2(-520, y), new Vector2(56, y), MenuScene.SlideSeconds, delay + 0.12f);
             HideAtEnd(t, atEnd: false);
+            Small(b, At(TopLeft, new Vector2(-520, smallY), new Vector2(440, 112), slideTo: new Vector2(SmallLeft, smallY)));
             b.SceneObject.SetActive(false);
             modeButtons.Add(b.SceneObject);
             return b.SceneObject;
@@ -84,16 +98,18 @@ internal static class MenuMainScreen
 
         var modeTitle = Text(screen, "ModeTitle", "CHOOSE A MODE", TopLeft, new Vector2(-520, 184), new Vector2(440, 40), 30, Gold, TextAlign.Left, TopLeft);
         HideAtEnd(Slide(modeTitle.SceneObject, new Vector2(-520, 184), new Vector2(58, 184), MenuScene.SlideSeconds, 0.1f), atEnd: false);
+        Small(modeTitle, At(TopLeft, new Vector2(-520, 128), new Vector2(440, 36), slideTo: new Vector2(SmallLeft + 2, 128)));
         modeTitle.SceneObject.SetActive(false);
         modeButtons.Add(modeTitle.SceneObject);
 
-        var mission = ModeButton("MissionModeButton", "MISSIONS", LevelRecords.Levels.Length + " LEVELS AGAINST THE CLOCK", 232, Orange,
+        var mission = ModeButton("MissionModeButton", "MISSIONS", LevelRecords.Levels.Length + " LEVELS AGAINST THE CLOCK", 232, 168, Orange,
             ui.Tapped(() => OpenSelection(ui, "mission", "MISSION MODE")), 0f, UiSystem.Submit);
-        ModeButton("FreeModeButton", "FREE ROAM", "THE WHOLE CITY, NO CLOCK", 362, Blue,
+        ModeButton("FreeModeButton", "FREE ROAM", "THE WHOLE CITY, NO CLOCK", 362, 286, Blue,
             ui.Tapped(() => OpenSelection(ui, "free", "FREE ROAM")), 0.04f, null);
         var back = Button(screen, "BackButton", "BACK", TopLeft, new Vector2(-520, 500), new Vector2(220, 70), Steel,
             ui.Tapped(ShowMain), 30, UiSystem.Escape, TopLeft);
         HideAtEnd(Slide(back.SceneObject, new Vector2(-520, 500), new Vector2(56, 500), MenuScene.SlideSeconds, 0.2f), atEnd: false);
+        Small(back, At(TopLeft, new Vector2(-520, 404), new Vector2(220, 70), slideTo: new Vector2(SmallLeft, 404)));
         back.SceneObject.SetActive(false);
         modeButtons.Add(back.SceneObject);
 
@@ -110,9 +126,26 @@ internal static class MenuMainScreen
         Scope(screen, play, missions);
 
         hints = Hints(screen, "KeysHint", MainKeys, MainPad, BottomRight, new Vector2(-36, -30), new Vector2(640, 30));
-        Text(screen, "VersionLabel", "VERSION " + GameVersion.Number, BottomRight, new Vector2(-36, -8), new Vector2(240, 20), 15, Soft, TextAlign.Right);
+        Small(hints, At(BottomRight, new Vector2(-24, -28), new Vector2(400, 56)));
+        var keyHints = hints;
+        layout.OnLaid(small => keyHints.TwoLines = small);
+        Small(Text(screen, "VersionLabel", "VERSION " + GameVersion.Number, BottomRight, new Vector2(-36, -8), new Vector2(240, 20), 15, Soft, TextAlign.Right),
+            At(BottomRight, new Vector2(-24, -6), new Vector2(240, 20)));
+
+        // The showcase stage stands right of the buttons shown, and above the links where they stand under it.
+        var column = layout;
+        if (ui.Showcase.Framing is { } framing) framing.FreeRoom = () =>
+        {
+            var size = ui.Scene.GetSystem<UiSystem>().CanvasSizeOf(screen);
+            float right = column.Small ? SmallLeft + (modesShown ? 440 : SmallButtonWidth) : 56 + (modesShown ? 440 : 380);
+            float bottom = column.Small ? size.Y - SmallLinksFromFoot - 60 : size.Y;
+            return new Vector4(right / size.X, 0, 1, bottom / size.Y);
+        };
         return screen;
     }
+
+    // The small-room column: its left edge, the first button's top and the main buttons' width; the links' foot above the screen's.
+    private const float SmallLeft = 32, SmallColumnTop = 132, SmallButtonWidth = 340, SmallLinksFromFoot = 92;
 
     // The hint lines: only keys that work on their screen, for the keyboard and for a gamepad;
     // "{Escape}" names the key the player bound to pause and back.

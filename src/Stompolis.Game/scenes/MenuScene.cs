@@ -72,6 +72,8 @@ public static class MenuScene
         showcase.transitionSpeed = 2.5f;
         showcase.MyShop = shop;
         showcase.BuyError = errorSound;
+        var framing = showcase.Framing = cameraObj.AddComponent<StageFraming>();
+        framing.Models = Enumerable.Range(1, DinoPrices.Length).Select(n => scene.FindIncludingInactive("ShowcaseDino" + n)).ToArray();
 
         var light = scene.Create("Directional Light");
         light.Transform.EulerAngles = new Vector3(50, 30, 0);

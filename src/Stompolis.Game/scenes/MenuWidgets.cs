@@ -43,17 +43,31 @@ public static class MenuWidgets
         return o;
     }
 
-    /// <summary>The least room a menu screen with parts pinned to its corners is laid out in: given less, it is shrunk into it whole.</summary>
+    /// <summary>The least room a menu screen with parts pinned to its corners is laid out as drawn in; in less it takes its small-room layout.</summary>
     public static readonly Vector2 StageSize = new(1100, 640);
 
-    /// <summary>Keeps a screen whose parts are pinned to its corners from folding onto itself where a large interface size leaves little room.</summary>
-    public static void Stage(SceneObject screen)
+    /// <summary>The room a 16:9 window leaves at the largest interface size, the least a small-room layout is made for; given less, the screen is shrunk into it whole.</summary>
+    public static readonly Vector2 SmallRoom = new(850, 480);
+
+    /// <summary>
+    /// Lays a screen whose parts are pinned to its corners out for its room: as drawn where it has
+    /// <see cref="StageSize"/>, in the small-room spots given to the returned layout where a large
+    /// interface size leaves less, and never folded onto itself.
+    /// </summary>
+    public static RoomLayout Stage(SceneObject screen)
     {
         var r = screen.GetComponent<UiRect>()!;
-        r.MinSize = StageSize;
+        r.MinSize = SmallRoom;
         r.ShrinkToFit = true;
         r.FitMargin = 0;
+        var layout = screen.AddComponent<RoomLayout>();
+        layout.RoomyFrom = StageSize;
+        return layout;
     }
+
+    /// <summary>A spot pinned at an anchor (pivot at the same point unless given).</summary>
+    public static RoomSpot At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null, Vector2? slideTo = null) =>
+        new(anchor, position, size, pivot ?? anchor, slideTo);
 
     /// <summary>An empty element pinned at an anchor.</summary>
     public static SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -185,11 +199,12 @@ public static class MenuWidgets
         return tween;
     }
 
-    public static void DollarChip(SceneObject parent)
+    public static SceneObject DollarChip(SceneObject parent)
     {
         var chip = Box(parent, "DollarChip", TopRight, new Vector2(-36, 34), new Vector2(230, 62), Ink, 31, TopRight, Gold);
         Picture(chip, "Coin", MenuPictures.Coin, Left, new Vector2(10, 0), new Vector2(44, 44), Gold, Left);
         var label = Text(chip, "Dollars", "$ 0", Left, new Vector2(64, 0), new Vector2(156, 44), 30, Gold, TextAlign.Left, Left);
         label.SceneObject.AddComponent<DollarLabel>().Label = label;
+        return chip;
     }
 }
