@@ -186,7 +186,7 @@ public class InterfaceScaleTests
 public class ScrollTests
 {
     /// <summary>A list 200 units tall holding eight 60-unit rows (a button each) and a button under it, in one scope.</summary>
-    private static (HeadlessHost Host, UiScroll Scroll, Button[] Rows) Build()
+    private static (HeadlessHost Host, UiScroll Scroll, Button[] Rows) Build(Action<SceneObject>? more = null)
     {
         var host = new HeadlessHost { RethrowErrors = true };
         UiScroll scroll = null!;
@@ -211,6 +211,7 @@ public class ScrollTests
             var done = new SceneObject("Done", screen);
             done.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 600), new Vector2(200, 60), Vector2.Zero);
             done.AddComponent<Button>();
+            more?.Invoke(screen);
             screen.AddComponent<FocusScope>().Defaults.Add(rows[0]);
         });
         host.RunFrames(1);
@@ -224,6 +225,41 @@ public class ScrollTests
     }
 
     private static UiBox Box(Component c) => c.GetComponent<UiRect>()!.Resolve(new Vector2(1280, 720));
+
+    private static void AddButton(SceneObject screen, string name, float x, float y, float width, float height)
+    {
+        var o = new SceneObject(name, screen);
+        o.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero);
+        o.AddComponent<Button>();
+    }
+
+    [Fact]
+    public void The_keys_go_on_through_the_rows_out_of_sight_and_from_outside_come_only_to_rows_in_sight()
+    {
+        // "Under" lies right under the list, over the fourth row (out of sight), nearer the third
+        // row than the fourth is; "Side" stands right of the list, level with the fourth and fifth rows.
+        var (host, scroll, rows) = Build(screen =>
+        {
+            AddButton(screen, "Under", 100, 290, 200, 30);
+            AddButton(screen, "Side", 520, 330, 100, 40);
+        });
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        Key(host, UiSystem.Down);
+        Key(host, UiSystem.Down);
+        Assert.Same(rows[2], ui.Focused);
+        Key(host, UiSystem.Down);
+        Assert.Same(rows[3], ui.Focused);
+        Assert.True(scroll.Offset > 0);
+        for (int i = 0; i < 3; i++) Key(host, UiSystem.Up);
+        Assert.Same(rows[0], ui.Focused);
+        Assert.Equal(0, scroll.Offset, 0.01f);
+        ui.Focus(host.Scene.Find("Side")!.GetComponent<Button>());
+        host.RunFrames(1);
+        // The fourth row, partly behind "Under", is nearest that way but out of sight: the third is in sight.
+        Key(host, UiSystem.Left);
+        Assert.Same(rows[2], ui.Focused);
+        Assert.Equal(0, scroll.Offset, 0.01f);
+    }
 
     [Fact]
     public void Moving_the_focus_down_the_list_scrolls_the_focused_row_into_sight_and_back_up_again()

@@ -8,7 +8,7 @@ using Stompolis.Game.Scenes;
 namespace Stompolis.Game.Tests;
 
 /// <summary>The options screen and the level's display laid out at small and large interface sizes in common windows: on screen, apart, every control in reach of the keys.</summary>
-public sealed class InterfaceSizeTests
+public sealed partial class InterfaceSizeTests
 {
     public static TheoryData<int, int, float> Sizes() => new()
     {

@@ -30,6 +30,8 @@ public sealed class UiSystem : SceneSystem
     private readonly List<Canvas> _scratchCanvases = new();
     private readonly List<Component> _candidates = new();
     private readonly List<UiBox> _boxes = new();
+    private readonly List<UiBox> _moveBoxes = new();
+    private readonly List<int> _moveIndex = new();
     private FocusScope? _top;
     private Component? _focused;
     private Component? _revealed;
@@ -300,9 +302,45 @@ public sealed class UiSystem : SceneSystem
     {
         int from = _focused == null ? -1 : _candidates.IndexOf(_focused);
         if (from < 0) return;
-        int to = FocusMoves.Nearest(_boxes[from], direction, _boxes, from);
+        // In a scrolled list the keys go on through its rows, those out of sight too, before they
+        // leave it; from outside a list they come only to the rows in sight. (Rows out of sight
+        // lie under whatever stands below or above the list, where they would catch the focus.)
+        var list = ListOf(_candidates[from]);
+        var size = _top != null && CanvasOf(_top.SceneObject) is { } canvas ? CanvasSize(canvas) : new Vector2(1280, 720);
+        int to = -1;
+        if (list != null) to = MoveAmong(from, direction, c => ReferenceEquals(ListOf(c), list));
+        if (to < 0) to = MoveAmong(from, direction, c => ListOf(c) is not { } other || ReferenceEquals(other, list) || InSight(c, other, size));
         if (to >= 0) _focused = _candidates[to];
     }
+
+    /// <summary>The nearest control that way among those <paramref name="usable"/> lets through, as an index of the candidates, or −1.</summary>
+    private int MoveAmong(int from, Vector2 direction, Func<Component, bool> usable)
+    {
+        _moveBoxes.Clear();
+        _moveIndex.Clear();
+        int at = -1;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (i != from && !usable(_candidates[i])) continue;
+            if (i == from) at = _moveBoxes.Count;
+            _moveBoxes.Add(_boxes[i]);
+            _moveIndex.Add(i);
+        }
+        int to = FocusMoves.Nearest(_moveBoxes[at], direction, _moveBoxes, at);
+        return to < 0 ? -1 : _moveIndex[to];
+    }
+
+    /// <summary>The innermost scrolled list that holds <paramref name="c"/>, or null.</summary>
+    private static UiScroll? ListOf(Component c)
+    {
+        for (var p = c.SceneObject.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<UiScroll>() is { Enabled: true } scroll) return scroll;
+        return null;
+    }
+
+    private static bool InSight(Component c, UiScroll list, Vector2 size) =>
+        list.RowOf(c.SceneObject)?.GetComponent<UiRect>() is not { } row || list.GetComponent<UiRect>() is not { } view
+        || UiScroll.Shows(row.Resolve(size), view.Resolve(size));
 
     private void Cycle(int step)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
 using Stompolis.Engine.Rendering;
@@ -28,8 +27,6 @@ public class LevelProgressLook : Behaviour
     public SceneObject? LevelGrid;
     /// <summary>What free roam shows in place of the level buttons.</summary>
     public SceneObject? FreeRoamCard;
-    /// <summary>The play control, moved to the middle of the panel in free roam.</summary>
-    public UiRect? PlayControl;
 
     protected override void OnCreate()
     {
@@ -58,8 +55,6 @@ public class LevelProgressLook : Behaviour
         {
             LevelGrid?.SetActive(false);
             FreeRoamCard?.SetActive(true);
-            PlayControl?.At(new Vector2(0.5f, 1), new Vector2(0, -38),
-                new Vector2(400, 92), new Vector2(0.5f, 1));
         }
         if (Status != null)
         {

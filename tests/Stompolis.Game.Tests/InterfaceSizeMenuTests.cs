@@ -1,0 +1,179 @@
+using System.Numerics;
+using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
+using Stompolis.Game.Layout;
+using Stompolis.Game.Level;
+using Stompolis.Game.Menus;
+using Stompolis.Game.Scenes;
+
+namespace Stompolis.Game.Tests;
+
+/// <summary>The level selection, the replays and the controls panel at small and large interface sizes: their controls at the size the player chose, on the card, apart and in reach.</summary>
+public sealed partial class InterfaceSizeTests
+{
+    /// <summary>The main menu with the pre-splash skipped, in a window of the given size and interface size.</summary>
+    private static HeadlessHost Menu(int width, int height, float scale, Action<HeadlessHost>? before = null)
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        before?.Invoke(host);
+        host.LoadSceneNow(SceneIndex.MainMenu);
+        host.RunFrames(2);
+        host.Input.PressAction(UiSystem.Submit);
+        host.Input.PressAny();
+        host.RunFrames(2);
+        Size(host, width, height, scale);
+        return host;
+    }
+
+    private static void PressWhenReady(HeadlessHost host, string name)
+    {
+        Assert.True(host.RunUntil(() => host.Press(name), 5), name + " never could be pressed");
+        host.RunFrames(2);
+    }
+
+    private static Canvas CanvasOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        throw new InvalidOperationException(o.Name + " is on no canvas");
+    }
+
+    /// <summary>
+    /// How much larger than at 100 % <paramref name="c"/> shows in the window: its height in window
+    /// pixels against the height it is drawn with (<paramref name="drawn"/> units) scaled to the
+    /// window alone. A card shrunk to fit shows less than the interface size asks for.
+    /// </summary>
+    private static float Reached(HeadlessHost host, Component c, float drawn)
+    {
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var canvas = CanvasOf(c.SceneObject);
+        var (size, pixels) = canvas.Fit(ui.WindowSize.X, ui.WindowSize.Y, ui.InterfaceScale);
+        var (_, asDrawn) = canvas.Fit(ui.WindowSize.X, ui.WindowSize.Y, 1f);
+        return BoxOf(c, size).Height * pixels / (drawn * asDrawn);
+    }
+
+    /// <summary>How much larger than at 100 % a label's letters show: a card shrunk to fit draws them smaller.</summary>
+    private static float TextReached(HeadlessHost host, TextLabel label)
+    {
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var canvas = CanvasOf(label.SceneObject);
+        var (size, pixels) = canvas.Fit(ui.WindowSize.X, ui.WindowSize.Y, ui.InterfaceScale);
+        var (_, asDrawn) = canvas.Fit(ui.WindowSize.X, ui.WindowSize.Y, 1f);
+        label.GetComponent<UiRect>()!.Resolve(size, out float shrink, out _);
+        return shrink * pixels / asDrawn;
+    }
+
+    /// <summary>A control of <paramref name="drawn"/> units' height, or a label when <paramref name="drawn"/> is 0, shows at the interface size within 3 %.</summary>
+    private static void AssertReaches(HeadlessHost host, float scale, SceneObject o, float drawn = 0)
+    {
+        float reached = drawn > 0 ? Reached(host, o.GetComponent<UiRect>()!, drawn) : TextReached(host, o.GetComponent<TextLabel>()!);
+        Assert.True(MathF.Abs(reached / scale - 1) < 0.03f, $"{o.Name} shows at {reached:0.###} of its drawn size, not {scale}");
+    }
+
+    /// <summary>
+    /// Tab goes round every control of the open screen: each one it lands on comes into sight, on
+    /// <paramref name="card"/>; no two controls in sight overlap. Returns the controls.
+    /// </summary>
+    private static List<Component> AssertEveryControlInReach(HeadlessHost host, SceneObject card, string what)
+    {
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var canvasSize = ui.CanvasSizeOf(card);
+        var cardBox = card.GetComponent<UiRect>()!.Resolve(canvasSize);
+        Assert.True(Inside(cardBox, new UiBox(0, 0, canvasSize.X, canvasSize.Y)), $"{what}: card {cardBox} on {canvasSize}");
+        var controls = ui.FocusCandidates(ui.OpenScope!);
+        Assert.NotEmpty(controls);
+        var seen = new HashSet<Component>();
+        for (int i = 0; i < controls.Count; i++)
+        {
+            Key(host, UiSystem.Tab);
+            var f = ui.Focused!;
+            seen.Add(f);
+            Assert.True(InSight(f, canvasSize), $"{what}: {f.SceneObject.Name} focused out of sight");
+            Assert.True(Inside(BoxOf(f, canvasSize), cardBox), $"{what}: {f.SceneObject.Name} {BoxOf(f, canvasSize)} off the card {cardBox}");
+            var shown = controls.Where(c => InSight(c, canvasSize)).ToList();
+            for (int a = 0; a < shown.Count; a++)
+                for (int b = a + 1; b < shown.Count; b++)
+                    Assert.False(Overlap(BoxOf(shown[a], canvasSize), BoxOf(shown[b], canvasSize)),
+                        $"{what}: {shown[a].SceneObject.Name} {BoxOf(shown[a], canvasSize)} over {shown[b].SceneObject.Name} {BoxOf(shown[b], canvasSize)}");
+        }
+        Assert.Equal(controls.Count, seen.Count);
+        return controls;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_level_selection_keeps_its_buttons_at_the_chosen_size_and_every_row_in_reach(int width, int height, float scale)
+    {
+        // Fourteen won and the last one next: every level button takes the focus.
+        var host = Menu(width, height, scale, h => h.Prefs.SetInt(StoreKeys.UnLockedLevels, 14));
+        PressWhenReady(host, "MenuPlayButton");
+        PressWhenReady(host, "MissionModeButton");
+        PressWhenReady(host, "DinoPlayButton");
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var card = host.Scene.Find("LevelCard")!;
+        var canvasSize = ui.CanvasSizeOf(card);
+        AssertReaches(host, scale, host.Scene.Find("LevelButton1")!, LevelGridLayout.CellSize.Y);
+        AssertReaches(host, scale, card.FindChild("LevelPlayButton")!, LevelGridLayout.PlayHeight);
+        AssertReaches(host, scale, card.FindChild("Status")!);
+        var controls = AssertEveryControlInReach(host, card, "level selection");
+        Assert.Equal(15 + 3, controls.Count);
+        var grid = host.Scene.Find("LevelGrid")!;
+        var scroll = grid.GetComponent<UiScroll>()!;
+        // As drawn: five columns of three rows, nothing to scroll.
+        if (width == 1280 && scale == 1f)
+        {
+            scroll.Measure(canvasSize);
+            Assert.Equal(0, scroll.MaxOffset);
+            Assert.Equal(5, host.Scene.Find("LevelSelectPanel")!.GetComponent<LevelGridLayout>()!.Columns);
+        }
+        // The marks and the texts of the card stand clear of the buttons.
+        var cardBox = BoxOf(card.GetComponent<UiRect>()!, canvasSize);
+        foreach (var name in new[] { "Heading", "Status", "KeysHint", "LevelsMoreAbove", "LevelsMoreBelow" })
+        {
+            var label = card.FindChild(name)!.GetComponent<TextLabel>()!;
+            if (!label.Enabled) continue;
+            var box = BoxOf(label, canvasSize);
+            Assert.True(Inside(box, cardBox), $"{name} {box} off the card {cardBox}");
+            foreach (var c in controls.Where(c => InSight(c, canvasSize)))
+                Assert.False(Overlap(box, BoxOf(c, canvasSize)), $"{name} {box} over {c.SceneObject.Name}");
+        }
+
+        // Down from the first level walks its column row by row to the last row, each in sight; Up walks back to the top.
+        int columns = host.Scene.Find("LevelSelectPanel")!.GetComponent<LevelGridLayout>()!.Columns;
+        int rows = (15 + columns - 1) / columns;
+        ui.Focus(host.Scene.Find("LevelButton1")!.GetComponent<Button>());
+        host.RunFrames(1);
+        for (int row = 1; row < rows; row++)
+        {
+            Key(host, UiSystem.Down);
+            Assert.Equal("LevelButton" + (1 + row * columns), ui.Focused!.SceneObject.Name);
+            Assert.True(InSight(ui.Focused, canvasSize), ui.Focused.SceneObject.Name + " out of sight");
+        }
+        for (int row = rows - 2; row >= 0; row--) Key(host, UiSystem.Up);
+        Assert.Equal("LevelButton1", ui.Focused!.SceneObject.Name);
+        Assert.Equal(0, scroll.Offset);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Free_roams_card_fits_between_the_heading_and_the_foot(int width, int height, float scale)
+    {
+        var host = Menu(width, height, scale);
+        PressWhenReady(host, "MenuPlayButton");
+        PressWhenReady(host, "FreeModeButton");
+        PressWhenReady(host, "DinoPlayButton");
+        var card = host.Scene!.Find("LevelCard")!;
+        var canvasSize = host.Scene.GetSystem<UiSystem>().CanvasSizeOf(card);
+        var controls = AssertEveryControlInReach(host, card, "free roam");
+        Assert.Equal(3, controls.Count);
+        AssertReaches(host, scale, card.FindChild("LevelPlayButton")!, LevelGridLayout.PlayHeight);
+        var free = host.Scene.Find("FreeRoamCard")!;
+        var freeBox = BoxOf(free.GetComponent<UiRect>()!, canvasSize);
+        Assert.True(Inside(freeBox, BoxOf(card.GetComponent<UiRect>()!, canvasSize)), $"free roam's card {freeBox}");
+        Assert.False(Overlap(freeBox, BoxOf(card.FindChild("Status")!.GetComponent<UiRect>()!, canvasSize)), "over the status line");
+        foreach (var c in controls) Assert.False(Overlap(freeBox, BoxOf(c, canvasSize)), $"free roam's card over {c.SceneObject.Name}");
+        foreach (var part in new[] { "Footprint", "Title", "Hint" })
+            Assert.True(Inside(BoxOf(free.FindChild(part)!.GetComponent<UiRect>()!, canvasSize), freeBox), part);
+        AssertReaches(host, scale, free.FindChild("Title")!);
+    }
+}
