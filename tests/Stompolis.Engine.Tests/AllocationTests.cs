@@ -1,7 +1,9 @@
 using System.Numerics;
+using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Navigation;
 using Stompolis.Engine.Physics;
+using Stompolis.Engine.Rendering;
 using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
@@ -268,5 +270,82 @@ public class AllocationTests
         Assert.All(couriers, c => Assert.True(c.OthersSeen >= 3 * c.Errands));
         Assert.True(gunner.Shots >= 35);
         Assert.InRange(gunner.Scene.GetSystem<CopyPool>().Count, 2, 4);
+    }
+
+    /// <summary>Switches the areas on one after the other, a second apart, and counts the changed shapes a drawer is handed.</summary>
+    private sealed class AreaSwitcher : Behaviour
+    {
+        public SceneObject[] Areas = [];
+        public int Next, ChangedSeen;
+
+        protected internal override void OnFirstFrame() => StartSequence(SwitchingOn());
+
+        private IEnumerator<Wait> SwitchingOn()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(1f);
+                if (Next < Areas.Length) Areas[Next++].SetActive(true);
+            }
+        }
+
+        protected internal override void OnLateFrame() => ChangedSeen += Scene.GetSystem<ShapeSystem>().TakeChanges().Count;
+    }
+
+    [Fact]
+    public void Areas_switched_on_for_the_first_time_in_play_allocate_nothing_for_their_shapes_and_sounds()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f) { RethrowErrors = true };
+        host.SetService<IAudioBackend>(new RecordingAudioBackend { MaxEvents = 256 });
+        var backend = (RecordingAudioBackend)host.GetService<IAudioBackend>()!;
+        AreaSwitcher switcher = null!;
+        var areas = new List<SceneObject>();
+        host.NewScene("District", s =>
+        {
+            var city = s.Create("City");
+            for (int a = 0; a < 5; a++)
+            {
+                // Each area is a few levels deep (blocks, houses, parts), every part a shape, every house a sound.
+                var area = new SceneObject("Area" + a, city);
+                for (int b = 0; b < 4; b++)
+                {
+                    var block = new SceneObject("Block", area);
+                    for (int h = 0; h < 6; h++)
+                    {
+                        var house = new SceneObject("House", block);
+                        house.Transform.LocalPosition = new Vector3(a * 50 + b * 10, 0, h * 8);
+                        var sound = house.AddComponent<AudioSource>();
+                        sound.Clip = "hum";
+                        sound.Loop = true;
+                        sound.PlayOnAwake = true;
+                        for (int p = 0; p < 3; p++)
+                        {
+                            var part = new SceneObject("Part", house);
+                            new SceneObject("Trim", part).AddComponent<Shape>().Size = new Vector3(1, p + 1, 1);
+                            part.AddComponent<Shape>();
+                        }
+                    }
+                }
+                area.SetActive(false);
+                areas.Add(area);
+            }
+            switcher = s.Create("Switcher").AddComponent<AreaSwitcher>();
+            switcher.Areas = areas.ToArray();
+        });
+        // Something draws the scene: it is handed every shape that changed.
+        host.Scene!.GetSystem<ShapeSystem>().Attach(this);
+
+        // The first area is switched on within the warm-up (its code has run), the other four while counting.
+        host.RunFrames(90);
+        Assert.Equal(1, switcher.Next);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(5, switcher.Next);
+        Assert.Equal(5 * 4 * 6 * 3 * 2, host.Scene.GetSystem<ShapeSystem>().Shapes.Count);
+        Assert.True(switcher.ChangedSeen >= 5 * 4 * 6 * 3 * 2, $"a drawer was handed {switcher.ChangedSeen} changed shapes");
+        Assert.All(areas.SelectMany(a => a.GetComponentsInChildren<AudioSource>()), s => Assert.True(backend.IsPlaying(s)));
     }
 }

@@ -43,6 +43,41 @@ public class PreferencesStoreTests
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_number_written_over_and_over_changes_only_its_own_entry(bool onFile)
+    {
+        using var dir = new ScratchFolder();
+        IPreferences Open() => onFile ? Reopen(dir) : new MemoryPreferences();
+        var store = Open();
+        store.SetInt("TotalDollar", 7);
+        store.SetInt("UnLockedLevels", 7);
+        store.SetString("GameMode", "free");
+        if (onFile)
+        {
+            // Read back from the file: both numbers come from one parse.
+            store.Flush();
+            store = Open();
+        }
+
+        for (int pay = 1; pay <= 5; pay++) store.SetInt("TotalDollar", 7 + pay * 2);
+        store.SetInt("GameMode", 3);
+        store.SetString("UnLockedLevels", "all");
+        store.SetInt("UnLockedLevels", 9);
+
+        Assert.Equal(17, store.GetInt("TotalDollar"));
+        Assert.Equal(9, store.GetInt("UnLockedLevels"));
+        Assert.Equal(3, store.GetInt("GameMode"));
+        Assert.Equal("", store.GetString("GameMode"));
+        if (!onFile) return;
+        store.Flush();
+        var again = Open();
+        Assert.Equal(17, again.GetInt("TotalDollar"));
+        Assert.Equal(9, again.GetInt("UnLockedLevels"));
+        Assert.Equal(3, again.GetInt("GameMode"));
+    }
+
     [Fact]
     public void Reload_keeps_ints_and_strings_drops_what_it_does_not_know_and_keeps_a_copy_of_the_file_first()
     {

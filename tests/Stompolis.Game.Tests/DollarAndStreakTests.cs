@@ -36,6 +36,23 @@ public class DollarAndStreakTests
         Assert.Equal(2, f.Audio.PlayCount("dollar"));
     }
 
+    [Theory]
+    // the total before the pay, the pay, the total shown after it
+    [InlineData(0, 2, "2")]
+    [InlineData(4093, 2, "4095")]
+    [InlineData(4094, 2, "4096")]
+    [InlineData(123456, 4, "123460")]
+    [InlineData(int.MaxValue - 1, 4, "2147483647")]
+    public void The_dollar_total_shows_what_the_store_holds_however_far_it_is_from_the_levels_start(int before, int pay, string shown)
+    {
+        var f = Playing();
+        f.Prefs.SetInt("TotalDollar", before);
+        f.Gm.AddDollar(pay);
+        Assert.Equal(shown, f.Gm.DollarText!.Text);
+        f.Gm.AddDollar(pay);
+        Assert.Equal(f.Prefs.GetInt("TotalDollar").ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gm.DollarText.Text);
+    }
+
     [Fact]
     public void Dollars_stay_earned_when_the_level_is_lost_and_the_dollar_sound_follows_the_sound_setting()
     {

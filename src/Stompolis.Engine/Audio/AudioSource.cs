@@ -123,6 +123,20 @@ public sealed class AudioSystem : SceneSystem
         _mixVersion = Mix.Version;
     }
 
+    /// <summary>
+    /// Room, made as the scene starts, for every source it holds, switched on or not: an area
+    /// switched on in play or a car's engine started then grows no list.
+    /// </summary>
+    protected internal override void SceneStarted()
+    {
+        int count = 0;
+        foreach (var o in Scene.AllObjects)
+            foreach (var c in o.ComponentList)
+                if (c is AudioSource) count++;
+        Sources.EnsureCapacity(count);
+        Backend.Reserve(count);
+    }
+
     protected internal override void RealTimeUpdate(float realDelta)
     {
         if (Mix.Version != _mixVersion)

@@ -25,4 +25,7 @@ public interface IAudioBackend
 
     /// <summary>Once a frame, on real time (sounds go on while the game is paused).</summary>
     void Update(float realDelta);
+
+    /// <summary>Makes room for the voices of this many sources at once, before play (a scene starting).</summary>
+    void Reserve(int sources) { }
 }

@@ -26,8 +26,21 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public Dictionary<string, float> ClipLengths { get; } = new(StringComparer.Ordinal);
     public float DefaultClipLength { get; set; } = 1f;
 
-    /// <summary>The most events kept; older ones are dropped (a long headless run stays small).</summary>
-    public int MaxEvents { get; set; } = 10_000;
+    /// <summary>
+    /// The most events kept; older ones are dropped (a long headless run stays small). Set, it
+    /// makes room for that many events at once, so that recording allocates no more.
+    /// </summary>
+    public int MaxEvents
+    {
+        get => _maxEvents;
+        set
+        {
+            _maxEvents = value;
+            if (value > 0) _events.EnsureCapacity(value);
+        }
+    }
+
+    private int _maxEvents = 10_000;
 
     /// <summary>Real seconds that this back end has been ticked.</summary>
     public double Now { get; private set; }
@@ -86,6 +99,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
         foreach (var (s, until) in _oneShots)
             if (ReferenceEquals(s, source) && Now < until) return true;
         return false;
+    }
+
+    public void Reserve(int sources)
+    {
+        _voices.EnsureCapacity(_voices.Count + sources);
+        _oneShots.EnsureCapacity(_oneShots.Count + sources);
     }
 
     public void SetVolume(AudioSource source, float volume) => Record(AudioEventKind.Volume, source, source.Clip, volume);

@@ -93,7 +93,16 @@ internal sealed class SequenceRunner(GameHost host)
                 WaitKind.RealSeconds => clock.RealTime >= s.ResumeAt - GameClock.Epsilon,
                 _ => clock.FrameCount >= s.ResumeFrame,
             };
-            if (due) Advance(s);
+            if (!due) continue;
+            var profiler = host.Profiler;
+            if (profiler == null)
+            {
+                Advance(s);
+                continue;
+            }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), b0 = FrameProfiler.BytesNow();
+            Advance(s);
+            profiler.AddHandler(s.StartedBy.GetType(), FrameMoment.Sequences, System.Diagnostics.Stopwatch.GetTimestamp() - t0, b0);
         }
         _sequences.RemoveAll(static s => s.IsDone);
     }

@@ -62,6 +62,15 @@ public sealed class Transform
     /// <summary>Engine services (physics) that want to hear when this local pose or the parent changes.</summary>
     internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>()).Add(watcher);
 
+    private int _watcherRoom;
+
+    /// <summary>Room for one more watcher, made before it comes (a scene starting), so that its coming allocates nothing.</summary>
+    internal void ReserveWatcher()
+    {
+        _watcherRoom++;
+        (_watchers ??= new List<ITransformWatcher>()).EnsureCapacity(_watcherRoom);
+    }
+
     internal void RemoveWatcher(ITransformWatcher watcher)
     {
         // The list stays, empty: a shape switched off and on again would otherwise make a new one.

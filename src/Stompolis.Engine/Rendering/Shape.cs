@@ -101,6 +101,18 @@ public sealed class Shape : Component, ITransformWatcher
         }
     }
 
+    /// <summary>Room for watching the transforms from its object up to the root as they stand, in this shape and in each of them.</summary>
+    internal void ReserveChain()
+    {
+        int depth = 0;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            depth++;
+            t.ReserveWatcher();
+        }
+        if (_watched.Length < depth) Array.Resize(ref _watched, depth);
+    }
+
     internal void UnwatchChain()
     {
         for (int i = 0; i < _watchedCount; i++)

@@ -61,6 +61,26 @@ public sealed class ShapeSystem : SceneSystem
         return _handedOut;
     }
 
+    /// <summary>
+    /// Room, made as the scene starts, for every shape it holds, switched on or not, in these lists
+    /// and in the transforms each will watch: an area of the city switched on in play then grows
+    /// no list.
+    /// </summary>
+    protected internal override void SceneStarted()
+    {
+        int count = 0;
+        foreach (var o in Scene.AllObjects)
+            foreach (var c in o.ComponentList)
+                if (c is Shape shape)
+                {
+                    count++;
+                    shape.ReserveChain();
+                }
+        _shapes.EnsureCapacity(count);
+        _changed.EnsureCapacity(count);
+        _handedOut.EnsureCapacity(count);
+    }
+
     internal void Add(Shape shape)
     {
         if (shape.System == this && shape.ListIndex >= 0) return;

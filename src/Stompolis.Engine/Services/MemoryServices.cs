@@ -6,7 +6,7 @@ public sealed class MemoryPreferences : IPreferences
     private readonly Dictionary<string, object> _entries = new(StringComparer.Ordinal);
 
     public int GetInt(string key) => _entries.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public void SetInt(string key, int value) => _entries[key] = value;
+    public void SetInt(string key, int value) => PreferencesStore.SetInt(_entries, key, value);
     public string GetString(string key) => _entries.TryGetValue(key, out var v) && v is string s ? s : "";
     public void SetString(string key, string value) => _entries[key] = value ?? "";
     public void Flush() { }
@@ -25,8 +25,21 @@ public sealed class MemoryLog : ILog
 
     public IReadOnlyList<string> Lines => _lines;
 
-    /// <summary>The most lines kept; past it the older half is dropped, so that a long headless run stays small.</summary>
-    public int MaxLines { get; set; } = 20_000;
+    /// <summary>
+    /// The most lines kept; past it the older half is dropped, so that a long headless run stays
+    /// small. Set, it makes room for that many lines at once, so that writing allocates no more.
+    /// </summary>
+    public int MaxLines
+    {
+        get => _maxLines;
+        set
+        {
+            _maxLines = value;
+            if (value > 0) _lines.EnsureCapacity(value);
+        }
+    }
+
+    private int _maxLines = 20_000;
 
     public void Write(string message)
     {

@@ -102,8 +102,19 @@ public sealed class PreferencesStore : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_entries.TryGetValue(key, out var old) && old is int i && i == value) return;
-        _entries[key] = value;
+        SetInt(_entries, key, value);
         _dirty = true;
+    }
+
+    /// <summary>
+    /// Sets a number entry of a store's table. A number already held is changed in its own box, so
+    /// that a tally written over and over in play (the dollars) boxes no new number each time: the
+    /// boxes never leave the table but as numbers read out of them.
+    /// </summary>
+    internal static void SetInt(Dictionary<string, object> entries, string key, int value)
+    {
+        if (entries.TryGetValue(key, out var old) && old is int) System.Runtime.CompilerServices.Unsafe.Unbox<int>(old) = value;
+        else entries[key] = value;
     }
 
     public void SetString(string key, string value)

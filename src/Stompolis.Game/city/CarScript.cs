@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
@@ -116,7 +115,7 @@ public sealed class CarScript : Behaviour
         {
             int wrecked = ++_wrecked.GetOrCreateValue(GM).Value;
             if (GM.BoardLabel(vehicles.Slot) is { } label)
-                label.Text = wrecked.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
+                label.Text = GM.WreckText(wrecked, vehicles.Target);
             if (wrecked == vehicles.Target) GM.UIM?.ShowLevelSuccess();
         }
     }

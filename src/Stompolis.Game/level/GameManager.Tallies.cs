@@ -88,6 +88,7 @@ public partial class GameManager
 
     private void PrepareCountTexts(LevelRecord record)
     {
+        PrepareWreckTexts(record);
         _countTexts.Clear();
         foreach (var c in record.Counters)
         {
@@ -96,6 +97,48 @@ public partial class GameManager
                 texts[i] = i.ToString(CultureInfo.InvariantCulture) + " / " + c.Target.ToString(CultureInfo.InvariantCulture);
             _countTexts[c.Kind] = texts;
         }
+    }
+
+    /// <summary>The texts of the dollar totals a level can reach from where it starts, made before play, so that a pay makes no string.</summary>
+    private string[] _dollarTexts = [];
+    private int _firstDollarText;
+
+    /// <summary>How many totals from the start on have a text made in advance (no level pays near this much).</summary>
+    public const int DollarTextsMade = 4096;
+
+    private void PrepareDollarTexts(int start)
+    {
+        _firstDollarText = start;
+        _dollarTexts = new string[DollarTextsMade];
+        for (int i = 0; i < _dollarTexts.Length; i++) _dollarTexts[i] = (start + (long)i).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string DollarsText(int total)
+    {
+        long i = (long)total - _firstDollarText;
+        return i >= 0 && i < _dollarTexts.Length ? _dollarTexts[i] : total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The texts "N/ target" of the vehicles wrecked in a level that counts them, made when the board is laid out.</summary>
+    private string[] _wreckTexts = [];
+
+    /// <summary>The board's text for <paramref name="wrecked"/> of <paramref name="target"/> vehicles.</summary>
+    public string WreckText(int wrecked, int target) =>
+        (uint)wrecked < (uint)_wreckTexts.Length && _wreckTarget == target
+            ? _wreckTexts[wrecked]
+            : wrecked.ToString(CultureInfo.InvariantCulture) + "/ " + target.ToString(CultureInfo.InvariantCulture);
+
+    private int _wreckTarget = -1;
+
+    private void PrepareWreckTexts(LevelRecord record)
+    {
+        _wreckTexts = [];
+        _wreckTarget = -1;
+        if (record.Counter(CounterKind.Vehicle) is not { } vehicles) return;
+        _wreckTarget = vehicles.Target;
+        _wreckTexts = new string[vehicles.Target + 1];
+        for (int i = 0; i < _wreckTexts.Length; i++)
+            _wreckTexts[i] = i.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
     }
 
     private string CountText(Counter counter, int count) =>
@@ -182,7 +225,7 @@ public partial class GameManager
     {
         if (SoundIsOn) DollarSound?.Play();
         int total = StoredValues.AddDollars(Prefs, Log, Dollar);
-        if (DollarText != null) DollarText.Text = total.ToString(CultureInfo.InvariantCulture);
+        if (DollarText != null) DollarText.Text = DollarsText(total);
         if (DollarTween != null) DollarTween.Text = PlusText(Dollar);
         if (DollarTweenPos != null)
         {

@@ -157,7 +157,9 @@ public partial class GameManager : Behaviour
         GetStartPoints();
         LevelStartsNow();
         GameIsOn = true;
-        if (DollarText != null) DollarText.Text = StoredValues.Dollars(Prefs, Log).ToString(CultureInfo.InvariantCulture);
+        int dollars = StoredValues.Dollars(Prefs, Log);
+        PrepareDollarTexts(dollars);
+        if (DollarText != null) DollarText.Text = DollarsText(dollars);
         DollarTweenPos = DollarTween?.GetComponent<PositionTween>();
     }
 

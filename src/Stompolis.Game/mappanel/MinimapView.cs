@@ -71,6 +71,12 @@ public sealed class MinimapView : Behaviour
         // The markers go into a layer of their own under the hero's arrow, which stays on top.
         _markerLayer = new SceneObject("MapMarkers", _view);
         _markerLayer.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, ViewSize);
+        // A dot for every marker of the level, switched on or not, made now: markers coming into
+        // view in play then make no objects.
+        int markers = 0;
+        foreach (var o in Scene.AllObjects)
+            if (o.GetComponent<Engine.Maps.MinimapMarker>() != null) markers++;
+        while (_markerDots.Count < markers) AddDot();
         RegisterHeadingPictures(Host.Pictures, HeroColor);
         var hero = new SceneObject("MapHero", _view);
         hero.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
@@ -161,14 +167,7 @@ public sealed class MinimapView : Behaviour
             if (!m.IsShown) continue;
             var p = _map.ToMap(m.WorldPosition);
             if (MathF.Abs(p.X) > 1 || MathF.Abs(p.Y) > 1) continue;
-            if (n == _markerDots.Count)
-            {
-                var o = new SceneObject("MapMarker", _markerLayer ?? _view);
-                _markerDots.Add(o.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8)));
-                var panel = o.AddComponent<Panel>();
-                panel.CornerRadius = 4;
-                _markerPanels.Add(panel);
-            }
+            if (n == _markerDots.Count) AddDot();
             var ui = _markerDots[n];
             float size = 8 * MathF.Max(0.5f, m.Size);
             ui.Size = new Vector2(size, size);
@@ -179,5 +178,15 @@ public sealed class MinimapView : Behaviour
         }
         for (int k = n; k < _markerDots.Count; k++) _markerDots[k].Size = Vector2.Zero;
         VisibleMarkers = n;
+    }
+
+    private void AddDot()
+    {
+        var o = new SceneObject("MapMarker", _markerLayer ?? _view);
+        // Out of sight until a marker takes it.
+        _markerDots.Add(o.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero));
+        var panel = o.AddComponent<Panel>();
+        panel.CornerRadius = 4;
+        _markerPanels.Add(panel);
     }
 }
