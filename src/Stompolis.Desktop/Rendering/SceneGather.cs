@@ -76,7 +76,10 @@ public sealed class SceneGather
         public int Index;
         public readonly ChunkGrid.Placed Placed = new();
         public ShapeBatch? Batch;
+        /// <summary>The rigid model the shape is merged into (its place there is <see cref="Slot"/>).</summary>
+        public BakedModel? Model;
         public int Slot = -1;
+        public Shape? Shape;
     }
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
@@ -85,6 +88,10 @@ public sealed class SceneGather
     public double BakeBudgetMs { get; init; } = double.PositiveInfinity;
 
     public ChunkGrid Chunks { get; }
+    /// <summary>The rigid models switched on, each with the shapes merged into it.</summary>
+    public List<BakedModel> Models { get; } = new();
+    private readonly Dictionary<Transform, BakedModel> _modelAt = new();
+
     /// <summary>The batches in the order they first appeared; those with no shape now have Count 0.</summary>
     public List<ShapeBatch> Batches { get; } = new();
     public Camera? Camera { get; private set; }
@@ -117,6 +124,7 @@ public sealed class SceneGather
             _scene = scene;
             _system = system;
             system.Attach(this);
+            FindModels(system);
             var all = system.Shapes;
             for (int i = 0; i < all.Count; i++) Update(all[i]);
             Gathered = all.Count;
@@ -124,6 +132,7 @@ public sealed class SceneGather
         else
         {
             var changed = system.TakeChanges();
+            FindModels(system);
             for (int i = 0; i < changed.Count; i++) Update(changed[i]);
             Gathered = changed.Count;
         }
@@ -172,8 +181,15 @@ public sealed class SceneGather
             Array.Clear(b.Owners, 0, b.Count);
             b.Count = 0;
         }
-        foreach (var e in _entries) e.Index = -1;
+        foreach (var e in _entries)
+        {
+            e.Index = -1;
+            e.Model = null;
+        }
         _entries.Clear();
+        foreach (var m in Models) DroppedModels.Add(m);
+        Models.Clear();
+        _modelAt.Clear();
         _scene = null;
         _system = null;
     }
@@ -198,7 +214,7 @@ public sealed class SceneGather
         }
         if (entry == null)
         {
-            entry = new Entry(this) { Index = _entries.Count };
+            entry = new Entry(this) { Index = _entries.Count, Shape = s };
             _entries.Add(entry);
             s.DrawnAs = entry;
         }
@@ -209,10 +225,17 @@ public sealed class SceneGather
         // See-through shapes stay out of the baked chunks: they are drawn over the rest.
         if (s.IsStatic && s.Color.A == 255)
         {
-            if (entry.Batch != null) Take(entry);
+            if (entry.Batch != null || entry.Model != null) Take(entry);
             Chunks.Put(entry.Placed, s.Kind, m, s.Color, s.Unlit, s.DrawDistance);
             return;
         }
+        if (s.Color.A == 255 && ModelOf(s) is { } model)
+        {
+            if (entry.Model != model && (entry.Batch != null || entry.Model != null || entry.Placed.IsPlaced)) Take(entry);
+            model.Set(entry, new ModelPart(s.Kind, Affine(m, model.Inverse), s.Color, s.Unlit, s.DrawDistance));
+            return;
+        }
+        if (entry.Model != null) Take(entry);
         if (entry.Batch is { } same && same.Kind == s.Kind && same.Color == s.Color && same.Unlit == s.Unlit)
         {
             // The usual change: a copy moved.
@@ -239,12 +262,84 @@ public sealed class SceneGather
     private void Take(Entry entry)
     {
         if (entry.Placed.IsPlaced) Chunks.Remove(entry.Placed);
+        entry.Model?.Remove(entry);
         if (entry.Batch is { } batch)
         {
             batch.RemoveAt(entry.Slot);
             entry.Batch = null;
             entry.Slot = -1;
         }
+    }
+
+    /// <summary>Models whose meshes the renderer is to let go of (their scene went, or they were switched off).</summary>
+    public List<BakedModel> DroppedModels { get; } = new();
+
+    /// <summary>
+    /// Finds the rigid models switched on, and the pose of each. A model switched off or gone
+    /// lets its parts go: they are gathered again as the shapes they are.
+    /// </summary>
+    private void FindModels(ShapeSystem system)
+    {
+        if (system.Models.Count == 0 && Models.Count == 0) return;
+        foreach (var m in Models) m.Seen = false;
+        foreach (var source in system.Models)
+        {
+            if (!source.IsActiveAndEnabled) continue;
+            var world = source.Transform.LocalToWorld;
+            float scale = SimilarityScale(world);
+            if (scale <= 0 || !Matrix4x4.Invert(world, out var inverse)) continue;
+            if (!_modelAt.TryGetValue(source.Transform, out var model))
+            {
+                model = new BakedModel(source);
+                _modelAt[source.Transform] = model;
+                Models.Add(model);
+            }
+            model.Seen = true;
+            model.World = world;
+            model.Inverse = inverse;
+            model.Scale = scale;
+        }
+        for (int i = Models.Count - 1; i >= 0; i--)
+        {
+            var model = Models[i];
+            if (model.Seen) continue;
+            Models.RemoveAt(i);
+            _modelAt.Remove(model.Root);
+            DroppedModels.Add(model);
+            while (model.PartCount > 0)
+            {
+                var owner = model.Parts[^1].Owner;
+                model.Remove(owner);
+                if (owner.Shape != null) Update(owner.Shape);
+            }
+        }
+    }
+
+    /// <summary>The switched-on rigid model nearest above the shape, if any.</summary>
+    private BakedModel? ModelOf(Shape s)
+    {
+        if (_modelAt.Count == 0) return null;
+        for (var t = s.Transform; t != null; t = t.Parent)
+            if (_modelAt.TryGetValue(t, out var model)) return model;
+        return null;
+    }
+
+    /// <summary>
+    /// The scale of a pose that scales alike every way without shearing or mirroring (so that
+    /// turning the light into the model's space lights it as in the world), or 0 for any other pose.
+    /// </summary>
+    internal static float SimilarityScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float sx = x.Length(), sy = y.Length(), sz = z.Length();
+        if (sx < 1e-6f) return 0;
+        const float e = 1e-3f;
+        if (MathF.Abs(sy - sx) > e * sx || MathF.Abs(sz - sx) > e * sx) return 0;
+        if (MathF.Abs(Vector3.Dot(x, y)) > e * sx * sx || MathF.Abs(Vector3.Dot(y, z)) > e * sx * sx || MathF.Abs(Vector3.Dot(z, x)) > e * sx * sx) return 0;
+        // A mirrored pose would turn the merged mesh inside out.
+        return Vector3.Dot(Vector3.Cross(x, y), z) > 0 ? sx : 0;
     }
 
     /// <summary>Scale, then rotation, then translation (row-vector form), built at once.</summary>

@@ -135,6 +135,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats = default;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _gather.Gather(scene, ref Stats);
+        foreach (var dropped in _gather.DroppedModels) dropped.Release(_modelUploader);
+        _gather.DroppedModels.Clear();
         Stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _prepared = scene;
     }
@@ -245,6 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         UploadMovables();
         DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
+        DrawModels(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection), fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
         DrawMovables(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection));
@@ -356,6 +359,61 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private readonly RaylibChunkUploader _modelUploader = new();
+
+    /// <summary>
+    /// The rigid models in view, each its merged mesh in one draw with its pose, through the
+    /// world shader with the light turned into the model's space.
+    /// </summary>
+    private void DrawModels(Matrix4x4 viewProjectionR, float fogStart)
+    {
+        if (_gather.Models.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Shader? current = null;
+        foreach (var model in _gather.Models)
+        {
+            if (model.PartCount == 0) continue;
+            var (min, max) = model.WorldBounds();
+            if (!_frustum.Intersects(min, max) || !_occlusion.MayShow(min, max))
+            {
+                Stats.HiddenCopies += model.PartCount;
+                continue;
+            }
+            float distance = Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye);
+            var band = model.BandOf(ModelBake.BandAt(ReferenceDistance(distance)), _modelUploader);
+            var farCorner = Vector3.Max(Vector3.Abs(_eye - min), Vector3.Abs(_eye - max));
+            bool clear = farCorner.LengthSquared() < fogStart * fogStart;
+            var shader = clear ? _worldClear : _world;
+            var u = clear ? _worldClearU : _worldU;
+            if (current?.Id != shader.Id)
+            {
+                Rlgl.EnableShader(shader.Id);
+                current = shader;
+            }
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Matrix4x4.Transpose(model.World), viewProjectionR));
+            var light = Vector3.TransformNormal(_gather.LightDirection, model.Inverse);
+            light = light.LengthSquared() > 1e-20f ? Vector3.Normalize(light) : -Vector3.UnitY;
+            Rlgl.SetUniform(u.LightDir, &light, (int)ShaderUniformDataType.Vec3, 1);
+            for (int m = 0; m < band.Meshes.Count; m++)
+            {
+                Rlgl.EnableVertexArray(band.Meshes[m].VaoId);
+                Rlgl.DrawVertexArrayElements(0, band.Ranges[m].IndexCount, null);
+                Stats.DrawCalls++;
+            }
+            Stats.Triangles += band.Triangles;
+            Stats.MovableTriangles += band.Triangles;
+            GpuQueue.Drew(band.Triangles);
+        }
+        // The chunks' shaders light the world again from the next frame's chunks on.
+        var sun = _gather.LightDirection;
+        Rlgl.EnableShader(_world.Id);
+        Rlgl.SetUniform(_worldU.LightDir, &sun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.EnableShader(_worldClear.Id);
+        Rlgl.SetUniform(_worldClearU.LightDir, &sun, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
@@ -579,6 +637,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gather.Chunks.Dispose();
+        foreach (var model in _gather.Models) model.Release(_modelUploader);
+        foreach (var model in _gather.DroppedModels) model.Release(_modelUploader);
         for (int k = 0; k < _kindMeshes.GetLength(0); k++)
             for (int l = 0; l < DetailLevels.Count; l++)
                 if (l == 0 || UnitShapes.IsRound((ShapeKind)k)) Raylib.UnloadMesh(_kindMeshes[k, l]);

@@ -25,6 +25,9 @@ public sealed class ShapeSystem : SceneSystem
     public List<Camera> Cameras { get; } = new();
     public List<DirectionalLight> Lights { get; } = new();
 
+    /// <summary>The scene's rigid models, switched on or off, in the order they were made.</summary>
+    public List<RigidModel> Models { get; } = new();
+
     /// <summary>Who reads the changes; null while nobody draws the scene (changes are then not kept).</summary>
     public object? Reader { get; private set; }
 

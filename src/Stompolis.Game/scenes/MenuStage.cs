@@ -98,6 +98,8 @@ internal static class MenuStage
             turn.Amplitude = 14f;
             turn.Period = 8f + n;
             turn.Phase = n * 1.3f;
+            // It only turns as a whole: drawn as one merged mesh, not part by part.
+            model.AddComponent<RigidModel>();
 
             // Where the camera stands for this dinosaur: in front of it, looking a little to its
             // left so that the dinosaur stands right of centre, clear of the info card.
