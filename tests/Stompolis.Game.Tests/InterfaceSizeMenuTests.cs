@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
+using Stompolis.Engine.Replay;
+using Stompolis.Engine.Services;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
@@ -175,5 +177,81 @@ public sealed partial class InterfaceSizeTests
         foreach (var part in new[] { "Footprint", "Title", "Hint" })
             Assert.True(Inside(BoxOf(free.FindChild(part)!.GetComponent<UiRect>()!, canvasSize), freeBox), part);
         AssertReaches(host, scale, free.FindChild("Title")!);
+    }
+
+    /// <summary>Labels of <paramref name="card"/> that are shown: on the card and clear of every control in sight.</summary>
+    private static void AssertLabelsClear(HeadlessHost host, SceneObject card, IEnumerable<Component> controls, params string[] names)
+    {
+        var canvasSize = host.Scene!.GetSystem<UiSystem>().CanvasSizeOf(card);
+        var cardBox = BoxOf(card.GetComponent<UiRect>()!, canvasSize);
+        foreach (var name in names)
+        {
+            var label = card.FindChild(name)!.GetComponent<TextLabel>()!;
+            if (!label.Enabled) continue;
+            var box = BoxOf(label, canvasSize);
+            Assert.True(Inside(box, cardBox), $"{name} {box} off the card {cardBox}");
+            foreach (var c in controls.Where(c => InSight(c, canvasSize)))
+                Assert.False(Overlap(box, BoxOf(c, canvasSize)), $"{name} {box} over {c.SceneObject.Name} {BoxOf(c, canvasSize)}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_replays_keep_their_rows_at_the_chosen_size_and_the_keys_walk_both_lists(int width, int height, float scale)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "stompolis-replay-sizes-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Twelve levels won once each: ten last runs (all the screen lists) and twelve bests.
+            var library = new ReplayLibrary(folder, new MemoryLog());
+            var at = new DateTime(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc);
+            for (int level = 1; level <= 12; level++)
+                library.Add(new RunRecording { GameVersion = "1", Level = level, Character = 1 + level % 5, Outcome = RunOutcome.Won, SecondsLeft = 20 + level, RecordedUtc = at.AddMinutes(level) });
+            var host = Menu(width, height, scale, h => h.SetService(new ReplayDesk(new ReplayLibrary(folder, h.Log))));
+            PressWhenReady(host, "MenuPlayButton");
+            PressWhenReady(host, "MissionModeButton");
+            PressWhenReady(host, "DinoPlayButton");
+            PressWhenReady(host, "ReplaysButton");
+            var ui = host.Scene!.GetSystem<UiSystem>();
+            var card = host.Scene.Find("ReplaysCard")!;
+            var canvasSize = ui.CanvasSizeOf(card);
+            AssertReaches(host, scale, host.Scene.Find("LastRun1")!, ReplaysLayout.LastHeight);
+            AssertReaches(host, scale, host.Scene.Find("BestRun1")!, ReplaysLayout.BestHeight);
+            AssertReaches(host, scale, card.FindChild("ReplaysBackButton")!, ReplaysLayout.BackHeight);
+            AssertReaches(host, scale, host.Scene.Find("LastHeading")!);
+            var controls = AssertEveryControlInReach(host, card, "replays");
+            Assert.Equal(10 + 12 + 1, controls.Count);
+            AssertLabelsClear(host, card, controls, "Heading", "KeysHint", "ReplaysMoreAbove", "ReplaysMoreBelow");
+            var scroll = host.Scene.Find("ReplaysList")!.GetComponent<UiScroll>()!;
+            // As drawn: the two lists side by side, nothing to scroll.
+            if (width == 1280 && scale == 1f)
+            {
+                scroll.Measure(canvasSize);
+                Assert.Equal(0, scroll.MaxOffset);
+                Assert.False(host.Scene.Find("ReplaysPanel")!.GetComponent<ReplaysLayout>()!.Stacked);
+            }
+
+            // Down from the newest run walks every last run, then every best, each row in sight
+            // (the first of a list with its heading); Up walks back to the top.
+            var order = Enumerable.Range(1, 10).Select(i => "LastRun" + i).Concat(Enumerable.Range(1, 12).Select(i => "BestRun" + i)).ToList();
+            bool stacked = host.Scene.Find("ReplaysPanel")!.GetComponent<ReplaysLayout>()!.Stacked;
+            ui.Focus(host.Scene.Find("LastRun1")!.GetComponent<Button>());
+            host.RunFrames(1);
+            var walk = stacked ? order : order.Take(10).ToList();
+            for (int i = 1; i < walk.Count; i++)
+            {
+                Key(host, UiSystem.Down);
+                Assert.Equal(walk[i], ui.Focused!.SceneObject.Name);
+                Assert.True(InSight(ui.Focused, canvasSize), walk[i] + " out of sight");
+                if (walk[i] == "BestRun1") Assert.True(InSight(host.Scene.Find("BestHeading")!.GetComponent<TextLabel>()!, canvasSize), "the bests' heading out of sight");
+            }
+            for (int i = walk.Count - 2; i >= 0; i--) Key(host, UiSystem.Up);
+            Assert.Equal("LastRun1", ui.Focused!.SceneObject.Name);
+            Assert.Equal(0, scroll.Offset);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 }
