@@ -211,6 +211,9 @@ public sealed partial class InterfaceSizeTests
         {
             data.Add("", "MenuPlayButton", "Title", w, h);
             data.Add("MenuPlayButton", "MissionModeButton", "ModeTitle", w, h);
+            data.Add("MenuPlayButton>MissionModeButton", "DinoPlayButton", "DinoInfoText", w, h);
+            data.Add("MenuPlayButton>MissionModeButton>NextDinoButton", "BuyDinoButton", "LockedText", w, h);
+            data.Add("ShopButton", "BuyHealthButton", "HealthPackText", w, h);
         }
         return data;
     }

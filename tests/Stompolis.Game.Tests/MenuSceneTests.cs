@@ -373,4 +373,49 @@ public class MenuSceneTests
         Assert.True(faults.Count == 0, $"the stage spans {left:0.000}..{right:0.000} of the width, the buttons end at {buttonsRight:0.000}: "
             + string.Join("; ", faults.Distinct().Take(5)));
     }
+    /// <summary>
+    /// The selection's view of the dinosaur in view: where the largest interface size widens the
+    /// card to half the window, the view steps back and aside, so that no part of the dinosaur,
+    /// turning on its pedestal, stands behind the card or off the window.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 1.5f, 0)]
+    [InlineData(1280, 720, 1.5f, 2)]
+    [InlineData(1024, 768, 1.5f, 1)]
+    [InlineData(1920, 1080, 1.5f, 4)]
+    public void The_selection_view_keeps_the_dinosaur_in_view_clear_of_the_info_card(int width, int height, float scale, int steps)
+    {
+        var host = Start(SceneIndex.MainMenu);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        (ui.WindowSize, ui.InterfaceScale) = (new Vector2(width, height), scale);
+        host.RunSeconds(1);
+        Assert.True(host.Press("MenuPlayButton"));
+        host.RunSeconds(1);
+        Assert.True(host.Press("MissionModeButton"));
+        for (int i = 0; i < steps; i++)
+        {
+            host.RunSeconds(0.5);
+            Assert.True(host.Press("NextDinoButton"));
+        }
+        host.RunSeconds(3);
+        var card = host.Scene.Find("InfoCard")!;
+        var canvasSize = ui.CanvasSizeOf(card);
+        float cardRight = card.GetComponent<UiRect>()!.Resolve(canvasSize).Right / canvasSize.X;
+        var camera = host.Scene.Find("Main Camera")!;
+        float tanY = MathF.Tan(camera.GetComponent<Camera>()!.FieldOfView / 2 * MathF.PI / 180), tanX = tanY * width / height;
+        float left = 1, right = 0;
+        for (int step = 0; step < 24; step++)
+        {
+            host.RunSeconds(0.5);
+            foreach (var shape in host.Scene.Find("ShowcaseDino" + (steps + 1))!.GetComponentsInChildren<Shape>(false))
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * shape.Size;
+                    var local = camera.Transform.InverseTransformPoint(shape.Transform.TransformPoint(shape.Offset + Vector3.Transform(corner, shape.LocalRotation)));
+                    float x = 0.5f + 0.5f * local.X / local.Z / tanX;
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                }
+        }
+        Assert.True(left > cardRight + 0.01f && right < 0.99f, $"the dinosaur spans {left:0.000}..{right:0.000} of the width, the card ends at {cardRight:0.000}");
+    }
 }

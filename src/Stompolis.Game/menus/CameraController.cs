@@ -40,7 +40,7 @@ public class CameraController : Behaviour
     public ShopController? MyShop;
     public AudioSource? BuyError;
     public TextLabel? BuyErrorText;
-    /// <summary>Moves the main menu's view back as far as the window's shape and the menu's buttons ask.</summary>
+    /// <summary>Moves the main menu's view back as far as the window's shape and the menu's buttons ask, and a dinosaur's aside for a wider card.</summary>
     public StageFraming? Framing;
 
     /// <summary>The info card of each dinosaur, by number − 1: its name and the game's own figures.</summary>
@@ -96,7 +96,7 @@ public class CameraController : Behaviour
         var goal = view.EulerAngles;
         goal.Y -= 90f;
         var target = view.Position + ViewOffset;
-        if (Framing != null && view == MenuDino) target = Framing.Frame(target, goal);
+        if (Framing != null) target = view == MenuDino ? Framing.Frame(target, goal) : Framing.Aside(target, goal, Array.IndexOf(views, view));
         var position = Transform.Position;
         Transform.Position = position + (target - position) * t;
 
@@ -219,11 +219,27 @@ public class CameraController : Behaviour
             DinoPriceTxt.Text = Prices[v].ToString(CultureInfo.InvariantCulture);
     }
 
+    private bool _compactCards;
+
+    /// <summary>Cards typed without the empty line between their rows, for the short card of a small room; the card in view is typed again.</summary>
+    public bool CompactCards
+    {
+        get => _compactCards;
+        set
+        {
+            if (_compactCards == value) return;
+            _compactCards = value;
+            if (DinoSelectionScreen is not { ActiveSelf: true } || DinoInfoText == null) return;
+            StopAllSequences();
+            StartSequence(TypeText(CurrentViewPosition));
+        }
+    }
+
     /// <summary>Types card <paramref name="i"/> one letter at a time: a frame, then 0.02 s, per letter.</summary>
     internal IEnumerator<Wait> TypeText(int i)
     {
         if (DinoInfoText == null || i < 0 || i >= DinoInfo.Length) yield break;
-        var card = DinoInfo[i];
+        var card = _compactCards ? DinoInfo[i].Replace("\n\n", "\n", StringComparison.Ordinal) : DinoInfo[i];
         for (int c = 0; c < card.Length; c++)
         {
             DinoInfoText.Text = card[..(c + 1)];

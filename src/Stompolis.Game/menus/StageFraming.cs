@@ -23,6 +23,12 @@ public sealed class StageFraming : Behaviour
     /// <summary>How far every dinosaur keeps from the free part's edges, as a share of the window's width or height.</summary>
     public float Margin = 0.02f;
 
+    /// <summary>
+    /// How wide the part of the window right of the selection's info card is, against its width as
+    /// drawn at the designed interface size (1; less where a large interface size widens the card).
+    /// </summary>
+    public Func<float>? SelectionShare;
+
     /// <summary>Turns of each turntable the reach is measured at, from one end of its swing to the other.</summary>
     public const int SwingSteps = 9;
 
@@ -42,6 +48,39 @@ public sealed class StageFraming : Behaviour
         _key = key;
         _framed = Fit(_points, spot, MathUtil.FromEuler(euler), fov, window.Y > 0 ? window.X / window.Y : 16f / 9f, free, Margin);
         return _framed;
+    }
+
+    /// <summary>
+    /// Where the camera stands to show dinosaur <paramref name="index"/> (from 0) from its view at
+    /// <paramref name="spot"/> turned to <paramref name="euler"/>: as drawn where the card leaves the
+    /// room it was drawn for; where it leaves less, moved back and aside so that the picture shrinks
+    /// by that share towards the middle of the window's right edge, the dinosaur with it, clear of the card.
+    /// </summary>
+    public Vector3 Aside(Vector3 spot, Vector3 euler, int index)
+    {
+        float share = SelectionShare?.Invoke() ?? 1f;
+        if (!(share < 0.999f) || index < 0 || index >= Models.Length || Models[index] is not { } model) return spot;
+        var window = Scene.GetSystem<UiSystem>().WindowSize;
+        float fov = GetComponent<Camera>()?.FieldOfView ?? 60f;
+        return Shrunk(spot, MathUtil.FromEuler(euler), model.Transform.Position, fov, window.Y > 0 ? window.X / window.Y : 16f / 9f, share);
+    }
+
+    /// <summary>
+    /// The camera at <paramref name="spot"/> turned to <paramref name="rotation"/> moved back and
+    /// aside so that at the depth of <paramref name="subject"/> the picture shrinks by
+    /// <paramref name="share"/> (0.3 to 1) towards the middle of the window's right edge.
+    /// </summary>
+    public static Vector3 Shrunk(Vector3 spot, Quaternion rotation, Vector3 subject, float fieldOfView, float aspect, float share)
+    {
+        float k = Math.Clamp(share, 0.3f, 1f);
+        float depth = Vector3.Transform(subject - spot, Quaternion.Inverse(rotation)).Z;
+        if (!(depth > 0)) return spot;
+        float tanX = MathF.Tan(fieldOfView / 2 * MathUtil.Deg2Rad) * aspect;
+        // Back by d: the subject's depth grows by 1/k. Aside by s: the right edge's point at that
+        // depth (tanX × depth across) stays on the right edge.
+        float back = depth * (1 / k - 1);
+        float aside = tanX * depth * (1 - 1 / k);
+        return spot + Vector3.Transform(new Vector3(aside, 0, -back), rotation);
     }
 
     /// <summary>
