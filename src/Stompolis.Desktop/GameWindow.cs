@@ -42,10 +42,6 @@ public sealed class GameWindow : IDisposable
     public GameWindow(Session session, bool withAudio = true)
     {
         _session = session;
-        // A scene loaded in the background is built beside the window's thread, and woken a
-        // slice a frame: the loading screen keeps drawing.
-        session.Host.BuildScenesOffThread = true;
-        session.Host.WakeBudgetMs = WakeSliceMs;
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,6 +54,7 @@ public sealed class GameWindow : IDisposable
         var icon = Task.Run(() => Game.Look.GameIcon.Pixels(IconSize));
         string font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
         var letters = Task.Run(() => FontLetters.Rasterize(font, InterfacePainter.FontSize));
+        var inputTables = Task.Run(InputMapper.LoadTables);
         try
         {
             OpenWindow(session, icon);
@@ -71,6 +68,7 @@ public sealed class GameWindow : IDisposable
         shapes.GetAwaiter().GetResult();
         _renderer = new SceneRenderer();
         _painter = new InterfacePainter(letters.GetAwaiter().GetResult(), session.Host.Log);
+        inputTables.GetAwaiter().GetResult();
         _input = new InputMapper(new RaylibInput(), session.Host);
         if (audio != null)
         {
@@ -97,6 +95,12 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        // The first scene may have been building beside the window's opening: the host is the window's from here on.
+        session.AwaitFirstScene();
+        // A scene loaded in the background is built beside the window's thread, and woken a
+        // slice a frame: the loading screen keeps drawing.
+        session.Host.BuildScenesOffThread = true;
+        session.Host.WakeBudgetMs = WakeSliceMs;
         SetIcon(icon.GetAwaiter().GetResult());
         Place(session.Host);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -294,10 +298,10 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
         if (_shown) return;
         _shown = true;
-        // The OpenGL check's display, held so that the window found the driver loaded.
-        GlxCheck.Release();
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _session.Host.Log.Write(FormattableString.Invariant($"First frame shown {ms:0} ms after the program started"));
+        // The OpenGL check's display, held so that the window found the driver loaded.
+        GlxCheck.Release();
     }
 
     /// <summary>

@@ -62,6 +62,8 @@ namespace Stompolis.Desktop
                     if (options.Headless) RunHeadless(session);
                     else
                     {
+                        // The first scene is built while the OpenGL check finishes and the window opens.
+                        if (options.Replay == null && GameWindow.HasDisplay()) session.BuildFirstSceneAside();
                         if (!GameWindow.HasDisplay())
                             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
                         if (!CanLoadRaylib())

@@ -193,8 +193,38 @@ public sealed class Session : IDisposable
         return silent;
     }
 
-    /// <summary>Starts the first scene.</summary>
-    public void Start() => Host.LoadSceneNow(Options.Scene);
+    private Task<Scene>? _firstScene;
+
+    /// <summary>
+    /// Starts building the first scene on a worker thread (a window has it built while it opens);
+    /// <see cref="Start"/> then starts the scene so built. Until <see cref="AwaitFirstScene"/>
+    /// returns, the caller uses nothing of the host but its log.
+    /// </summary>
+    public void BuildFirstSceneAside() => _firstScene ??= Host.BuildSceneAside(Options.Scene);
+
+    /// <summary>Waits until the first scene built aside is made, or its builder failed (<see cref="Start"/> then says how).</summary>
+    public void AwaitFirstScene()
+    {
+        try
+        {
+            _firstScene?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Thrown again by Start, on the game's thread.
+        }
+    }
+
+    /// <summary>Starts the first scene: the one built aside, else built now.</summary>
+    public void Start()
+    {
+        if (_firstScene is { } built)
+        {
+            _firstScene = null;
+            Host.StartScene(built.GetAwaiter().GetResult());
+        }
+        else Host.LoadSceneNow(Options.Scene);
+    }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, scripted presses and keys and the built-in player first.</summary>
     public void RunFrame(float realDelta)
@@ -215,6 +245,8 @@ public sealed class Session : IDisposable
     {
         try
         {
+            // A first scene still building must be done with the host before it shuts down.
+            AwaitFirstScene();
             // A run under way when the game closes is kept as left there.
             Recorder.Stop();
             Host.Shutdown();

@@ -145,4 +145,62 @@ public class HostTests
         Assert.Equal(3, host.ErrorCount);
         Assert.Contains("Error in Probe on Bad: InvalidOperationException: boom", host.LogLines);
     }
+
+    private sealed class Counted
+    {
+        public bool SetUp;
+    }
+
+    /// <summary>
+    /// Threads asking for a service the host has not made yet, all at once (a scene building on a
+    /// worker and the game thread): one is made and set up, and every thread gets that one.
+    /// </summary>
+    [Fact]
+    public void Threads_asking_at_once_for_a_service_not_yet_made_all_get_the_one_made_once()
+    {
+        const int threads = 8;
+        for (int round = 0; round < 50; round++)
+        {
+            var host = new HeadlessHost();
+            int made = 0;
+            var got = new (Counted Service, bool SetUp)[threads];
+            using var start = new Barrier(threads);
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                var c = host.ServiceOf(_ =>
+                {
+                    Interlocked.Increment(ref made);
+                    return new Counted();
+                }, (_, c) =>
+                {
+                    Thread.Yield();
+                    c.SetUp = true;
+                });
+                got[t] = (c, c.SetUp);
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => w.Join());
+            Assert.Equal(1, made);
+            Assert.All(got, g => Assert.Same(host.GetService<Counted>(), g.Service));
+            Assert.All(got, g => Assert.True(g.SetUp));
+        }
+    }
+
+    /// <summary>A service's set-up may ask for itself and for other services on the way (the settings make the mix).</summary>
+    [Fact]
+    public void A_service_being_set_up_can_ask_for_itself_and_make_others()
+    {
+        var host = new HeadlessHost();
+        Counted? inside = null;
+        var mix = new Audio.AudioMix();
+        var c = host.ServiceOf(_ => new Counted(), (h, made) =>
+        {
+            inside = h.ServiceOf<Counted>(_ => throw new InvalidOperationException("made twice"));
+            h.ServiceOf(_ => mix);
+        });
+        Assert.Same(c, inside);
+        Assert.Same(mix, Audio.AudioMix.Of(host));
+        Assert.Same(c, host.ServiceOf<Counted>(_ => new Counted()));
+    }
 }

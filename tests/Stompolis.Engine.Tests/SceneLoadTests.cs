@@ -99,6 +99,57 @@ public class SceneLoadTests
         Assert.True(again.IsDone);
     }
 
+    private sealed class Marker;
+
+    /// <summary>
+    /// A first scene built on a worker while the game thread is busy elsewhere: its builder finds
+    /// the services the host was given and shares those it makes with the game thread, and the
+    /// scene starts as one built at once would.
+    /// </summary>
+    [Fact]
+    public async Task A_scene_built_aside_on_a_worker_finds_the_hosts_services_and_starts_as_if_built_now()
+    {
+        var j = new Journal();
+        var now = new Journal();
+        var marker = new Marker();
+        Marker? seen = null;
+        Audio.AudioMix? madeThere = null;
+        int builderThread = 0;
+        var catalog = new SceneCatalog().Add(3, "title", s =>
+        {
+            builderThread = Environment.CurrentManagedThreadId;
+            seen = s.Host.GetService<Marker>();
+            madeThere = Audio.AudioMix.Of(s.Host);
+            s.Create("Card").AddProbe(s.Host.GetService<Journal>()!, "card");
+        });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true };
+        host.SetService(marker);
+        host.SetService(j);
+        int building = -1;
+        host.SceneBuilding += i => building = i;
+
+        int askingThread = Environment.CurrentManagedThreadId;
+        var built = host.BuildSceneAside(3);
+        Assert.Equal(3, building);
+        var scene = await built;
+        Assert.Null(host.Scene);
+        Assert.Empty(j);
+
+        Assert.NotEqual(askingThread, builderThread);
+        Assert.Same(marker, seen);
+        Assert.Same(madeThere, Audio.AudioMix.Of(host));
+        Assert.Same(scene, host.StartScene(scene));
+        host.RunFrames(1);
+        Assert.Same(scene, host.Scene);
+
+        var nowHost = new HeadlessHost(catalog) { RethrowErrors = true };
+        nowHost.SetService(now);
+        nowHost.LoadSceneNow(3);
+        nowHost.RunFrames(1);
+        Assert.Contains("card.first", now);
+        Assert.Equal(now, j);
+    }
+
     [Fact]
     public void A_background_load_keeps_the_old_scene_running_and_reports_done_before_the_switch()
     {

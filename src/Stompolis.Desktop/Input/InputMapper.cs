@@ -210,6 +210,12 @@ public sealed class InputMapper
     private Input _forward, _back, _left, _right, _look, _bite, _camera, _heal, _pause, _submit;
     private GamepadButton _padForward, _padBack, _padLeft, _padRight, _padBite, _padCamera, _padHeal, _padPause, _padSubmit;
 
+    /// <summary>
+    /// Makes the tables of key and button names now (the names of raylib's keys and buttons are
+    /// read by reflection, some milliseconds): a window has it done on another thread while it opens.
+    /// </summary>
+    public static void LoadTables() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(InputMapper).TypeHandle);
+
     private static Dictionary<string, Input> MakeKeyByName()
     {
         var d = new Dictionary<string, Input>();

@@ -33,12 +33,5 @@ public sealed class AudioMix
     }
 
     /// <summary>The host's mix, made (at full volume) the first time it is asked for.</summary>
-    public static AudioMix Of(GameHost host)
-    {
-        var mix = host.GetService<AudioMix>();
-        if (mix != null) return mix;
-        mix = new AudioMix();
-        host.SetService(mix);
-        return mix;
-    }
+    public static AudioMix Of(GameHost host) => host.ServiceOf(static _ => new AudioMix());
 }

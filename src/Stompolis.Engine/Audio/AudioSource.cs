@@ -149,12 +149,5 @@ public sealed class AudioSystem : SceneSystem
     }
 
     /// <summary>The host's audio back end; a recording one is installed when the host has none.</summary>
-    public static IAudioBackend BackendOf(GameHost host)
-    {
-        var b = host.GetService<IAudioBackend>();
-        if (b != null) return b;
-        var recording = new RecordingAudioBackend();
-        host.SetService<IAudioBackend>(recording);
-        return recording;
-    }
+    public static IAudioBackend BackendOf(GameHost host) => host.ServiceOf<IAudioBackend>(static _ => new RecordingAudioBackend());
 }

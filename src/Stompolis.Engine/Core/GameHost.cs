@@ -92,8 +92,36 @@ public class GameHost
 
     // ---- services that the engine's own back ends need (audio output, renderer hooks) -----------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    // A scene may be built on a worker thread (a load in the background, the window's first scene
+    // while the window opens) while the game thread asks for services: the table is locked.
+
+    public void SetService<T>(T service) where T : class
+    {
+        lock (_services) _services[typeof(T)] = service;
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        lock (_services) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>; when the host has none yet, it is made by
+    /// <paramref name="make"/>, set, then set up by <paramref name="setUp"/>, all under the table's
+    /// lock: two threads asking at once get the same one, and another thread never sees it half
+    /// set up (the thread setting it up may ask for it, and for others, as it goes).
+    /// </summary>
+    public T ServiceOf<T>(Func<GameHost, T> make, Action<GameHost, T>? setUp = null) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = make(this);
+            _services[typeof(T)] = made;
+            setUp?.Invoke(this, made);
+            return made;
+        }
+    }
 
     // ---- scenes -------------------------------------------------------------------------------
 
@@ -129,7 +157,21 @@ public class GameHost
         _pendingLoad = null;
     }
 
-    /// <summary>Starts a hand-made scene now (tests and tools).</summary>
+    /// <summary>
+    /// Builds the scene of this build index on a worker thread without starting it; <see cref="StartScene"/>
+    /// starts it (a window builds its first scene while it opens). As in a load in the background,
+    /// the builder makes objects of its own new scene, which nothing else sees until it starts,
+    /// and may ask for services and read the store, which the caller leaves alone until the task is done.
+    /// </summary>
+    public Task<Scene> BuildSceneAside(int buildIndex)
+    {
+        SceneBuilding?.Invoke(buildIndex);
+        var catalog = Catalog;
+        return Task.Factory.StartNew(() => catalog.Build(this, buildIndex),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Starts a hand-made scene, or one built aside, now (tests and tools, the window's first scene).</summary>
     public Scene StartScene(Scene scene) => SwitchTo(scene);
 
     /// <summary>Loads a scene at the end of this frame.</summary>

@@ -53,12 +53,5 @@ public sealed class RecordingWindowBackend : IWindowBackend
     }
 
     /// <summary>The host's window back end; a recording one is installed when the host has none.</summary>
-    public static IWindowBackend Of(GameHost host)
-    {
-        var b = host.GetService<IWindowBackend>();
-        if (b != null) return b;
-        var recording = new RecordingWindowBackend();
-        host.SetService<IWindowBackend>(recording);
-        return recording;
-    }
+    public static IWindowBackend Of(GameHost host) => host.ServiceOf<IWindowBackend>(static _ => new RecordingWindowBackend());
 }

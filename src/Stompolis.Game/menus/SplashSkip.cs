@@ -27,14 +27,5 @@ public sealed class MenuVisits
     public int Count;
 
     /// <summary>The record of this run of the game, made on first use.</summary>
-    public static MenuVisits Of(GameHost host)
-    {
-        var visits = host.GetService<MenuVisits>();
-        if (visits == null)
-        {
-            visits = new MenuVisits();
-            host.SetService(visits);
-        }
-        return visits;
-    }
+    public static MenuVisits Of(GameHost host) => host.ServiceOf(static _ => new MenuVisits());
 }

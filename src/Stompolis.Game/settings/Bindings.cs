@@ -241,14 +241,7 @@ public sealed class Bindings
     }
 
     /// <summary>The run's bindings, read from the store the first time they are asked for.</summary>
-    public static Bindings Of(GameHost host)
-    {
-        var b = host.GetService<Bindings>();
-        if (b != null) return b;
-        b = new Bindings(host.Prefs, host.Log);
-        host.SetService(b);
-        return b;
-    }
+    public static Bindings Of(GameHost host) => host.ServiceOf(static h => new Bindings(h.Prefs, h.Log));
 
     private static Dictionary<string, string> MakeKeyNames()
     {

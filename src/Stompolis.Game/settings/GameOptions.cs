@@ -90,12 +90,11 @@ public sealed class GameOptions
     }
 
     /// <summary>The run's settings, read from the store the first time they are asked for.</summary>
-    public static GameOptions Of(GameHost host)
+    public static GameOptions Of(GameHost host) => host.ServiceOf(static h => new GameOptions(h.Prefs, h.Log), SetUp);
+
+    /// <summary>Has the mix and the window follow the settings now made.</summary>
+    private static void SetUp(GameHost host, GameOptions options)
     {
-        var options = host.GetService<GameOptions>();
-        if (options != null) return options;
-        options = new GameOptions(host.Prefs, host.Log);
-        host.SetService(options);
         var mix = AudioMix.Of(host);
         options.ApplyVolumes(mix);
         options.Changed += _ => options.ApplyVolumes(mix);
@@ -105,7 +104,6 @@ public sealed class GameOptions
         {
             if (id is Option.WindowMode or Option.VSync or Option.FrameCap) options.ApplyWindow(RecordingWindowBackend.Of(host));
         };
-        return options;
     }
 
     public static OptionSpec SpecOf(Option id) => Specs[(int)id];
