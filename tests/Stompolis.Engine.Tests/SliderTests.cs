@@ -289,6 +289,55 @@ public class ScrollTests
     }
 
     [Fact]
+    public void Up_and_down_with_nowhere_for_the_focus_to_go_read_a_list_of_text_a_step_at_a_time()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        UiScroll text = null!;
+        host.NewScene("T", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var screen = new SceneObject("Screen", canvas);
+            screen.AddComponent<UiRect>().Stretch();
+            var list = new SceneObject("Text", screen);
+            list.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 200), Vector2.Zero);
+            text = list.AddComponent<UiScroll>();
+            text.Step = 60;
+            for (int i = 0; i < 8; i++)
+            {
+                var row = new SceneObject("Line" + i, list);
+                row.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, i * 60), new Vector2(400, 56), Vector2.Zero);
+                row.AddComponent<TextLabel>().Text = "line " + i;
+            }
+            AddButton(screen, "Back", 100, 600, 200, 60);
+            screen.AddComponent<FocusScope>();
+        });
+        host.RunFrames(1);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        Assert.Equal("Back", ui.Focused!.SceneObject.Name);
+        Key(host, UiSystem.Down);
+        Assert.Equal(60, text.Offset, 0.01f);
+        // 8 rows of 60 less the 4 under the last, less the 200 in sight: the rest of the way in steps.
+        for (int i = 0; i < 5; i++) Key(host, UiSystem.Down);
+        Assert.Equal(276, text.Offset, 0.01f);
+        for (int i = 0; i < 6; i++) Key(host, UiSystem.Up);
+        Assert.Equal(0, text.Offset, 0.01f);
+        Assert.Equal("Back", ui.Focused!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_list_of_controls_moves_only_with_the_focus()
+    {
+        var (host, scroll, rows) = Build();
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        ui.Focus(host.Scene.Find("Done")!.GetComponent<Button>());
+        host.RunFrames(1);
+        Key(host, UiSystem.Down);
+        Assert.Equal("Done", ui.Focused!.SceneObject.Name);
+        Assert.Equal(0, scroll.Offset, 0.01f);
+    }
+
+    [Fact]
     public void The_wheel_moves_the_rows_a_step_a_notch_and_stops_at_either_end()
     {
         var (host, scroll, rows) = Build();

@@ -135,9 +135,9 @@ public sealed class BindingsTests : IDisposable
         Assert.True(host.Press("OptionsButton"));
         host.RunFrames(1);
         var panel = host.Scene.Find("CONTROLOPTIONS")!;
-        Assert.Equal("N, LEFT CTRL, BITE BUTTON", panel.FindChild("Keys3")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal("P", panel.FindChild("Keys6")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal("X, RB", panel.FindChild("Pad3")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("N, LEFT CTRL, BITE BUTTON", panel.FindChild("ControlsList/Row3/Keys3")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("P", panel.FindChild("ControlsList/Row6/Keys6")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("X, RB", panel.FindChild("ControlsList/Row3/Pad3")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(0, host.ErrorCount);
     }
 }

@@ -3,6 +3,7 @@ using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
 using Stompolis.Engine.Replay;
 using Stompolis.Engine.Services;
+using Stompolis.Game.Hud;
 using Stompolis.Game.Layout;
 using Stompolis.Game.Level;
 using Stompolis.Game.Menus;
@@ -253,5 +254,67 @@ public sealed partial class InterfaceSizeTests
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_controls_panel_keeps_its_letters_at_the_chosen_size_and_the_arrows_bring_every_row_into_sight(int width, int height, float scale)
+    {
+        var host = PlayLevel(width, height, scale);
+        Assert.True(host.Press("PauseButton"));
+        host.RunFrames(30);
+        Assert.True(host.Press("OptionsButton"));
+        host.RunFrames(2);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var card = host.Scene.Find("CONTROLOPTIONS")!;
+        var canvasSize = ui.CanvasSizeOf(card);
+        var cardBox = BoxOf(card.GetComponent<UiRect>()!, canvasSize);
+        var list = card.FindChild("ControlsList")!;
+        var scroll = list.GetComponent<UiScroll>()!;
+        var rows = list.Children.ToList();
+        Assert.Equal(LevelScreens.ControlRows.Length, rows.Count);
+        AssertReaches(host, scale, card.FindChild("Title")!);
+        AssertReaches(host, scale, card.FindChild("OptionsBackButton")!, ControlsLayout.BackHeight);
+        var controls = AssertEveryControlInReach(host, card, "controls");
+        Assert.Equal("OptionsBackButton", Assert.Single(controls).SceneObject.Name);
+        var back = BoxOf(controls[0], canvasSize);
+        var fixedParts = new[] { "Title", "KeysHeading", "PadHeading", "ControlsMoreAbove", "ControlsMoreBelow" }
+            .Select(n => card.FindChild(n)!.GetComponent<TextLabel>()!).ToList();
+        if (width == 1280 && scale == 1f)
+        {
+            scroll.Measure(canvasSize);
+            Assert.Equal(0, scroll.MaxOffset);
+            Assert.False(card.GetComponent<ControlsLayout>()!.Compact);
+        }
+
+        // Down reads the rows a step at a time until the last is in sight; every row comes into
+        // sight on the way, its three labels on the card, apart, clear of BACK and of the headings.
+        var seen = new HashSet<SceneObject>();
+        for (int step = 0; step <= rows.Count; step++)
+        {
+            var view = BoxOf(scroll, canvasSize);
+            foreach (var row in rows.Where(r => UiScroll.Shows(BoxOf(r.GetComponent<UiRect>()!, canvasSize), view)))
+            {
+                seen.Add(row);
+                var cells = row.Children.Select(c => (c.Name, Box: BoxOf(c.GetComponent<UiRect>()!, canvasSize))).ToList();
+                Assert.Equal(3, cells.Count);
+                foreach (var (name, box) in cells)
+                {
+                    Assert.True(Inside(box, cardBox), $"{name} {box} off the card {cardBox}");
+                    Assert.False(Overlap(box, back), $"{name} {box} over BACK {back}");
+                    foreach (var part in fixedParts.Where(p => p.Enabled))
+                        Assert.False(Overlap(box, BoxOf(part, canvasSize)), $"{name} {box} over {part.SceneObject.Name}");
+                }
+                for (int a = 0; a < cells.Count; a++)
+                    for (int b = a + 1; b < cells.Count; b++)
+                        Assert.False(Overlap(cells[a].Box, cells[b].Box), $"{cells[a].Name} over {cells[b].Name}");
+            }
+            Key(host, UiSystem.Down);
+        }
+        Assert.Equal(rows.Count, seen.Count);
+        Assert.Equal(scroll.MaxOffset, scroll.Offset);
+        Assert.Equal("OptionsBackButton", ui.Focused!.SceneObject.Name);
+        for (int step = 0; step <= rows.Count; step++) Key(host, UiSystem.Up);
+        Assert.Equal(0, scroll.Offset);
     }
 }

@@ -330,6 +330,27 @@ public sealed class UiSystem : SceneSystem
         return to < 0 ? -1 : _moveIndex[to];
     }
 
+    /// <summary>
+    /// Up or down with nowhere for the focus to go scrolls a list of the open screen that holds no
+    /// control (rows of text only) a step that way, so that the keys read it as the wheel does.
+    /// </summary>
+    private void ScrollTextList(FocusScope top, int direction)
+    {
+        _scratch.Clear();
+        Walk(top.SceneObject, _scratch);
+        foreach (var o in _scratch)
+        {
+            if (o.GetComponent<UiScroll>() is not { Enabled: true } scroll) continue;
+            bool holdsControl = false;
+            foreach (var c in _candidates)
+                if (scroll.RowOf(c.SceneObject) != null) holdsControl = true;
+            if (holdsControl) continue;
+            scroll.ScrollBy(direction * scroll.Step, CanvasSizeOf(o));
+            break;
+        }
+        _scratch.Clear();
+    }
+
     /// <summary>The innermost scrolled list that holds <paramref name="c"/>, or null.</summary>
     private static UiScroll? ListOf(Component c)
     {
@@ -371,6 +392,7 @@ public sealed class UiSystem : SceneSystem
                     break;
                 case Up or Down or Left or Right when top != null:
                     if (top.LeavesHorizontal && action is Left or Right) break;
+                    var before = _focused;
                     Move(action switch
                     {
                         Up => -Vector2.UnitY,
@@ -378,6 +400,7 @@ public sealed class UiSystem : SceneSystem
                         Left => -Vector2.UnitX,
                         _ => Vector2.UnitX,
                     });
+                    if (ReferenceEquals(before, _focused) && action is Up or Down) ScrollTextList(top, action == Down ? 1 : -1);
                     LogFocus();
                     break;
                 case Tab or ShiftTab when top != null:

@@ -292,24 +292,39 @@ public static class LevelScreens
         MenuWidgets.Scope(pause, resume);
         ui.PausePanel = pause;
 
-        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, new Vector2(1000, 640), PanelMid, 18);
-        options.GetComponent<UiRect>()!.ShrinkToFit = true;
-        Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 20), new Vector2(700, 58), 46, TextAlign.Center, Gold);
+        // The card takes the room there is up to its drawn size; its layout sets the rows into it.
+        var options = Panel(overlay, "CONTROLOPTIONS", Center, Vector2.Zero, Vector2.Zero, PanelMid, 18);
+        var card = options.GetComponent<UiRect>()!.Stretch(10);
+        card.MaxSize = ControlsLayout.CardSize;
+        card.ShrinkToFit = true;
+        var title = Label(options, "Title", "CONTROLS", TopCenter, new Vector2(0, 20), new Vector2(700, 58), 46, TextAlign.Center, Gold);
         var head = new Rgba(190, 205, 230);
-        Label(options, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(290, 86), new Vector2(400, 34), 24, TextAlign.Left, head);
-        Label(options, "PadHeading", "GAMEPAD", TopLeft, new Vector2(740, 86), new Vector2(240, 34), 24, TextAlign.Left, head);
+        var keysHeading = Label(options, "KeysHeading", "KEYBOARD AND MOUSE", TopLeft, new Vector2(290, 86), new Vector2(400, 34), 24, TextAlign.Left, head);
+        var padHeading = Label(options, "PadHeading", "GAMEPAD", TopLeft, new Vector2(740, 86), new Vector2(240, 34), 24, TextAlign.Left, head);
+        // The rows scroll where the card is short of room; the arrows and the wheel read them.
+        var list = Box(options, "ControlsList", TopLeft, Vector2.Zero, Vector2.Zero);
+        list.AddComponent<UiScroll>();
         var rows = ControlRows;
+        var rowRects = new UiRect[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 128 + i * 46;
-            Label(options, "Line" + (i + 1), rows[i].What, TopLeft, new Vector2(40, y), new Vector2(240, 40), 24, TextAlign.Left, Gold);
-            Bound(Label(options, "Keys" + (i + 1), rows[i].Keys, TopLeft, new Vector2(290, y), new Vector2(440, 40), 24, TextAlign.Left),
-                rows[i].Keys, BindDevice.Keyboard);
-            Bound(Label(options, "Pad" + (i + 1), rows[i].Pad, TopLeft, new Vector2(740, y), new Vector2(240, 40), 24, TextAlign.Left),
-                rows[i].Pad, BindDevice.Gamepad);
+            var row = Box(list, "Row" + (i + 1), TopLeft, Vector2.Zero, Vector2.Zero);
+            rowRects[i] = row.GetComponent<UiRect>()!;
+            Label(row, "Line" + (i + 1), rows[i].What, TopLeft, Vector2.Zero, Vector2.Zero, 24, TextAlign.Left, Gold);
+            Bound(Label(row, "Keys" + (i + 1), rows[i].Keys, TopLeft, Vector2.Zero, Vector2.Zero, 24, TextAlign.Left), rows[i].Keys, BindDevice.Keyboard);
+            Bound(Label(row, "Pad" + (i + 1), rows[i].Pad, TopLeft, Vector2.Zero, Vector2.Zero, 24, TextAlign.Left), rows[i].Pad, BindDevice.Gamepad);
         }
-        var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
+        var marks = list.AddComponent<ScrollMarks>();
+        marks.Scroll = list.GetComponent<UiScroll>();
+        marks.Above = Label(options, "ControlsMoreAbove", "MORE ABOVE", TopRight, Vector2.Zero, Vector2.Zero, 22, TextAlign.Right, Gold);
+        marks.Below = Label(options, "ControlsMoreBelow", "MORE BELOW", BottomRight, Vector2.Zero, Vector2.Zero, 22, TextAlign.Right, Gold);
+        marks.Above.Enabled = marks.Below.Enabled = false;
+        var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, ControlsLayout.BackHeight), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
         MenuWidgets.Scope(options, back);
+        var layout = options.AddComponent<ControlsLayout>();
+        (layout.Card, layout.Title, layout.KeysHeading, layout.PadHeading, layout.List, layout.Rows) =
+            (card, title.GetComponent<UiRect>(), keysHeading.GetComponent<UiRect>(), padHeading.GetComponent<UiRect>(), list.GetComponent<UiRect>(), rowRects);
+        (layout.MoreAbove, layout.MoreBelow) = (marks.Above.GetComponent<UiRect>(), marks.Below.GetComponent<UiRect>());
         options.SetActive(false);
         ui.CONTROLOPTIONS = options;
     }
