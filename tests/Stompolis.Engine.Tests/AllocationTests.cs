@@ -220,6 +220,116 @@ public class AllocationTests
         Assert.True(walker.Met - metBefore >= 20, $"the walker met {walker.Met - metBefore} new posts");
     }
 
+    /// <summary>Stands still until told to go, then goes straight on along X, counting what it meets.</summary>
+    private sealed class SetOff : Behaviour
+    {
+        public bool Go;
+        public float Speed = 3f;
+        public int Met;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (Go) Transform.Position += new Vector3(Speed * Time.DeltaTime, 0, 0);
+        }
+
+        protected internal override void OnTriggerEntered(Collider other) => Met++;
+        protected internal override void OnCollisionBegun(Collision collision) => Met++;
+    }
+
+    /// <summary>Counts the walkers that came in.</summary>
+    private sealed class Turnstile : Behaviour
+    {
+        public int In;
+        protected internal override void OnTriggerEntered(Collider other) => In++;
+    }
+
+    [Fact]
+    public void Walkers_and_carts_setting_off_in_a_built_street_all_at_once_allocate_nothing()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 50f) { RethrowErrors = true };
+        var walkers = new List<SetOff>();
+        var carts = new List<SetOff>();
+        var crowd = new List<SetOff>();
+        SetOff scout = null!, scoutCart = null!;
+        Turnstile area = null!;
+        host.NewScene("Street", s =>
+        {
+            // 400 posts, 3 m apart, and a trigger area over the middle of the street that all the walkers cross.
+            for (int x = 0; x < 20; x++)
+                for (int z = 0; z < 20; z++)
+                {
+                    var post = s.Create("Post");
+                    post.Transform.Position = new Vector3(x * 3f, 1, z * 3f);
+                    post.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2, 0.4f);
+                }
+            var a = s.Create("Area");
+            a.Transform.Position = new Vector3(30, 1, 30);
+            var box = a.AddComponent<BoxCollider>();
+            box.Size = new Vector3(20, 2, 80);
+            box.IsTrigger = true;
+            area = a.AddComponent<Turnstile>();
+
+            SetOff Walker(string name, float z)
+            {
+                var w = s.Create(name);
+                w.Transform.Position = new Vector3(-6, 0, z);
+                w.AddComponent<RigidBody>().IsKinematic = true;
+                var ears = w.AddComponent<SphereCollider>();
+                ears.Center = new Vector3(0, 1, 0);
+                ears.Radius = 1.5f;
+                ears.IsTrigger = true;
+                return w.AddComponent<SetOff>();
+            }
+
+            // Carts have no rigid body: static colliders driven by their transform, meeting the posts of their row.
+            SetOff Cart(string name, float z)
+            {
+                var c = s.Create(name);
+                c.Transform.Position = new Vector3(-10, 0.5f, z);
+                c.AddComponent<BoxCollider>().Size = Vector3.One;
+                var off = c.AddComponent<SetOff>();
+                off.Speed = 2f;
+                return off;
+            }
+
+            // A crowd far off walks a little in the warm-up and stops: the physics library's own
+            // list of moving shapes grows once to as many as move together, as it would in any level.
+            for (int k = 0; k < 24; k++)
+            {
+                var c = s.Create("Crowd");
+                c.Transform.Position = new Vector3(500 + 2f * k, 0, 0);
+                c.AddComponent<RigidBody>().IsKinematic = true;
+                c.AddComponent<SphereCollider>().Radius = 0.3f;
+                crowd.Add(c.AddComponent<SetOff>());
+            }
+            scout = Walker("Scout", -1.5f);
+            scoutCart = Cart("ScoutCart", -0.5f);
+            for (int k = 0; k < 20; k++) walkers.Add(Walker("Walker" + k, 1.5f + 3f * k));
+            for (int k = 0; k < 8; k++) carts.Add(Cart("Cart" + k, 3f + 3f * k));
+        });
+
+        // One walker and one cart go first, past the posts and through the area, while the rest stand.
+        scout.Go = scoutCart.Go = true;
+        foreach (var c in crowd) c.Go = true;
+        host.RunFrames(100);
+        foreach (var c in crowd) c.Go = false;
+        host.RunFrames(900);
+        Assert.True(scout.Met >= 10 && scoutCart.Met >= 5, $"the scouts met {scout.Met} and {scoutCart.Met}");
+        int inBefore = area.In;
+
+        // Then all the others set off at once: more moving colliders and more touching pairs than the street has had.
+        foreach (var w in walkers) w.Go = true;
+        foreach (var c in carts) c.Go = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(walkers, w => Assert.True(w.Met >= 10, $"{w.Name} met {w.Met}"));
+        Assert.All(carts, c => Assert.True(c.Met >= 4, $"{c.Name} met {c.Met}"));
+        Assert.Equal(20, area.In - inBefore);
+    }
+
     [Fact]
     public void Walkers_on_a_walking_grid_and_copies_taken_from_a_pool_allocate_nothing_once_warm()
     {

@@ -334,6 +334,96 @@ public class PhysicsTriggerLifecycleTests
         protected internal override void OnTriggerLeft(Collider other) => Events.Add("Left:" + other.Name);
     }
 
+    /// <summary>
+    /// Twelve walkers cross three areas at different speeds (two that overlap, then one further on),
+    /// so that pairs end at the head, in the middle and at the tail of each collider's list of
+    /// pairs, and ended pairs are used again for others. Then one side leaves the world, then the
+    /// other, then both come back: each pair still touching ends once and begins once again, and no other.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pairs_made_and_ended_over_many_steps_each_end_once_when_one_side_leaves_the_world(bool areasLeaveFirst)
+    {
+        var (host, scene) = NewWorld();
+        var areas = new[]
+        {
+            Box(scene, "AreaA", Vector3.Zero, new Vector3(10, 2, 10), trigger: true),
+            Box(scene, "AreaB", new Vector3(4, 0, 0), new Vector3(10, 2, 10), trigger: true),
+            Box(scene, "AreaC", new Vector3(16, 0, 0), new Vector3(10, 2, 10), trigger: true),
+        };
+        var areaLogs = areas.Select(a => a.AddComponent<DoorLog>()).ToArray();
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var w = Sphere(scene, "W" + i, new Vector3(-7 - 0.9f * i, 0, -4.4f + 0.8f * i), 0.3f);
+            Body(w, kinematic: true, gravity: false);
+            // The last one stands far behind all the time.
+            w.AddComponent<Walker>().Velocity = i == 11 ? Vector3.Zero : new Vector3(1.5f + 0.55f * (i % 5), 0, 0);
+            w.AddComponent<DoorLog>();
+            walkers.Add(w);
+        }
+        host.RunSeconds(8);
+        foreach (var w in walkers) w.GetComponent<Walker>()!.Velocity = Vector3.Zero;
+
+        bool Inside(SceneObject w, SceneObject area)
+        {
+            float dx = MathF.Abs(w.Transform.Position.X - area.Transform.Position.X);
+            Assert.True(MathF.Abs(dx - 5.3f) > 0.05f, $"{w.Name} stands on the edge of {area.Name}");
+            return dx < 5.3f;
+        }
+        int Count(DoorLog log, string e) => log.Events.Count(x => x == e);
+        // What each walker heard of each area, and each area of each walker: [walker, area].
+        int[,] Heard(string kind, bool byWalkers)
+        {
+            var n = new int[walkers.Count, areas.Length];
+            for (int i = 0; i < walkers.Count; i++)
+                for (int k = 0; k < areas.Length; k++)
+                    n[i, k] = byWalkers
+                        ? Count(walkers[i].GetComponent<DoorLog>()!, kind + ":" + areas[k].Name)
+                        : Count(areaLogs[k], kind + ":" + walkers[i].Name);
+            return n;
+        }
+        var inside = walkers.Select(w => areas.Select(a => Inside(w, a)).ToArray()).ToArray();
+        // Walkers gone through an area, standing in two, in one, and in none.
+        Assert.Contains(walkers, w => Count(w.GetComponent<DoorLog>()!, "Left:AreaB") == 1 && Count(w.GetComponent<DoorLog>()!, "Entered:AreaC") == 1);
+        Assert.Contains(inside, x => x.Count(b => b) == 2);
+        Assert.Contains(inside, x => x.Count(b => b) == 1);
+        Assert.Contains(inside, x => x.All(b => !b));
+        var entered = Heard("Entered", byWalkers: true);
+        var left = Heard("Left", byWalkers: true);
+        for (int i = 0; i < walkers.Count; i++)
+            for (int k = 0; k < areas.Length; k++)
+            {
+                Assert.InRange(entered[i, k], 0, 1);
+                Assert.Equal(entered[i, k] - (inside[i][k] ? 1 : 0), left[i, k]);
+            }
+
+        // The side that stays in the world hears each pair still touching end, once.
+        var first = areasLeaveFirst ? areas : walkers.ToArray();
+        var second = areasLeaveFirst ? walkers.ToArray() : areas;
+        var leftBefore = Heard("Left", byWalkers: areasLeaveFirst);
+        foreach (var o in first) o.SetActive(false);
+        host.RunFrames(5);
+        var leftAfter = Heard("Left", byWalkers: areasLeaveFirst);
+        for (int i = 0; i < walkers.Count; i++)
+            for (int k = 0; k < areas.Length; k++)
+                Assert.Equal(inside[i][k] ? 1 : 0, leftAfter[i, k] - leftBefore[i, k]);
+
+        // The other side leaving too ends nothing more; coming back, each pair that overlaps begins once.
+        string[] kinds = ["Left", "Entered"];
+        var bothBefore = kinds.SelectMany(kind => new[] { Heard(kind, true), Heard(kind, false) }).ToArray();
+        foreach (var o in second) o.SetActive(false);
+        host.RunFrames(5);
+        Assert.Equal(bothBefore, kinds.SelectMany(kind => new[] { Heard(kind, true), Heard(kind, false) }));
+        foreach (var o in first.Concat(second)) o.SetActive(true);
+        host.RunFrames(5);
+        var enteredAgain = Heard("Entered", byWalkers: true);
+        for (int i = 0; i < walkers.Count; i++)
+            for (int k = 0; k < areas.Length; k++)
+                Assert.Equal(inside[i][k] ? 1 : 0, enteredAgain[i, k] - bothBefore[2][i, k]);
+    }
+
     [Fact]
     public void A_resting_pair_that_nobody_hears_staying_still_reports_leaving_and_entering_when_moved()
     {

@@ -20,8 +20,11 @@ internal sealed class ContactPair
     public bool ReportedAsTrigger;
     public bool Touching;
     public bool Removed;
-    /// <summary>Counts the pair's uses (a pair is pooled and used again): a collider's list of its pairs tells a stale entry by it.</summary>
-    public int Use;
+    /// <summary>
+    /// The neighbours of this pair in A's and in B's list of pairs (see <see cref="ColliderBinding.FirstPair"/>):
+    /// each collider's live pairs are chained through the pairs themselves, in the order they were made.
+    /// </summary>
+    public ContactPair? NextOfA, PrevOfA, NextOfB, PrevOfB;
     public uint LastSeen;
     public uint BeganStep;
     /// <summary>
@@ -36,15 +39,6 @@ internal sealed class ContactPair
 
     /// <summary>A pair found with nobody deaf to it yet.</summary>
     public const long NotDeaf = -1;
-}
-
-/// <summary>A pair as one of its colliders noted it: stale once the pair ended or was used again for another.</summary>
-internal readonly struct TrackedPair(ContactPair pair)
-{
-    public readonly ContactPair Pair = pair;
-    private readonly int _use = pair.Use;
-
-    public bool IsLive => !Pair.Removed && Pair.Use == _use;
 }
 
 /// <summary>
@@ -98,59 +92,107 @@ internal sealed class ContactPairs
         p.DeafAt = ContactPair.NotDeaf;
         p.RelativeVelocity = Vector3.Zero;
         p.Point = (Jv.N(a.Binding.Shape!.WorldBoundingBox.Center) + Jv.N(b.Binding.Shape!.WorldBoundingBox.Center)) * 0.5f;
-        p.Use++;
         p.Index = _pairs.Count;
         _pairs.Add(p);
         _index.Add(key, p);
-        Track(a.Binding, p);
-        Track(b.Binding, p);
+        Link(a.Binding, p);
+        Link(b.Binding, p);
         return p;
     }
 
     /// <summary>
-    /// Notes the pair with one of its colliders, so that a collider leaving the world finds its
-    /// pairs without a walk over the whole table (a city unloaded would walk it once for each of
-    /// thousands of colliders). Entries of pairs that ended are dropped now and then, never more
-    /// than the list's own length at a time.
+    /// Chains the pair onto the end of one of its colliders' lists, so that a collider leaving the
+    /// world finds its pairs without a walk over the whole table (a city unloaded would walk it
+    /// once for each of thousands of colliders). The links live in the pairs: noting a pair never
+    /// allocates, however many pairs a collider gathers (a traffic area holds a thousand).
     /// </summary>
-    /// <summary>Made with the first table, not at the first pruning in play (a lambda's delegate is made the first time it is used).</summary>
-    private static readonly Predicate<TrackedPair> Ended;
-
-    static ContactPairs() => Ended = e => !e.IsLive;
-
-    private static void Track(ColliderBinding b, ContactPair p)
+    private static void Link(ColliderBinding b, ContactPair p)
     {
-        var list = b.Pairs;
-        if (list.Count >= b.PrunePairsAt)
+        var last = b.LastPair;
+        if (ReferenceEquals(p.BindingA, b))
         {
-            list.RemoveAll(Ended);
-            b.PrunePairsAt = Math.Max(ColliderBinding.FirstPairsPrune, 2 * list.Count);
+            p.PrevOfA = last;
+            p.NextOfA = null;
         }
-        list.Add(new TrackedPair(p));
+        else
+        {
+            p.PrevOfB = last;
+            p.NextOfB = null;
+        }
+        if (last == null) b.FirstPair = p;
+        else if (ReferenceEquals(last.BindingA, b)) last.NextOfA = p;
+        else last.NextOfB = p;
+        b.LastPair = p;
     }
+
+    /// <summary>Takes the pair out of one of its colliders' lists.</summary>
+    private static void Unlink(ColliderBinding b, ContactPair p)
+    {
+        ContactPair? prev, next;
+        if (ReferenceEquals(p.BindingA, b))
+        {
+            prev = p.PrevOfA;
+            next = p.NextOfA;
+            p.PrevOfA = p.NextOfA = null;
+        }
+        else
+        {
+            prev = p.PrevOfB;
+            next = p.NextOfB;
+            p.PrevOfB = p.NextOfB = null;
+        }
+        if (prev == null) b.FirstPair = next;
+        else if (ReferenceEquals(prev.BindingA, b)) prev.NextOfA = next;
+        else prev.NextOfB = next;
+        if (next == null) b.LastPair = prev;
+        else if (ReferenceEquals(next.BindingA, b)) next.PrevOfA = prev;
+        else next.PrevOfB = prev;
+    }
+
+    /// <summary>The pair after <paramref name="p"/> in the list of the collider bound by <paramref name="b"/>.</summary>
+    private static ContactPair? NextOf(ColliderBinding b, ContactPair p) => ReferenceEquals(p.BindingA, b) ? p.NextOfA : p.NextOfB;
 
     /// <summary>Takes every pair of a collider that leaves the world out of the table; they end at the next delivery.</summary>
     public void EndPairsOf(Collider c)
     {
         // In the order the pairs were made, which is the table's order.
-        var list = c.Binding.Pairs;
-        for (int i = 0; i < list.Count; i++)
+        var b = c.Binding;
+        for (var p = b.FirstPair; p != null;)
         {
-            if (!list[i].IsLive) continue;
-            var p = list[i].Pair;
+            var next = NextOf(b, p);
+            Unlink(ReferenceEquals(p.BindingA, b) ? p.BindingB : p.BindingA, p);
+            p.PrevOfA = p.NextOfA = p.PrevOfB = p.NextOfB = null;
             p.Removed = true;
             _index.Remove(p.Key);
             _dirty = true;
             if (p.Reported) PendingEnds.Add((p, c));
+            p = next;
         }
-        list.Clear();
-        c.Binding.PrunePairsAt = ColliderBinding.FirstPairsPrune;
+        b.FirstPair = b.LastPair = null;
+    }
+
+    /// <summary>
+    /// Makes sure of room for <paramref name="spare"/> more pairs than the table holds: the pairs
+    /// themselves, the table's list and index, and the pool they go back to. Pairs made in play
+    /// then come out of the pool instead of being made (a walker meeting a tree it never met).
+    /// Nothing is made when the room is there already.
+    /// </summary>
+    public void Reserve(int spare)
+    {
+        int total = _pairs.Count + spare;
+        _pool.EnsureCapacity(Math.Max(total, _pairs.Count + _pool.Count));
+        while (_pairs.Count + _pool.Count < total) _pool.Push(new ContactPair());
+        _pairs.EnsureCapacity(total);
+        _index.EnsureCapacity(total);
+        PendingEnds.EnsureCapacity(Math.Max(PendingEnds.Capacity, 64));
     }
 
     public void Remove(ContactPair p)
     {
         if (p.Removed) return;
         p.Removed = true;
+        Unlink(p.BindingA, p);
+        Unlink(p.BindingB, p);
         _index.Remove(p.Key);
         _dirty = true;
     }
@@ -191,8 +233,17 @@ internal sealed class ContactPairs
 
     public void Clear()
     {
-        // The colliders' lists may still name these pairs: they are over.
-        foreach (var p in _pairs) p.Removed = true;
+        // The colliders' lists name only live pairs: they are over, and so are the lists.
+        foreach (var p in _pairs)
+        {
+            if (!p.Removed)
+            {
+                p.BindingA.FirstPair = p.BindingA.LastPair = null;
+                p.BindingB.FirstPair = p.BindingB.LastPair = null;
+            }
+            p.Removed = true;
+            p.PrevOfA = p.NextOfA = p.PrevOfB = p.NextOfB = null;
+        }
         _pairs.Clear();
         _index.Clear();
         PendingEnds.Clear();

@@ -69,6 +69,33 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
         if (!b.IsMover) return;
         b.IsMover = false;
         _movers.Remove(c);
+        if (b.StaticCandidates is { } list)
+        {
+            // Its statics are gathered again when it moves next: the list serves whoever moves first.
+            list.Clear();
+            _spareLists.Push(list);
+            b.StaticCandidates = null;
+        }
+    }
+
+    /// <summary>Lists of static candidates not in use, for moving colliders that gather their first.</summary>
+    private readonly Stack<List<StaticCandidate>> _spareLists = new();
+
+    /// <summary>The room a list of static candidates starts with (a walker in a street meets 5–10).</summary>
+    private const int CandidateRoom = 32;
+
+    /// <summary>
+    /// Makes sure of room for what play adds: <paramref name="lists"/> spare lists of static
+    /// candidates for colliders that start moving (a car set off, a tree knocked over), and room
+    /// in the lists of movers and of found proxies. Nothing is made when the room is there already.
+    /// </summary>
+    public void Reserve(int lists, int movers)
+    {
+        _spareLists.EnsureCapacity(_spareLists.Count + lists + movers);
+        while (_spareLists.Count < lists) _spareLists.Push(new List<StaticCandidate>(CandidateRoom));
+        _movers.EnsureCapacity(_movers.Count + movers);
+        _freshStatics.EnsureCapacity(Math.Max(_freshStatics.Capacity, 256));
+        _found.EnsureCapacity(Math.Max(_found.Capacity, 256));
     }
 
     /// <summary>A static collider joined the world: moving ones gather their statics again.</summary>
@@ -149,7 +176,7 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
     public List<StaticCandidate> StaticsNear(Collider m)
     {
         var mb = m.Binding;
-        var list = mb.StaticCandidates ??= new List<StaticCandidate>();
+        var list = mb.StaticCandidates ??= _spareLists.Count > 0 ? _spareLists.Pop() : new List<StaticCandidate>(CandidateRoom);
         if (mb.CandidateVersion == _staticVersion && Inside(mb.Box, mb.FatBox)) return list;
         mb.CandidateVersion = _staticVersion;
         mb.FatBox = new JBoundingBox(mb.Box.Min - new JVector(StaticReach), mb.Box.Max + new JVector(StaticReach));

@@ -120,11 +120,8 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     public bool Registered;
     public int Id;
     public int ListIndex = -1;
-    /// <summary>The contact pairs made with this collider, in the order they were made (some may have ended since).</summary>
-    public readonly List<TrackedPair> Pairs = new();
-    /// <summary>How long <see cref="Pairs"/> may grow before the ended ones are dropped.</summary>
-    public int PrunePairsAt = FirstPairsPrune;
-    public const int FirstPairsPrune = 16;
+    /// <summary>The first and the last of the live contact pairs made with this collider, chained in the order they were made.</summary>
+    public ContactPair? FirstPair, LastPair;
     public RigidBodyShape? Shape;
     public JBody? Body;
     /// <summary>True when the body is the collider's own static body.</summary>

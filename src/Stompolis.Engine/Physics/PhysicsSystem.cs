@@ -331,8 +331,6 @@ public sealed class PhysicsSystem : SceneSystem
         b.CandidateVersion = -1;
         b.PrimitiveStamp = 0;
         b.PlacedTurnValid = false;
-        // Room for the pairs it will make, taken now rather than the first time something touches it in play.
-        if (b.Pairs.Capacity < ColliderBinding.FirstPairsPrune) b.Pairs.Capacity = ColliderBinding.FirstPairsPrune;
         if (b.AttachedBody != null || b.HasMoved) _broad.AddMover(c);
         else _broad.AddStatic(c);
     }
@@ -431,6 +429,7 @@ public sealed class PhysicsSystem : SceneSystem
         _finder.Find(_step);
         long contactsEnd = Stopwatch.GetTimestamp();
         _delivery.Deliver(Scene, _step);
+        if (_reserveAfterStep) ReserveForPlay();
         long end = Stopwatch.GetTimestamp();
         LastStepTiming = new PhysicsStepTiming(worldStart - syncStart, worldEnd - worldStart, contactsEnd - worldEnd, end - contactsEnd,
             GC.GetAllocatedBytesForCurrentThread() - allocated, syncStart - start);
@@ -457,6 +456,37 @@ public sealed class PhysicsSystem : SceneSystem
         if (_step != _sweepAtStep) return;
         _sweepAtStep = 0;
         for (int i = 0; i < DynamicTree.PruningFraction; i++) World.DynamicTree.Update(false, dt);
+        // The first time: the level is built and has settled.
+        _reserveAfterStep = !_reservedForPlay;
+    }
+
+    private bool _reserveAfterStep, _reservedForPlay;
+
+    /// <summary>Beyond what a built level holds, the room taken for play: pairs, moving colliders, bodies.</summary>
+    private const int SparePairs = 256, SpareMovers = 128, SpareCandidateLists = 64;
+
+    /// <summary>
+    /// Once the freshly built level has settled (its standing contacts found), takes room for what
+    /// play adds to the step's lists and tables, so that a step in play allocates nothing: a
+    /// walker meeting a tree it never met, a car set off, a pooled bullet switched on.
+    /// </summary>
+    private void ReserveForPlay()
+    {
+        _reserveAfterStep = false;
+        _reservedForPlay = true;
+        _pairs.Reserve(Math.Max(SparePairs, _pairs.Count / 4));
+        _broad.Reserve(SpareCandidateLists, SpareMovers);
+        int bodies = _bodies.Count + SpareMovers, colliders = _colliders.Count + SpareMovers;
+        _bodies.EnsureCapacity(bodies);
+        _looked.EnsureCapacity(bodies);
+        _lookedMerge.EnsureCapacity(bodies);
+        _toLook.EnsureCapacity(bodies);
+        _colliders.EnsureCapacity(colliders);
+        _dirty.EnsureCapacity(colliders);
+        _movingStatics.EnsureCapacity(colliders);
+        _byShapeId.EnsureCapacity(colliders);
+        _resting.EnsureCapacity(colliders);
+        _wakeCandidates.EnsureCapacity(Math.Max(_wakeCandidates.Capacity, 256));
     }
 
     private const int ManyJoined = 256;
