@@ -23,7 +23,7 @@ public sealed class GameWindow : IDisposable
     public const int DefaultHeight = 720;
 
     private readonly Session _session;
-    private readonly SceneRenderer _renderer;
+    private SceneRenderer? _renderer;
     private readonly InterfacePainter _painter;
     private readonly InputMapper _input;
     private readonly RaylibAudio? _audio;
@@ -66,7 +66,6 @@ public sealed class GameWindow : IDisposable
             throw;
         }
         shapes.GetAwaiter().GetResult();
-        _renderer = new SceneRenderer();
         _painter = new InterfacePainter(letters.GetAwaiter().GetResult(), session.Host.Log);
         inputTables.GetAwaiter().GetResult();
         _input = new InputMapper(new RaylibInput(), session.Host);
@@ -156,8 +155,9 @@ public sealed class GameWindow : IDisposable
             // Gathering the scene and building the interface need no frame begun: they too run
             // while the driver draws.
             _viewer?.ApplyView();
-            if (_session.Host.Scene is { } scene) _renderer.Prepare(scene);
             BuildInterface(w, h);
+            // Nothing of the 3D view is made or gathered before a frame shows it.
+            if (_session.Host.Scene is { } scene && (_renderer != null || !_input.Layout.CoversWindow)) Renderer.Prepare(scene);
             gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
             _frameWatch.Restart();
             if (drawn) Present();
@@ -181,6 +181,12 @@ public sealed class GameWindow : IDisposable
             Present();
         }
     }
+
+    /// <summary>
+    /// The 3D view's renderer, made the first time a frame shows the 3D view (its shaders and the
+    /// shapes' meshes take a frame's work): the launch's first frame is its title card alone.
+    /// </summary>
+    private SceneRenderer Renderer => _renderer ??= new SceneRenderer();
 
     /// <summary>The frame, some half a second in, from which the level's code is run once beside the window's thread.</summary>
     public const int WarmUpFrame = 30;
@@ -326,7 +332,7 @@ public sealed class GameWindow : IDisposable
         GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
         _painter.Upload();
         // Behind a screen that covers the window (loading, the splash) the 3D view is not drawn.
-        if (!_input.Layout.CoversWindow) _renderer.Draw(scene, w, h);
+        if (!_input.Layout.CoversWindow && (scene != null || _renderer != null)) Renderer.Draw(scene, w, h);
         _painter.Render(w, h);
         if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
         if (_viewer != null) DrawReplayBar(_viewer, w, h);
@@ -347,7 +353,7 @@ public sealed class GameWindow : IDisposable
         {
             _statsAt = now;
             _meter.Update(now);
-            var s = _renderer.Stats;
+            var s = _renderer?.Stats ?? default;
             var host = _session.Host;
             var p = _meter.PartMedianMs;
             _statsText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -598,7 +604,7 @@ public sealed class GameWindow : IDisposable
         _viewer = null;
         RememberPlace();
         _painter.Dispose();
-        _renderer.Dispose();
+        _renderer?.Dispose();
         _audio?.Dispose();
         GlxCheck.Release();
         Raylib.CloseWindow();

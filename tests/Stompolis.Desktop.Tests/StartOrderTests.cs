@@ -1,5 +1,7 @@
+using Stompolis.Desktop.Interface;
 using Stompolis.Engine.Core;
 using Stompolis.Game.Layout;
+using Stompolis.Game.Scenes;
 
 namespace Stompolis.Desktop.Tests;
 
@@ -52,5 +54,38 @@ public class StartOrderTests
         Assert.Equal([SceneIndex.Launch, SceneIndex.Launch, SceneIndex.MainMenu], aside.Scenes);
         Assert.Equal(now.Scenes, aside.Scenes);
         Assert.Equal(now.Log, aside.Log);
+    }
+
+    /// <summary>
+    /// The launch's first frame is its title card over the dusk's colour across the whole window,
+    /// so that the window draws it before anything of the city is made ready for the screen; from
+    /// the next frames the city shows through, and the words stay.
+    /// </summary>
+    [Fact]
+    public void The_launch_s_first_frame_is_its_title_card_alone_then_the_city_shows_through_behind_it()
+    {
+        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
+        host.LoadSceneNow(SceneIndex.Launch);
+        var layout = new UiLayout();
+        bool Shows(string name) => layout.Items.Any(i => i.Object.Name == name);
+        string[] words = ["Title", "Tagline", "SkipHint", "Credit"];
+
+        host.RunFrames(1);
+        layout.Build(host.Scene, 1280, 720);
+        Assert.True(layout.CoversWindow);
+        Assert.All(words, w => Assert.True(Shows(w), w));
+
+        // A tenth of a second on: the curtain thins, and the 3D view is drawn under it.
+        host.RunFrames(6);
+        layout.Build(host.Scene, 1280, 720);
+        Assert.False(layout.CoversWindow);
+        Assert.True(Shows("Curtain"));
+
+        // A second on: the curtain is gone; the card still shows, over the city.
+        host.RunFrames(54);
+        layout.Build(host.Scene, 1280, 720);
+        Assert.False(Shows("Curtain"));
+        Assert.All(words, w => Assert.True(Shows(w), w));
+        Assert.Equal(SceneIndex.Launch, host.Scene!.BuildIndex);
     }
 }

@@ -144,6 +144,36 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(colours.Count > 3, $"only {colours.Count} colours: nothing was drawn");
     }
 
+    /// <summary>
+    /// What a player sees first: the title card's words on the dusk, before anything of the city;
+    /// two thirds of a second on (at most 60 frames a second), the dinosaur stands behind the words.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(40, true)]
+    public void The_title_card_is_the_first_thing_on_screen_and_the_dinosaur_shows_behind_it_next(int frames, bool dinosaur)
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("No X display: the window smoke test needs one (run it under xvfb-run).");
+            return;
+        }
+        var run = Start(true, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", "{dir}/shot.png");
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var png = ReadShot(run.Folder, "shot.png");
+        int title = 0, green = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 200 && g is > 100 and < 180 && b < 80) title++;
+                if (g > 100 && g > r + 40 && g > b + 40) green++;
+            }
+        Assert.True(title > 1000, $"the title's letters: {title} pixels");
+        Assert.True(dinosaur == green > 1000, $"the dinosaur's green: {green} pixels");
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display_and_keeps_its_store()
     {

@@ -18,6 +18,9 @@ public static class LaunchScene
     /// <summary>Seconds the title card shows before the menu starts loading.</summary>
     public const float TitleSeconds = 2.5f;
 
+    /// <summary>The dusk's colour: the sky's, and the curtain's the title card first stands on.</summary>
+    public static readonly Rgba Dusk = new(40, 30, 62);
+
     public static void Build(Scene scene)
     {
         MenuPictures.Register(scene.Host.Pictures);
@@ -25,7 +28,7 @@ public static class LaunchScene
         cameraObj.Transform.LocalPosition = new Vector3(0, 5, -16);
         cameraObj.Transform.LookAt(new Vector3(3, 6f, 4));
         var camera = cameraObj.AddComponent<Camera>();
-        camera.Background = new Rgba(40, 30, 62);
+        camera.Background = Dusk;
         var light = scene.Create("Directional Light");
         light.Transform.EulerAngles = new Vector3(35, -40, 0);
         light.AddComponent<DirectionalLight>().Ambient = new Rgba(90, 80, 120);
@@ -58,6 +61,13 @@ public static class LaunchScene
         var canvas = scene.Create("LaunchCanvas");
         canvas.AddComponent<Canvas>();
         var card = Screen(canvas, "TitleCard");
+        // Under the title's words: the whole window in the dusk's colour at first, which lifts
+        // from the second frame and lets the city and the dinosaur show through.
+        var curtain = Screen(card, "Curtain");
+        var sky = curtain.AddComponent<Panel>();
+        sky.Color = Dusk;
+        sky.CornerRadius = 0;
+        curtain.AddComponent<TitleCurtain>();
         Text(card, "Title", "STOMPOLIS", Left, new Vector2(80, -60), new Vector2(760, 130), 120, Orange, TextAlign.Left, Left);
         Text(card, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", Left, new Vector2(88, 36), new Vector2(760, 40), 32, Soft, TextAlign.Left, Left);
         Text(card, "SkipHint", "PRESS ANY KEY OR BUTTON", BottomRight, new Vector2(-40, -36), new Vector2(400, 30), 22, Soft, TextAlign.Right, BottomRight);
