@@ -93,4 +93,40 @@ public class CopyPoolTests
         Assert.False(pool.GiveBack(copy));
         Assert.Equal(1, pool.Count);
     }
+
+    [Fact]
+    public void Copies_stocked_while_a_scene_is_built_wait_unwoken_and_a_pool_run_dry_makes_more()
+    {
+        var host = new HeadlessHost { RethrowErrors = true };
+        var template = new SceneObject("Rival");
+        template.AddComponent<Flyer>();
+        CopyPool pool = null!;
+        var scene = host.NewScene("Pool", s =>
+        {
+            pool = s.GetSystem<CopyPool>();
+            pool.Stock(template, 2);
+            // Stocking again tops up to the count, it does not add as many again.
+            pool.Stock(template, 2);
+        });
+        host.RunFrames(5);
+        var stocked = scene.AllObjects.Where(o => o.Name == "Rival").ToList();
+        Assert.Equal(2, stocked.Count);
+        Assert.All(stocked, o => Assert.False(o.ActiveSelf));
+        Assert.All(stocked, o => Assert.Equal(0, o.GetComponent<Flyer>()!.Flights));
+        Assert.All(stocked, o => Assert.True(pool.Holds(o)));
+
+        var a = pool.Take(template, Vector3.One, Quaternion.Identity);
+        var b = pool.Take(template, Vector3.UnitX, Quaternion.Identity);
+        // Dry: the third take makes a new copy, which the pool holds as well.
+        var c = pool.Take(template, Vector3.UnitZ, Quaternion.Identity);
+        host.RunFrames(3);
+        Assert.Equal(stocked.ToHashSet(), new HashSet<SceneObject> { a, b });
+        Assert.DoesNotContain(c, stocked);
+        Assert.True(pool.Holds(c));
+        Assert.Equal(3, pool.Count);
+        // Each woke once, on its take, and runs.
+        Assert.All(new[] { a, b, c }, o => Assert.Equal(1, o.GetComponent<Flyer>()!.Flights));
+        Assert.All(new[] { a, b, c }, o => Assert.True(o.GetComponent<Flyer>()!.Steps > 0));
+        Assert.False(pool.Holds(template));
+    }
 }

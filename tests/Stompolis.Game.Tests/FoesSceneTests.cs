@@ -1,5 +1,8 @@
 using System.Numerics;
 using Stompolis.Engine.Core;
+using Stompolis.Engine.Audio;
+using Stompolis.Engine.Physics;
+using Stompolis.Engine.Maps;
 using Stompolis.Engine.Interface;
 using Stompolis.Game.Hero;
 using Stompolis.Game.Level;
@@ -95,7 +98,73 @@ public class FoesSceneTests
         Assert.Equal(8, bites);
         Assert.Equal(1, gm.DinoDead);
         Assert.Equal("1 / 3", gm.EnemyCounter!.Text);
-        Assert.True(host.RunUntil(() => !rival.SceneObject.Exists, 6));
+        // Gone from the street five seconds later, waiting in the scene's pool for the next wave.
+        Assert.True(host.RunUntil(() => !rival.SceneObject.ActiveSelf, 6));
+        Assert.True(host.Scene!.GetSystem<CopyPool>().Holds(rival.SceneObject));
+    }
+
+    private static int Bite(HeadlessHost host, ZombieAI rival)
+    {
+        int bites = 0;
+        while (!rival.isDead && bites < 20)
+        {
+            Assert.True(host.Press("BiteButton"));
+            host.RunFrames(1);
+            bites++;
+        }
+        return bites;
+    }
+
+    [Fact]
+    public void A_rival_killed_comes_back_with_the_next_wave_whole_and_hunting_and_counts_again()
+    {
+        var (host, gm) = Play(13);
+        var jaws = gm.DCC!.ADD[0]!;
+        var hero = gm.HERO[0]!;
+        Assert.True(host.RunUntil(() => SceneObject.IsAlive(jaws.ZA), 60));
+        var rival = jaws.ZA!.GetComponent<ZombieAI>()!;
+        var body = rival.Transform.FindDeep("Model")!;
+        var standing = body.LocalRotation;
+        var bar = rival.HealthBar!.Transform;
+        var fullBar = bar.LocalScale;
+        Assert.Equal(8, Bite(host, rival));
+        // It lies down, its bar nearly empty, its marker off the map.
+        host.RunSeconds(1);
+        Assert.True(Quaternion.Dot(standing, body.LocalRotation) < 0.9f);
+        Assert.True(bar.LocalScale.X < 0.1f);
+        Assert.True(rival.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(MinimapMarker.Of(rival.SceneObject)!.IsShown);
+
+        // Back in the pool five seconds after its death; the next wave takes the same copy again:
+        // a new life, as a new copy would start it.
+        Assert.True(host.RunUntil(() => !rival.SceneObject.ActiveSelf, 5));
+        Assert.True(host.RunUntil(() => rival.SceneObject.ActiveSelf, 40));
+        Assert.Single(gm.Enemies);
+        Assert.False(rival.isDead);
+        Assert.Equal(rival.MaxHealth, rival.CurrentHealth);
+        Assert.True(rival.canHit);
+        Assert.Equal(fullBar, bar.LocalScale);
+        Assert.True(Quaternion.Dot(standing, body.LocalRotation) > 0.9999f, "it stands up at once, not seen getting up from its fall");
+        Assert.False(rival.anim!.GetBool("Dead"));
+        Assert.True(rival.anim.Enabled);
+        Assert.False(rival.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(rival.nma!.IsStopped);
+        Assert.True(rival.GetComponent<AudioSource>()!.Enabled);
+        Assert.False(rival.BloodParticlesMOuth!.ActiveSelf);
+        Assert.True(MinimapMarker.Of(rival.SceneObject)!.IsShown);
+        var spawn = LevelRecords.For(13)!.Placements.OfType<Foes>().Single().WalkPoints[0];
+        Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(rival.Transform.Position.X, rival.Transform.Position.Z)) < 3f);
+
+        // It hunts the hero down again, and its second death counts as a second rival.
+        float far = Vector3.Distance(rival.Transform.Position, hero.Transform.Position);
+        host.RunSeconds(3);
+        Assert.True(Vector3.Distance(rival.Transform.Position, hero.Transform.Position) < far - 5);
+        Assert.Equal(1f, rival.anim.GetFloat("Forward"));
+        Assert.True(host.RunUntil(() => jaws.ZA == rival.SceneObject, 60));
+        Assert.Equal(8, Bite(host, rival));
+        Assert.Equal(2, gm.DinoDead);
+        Assert.Equal("2 / 3", gm.EnemyCounter!.Text);
+        Assert.Equal(0, host.ErrorCount);
     }
 
     [Fact]

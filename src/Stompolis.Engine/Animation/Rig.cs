@@ -164,6 +164,32 @@ public sealed class Rig : Component
         if (!_bound) Bind();
     }
 
+    /// <summary>
+    /// Puts every part back in its rest pose at once, its motions starting over from the
+    /// controller's parameters as they now stand (a copy taken again from a pool, which should
+    /// not be seen getting up from its last fall).
+    /// </summary>
+    public void Rest()
+    {
+        if (!_bound) return;
+        var c = Controller;
+        for (int i = 0; i < _state.Length; i++)
+        {
+            ref var s = ref _state[i];
+            var part = Parts[i];
+            s.Weight = 0;
+            s.Time = 0;
+            s.Active = false;
+            s.SeenTriggers = c?.TriggerCount(part.Parameter) ?? 0;
+            s.SeenStateChanges = c?.StateChanges ?? 0;
+        }
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            _targets[i].LocalRotation = _restRotation[i];
+            _targets[i].LocalPosition = _restPosition[i];
+        }
+    }
+
     protected internal override void OnLateFrame()
     {
         if (!_bound) Bind();

@@ -42,6 +42,25 @@ public sealed class CopyPool : SceneSystem
     }
 
     /// <summary>
+    /// Makes copies of <paramref name="template"/> until <paramref name="count"/> of them wait,
+    /// switched off, for a <see cref="Take"/>: while a level is built, so that the copies its
+    /// spawners send in play are not made in play.
+    /// </summary>
+    public void Stock(SceneObject template, int count)
+    {
+        int waiting = _spare.TryGetValue(template, out var spare) ? spare.Count : 0;
+        for (; waiting < count; waiting++)
+        {
+            var made = Scene.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+            _templateOf[made] = template;
+            GiveBack(made);
+        }
+    }
+
+    /// <summary>Whether this pool made <paramref name="copy"/> (it goes back with <see cref="GiveBack"/> rather than being destroyed).</summary>
+    public bool Holds(SceneObject copy) => _templateOf.ContainsKey(copy);
+
+    /// <summary>
     /// Switches a copy this pool made off and keeps it for its template; false (and nothing done)
     /// for an object the pool did not make, which the caller then destroys as usual.
     /// </summary>

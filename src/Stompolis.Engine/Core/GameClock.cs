@@ -47,7 +47,7 @@ public sealed class GameClock
     /// 0.02), so fifty such frames fall a few nanoseconds short of a second. A wait of one second
     /// must still end in the fiftieth frame.
     /// </summary>
-    internal const double Epsilon = 1e-5;
+    public const double Epsilon = 1e-5;
 
     /// <summary>Everything a frame run from here reads of the clock (a recording keeps it for its replay).</summary>
     public ClockState Snapshot() => new(Time, RealTime, FrameCount, StepBacklog, _timeScale);

@@ -174,6 +174,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The components of this type on this object and below it, into a list kept by the caller (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;

@@ -11,7 +11,8 @@ namespace Stompolis.Game.City;
 /// level is being played) one second in, a wave of standing ones a second later, and starts the
 /// next cycle <see cref="LevelSpeed"/> seconds after that. A wave copies its template at each
 /// point 0.3 seconds apart, skipping points at once while the level is not being played; every
-/// copy joins <see cref="GameManager.Enemies"/>. Nothing starts it but the level's wiring.
+/// copy joins <see cref="GameManager.Enemies"/>. Copies come from the scene's pool, where dead
+/// ones go back (<see cref="Hero.ZombieAI"/>). Nothing starts it but the level's wiring.
 /// </summary>
 public sealed class EnemyCreator : Behaviour
 {
@@ -74,8 +75,9 @@ public sealed class EnemyCreator : Behaviour
         {
             if (!GameIsOn) continue;
             if (Obj == null || !SceneObject.IsAlive(point)) continue;
-            NewEnemy = Scene.Instantiate(Obj, point!.Transform.Position, point.Transform.Rotation);
-            GM!.Enemies.Add(NewEnemy);
+            // From the scene's pool: a rival that died and went back to it comes again.
+            NewEnemy = Scene.GetSystem<CopyPool>().Take(Obj, point!.Transform.Position, point.Transform.Rotation);
+            if (!GM!.Enemies.Contains(NewEnemy)) GM.Enemies.Add(NewEnemy);
             yield return Wait.Seconds(CopySpacing);
         }
     }

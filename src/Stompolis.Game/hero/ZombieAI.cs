@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stompolis.Engine.Animation;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
@@ -16,8 +17,10 @@ namespace Stompolis.Game.Hero;
 /// a 5-unit ray from its body that must strike the hero's "Player" collider, 10 health points a
 /// hit, then 1.5 seconds before the next hit may land. Each bite of the hero takes a quarter of
 /// what is left of its own health bar (the bar's x scale); below a tenth it dies, reports itself
-/// to the level run once and is removed 5 seconds later. While the game is not on (briefing,
-/// pause, a result screen) or once the hero is dead, it stands where it is and does not attack.
+/// to the level run once and is removed 5 seconds later: a copy from the scene's pool of copies
+/// goes back to it then, and when a spawner takes it again it starts a new life, whole and
+/// hunting, as a new copy would. While the game is not on (briefing, pause, a result screen) or
+/// once the hero is dead, it stands where it is and does not attack.
 /// </summary>
 public sealed class ZombieAI : Behaviour
 {
@@ -66,6 +69,10 @@ public sealed class ZombieAI : Behaviour
     private CapsuleCollider? _targetBody;
     private DinoHealth? _targetHealth;
     private AudioSource? _voice;
+    private Vector3 _fullBar;
+    private bool _started;
+    /// <summary>Game time at which a dead copy of the pool goes back to it; infinity while none is due.</summary>
+    private double _giveBackAt = double.PositiveInfinity;
 
     protected override void OnFirstFrame()
     {
@@ -80,10 +87,53 @@ public sealed class ZombieAI : Behaviour
         SetTarget();
         _body = GetComponent<RigidBody>();
         _voice = GetComponent<AudioSource>();
+        if (HealthBar != null) _fullBar = HealthBar.Transform.LocalScale;
+        _started = true;
+        VoiceBySoundSetting();
+    }
+
+    private void VoiceBySoundSetting()
+    {
         var sounds = Prefs.GetString(StoreKeys.Sounds);
         if (_voice != null && sounds == StoreKeys.On) _voice.Enabled = true;
         else if (_voice != null && sounds == StoreKeys.Off) _voice.Enabled = false;
     }
+
+    // A dead copy taken again from the pool: everything its last life left behind starts over.
+    protected override void OnSwitchedOn()
+    {
+        if (!_started || !isDead) return;
+        isDead = false;
+        isHitting = false;
+        canHit = true;
+        CurrentHealth = MaxHealth;
+        Remainingdist = 0;
+        _giveBackAt = double.PositiveInfinity;
+        if (HealthBar != null) HealthBar.Transform.LocalScale = _fullBar;
+        BloodParticlesMOuth?.SetActive(false);
+        if (anim != null)
+        {
+            anim.Enabled = true;
+            anim.SetBool("Dead", false);
+            anim.SetBool("Attack", false);
+            anim.SetFloat("Forward", 0f);
+        }
+        SceneObject.GetComponentsInChildren(_rigs, includeInactive: true);
+        foreach (var rig in _rigs) rig.Rest();
+        if (_body != null)
+        {
+            _body.IsKinematic = false;
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+        VoiceBySoundSetting();
+        nma?.Resume();
+        if (nma != null) nma.Speed = agentspeed;
+        MinimapMarker.Of(SceneObject)?.Show();
+        SetTarget();
+    }
+
+    private readonly List<Rig> _rigs = new();
 
     /// <summary>Hunts the hero of the level run.</summary>
     public void SetTarget()
@@ -98,6 +148,12 @@ public sealed class ZombieAI : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        if (isDead && Time.Time >= _giveBackAt - GameClock.Epsilon)
+        {
+            _giveBackAt = double.PositiveInfinity;
+            Scene.GetSystem<CopyPool>().GiveBack(SceneObject);
+            return;
+        }
         if (_target == null || !_target.SceneObject.Exists || isDead)
         {
             if (nma != null) nma.Speed = 0;
@@ -175,7 +231,7 @@ public sealed class ZombieAI : Behaviour
             anim?.SetBool("Dead", true);
             Log.Write("Agent Dead!");
             die();
-            Destroy(SceneObject, RemoveDelay);
+            RemoveLater();
         }
     }
 
@@ -186,7 +242,7 @@ public sealed class ZombieAI : Behaviour
         CurrentHealth = 0;
         Log.Write("Agent Dead!");
         die();
-        Destroy(SceneObject, RemoveDelay);
+        RemoveLater();
     }
 
     /// <summary>An instant kill that freezes the body in its pose.</summary>
@@ -196,7 +252,7 @@ public sealed class ZombieAI : Behaviour
         if (anim != null) anim.Enabled = false;
         Log.Write("Agent Dead!");
         die();
-        Destroy(SceneObject, RemoveDelay);
+        RemoveLater();
     }
 
     private void die()
@@ -211,7 +267,18 @@ public sealed class ZombieAI : Behaviour
         GM?.DinoDeadCount();
         if (isZombie) GM?.ZombieCount();
         nma?.Stop();
-        MinimapMarker.RemoveFrom(SceneObject);
+        // A copy of the pool keeps its marker, hidden, for its next life.
+        if (IsPooled) MinimapMarker.Of(SceneObject)?.Hide();
+        else MinimapMarker.RemoveFrom(SceneObject);
+    }
+
+    private bool IsPooled => Scene.FindSystem<CopyPool>() is { } pool && pool.Holds(SceneObject);
+
+    /// <summary>In <see cref="RemoveDelay"/> seconds: back to the pool of copies it came from, or destroyed.</summary>
+    private void RemoveLater()
+    {
+        if (!IsPooled) Destroy(SceneObject, RemoveDelay);
+        else if (double.IsPositiveInfinity(_giveBackAt)) _giveBackAt = Time.Time + RemoveDelay;
     }
 }
 

@@ -281,15 +281,20 @@ public partial class GameManager
         {
             _payingStreak = false;
         }
-        if (!hitRunning) StopAllSequences();
-        StartSequence(SetClose());
+        // The streak window starts again: read by the clock each frame rather than a timed sequence
+        // started at every hit, so that a hit allocates nothing.
+        hitRunning = false;
+        _streakClosesAt = Time.Time + HitWindow;
     }
 
+    /// <summary>Game time at which the open streak closes; infinity while none is open.</summary>
+    private double _streakClosesAt = double.PositiveInfinity;
+
     /// <summary>The streak window: 7 seconds after the last hit the label goes and the count starts again.</summary>
-    public IEnumerator<Wait> SetClose()
+    private void CloseStreakWhenDue()
     {
-        hitRunning = false;
-        yield return Wait.Seconds(HitWindow);
+        if (Time.Time < _streakClosesAt - GameClock.Epsilon) return;
+        _streakClosesAt = double.PositiveInfinity;
         hitRunning = true;
         if (ScoreBoardText != null) ScoreBoardText.Enabled = false;
         hits = 1;

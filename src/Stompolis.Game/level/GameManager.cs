@@ -163,6 +163,8 @@ public partial class GameManager : Behaviour
         DollarTweenPos = DollarTween?.GetComponent<PositionTween>();
     }
 
+    protected override void OnFrame() => CloseStreakWhenDue();
+
     /// <summary>Puts the hero on the level's start point, or on the free-mode start.</summary>
     public void GetStartPoints()
     {

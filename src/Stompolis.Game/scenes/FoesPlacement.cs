@@ -84,10 +84,16 @@ public static class FoesPlacement
         {
             var creator = spawner.AddComponent<EnemyCreator>();
             creator.GM = gm;
-            creator.EnemyWalk = Template(foe.Kind, walks: true);
-            creator.EnemyStand = Template(foe.Kind, walks: false);
+            var walking = Template(foe.Kind, walks: true);
+            var standing = Template(foe.Kind, walks: false);
+            creator.EnemyWalk = walking;
+            creator.EnemyStand = standing;
             creator.LevelSpeed = foe.WaveSeconds;
             starter.Creator = creator;
+            // A wave's copies made with the level, waiting switched off, rather than in play.
+            var pool = level.Scene!.GetSystem<CopyPool>();
+            pool.Stock(walking, foe.WalkPoints.Length);
+            pool.Stock(standing, foe.StandPoints.Length);
         }
         else
         {
