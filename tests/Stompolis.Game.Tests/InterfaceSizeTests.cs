@@ -145,16 +145,18 @@ public sealed partial class InterfaceSizeTests
         {
             var (w, h, scale) = ((int)row[0], (int)row[1], (float)row[2]);
             // The pause menu's six buttons keep their full size in two columns; the success
-            // screen, taller with its stars and sums, shrinks a little at most.
+            // screen, taller with its stars and sums, in two columns or a row of three; the
+            // failure screen as it is.
             data.Add("PausePanel", 1f, w, h, scale);
-            data.Add("LevelSuccessPanel", 0.85f, w, h, scale);
+            data.Add("LevelSuccessPanel", 1f, w, h, scale);
+            data.Add("LevelFailPanel", 1f, w, h, scale);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void The_pause_and_success_screens_keep_their_buttons_large_on_screen_and_apart(string name, float leastShrink, int width, int height, float scale)
+    public void The_pause_and_result_screens_keep_their_buttons_large_on_screen_and_apart(string name, float leastShrink, int width, int height, float scale)
     {
         var host = PlayLevel(width, height, scale);
         var panel = host.Scene!.FindIncludingInactive(name)!;
@@ -166,7 +168,7 @@ public sealed partial class InterfaceSizeTests
         Assert.True(Inside(box, new UiBox(0, 0, canvasSize.X, canvasSize.Y)), $"{box} off {canvasSize}");
         Assert.True(shrink >= leastShrink - 0.001f, $"shrunk to {shrink}");
         var buttons = host.Scene.GetSystem<UiSystem>().FocusCandidates(panel.GetComponent<FocusScope>()!);
-        Assert.Equal(name == "PausePanel" ? 6 : 3, buttons.Count);
+        Assert.Equal(name switch { "PausePanel" => 6, "LevelSuccessPanel" => 3, _ => 2 }, buttons.Count);
         foreach (var b in buttons) Assert.True(Inside(BoxOf(b, canvasSize), box), b.SceneObject.Name);
         for (int a = 0; a < buttons.Count; a++)
             for (int b = a + 1; b < buttons.Count; b++)

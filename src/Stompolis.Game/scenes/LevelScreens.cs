@@ -375,6 +375,8 @@ public static class LevelScreens
         var home = Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
         var columns = success.AddComponent<ColumnsWhenShort>();
         (columns.Panel, columns.TallSize, columns.Top, columns.Pitch) = (success.GetComponent<UiRect>(), new Vector2(640, 620), 362, 82);
+        // Where two columns are still too tall (a 16:9 window at the largest interface size), the three stand in a row.
+        columns.MostColumns = 3;
         columns.Buttons = new[] { next, again, home }.Select(b => b.GetComponent<UiRect>()!).ToArray();
         ui.LevelSuccessPanel = success;
 
