@@ -186,7 +186,8 @@ public class InterfaceScaleTests
 public class ScrollTests
 {
     /// <summary>A list 200 units tall holding eight 60-unit rows (a button each) and a button under it, in one scope.</summary>
-    private static (HeadlessHost Host, UiScroll Scroll, Button[] Rows) Build(Action<SceneObject>? more = null)
+    /// <summary>With <paramref name="text"/>, the rows hold a line of text each and no button (the returned rows are empty).</summary>
+    private static (HeadlessHost Host, UiScroll Scroll, Button[] Rows) Build(Action<SceneObject>? more = null, bool text = false)
     {
         var host = new HeadlessHost { RethrowErrors = true };
         UiScroll scroll = null!;
@@ -204,6 +205,11 @@ public class ScrollTests
             {
                 var row = new SceneObject("Row" + i, list);
                 row.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, i * 60), new Vector2(400, 56), Vector2.Zero);
+                if (text)
+                {
+                    row.AddComponent<TextLabel>().Text = "line " + i;
+                    continue;
+                }
                 var b = new SceneObject("Button" + i, row);
                 b.AddComponent<UiRect>().Stretch(4);
                 rows[i] = b.AddComponent<Button>();
@@ -215,7 +221,7 @@ public class ScrollTests
             screen.AddComponent<FocusScope>().Defaults.Add(rows[0]);
         });
         host.RunFrames(1);
-        return (host, scroll, rows);
+        return (host, scroll, text ? Array.Empty<Button>() : rows);
     }
 
     private static void Key(HeadlessHost host, string action)
@@ -291,38 +297,17 @@ public class ScrollTests
     [Fact]
     public void Up_and_down_with_nowhere_for_the_focus_to_go_read_a_list_of_text_a_step_at_a_time()
     {
-        var host = new HeadlessHost { RethrowErrors = true };
-        UiScroll text = null!;
-        host.NewScene("T", s =>
-        {
-            var canvas = s.Create("Canvas");
-            canvas.AddComponent<Canvas>();
-            var screen = new SceneObject("Screen", canvas);
-            screen.AddComponent<UiRect>().Stretch();
-            var list = new SceneObject("Text", screen);
-            list.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 200), Vector2.Zero);
-            text = list.AddComponent<UiScroll>();
-            text.Step = 60;
-            for (int i = 0; i < 8; i++)
-            {
-                var row = new SceneObject("Line" + i, list);
-                row.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, i * 60), new Vector2(400, 56), Vector2.Zero);
-                row.AddComponent<TextLabel>().Text = "line " + i;
-            }
-            AddButton(screen, "Back", 100, 600, 200, 60);
-            screen.AddComponent<FocusScope>();
-        });
-        host.RunFrames(1);
+        var (host, text, _) = Build(text: true);
         var ui = host.Scene!.GetSystem<UiSystem>();
-        Assert.Equal("Back", ui.Focused!.SceneObject.Name);
+        Assert.Equal("Done", ui.Focused!.SceneObject.Name);
         Key(host, UiSystem.Down);
-        Assert.Equal(60, text.Offset, 0.01f);
+        Assert.Equal(64, text.Offset, 0.01f);
         // 8 rows of 60 less the 4 under the last, less the 200 in sight: the rest of the way in steps.
-        for (int i = 0; i < 5; i++) Key(host, UiSystem.Down);
+        for (int i = 0; i < 4; i++) Key(host, UiSystem.Down);
         Assert.Equal(276, text.Offset, 0.01f);
-        for (int i = 0; i < 6; i++) Key(host, UiSystem.Up);
+        for (int i = 0; i < 5; i++) Key(host, UiSystem.Up);
         Assert.Equal(0, text.Offset, 0.01f);
-        Assert.Equal("Back", ui.Focused!.SceneObject.Name);
+        Assert.Equal("Done", ui.Focused!.SceneObject.Name);
     }
 
     [Fact]

@@ -28,11 +28,8 @@ public sealed partial class InterfaceSizeTests
         return host;
     }
 
-    private static void PressWhenReady(HeadlessHost host, string name)
-    {
-        Assert.True(host.RunUntil(() => host.Press(name), 5), name + " never could be pressed");
-        host.RunFrames(2);
-    }
+    /// <summary>The presses from the main menu to the level selection, in missions or free roam.</summary>
+    private static string[] ToLevels(string mode = "MissionModeButton") => new[] { "MenuPlayButton", mode, "DinoPlayButton" };
 
     private static Canvas CanvasOf(SceneObject o)
     {
@@ -108,10 +105,7 @@ public sealed partial class InterfaceSizeTests
     public void The_level_selection_keeps_its_buttons_at_the_chosen_size_and_every_row_in_reach(int width, int height, float scale)
     {
         // Fourteen won and the last one next: every level button takes the focus.
-        var host = Menu(width, height, scale, h => h.Prefs.SetInt(StoreKeys.UnLockedLevels, 14));
-        PressWhenReady(host, "MenuPlayButton");
-        PressWhenReady(host, "MissionModeButton");
-        PressWhenReady(host, "DinoPlayButton");
+        var host = OpenMenuScreen(ToLevels(), width, height, scale, h => h.Prefs.SetInt(StoreKeys.UnLockedLevels, 14));
         var ui = host.Scene!.GetSystem<UiSystem>();
         var card = host.Scene.Find("LevelCard")!;
         var canvasSize = ui.CanvasSizeOf(card);
@@ -161,10 +155,7 @@ public sealed partial class InterfaceSizeTests
     [MemberData(nameof(Sizes))]
     public void Free_roams_card_fits_between_the_heading_and_the_foot(int width, int height, float scale)
     {
-        var host = Menu(width, height, scale);
-        PressWhenReady(host, "MenuPlayButton");
-        PressWhenReady(host, "FreeModeButton");
-        PressWhenReady(host, "DinoPlayButton");
+        var host = OpenMenuScreen(ToLevels("FreeModeButton"), width, height, scale);
         var card = host.Scene!.Find("LevelCard")!;
         var canvasSize = host.Scene.GetSystem<UiSystem>().CanvasSizeOf(card);
         var controls = AssertEveryControlInReach(host, card, "free roam");
@@ -208,11 +199,8 @@ public sealed partial class InterfaceSizeTests
             var at = new DateTime(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc);
             for (int level = 1; level <= 12; level++)
                 library.Add(new RunRecording { GameVersion = "1", Level = level, Character = 1 + level % 5, Outcome = RunOutcome.Won, SecondsLeft = 20 + level, RecordedUtc = at.AddMinutes(level) });
-            var host = Menu(width, height, scale, h => h.SetService(new ReplayDesk(new ReplayLibrary(folder, h.Log))));
-            PressWhenReady(host, "MenuPlayButton");
-            PressWhenReady(host, "MissionModeButton");
-            PressWhenReady(host, "DinoPlayButton");
-            PressWhenReady(host, "ReplaysButton");
+            var host = OpenMenuScreen(ToLevels().Append("ReplaysButton").ToArray(), width, height, scale,
+                h => h.SetService(new ReplayDesk(new ReplayLibrary(folder, h.Log))));
             var ui = host.Scene!.GetSystem<UiSystem>();
             var card = host.Scene.Find("ReplaysCard")!;
             var canvasSize = ui.CanvasSizeOf(card);

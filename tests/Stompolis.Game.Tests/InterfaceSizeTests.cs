@@ -64,45 +64,18 @@ public sealed partial class InterfaceSizeTests
     [MemberData(nameof(Sizes))]
     public void Every_options_page_keeps_its_controls_on_the_card_apart_and_each_one_the_keys_reach_comes_into_sight(int width, int height, float scale)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.LoadSceneNow(SceneIndex.MainMenu);
-        host.RunFrames(2);
-        host.Input.PressAction(UiSystem.Submit);
-        host.Input.PressAny();
-        host.RunFrames(2);
-        Size(host, width, height, scale);
-        var ui = host.Scene!.GetSystem<UiSystem>();
+        var host = Menu(width, height, scale);
         Assert.True(host.Press("SettingsButton"));
         host.RunFrames(1);
-        var card = host.Scene.Find("OptionsCard")!.GetComponent<UiRect>()!;
-        var canvasSize = ui.CanvasSizeOf(card.SceneObject);
-        var cardBox = card.Resolve(canvasSize);
-        Assert.True(Inside(cardBox, new UiBox(0, 0, canvasSize.X, canvasSize.Y)), $"card {cardBox} on {canvasSize}");
+        var card = host.Scene!.Find("OptionsCard")!;
         foreach (var page in OptionsScreen.PageNames)
         {
             Assert.True(host.Press("Tab" + page));
             host.RunFrames(1);
-            var scope = ui.OpenScope!;
             // As drawn, every page fits its card.
             if (width == 1280 && scale == 1f)
                 Assert.Equal(0, host.Scene.Find(page[0] + page[1..].ToLowerInvariant() + "Page")!.GetComponent<UiScroll>()!.MaxOffset);
-            var controls = ui.FocusCandidates(scope);
-            var seen = new HashSet<Component>();
-            // Tab goes round every control of the screen: each one it lands on is in sight, on the card.
-            for (int i = 0; i < controls.Count; i++)
-            {
-                Key(host, UiSystem.Tab);
-                var f = ui.Focused!;
-                seen.Add(f);
-                Assert.True(InSight(f, canvasSize), $"{page}: {f.SceneObject.Name} focused out of sight");
-                Assert.True(Inside(BoxOf(f, canvasSize), cardBox), $"{page}: {f.SceneObject.Name} {BoxOf(f, canvasSize)} off the card {cardBox}");
-                var shown = controls.Where(c => InSight(c, canvasSize)).ToList();
-                for (int a = 0; a < shown.Count; a++)
-                    for (int b = a + 1; b < shown.Count; b++)
-                        Assert.False(Overlap(BoxOf(shown[a], canvasSize), BoxOf(shown[b], canvasSize)),
-                            $"{page}: {shown[a].SceneObject.Name} over {shown[b].SceneObject.Name}");
-            }
-            Assert.Equal(controls.Count, seen.Count);
+            AssertEveryControlInReach(host, card, page);
         }
     }
 
@@ -175,15 +148,9 @@ public sealed partial class InterfaceSizeTests
                 Assert.False(Overlap(BoxOf(buttons[a], canvasSize), BoxOf(buttons[b], canvasSize)), $"{buttons[a].SceneObject.Name} over {buttons[b].SceneObject.Name}");
     }
     /// <summary>A menu screen opened by pressing its way there from the main menu, laid out for the window and interface size.</summary>
-    private static HeadlessHost OpenMenuScreen(string[] presses, int width, int height, float scale)
+    private static HeadlessHost OpenMenuScreen(string[] presses, int width, int height, float scale, Action<HeadlessHost>? before = null)
     {
-        var host = new HeadlessHost(GameScenes.Catalog()) { RethrowErrors = true };
-        host.LoadSceneNow(SceneIndex.MainMenu);
-        host.RunFrames(2);
-        host.Input.PressAction(UiSystem.Submit);
-        host.Input.PressAny();
-        host.RunFrames(2);
-        Size(host, width, height, scale);
+        var host = Menu(width, height, scale, before);
         host.RunFrames(1);
         foreach (var name in presses)
         {
