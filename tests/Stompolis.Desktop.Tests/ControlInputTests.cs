@@ -47,15 +47,18 @@ internal sealed class ScriptedInput : IRawInput
 /// <summary>A window of a given size driven by scripted input over the headless host.</summary>
 internal sealed class Rig
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly ScriptedInput Raw = new();
     public readonly InputMapper Mapper;
     public int Width = 1280, Height = 720;
 
-    public Rig(Action<Scene> build)
+    public Rig(Action<Scene> build) : this(new HeadlessHost()) => Host.NewScene("T", build);
+
+    /// <summary>Raw input into <paramref name="host"/>, whose scenes it loads itself.</summary>
+    public Rig(HeadlessHost host)
     {
+        Host = host;
         Mapper = new InputMapper(Raw, Host);
-        Host.NewScene("T", build);
     }
 
     public void Frame()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine.Core;
 using Stompolis.Engine.Interface;
+using Raylib_cs;
 
 namespace Stompolis.Desktop.Tests;
 
@@ -102,5 +103,49 @@ public class InterfaceScaleDragTests
         rig.Frame();
         rig.Frame();
         Assert.Equal(1.5f, ui.InterfaceScale);
+    }
+}
+
+public class LevelGridMouseTests
+{
+    private static UiBox? Drawn(Rig rig, string name)
+    {
+        foreach (var item in rig.Mapper.Layout.Items)
+            if (item.Object.Name == name) return item.Box;
+        return null;
+    }
+
+    [Fact]
+    public void At_150_percent_the_wheel_brings_the_level_rows_out_of_sight_and_a_click_plays_the_level_under_the_pointer()
+    {
+        var host = new HeadlessHost(Stompolis.Game.Scenes.GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetInt("Options.InterfaceScale", 150);
+        host.Prefs.SetInt("UnLockedLevels", 14);
+        var rig = new Rig(host);
+        host.LoadSceneNow(Stompolis.Game.Layout.SceneIndex.MainMenu);
+        rig.Frame();
+        rig.Key(KeyboardKey.Enter);
+        rig.Frame();
+        foreach (var name in new[] { "MenuPlayButton", "MissionModeButton", "DinoPlayButton" })
+        {
+            Assert.True(host.Press(name), name);
+            for (int i = 0; i < 60; i++) rig.Frame();
+        }
+        Assert.Equal(1.5f, host.Scene!.GetSystem<UiSystem>().InterfaceScale);
+        // Four columns, two rows in sight: level 9 starts the third row, out of sight and not drawn.
+        Assert.NotNull(Drawn(rig, "LevelButton5"));
+        Assert.Null(Drawn(rig, "LevelButton9"));
+        var first = Drawn(rig, "LevelButton1")!.Value;
+        // 225 pixels wide: 150 units at 150 % of a 1280×720 window.
+        Assert.Equal(225, first.Width, 1f);
+
+        rig.Raw.Mouse = first.Center;
+        rig.Raw.Wheel = -1;
+        rig.Frame();
+        var ninth = Drawn(rig, "LevelButton9");
+        Assert.NotNull(ninth);
+        Assert.Null(Drawn(rig, "LevelButton1"));
+        rig.Click(ninth!.Value.Center);
+        Assert.Equal(9, host.Prefs.GetInt("CurrentLevel"));
     }
 }
