@@ -266,8 +266,12 @@ public sealed partial class InterfaceSizeTests
         var controls = AssertEveryControlInReach(host, card, "controls");
         Assert.Equal("OptionsBackButton", Assert.Single(controls).SceneObject.Name);
         var back = BoxOf(controls[0], canvasSize);
-        var fixedParts = new[] { "Title", "KeysHeading", "PadHeading", "ControlsMoreAbove", "ControlsMoreBelow" }
+        var fixedParts = new[] { "Title", "KeysHeading", "PadHeading", "ControlsMoreAbove", "ControlsMoreBelow", "KeysHint" }
             .Select(n => card.FindChild(n)!.GetComponent<TextLabel>()!).ToList();
+        AssertLabelsClear(host, card, controls, "Title", "KeysHeading", "PadHeading", "ControlsMoreAbove", "ControlsMoreBelow", "KeysHint");
+        // Where the rows scroll, the hint names the arrows that read them.
+        bool compact = card.GetComponent<ControlsLayout>()!.Compact;
+        Assert.Equal(compact ? "ARROWS  SCROLL\nESC  BACK" : "ESC  BACK", card.FindChild("KeysHint")!.GetComponent<TextLabel>()!.Text);
         if (width == 1280 && scale == 1f)
         {
             scroll.Measure(canvasSize);

@@ -14,12 +14,17 @@ namespace Stompolis.Game.Hud;
 public sealed class ControlsLayout : Behaviour
 {
     public UiRect? Card, Title, KeysHeading, PadHeading, List, MoreAbove, MoreBelow;
+    /// <summary>The key hint at the left of BACK's line: it names the arrows too where the rows scroll.</summary>
+    public Menus.KeyHints? Hint;
     /// <summary>The rows in order; each holds its three labels, what first.</summary>
     public UiRect[] Rows = Array.Empty<UiRect>();
 
     /// <summary>The card's size as drawn.</summary>
     public static readonly Vector2 CardSize = new(1000, 640);
-    public const float Side = 30, BackHeight = 66;
+    public const float Side = 30, BackWidth = 300, BackHeight = 66;
+
+    public const string BackKeys = "{Escape}  BACK", BackPad = "B  BACK";
+    public const string ScrollKeys = "ARROWS  SCROLL" + Menus.KeyHints.Gap + BackKeys, ScrollPad = "D-PAD  SCROLL" + Menus.KeyHints.Gap + BackPad;
 
     private Vector2 _laidOutFor;
 
@@ -69,6 +74,13 @@ public sealed class ControlsLayout : Behaviour
         MoreAbove?.At(new Vector2(1, 0), new Vector2(-Side, 26), new Vector2(220, 24));
         // On BACK's line at the right: BACK stands in the middle of the foot.
         MoreBelow?.At(new Vector2(1, 1), new Vector2(-Side, -24 - (BackHeight - 24) / 2), new Vector2(220, 24));
+        if (Hint?.Label?.GetComponent<UiRect>() is { } hint)
+        {
+            hint.At(new Vector2(0, 1), new Vector2(Side, -24), new Vector2((w - BackWidth) / 2 - Side - 16, BackHeight));
+            if (Compact) Hint.Set(ScrollKeys, ScrollPad);
+            else Hint.Set(BackKeys, BackPad);
+            Hint.TwoLines = Compact;
+        }
     }
 
     /// <summary>Columns across a card narrower or shorter than drawn: the keys' column the widest.</summary>

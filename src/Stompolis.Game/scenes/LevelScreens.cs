@@ -319,12 +319,15 @@ public static class LevelScreens
         marks.Above = Label(options, "ControlsMoreAbove", "MORE ABOVE", TopRight, Vector2.Zero, Vector2.Zero, 22, TextAlign.Right, Gold);
         marks.Below = Label(options, "ControlsMoreBelow", "MORE BELOW", BottomRight, Vector2.Zero, Vector2.Zero, 22, TextAlign.Right, Gold);
         marks.Above.Enabled = marks.Below.Enabled = false;
-        var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(300, ControlsLayout.BackHeight), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
+        var back = Button(options, "OptionsBackButton", "BACK", BottomCenter, new Vector2(0, -24), new Vector2(ControlsLayout.BackWidth, ControlsLayout.BackHeight), ButtonBlue, ui.OptionBackBtnClick, UiSystem.Escape);
         MenuWidgets.Scope(options, back);
+        var controlsHint = Label(options, "KeysHint", "", BottomLeft, Vector2.Zero, Vector2.Zero, 22, TextAlign.Left, head);
+        var controlsHints = controlsHint.SceneObject.AddComponent<KeyHints>();
+        (controlsHints.Label, controlsHints.Keyboard, controlsHints.Gamepad) = (controlsHint, ControlsLayout.BackKeys, ControlsLayout.BackPad);
         var layout = options.AddComponent<ControlsLayout>();
         (layout.Card, layout.Title, layout.KeysHeading, layout.PadHeading, layout.List, layout.Rows) =
             (card, title.GetComponent<UiRect>(), keysHeading.GetComponent<UiRect>(), padHeading.GetComponent<UiRect>(), list.GetComponent<UiRect>(), rowRects);
-        (layout.MoreAbove, layout.MoreBelow) = (marks.Above.GetComponent<UiRect>(), marks.Below.GetComponent<UiRect>());
+        (layout.MoreAbove, layout.MoreBelow, layout.Hint) = (marks.Above.GetComponent<UiRect>(), marks.Below.GetComponent<UiRect>(), controlsHints);
         options.SetActive(false);
         ui.CONTROLOPTIONS = options;
     }
