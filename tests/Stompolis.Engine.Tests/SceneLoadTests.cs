@@ -49,6 +49,42 @@ public class SceneLoadTests
         protected internal override void OnFrame() => Frames++;
     }
 
+    /// <summary>
+    /// A scene built beside the game thread is moved out of the young generations as it is
+    /// built, a few MB at a time, so that no collection after it (the wake's, the first
+    /// frames') finds the whole of it young and stops the window to copy it.
+    /// </summary>
+    [Fact]
+    public void A_scene_built_off_the_game_thread_is_old_by_the_time_it_wakes()
+    {
+        var made = new List<WeakReference<SceneObject>>();
+        var catalog = new SceneCatalog()
+            .Add(0, "menu", s => s.Create("Screen"))
+            .Add(1, "city", s =>
+            {
+                // About three times the bytes between two of the build's collections.
+                for (int i = 0; i < 20_000; i++)
+                {
+                    var house = s.Create($"House {i}");
+                    house.Tag = new string('h', 64);
+                    if (i % 1000 == 0) made.Add(new WeakReference<SceneObject>(house));
+                }
+            });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
+        host.LoadSceneNow(0);
+        var op = host.LoadSceneInBackground(1);
+        host.RunFrames(1);
+        Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
+
+        Assert.True(op.IsDone);
+        Assert.Equal(20, made.Count);
+        foreach (var w in made)
+        {
+            Assert.True(w.TryGetTarget(out var house));
+            Assert.Equal(GC.MaxGeneration, GC.GetGeneration(house));
+        }
+    }
+
     [Fact]
     public void Built_off_the_game_thread_a_scene_keeps_the_loading_screen_running_its_frames_until_it_is_done()
     {

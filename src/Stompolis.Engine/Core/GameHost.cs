@@ -135,8 +135,21 @@ public class GameHost
         var catalog = Catalog;
         // A thread of its own, not one of the pool's: a level takes a good part of a second
         // to build, and a pool kept busy elsewhere must not hold its start back.
-        return Task.Factory.StartNew(() => catalog.Build(this, op.BuildIndex, op),
+        return Task.Factory.StartNew(() => BuildBeside(catalog, op),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private Scene BuildBeside(SceneCatalog catalog, SceneLoadOperation op)
+    {
+        var promoter = BuildPromoter.Begin();
+        try
+        {
+            return catalog.Build(this, op.BuildIndex, op);
+        }
+        finally
+        {
+            promoter.End();
+        }
     }
 
     private Scene Build(int buildIndex, SceneLoadOperation? op = null)

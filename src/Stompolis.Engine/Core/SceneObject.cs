@@ -18,6 +18,7 @@ public sealed class SceneObject
         Name = name;
         Transform = new Transform(this);
         Components = new ReadOnlyItems<Component>(_components);
+        BuildPromoter.ObjectMade();
     }
 
     /// <summary>Makes an object under <paramref name="parent"/>, keeping the given local pose.</summary>

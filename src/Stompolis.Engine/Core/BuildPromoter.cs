@@ -1,0 +1,49 @@
+namespace Stompolis.Engine.Core;
+
+/// <summary>
+/// Moves what a scene built beside the game thread makes out of the young generations a few MB
+/// at a time. A level is some 18 MB of objects that all live on; left to the runtime, one or two
+/// collections would find all of it young at once and copy it, each stopping every thread (the
+/// window's too) for 30–70 ms. Collected every <see cref="Every"/> bytes of building, each
+/// collection only has the last few MB to move, and the whole scene is old by the time it wakes,
+/// so the collections of its wake and first frames have none of it to move either.
+/// </summary>
+internal sealed class BuildPromoter
+{
+    /// <summary>Bytes the build thread allocates between two collections.</summary>
+    public const long Every = 2 << 20;
+
+    [ThreadStatic] private static BuildPromoter? _current;
+    private long _next;
+
+    /// <summary>Collections this promoter made (for tests and the log).</summary>
+    public int Collections { get; private set; }
+
+    private BuildPromoter() => _next = GC.GetAllocatedBytesForCurrentThread() + Every;
+
+    /// <summary>Paces the collections of this thread's building from now until <see cref="End"/>.</summary>
+    public static BuildPromoter Begin() => _current = new BuildPromoter();
+
+    /// <summary>Called as each object is made: collects the young generations once enough was made since the last time.</summary>
+    public static void ObjectMade()
+    {
+        var p = _current;
+        if (p != null && GC.GetAllocatedBytesForCurrentThread() >= p._next) p.Promote();
+    }
+
+    /// <summary>Stops pacing; what is still young is moved on, so that the scene is old as a whole.</summary>
+    public void End()
+    {
+        if (_current == this) _current = null;
+        // Twice: the first moves the youngest objects up one generation, the second the rest of the way.
+        Promote();
+        Promote();
+    }
+
+    private void Promote()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        Collections++;
+        _next = GC.GetAllocatedBytesForCurrentThread() + Every;
+    }
+}
