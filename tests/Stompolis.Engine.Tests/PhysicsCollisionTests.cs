@@ -474,4 +474,62 @@ public class PhysicsCollisionTests
         Assert.Equal("Begun:Post0", droppedLog.Summary());
         Assert.InRange(dropped.Transform.Position.Y, 2.1f, 2.3f);
     }
+
+    /// <summary>
+    /// A scene's first step meets every prop standing on its ground and in a trigger area from
+    /// the static colliders' side alone (the props' own lists of statics near them wait until
+    /// they first move): each begins its contacts once, and a prop walked away later still
+    /// leaves the area and the ground, and meets a wall it walks into.
+    /// </summary>
+    [Fact]
+    public void Props_standing_on_a_new_city_begin_their_contacts_at_the_first_step_and_meet_their_statics_once_they_move()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Box(scene, "Area", new Vector3(-2, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        Box(scene, "Wall", new Vector3(8, 1, 0), new Vector3(1, 2, 4));
+        var logs = new List<ContactLog>();
+        foreach (var at in new[] { new Vector3(-3, 0.5f, 0), new Vector3(-1, 0.5f, -1.5f), new Vector3(3, 0.5f, 3) })
+        {
+            var prop = Box(scene, $"Prop{logs.Count}", at, Vector3.One);
+            Body(prop, kinematic: true);
+            logs.Add(prop.AddComponent<ContactLog>());
+        }
+
+        // Two frames of 1/60 s: one physics step.
+        host.RunFrames(2);
+        Assert.Equal(["Begun:Ground, Entered:Area", "Begun:Ground, Entered:Area", "Begun:Ground"], logs.Select(l => l.Summary()));
+
+        // The first prop walks out of the area, off the ground's edge and through the wall beyond it.
+        logs[0].SceneObject.AddComponent<Walker>().Velocity = new Vector3(4, 0, 0);
+        host.RunSeconds(3.5);
+        Assert.Equal("Begun:Ground, Entered:Area, Stayed:Area, Left:Area, Ended:Ground, Begun:Wall, Ended:Wall", logs[0].Summary());
+        Assert.Equal(["Begun:Ground, Entered:Area, Stayed:Area", "Begun:Ground"], logs.Skip(1).Select(l => l.Summary()));
+    }
+
+    /// <summary>
+    /// A static collider switched off and on twice before a step joins the world twice, yet it is
+    /// one static collider new in that step: a wall that stood there before is still met by a body that moved into it
+    /// in that step.
+    /// </summary>
+    [Fact]
+    public void A_body_moved_into_an_old_wall_meets_it_in_the_step_a_new_static_collider_joined_twice()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Wall", new Vector3(5, 0, 0), new Vector3(1, 2, 2));
+        var cart = Box(scene, "Cart", Vector3.Zero, Vector3.One);
+        Body(cart, kinematic: true);
+        var log = cart.AddComponent<ContactLog>();
+        var post = Box(scene, "Post", new Vector3(-5, 0, 0), Vector3.One);
+        host.RunFrames(3);
+
+        post.SetActive(false);
+        post.SetActive(true);
+        post.SetActive(false);
+        post.SetActive(true);
+        cart.Transform.Position = new Vector3(4.5f, 0, 0);
+        host.RunFrames(3);
+
+        Assert.Equal("Begun:Wall", log.Summary());
+    }
 }

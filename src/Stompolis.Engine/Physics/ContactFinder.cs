@@ -17,6 +17,13 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
 {
     private uint _step;
 
+    /// <summary>
+    /// True when every static collider in the world was new in this step and met the moving
+    /// ones around it (a scene's first step): the moving ones then have no pair with a static
+    /// collider left to find.
+    /// </summary>
+    private bool _everyStaticMet;
+
     public void Find(uint step)
     {
         _step = step;
@@ -31,7 +38,7 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
     private void MeetFreshStatics()
     {
         var fresh = broad.FreshStatics;
-        int keep = 0;
+        int keep = 0, met = 0;
         for (int i = 0; i < fresh.Count; i++)
         {
             var s = fresh[i];
@@ -42,19 +49,28 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
                 fresh[keep++] = s;
                 continue;
             }
+            // A collider put into the world twice since the last step is in the list twice.
+            if (sb.MetStep != _step)
+            {
+                sb.MetStep = _step;
+                met++;
+            }
             var box = sb.Shape.WorldBoundingBox;
             var found = broad.Around(in box);
             for (int k = 0; k < found.Count; k++)
                 if (ColliderShapes.Of(found[k]) is { } m && m.Binding.IsMover && PhysicsBroadPhase.Tracks(s, m)) TestPair(s, m, null);
         }
         fresh.RemoveRange(keep, fresh.Count - keep);
+        _everyStaticMet = keep == 0 && met == broad.StaticCount;
     }
 
     /// <summary>
-    /// Each collider that moved against the static ones near it. A sphere or capsule that stays
-    /// within the margin of its last exact test keeps that answer without testing again, and so
-    /// does an upright capsule that slides along the face of an unrotated box at the same height
-    /// (a walker on the ground, whose distance to it stays exactly nothing).
+    /// Each collider that moved against the static ones near it, unless every static collider
+    /// has just met the moving ones around it (a city's first step, thousands of props on their
+    /// ground: their lists of statics near them are gathered when they first move). A sphere or
+    /// capsule that stays within the margin of its last exact test keeps that answer without
+    /// testing again, and so does an upright capsule that slides along the face of an unrotated
+    /// box at the same height (a walker on the ground, whose distance to it stays exactly nothing).
     /// </summary>
     private void MovingAgainstStatic()
     {
@@ -64,6 +80,11 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
             var m = movers[i];
             var mb = m.Binding;
             if (mb.MovedStep != _step || mb.Shape == null) continue;
+            if (_everyStaticMet)
+            {
+                mb.CandidateVersion = -1;
+                continue;
+            }
             var span = CollectionsMarshal.AsSpan(broad.StaticsNear(m));
             ref readonly var pm = ref Place(mb);
             bool canCoast = pm.Kind != PrimitiveKind.Box;

@@ -98,15 +98,23 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
         _found.EnsureCapacity(Math.Max(_found.Capacity, 256));
     }
 
+    /// <summary>How many static colliders are in the world.</summary>
+    public int StaticCount { get; private set; }
+
     /// <summary>A static collider joined the world: moving ones gather their statics again.</summary>
     public void AddStatic(Collider c)
     {
         _staticVersion++;
+        StaticCount++;
         _freshStatics.Add(c);
     }
 
     /// <summary>A static collider left the world or started moving.</summary>
-    public void StaticsChanged() => _staticVersion++;
+    public void StaticsChanged()
+    {
+        _staticVersion++;
+        StaticCount--;
+    }
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the tree's proxies whose boxes meet <paramref name="box"/>.</summary>
     public void Query(in JBoundingBox box, List<IDynamicTreeProxy> into)
@@ -255,6 +263,7 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
 
     public void Clear()
     {
+        StaticCount = 0;
         _movers.Clear();
         _freshStatics.Clear();
         _found.Clear();

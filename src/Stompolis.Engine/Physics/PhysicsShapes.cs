@@ -131,6 +131,8 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     public uint MovedStep;
     /// <summary>The first physics step after the collider was last put into the world.</summary>
     public uint BoundStep;
+    /// <summary>The last step whose pass over new static colliders met this one.</summary>
+    public uint MetStep;
     /// <summary>A static collider that has ever been moved takes part in static-static contacts.</summary>
     public bool HasMoved;
     public int BuiltShapeVersion;
