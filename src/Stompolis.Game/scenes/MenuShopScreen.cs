@@ -16,7 +16,8 @@ internal static class MenuShopScreen
         var shop = ui.Shop;
         var screen = Screen(canvas, "ShopPanel", active: false);
         // In small room (a large interface size) everything keeps its size: the total stands top
-        // right beside BACK and the heading, the cards close up under them, the notices below the cards.
+        // right beside BACK and the heading, the cards close up under them (in the middle of a
+        // taller room), the notices below the cards.
         var layout = MenuWidgets.Stage(screen);
         void Small(Component part, RoomSpot spot) => layout.Add(part.GetComponent<UiRect>()!, spot);
         // Opaque: the shop opens over the main menu or the dinosaur selection, neither shows through.
@@ -46,7 +47,7 @@ internal static class MenuShopScreen
         });
 
         shop.HealthPackText = Text(health, "HealthPackText", "YOU HAVE 0", Top, new Vector2(0, 206), new Vector2(340, 30), 24, Soft, TextAlign.Center, Top);
-        Small(health.GetComponent<UiRect>()!, At(Top, new Vector2(-196, 84), new Vector2(376, CardHeight)));
+        Small(health.GetComponent<UiRect>()!, At(Center, new Vector2(-196, -10), new Vector2(376, CardHeight)));
         SmallCard(layout, healthName, shop.DollarPriceText, shop.HealthPackText, buyHealth);
 
         // Once a day: the card says when the next bonus comes once today's is collected.
@@ -62,7 +63,7 @@ internal static class MenuShopScreen
             if (due) ui.CoinSound.Play();
         }, 32, null, Bottom);
         shop.RewardVidBtn = coins;
-        Small(coins.GetComponent<UiRect>()!, At(Top, new Vector2(196, 84), new Vector2(376, CardHeight)));
+        Small(coins.GetComponent<UiRect>()!, At(Center, new Vector2(196, -10), new Vector2(376, CardHeight)));
         SmallCard(layout, bonusName, amount, shop.BonusText, shop.BonusButton);
 
         var notice = Box(screen, "BuyErrorShow", Bottom, new Vector2(0, -42), new Vector2(520, 70), Red, 18, Bottom);
