@@ -309,4 +309,18 @@ public sealed partial class InterfaceSizeTests
         for (int step = 0; step <= rows.Count; step++) Key(host, UiSystem.Up);
         Assert.Equal(0, scroll.Offset);
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_keys_and_buttons_panel_keeps_its_rows_at_the_chosen_size(int width, int height, float scale)
+    {
+        var host = OpenMenuScreen(new[] { "SettingsButton", "TabCONTROLS", "BindingsButton" }, width, height, scale);
+        var card = host.Scene!.Find("BindingsCard")!;
+        var list = card.FindChild("BindingsList")!;
+        // A row is 42 units tall, its key and gamepad buttons as tall as the row.
+        AssertReaches(host, scale, list.FindChild("Row0")!, 42);
+        AssertReaches(host, scale, card.FindChild("Heading")!);
+        var controls = AssertEveryControlInReach(host, card, "keys and buttons");
+        AssertLabelsClear(host, card, controls, "Heading", "BindingsMoreAbove", "BindingsMoreBelow");
+    }
 }
