@@ -455,4 +455,61 @@ public class ReplayTests
         Assert.Equal(9ul, host.Random.Seed);
         Assert.All(Enumerable.Range(0, 1000).Select(_ => host.Random.Value()), v => Assert.InRange(v, 0f, 0.99999994f));
     }
+
+    [Fact]
+    public void The_recorders_tape_keeps_every_frame_past_the_room_it_started_with_and_a_cleared_tape_keeps_nothing_of_the_run_before()
+    {
+        var tape = new FrameTape(16);
+        var rig = new InputRig();
+        var axes = new List<string> { InputRig.Horizontal, InputRig.Vertical };
+        var presses = new List<RecordedPress>();
+        // A first run, cleared: nothing of it may reach the second.
+        rig.SetHeld("Roar", true);
+        tape.Add(0.5f, true, rig, axes, presses);
+        tape.Clear();
+        rig.SetHeld("Roar", false);
+
+        const int frames = 300;
+        for (int f = 0; f < frames; f++)
+        {
+            rig.BeginFrame();
+            rig.SetAxis(InputRig.Horizontal, f / 10 * 0.1f);
+            rig.SetAxis(InputRig.Vertical, f % 2 == 0 ? 1 : -1);
+            // A third axis comes in part-way through the run.
+            if (f == 150) axes.Add(InputRig.MouseX);
+            rig.SetHeld("Bite", f % 20 < 10);
+            rig.SetHeld("Aim", f % 30 < 15);
+            if (f % 7 == 0) rig.PressAction("Jump");
+            if (f % 11 == 0) rig.PressAction("Bite");
+            presses.Clear();
+            if (f % 13 == 0) presses.Add(new RecordedPress("Boost", f % 2 == 0 ? -1 : f));
+            // Pressed now, they show in the frame the rig begins next.
+            tape.Add(1f / 60 + f * 1e-4f, f % 50 != 5, rig, axes, presses);
+        }
+        Assert.Equal(frames, tape.Count);
+        var got = new List<RecordedFrame>();
+        tape.Unpack(got);
+
+        Assert.Equal(frames, got.Count);
+        for (int f = 0; f < frames; f++)
+        {
+            var frame = got[f];
+            Assert.Equal(1f / 60 + f * 1e-4f, frame.Delta);
+            Assert.Equal(f % 50 != 5, frame.Focus);
+            float[] wantAxes = f >= 150 ? [f / 10 * 0.1f, f % 2 == 0 ? 1 : -1, 0] : [f / 10 * 0.1f, f % 2 == 0 ? 1 : -1];
+            Assert.Equal(wantAxes, frame.Axes);
+            var held = new List<string>();
+            if (f % 30 < 15) held.Add("Aim");
+            if (f % 20 < 10) held.Add("Bite");
+            Assert.Equal(held, frame.Held);
+            var pressed = new List<string>();
+            if (f > 0 && (f - 1) % 7 == 0) pressed.Add("Jump");
+            if (f > 0 && (f - 1) % 11 == 0) pressed.Add("Bite");
+            Assert.Equal(pressed.Order(), frame.Actions.Order());
+            Assert.Equal(f % 13 == 0 ? [new RecordedPress("Boost", f % 2 == 0 ? -1 : f)] : Array.Empty<RecordedPress>(), frame.Presses);
+        }
+        // Frames whose held actions did not change share one array, as a recording keeps them.
+        Assert.Same(got[1].Held, got[2].Held);
+        Assert.NotSame(got[9].Held, got[10].Held);
+    }
 }

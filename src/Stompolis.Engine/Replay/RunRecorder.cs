@@ -16,7 +16,7 @@ public sealed class RunRecorder : IDisposable
     private readonly RunPreferences _prefs;
     private readonly Func<Scene, IRunProbe?> _probeFor;
     private readonly string _version, _buildLabel;
-    private readonly List<RecordedPress> _presses = new();
+    private readonly List<RecordedPress> _presses = new(16);
     private readonly ObservedLog? _log;
     private RunRecording? _run;
     private Scene? _scene;
@@ -25,8 +25,8 @@ public sealed class RunRecorder : IDisposable
     private RunOutcome? _endOutcome;
     private double _elapsed, _nextCheckpoint;
     private bool _building;
-    private float[] _lastAxes = [];
-    private string[] _lastHeld = [];
+    // Room for about five minutes at 60 frames a second, kept from one run to the next.
+    private readonly FrameTape _tape = new(18_000);
 
     public RunRecorder(GameHost host, RunPreferences prefs, Func<Scene, IRunProbe?> probeFor, string version, string buildLabel, ObservedLog? log)
     {
@@ -57,7 +57,7 @@ public sealed class RunRecorder : IDisposable
     public bool IsRecording => _run != null;
 
     /// <summary>Frames recorded in the current run.</summary>
-    public int FrameCount => _run?.Frames.Count ?? 0;
+    public int FrameCount => _run != null ? _tape.Count : 0;
 
     private void OnSceneBuilding(int buildIndex)
     {
@@ -85,8 +85,7 @@ public sealed class RunRecorder : IDisposable
         _endOutcome = null;
         _elapsed = 0;
         _nextCheckpoint = 1;
-        _lastAxes = [];
-        _lastHeld = [];
+        _tape.Clear();
         _presses.Clear();
         _run = new RunRecording
         {
@@ -99,6 +98,8 @@ public sealed class RunRecorder : IDisposable
             StartDollars = probe.Dollars,
         };
         foreach (var a in _host.Input.Axes) _run.AxisNames.Add(a.Key);
+        // A checkpoint a second: room for a level's clock and more.
+        _run.Checkpoints.EnsureCapacity(600);
     }
 
     private void OnControlPressed(string name, SceneObject? clicked)
@@ -129,35 +130,9 @@ public sealed class RunRecorder : IDisposable
         if (rig.AxisCount != run.AxisNames.Count)
             foreach (var a in rig.Axes)
                 if (!run.AxisNames.Contains(a.Key)) run.AxisNames.Add(a.Key);
-        var frame = new RecordedFrame { Delta = delta, Focus = _host.HasFocus, Any = rig.AnyThisFrame, Device = rig.LastDevice };
-        // Unchanged axes and held actions share the frame before's arrays.
-        bool same = _lastAxes.Length == run.AxisNames.Count;
-        for (int i = 0; same && i < _lastAxes.Length; i++)
-            same = BitConverter.SingleToUInt32Bits(_lastAxes[i]) == BitConverter.SingleToUInt32Bits(rig.GetAxis(run.AxisNames[i]));
-        if (!same)
-        {
-            _lastAxes = new float[run.AxisNames.Count];
-            for (int i = 0; i < _lastAxes.Length; i++) _lastAxes[i] = rig.GetAxis(run.AxisNames[i]);
-        }
-        frame.Axes = _lastAxes;
-        if (rig.PressedThisFrame.Count > 0) frame.Actions = rig.PressedThisFrame.ToArray();
-        var held = rig.Held;
-        bool sameHeld = held.Count == _lastHeld.Length;
-        if (sameHeld)
-            foreach (var h in _lastHeld)
-                if (!held.Contains(h)) sameHeld = false;
-        if (!sameHeld)
-        {
-            _lastHeld = held.ToArray();
-            Array.Sort(_lastHeld, StringComparer.Ordinal);
-        }
-        frame.Held = _lastHeld;
-        if (_presses.Count > 0)
-        {
-            frame.Presses = _presses.ToArray();
-            _presses.Clear();
-        }
-        run.Frames.Add(frame);
+        // Into the tape, which makes nothing new a frame; the frames are made when the run is over.
+        _tape.Add(delta, _host.HasFocus, rig, run.AxisNames, _presses);
+        _presses.Clear();
         _elapsed += delta;
     }
 
@@ -176,7 +151,7 @@ public sealed class RunRecorder : IDisposable
         var run = _run;
         var probe = _probe;
         if (run == null || probe == null || !ReferenceEquals(_host.Scene, _scene)) return;
-        int frame = run.Frames.Count;
+        int frame = _tape.Count;
         if (frame == 0) return;
         bool over = probe.IsOver;
         if (_elapsed >= _nextCheckpoint - GameClock.Epsilon || over)
@@ -202,6 +177,8 @@ public sealed class RunRecorder : IDisposable
         _run = null;
         _probe = null;
         _scene = null;
+        _tape.Unpack(run.Frames);
+        _tape.Clear();
         run.Outcome = outcome;
         run.EndLine = outcome == RunOutcome.Left ? "" : _endLine;
         run.Level = probe.Level;

@@ -64,6 +64,22 @@ public sealed class InputRig
     /// <summary>Actions pressed in this frame, in the order they came.</summary>
     public IReadOnlyCollection<string> PressedThisFrame => _pressedThisFrame;
 
+    public int HeldCount => _held.Count;
+
+    /// <summary>Copies the actions held down into <paramref name="into"/> from <paramref name="at"/> on (room for them there); returns how many.</summary>
+    public int CopyHeld(string[] into, int at)
+    {
+        _held.CopyTo(into, at);
+        return _held.Count;
+    }
+
+    /// <summary>Copies the actions pressed in this frame, in the order they came, into <paramref name="into"/> from <paramref name="at"/> on; returns how many.</summary>
+    public int CopyPressed(string[] into, int at)
+    {
+        _pressedThisFrame.CopyTo(into, at);
+        return _pressedThisFrame.Count;
+    }
+
     /// <summary>True when something unbound was pressed in this frame (<see cref="PressAny"/>).</summary>
     internal bool AnyThisFrame => _anyThisFrame;
 
