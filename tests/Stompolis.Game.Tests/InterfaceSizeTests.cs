@@ -147,6 +147,7 @@ public sealed partial class InterfaceSizeTests
             for (int b = a + 1; b < buttons.Count; b++)
                 Assert.False(Overlap(BoxOf(buttons[a], canvasSize), BoxOf(buttons[b], canvasSize)), $"{buttons[a].SceneObject.Name} over {buttons[b].SceneObject.Name}");
     }
+
     /// <summary>A menu screen opened by pressing its way there from the main menu, laid out for the window and interface size.</summary>
     private static HeadlessHost OpenMenuScreen(string[] presses, int width, int height, float scale, Action<HeadlessHost>? before = null)
     {
@@ -226,5 +227,36 @@ public sealed partial class InterfaceSizeTests
             seen.Add(ui.Focused!);
         }
         Assert.Equal(controls.Count, seen.Count);
+    }
+    /// <summary>
+    /// The interface size changed while the mode choice is open (or after it closed): the parts that
+    /// slid in stand at their places in the new layout, those that slid out stay out, and sliding
+    /// back brings each to its place in the layout of the moment.
+    /// </summary>
+    [Fact]
+    public void A_new_interface_size_puts_slid_parts_at_their_places_in_the_new_layout()
+    {
+        var host = OpenMenuScreen(new[] { "MenuPlayButton" }, 1280, 720, 1f);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        float Left(string name)
+        {
+            var o = host.Scene.FindIncludingInactive(name)!;
+            return o.GetComponent<UiRect>()!.Resolve(ui.CanvasSizeOf(o)).X;
+        }
+        Assert.Equal(56, Left("MissionModeButton"), 1);
+        Size(host, 1280, 720, 1.5f);
+        host.RunFrames(2);
+        Assert.Equal(32, Left("MissionModeButton"), 1);
+        Assert.Equal(32, Left("BackButton"), 1);
+        Assert.False(host.Scene.FindIncludingInactive("MenuPlayButton")!.ActiveSelf);
+        Assert.True(Left("MenuPlayButton") < 0);
+        Assert.True(host.Press("BackButton"));
+        host.RunSeconds(1);
+        Assert.Equal(32, Left("MenuPlayButton"), 1);
+        Assert.True(Left("MissionModeButton") < 0);
+        Size(host, 1280, 720, 1f);
+        host.RunFrames(2);
+        Assert.Equal(56, Left("MenuPlayButton"), 1);
+        Assert.True(Left("MissionModeButton") < 0);
     }
 }

@@ -303,6 +303,17 @@ public class MenuSceneTests
         Assert.True(label.FontSize < 20, $"font size {label.FontSize}: the version line should stay small");
     }
 
+    /// <summary>Every corner of every shape of a showcase dinosaur as it stands now, in world space.</summary>
+    private static IEnumerable<Vector3> Corners(SceneObject model)
+    {
+        foreach (var shape in model.GetComponentsInChildren<Shape>(false))
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * shape.Size;
+                yield return shape.Transform.TransformPoint(shape.Offset + Vector3.Transform(corner, shape.LocalRotation));
+            }
+    }
+
     /// <summary>
     /// The main menu's view of the stage: every dinosaur, turning on its pedestal, stands whole
     /// in the window, right of the menu's buttons and clear of every control, at the designed
@@ -357,17 +368,15 @@ public class MenuSceneTests
             host.RunSeconds(0.25);
             for (int n = 1; n <= 5; n++)
             {
-                foreach (var shape in host.Scene.Find("ShowcaseDino" + n)!.GetComponentsInChildren<Shape>(false))
-                    for (int c = 0; c < 8; c++)
-                    {
-                        var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * shape.Size;
-                        var (x, y) = OnScreen(shape.Transform.TransformPoint(shape.Offset + Vector3.Transform(corner, shape.LocalRotation)));
-                        (left, right) = (Math.Min(left, x), Math.Max(right, x));
-                        if (x < buttonsRight + Margin || x > 1 - Margin || y < Margin || y > 1 - Margin)
-                            faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000})");
-                        else if (controls.FirstOrDefault(b => b.Contains(new Vector2(x, y))) is { Width: > 0 } under)
-                            faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000}) behind the control at {under}");
-                    }
+                foreach (var point in Corners(host.Scene.Find("ShowcaseDino" + n)!))
+                {
+                    var (x, y) = OnScreen(point);
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                    if (x < buttonsRight + Margin || x > 1 - Margin || y < Margin || y > 1 - Margin)
+                        faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000})");
+                    else if (controls.FirstOrDefault(b => b.Contains(new Vector2(x, y))) is { Width: > 0 } under)
+                        faults.Add($"dinosaur {n} at ({x:0.000}, {y:0.000}) behind the control at {under}");
+                }
             }
         }
         Assert.True(faults.Count == 0, $"the stage spans {left:0.000}..{right:0.000} of the width, the buttons end at {buttonsRight:0.000}: "
@@ -407,14 +416,12 @@ public class MenuSceneTests
         for (int step = 0; step < 24; step++)
         {
             host.RunSeconds(0.5);
-            foreach (var shape in host.Scene.Find("ShowcaseDino" + (steps + 1))!.GetComponentsInChildren<Shape>(false))
-                for (int c = 0; c < 8; c++)
-                {
-                    var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * shape.Size;
-                    var local = camera.Transform.InverseTransformPoint(shape.Transform.TransformPoint(shape.Offset + Vector3.Transform(corner, shape.LocalRotation)));
-                    float x = 0.5f + 0.5f * local.X / local.Z / tanX;
-                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
-                }
+            foreach (var point in Corners(host.Scene.Find("ShowcaseDino" + (steps + 1))!))
+            {
+                var local = camera.Transform.InverseTransformPoint(point);
+                float x = 0.5f + 0.5f * local.X / local.Z / tanX;
+                (left, right) = (Math.Min(left, x), Math.Max(right, x));
+            }
         }
         Assert.True(left > cardRight + 0.01f && right < 0.99f, $"the dinosaur spans {left:0.000}..{right:0.000} of the width, the card ends at {cardRight:0.000}");
     }
