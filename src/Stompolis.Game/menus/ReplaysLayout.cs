@@ -59,7 +59,8 @@ public sealed class ReplaysLayout : Behaviour
         if (Hint != null)
         {
             Hint.At(new Vector2(1, 1), new Vector2(-Side, Stacked ? -26 : -40), new Vector2(w - 2 * Side - BackWidth - 40, Stacked ? 56 : 28));
-            if (Hint.GetComponent<TextLabel>() is { } hint) hint.Wrap = Stacked;
+            // Two lines broken between two keys' hints, not wherever the width runs out.
+            if (Hint.GetComponent<KeyHints>() is { } hint) hint.TwoLines = Stacked;
         }
         if (Heading != null) Heading.Position = new Vector2(0, Stacked ? 10 : 18);
         MoreAbove?.At(new Vector2(1, 0), new Vector2(-Side, 24), new Vector2(220, 24));
