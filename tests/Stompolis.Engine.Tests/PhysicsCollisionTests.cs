@@ -532,4 +532,30 @@ public class PhysicsCollisionTests
 
         Assert.Equal("Begun:Wall", log.Summary());
     }
+
+    /// <summary>
+    /// A new city's props join in no order along the sweep axis, hundreds of them out of place:
+    /// they are sorted along it at once, and those that start at the same place stay in the order
+    /// they joined, as the step-by-step sort keeps them.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(300)]
+    public void Props_joining_in_any_order_are_swept_in_order_and_ties_keep_the_order_they_joined_in(int props)
+    {
+        var (host, scene) = NewWorld();
+        for (int i = 0; i < props; i++)
+        {
+            // Falling along X, two props at each place (one above the other), all in one row along Z.
+            var prop = Box(scene, $"Prop{i}", new Vector3((props - i) / 2 * 3f, (i % 2) * 3f, 0), Vector3.One);
+            Body(prop, kinematic: true);
+        }
+        host.RunFrames(2);
+
+        var broad = (PhysicsBroadPhase)typeof(PhysicsSystem).GetField("_broad", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(scene.GetSystem<PhysicsSystem>())!;
+        var order = broad.Movers.Select(c => (c.Binding.SweepMin, c.Binding.Id)).ToList();
+        Assert.Equal(props, order.Count);
+        Assert.Equal(order.OrderBy(o => o.SweepMin).ThenBy(o => o.Id), order);
+    }
 }

@@ -160,21 +160,62 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
             float length = b.SweepMax - b.SweepMin;
             if (length > longest) longest = length;
         }
-        for (int i = 1; i < movers.Count; i++)
+        if (OutOfOrder(movers) > StableSortFrom) SortStable(movers);
+        else
         {
-            var c = movers[i];
-            float key = c.Binding.SweepMin;
-            int j = i - 1;
-            if (movers[j].Binding.SweepMin <= key) continue;
-            while (j >= 0 && movers[j].Binding.SweepMin > key)
+            for (int i = 1; i < movers.Count; i++)
             {
-                movers[j + 1] = movers[j];
-                j--;
+                var c = movers[i];
+                float key = c.Binding.SweepMin;
+                int j = i - 1;
+                if (movers[j].Binding.SweepMin <= key) continue;
+                while (j >= 0 && movers[j].Binding.SweepMin > key)
+                {
+                    movers[j + 1] = movers[j];
+                    j--;
+                }
+                movers[j + 1] = c;
             }
-            movers[j + 1] = c;
         }
         Longest = longest;
         Still = still;
+    }
+
+    /// <summary>
+    /// Beyond this many neighbours out of order (a city's first step: its props are listed in
+    /// the order they joined), the list is sorted in n log n rather than by insertion, which
+    /// costs the square of their number.
+    /// </summary>
+    private const int StableSortFrom = 64;
+
+    private (float Key, int Index)[] _sortKeys = [];
+    private Collider[] _sortItems = [];
+
+    private static int OutOfOrder(List<Collider> movers)
+    {
+        int count = 0;
+        for (int i = 1; i < movers.Count; i++)
+            if (movers[i - 1].Binding.SweepMin > movers[i].Binding.SweepMin) count++;
+        return count;
+    }
+
+    /// <summary>The same order as the insertion sort gives: by sweep start, ties in the order they stood.</summary>
+    private void SortStable(List<Collider> movers)
+    {
+        int n = movers.Count;
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new (float, int)[n * 2];
+            _sortItems = new Collider[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _sortKeys[i] = (movers[i].Binding.SweepMin, i);
+            _sortItems[i] = movers[i];
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int i = 0; i < n; i++) movers[i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, n);
     }
 
     /// <summary>
