@@ -6,7 +6,8 @@ namespace Stompolis.Engine.Core;
 /// collections would find all of it young at once and copy it, each stopping every thread (the
 /// window's too) for 30–70 ms. Collected every <see cref="Every"/> bytes of building, each
 /// collection only has the last few MB to move, and the whole scene is old by the time it wakes,
-/// so the collections of its wake and first frames have none of it to move either.
+/// so the collections of its wake and first frames have none of it to move either. The wake
+/// is paced the same way, its collections within its slices.
 /// </summary>
 internal sealed class BuildPromoter
 {
@@ -16,19 +17,26 @@ internal sealed class BuildPromoter
     [ThreadStatic] private static BuildPromoter? _current;
     private long _next;
 
-    /// <summary>Collections this promoter made (for tests and the log).</summary>
-    public int Collections { get; private set; }
-
     private BuildPromoter() => _next = GC.GetAllocatedBytesForCurrentThread() + Every;
 
     /// <summary>Paces the collections of this thread's building from now until <see cref="End"/>.</summary>
     public static BuildPromoter Begin() => _current = new BuildPromoter();
 
+    /// <summary>
+    /// Paces the collections of this thread by hand (<see cref="CollectIfDue"/>): a scene woken
+    /// a slice a frame makes a few MB more that live on, on the game thread.
+    /// </summary>
+    public static BuildPromoter ByHand() => new();
+
     /// <summary>Called as each object is made: collects the young generations once enough was made since the last time.</summary>
-    public static void ObjectMade()
+    public static void ObjectMade() => _current?.CollectIfDue();
+
+    /// <summary>Collects the young generations if this thread made enough since the last time; true if it did.</summary>
+    public bool CollectIfDue()
     {
-        var p = _current;
-        if (p != null && GC.GetAllocatedBytesForCurrentThread() >= p._next) p.Promote();
+        if (GC.GetAllocatedBytesForCurrentThread() < _next) return false;
+        Promote();
+        return true;
     }
 
     /// <summary>Stops pacing; what is still young is moved on, so that the scene is old as a whole.</summary>
@@ -43,7 +51,6 @@ internal sealed class BuildPromoter
     private void Promote()
     {
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-        Collections++;
         _next = GC.GetAllocatedBytesForCurrentThread() + Every;
     }
 }

@@ -232,6 +232,7 @@ public class GameHost
 
     /// <summary>The background load whose scene is waking, slice by slice.</summary>
     private SceneLoadOperation? _waking;
+    private BuildPromoter? _wakePromoter;
 
     /// <summary>True while a scene loaded in the background is being woken and the old one still shows.</summary>
     public bool IsWaking => _waking != null;
@@ -243,6 +244,7 @@ public class GameHost
         Prefs.Flush();
         Random.Reseed(NextSceneSeed ?? NewSceneSeed());
         NextSceneSeed = null;
+        _wakePromoter = BuildPromoter.ByHand();
         next.BeginStart();
         ContinueWake();
     }
@@ -256,10 +258,15 @@ public class GameHost
             // Once the last object is awake, the old scene goes in the next frame: unloading a
             // level is a frame's work of its own. (A handler may also have started another
             // scene on the way, which ended this wake.)
-            next.WakeUntil(Stopwatch.GetTimestamp() + (long)(WakeBudgetMs * Stopwatch.Frequency / 1000));
+            long deadline = Stopwatch.GetTimestamp() + (long)(WakeBudgetMs * Stopwatch.Frequency / 1000);
+            // What the wake made so far is moved on within the slice's time.
+            _wakePromoter?.CollectIfDue();
+            next.WakeUntil(deadline);
             return;
         }
         _waking = null;
+        _wakePromoter?.End();
+        _wakePromoter = null;
         if (next.IsUnloaded) return;
         // The old scene goes as it would have before a whole wake, except that the load or the
         // numbers its destroy handlers might take do not reach the new scene.
@@ -279,6 +286,7 @@ public class GameHost
         var waking = _waking;
         if (waking == null) return;
         _waking = null;
+        _wakePromoter = null;
         waking.Built!.Unload();
     }
 
