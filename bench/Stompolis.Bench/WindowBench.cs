@@ -149,7 +149,7 @@ public static class WindowBench
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
                     var scene = host.Scene;
-                    if (scene != null) renderer.Prepare(scene);
+                    if (scene != null) renderer.Prepare(scene, logic);
                     double gather = watch.Elapsed.TotalMilliseconds - logic;
                     layout.Build(scene, 1280, 720);
                     painter.Build(layout);
@@ -279,7 +279,7 @@ public static class WindowBench
             double logic = watch.Elapsed.TotalMilliseconds;
             var scene = host.Scene;
             if (scene?.Name == "Level" && OverCity) OverTheCity(scene);
-            if (scene != null) renderer.Prepare(scene);
+            if (scene != null) renderer.Prepare(scene, logic);
             layout.Build(scene, 1280, 720);
             painter.Build(layout);
             double gathered = watch.Elapsed.TotalMilliseconds;

@@ -157,7 +157,7 @@ public sealed class GameWindow : IDisposable
             _viewer?.ApplyView();
             BuildInterface(w, h);
             // Nothing of the 3D view is made or gathered before a frame shows it.
-            if (_session.Host.Scene is { } scene && (_renderer != null || !_input.Layout.CoversWindow)) Renderer.Prepare(scene);
+            if (_session.Host.Scene is { } scene && (_renderer != null || !_input.Layout.CoversWindow)) Renderer.Prepare(scene, logicMs);
             gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
             _frameWatch.Restart();
             if (drawn) Present();

@@ -85,7 +85,7 @@ public sealed class SceneGather
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
     /// <summary>Milliseconds a gather may spend baking chunks; what is left waits for the next (see <see cref="ChunkGrid.Commit"/>).</summary>
-    public double BakeBudgetMs { get; init; } = double.PositiveInfinity;
+    public double BakeBudgetMs { get; set; } = double.PositiveInfinity;
 
     public ChunkGrid Chunks { get; }
     /// <summary>The rigid models switched on, each with the shapes merged into it.</summary>

@@ -72,6 +72,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const double BakeBudgetMs = 8;
 
+    /// <summary>
+    /// The frame's work that baking fills up to: after a long frame of game logic (a level's
+    /// first physics step, some 20-40 ms on a busy machine) the frame bakes one chunk only, not
+    /// 8 ms more of them.
+    /// </summary>
+    public const double BakeFrameMs = 14;
+
     public RenderStats Stats;
 
     private readonly struct Uniforms
@@ -129,10 +136,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Gathers the scene as it now stands for the next <see cref="Draw"/> (and bakes the chunks
     /// that changed). Needs no frame begun: a window can gather while the driver still draws the
     /// frame before. Whatever moves between this and the draw is drawn where it stood here.
+    /// Baking takes what <paramref name="logicMs"/>, the frame's game logic, left of
+    /// <see cref="BakeFrameMs"/>, at most <see cref="BakeBudgetMs"/> and at least one chunk.
     /// </summary>
-    public void Prepare(Scene scene)
+    public void Prepare(Scene scene, double logicMs = 0)
     {
         Stats = default;
+        _gather.BakeBudgetMs = Math.Clamp(BakeFrameMs - logicMs, 0, BakeBudgetMs);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _gather.Gather(scene, ref Stats);
         foreach (var dropped in _gather.DroppedModels) dropped.Release(_modelUploader);
