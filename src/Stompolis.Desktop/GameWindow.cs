@@ -161,6 +161,9 @@ public sealed class GameWindow : IDisposable
             gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
             _frameWatch.Restart();
             if (drawn) Present();
+            // The frame after the first, which was shown at once: no frame waits to be shown, but
+            // the input still comes in here, so that each frame's logic reads it fresh.
+            else if (_shown) Raylib.PollInputEvents();
             presentMs = _frameWatch.Elapsed.TotalMilliseconds;
             frame++;
             bool last = frames >= 0 && frame >= frames;
@@ -168,7 +171,10 @@ public sealed class GameWindow : IDisposable
             DrawFrame(w, h, last ? screenshot : null);
             _viewer?.RestoreView();
             drawMs = _frameWatch.Elapsed.TotalMilliseconds;
-            drawn = true;
+            // The first frame goes to the screen at once, not after the next frame's logic and
+            // gathering: there is no frame before it on screen to overlap them with.
+            drawn = _shown;
+            if (!drawn) Present();
             if (last) screenshot = null;
         }
         if (drawn) Present();
