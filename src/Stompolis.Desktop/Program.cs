@@ -38,7 +38,7 @@ namespace Stompolis.Desktop
             if (!options.Headless && GameWindow.HasDisplay())
             {
                 // Before any other thread reads the environment: the driver reads it when the check loads it.
-                Rendering.GpuQueue.PreferThreadedDriver();
+                ProcessEnvironment.PrepareForWindow();
                 glCheck = Task.Run(GlCheck.Ask);
             }
 

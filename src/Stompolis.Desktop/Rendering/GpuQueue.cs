@@ -20,25 +20,7 @@ public static unsafe class GpuQueue
     /// Asks Mesa drivers to take GL calls on a thread of their own, unless the player's environment
     /// already says otherwise. Call before the window opens.
     /// </summary>
-    public static void PreferThreadedDriver()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (Environment.GetEnvironmentVariable("mesa_glthread") != null) return;
-        // The runtime's own copy of the environment is not what the driver reads: set the process's.
-        foreach (var name in new[] { "libc.so.6", "libc" })
-        {
-            if (!NativeLibrary.TryLoad(name, out var libc)) continue;
-            if (NativeLibrary.TryGetExport(libc, "setenv", out var setenv))
-            {
-                var key = Marshal.StringToHGlobalAnsi("mesa_glthread");
-                var value = Marshal.StringToHGlobalAnsi("true");
-                ((delegate* unmanaged<nint, nint, int, int>)setenv)(key, value, 0);
-                Marshal.FreeHGlobal(key);
-                Marshal.FreeHGlobal(value);
-            }
-            return;
-        }
-    }
+    public static void PreferThreadedDriver() => ProcessEnvironment.SetDefault("mesa_glthread", "true");
 
     /// <summary>
     /// Triangles drawn after which the frame so far goes to the driver. A software driver sets
