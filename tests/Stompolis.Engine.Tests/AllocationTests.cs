@@ -382,6 +382,16 @@ public class AllocationTests
         Assert.InRange(gunner.Scene.GetSystem<CopyPool>().Count, 2, 4);
     }
 
+    /// <summary>Counts the moments it is run in.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public int Runs;
+
+        protected internal override void OnPhysicsStep() => Runs++;
+        protected internal override void OnFrame() => Runs++;
+        protected internal override void OnLateFrame() => Runs++;
+    }
+
     /// <summary>Switches the areas on one after the other, a second apart, and counts the changed shapes a drawer is handed.</summary>
     private sealed class AreaSwitcher : Behaviour
     {
@@ -403,7 +413,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void Areas_switched_on_for_the_first_time_in_play_allocate_nothing_for_their_shapes_and_sounds()
+    public void Areas_switched_on_for_the_first_time_in_play_allocate_nothing_for_their_shapes_sounds_markers_and_moments()
     {
         var host = new HeadlessHost(frameTime: 1f / 60f) { RethrowErrors = true };
         host.SetService<IAudioBackend>(new RecordingAudioBackend { MaxEvents = 256 });
@@ -428,6 +438,8 @@ public class AllocationTests
                         sound.Clip = "hum";
                         sound.Loop = true;
                         sound.PlayOnAwake = true;
+                        house.AddComponent<Maps.MinimapMarker>();
+                        house.AddComponent<Ticker>();
                         for (int p = 0; p < 3; p++)
                         {
                             var part = new SceneObject("Part", house);
@@ -457,5 +469,7 @@ public class AllocationTests
         Assert.Equal(5 * 4 * 6 * 3 * 2, host.Scene.GetSystem<ShapeSystem>().Shapes.Count);
         Assert.True(switcher.ChangedSeen >= 5 * 4 * 6 * 3 * 2, $"a drawer was handed {switcher.ChangedSeen} changed shapes");
         Assert.All(areas.SelectMany(a => a.GetComponentsInChildren<AudioSource>()), s => Assert.True(backend.IsPlaying(s)));
+        Assert.Equal(5 * 4 * 6, host.Scene.GetSystem<Maps.MinimapSystem>().Markers.Count(m => m.IsShown));
+        Assert.All(areas.SelectMany(a => a.GetComponentsInChildren<Ticker>()), t => Assert.True(t.Runs > 0));
     }
 }

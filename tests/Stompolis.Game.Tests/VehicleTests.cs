@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
+using Stompolis.Engine.Rendering;
 using Stompolis.Engine.Maps;
 using Stompolis.Engine.Motion;
 using Stompolis.Engine.Physics;
@@ -143,6 +144,11 @@ public class VehicleTests
         Assert.NotNull(MinimapMarker.Of(carObject));
         Assert.True(car.CarLights!.ActiveSelf);
         Assert.True(rig.Hero.GetComponent<RigidBody>()!.IsSleeping, "the hero stands at rest as the car comes");
+        var fire = car.FireParticle!.Transform;
+        var paint = carObject.GetComponentsInChildren<Shape>(includeInactive: true).First(s => !s.Unlit && !s.Transform.IsChildOf(fire));
+        var smoke = fire.Find("Smoke0")!;
+        var smokeShape = smoke.SceneObject.GetComponent<Shape>()!;
+        var (paintBefore, smokeBefore) = (paint.Color, smokeShape.Color);
 
         Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, car.HitCount);
@@ -152,6 +158,9 @@ public class VehicleTests
         Assert.NotNull(carObject.GetComponent<RigidBody>());
         Assert.False(car.CarLights.ActiveSelf);
         Assert.True(car.FireParticle!.ActiveSelf);
+        // The body is scorched dark, the fire's own smoke is not.
+        Assert.Equal(new Rgba((byte)(paintBefore.R * 0.3f + 12), (byte)(paintBefore.G * 0.3f + 10), (byte)(paintBefore.B * 0.3f + 10), paintBefore.A), paint.Color);
+        Assert.Equal(smokeBefore, smokeShape.Color);
         Assert.Null(MinimapMarker.Of(carObject));
         Assert.Equal(1, gm.CarDestroyed);
         Assert.Equal($"1 / {Target(3, CounterKind.Car)}", gm.EnemyCounter!.Text);
@@ -179,6 +188,12 @@ public class VehicleTests
         Assert.Equal(PathMoverState.Stopped, car.SplineMoveWalker.State);
         Assert.Equal(0, rig.Host.Prefs.GetInt("TotalDollar"));
         Assert.Equal(0, gm.totalLvlCoins);
+
+        // The smoke rises and the flames flicker.
+        float smokeY = smoke.LocalPosition.Y;
+        rig.Host.RunSeconds(0.5);
+        Assert.NotEqual(smokeY, smoke.LocalPosition.Y);
+        Assert.NotEqual(Vector3.One, fire.Find("Flame0")!.LocalScale);
     }
 
     [Theory]

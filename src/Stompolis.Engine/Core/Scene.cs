@@ -335,11 +335,33 @@ public sealed class Scene
     {
         if (IsRunning || IsUnloaded) return;
         IsRunning = true;
+        ReserveMomentLists();
         foreach (var s in _systems.ToArray()) s.SceneStarted();
         _wakeRootCount = _roots.Count;
         _wakeRoots = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(Math.Max(1, _wakeRootCount));
         _roots.CopyTo(_wakeRoots);
         _wakeRootNext = 0;
+    }
+
+    /// <summary>
+    /// Room in the lists of the frame's moments for every component of the scene, switched on or
+    /// not, so that an area switched on for the first time in play grows none of them.
+    /// </summary>
+    private void ReserveMomentLists()
+    {
+        int physics = 0, frame = 0, late = 0, all = 0;
+        foreach (var o in _objects)
+            foreach (var c in o.ComponentList)
+            {
+                all++;
+                if (c.Moments.PhysicsStep) physics++;
+                if (c.Moments.Frame) frame++;
+                if (c.Moments.LateFrame) late++;
+            }
+        _physicsList.EnsureCapacity(physics);
+        _frameList.EnsureCapacity(frame);
+        _lateList.EnsureCapacity(late);
+        _startQueue.EnsureCapacity(all);
     }
 
     /// <summary>

@@ -121,6 +121,16 @@ public sealed class MinimapSystem : SceneSystem
 
     internal void Register(MinimapMarker marker) => _markers.Add(marker);
 
+    /// <summary>Room, made as the scene starts, for every marker it holds, switched on or not (an area switched on in play then grows no list).</summary>
+    protected internal override void SceneStarted()
+    {
+        int count = 0;
+        foreach (var o in Scene.AllObjects)
+            foreach (var c in o.ComponentList)
+                if (c is MinimapMarker) count++;
+        _markers.EnsureCapacity(count);
+    }
+
     internal void Unregister(MinimapMarker marker) => _markers.Remove(marker);
 
     protected internal override void ObjectDestroyed(SceneObject o)

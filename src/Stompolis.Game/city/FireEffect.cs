@@ -18,33 +18,40 @@ public sealed class FireEffect : Behaviour
     /// <summary>Height the smoke puffs rise to before they start again, metres.</summary>
     public float SmokeHeight = 6f;
 
-    private readonly List<Transform> _flames = new();
-    private readonly List<Transform> _smoke = new();
     private Transform? _flash;
     private float _age;
     private bool _scorched;
 
+    // The flames and smoke puffs are the children named so, read as the fire burns rather than
+    // kept in lists: a fire first comes on in play, when its wreck starts burning.
+    private static bool IsFlame(Transform t) => t.SceneObject.Name.StartsWith("Flame", StringComparison.Ordinal);
+    private static bool IsSmoke(Transform t) => t.SceneObject.Name.StartsWith("Smoke", StringComparison.Ordinal);
+
     protected override void OnCreate()
     {
-        foreach (var child in SceneObject.Children)
-        {
-            if (child.Name.StartsWith("Flame", StringComparison.Ordinal)) _flames.Add(child.Transform);
-            else if (child.Name.StartsWith("Smoke", StringComparison.Ordinal)) _smoke.Add(child.Transform);
-            else if (child.Name == "Flash") _flash = child.Transform;
-        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).SceneObject.Name == "Flash") _flash = Transform.GetChild(i);
     }
 
     protected override void OnSwitchedOn()
     {
         if (_scorched || SceneObject.Parent == null) return;
         _scorched = true;
-        var own = new HashSet<Shape>(SceneObject.GetComponentsInChildren<Shape>(includeInactive: true));
-        foreach (var shape in SceneObject.Parent.GetComponentsInChildren<Shape>(includeInactive: true))
+        ScorchBelow(SceneObject.Parent.Transform);
+    }
+
+    /// <summary>Darkens the lit shapes of this object and below it, but for the fire's own.</summary>
+    private void ScorchBelow(Transform t)
+    {
+        if (ReferenceEquals(t, Transform)) return;
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (own.Contains(shape) || shape.Unlit) continue;
+            if (components[i] is not Shape { Unlit: false } shape) continue;
             var c = shape.Color;
             shape.Color = new Rgba((byte)(c.R * Scorch + 12), (byte)(c.G * Scorch + 10), (byte)(c.B * Scorch + 10), c.A);
         }
+        for (int i = 0; i < t.ChildCount; i++) ScorchBelow(t.GetChild(i));
     }
 
     protected override void OnFrame()
@@ -52,18 +59,27 @@ public sealed class FireEffect : Behaviour
         _age += Time.DeltaTime;
         if (_flash is { } flash && flash.SceneObject.Exists)
             flash.LocalScale = new Vector3(0.3f + 2.7f * MathUtil.Clamp01(_age / FlashSeconds));
-        for (int i = 0; i < _flames.Count; i++)
+        int puffs = 0;
+        for (int c = 0; c < Transform.ChildCount; c++)
+            if (IsSmoke(Transform.GetChild(c))) puffs++;
+        int flame = 0, puff = 0;
+        for (int c = 0; c < Transform.ChildCount; c++)
         {
-            float beat = MathF.Sin(_age * (9f + 2.3f * i) + i * 1.7f);
-            _flames[i].LocalScale = new Vector3(1f + 0.12f * beat, 1f + 0.35f * beat, 1f + 0.12f * beat);
-        }
-        for (int i = 0; i < _smoke.Count; i++)
-        {
-            // Each puff rises from the fire, grows and starts again, a little after the one before.
-            float t = (_age * 0.35f + i / (float)_smoke.Count) % 1f;
-            var p = _smoke[i].LocalPosition;
-            _smoke[i].LocalPosition = new Vector3(p.X, 1f + t * SmokeHeight, p.Z);
-            _smoke[i].LocalScale = new Vector3(0.6f + 1.6f * t);
+            var child = Transform.GetChild(c);
+            if (IsFlame(child))
+            {
+                int i = flame++;
+                float beat = MathF.Sin(_age * (9f + 2.3f * i) + i * 1.7f);
+                child.LocalScale = new Vector3(1f + 0.12f * beat, 1f + 0.35f * beat, 1f + 0.12f * beat);
+            }
+            else if (IsSmoke(child))
+            {
+                // Each puff rises from the fire, grows and starts again, a little after the one before.
+                float t = (_age * 0.35f + puff++ / (float)puffs) % 1f;
+                var p = child.LocalPosition;
+                child.LocalPosition = new Vector3(p.X, 1f + t * SmokeHeight, p.Z);
+                child.LocalScale = new Vector3(0.6f + 1.6f * t);
+            }
         }
     }
 }

@@ -236,21 +236,15 @@ public partial class GameManager
         if (!_payingStreak) SetHitCount();
     }
 
-    // The streak's and the pay's texts, made once each: a hit then makes no string.
-    private readonly string?[] _hitsTexts = new string?[100];
-    private readonly Dictionary<int, string> _plusTexts = new();
+    // The streak's and the pay's texts, made with the level run: a hit or a pay then makes no string.
+    private static string MakeHitsText(int n) => "Hits\n" + n.ToString(CultureInfo.InvariantCulture);
+    private static string MakePlusText(int dollars) => "+" + dollars.ToString(CultureInfo.InvariantCulture);
+    private readonly string[] _hitsTexts = Enumerable.Range(0, 100).Select(MakeHitsText).ToArray();
+    private readonly string[] _plusTexts = Enumerable.Range(0, 64).Select(MakePlusText).ToArray();
 
-    private string HitsText(int n)
-    {
-        if ((uint)n >= (uint)_hitsTexts.Length) return "Hits\n" + n.ToString(CultureInfo.InvariantCulture);
-        return _hitsTexts[n] ??= "Hits\n" + n.ToString(CultureInfo.InvariantCulture);
-    }
+    private string HitsText(int n) => (uint)n < (uint)_hitsTexts.Length ? _hitsTexts[n] : MakeHitsText(n);
 
-    private string PlusText(int dollars)
-    {
-        if (!_plusTexts.TryGetValue(dollars, out var text)) _plusTexts[dollars] = text = "+" + dollars.ToString(CultureInfo.InvariantCulture);
-        return text;
-    }
+    private string PlusText(int dollars) => (uint)dollars < (uint)_plusTexts.Length ? _plusTexts[dollars] : MakePlusText(dollars);
 
     /// <summary>One hit of the streak: shows "Hits" and the count, pays at 9, 19 and 29 hits, gold at 49.</summary>
     public void SetHitCount()
