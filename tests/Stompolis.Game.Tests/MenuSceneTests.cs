@@ -385,7 +385,7 @@ public class MenuSceneTests
     /// <summary>
     /// The selection's view of the dinosaur in view: where the largest interface size widens the
     /// card to half the window, the view steps back and aside, so that no part of the dinosaur,
-    /// turning on its pedestal, stands behind the card or off the window.
+    /// turning on its pedestal, stands behind the card, behind PLAY or the lock under it, or off the window.
     /// </summary>
     [Theory]
     [InlineData(1280, 720, 1.5f, 0)]
@@ -412,17 +412,21 @@ public class MenuSceneTests
         float cardRight = card.GetComponent<UiRect>()!.Resolve(canvasSize).Right / canvasSize.X;
         var camera = host.Scene.Find("Main Camera")!;
         float tanY = MathF.Tan(camera.GetComponent<Camera>()!.FieldOfView / 2 * MathF.PI / 180), tanX = tanY * width / height;
-        float left = 1, right = 0;
+        // The play control, or the lock with its price for a dinosaur not bought yet.
+        var under = new[] { "DinoPlayButton", "DinoLocker" }.Select(n => host.Scene.Find(n)).Single(o => o != null)!;
+        float underTop = under.GetComponent<UiRect>()!.Resolve(canvasSize).Y / canvasSize.Y;
+        float left = 1, right = 0, top = 1, bottom = 0;
         for (int step = 0; step < 24; step++)
         {
             host.RunSeconds(0.5);
             foreach (var point in Corners(host.Scene.Find("ShowcaseDino" + (steps + 1))!))
             {
                 var local = camera.Transform.InverseTransformPoint(point);
-                float x = 0.5f + 0.5f * local.X / local.Z / tanX;
-                (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                float x = 0.5f + 0.5f * local.X / local.Z / tanX, y = 0.5f - 0.5f * local.Y / local.Z / tanY;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
             }
         }
-        Assert.True(left > cardRight + 0.01f && right < 0.99f, $"the dinosaur spans {left:0.000}..{right:0.000} of the width, the card ends at {cardRight:0.000}");
+        Assert.True(left > cardRight + 0.01f && right < 0.99f && top > 0.01f && bottom < underTop - 0.01f,
+            $"the dinosaur spans {left:0.000}..{right:0.000} of the width, the card ends at {cardRight:0.000}; {top:0.000}..{bottom:0.000} of the height, {under.Name} from {underTop:0.000}");
     }
 }

@@ -53,8 +53,9 @@ public sealed class StageFraming : Behaviour
     /// <summary>
     /// Where the camera stands to show dinosaur <paramref name="index"/> (from 0) from its view at
     /// <paramref name="spot"/> turned to <paramref name="euler"/>: as drawn where the card leaves the
-    /// room it was drawn for; where it leaves less, moved back and aside so that the picture shrinks
-    /// by that share towards the middle of the window's right edge, the dinosaur with it, clear of the card.
+    /// room it was drawn for; where it leaves less, moved back, aside and down so that the picture shrinks
+    /// by that share towards the window's top right corner, the dinosaur with it, clear of the card
+    /// and of the controls under it.
     /// </summary>
     public Vector3 Aside(Vector3 spot, Vector3 euler, int index)
     {
@@ -68,19 +69,19 @@ public sealed class StageFraming : Behaviour
     /// <summary>
     /// The camera at <paramref name="spot"/> turned to <paramref name="rotation"/> moved back and
     /// aside so that at the depth of <paramref name="subject"/> the picture shrinks by
-    /// <paramref name="share"/> (0.3 to 1) towards the middle of the window's right edge.
+    /// <paramref name="share"/> (0.3 to 1) towards the window's top right corner.
     /// </summary>
     public static Vector3 Shrunk(Vector3 spot, Quaternion rotation, Vector3 subject, float fieldOfView, float aspect, float share)
     {
         float k = Math.Clamp(share, 0.3f, 1f);
         float depth = Vector3.Transform(subject - spot, Quaternion.Inverse(rotation)).Z;
         if (!(depth > 0)) return spot;
-        float tanX = MathF.Tan(fieldOfView / 2 * MathUtil.Deg2Rad) * aspect;
-        // Back by d: the subject's depth grows by 1/k. Aside by s: the right edge's point at that
-        // depth (tanX × depth across) stays on the right edge.
+        float tanY = MathF.Tan(fieldOfView / 2 * MathUtil.Deg2Rad), tanX = tanY * aspect;
+        // Back by d: the subject's depth grows by 1/k. Aside and down: the top right corner's point
+        // at that depth (tanX × depth across, tanY × depth up) stays in the corner.
         float back = depth * (1 / k - 1);
-        float aside = tanX * depth * (1 - 1 / k);
-        return spot + Vector3.Transform(new Vector3(aside, 0, -back), rotation);
+        float aside = tanX * depth * (1 - 1 / k), down = tanY * depth * (1 - 1 / k);
+        return spot + Vector3.Transform(new Vector3(aside, down, -back), rotation);
     }
 
     /// <summary>
