@@ -15,7 +15,8 @@ namespace Stompolis.Bench;
 /// kinematic walkers with a trigger sphere each (and, in the second run, a solid capsule standing
 /// on the ground), walking up and down the streets, and 50 loose crates dropped onto the streets. It is stepped headless through the
 /// engine (physics step with the contact pass and delivery) and, in the same run, as a bare
-/// physics-library world with the same bodies, and the costs are compared.
+/// physics-library world with the same bodies, the two taking turns a round of steps at a time,
+/// and the costs are compared.
 /// </summary>
 public static class PhysicsBench
 {
@@ -40,25 +41,68 @@ public static class PhysicsBench
         return 0;
     }
 
-    /// <summary>The ratio of the engine's step to the bare library's (medians) and the bytes the engine's step allocated on average.</summary>
+    /// <summary>Steps in a round: the two worlds take turns, a round each.</summary>
+    private const int RoundSteps = 100;
+
+    /// <summary>
+    /// The ratio of the engine's step to the bare library's and the bytes the engine's step
+    /// allocated on average. Both worlds are built and warmed up first (code compiled, the first
+    /// contacts found); then they take turns a round of steps at a time, the one that goes first
+    /// changing every round, and each round pair gives a ratio of medians. The machine is shared:
+    /// a busy spell lands on both sides of a round pair, where one long run after the other would
+    /// put it all on one side. The ratio is the median of the rounds' ratios.
+    /// </summary>
     private static (double Ratio, double Bytes) Measure(string title, Layout layout, int steps, bool capsules)
     {
         WalkerEars.Reset();
-        var engine = RunEngine(layout, steps, capsules);
-        var bare = RunBare(layout, steps, capsules);
+        var wall = Stopwatch.StartNew();
+        var engine = new EngineWorld(layout, capsules);
+        var bare = new BareWorld(layout, capsules);
+        int warmUp = Math.Min(500, steps / 5);
+        while (engine.Steps < warmUp) engine.Step(timed: false);
+        for (int s = 0; s < warmUp; s++) bare.Step(timed: false);
+
+        var roundRatios = new List<double>();
+        var engineRound = new List<double>(RoundSteps);
+        var bareRound = new List<double>(RoundSteps);
+        int rounds = Math.Max(1, (steps - warmUp) / RoundSteps);
+        for (int r = 0; r < rounds; r++)
+        {
+            int e0 = engine.StepMs.Count, b0 = bare.StepMs.Count;
+            if ((r & 1) == 0)
+            {
+                engine.Run(RoundSteps);
+                bare.Run(RoundSteps);
+            }
+            else
+            {
+                bare.Run(RoundSteps);
+                engine.Run(RoundSteps);
+            }
+            engineRound.Clear();
+            bareRound.Clear();
+            for (int i = e0; i < engine.StepMs.Count; i++) engineRound.Add(engine.StepMs[i]);
+            for (int i = b0; i < bare.StepMs.Count; i++) bareRound.Add(bare.StepMs[i]);
+            roundRatios.Add(Median(engineRound) / Median(bareRound));
+        }
+        int colliders = engine.Colliders;
+        engine.Shutdown();
+        bare.Dispose();
 
         double engMedian = Median(engine.StepMs);
-        double bareMedian = Median(bare);
+        double bareMedian = Median(bare.StepMs);
+        double ratio = Median(roundRatios);
         Console.WriteLine();
         Console.WriteLine($"== {title}");
+        Console.WriteLine($"{warmUp} steps of warm-up each, then {rounds} rounds of {RoundSteps} steps each, taking turns; {wall.Elapsed.TotalSeconds:F1} s wall time, {colliders} colliders in the engine's world");
         Console.WriteLine($"engine physics step (motors + sync + world step + contacts + delivery) median {engMedian:F3} ms   p95 {Percentile(engine.StepMs, 0.95):F3} ms   mean {engine.StepMs.Average():F3} ms");
         Console.WriteLine($"  of which: motors {Median(engine.MotorMs):F3} ms, sync {Median(engine.SyncMs):F3} ms, world step {Median(engine.WorldMs):F3} ms, write-back and finding contacts {Median(engine.FindMs):F3} ms, delivery {Median(engine.DeliverMs):F3} ms (medians)");
-        Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare, 0.95):F3} ms   mean {bare.Average():F3} ms");
-        Console.WriteLine($"ratio engine / bare (medians): {engMedian / bareMedian:F2}   (goal <= 1.5)");
+        Console.WriteLine($"bare library step (same bodies, same motion)                       median {bareMedian:F3} ms   p95 {Percentile(bare.StepMs, 0.95):F3} ms   mean {bare.StepMs.Average():F3} ms");
+        Console.WriteLine($"ratio engine / bare: median of the rounds' ratios {ratio:F2} (quartiles {Percentile(roundRatios, 0.25):F2}-{Percentile(roundRatios, 0.75):F2}); of all steps' medians {engMedian / bareMedian:F2}   (goal <= 1.5)");
         Console.WriteLine($"whole engine step under 2 ms: {(engMedian < 2.0 ? "yes" : "no")} ({engMedian:F3} ms)");
-        Console.WriteLine($"bytes allocated per physics step after warm-up (steps {engine.WarmUp}..{steps}): mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.MeasuredSteps}   (goal 0)");
+        Console.WriteLine($"bytes allocated per physics step after warm-up: mean {engine.MeanBytes:F1}, steps that allocated: {engine.AllocatingSteps} of {engine.StepMs.Count}   (goal 0)");
         Console.WriteLine($"contacts heard by the walkers: {WalkerEars.Entered} entered, {WalkerEars.Left} left, {WalkerEars.Stayed} stayed, {WalkerEars.Begun} begun, {WalkerEars.Ended} ended");
-        return (engMedian / bareMedian, engine.MeanBytes);
+        return (ratio, engine.MeanBytes);
     }
 
     // ---- the layout shared by both worlds --------------------------------------------------------
@@ -98,13 +142,6 @@ public static class PhysicsBench
 
     // ---- through the engine -----------------------------------------------------------------------
 
-    private sealed class EngineResult
-    {
-        public readonly List<double> StepMs = new(), MotorMs = new(), SyncMs = new(), WorldMs = new(), FindMs = new(), DeliverMs = new();
-        public int WarmUp, MeasuredSteps, AllocatingSteps;
-        public double MeanBytes;
-    }
-
     /// <summary>Walks up and down its street, turning at the ends of the city.</summary>
     public sealed class StreetWalker : Behaviour
     {
@@ -135,115 +172,140 @@ public static class PhysicsBench
         protected override void OnCollisionEnded(Collision collision) => Ended++;
     }
 
-    private static EngineResult RunEngine(Layout layout, int steps, bool capsules)
+    /// <summary>The city as the game builds it, stepped through a headless host, with each step's parts.</summary>
+    private sealed class EngineWorld
     {
-        var host = new HeadlessHost(frameTime: Dt);
-        var scene = host.NewScene("City", s =>
-        {
-            var city = s.Create("City");
-            for (int i = 0; i < layout.Statics.Count; i++)
-            {
-                var (pos, size) = layout.Statics[i];
-                var b = s.Create(i == 0 ? "Ground" : "Building", city);
-                b.Transform.LocalPosition = pos;
-                b.AddComponent<BoxCollider>().Size = size;
-            }
-            foreach (var (pos, dir) in layout.Walkers)
-            {
-                var w = s.Create("Walker");
-                w.Transform.LocalPosition = pos;
-                w.AddComponent<Stompolis.Engine.Physics.RigidBody>().IsKinematic = true;
-                if (capsules)
-                {
-                    var cap = w.AddComponent<CapsuleCollider>();
-                    cap.Center = new Vector3(0, 0.9f, 0);
-                    cap.Radius = 0.4f;
-                    cap.Height = 1.8f;
-                }
-                var ear = w.AddComponent<SphereCollider>();
-                ear.Center = new Vector3(0, 1, 0);
-                ear.Radius = 1.5f;
-                ear.IsTrigger = true;
-                w.AddComponent<StreetWalker>().Dir = dir;
-                w.AddComponent<WalkerEars>();
-            }
-            foreach (var pos in layout.Crates)
-            {
-                var c = s.Create("Crate");
-                c.Transform.LocalPosition = pos;
-                c.AddComponent<BoxCollider>().Size = Vector3.One;
-                c.AddComponent<Stompolis.Engine.Physics.RigidBody>();
-            }
-        });
-        var physics = scene.GetSystem<PhysicsSystem>();
-        physics.MultiThreaded = false;
-        host.Time.FixedDeltaTime = Dt;
+        public readonly List<double> StepMs = new(), MotorMs = new(), SyncMs = new(), WorldMs = new(), FindMs = new(), DeliverMs = new();
+        public int AllocatingSteps;
+        private long _bytes;
+        private readonly HeadlessHost _host;
+        private readonly PhysicsSystem _physics;
 
-        var r = new EngineResult { WarmUp = Math.Min(500, steps / 5) };
-        long bytes = 0;
-        var wall = Stopwatch.StartNew();
-        while (physics.StepCount < steps)
+        public EngineWorld(Layout layout, bool capsules)
         {
-            uint before = physics.StepCount;
-            host.RunFrame(Dt);
-            if (physics.StepCount != before + 1) continue;
-            var t = physics.LastStepTiming;
-            r.StepMs.Add(PhysicsStepTiming.ToMilliseconds(t.TotalTicks));
-            r.MotorMs.Add(PhysicsStepTiming.ToMilliseconds(t.MotorTicks));
-            r.SyncMs.Add(PhysicsStepTiming.ToMilliseconds(t.SyncTicks));
-            r.WorldMs.Add(PhysicsStepTiming.ToMilliseconds(t.WorldTicks));
-            r.FindMs.Add(PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks));
-            r.DeliverMs.Add(PhysicsStepTiming.ToMilliseconds(t.DeliverTicks));
-            if (physics.StepCount > r.WarmUp)
+            _host = new HeadlessHost(frameTime: Dt);
+            var scene = _host.NewScene("City", s =>
             {
-                r.MeasuredSteps++;
-                bytes += t.AllocatedBytes;
-                if (t.AllocatedBytes > 0) r.AllocatingSteps++;
-            }
+                var city = s.Create("City");
+                for (int i = 0; i < layout.Statics.Count; i++)
+                {
+                    var (pos, size) = layout.Statics[i];
+                    var b = s.Create(i == 0 ? "Ground" : "Building", city);
+                    b.Transform.LocalPosition = pos;
+                    b.AddComponent<BoxCollider>().Size = size;
+                }
+                foreach (var (pos, dir) in layout.Walkers)
+                {
+                    var w = s.Create("Walker");
+                    w.Transform.LocalPosition = pos;
+                    w.AddComponent<Stompolis.Engine.Physics.RigidBody>().IsKinematic = true;
+                    if (capsules)
+                    {
+                        var cap = w.AddComponent<CapsuleCollider>();
+                        cap.Center = new Vector3(0, 0.9f, 0);
+                        cap.Radius = 0.4f;
+                        cap.Height = 1.8f;
+                    }
+                    var ear = w.AddComponent<SphereCollider>();
+                    ear.Center = new Vector3(0, 1, 0);
+                    ear.Radius = 1.5f;
+                    ear.IsTrigger = true;
+                    w.AddComponent<StreetWalker>().Dir = dir;
+                    w.AddComponent<WalkerEars>();
+                }
+                foreach (var pos in layout.Crates)
+                {
+                    var c = s.Create("Crate");
+                    c.Transform.LocalPosition = pos;
+                    c.AddComponent<BoxCollider>().Size = Vector3.One;
+                    c.AddComponent<Stompolis.Engine.Physics.RigidBody>();
+                }
+            });
+            _physics = scene.GetSystem<PhysicsSystem>();
+            _physics.MultiThreaded = false;
+            _host.Time.FixedDeltaTime = Dt;
         }
-        r.MeanBytes = r.MeasuredSteps > 0 ? (double)bytes / r.MeasuredSteps : 0;
-        Console.WriteLine($"engine run: {r.StepMs.Count} single-step frames timed, {wall.Elapsed.TotalSeconds:F1} s wall time, {physics.Colliders.Count} colliders in the world");
-        host.Shutdown();
-        return r;
+
+        public uint Steps => _physics.StepCount;
+        public int Colliders => _physics.Colliders.Count;
+        public double MeanBytes => StepMs.Count > 0 ? (double)_bytes / StepMs.Count : 0;
+
+        public void Run(int steps)
+        {
+            uint until = _physics.StepCount + (uint)steps;
+            while (_physics.StepCount < until) Step(timed: true);
+        }
+
+        /// <summary>One frame of one physics step (a frame that ran none or two is not timed).</summary>
+        public void Step(bool timed)
+        {
+            uint before = _physics.StepCount;
+            _host.RunFrame(Dt);
+            if (!timed || _physics.StepCount != before + 1) return;
+            var t = _physics.LastStepTiming;
+            StepMs.Add(PhysicsStepTiming.ToMilliseconds(t.TotalTicks));
+            MotorMs.Add(PhysicsStepTiming.ToMilliseconds(t.MotorTicks));
+            SyncMs.Add(PhysicsStepTiming.ToMilliseconds(t.SyncTicks));
+            WorldMs.Add(PhysicsStepTiming.ToMilliseconds(t.WorldTicks));
+            FindMs.Add(PhysicsStepTiming.ToMilliseconds(t.FindContactsTicks));
+            DeliverMs.Add(PhysicsStepTiming.ToMilliseconds(t.DeliverTicks));
+            _bytes += t.AllocatedBytes;
+            if (t.AllocatedBytes > 0) AllocatingSteps++;
+        }
+
+        public void Shutdown() => _host.Shutdown();
     }
 
     // ---- the bare library world ---------------------------------------------------------------------
 
-    private static List<double> RunBare(Layout layout, int steps, bool capsules)
+    /// <summary>The same bodies in a world of the physics library alone, the walkers moved by their velocity.</summary>
+    private sealed class BareWorld
     {
-        var world = new World { Gravity = new JVector(0, -9.81f, 0) };
-        foreach (var (pos, size) in layout.Statics)
+        public readonly List<double> StepMs = new();
+        private readonly World _world;
+        private readonly (JBody Body, float Dir)[] _walkers;
+
+        public BareWorld(Layout layout, bool capsules)
         {
-            var b = world.CreateRigidBody();
-            b.MotionType = MotionType.Static;
-            b.Position = J(pos);
-            b.AddShape(new BoxShape(J(size)), MassInertiaUpdateMode.Preserve);
-        }
-        var walkers = new List<(JBody Body, float Dir)>();
-        foreach (var (pos, dir) in layout.Walkers)
-        {
-            var b = world.CreateRigidBody();
-            b.Position = J(pos);
-            if (capsules)
-                b.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.0f), new JVector(0, 0.9f, 0)), MassInertiaUpdateMode.Preserve);
-            b.AddShape(new TransformedShape(new SphereShape(1.5f), new JVector(0, 1, 0)), MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(1f);
-            b.MotionType = MotionType.Kinematic;
-            walkers.Add((b, dir));
-        }
-        foreach (var pos in layout.Crates)
-        {
-            var b = world.CreateRigidBody();
-            b.Position = J(pos);
-            b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(1f);
+            _world = new World { Gravity = new JVector(0, -9.81f, 0) };
+            foreach (var (pos, size) in layout.Statics)
+            {
+                var b = _world.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                b.Position = J(pos);
+                b.AddShape(new BoxShape(J(size)), MassInertiaUpdateMode.Preserve);
+            }
+            var walkers = new List<(JBody Body, float Dir)>();
+            foreach (var (pos, dir) in layout.Walkers)
+            {
+                var b = _world.CreateRigidBody();
+                b.Position = J(pos);
+                if (capsules)
+                    b.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.0f), new JVector(0, 0.9f, 0)), MassInertiaUpdateMode.Preserve);
+                b.AddShape(new TransformedShape(new SphereShape(1.5f), new JVector(0, 1, 0)), MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(1f);
+                b.MotionType = MotionType.Kinematic;
+                walkers.Add((b, dir));
+            }
+            _walkers = walkers.ToArray();
+            foreach (var pos in layout.Crates)
+            {
+                var b = _world.CreateRigidBody();
+                b.Position = J(pos);
+                b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(1f);
+            }
         }
 
-        var times = new List<double>(steps);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(walkers);
-        for (int s = 0; s < steps; s++)
+        public void Run(int steps)
+        {
+            for (int s = 0; s < steps; s++) Step(timed: true);
+        }
+
+        public void Step(bool timed)
         {
             long t0 = Stopwatch.GetTimestamp();
+            var span = _walkers.AsSpan();
             for (int i = 0; i < span.Length; i++)
             {
                 ref var w = ref span[i];
@@ -255,11 +317,11 @@ public static class PhysicsBench
                 }
                 w.Body.Velocity = new JVector(0, 0, w.Dir * WalkSpeed);
             }
-            world.Step(Dt, false);
-            times.Add(PhysicsStepTiming.ToMilliseconds(Stopwatch.GetTimestamp() - t0));
+            _world.Step(Dt, false);
+            if (timed) StepMs.Add(PhysicsStepTiming.ToMilliseconds(Stopwatch.GetTimestamp() - t0));
         }
-        world.Dispose();
-        return times;
+
+        public void Dispose() => _world.Dispose();
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
