@@ -88,7 +88,10 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && IsCreated && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => IsEnabledAndAlive && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Enabled, made and not destroyed: on an object known to be active, the same as <see cref="IsActiveAndEnabled"/>.</summary>
+    internal bool IsEnabledAndAlive => _enabled && !IsDestroyed && IsCreated;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

@@ -731,11 +731,14 @@ public sealed class Scene
     public void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision = null)
     {
         if (!target.Exists || !target.ActiveInHierarchy) return;
-        var comps = target.Components;
+        var comps = target.ComponentList;
+        // Trigger-stayed comes every step for every touching pair: only the types that hear it are called.
+        bool stayed = kind == ContactKind.TriggerStayed;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Moments.Contacts || !c.IsActiveAndEnabled) continue;
+            // The object is active here (checked above and after each handler).
+            if (!(stayed ? c.Moments.TriggerStayed : c.Moments.Contacts) || !c.IsEnabledAndAlive) continue;
             var profiler = Host.Profiler;
             long t0 = profiler == null ? 0 : Stopwatch.GetTimestamp(), b0 = profiler == null ? 0 : FrameProfiler.BytesNow();
             try
