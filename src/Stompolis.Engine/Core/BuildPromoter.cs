@@ -39,13 +39,16 @@ internal sealed class BuildPromoter
         return true;
     }
 
-    /// <summary>Stops pacing; what is still young is moved on, so that the scene is old as a whole.</summary>
-    public void End()
+    /// <summary>
+    /// Stops pacing; what is still young is moved on: two collections make the scene old as a
+    /// whole (the first moves the youngest objects up one generation, the second the rest of the
+    /// way); one, at the end of a wake (in the frame that also unloads the scene before), moves
+    /// the last of it half way, and the collections of the first frames take it on.
+    /// </summary>
+    public void End(int collections = 2)
     {
         if (_current == this) _current = null;
-        // Twice: the first moves the youngest objects up one generation, the second the rest of the way.
-        Promote();
-        Promote();
+        for (int i = 0; i < collections; i++) Promote();
     }
 
     private void Promote()

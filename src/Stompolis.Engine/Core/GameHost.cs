@@ -265,7 +265,7 @@ public class GameHost
             return;
         }
         _waking = null;
-        _wakePromoter?.End();
+        _wakePromoter?.End(collections: 1);
         _wakePromoter = null;
         if (next.IsUnloaded) return;
         // The old scene goes as it would have before a whole wake, except that the load or the
