@@ -101,12 +101,13 @@ public class CopyPoolTests
         var template = new SceneObject("Rival");
         template.AddComponent<Flyer>();
         CopyPool pool = null!;
+        var prepared = new List<SceneObject>();
         var scene = host.NewScene("Pool", s =>
         {
             pool = s.GetSystem<CopyPool>();
-            pool.Stock(template, 2);
+            pool.Stock(template, 2, prepared.Add);
             // Stocking again tops up to the count, it does not add as many again.
-            pool.Stock(template, 2);
+            pool.Stock(template, 2, prepared.Add);
         });
         host.RunFrames(5);
         var stocked = scene.AllObjects.Where(o => o.Name == "Rival").ToList();
@@ -114,6 +115,9 @@ public class CopyPoolTests
         Assert.All(stocked, o => Assert.False(o.ActiveSelf));
         Assert.All(stocked, o => Assert.Equal(0, o.GetComponent<Flyer>()!.Flights));
         Assert.All(stocked, o => Assert.True(pool.Holds(o)));
+        // Each new copy was prepared once, and only the new ones.
+        Assert.Equal(stocked.ToHashSet(), prepared.ToHashSet());
+        Assert.Equal(2, prepared.Count);
 
         var a = pool.Take(template, Vector3.One, Quaternion.Identity);
         var b = pool.Take(template, Vector3.UnitX, Quaternion.Identity);

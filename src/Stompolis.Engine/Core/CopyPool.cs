@@ -44,15 +44,17 @@ public sealed class CopyPool : SceneSystem
     /// <summary>
     /// Makes copies of <paramref name="template"/> until <paramref name="count"/> of them wait,
     /// switched off, for a <see cref="Take"/>: while a level is built, so that the copies its
-    /// spawners send in play are not made in play.
+    /// spawners send in play are not made in play. <paramref name="prepare"/>, when given, is
+    /// done to each new copy (work its first switch-on would otherwise do in play).
     /// </summary>
-    public void Stock(SceneObject template, int count)
+    public void Stock(SceneObject template, int count, Action<SceneObject>? prepare = null)
     {
         int waiting = _spare.TryGetValue(template, out var spare) ? spare.Count : 0;
         for (; waiting < count; waiting++)
         {
             var made = Scene.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
             _templateOf[made] = template;
+            prepare?.Invoke(made);
             GiveBack(made);
         }
     }

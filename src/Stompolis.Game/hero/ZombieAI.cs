@@ -109,6 +109,7 @@ public sealed class ZombieAI : Behaviour
         CurrentHealth = MaxHealth;
         Remainingdist = 0;
         _giveBackAt = double.PositiveInfinity;
+        _hitReadyAt = double.PositiveInfinity;
         if (HealthBar != null) HealthBar.Transform.LocalScale = _fullBar;
         BloodParticlesMOuth?.SetActive(false);
         if (anim != null)
@@ -145,6 +146,9 @@ public sealed class ZombieAI : Behaviour
         if (ReachPastBody >= 0 && nma != null && _targetBody != null)
             nma.StoppingDistance = ReachPastBody + _targetBody.Radius;
     }
+
+    // After the frame's physics steps, as a timed sequence would: a hit never lands in the step the cooldown ends in.
+    protected override void OnFrame() => ReadyForTheNextHitWhenDue();
 
     protected override void OnPhysicsStep()
     {
@@ -201,19 +205,38 @@ public sealed class ZombieAI : Behaviour
     {
         if (!Scene.Raycast(Transform.Position, Transform.Forward, out var hit, AttackReach)) return;
         if (hit.Collider.Tag != Tags.Player || !isHitting || isDead || !canHit || !MayAttack) return;
-        Log.Write("found FPS player!" + hit.Collider.Name);
+        Log.Write(FoundLine(hit.Collider.Name));
         canHit = false;
         hit.SceneObject.Root.GetComponent<DinoHealth>()?.ApplyDamage();
-        StartSequence(SetDamageToPlayer());
-    }
-
-    private IEnumerator<Wait> SetDamageToPlayer()
-    {
+        // Blood at the mouth until the next hit may land, read by the clock rather than a timed
+        // sequence started at every hit, so that a hit allocates nothing.
         BloodParticlesMOuth?.SetActive(true);
         AttackingSound?.Play();
-        yield return Wait.Seconds(HitCooldown);
+        _hitReadyAt = Time.Time + HitCooldown;
+    }
+
+    /// <summary>Game time at which the next hit may land; infinity while none waits.</summary>
+    private double _hitReadyAt = double.PositiveInfinity;
+
+    private void ReadyForTheNextHitWhenDue()
+    {
+        if (Time.Time < _hitReadyAt - GameClock.Epsilon) return;
+        _hitReadyAt = double.PositiveInfinity;
         BloodParticlesMOuth?.SetActive(false);
         canHit = true;
+    }
+
+    // The log line of a landed hit, made again only when another collider is hit.
+    private string? _foundName, _foundLine;
+
+    private string FoundLine(string name)
+    {
+        if (!ReferenceEquals(name, _foundName))
+        {
+            _foundName = name;
+            _foundLine = "found FPS player!" + name;
+        }
+        return _foundLine!;
     }
 
     /// <summary>One bite of the hero: a quarter of what is left of the bar; below a tenth the chaser dies.</summary>

@@ -92,8 +92,8 @@ public static class FoesPlacement
             starter.Creator = creator;
             // A wave's copies made with the level, waiting switched off, rather than in play.
             var pool = level.Scene!.GetSystem<CopyPool>();
-            pool.Stock(walking, foe.WalkPoints.Length);
-            pool.Stock(standing, foe.StandPoints.Length);
+            pool.Stock(walking, foe.WalkPoints.Length, BindRigs);
+            pool.Stock(standing, foe.StandPoints.Length, BindRigs);
         }
         else
         {
@@ -106,6 +106,12 @@ public static class FoesPlacement
 
         var start = level.FindChild("StartPoint")?.Transform;
         starter.Arrows = ArrowGroup(root, start?.Position ?? Vector3.Zero, start?.Forward ?? Vector3.UnitZ, foe.ArrowTarget);
+    }
+
+    // A copy's rig finds its parts with the level, not on its first frame in play.
+    private static void BindRigs(SceneObject copy)
+    {
+        foreach (var rig in copy.GetComponentsInChildren<Rig>(includeInactive: true)) rig.Bind();
     }
 
     private static SceneObject Template(FoeKind kind, bool walks) =>
