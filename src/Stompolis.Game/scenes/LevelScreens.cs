@@ -395,26 +395,46 @@ public static class LevelScreens
         ui.LevelFailPanel = fail;
     }
 
-    /// <summary>Free mode's summary: this run beside the best run, shown when the player leaves through pause.</summary>
+    /// <summary>The free-run summary's card as drawn, and the least room it is laid out in (shrunk whole into less).</summary>
+    public static readonly Vector2 SummarySize = new(900, 470), SummaryLeastSize = new(820, 450);
+
+    /// <summary>
+    /// Free mode's summary: this run beside the best run, shown when the player leaves through
+    /// pause. The card takes the room there is up to its drawn size, each run's column half its
+    /// width, the NEW BEST mark and CONTINUE at its foot, so that a large interface size narrows
+    /// it rather than shrinking its letters.
+    /// </summary>
     private static void BuildFreeRunSummary(SceneObject overlay, GameManager gm, UIManager ui)
     {
-        var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, new Vector2(900, 470), PanelMid, 18);
-        panel.GetComponent<UiRect>()!.ShrinkToFit = true;
-        Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(840, 60), 48, TextAlign.Center, Gold);
-        Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(60, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
-        Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(480, 100), new Vector2(380, 40), 30, TextAlign.Left, new Rgba(190, 205, 230));
+        var panel = Panel(overlay, "FreeRunSummary", Center, Vector2.Zero, Vector2.Zero, PanelMid, 18);
+        var card = panel.GetComponent<UiRect>()!.Stretch(10);
+        (card.MaxSize, card.MinSize, card.ShrinkToFit) = (SummarySize, SummaryLeastSize, true);
+        Label(panel, "Title", "RAMPAGE OVER", TopCenter, new Vector2(0, 22), new Vector2(760, 60), 48, TextAlign.Center, Gold);
+        var head = new Rgba(190, 205, 230);
+        HalfColumn(Label(panel, "ThisRunHeading", "THIS RUN", TopLeft, new Vector2(50, 100), new Vector2(-60, 40), 30, TextAlign.Left, head), 0);
+        HalfColumn(Label(panel, "BestRunHeading", "BEST RUN", TopLeft, new Vector2(20, 100), new Vector2(-60, 40), 30, TextAlign.Left, head), 0.5f);
         var summary = panel.AddComponent<FreeRunSummary>();
         summary.GM = gm;
         summary.Panel = panel;
-        summary.ThisRun = Label(panel, "ThisRun", "", TopLeft, new Vector2(60, 146), new Vector2(380, 160), 28, TextAlign.Left);
-        summary.BestRun = Label(panel, "BestRun", "", TopLeft, new Vector2(480, 146), new Vector2(380, 160), 28, TextAlign.Left);
-        var mark = Panel(panel, "NewBestMark", TopCenter, new Vector2(0, 318), new Vector2(220, 48), new Rgba(255, 138, 30), 10);
+        summary.ThisRun = HalfColumn(Label(panel, "ThisRun", "", TopLeft, new Vector2(50, 146), new Vector2(-60, 160), 28, TextAlign.Left), 0);
+        summary.BestRun = HalfColumn(Label(panel, "BestRun", "", TopLeft, new Vector2(20, 146), new Vector2(-60, 160), 28, TextAlign.Left), 0.5f);
+        var mark = Panel(panel, "NewBestMark", BottomCenter, new Vector2(0, -104), new Vector2(220, 48), new Rgba(255, 138, 30), 10);
         Label(mark, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(220, 48), 30);
         mark.SetActive(false);
         summary.NewBestMark = mark;
-        Button(panel, "SummaryContinueButton", "CONTINUE", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonGreen, summary.Continue, UiSystem.Submit);
+        var go = Button(panel, "SummaryContinueButton", "CONTINUE", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonGreen, summary.Continue, UiSystem.Submit);
+        // CONTINUE takes the focus, and the keys reach nothing under the summary.
+        MenuWidgets.Scope(panel, go);
         panel.SetActive(false);
         ui.RunSummary = summary;
+    }
+
+    /// <summary>Sets a label pinned at the top left into the half of its card from <paramref name="from"/> (0 or 0.5): its size's width is added to the half's.</summary>
+    private static TextLabel HalfColumn(TextLabel label, float from)
+    {
+        var r = label.GetComponent<UiRect>()!;
+        (r.AnchorMin, r.AnchorMax) = (new Vector2(from, 0), new Vector2(from + 0.5f, 0));
+        return label;
     }
 
     private static void BuildRewardedVideo(SceneObject overlay, UIManager ui)

@@ -57,7 +57,9 @@ internal static class MenuLoadingScreens
         var screen = Screen(canvas, "PreSplash");
         Backdrop(screen, "Background", new Rgba(22, 18, 30));
         Picture(screen, "Footprint", MenuPictures.Footprint, Center, new Vector2(0, -130), new Vector2(170, 170), Orange);
-        Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
+        var title = Text(screen, "Title", "STOMPOLIS", Center, new Vector2(0, 20), new Vector2(900, 120), 110, Orange);
+        var r = title.GetComponent<UiRect>()!;
+        (r.AnchorMin, r.AnchorMax, r.Size, r.MaxSize) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 120), new Vector2(900, 120));
         Text(screen, "Tagline", "GET READY TO STOMP!", Center, new Vector2(0, 110), new Vector2(800, 44), 32, Soft);
         Text(screen, "SkipHint", "PRESS ANY KEY OR BUTTON", Bottom, new Vector2(0, -40), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
         // Any key, click or button ends it; nothing pressed reaches the menu underneath.

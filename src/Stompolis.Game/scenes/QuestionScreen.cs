@@ -33,7 +33,10 @@ public static class QuestionScreen
         var scope = screen.AddComponent<FocusScope>();
         scope.Defaults.Add(no);
         // Under the card; the hint of the screen underneath hides while the question is open.
-        Hints(screen, "KeysHint", QuestionKeys, QuestionPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
+        // Across the window less a margin however little room a large interface size leaves.
+        var hint = Hints(screen, "KeysHint", QuestionKeys, QuestionPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
+        var hr = hint.GetComponent<UiRect>()!;
+        (hr.AnchorMin, hr.AnchorMax, hr.Size, hr.MaxSize) = (new Vector2(0, 1), Vector2.One, new Vector2(-40, 28), new Vector2(1200, 28));
 
         dialog.Panel = screen;
         dialog.QuestionText = text;
