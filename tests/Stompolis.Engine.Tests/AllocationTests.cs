@@ -331,6 +331,44 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Pooled_bullets_with_a_body_and_a_trigger_flown_through_an_area_again_and_again_allocate_nothing()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 50f) { RethrowErrors = true };
+        Gunner gunner = null!;
+        Turnstile area = null!;
+        host.NewScene("Range", s =>
+        {
+            var a = s.Create("Area");
+            var box = a.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4, 4, 80);
+            box.IsTrigger = true;
+            area = a.AddComponent<Turnstile>();
+            // As the game's police bullets are: a small trigger sphere on a kinematic body.
+            var bullet = new SceneObject("Bullet");
+            var sphere = bullet.AddComponent<SphereCollider>();
+            sphere.Radius = 0.12f;
+            sphere.IsTrigger = true;
+            var body = bullet.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            bullet.AddComponent<Shell>();
+            gunner = s.Create("Gunner").AddComponent<Gunner>();
+            gunner.Shell = bullet;
+        });
+
+        host.RunFrames(300);
+        int shots = gunner.Shots, entered = area.In;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Every bullet taken from the pool came into the area as a new one.
+        Assert.True(gunner.Shots - shots >= 40, $"{gunner.Shots - shots} shots");
+        Assert.Equal(gunner.Shots - shots, area.In - entered);
+    }
+
+    [Fact]
     public void Walkers_on_a_walking_grid_and_copies_taken_from_a_pool_allocate_nothing_once_warm()
     {
         var host = new HeadlessHost(frameTime: 1f / 60f) { RethrowErrors = true };

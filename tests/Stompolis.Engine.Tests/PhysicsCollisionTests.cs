@@ -558,4 +558,97 @@ public class PhysicsCollisionTests
         Assert.Equal(props, order.Count);
         Assert.Equal(order.OrderBy(o => o.SweepMin).ThenBy(o => o.Id), order);
     }
+
+    [Fact]
+    public void A_crate_switched_off_on_the_ground_and_on_again_higher_up_falls_and_lands_as_a_new_crate_does()
+    {
+        var (host, scene) = NewWorld();
+        Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crate = Box(scene, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate, kinematic: false);
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(3);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
+
+        crate.SetActive(false);
+        host.RunFrames(3);
+        crate.Transform.Position = new Vector3(0, 3.5f, 0);
+        crate.SetActive(true);
+        // A new crate at the same height, far enough not to touch it, from the same moment.
+        var twin = Box(scene, "Twin", new Vector3(10, 3.5f, 0), Vector3.One);
+        Body(twin, kinematic: false);
+        var twinLog = twin.AddComponent<ContactLog>();
+        int heard = log.Events.Count;
+        for (int f = 0; f < 180; f++)
+        {
+            host.RunFrames(1);
+            var p = crate.Transform.Position;
+            var q = twin.Transform.Position - new Vector3(10, 0, 0);
+            // Nothing of the contact it had on the ground is left to push it, nor any speed.
+            Assert.True(Vector3.Distance(p, q) < 2e-3f, $"frame {f}: at {p}, a new crate at {q}");
+            Assert.Equal(twinLog.Events.Count, log.Events.Count - heard);
+        }
+        Assert.Equal(["Begun:Ground"], log.Events.Skip(heard));
+        Assert.Equal(twin.GetComponent<RigidBody>()!.IsSleeping, crate.GetComponent<RigidBody>()!.IsSleeping);
+    }
+
+    [Fact]
+    public void A_bullet_switched_off_in_flight_and_on_again_standing_elsewhere_keeps_nothing_of_its_flight()
+    {
+        var (host, scene) = NewWorld();
+        var logs = new[]
+        {
+            Box(scene, "AreaA", Vector3.Zero, new Vector3(4, 4, 4), trigger: true),
+            Box(scene, "AreaB", new Vector3(19.5f, 0, 0), new Vector3(3, 4, 4), trigger: true),
+            // Where a bullet still flying at its old speed would be one step after B.
+            Box(scene, "AreaC", new Vector3(22, 0, 0), new Vector3(1.6f, 4, 4), trigger: true),
+        }.Select(a => a.AddComponent<PhysicsTriggerLifecycleTests.DoorLog>()).ToArray();
+        var bullet = Sphere(scene, "Bullet", new Vector3(-10, 0, 0), 0.1f, trigger: true);
+        Body(bullet, kinematic: true, gravity: false);
+        var flight = bullet.AddComponent<Walker>();
+        flight.Velocity = new Vector3(100, 0, 0);
+        while (bullet.Transform.Position.X < -0.5f) host.RunFrames(1);
+        Assert.InRange(bullet.Transform.Position.X, -0.5f, 1.5f);
+        host.RunFrames(1);
+
+        bullet.SetActive(false);
+        host.RunFrames(2);
+        flight.Velocity = Vector3.Zero;
+        bullet.Transform.Position = new Vector3(19.5f, 0, 0);
+        bullet.SetActive(true);
+        host.RunFrames(10);
+
+        Assert.Equal(["Entered:Bullet", "Left:Bullet"], logs[0].Events);
+        Assert.Equal(["Entered:Bullet"], logs[1].Events);
+        Assert.Empty(logs[2].Events);
+        Assert.Equal(19.5f, bullet.GetComponent<RigidBody>()!.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_post_switched_off_moved_and_switched_on_is_met_where_it_stands_now_and_not_where_it_stood()
+    {
+        var (host, scene) = NewWorld();
+        var post = Box(scene, "Post", new Vector3(0, 1, 0), new Vector3(0.4f, 2, 0.4f));
+        var walker = Sphere(scene, "Walker", new Vector3(-3, 1, 0), 1f, trigger: true);
+        Body(walker, kinematic: true, gravity: false);
+        var log = walker.AddComponent<PhysicsTriggerLifecycleTests.DoorLog>();
+        host.RunFrames(5);
+        post.SetActive(false);
+        host.RunFrames(2);
+        post.Transform.Position = new Vector3(6, 1, 0);
+        post.SetActive(true);
+        walker.AddComponent<Walker>().Velocity = new Vector3(3, 0, 0);
+        var metAt = new List<float>();
+        for (int f = 0; f < 240; f++)
+        {
+            int before = log.Events.Count;
+            host.RunFrames(1);
+            if (log.Events.Count > before) metAt.Add(walker.Transform.Position.X);
+        }
+
+        Assert.Equal(["Entered:Post", "Left:Post"], log.Events);
+        // The sphere reaches the post's new place 1.2 m before it and leaves it 1.2 m after.
+        Assert.InRange(metAt[0], 4.7f, 4.9f);
+        Assert.InRange(metAt[1], 7.1f, 7.3f);
+    }
 }

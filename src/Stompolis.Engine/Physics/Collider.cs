@@ -78,6 +78,15 @@ public abstract class Collider : Component
         Binding.System?.RemoveCollider(this);
     }
 
+    protected internal override void OnDestroyed()
+    {
+        var b = Binding;
+        if (b.ParkedBody != null) SceneObject.Scene?.FindSystem<PhysicsSystem>()?.DropParked(ref b.ParkedBody);
+        b.ParkedBody = null;
+        b.SpareShape = null;
+        b.SpareOffset = null;
+    }
+
     /// <summary>The world position of the shape's centre (the object's transform applied to <see cref="Center"/>).</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 

@@ -142,6 +142,17 @@ internal sealed class ColliderBinding(Collider owner) : ITransformWatcher
     /// <summary>World velocity of a static collider moved by its transform (for contact speeds).</summary>
     public Vector3 StaticVelocity;
     public readonly PoseWatch Watch = new();
+    /// <summary>
+    /// Kept from the collider's last time in the world, for when it comes back unchanged (a pooled
+    /// bullet switched on again): its shape as built for <see cref="SpareShapeVersion"/> and
+    /// <see cref="SpareScale"/>, the shape that placed it on a body, and its own static body,
+    /// parked in the world without a shape.
+    /// </summary>
+    public RigidBodyShape? SpareShape;
+    public ColliderOffsetShape? SpareOffset;
+    public int SpareShapeVersion;
+    public Vector3 SpareScale;
+    public JBody? ParkedBody;
 
     // The shape as a primitive on its body (for the exact overlap tests of the contact pass).
     public PrimitiveKind Kind;

@@ -141,7 +141,12 @@ public sealed class PhysicsSystem : SceneSystem
     internal void AddBody(RigidBody rb)
     {
         if (rb.Registered || _disposed) return;
-        var body = World.CreateRigidBody();
+        var body = Unpark(ref rb.ParkedBody);
+        if (body == null)
+        {
+            body = World.CreateRigidBody();
+            body.BeginCollide += _onBeginCollide;
+        }
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = Jv.J(t.Position);
@@ -150,7 +155,6 @@ public sealed class PhysicsSystem : SceneSystem
         rb.ConfigureBody(body, _dt);
         rb.WrittenLocalPosition = t.LocalPosition;
         rb.WrittenLocalRotation = t.LocalRotation;
-        body.BeginCollide += _onBeginCollide;
         _bodies.Add(rb);
         rb.JoinOrder = _nextJoinOrder++;
         rb.Wake();
@@ -163,22 +167,63 @@ public sealed class PhysicsSystem : SceneSystem
         }
 
         // Take over the colliders below that are nearer to this body than to any other.
-        var below = rb.SceneObject.GetComponentsInChildren<Collider>();
-        foreach (var c in below)
+        var below = _below;
+        rb.SceneObject.GetComponentsInChildren(below);
+        for (int i = 0; i < below.Count; i++)
         {
+            var c = below[i];
             if (!c.Binding.Registered || FindOwnerBody(c) != rb) continue;
             Unbind(c);
             Bind(c);
         }
+        below.Clear();
+    }
+
+    private readonly List<Collider> _below = new();
+
+    /// <summary>
+    /// A body parked in this world when its owner left it (switched off), made ready to be used
+    /// again as a new one would be: it joins as it stood parked, static, without shapes, velocities
+    /// or forces, and asleep; the caller places it and sets its motion. Null when there is none.
+    /// </summary>
+    private JBody? Unpark(ref JBody? parked)
+    {
+        var body = parked;
+        parked = null;
+        if (body == null || !body.IsValid || body.World != World) return null;
+        return body;
+    }
+
+    /// <summary>
+    /// Keeps a body that leaves with its owner (switched off) in the world, without shapes and
+    /// static, so that it sleeps and costs the step nothing: switched on again, the owner takes it
+    /// back instead of the world making a new one (a pooled bullet's every flight).
+    /// </summary>
+    private static void Park(JBody body)
+    {
+        // A static body keeps no velocity and no pending force, and sleeps.
+        body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
+    }
+
+    /// <summary>Takes a parked body out of the world for good (its owner was destroyed).</summary>
+    internal void DropParked(ref JBody? parked)
+    {
+        var body = parked;
+        parked = null;
+        if (body == null || _disposed || !body.IsValid || body.World != World) return;
+        body.BeginCollide -= _onBeginCollide;
+        World.Remove(body);
     }
 
     internal void RemoveBody(RigidBody rb)
     {
         if (!rb.Registered || rb.System != this) return;
         var body = rb.Body!;
-        var list = rb.Colliders.ToArray();
+        var list = _leaving;
+        list.Clear();
+        list.AddRange(rb.Colliders);
         foreach (var c in list) Unbind(c);
-        body.BeginCollide -= _onBeginCollide;
         StopWatching(rb);
         _bodies.Remove(rb);
         if (rb.Looked)
@@ -187,14 +232,26 @@ public sealed class PhysicsSystem : SceneSystem
             if (!_looked.Remove(rb)) _toLook.Remove(rb);
         }
         rb.Detached();
-        World.Remove(body);
+        if (rb.IsDestroyed)
+        {
+            body.BeginCollide -= _onBeginCollide;
+            World.Remove(body);
+        }
+        else
+        {
+            Park(body);
+            rb.ParkedBody = body;
+        }
         foreach (var c in list)
         {
             if (!c.Binding.Registered) continue;
             if (c.IsActiveAndEnabled) Bind(c);
             else RemoveCollider(c);
         }
+        list.Clear();
     }
+
+    private readonly List<Collider> _leaving = new();
 
     internal void AddMotor(CharacterMotor m)
     {
@@ -270,19 +327,29 @@ public sealed class PhysicsSystem : SceneSystem
         var b = c.Binding;
         var t = c.Transform;
         var scale = t.LossyScale;
-        var shape = c.CreateShape(scale);
+        // The shape it had last time, when its size and scale are still those it was built for.
+        var shape = b.SpareShape != null && b.SpareShapeVersion == c.ShapeVersion && b.SpareScale == scale && b.SpareShape.RigidBody == null
+            ? b.SpareShape
+            : c.CreateShape(scale);
+        b.SpareShape = null;
+        var offset = b.SpareOffset;
+        b.SpareOffset = null;
         var rb = FindOwnerBody(c);
         var worldPos = t.TransformPoint(c.Center);
         var worldRot = t.Rotation;
         if (rb == null)
         {
-            var body = World.CreateRigidBody();
-            body.MotionType = MotionType.Static;
+            var body = Unpark(ref b.ParkedBody);
+            if (body == null)
+            {
+                body = World.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.BeginCollide += _onBeginCollide;
+            }
             body.Tag = c;
             body.Position = Jv.J(worldPos);
             body.Orientation = Jv.J(worldRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body.BeginCollide += _onBeginCollide;
             // A new body would stay awake for its first second, every one of the city's statics
             // updated in the tree each step; a static one sleeps from the start.
             body.SetActivationState(false);
@@ -303,7 +370,15 @@ public sealed class PhysicsSystem : SceneSystem
             var relRot = Quaternion.Normalize(inv * worldRot);
             RigidBodyShape placed = shape;
             if (rel.LengthSquared() > 1e-10f || MathF.Abs(relRot.W) < 0.999999f)
-                placed = new ColliderOffsetShape(c, shape, Jv.J(rel), Jv.Matrix(relRot));
+            {
+                if (offset != null && ReferenceEquals(offset.OriginalShape, shape) && offset.RigidBody == null)
+                {
+                    offset.Translation = Jv.J(rel);
+                    offset.Transformation = Jv.Matrix(relRot);
+                    placed = offset;
+                }
+                else placed = new ColliderOffsetShape(c, shape, Jv.J(rel), Jv.Matrix(relRot));
+            }
             rb.Body!.AddShape(placed, MassInertiaUpdateMode.Preserve);
             rb.UpdateMass();
             rb.Colliders.Add(c);
@@ -345,19 +420,32 @@ public sealed class PhysicsSystem : SceneSystem
         _byShapeId.Remove(b.Shape.ShapeId);
         if (b.IsMover) _broad.RemoveMover(c);
         else _broad.StaticsChanged();
+        b.Body.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
         if (b.OwnsBody)
         {
-            b.Body.BeginCollide -= _onBeginCollide;
-            World.Remove(b.Body);
-        }
-        else
-        {
-            b.Body.RemoveShape(b.Shape, MassInertiaUpdateMode.Preserve);
-            if (b.AttachedBody != null)
+            if (c.IsDestroyed)
             {
-                b.AttachedBody.Colliders.Remove(c);
-                b.AttachedBody.UpdateMass();
+                b.Body.BeginCollide -= _onBeginCollide;
+                World.Remove(b.Body);
             }
+            else
+            {
+                Park(b.Body);
+                b.ParkedBody = b.Body;
+            }
+        }
+        else if (b.AttachedBody != null)
+        {
+            b.AttachedBody.Colliders.Remove(c);
+            b.AttachedBody.UpdateMass();
+        }
+        // Kept for the collider's next time in the world, unless it is gone for good.
+        if (!c.IsDestroyed)
+        {
+            b.SpareOffset = b.Shape as ColliderOffsetShape;
+            b.SpareShape = b.SpareOffset?.OriginalShape as RigidBodyShape ?? b.Shape;
+            b.SpareShapeVersion = b.BuiltShapeVersion;
+            b.SpareScale = b.BuiltScale;
         }
         b.Shape = null;
         b.Body = null;

@@ -54,6 +54,8 @@ public sealed class RigidBody : Component, ITransformWatcher
     /// <summary>The order the body joined the world in, and whether the physics system looks at it each step.</summary>
     internal long JoinOrder;
     internal bool Looked;
+    /// <summary>The body it had in the world when last switched off, parked there for the next switch-on.</summary>
+    internal JBody? ParkedBody;
 
     void ITransformWatcher.TransformChanged() => Wake();
 
@@ -235,6 +237,12 @@ public sealed class RigidBody : Component, ITransformWatcher
         // A scene unloading drops its whole world at its end: no body leaves it one by one.
         if (SceneObject.Scene is { IsUnloading: true }) return;
         System?.RemoveBody(this);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (ParkedBody != null) SceneObject.Scene?.FindSystem<PhysicsSystem>()?.DropParked(ref ParkedBody);
+        ParkedBody = null;
     }
 
     /// <summary>Copies the settings onto a newly made physics body.</summary>
