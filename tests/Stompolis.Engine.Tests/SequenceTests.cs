@@ -231,6 +231,42 @@ public class SequenceTests
     }
 
     [Fact]
+    public void An_owner_switched_off_in_a_first_step_ends_that_sequence_and_one_over_in_its_first_step_leaves_nothing_running()
+    {
+        var (host, scene, a, b) = TwoObjects();
+        var j = new Journal();
+        IEnumerator<Wait> OffAtOnce()
+        {
+            j.Add("first");
+            a.SceneObject.SetActive(false);
+            yield return Wait.NextFrame;
+            j.Add("never");
+        }
+        IEnumerator<Wait> OverAtOnce()
+        {
+            j.Add("over");
+            yield break;
+        }
+        int before = scene.SequenceCount;
+        var off = a.StartSequence(OffAtOnce());
+        var over = b.StartSequence(OverAtOnce());
+        Assert.True(off.IsDone);
+        Assert.True(over.IsDone);
+        Assert.Equal(before, scene.SequenceCount);
+
+        // Switched on again, the owner runs new sequences, and switched off once more it ends them.
+        a.SceneObject.SetActive(true);
+        var again = a.StartSequence(Steps(j, Wait.NextFrame, 10));
+        var other = b.StartSequence(Steps(new Journal(), Wait.NextFrame, 10));
+        host.RunFrames(2);
+        a.SceneObject.SetActive(false);
+        host.RunFrames(2);
+        Assert.True(again.IsDone);
+        Assert.False(other.IsDone);
+        Assert.Equal(["first", "over", "step 1", "step 2", "step 3"], j);
+    }
+
+    [Fact]
     public void A_failing_sequence_ends_and_the_others_go_on()
     {
         var host = new HeadlessHost();

@@ -564,7 +564,7 @@ public sealed class Scene
 
     internal void StopSequencesStartedBy(Component c) => _sequences.StopStartedBy(c);
 
-    private static void EndSequencesOf(SceneObject o) => SequenceRunner.EndSequencesOf(o);
+    private void EndSequencesOf(SceneObject o) => _sequences.EndSequencesOf(o);
 
     // ---- frame phases (called by the host in the documented order) ---------------------------
 

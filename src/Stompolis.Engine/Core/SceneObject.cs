@@ -11,7 +11,8 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    internal List<Sequence>? OwnedSequences;
+    /// <summary>Timed sequences this object owns that are still running (a count, not a list: owning one allocates nothing).</summary>
+    internal int OwnedSequences;
 
     public SceneObject(string name = "Object")
     {

@@ -48,7 +48,7 @@ public sealed class Sequence
     {
         if (IsDone) return;
         IsDone = true;
-        Owner.OwnedSequences?.Remove(this);
+        Owner.OwnedSequences--;
     }
 
     internal void EndQuietly() => IsDone = true;

@@ -20,8 +20,15 @@ internal sealed class SequenceRunner(GameHost host)
             seq.EndQuietly();
             return seq;
         }
-        (owner.OwnedSequences ??= new List<Sequence>()).Add(seq);
-        if (Advance(seq)) _sequences.Add(seq);
+        owner.OwnedSequences++;
+        // Listed before its first step, so that an owner switched off within it ends it.
+        _sequences.Add(seq);
+        if (!Advance(seq))
+        {
+            // Over within its first step: it leaves nothing behind (sequences it started stand after it).
+            int at = _sequences.LastIndexOf(seq);
+            if (at >= 0) _sequences.RemoveAt(at);
+        }
         return seq;
     }
 
@@ -69,12 +76,12 @@ internal sealed class SequenceRunner(GameHost host)
     }
 
     /// <summary>Ends, for good, every sequence that <paramref name="o"/> owns (it was switched off or destroyed).</summary>
-    public static void EndSequencesOf(SceneObject o)
+    public void EndSequencesOf(SceneObject o)
     {
-        var list = o.OwnedSequences;
-        if (list == null) return;
-        foreach (var s in list) s.EndQuietly();
-        list.Clear();
+        if (o.OwnedSequences == 0) return;
+        foreach (var s in _sequences)
+            if (ReferenceEquals(s.Owner, o)) s.EndQuietly();
+        o.OwnedSequences = 0;
     }
 
     /// <summary>Steps every sequence whose wait is over, in the order they were started.</summary>
