@@ -84,7 +84,7 @@ public sealed class SceneGather
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
-    /// <summary>Milliseconds a gather may spend baking chunks; what is left waits for the next (see <see cref="ChunkGrid.Commit"/>).</summary>
+    /// <summary>Milliseconds a gather may spend, its baking of chunks included; what is left waits for the next (see <see cref="ChunkGrid.Commit"/>).</summary>
     public double BakeBudgetMs { get; set; } = double.PositiveInfinity;
 
     public ChunkGrid Chunks { get; }
@@ -114,6 +114,7 @@ public sealed class SceneGather
 
     public void Gather(Scene scene, ref RenderStats stats)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var system = scene.GetSystem<ShapeSystem>();
         if (scene != _scene || system != _system || system.Reader != this)
         {
@@ -159,7 +160,8 @@ public sealed class SceneGather
                 LightDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
                 break;
             }
-        Chunks.Commit(ref stats, BakeBudgetMs);
+        // The walk over the shapes counts against the budget too: a scene's first gather walks thousands.
+        Chunks.Commit(ref stats, BakeBudgetMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (Chunks.Waiting == 0) IsSettled = true;
         stats.Shapes = Shapes;
         stats.StaticShapes = StaticShapes;
