@@ -227,7 +227,29 @@ public sealed partial class InterfaceSizeTests
             seen.Add(ui.Focused!);
         }
         Assert.Equal(controls.Count, seen.Count);
+
+        // The arrow keys (and the D-pad, the same moves) lead from the first control to every other
+        // one, or press it themselves: left and right are the selection's own (they press its
+        // arrows), and a control bound to an action (BACK to back) has its key.
+        var moves = scope.LeavesHorizontal ? new[] { UiSystem.Up, UiSystem.Down } : new[] { UiSystem.Up, UiSystem.Down, UiSystem.Left, UiSystem.Right };
+        var reached = new HashSet<Component> { ui.Focused! };
+        var next = new Queue<Component>(reached);
+        while (next.Count > 0)
+        {
+            var from = next.Dequeue();
+            foreach (var move in moves)
+            {
+                ui.Focus(from);
+                Key(large, move);
+                if (ui.Focused is { } to && reached.Add(to)) next.Enqueue(to);
+            }
+        }
+        var arrows = scope.GetComponent<Stompolis.Game.Menus.ArrowKeys>();
+        var missed = controls.Except(reached)
+            .Where(c => !(c is Button { Action: not null } || (arrows != null && (c == arrows.Previous || c == arrows.Next)))).ToList();
+        Assert.True(missed.Count == 0, "the keys never reach " + string.Join(", ", missed.Select(c => c.SceneObject.Name)));
     }
+
     /// <summary>
     /// The interface size changed while the mode choice is open (or after it closed): the parts that
     /// slid in stand at their places in the new layout, those that slid out stay out, and sliding
