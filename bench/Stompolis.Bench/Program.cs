@@ -8,8 +8,9 @@ namespace Stompolis.Bench;
 /// The level scene's game logic alone, headless, with where its time goes:
 /// <c>dotnet run -c Release --project bench/Stompolis.Bench -- logic [frames] [warm-up frames] [cold] [play]</c>.
 /// The level scene with the whole city in view, against the same empty frame:
-/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png]</c>, or
-/// through the hero's own camera: <c>... -- hero [frames] [shot.png]</c>. Whether fresh processes
+/// <c>dotnet run -c Release --project bench/Stompolis.Bench -- level [frames] [shot.png] [parts]</c>, or
+/// through the hero's own camera: <c>... -- hero [frames] [shot.png] [parts]</c> (with <c>parts</c>,
+/// also what each part of the frame costs, left out in turns). Whether fresh processes
 /// given the same input end the same: <c>... -- determinism [processes] [seconds]</c>.
 /// A whole campaign by the built-in player, from a fresh store: <c>... -- campaign [seed]</c>.
 /// Random presses across the game's screens with its invariants checked after each:
@@ -33,7 +34,7 @@ public static class Program
                 // The game's level scene in play, against the empty frame: the whole city in view,
                 // or through the hero's own camera.
                 int levelFrames = args.Length > 1 && int.TryParse(args[1], out var lf) && lf > 0 ? lf : 300;
-                return WindowBench.Run(levelFrames, args.Length > 2 ? args[2] : null, levelScene: true, heroView: mode == "hero");
+                return WindowBench.Run(levelFrames, Screenshot(args), levelScene: true, heroView: mode == "hero", parts: args.Contains("parts"));
             }
             case "logic":
             {
@@ -49,7 +50,7 @@ public static class Program
             {
                 // The main menu's showcase stage, against the empty frame.
                 int menuFrames = args.Length > 1 && int.TryParse(args[1], out var mf) && mf > 0 ? mf : 300;
-                return WindowBench.Run(menuFrames, args.Length > 2 ? args[2] : null, menuScene: true);
+                return WindowBench.Run(menuFrames, Screenshot(args), menuScene: true, parts: args.Contains("parts"));
             }
             case "determinism":
             {
@@ -108,8 +109,12 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png], hero [frames] [shot.png], menu [frames] [shot.png], load [runs] [cold] [shot.png], start [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png] [parts], hero [frames] [shot.png] [parts], menu [frames] [shot.png] [parts], load [runs] [cold] [shot.png], start [runs]");
                 return 2;
         }
     }
+
+    /// <summary>The screenshot a window mode is to save: the first of its arguments after the frames that names a .png.</summary>
+    private static string? Screenshot(string[] args) =>
+        args.Skip(2).FirstOrDefault(a => a.EndsWith(".png", StringComparison.OrdinalIgnoreCase));
 }

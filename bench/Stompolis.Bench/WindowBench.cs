@@ -25,7 +25,7 @@ public static class WindowBench
     /// city: seen whole from high above, or (with <paramref name="heroView"/>) through the hero's
     /// own camera as the player sees it.
     /// </summary>
-    public static int Run(int frames, string? screenshot = null, bool levelScene = false, bool heroView = false, bool menuScene = false)
+    public static int Run(int frames, string? screenshot = null, bool levelScene = false, bool heroView = false, bool menuScene = false, bool parts = false)
     {
         OverCity = !heroView && !menuScene;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -93,6 +93,7 @@ public static class WindowBench
             if (busy.Any()) Console.WriteLine($"  CPU time a city frame by thread: {string.Join(", ", busy.Select(kv => $"{kv.Key} {kv.Value * 10.0 / city.Count:0.00}"))} ms");
             var busyEmpty = EmptyTicks.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(4);
             if (busyEmpty.Any()) Console.WriteLine($"  CPU time an empty frame by thread: {string.Join(", ", busyEmpty.Select(kv => $"{kv.Key} {kv.Value * 10.0 / empty.Count:0.00}"))} ms");
+            if (parts) Breakdown(emptyHost, emptyRenderer, cityHost, renderer, painter, layout);
             string mode = menuScene ? "menu" : !levelScene ? "window" : OverCity ? "level" : "hero";
             double goal = menuScene ? 2 : !levelScene ? 4 : OverCity ? 2.5 : 3.0;
             Console.WriteLine($"  ratio city/empty:   {mc / me:0.00} (goal: at most {goal})");
@@ -226,6 +227,75 @@ public static class WindowBench
         }
     }
 
+    /// <summary>A part of the frame left out in the breakdown: the scene's parts, or the interface.</summary>
+    private static readonly (string Name, ScenePart Scene, bool Interface)[] Parts =
+    [
+        ("everything", ScenePart.None, true),
+        ("no floors", ScenePart.Floors, true),
+        ("no buildings", ScenePart.Buildings, true),
+        ("no copies", ScenePart.Copies, true),
+        ("no interface", ScenePart.None, false),
+        ("nothing", ScenePart.Floors | ScenePart.Buildings | ScenePart.Copies, false),
+    ];
+
+    /// <summary>Whether <see cref="Measure"/> draws the interface (the breakdown leaves it out in turns).</summary>
+    private static bool DrawInterface = true;
+
+    /// <summary>While the breakdown runs: its frames count in none of the run's own figures.</summary>
+    private static bool _breakingDown;
+
+    /// <summary>
+    /// What each part of the frame costs: blocks of frames with one part left out in turns (and
+    /// the empty frame between rounds, so that all see the same machine), each block's frames
+    /// timed and its threads' CPU time counted. Prints a row a part: the frame's median, what
+    /// leaving the part out saved, the triangles drawn and the CPU time by thread.
+    /// </summary>
+    private static void Breakdown(HeadlessHost emptyHost, SceneRenderer emptyRenderer, HeadlessHost cityHost, SceneRenderer renderer,
+        InterfacePainter painter, UiLayout layout)
+    {
+        const int rounds = 10, block = 40;
+        var times = Parts.Select(_ => new List<double>()).ToArray();
+        var ticks = Parts.Select(_ => new Dictionary<string, long>()).ToArray();
+        var triangles = new int[Parts.Length];
+        var empty = new List<double>();
+        _breakingDown = true;
+        try
+        {
+            for (int round = 0; round < rounds; round++)
+            {
+                empty.AddRange(Measure(emptyHost, emptyRenderer, painter, layout, block));
+                for (int i = 0; i < Parts.Length; i++)
+                {
+                    // A different part first in each round.
+                    int p = (i + round) % Parts.Length;
+                    renderer.Leave = Parts[p].Scene;
+                    DrawInterface = Parts[p].Interface;
+                    Measure(cityHost, renderer, painter, layout, 3); // the change settles in
+                    var before = ThreadTicks();
+                    times[p].AddRange(Measure(cityHost, renderer, painter, layout, block));
+                    triangles[p] = renderer.Stats.Triangles;
+                    foreach (var (k, v) in ThreadTicks()) ticks[p][k] = ticks[p].GetValueOrDefault(k) + v - before.GetValueOrDefault(k);
+                }
+            }
+        }
+        finally
+        {
+            renderer.Leave = ScenePart.None;
+            DrawInterface = true;
+            _breakingDown = false;
+        }
+        double whole = Median(times[0]), me = Median(empty);
+        Console.WriteLine($"  breakdown ({rounds} rounds of {block} frames a part, in turns; empty frame {me:0.000} ms):");
+        for (int p = 0; p < Parts.Length; p++)
+        {
+            double m = Median(times[p]);
+            var cpu = ticks[p].Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Take(3)
+                .Select(kv => $"{kv.Key} {kv.Value * 10.0 / times[p].Count:0.00}");
+            Console.WriteLine(FormattableString.Invariant(
+                $"    {Parts[p].Name,-13} {m,7:0.000} ms ({m / me:0.00}× empty, saves {whole - m,6:0.000}), {triangles[p],6} triangles, CPU ms a frame: {string.Join(", ", cpu)}"));
+        }
+    }
+
     private static long CityBytes;
     /// <summary>The CPU time each kind of thread spent in the timed city frames, in clock ticks (Linux only).</summary>
     private static readonly Dictionary<string, long> CityTicks = new(), EmptyTicks = new();
@@ -290,13 +360,13 @@ public static class WindowBench
             painter.Upload();
             if (!layout.CoversWindow) renderer.Draw(scene, 1280, 720);
             double drawnAt = watch.Elapsed.TotalMilliseconds;
-            painter.Render(1280, 720);
+            if (DrawInterface) painter.Render(1280, 720);
             double painted = watch.Elapsed.TotalMilliseconds;
             GpuQueue.Submit();
             drawn = true;
             double total = watch.Elapsed.TotalMilliseconds;
             times.Add(total);
-            if (scene?.Name is "City" or "Level" or "MainMenu")
+            if (scene?.Name is "City" or "Level" or "MainMenu" && !_breakingDown)
             {
                 CityBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 Phases[0].Add(logic);

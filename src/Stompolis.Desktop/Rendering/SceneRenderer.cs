@@ -41,6 +41,19 @@ public struct RenderStats
     public double OcclusionMs;
 }
 
+/// <summary>Parts of a scene's 3D view, to leave some out when measuring what each costs.</summary>
+[Flags]
+public enum ScenePart
+{
+    None = 0,
+    /// <summary>The planes on the ground (roads, pavements, lawns), baked in chunks of their own.</summary>
+    Floors = 1,
+    /// <summary>The other static shapes, baked in chunks and far squares.</summary>
+    Buildings = 2,
+    /// <summary>The movable shapes, drawn as copies.</summary>
+    Copies = 4,
+}
+
 /// <summary>
 /// Draws a scene's shapes through its main camera. Each shape kind has one GPU mesh; static
 /// shapes are merged per spatial chunk into indexed meshes that are rebuilt only when something
@@ -80,6 +93,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const double BakeFrameMs = 14;
 
     public RenderStats Stats;
+
+    /// <summary>Parts of the view not drawn (none in the game; the benchmark leaves parts out to see what each costs).</summary>
+    public ScenePart Leave { get; set; }
+
+    private bool Leaves(ChunkGrid.Chunk chunk) => (Leave & (chunk.IsFloor ? ScenePart.Floors : ScenePart.Buildings)) != 0;
 
     private readonly struct Uniforms
     {
@@ -232,13 +250,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             float d2 = Vector3.DistanceSquared(nearest, camPos);
             // A square not yet baked (its chunks bake first) is drawn chunk by chunk.
             square.DrawnWhole = square.Levels[ChunkGrid.FarLevel] != null && LevelAt(MathF.Sqrt(d2)) >= ChunkGrid.FarLevel;
-            if (!square.DrawnWhole || !frustum.Intersects(square.Min, square.Max) || d2 > hidden * hidden) continue;
+            if (!square.DrawnWhole || Leaves(square) || !frustum.Intersects(square.Min, square.Max) || d2 > hidden * hidden) continue;
             if (square.Stale) _gather.Chunks.Refresh(square);
             _visible.Add((d2, square));
         }
         foreach (var chunk in _gather.Chunks.Chunks)
         {
             if (chunk.Far is { DrawnWhole: true } || chunk.Levels[0] == null) continue; // drawn with its square, or not yet baked
+            if (Leaves(chunk)) continue;
             if (!frustum.Intersects(chunk.Min, chunk.Max)) continue;
             var nearest = Vector3.Clamp(camPos, chunk.Min, chunk.Max);
             float d2 = Vector3.DistanceSquared(nearest, camPos);
@@ -255,7 +274,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque shapes need no blending: the pixel threads then never read the colour under them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        UploadMovables();
+        if ((Leave & ScenePart.Copies) == 0) UploadMovables();
+        else _copyRuns.Clear();
         DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
         DrawModels(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection), fogRange.X);
 
