@@ -107,6 +107,7 @@ public sealed partial class InterfaceSizeTests
                 host.LoadSceneNow(SceneIndex.MainMenu);
                 host.RunFrames(2);
                 Size(host, width, height, scale);
+                host.RunFrames(1);
                 return (host, host.Scene!.Find("PreSplash")!);
             case "MenuQuestion":
                 host = OpenMenuScreen(new[] { "QuitButton" }, width, height, scale);
@@ -122,6 +123,7 @@ public sealed partial class InterfaceSizeTests
                 host.LoadSceneNow(SceneIndex.Launch);
                 host.RunFrames(2);
                 Size(host, width, height, scale);
+                host.RunFrames(1);
                 return (host, host.Scene!.Find("TitleCard")!);
         }
         throw new ArgumentException(screen);
@@ -191,5 +193,63 @@ public sealed partial class InterfaceSizeTests
         // CONTINUE carries on to the menu.
         Key(host, UiSystem.Submit);
         Assert.False(card.ActiveSelf);
+    }
+
+    /// <summary>The title card's foot: the credit and the hint to press a key on the window and apart, the credit in the middle where the foot is wide enough.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [InlineData(1024, 768, 1f)]
+    [InlineData(1280, 720, 1.25f)]
+    public void The_title_cards_credit_stands_clear_of_the_hint_at_every_size(int width, int height, float scale)
+    {
+        var (host, card) = OpenScreen("TitleCard", width, height, scale);
+        var canvas = host.Scene!.GetSystem<UiSystem>().CanvasSizeOf(card);
+        var credit = BoxOf(card.FindChild("Credit")!.GetComponent<UiRect>()!, canvas);
+        var hint = BoxOf(card.FindChild("SkipHint")!.GetComponent<UiRect>()!, canvas);
+        var window = new UiBox(0, 0, canvas.X, canvas.Y);
+        Assert.True(Inside(credit, window) && Inside(hint, window), $"{credit} {hint} on {canvas}");
+        Assert.False(Overlap(credit, hint), $"credit {credit} over the hint {hint} on {canvas}");
+        bool middle = canvas.X >= LaunchScene.CreditBesideHintFrom;
+        Assert.Equal(middle ? canvas.X / 2 : 88 + credit.Width / 2, credit.Center.X, 1);
+        Assert.Equal(middle ? TextAlign.Center : TextAlign.Left, card.FindChild("Credit")!.GetComponent<TextLabel>()!.Align);
+    }
+
+    /// <summary>
+    /// The question's key hint lies on the window clear of YES and NO at every size: at the
+    /// window's foot clear of the card and of the main menu's version line underneath, or, where a
+    /// large interface size leaves little room and the foot is the screen underneath's, in the
+    /// card under its buttons.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [InlineData(1024, 768, 1f)]
+    [InlineData(1280, 720, 1.25f)]
+    public void The_questions_key_hint_stands_clear_of_its_answers_and_the_menus_foot(int width, int height, float scale)
+    {
+        var (host, card) = OpenScreen("MenuQuestion", width, height, scale);
+        host.RunFrames(1);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        var canvas = ui.CanvasSizeOf(card);
+        var cardBox = BoxOf(card.GetComponent<UiRect>()!, canvas);
+        var hint = BoxOf(PartOf(card, "KeysHint").GetComponent<UiRect>()!, canvas);
+        Assert.True(Inside(cardBox, new UiBox(0, 0, canvas.X, canvas.Y)), $"{cardBox} off {canvas}");
+        Assert.True(Inside(hint, new UiBox(0, 0, canvas.X, canvas.Y)), $"{hint} off {canvas}");
+        var question = BoxOf(card.FindChild("QuestionText")!.GetComponent<UiRect>()!, canvas);
+        foreach (var name in new[] { "YesButton", "NoButton" })
+        {
+            var button = BoxOf(card.FindChild(name)!.GetComponent<UiRect>()!, canvas);
+            Assert.False(Overlap(hint, button), $"{hint} over {name} {button}");
+            Assert.False(Overlap(question, button), $"the question {question} over {name} {button}");
+            Assert.True(Inside(button, cardBox), $"{name} {button} off the card {cardBox}");
+        }
+        AssertReaches(host, scale, card.FindChild("YesButton")!, 80);
+        if (canvas.X < Scenes.MenuWidgets.StageSize.X) Assert.True(Inside(hint, cardBox), $"{hint} off the card {cardBox}");
+        else
+        {
+            Assert.False(Overlap(hint, cardBox), $"{hint} over the card {cardBox}");
+            var version = host.Scene.Find("VersionLabel")!;
+            var versionBox = BoxOf(version.GetComponent<UiRect>()!, ui.CanvasSizeOf(version));
+            Assert.False(Overlap(hint, versionBox), $"{hint} over the version line {versionBox}");
+        }
     }
 }

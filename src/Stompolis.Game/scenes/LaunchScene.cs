@@ -21,6 +21,9 @@ public static class LaunchScene
     /// <summary>The dusk's colour: the sky's, and the curtain's the title card first stands on.</summary>
     public static readonly Rgba Dusk = new(40, 30, 62);
 
+    /// <summary>The least width of the title card's foot for the credit in its middle to stand clear of the hint at its right.</summary>
+    public const float CreditBesideHintFrom = 1100;
+
     public static void Build(Scene scene)
     {
         MenuPictures.Register(scene.Host.Pictures);
@@ -71,7 +74,13 @@ public static class LaunchScene
         Text(card, "Title", "STOMPOLIS", Left, new Vector2(80, -60), new Vector2(760, 130), 120, Orange, TextAlign.Left, Left);
         Text(card, "Tagline", "ONE CITY.  ONE HUNGRY DINOSAUR.", Left, new Vector2(88, 36), new Vector2(760, 40), 32, Soft, TextAlign.Left, Left);
         Text(card, "SkipHint", "PRESS ANY KEY OR BUTTON", BottomRight, new Vector2(-40, -36), new Vector2(400, 30), 22, Soft, TextAlign.Right, BottomRight);
-        Text(card, "Credit", "A STOMPOLIS GAME", Bottom, new Vector2(0, -36), new Vector2(600, 30), 22, Soft, TextAlign.Center, Bottom);
+        var credit = Text(card, "Credit", "A STOMPOLIS GAME", Bottom, new Vector2(0, -36), new Vector2(300, 30), 22, Soft, TextAlign.Center, Bottom);
+        // Where a large interface size leaves the foot too narrow for the credit in the middle and
+        // the hint at the right, the credit stands at the left under the tagline.
+        var layout = card.AddComponent<RoomLayout>();
+        layout.RoomyFrom = new Vector2(CreditBesideHintFrom, 0);
+        layout.Add(credit.GetComponent<UiRect>()!, At(BottomLeft, new Vector2(88, -36), new Vector2(300, 30)));
+        layout.OnLaid(small => credit.Align = small ? TextAlign.Left : TextAlign.Center);
 
         var loading = MenuLoadingScreens.BuildLoadingScreen(canvas, "Loading", SceneIndex.MainMenu, "TIP: DINOSAURS 2 TO 5 CAN BE BOUGHT WITH THE DOLLARS YOU EARN");
         // The card takes every key: the one that skips it reaches nothing else.

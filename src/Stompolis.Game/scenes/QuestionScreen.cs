@@ -17,6 +17,12 @@ public static class QuestionScreen
     /// <summary>Sort order of the question's canvas: over the screens, under a loading screen.</summary>
     public const int CanvasOrder = 50;
 
+    /// <summary>The question's card.</summary>
+    public static readonly Vector2 CardSize = new(640, 300);
+
+    /// <summary>How much taller the card grows in small room, for the key hint under YES and NO.</summary>
+    public const float HintRoom = 40;
+
     public static QuestionDialog Build(Scene scene)
     {
         var canvas = scene.Create("QuestionCanvas");
@@ -25,18 +31,29 @@ public static class QuestionScreen
 
         var screen = Screen(canvas, "QuestionPanel", active: false);
         Backdrop(screen, "Dim", new Rgba(6, 8, 18, 170));
-        var card = Box(screen, "QuestionCard", Center, Vector2.Zero, new Vector2(640, 300), Card, 24, null, new Rgba(255, 255, 255, 90));
+        var card = Box(screen, "QuestionCard", Center, Vector2.Zero, CardSize, Card, 24, null, new Rgba(255, 255, 255, 90));
         card.GetComponent<UiRect>()!.ShrinkToFit = true;
         var text = Text(card, "QuestionText", "", Top, new Vector2(0, 34), new Vector2(580, 120), 36, Rgba.White, TextAlign.Center, Top, wrap: true);
         var yes = Button(card, "YesButton", "YES", Bottom, new Vector2(-130, -36), new Vector2(220, 80), Green, null, 36, null, Bottom);
         var no = Button(card, "NoButton", "NO", Bottom, new Vector2(130, -36), new Vector2(220, 80), Red, null, 36, UiSystem.Escape, Bottom);
         var scope = screen.AddComponent<FocusScope>();
         scope.Defaults.Add(no);
-        // Under the card; the hint of the screen underneath hides while the question is open.
-        // Across the window less a margin however little room a large interface size leaves.
-        var hint = Hints(screen, "KeysHint", QuestionKeys, QuestionPad, Bottom, new Vector2(0, -8), new Vector2(1200, 28), TextAlign.Center, Bottom);
+        // At the window's foot, in the middle clear of the corners; the hint of the screen underneath hides while the question is open.
+        // Where a large interface size leaves little room, the foot is the screen underneath's
+        // (its last button, its corner labels): the card grows and the hint stands in it under YES and NO.
+        var hint = Hints(screen, "KeysHint", QuestionKeys, QuestionPad, Bottom, new Vector2(0, -8), new Vector2(720, 28), TextAlign.Center, Bottom);
         var hr = hint.GetComponent<UiRect>()!;
-        (hr.AnchorMin, hr.AnchorMax, hr.Size, hr.MaxSize) = (new Vector2(0, 1), Vector2.One, new Vector2(-40, 28), new Vector2(1200, 28));
+        var (cr, yr, nr) = (card.GetComponent<UiRect>()!, yes.GetComponent<UiRect>()!, no.GetComponent<UiRect>()!);
+        var layout = screen.AddComponent<RoomLayout>();
+        layout.RoomyFrom = MenuWidgets.StageSize;
+        layout.OnLaid(small =>
+        {
+            float foot = small ? HintRoom : 0;
+            cr.Size = CardSize + new Vector2(0, foot);
+            (yr.Position, nr.Position) = (new Vector2(-130, -36 - foot), new Vector2(130, -36 - foot));
+            if (small) hr.At(Center, new Vector2(0, cr.Size.Y / 2 - 10), new Vector2(CardSize.X - 20, 28), Bottom);
+            else hr.At(Bottom, new Vector2(0, -8), new Vector2(720, 28));
+        });
 
         dialog.Panel = screen;
         dialog.QuestionText = text;
