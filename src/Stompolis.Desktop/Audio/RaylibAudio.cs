@@ -116,9 +116,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetSoundVolume(v, source.Gain * volumeScale * Nearness(source));
         Raylib.StopSound(v);
         Raylib.PlaySound(v);
-        _sourceShots.RemoveAll(s => s.Sound.Stream.Buffer == v.Stream.Buffer);
+        // The voice is taken over: whichever source last played on it no longer does (a loop, not a
+        // predicate that would hold the voice and make a closure at every shot).
+        for (int i = _sourceShots.Count - 1; i >= 0; i--)
+            if (_sourceShots[i].Sound.Stream.Buffer == v.Stream.Buffer) _sourceShots.RemoveAt(i);
         _sourceShots.Add((source, v));
     }
+
+    /// <summary>Room in the table of voices for a scene's sources, made as it starts rather than as they first play.</summary>
+    public void Reserve(int sources) => _voices.EnsureCapacity(_voices.Count + sources);
 
     public void Stop(AudioSource source)
     {
