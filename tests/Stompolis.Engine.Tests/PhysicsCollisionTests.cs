@@ -624,18 +624,27 @@ public class PhysicsCollisionTests
         Assert.Equal(19.5f, bullet.GetComponent<RigidBody>()!.Position.X, 4);
     }
 
-    [Fact]
-    public void A_post_switched_off_moved_and_switched_on_is_met_where_it_stands_now_and_not_where_it_stood()
+    /// <summary>A post switched off, changed while off, and switched on again: its kept body and shape must not keep the old place or size.</summary>
+    [Theory]
+    [InlineData("moved", 4.8f, 7.2f)]
+    [InlineData("resized", 3.8f, 8.2f)]
+    [InlineData("scaled", 3.8f, 8.2f)]
+    public void A_post_changed_while_switched_off_is_met_as_it_stands_when_switched_on(string change, float meetX, float leaveX)
     {
         var (host, scene) = NewWorld();
-        var post = Box(scene, "Post", new Vector3(0, 1, 0), new Vector3(0.4f, 2, 0.4f));
+        var post = Box(scene, "Post", new Vector3(change == "moved" ? 0 : 6, 1, 0), new Vector3(0.4f, 2, 0.4f));
         var walker = Sphere(scene, "Walker", new Vector3(-3, 1, 0), 1f, trigger: true);
         Body(walker, kinematic: true, gravity: false);
         var log = walker.AddComponent<PhysicsTriggerLifecycleTests.DoorLog>();
         host.RunFrames(5);
         post.SetActive(false);
         host.RunFrames(2);
-        post.Transform.Position = new Vector3(6, 1, 0);
+        switch (change)
+        {
+            case "moved": post.Transform.Position = new Vector3(6, 1, 0); break;
+            case "resized": post.GetComponent<BoxCollider>()!.Size = new Vector3(2.4f, 2, 0.4f); break;
+            case "scaled": post.Transform.LocalScale = new Vector3(6, 1, 1); break;
+        }
         post.SetActive(true);
         walker.AddComponent<Walker>().Velocity = new Vector3(3, 0, 0);
         var metAt = new List<float>();
@@ -647,8 +656,8 @@ public class PhysicsCollisionTests
         }
 
         Assert.Equal(["Entered:Post", "Left:Post"], log.Events);
-        // The sphere reaches the post's new place 1.2 m before it and leaves it 1.2 m after.
-        Assert.InRange(metAt[0], 4.7f, 4.9f);
-        Assert.InRange(metAt[1], 7.1f, 7.3f);
+        // The sphere of radius 1 meets the post's faces as they stand now, within a step of 5 cm.
+        Assert.InRange(metAt[0], meetX, meetX + 0.1f);
+        Assert.InRange(metAt[1], leaveX, leaveX + 0.1f);
     }
 }

@@ -34,9 +34,9 @@ internal sealed class ContactDelivery(ContactPairs pairs, World world)
         {
             var p = pairs[i];
             if (p.Removed) continue;
-            var ba = p.BindingA;
-            var bb = p.BindingB;
-            bool moved = ba.MovedStep == step || bb.MovedStep == step;
+            // Seen touching by the contact finder in this step: one of the two moved (a walker on
+            // the ground), and neither collider need be looked at.
+            bool moved = p.LastSeen == step || p.BindingA.MovedStep == step || p.BindingB.MovedStep == step;
             // A standing tree inside a traffic area: touching, a trigger, nobody listening.
             if (p.DeafAt == hearers && !moved) continue;
             p.DeafAt = ContactPair.NotDeaf;

@@ -115,13 +115,8 @@ internal sealed class ContactFinder(PhysicsBroadPhase broad, ContactPairs pairs,
                     cand.Slides = false;
                     continue;
                 }
-                if (!cand.Placed)
-                {
-                    // A static collider stays where it is while the list holds: its shape is kept beside its box.
-                    cand.Shape = Place(cand.Collider.Binding);
-                    cand.Placed = true;
-                }
-                ref readonly var ps = ref cand.Shape;
+                // A static collider's shape is placed once for as long as it stands where it is.
+                ref readonly var ps = ref Place(cand.Collider.Binding);
                 if (cand.Slides && pm.Upright && pm.A.Y == cand.TestedA.Y && pm.B.Y == cand.TestedB.Y && OverFace(in pm, in ps))
                 {
                     // Gone on along the face of the box it was tested against, at the same height: the answer holds.

@@ -17,9 +17,6 @@ internal struct StaticCandidate(Collider collider, JBoundingBox box)
     public bool Overlapping;
     /// <summary>The last test was of an upright capsule over the face of an unrotated box (see <see cref="ContactFinder"/>).</summary>
     public bool Slides;
-    /// <summary>The static collider's shape placed in the world, once <see cref="Placed"/>.</summary>
-    public Primitive Shape;
-    public bool Placed;
 }
 
 /// <summary>Collects the proxies a query of the world's tree finds.</summary>
