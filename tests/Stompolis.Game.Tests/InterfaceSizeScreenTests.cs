@@ -20,7 +20,7 @@ public sealed partial class InterfaceSizeTests
         ["Pause"] = new Part[] { new("Title"), new("KeysHint"), new("ResumeButton", 62) },
         ["PauseOptions"] = new Part[] { new("Heading"), new("TabSOUND", 50) },
         ["LevelQuestion"] = new Part[] { new("QuestionText"), new("KeysHint"), new("YesButton", 80) },
-        ["FreeRunSummary"] = new Part[] { new("Title"), new("ThisRunHeading"), new("ThisRun"), new("BestRun"), new("SummaryContinueButton", 66) },
+        ["FreeRunSummary"] = new Part[] { new("Title"), new("ThisRunHeading"), new("ThisRun"), new("BestRun"), new("KeysHint"), new("SummaryContinueButton", 66) },
         ["RewardedVideo"] = new Part[] { new("Title"), new("Text"), new("CloseButton", 64) },
         ["LevelLoading"] = new Part[] { new("Title"), new("Text"), new("ProgressText") },
         ["PreSplash"] = new Part[] { new("Title"), new("Tagline"), new("SkipHint") },
@@ -177,7 +177,7 @@ public sealed partial class InterfaceSizeTests
         var canvas = ui.CanvasSizeOf(card);
         var cardBox = BoxOf(card.GetComponent<UiRect>()!, canvas);
         Assert.True(Inside(cardBox, new UiBox(0, 0, canvas.X, canvas.Y)), $"{cardBox} off {canvas}");
-        var names = new[] { "Title", "ThisRunHeading", "BestRunHeading", "ThisRun", "BestRun", "NewBestMark", "SummaryContinueButton" };
+        var names = new[] { "Title", "ThisRunHeading", "BestRunHeading", "ThisRun", "BestRun", "NewBestMark", "SummaryContinueButton", "KeysHint" };
         var boxes = names.Select(n => BoxOf(card.FindChild(n)!.GetComponent<UiRect>()!, canvas)).ToArray();
         for (int a = 0; a < names.Length; a++)
         {

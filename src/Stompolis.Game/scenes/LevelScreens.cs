@@ -423,8 +423,11 @@ public static class LevelScreens
         mark.SetActive(false);
         summary.NewBestMark = mark;
         var go = Button(panel, "SummaryContinueButton", "CONTINUE", BottomCenter, new Vector2(0, -24), new Vector2(300, 66), ButtonGreen, summary.Continue, UiSystem.Submit);
-        // CONTINUE takes the focus, and the keys reach nothing under the summary.
+        // CONTINUE takes the focus, and the keys reach nothing under the summary; the hint at its left names them.
         MenuWidgets.Scope(panel, go);
+        var hint = Label(panel, "KeysHint", "", BottomLeft, new Vector2(26, -42), new Vector2(220, 30), 22, TextAlign.Left, head);
+        var hints = hint.SceneObject.AddComponent<KeyHints>();
+        (hints.Label, hints.Keyboard, hints.Gamepad) = (hint, "ENTER  CONTINUE", "A  CONTINUE");
         panel.SetActive(false);
         ui.RunSummary = summary;
     }
