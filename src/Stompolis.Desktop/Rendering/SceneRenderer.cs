@@ -50,7 +50,7 @@ public enum ScenePart
     Floors = 1,
     /// <summary>The other static shapes, baked in chunks and far squares.</summary>
     Buildings = 2,
-    /// <summary>The movable shapes, drawn as copies.</summary>
+    /// <summary>The movable shapes, drawn as copies or merged into their rigid models.</summary>
     Copies = 4,
 }
 
@@ -277,7 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if ((Leave & ScenePart.Copies) == 0) UploadMovables();
         else _copyRuns.Clear();
         DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
-        DrawModels(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection), fogRange.X);
+        if ((Leave & ScenePart.Copies) == 0) DrawModels(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection), fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
         DrawMovables(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection));
