@@ -161,6 +161,49 @@ public class FocusTests
         Assert.Equal(new[] { "Pause" }, f.Pressed);
     }
 
+    /// <summary>
+    /// A selection screen whose left and right step through its items: BACK and PLAY side by side
+    /// at its foot, a NEXT arrow over PLAY and a row of two more lower down at the left, under BACK's
+    /// row (INFO and MORE, to show that a control below wins over one beside).
+    /// </summary>
+    [Theory]
+    [InlineData("Play", "Down", "Back")]   // nothing below PLAY: BACK beside it
+    [InlineData("Back", "Down", "Info")]   // below BACK before beside it
+    [InlineData("Info", "Down", "More")]   // nothing below: right first
+    [InlineData("More", "Down", "Info")]   // nothing right: left then
+    [InlineData("Back", "Up", "Play")]     // nothing over BACK nor left of it: PLAY right
+    [InlineData("Play", "Up", "Next")]
+    [InlineData("Next", "Up", "Next")]     // nothing above, none in its row: it stays
+    [InlineData("Play", "Left", "Play")]   // left and right are the screen's own
+    [InlineData("Back", "Right", "Back")]
+    public void Where_left_and_right_are_the_screens_own_up_and_down_reach_a_control_beside_when_none_lies_that_way(string from, string action, string expected)
+    {
+        var host = new HeadlessHost();
+        var buttons = new Dictionary<string, Button>();
+        host.NewScene("T", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var screen = new SceneObject("Selection", canvas);
+            screen.AddComponent<UiRect>().Stretch();
+            foreach (var (name, x, y) in new[] { ("Back", 40f, 560f), ("Play", 900f, 550f), ("Next", 1100f, 300f), ("Info", 40f, 640f), ("More", 300f, 640f) })
+            {
+                var o = new SceneObject(name, screen);
+                o.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(x, y), new Vector2(200, 60));
+                buttons[name] = o.AddComponent<Button>();
+            }
+            var scope = screen.AddComponent<FocusScope>();
+            scope.Defaults.Add(buttons["Play"]);
+            scope.LeavesHorizontal = true;
+        });
+        host.RunFrames(1);
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        ui.Focus(buttons[from]);
+        host.Input.PressAction(action);
+        host.RunFrames(1);
+        Assert.Equal(expected, ui.Focused?.SceneObject.Name);
+    }
+
     [Fact]
     public void Keeping_the_focus_every_frame_allocates_nothing()
     {

@@ -185,6 +185,40 @@ public class KeyNavigationTests
         Assert.Equal("DinoPlayButton", Focused(host));
     }
 
+    /// <summary>
+    /// On the dinosaur selection left and right step through the dinosaurs, so BACK beside PLAY (or
+    /// beside the lock's BUY) is reached with down; Enter on it goes back.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 1f, 0)]
+    [InlineData(1024, 768, 1.5f, 0)]
+    [InlineData(1280, 720, 1f, 1)]
+    [InlineData(1024, 768, 1.5f, 1)]
+    [InlineData(1280, 720, 1.5f, 1)]
+    public void On_the_dinosaur_selection_down_reaches_back_beside_play_or_buy(int width, int height, float scale, int view)
+    {
+        var host = Menu(p => p.SetInt(StoreKeys.CurrentView, view));
+        var ui = host.Scene!.GetSystem<UiSystem>();
+        (ui.WindowSize, ui.InterfaceScale) = (new System.Numerics.Vector2(width, height), scale);
+        host.RunFrames(2);
+        Key(host, UiSystem.Submit);
+        Key(host, UiSystem.Submit);
+        Assert.True(Shown(host, "DinoSelectionScreen"));
+        var first = view == 0 ? "DinoPlayButton" : "BuyDinoButton";
+        Assert.Equal(first, Focused(host));
+        Key(host, UiSystem.Down, 0);
+        Assert.Equal("BackButton", Focused(host));
+        // Over BACK stands the arrow to the dinosaur before, shown from the second one on; on the
+        // first, up leads back to PLAY beside it.
+        Key(host, UiSystem.Up, 0);
+        Assert.Equal(view == 0 ? first : "PrevDinoButton", Focused(host));
+        ui.Focus(ui.FocusCandidates(ui.OpenScope!).Single(c => c.SceneObject.Name == "BackButton"));
+        Key(host, UiSystem.Submit);
+        Assert.False(Shown(host, "DinoSelectionScreen"));
+        Assert.Equal("MissionModeButton", Focused(host));
+        Assert.Equal(0, host.ErrorCount);
+    }
+
     [Fact]
     public void Settings_open_and_switch_by_keys_and_esc_gives_the_focus_back_to_settings()
     {

@@ -16,7 +16,10 @@ public sealed class FocusScope : Component
     /// <summary>The controls focused when the scope opens: the first that can be pressed wins.</summary>
     public List<Component> Defaults = new();
 
-    /// <summary>Left and right are the screen's own (stepping through dinosaurs): they move no focus.</summary>
+    /// <summary>
+    /// Left and right are the screen's own (stepping through dinosaurs): they move no focus, and up
+    /// and down reach a control beside the focus where none lies above or below.
+    /// </summary>
     public bool LeavesHorizontal;
 
     /// <summary>The focus the scope had when another scope covered it, given back when it is on top again.</summary>

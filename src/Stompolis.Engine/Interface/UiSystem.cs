@@ -313,6 +313,16 @@ public sealed class UiSystem : SceneSystem
         if (to >= 0) _focused = _candidates[to];
     }
 
+    /// <summary>Moves the focus to the nearest control that way in its own row (their boxes share some height), if there is one.</summary>
+    private void MoveBeside(Vector2 direction)
+    {
+        int from = _focused == null ? -1 : _candidates.IndexOf(_focused);
+        if (from < 0) return;
+        var box = _boxes[from];
+        int to = MoveAmong(from, direction, c => _boxes[_candidates.IndexOf(c)] is var b && b.Y < box.Bottom && box.Y < b.Bottom);
+        if (to >= 0) _focused = _candidates[to];
+    }
+
     /// <summary>The nearest control that way among those <paramref name="usable"/> lets through, as an index of the candidates, or −1.</summary>
     private int MoveAmong(int from, Vector2 direction, Func<Component, bool> usable)
     {
@@ -400,6 +410,15 @@ public sealed class UiSystem : SceneSystem
                         Left => -Vector2.UnitX,
                         _ => Vector2.UnitX,
                     });
+                    // Where left and right are the screen's own, a control beside the focus (BACK beside
+                    // PLAY) is reached by up and down when nothing lies that way: down looks right first,
+                    // up left first.
+                    if (ReferenceEquals(before, _focused) && top.LeavesHorizontal && action is Up or Down)
+                    {
+                        var first = action == Down ? Vector2.UnitX : -Vector2.UnitX;
+                        MoveBeside(first);
+                        if (ReferenceEquals(before, _focused)) MoveBeside(-first);
+                    }
                     if (ReferenceEquals(before, _focused) && action is Up or Down) ScrollTextList(top, action == Down ? 1 : -1);
                     LogFocus();
                     break;
