@@ -52,10 +52,14 @@ public class SceneLoadTests
     /// <summary>
     /// A scene built beside the game thread is moved out of the young generations as it is
     /// built, a few MB at a time, so that no collection after it (the wake's, the first
-    /// frames') finds the whole of it young and stops the window to copy it.
+    /// frames') finds the whole of it young and stops the window to copy it; one that a
+    /// window's host makes at once on its own thread is moved on as it starts, so that the next
+    /// build's first collections do not have it to move.
     /// </summary>
-    [Fact]
-    public void A_scene_built_off_the_game_thread_is_old_by_the_time_it_wakes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_of_a_window_s_host_is_old_by_the_time_it_runs_however_it_was_built(bool beside)
     {
         var made = new List<WeakReference<SceneObject>>();
         var catalog = new SceneCatalog()
@@ -72,11 +76,15 @@ public class SceneLoadTests
             });
         var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
         host.LoadSceneNow(0);
-        var op = host.LoadSceneInBackground(1);
-        host.RunFrames(1);
-        Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
+        if (beside)
+        {
+            var op = host.LoadSceneInBackground(1);
+            host.RunFrames(1);
+            Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
+            Assert.True(op.IsDone);
+        }
+        else host.LoadSceneNow(1);
 
-        Assert.True(op.IsDone);
         Assert.Equal(20, made.Count);
         foreach (var w in made)
         {

@@ -5,7 +5,8 @@ namespace Stompolis.Engine.Core;
 /// at a time. A level is some 18 MB of objects that all live on; left to the runtime, one or two
 /// collections would find all of it young at once and copy it, each stopping every thread (the
 /// window's too) for 30–70 ms. Collected every <see cref="Every"/> bytes of building, each
-/// collection only has the last few MB to move, and the whole scene is old by the time it wakes,
+/// collection only has the last few MB to move, and the scene is old by the time it wakes (the
+/// runtime may keep a collection's survivors where they are now and then, but not as a rule),
 /// so the collections of its wake and first frames have none of it to move either. The wake
 /// is paced the same way, its collections within its slices.
 /// </summary>

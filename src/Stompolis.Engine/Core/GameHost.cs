@@ -302,6 +302,10 @@ public class GameHost
         Random.Reseed(NextSceneSeed ?? NewSceneSeed());
         NextSceneSeed = null;
         next.Start();
+        // A window's host keeps its scenes old from their start: one made at once on the game
+        // thread (the menu after the launch) would otherwise still be young when the next build
+        // beside the window begins, and its first collections would have to move it too.
+        if (BuildScenesOffThread) BuildPromoter.ByHand().End();
         SceneStarted?.Invoke(next);
         return next;
     }
