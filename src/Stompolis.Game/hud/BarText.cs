@@ -12,6 +12,9 @@ public sealed class BarText : Behaviour
 
     private int _shown = -1;
 
+    // "0 %" to "100 %", made once for every bar: a bar that changes in play makes no string.
+    private static readonly string[] Texts = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + " %").ToArray();
+
     protected override void OnSwitchedOn() => Show();
 
     protected override void OnLateFrame() => Show();
@@ -22,6 +25,6 @@ public sealed class BarText : Behaviour
         int percent = (int)MathF.Round(Bar.FillAmount * 100);
         if (percent == _shown) return;
         _shown = percent;
-        Label.Text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+        Label.Text = (uint)percent < (uint)Texts.Length ? Texts[percent] : percent.ToString(CultureInfo.InvariantCulture) + " %";
     }
 }
