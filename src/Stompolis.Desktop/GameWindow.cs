@@ -8,6 +8,7 @@ using Stompolis.Desktop.Interface;
 using Stompolis.Desktop.Rendering;
 using Stompolis.Engine.Audio;
 using Stompolis.Engine.Core;
+using Stompolis.Engine.Interface;
 using Stompolis.Engine.Replay;
 using Stompolis.Engine.Services;
 
@@ -397,28 +398,52 @@ public sealed class GameWindow : IDisposable
 
     private enum ReplayControl { Pause, Slow, Normal, Double, Quadruple, View, Leave }
 
-    private const float ReplayBarWidth = 626;
+    /// <summary>The control bar as last drawn (what a click is tested against).</summary>
+    private ReplayBar? _replayBar;
 
-    /// <summary>Left edge of the control bar: the middle of the foot of the screen, clear of the HUD's health bar and map.</summary>
-    private static float ReplayBarLeft(int w) => MathF.Max(8, (w - ReplayBarWidth) / 2 + 16);
-
-    /// <summary>The control bar's buttons, left to right along the foot of the screen.</summary>
-    private static List<(ReplayControl Control, Rectangle Box)> ReplayButtons(int w, int h)
+    /// <summary>
+    /// The control bar laid out for the window: as large as the level display's parts, clear of
+    /// its panels in sight.
+    /// </summary>
+    private ReplayBar LayReplayBar(int w, int h)
     {
-        var list = new List<(ReplayControl, Rectangle)>();
-        float x = ReplayBarLeft(w) + 8, y = h - 48, height = 38;
-        void Add(ReplayControl c, float width)
+        UiBox? health = null;
+        float scale = 0;
+        _replayPanels.Clear();
+        foreach (var item in _input.Layout.Items)
         {
-            list.Add((c, new Rectangle(x, y, width, height)));
-            x += width + 6;
+            if (!ReplayBarClearOf.Contains(item.Object.Name)) continue;
+            _replayPanels.Add(item.Box);
+            if (item.Object.Name == "HealthPanel") (health, scale) = (item.Box, item.Scale);
         }
-        Add(ReplayControl.Pause, 84);
-        Add(ReplayControl.Slow, 58);
-        Add(ReplayControl.Normal, 46);
-        Add(ReplayControl.Double, 46);
-        Add(ReplayControl.Quadruple, 46);
-        Add(ReplayControl.View, 226);
-        Add(ReplayControl.Leave, 76);
+        if (scale <= 0)
+        {
+            // No level display in sight (the briefing is up): the scale it would have.
+            float chosen = _session.Host.Scene?.GetSystem<UiSystem>().InterfaceScale ?? 1f;
+            scale = MathF.Min(w / 1280f, h / 720f) * chosen;
+        }
+        return ReplayBar.Lay(w, h, scale, health, _replayPanels);
+    }
+
+    /// <summary>The level display's panels the control bar keeps clear of.</summary>
+    private static readonly HashSet<string> ReplayBarClearOf = new()
+    {
+        "DollarPanel", "EnemyCounter", "TreeCounter", "RampageBoard", "Clock", "ShortDescObject",
+        "PauseButton", "CameraButton", "HealButton", "BiteButton", "HealthPanel", "MiniMapCanvas",
+    };
+
+    private readonly List<UiBox> _replayPanels = new();
+
+    /// <summary>The control bar's buttons, left to right, where they were last drawn.</summary>
+    private List<(ReplayControl Control, Rectangle Box)> ReplayButtons(int w, int h)
+    {
+        var bar = _replayBar ?? LayReplayBar(w, h);
+        var list = new List<(ReplayControl, Rectangle)>(bar.Buttons.Length);
+        for (int i = 0; i < bar.Buttons.Length; i++)
+        {
+            var b = bar.Buttons[i];
+            list.Add(((ReplayControl)i, new Rectangle(b.X, b.Y, b.Width, b.Height)));
+        }
         return list;
     }
 
@@ -492,9 +517,12 @@ public sealed class GameWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableVertexArray();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        float left = ReplayBarLeft(w);
-        Raylib.DrawRectangleRounded(new Rectangle(left, h - 86, ReplayBarWidth, 82), 0.15f, 6, new Color(0, 0, 0, 170));
-        _painter.DrawText(v.Status, new Vector2(left + 10, h - 80), 18, Color.RayWhite);
+        var laid = LayReplayBar(w, h);
+        _replayBar = laid;
+        var bar = laid.Bar;
+        float font = laid.FontSize;
+        Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width, bar.Height), 0.15f, 6, new Color(0, 0, 0, 170));
+        _painter.DrawText(v.Status, laid.StatusAt, font, Color.RayWhite);
         var mouse = Raylib.GetMousePosition();
         foreach (var (c, box) in ReplayButtons(w, h))
         {
@@ -502,9 +530,9 @@ public sealed class GameWindow : IDisposable
             var fill = on ? new Color(255, 196, 40, 235) : over ? new Color(90, 90, 100, 235) : new Color(50, 50, 60, 235);
             Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
             string label = LabelOf(c, v);
-            var size = Raylib.MeasureTextEx(_painter.Font, label, 18, 18 / 16f);
+            var size = Raylib.MeasureTextEx(_painter.Font, label, font, font / 16f);
             _painter.DrawText(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2),
-                18, on ? Color.Black : Color.RayWhite);
+                font, on ? Color.Black : Color.RayWhite);
         }
     }
 

@@ -1,0 +1,83 @@
+using Stompolis.Engine.Interface;
+
+namespace Stompolis.Desktop.Tests;
+
+/// <summary>The replay's control bar laid out for common windows and interface sizes, beside the level display's health panel and map.</summary>
+public class ReplayBarTests
+{
+    private static bool Inside(UiBox inner, UiBox outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool Overlap(UiBox a, UiBox b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+
+    /// <summary>The level display's panels at pixel scale <paramref name="s"/>, where it pins them (20 units in from the corners); free roam's tally board stands where a mission's counters do.</summary>
+    private static List<(string Name, UiBox Box)> Hud(int width, int height, float s, bool free)
+    {
+        var parts = new List<(string, UiBox)>
+        {
+            ("DollarPanel", new UiBox(20 * s, 20 * s, 230 * s, 60 * s)),
+            ("Clock", new UiBox(width / 2f - 135 * s, 14 * s, 270 * s, 84 * s)),
+            ("ShortDescObject", new UiBox(width / 2f - 280 * s, 106 * s, 560 * s, 46 * s)),
+            ("PauseButton", new UiBox(width - 84 * s, 20 * s, 64 * s, 64 * s)),
+            ("CameraButton", new UiBox(width - 160 * s, 20 * s, 64 * s, 64 * s)),
+            ("HealButton", new UiBox(width - 170 * s, height - 426 * s, 150 * s, 76 * s)),
+            ("BiteButton", new UiBox(width - 170 * s, height - 338 * s, 150 * s, 76 * s)),
+            ("HealthPanel", new UiBox(20 * s, height - 72 * s, 330 * s, 52 * s)),
+            ("MiniMapCanvas", new UiBox(width - 250 * s, height - 250 * s, 230 * s, 230 * s)),
+        };
+        if (free) parts.Add(("RampageBoard", new UiBox(20 * s, 150 * s, 340 * s, 150 * s)));
+        else parts.AddRange(new[] { ("EnemyCounter", new UiBox(20 * s, 150 * s, 200 * s, 58 * s)), ("TreeCounter", new UiBox(20 * s, 216 * s, 200 * s, 58 * s)) });
+        return parts;
+    }
+
+    /// <summary>
+    /// The bar's controls grow with the level display (the window's pixel scale times the
+    /// interface size), lie on the window and on the bar, apart, clear of every panel of the
+    /// display; in one row at the foot where it fits between the health panel and the map, else in more.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 1f, "mission", 1)]
+    [InlineData(1280, 720, 0.75f, "mission", 1)]
+    [InlineData(1280, 720, 1.5f, "mission", 2)]
+    [InlineData(1280, 720, 1.5f, "free", 3)]
+    [InlineData(1024, 768, 0.8f, "mission", 1)]
+    [InlineData(1024, 768, 1.2f, "mission", 2)]
+    [InlineData(1024, 768, 1.2f, "free", 2)]
+    [InlineData(1920, 1080, 1.5f, "free", 1)]
+    [InlineData(1920, 1080, 2.25f, "mission", 2)]
+    [InlineData(1280, 720, 1.5f, "none", 1)]
+    [InlineData(800, 600, 1.5f, "none", 2)]
+    public void The_bar_grows_with_the_level_display_and_keeps_clear_of_its_panels(int width, int height, float s, string display, int rows)
+    {
+        var hud = display == "none" ? new List<(string Name, UiBox Box)>() : Hud(width, height, s, display == "free");
+        UiBox? health = hud.Where(p => p.Name == "HealthPanel").Select(p => (UiBox?)p.Box).FirstOrDefault();
+        var bar = ReplayBar.Lay(width, height, s, health, hud.Select(p => p.Box).ToList());
+        var window = new UiBox(0, 0, width, height);
+        Assert.Equal(rows, bar.Rows);
+        Assert.True(Inside(bar.Bar, window), $"bar {bar.Bar} off the window");
+        Assert.Equal(ReplayBar.StatusFont * s, bar.FontSize, 3);
+        Assert.True(bar.StatusAt.Y >= bar.Bar.Y && bar.StatusAt.Y + bar.FontSize <= bar.Buttons.Min(b => b.Y), "the status line over the controls");
+        Assert.Equal(ReplayBar.Widths.Length, bar.Buttons.Length);
+        for (int i = 0; i < bar.Buttons.Length; i++)
+        {
+            var b = bar.Buttons[i];
+            Assert.Equal(ReplayBar.ButtonHeight * s, b.Height, 3);
+            Assert.Equal(ReplayBar.Widths[i] * s, b.Width, 3);
+            Assert.True(Inside(b, bar.Bar), $"control {i} {b} off the bar {bar.Bar}");
+            for (int j = i + 1; j < bar.Buttons.Length; j++)
+                Assert.False(Overlap(b, bar.Buttons[j]), $"control {i} {b} over control {j} {bar.Buttons[j]}");
+        }
+        foreach (var (name, box) in hud) Assert.False(Overlap(bar.Bar, box), $"bar {bar.Bar} over {name} {box}");
+    }
+
+    [Fact]
+    public void As_drawn_the_bar_keeps_its_size_at_the_foot_right_of_the_health_panel()
+    {
+        var hud = Hud(1280, 720, 1f, free: false);
+        var bar = ReplayBar.Lay(1280, 720, 1f, hud.First(p => p.Name == "HealthPanel").Box, hud.Select(p => p.Box).ToList());
+        Assert.Equal((626f, 82f, 716f), (bar.Bar.Width, bar.Bar.Height, bar.Bar.Bottom));
+        Assert.Equal(358, bar.Bar.X, 3);
+        Assert.Equal(bar.Buttons[0].Y, bar.Buttons[^1].Y, 3);
+    }
+}
