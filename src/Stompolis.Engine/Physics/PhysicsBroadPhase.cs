@@ -79,7 +79,7 @@ internal sealed class PhysicsBroadPhase(DynamicTree tree)
     private readonly Stack<List<StaticCandidate>> _spareLists = new();
 
     /// <summary>The room a list of static candidates starts with (a walker in a street meets 5–10).</summary>
-    private const int CandidateRoom = 32;
+    private const int CandidateRoom = 16;
 
     /// <summary>
     /// Makes sure of room for what play adds: <paramref name="lists"/> spare lists of static

@@ -563,7 +563,8 @@ public sealed class PhysicsSystem : SceneSystem
         _reserveAfterStep = false;
         _reservedForPlay = true;
         _pairs.Reserve(Math.Max(SparePairs, _pairs.Count / 4));
-        _broad.Reserve(SpareCandidateLists, SpareMovers);
+        // A city's movers gather their statics the first time they move: a list for one in eight.
+        _broad.Reserve(Math.Max(SpareCandidateLists, _broad.Movers.Count / 8), SpareMovers);
         int bodies = _bodies.Count + SpareMovers, colliders = _colliders.Count + SpareMovers;
         _bodies.EnsureCapacity(bodies);
         _looked.EnsureCapacity(bodies);
