@@ -394,6 +394,37 @@ public class ReplayTests
         Assert.Equal(1, lasting.Flushes);
     }
 
+    /// <summary>
+    /// A setting read the way the game reads one (its text, then its number) plays back as the run
+    /// read it, whether it was stored as a word or as a number, and whichever kind was read first.
+    /// </summary>
+    [Theory]
+    [InlineData("INSTANT", 0, true, true, 1)]
+    [InlineData("INSTANT", 0, true, false, 1)]
+    [InlineData("NORMAL", 0, true, true, 0)]
+    [InlineData("", 150, false, true, 150)]
+    [InlineData("", 150, false, false, 150)]
+    [InlineData("120", 0, false, true, 120)]
+    [InlineData("", 0, false, true, 100)]
+    public void A_setting_read_as_text_and_number_plays_back_as_the_run_read_it(string text, int number, bool words, bool textFirst, int expected)
+    {
+        var lasting = new MemoryPreferences();
+        if (text.Length > 0) lasting.SetString("Setting", text);
+        else if (number != 0) lasting.SetInt("Setting", number);
+        string[]? choices = words ? new[] { "NORMAL", "INSTANT" } : null;
+        var (min, max, fallback) = words ? (0, 1, 0) : (75, 150, 100);
+        var log = new MemoryLog();
+        var recorded = new RunPreferences(lasting);
+        recorded.BeginTracking();
+        if (!textFirst) recorded.GetInt("Setting");
+        Assert.Equal(expected, recorded.GetSettingInRange("Setting", min, max, fallback, log, choices));
+        var entries = recorded.EndTracking();
+
+        var replayed = new RunPreferences(new MemoryPreferences());
+        replayed.PlayBack(entries);
+        Assert.Equal(expected, replayed.GetSettingInRange("Setting", min, max, fallback, log, choices));
+    }
+
     private sealed class CountingStore : IPreferences
     {
         private readonly MemoryPreferences _inner = new();

@@ -62,8 +62,14 @@ public sealed class RunPreferences : IPreferences
         var scratch = new MemoryPreferences();
         foreach (var e in entries)
         {
-            if (e.Number is int n) scratch.SetInt(e.Key, n);
-            else scratch.SetString(e.Key, e.Text ?? "");
+            // An entry read both as a text and as a number was noted twice, once as what it holds
+            // and once as the other kind's empty reading (0 or ""): the empty one must not
+            // overwrite it (a setting stored as a word, "INSTANT", came back as 0, its default).
+            if (e.Number is int n)
+            {
+                if (n != 0 || scratch.GetString(e.Key).Length == 0) scratch.SetInt(e.Key, n);
+            }
+            else if ((e.Text ?? "").Length > 0 || scratch.GetInt(e.Key) == 0) scratch.SetString(e.Key, e.Text ?? "");
         }
         _scratch = scratch;
     }
