@@ -50,29 +50,24 @@ public class SceneLoadTests
     }
 
     /// <summary>
-    /// A scene built beside the game thread is moved out of the young generations as it is
-    /// built, a few MB at a time, so that no collection after it (the wake's, the first
+    /// A scene built beside the game thread has the young generations collected every few MB of
+    /// its building and twice at its end, so that no collection after it (the wake's, the first
     /// frames') finds the whole of it young and stops the window to copy it; one that a
-    /// window's host makes at once on its own thread is moved on as it starts, so that the next
-    /// build's first collections do not have it to move.
+    /// window's host makes at once on its own thread is collected twice as it starts, so that the
+    /// next build's first collections do not have it to move. Counted are the collections that
+    /// took place, not the generation the objects landed in: that one is the runtime's choice.
     /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_scene_of_a_window_s_host_is_old_by_the_time_it_runs_however_it_was_built(bool beside)
+    public void A_window_s_host_collects_a_scene_paced_by_the_bytes_built_beside_it_and_twice_as_it_starts(bool beside)
     {
-        var made = new List<WeakReference<SceneObject>>();
         var catalog = new SceneCatalog()
             .Add(0, "menu", s => s.Create("Screen"))
             .Add(1, "city", s =>
             {
-                // About three times the bytes between two of the build's collections.
-                for (int i = 0; i < 20_000; i++)
-                {
-                    var house = s.Create($"House {i}");
-                    house.Tag = new string('h', 64);
-                    if (i % 1000 == 0) made.Add(new WeakReference<SceneObject>(house));
-                }
+                // Several times the bytes between two of the build's collections.
+                for (int i = 0; i < 20_000; i++) s.Create($"House {i}").Tag = new string('h', 64);
             });
         var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
         host.LoadSceneNow(0);
@@ -82,15 +77,21 @@ public class SceneLoadTests
             host.RunFrames(1);
             Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
             Assert.True(op.IsDone);
+
+            var build = op.BuildPromoter!;
+            Assert.True(build.Made > 4 * BuildPromoter.Every, $"the build made only {build.Made} B");
+            // One collection each time the bytes come due: each gap is the pacing's bytes and
+            // at most the object that crossed the line (well under 64 KB) on top.
+            long most = build.Made / BuildPromoter.Every, least = build.Made / (BuildPromoter.Every + (64 << 10));
+            Assert.InRange(build.Paced, least, most);
+            Assert.Equal(2, build.AtEnd);
         }
         else host.LoadSceneNow(1);
 
-        Assert.Equal(20, made.Count);
-        foreach (var w in made)
-        {
-            Assert.True(w.TryGetTarget(out var house));
-            Assert.Equal(GC.MaxGeneration, GC.GetGeneration(house));
-        }
+        Assert.Equal("city", host.Scene!.Name);
+        var start = host.StartPromoter!;
+        Assert.Equal(0, start.Paced);
+        Assert.Equal(2, start.AtEnd);
     }
 
     [Fact]

@@ -5,10 +5,13 @@ namespace Stompolis.Engine.Core;
 /// at a time. A level is some 18 MB of objects that all live on; left to the runtime, one or two
 /// collections would find all of it young at once and copy it, each stopping every thread (the
 /// window's too) for 30–70 ms. Collected every <see cref="Every"/> bytes of building, each
-/// collection only has the last few MB to move, and the scene is old by the time it wakes (the
-/// runtime may keep a collection's survivors where they are now and then, but not as a rule),
-/// so the collections of its wake and first frames have none of it to move either. The wake
-/// is paced the same way, its collections within its slices.
+/// collection only has the last few MB to move, and most of the scene has moved on by the time
+/// it wakes, so the collections of its wake and first frames have little of it to move. Which
+/// generation a survivor lands in is the runtime's choice, not ours: a collection that does not
+/// compact may leave all it swept where it was (a scene made at once, then collected twice, was
+/// found all in generation 1 in one run out of two). What this class does hold to is when it
+/// collects, and it counts the collections that really took place. The wake is paced the same
+/// way, its collections within its slices.
 /// </summary>
 internal sealed class BuildPromoter
 {
@@ -16,9 +19,23 @@ internal sealed class BuildPromoter
     public const long Every = 2 << 20;
 
     [ThreadStatic] private static BuildPromoter? _current;
+    private readonly long _start;
     private long _next;
 
-    private BuildPromoter() => _next = GC.GetAllocatedBytesForCurrentThread() + Every;
+    private BuildPromoter()
+    {
+        _start = GC.GetAllocatedBytesForCurrentThread();
+        _next = _start + Every;
+    }
+
+    /// <summary>Collections made as the bytes came due, before <see cref="End"/>.</summary>
+    public int Paced { get; private set; }
+
+    /// <summary>Collections made by <see cref="End"/>.</summary>
+    public int AtEnd { get; private set; }
+
+    /// <summary>Bytes this thread allocated from the start of the pacing to <see cref="End"/>.</summary>
+    public long Made { get; private set; }
 
     /// <summary>Paces the collections of this thread's building from now until <see cref="End"/>.</summary>
     public static BuildPromoter Begin() => _current = new BuildPromoter();
@@ -36,7 +53,7 @@ internal sealed class BuildPromoter
     public bool CollectIfDue()
     {
         if (GC.GetAllocatedBytesForCurrentThread() < _next) return false;
-        Promote();
+        if (Promote()) Paced++;
         return true;
     }
 
@@ -49,12 +66,17 @@ internal sealed class BuildPromoter
     public void End(int collections = 2)
     {
         if (_current == this) _current = null;
-        for (int i = 0; i < collections; i++) Promote();
+        Made = GC.GetAllocatedBytesForCurrentThread() - _start;
+        for (int i = 0; i < collections; i++)
+            if (Promote()) AtEnd++;
     }
 
-    private void Promote()
+    /// <summary>Collects the young generations; true if a collection of them took place meanwhile.</summary>
+    private bool Promote()
     {
+        int before = GC.CollectionCount(1);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         _next = GC.GetAllocatedBytesForCurrentThread() + Every;
+        return GC.CollectionCount(1) > before;
     }
 }

@@ -141,7 +141,7 @@ public class GameHost
 
     private Scene BuildBeside(SceneCatalog catalog, SceneLoadOperation op)
     {
-        var promoter = BuildPromoter.Begin();
+        var promoter = op.BuildPromoter = BuildPromoter.Begin();
         try
         {
             return catalog.Build(this, op.BuildIndex, op);
@@ -290,6 +290,9 @@ public class GameHost
         waking.Built!.Unload();
     }
 
+    /// <summary>What moved on the last scene a window's host started.</summary>
+    internal BuildPromoter? StartPromoter { get; private set; }
+
     private Scene SwitchTo(Scene next)
     {
         DropWake();
@@ -305,7 +308,7 @@ public class GameHost
         // A window's host keeps its scenes old from their start: one made at once on the game
         // thread (the menu after the launch) would otherwise still be young when the next build
         // beside the window begins, and its first collections would have to move it too.
-        if (BuildScenesOffThread) BuildPromoter.ByHand().End();
+        if (BuildScenesOffThread) (StartPromoter = BuildPromoter.ByHand()).End();
         SceneStarted?.Invoke(next);
         return next;
     }

@@ -53,6 +53,8 @@ public sealed class SceneLoadOperation
     internal int RequestedFrame;
     /// <summary>The build on a worker thread (see <see cref="GameHost.BuildScenesOffThread"/>).</summary>
     internal Task<Scene>? Building;
+    /// <summary>What paced the collections of a build beside the game thread, once it is done.</summary>
+    internal BuildPromoter? BuildPromoter;
     /// <summary>The scene being built, and how many objects it held the last time it was built (0: never yet).</summary>
     internal volatile Scene? Scene;
     internal int ExpectedObjects;
