@@ -429,7 +429,7 @@ public sealed class GameWindow : IDisposable
     private static readonly HashSet<string> ReplayBarClearOf = new()
     {
         "DollarPanel", "EnemyCounter", "TreeCounter", "RampageBoard", "Clock", "ShortDescObject",
-        "PauseButton", "CameraButton", "HealButton", "BiteButton", "HealthPanel", "MiniMapCanvas",
+        "PauseButton", "CameraButton", "HealButton", "BiteButton", "HealthPanel", "MiniMapCanvas", "ScoreBoardText",
     };
 
     private readonly List<UiBox> _replayPanels = new();
@@ -490,6 +490,13 @@ public sealed class GameWindow : IDisposable
     private void ReplayFrame(float dt, int w, int h)
     {
         var v = _viewer!;
+        // The keys skip the game's input, which lays the interface out for the window: the
+        // replayed level's display takes the window's size and the player's interface size here.
+        if (_session.Host.Scene?.GetSystem<UiSystem>() is { } ui)
+        {
+            ui.WindowSize = new Vector2(w, h);
+            ui.InterfaceScale = Game.Settings.GameOptions.Of(_session.Host).InterfaceScale;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) v.TogglePause();
         if (Raylib.IsKeyPressed(KeyboardKey.One)) v.SpeedIndex = 0;
         if (Raylib.IsKeyPressed(KeyboardKey.Two)) v.SpeedIndex = 1;
@@ -522,7 +529,10 @@ public sealed class GameWindow : IDisposable
         var bar = laid.Bar;
         float font = laid.FontSize;
         Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width, bar.Height), 0.15f, 6, new Color(0, 0, 0, 170));
-        _painter.DrawText(v.Status, laid.StatusAt, font, Color.RayWhite);
+        // The status line keeps to the bar: a long one (its end, a long level name) is set smaller.
+        float room = bar.Right - laid.StatusAt.X - 10 * laid.FontSize / ReplayBar.StatusFont;
+        float wide = Raylib.MeasureTextEx(_painter.Font, v.Status, font, font / 16f).X;
+        _painter.DrawText(v.Status, laid.StatusAt, wide > room ? MathF.Max(6, font * room / wide) : font, Color.RayWhite);
         var mouse = Raylib.GetMousePosition();
         foreach (var (c, box) in ReplayButtons(w, h))
         {
