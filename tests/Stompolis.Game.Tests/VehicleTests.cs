@@ -196,6 +196,42 @@ public class VehicleTests
         Assert.NotEqual(Vector3.One, fire.Find("Flame0")!.LocalScale);
     }
 
+    [Fact]
+    public void A_cars_wreck_body_waits_switched_off_until_the_wreck_and_a_blast_beside_the_intact_car_leaves_its_wreck_as_it_would_be()
+    {
+        // The same car into the hero twice: once as it is, once with a blast going off beside it first.
+        (Vector3 velocity, Vector3 position) WreckOf(bool blastFirst)
+        {
+            var rig = new VehicleRig(3);
+            var car = rig.IntoHero();
+            var carObject = car.SceneObject;
+            var body = car.WreckBody!;
+            Assert.Same(body, carObject.GetComponent<RigidBody>());
+            Assert.False(body.IsActiveAndEnabled);
+            rig.Host.RunFrames(2);
+            Assert.All(carObject.GetComponentsInChildren<Collider>(), c => Assert.Null(c.AttachedRigidBody));
+            if (blastFirst)
+            {
+                Explosion.NewExplosion(6f, 8f, 100f, carObject.Transform.Position + new Vector3(3f, 0, 0), rig.Scene);
+                Assert.Equal(Vector3.Zero, body.Velocity);
+            }
+
+            Assert.True(rig.Host.RunUntil(() => car.isDestroyed, 3));
+            Assert.True(body.IsActiveAndEnabled);
+            Assert.Single(carObject.GetComponents<RigidBody>());
+            Assert.Contains(carObject.GetComponentsInChildren<Collider>(), c => c.AttachedRigidBody == body);
+            rig.Host.RunFrames(1);
+            Assert.True(body.Velocity.Y > 1f, $"the blast lifts the wreck ({body.Velocity})");
+            rig.Host.RunFrames(10);
+            return (body.Velocity, carObject.Transform.Position);
+        }
+
+        var plain = WreckOf(blastFirst: false);
+        var blasted = WreckOf(blastFirst: true);
+        Assert.True(Vector3.Distance(plain.velocity, blasted.velocity) < 1e-3f, $"{plain.velocity} against {blasted.velocity}");
+        Assert.True(Vector3.Distance(plain.position, blasted.position) < 1e-3f, $"{plain.position} against {blasted.position}");
+    }
+
     [Theory]
     // kind, level, cars, trucks, police cars counted; lights left on
     [InlineData(VehicleKind.Car, 3, 1, 0, 0, false)]

@@ -43,6 +43,11 @@ public sealed class CarScript : Behaviour
     public bool isDestroyed;
     /// <summary>The charge, with a rigid body of its own, that throws the wreck about.</summary>
     public GrenadeScript? ExplosionGrenade;
+    /// <summary>
+    /// The body the wreck falls under physics with: made switched off with the vehicle and switched
+    /// on at the wreck, so that a wreck in play makes no new component. Null: one is added at the wreck.
+    /// </summary>
+    public RigidBody? WreckBody;
 
     // Every level run's own count, gone with the run.
     private static readonly ConditionalWeakTable<GameManager, StrongBox<int>> _wrecked = new();
@@ -87,7 +92,8 @@ public sealed class CarScript : Behaviour
             SplineMoveWalker.Enabled = false;
         }
         // From now on the wreck is moved by physics.
-        if (GetComponent<RigidBody>() == null) SceneObject.AddComponent<RigidBody>();
+        if (WreckBody != null && WreckBody.Exists) WreckBody.Enabled = true;
+        else if (GetComponent<RigidBody>() == null) WreckBody = SceneObject.AddComponent<RigidBody>();
         if (!Helicopter) CarLights?.SetActive(false);
         HitCount++;
         if (ExplosionGrenade != null)

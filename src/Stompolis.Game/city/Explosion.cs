@@ -21,7 +21,8 @@ public static class Explosion
     {
         _ = damage;
         var physics = scene.Physics();
-        var found = new List<Collider>();
+        var found = _found ??= new List<Collider>();
+        found.Clear();
         // Trigger volumes (streaming areas, doors, mouths) neither catch a blast nor stand in its way.
         physics.OverlapSphere(pos, radius, found, hitTriggers: false);
         foreach (var collider in found)
@@ -32,7 +33,12 @@ public static class Explosion
             if (!physics.Raycast(pos, away, out var hit, radius, PhysicsSystem.AllLayers, hitTriggers: false)) continue;
             var target = hit.SceneObject;
             if (target.Tag == Tags.Player) continue;
-            target.GetComponent<RigidBody>()?.AddImpulse(away * force);
+            // A body switched off (an intact vehicle's wreck body) is not in the world: it takes no push to carry into its switch-on.
+            if (target.GetComponent<RigidBody>() is { IsActiveAndEnabled: true } body) body.AddImpulse(away * force);
         }
+        found.Clear();
     }
+
+    // The colliders a blast reaches, kept for the next blast on this thread.
+    [ThreadStatic] private static List<Collider>? _found;
 }

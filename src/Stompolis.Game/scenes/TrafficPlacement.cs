@@ -220,6 +220,10 @@ public static class TrafficPlacement
         script.Helicopter = kind == VehicleKind.Helicopter;
         script.SplineMoveWalker = mover;
         script.ExplosionGrenade = grenade;
+        // Switched on at the wreck: until then the vehicle's colliders stand still in the world as it drives.
+        var wreckBody = v.AddComponent<RigidBody>();
+        wreckBody.Enabled = false;
+        script.WreckBody = wreckBody;
         return v;
     }
 
