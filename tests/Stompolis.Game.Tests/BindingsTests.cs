@@ -122,7 +122,7 @@ public sealed class BindingsTests : IDisposable
         gm.UIM!.PauseBtnClick();
         host.RunFrames(2);
         var hint = host.Scene.Find("PausePanel")!.FindChild("KeysHint")!.GetComponent<TextLabel>()!;
-        Assert.Equal("ENTER  SELECT     ESC  RESUME", hint.Text);
+        Assert.Equal("ARROWS  MOVE\nENTER  SELECT     ESC  RESUME", hint.Text);
 
         var b = Bindings.Of(host);
         b.StartCapture(Bindings.Pause, BindDevice.Keyboard);
@@ -130,7 +130,7 @@ public sealed class BindingsTests : IDisposable
         b.StartCapture(Bindings.Bite, BindDevice.Keyboard);
         b.Deliver("N");
         host.RunFrames(1);
-        Assert.Equal("ENTER  SELECT     P  RESUME", hint.Text);
+        Assert.Equal("ARROWS  MOVE\nENTER  SELECT     P  RESUME", hint.Text);
 
         Assert.True(host.Press("OptionsButton"));
         host.RunFrames(1);

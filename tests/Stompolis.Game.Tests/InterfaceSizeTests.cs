@@ -146,6 +146,18 @@ public sealed partial class InterfaceSizeTests
         for (int a = 0; a < buttons.Count; a++)
             for (int b = a + 1; b < buttons.Count; b++)
                 Assert.False(Overlap(BoxOf(buttons[a], canvasSize), BoxOf(buttons[b], canvasSize)), $"{buttons[a].SceneObject.Name} over {buttons[b].SceneObject.Name}");
+        // Each names the keys that work on it (the arrows too: its buttons may stand in a grid or a row), inside the card and clear of every button.
+        var hint = panel.FindChild("KeysHint")!.GetComponent<TextLabel>()!;
+        Assert.True(hint.Enabled);
+        Assert.Equal(name switch
+        {
+            "PausePanel" => "ARROWS  MOVE\nENTER  SELECT     ESC  RESUME",
+            "LevelSuccessPanel" => "ARROWS  MOVE     ENTER  NEXT",
+            _ => "ARROWS  MOVE     ENTER  RESTART",
+        }, hint.Text);
+        var hintBox = BoxOf(hint, canvasSize);
+        Assert.True(Inside(hintBox, box), $"the hint {hintBox} off {box}");
+        foreach (var b in buttons) Assert.False(Overlap(hintBox, BoxOf(b, canvasSize)), $"the hint {hintBox} over {b.SceneObject.Name}");
     }
 
     /// <summary>A menu screen opened by pressing its way there from the main menu, laid out for the window and interface size.</summary>

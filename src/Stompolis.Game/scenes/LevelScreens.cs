@@ -284,11 +284,13 @@ public static class LevelScreens
             ui.Prefs.SetString(StoreKeys.Sounds, on ? StoreKeys.On : StoreKeys.Off);
             gm.ApplySettings();
         });
-        var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -20), new Vector2(480, 30), 22, TextAlign.Center, new Rgba(190, 205, 230));
+        // The arrows move both ways: at a large interface size the buttons stand in a grid.
+        var hint = Label(pause, "KeysHint", "", BottomCenter, new Vector2(0, -12), new Vector2(480, 60), 22, TextAlign.Center, new Rgba(190, 205, 230));
         var hints = hint.SceneObject.AddComponent<KeyHints>();
         hints.Label = hint;
-        hints.Keyboard = "ENTER  SELECT     {Escape}  RESUME";
-        hints.Gamepad = "A  SELECT     B  RESUME";
+        hints.Keyboard = PauseKeys;
+        hints.Gamepad = "D-PAD  MOVE     A  SELECT     B  RESUME";
+        hints.TwoLines = true;
         MenuWidgets.Scope(pause, resume);
         ui.PausePanel = pause;
 
@@ -339,6 +341,17 @@ public static class LevelScreens
         (bound.Label, bound.Template, bound.Device) = (label, template, device);
     }
 
+    internal const string PauseKeys = "ARROWS  MOVE     ENTER  SELECT     {Escape}  RESUME";
+    internal const string SuccessKeys = "ARROWS  MOVE     ENTER  NEXT", FailKeys = "ARROWS  MOVE     ENTER  RESTART";
+
+    /// <summary>A key-hint line at the foot of a result card, clear of its buttons.</summary>
+    private static void ResultHint(SceneObject card, float width, string keyboard, string gamepad)
+    {
+        var hint = Label(card, "KeysHint", "", BottomCenter, new Vector2(0, -8), new Vector2(width, 26), 22, TextAlign.Center, new Rgba(190, 205, 230));
+        var hints = hint.SceneObject.AddComponent<KeyHints>();
+        (hints.Label, hints.Keyboard, hints.Gamepad) = (hint, keyboard, gamepad);
+    }
+
     private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)
     {
         StarPicture.Register(overlay.Scene!.Host.Pictures);
@@ -371,27 +384,29 @@ public static class LevelScreens
         Label(newBest, "Label", "NEW BEST!", Center, Vector2.Zero, new Vector2(168, 44), 26);
         newBest.SetActive(false);
         ui.NewBestMark = newBest;
-        var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 362), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
+        var next = Button(success, "NextButton", "NEXT", TopCenter, new Vector2(0, 348), size, ButtonGreen, ui.NextBtnClick, UiSystem.Submit);
         ui.NextCaption = next.SceneObject.FindChild("Caption")!.GetComponent<TextLabel>();
         MenuWidgets.Scope(success, next);
-        var again = Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 444), size, ButtonBlue, ui.RestartBtnClick);
-        var home = Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 526), size, ButtonRed, ui.HomeBtnClick);
+        var again = Button(success, "RestartButton", "RESTART", TopCenter, new Vector2(0, 430), size, ButtonBlue, ui.RestartBtnClick);
+        var home = Button(success, "HomeButton", "HOME", TopCenter, new Vector2(0, 512), size, ButtonRed, ui.HomeBtnClick);
         var columns = success.AddComponent<ColumnsWhenShort>();
-        (columns.Panel, columns.TallSize, columns.Top, columns.Pitch) = (success.GetComponent<UiRect>(), new Vector2(640, 620), 362, 82);
+        (columns.Panel, columns.TallSize, columns.Top, columns.Pitch) = (success.GetComponent<UiRect>(), new Vector2(640, 620), 348, 82);
         // Where two columns are still too tall (a 16:9 window at the largest interface size), the three stand in a row.
         columns.MostColumns = 3;
         columns.Buttons = new[] { next, again, home }.Select(b => b.GetComponent<UiRect>()!).ToArray();
+        ResultHint(success, 600, SuccessKeys, "D-PAD  MOVE     A  NEXT");
         ui.LevelSuccessPanel = success;
 
         // The failure screen says why the level was lost. There are no adverts in this build, so
         // there is no control that offers dollars for watching one.
-        var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 396), PanelMid);
+        var fail = SlidingPanel(overlay, "LevelFailPanel", new Vector2(600, 432), PanelMid);
         Label(fail, "Title", "LEVEL FAILED", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, TextAlign.Center, new Rgba(255, 90, 90));
         ui.FailReasonText = Label(fail, "FailReasonText", "", TopCenter, new Vector2(0, 98), new Vector2(560, 48), 36, TextAlign.Center, Gold);
         Label(fail, "Hint", "Your dollars are kept. Try again!", TopCenter, new Vector2(0, 154), new Vector2(560, 40), 28);
         var restart = Button(fail, "RestartButton", "RESTART", TopCenter, new Vector2(0, 220), size, ButtonGreen, ui.RestartBtnClick, UiSystem.Submit);
         MenuWidgets.Scope(fail, restart);
         Button(fail, "HomeButton", "HOME", TopCenter, new Vector2(0, 302), size, ButtonRed, ui.HomeBtnClick);
+        ResultHint(fail, 560, FailKeys, "D-PAD  MOVE     A  RESTART");
         ui.LevelFailPanel = fail;
     }
 
