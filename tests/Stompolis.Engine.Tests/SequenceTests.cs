@@ -130,6 +130,60 @@ public class SequenceTests
         Assert.Equal(["step 1", "step 2"], j);
     }
 
+    [Theory]
+    [InlineData("ran to its end")]
+    [InlineData("over in its first step")]
+    [InlineData("owner switched off")]
+    [InlineData("owner destroyed")]
+    [InlineData("stopped by its behaviour")]
+    public void A_sequence_started_unheld_after_another_ended_runs_as_new_and_follows_only_its_own_owner(string howTheFirstEnded)
+    {
+        var (host, _, a, b) = TwoObjects();
+        var first = new Journal();
+        a.StartSequenceUnheld(Steps(first, Wait.NextFrame, howTheFirstEnded == "over in its first step" ? 0 : 2));
+        switch (howTheFirstEnded)
+        {
+            case "owner switched off": a.SceneObject.SetActive(false); break;
+            case "owner destroyed": a.SceneObject.Destroy(); break;
+            case "stopped by its behaviour": a.StopAllSequences(); break;
+        }
+        host.RunFrames(4);
+        var firstSeen = first.ToList();
+
+        // Started by another behaviour on another object, with waits of game seconds.
+        var second = new Journal();
+        b.StartSequenceUnheld(Steps(second, Wait.Seconds(0.5f), 3));
+        Assert.Equal(["step 1"], second);
+        host.RunFrames(29);
+        Assert.Equal(["step 1"], second);
+        host.RunFrames(1);
+        Assert.Equal(["step 1", "step 2"], second);
+
+        // The first one's object and behaviour no longer reach it.
+        if (a.Exists)
+        {
+            a.SceneObject.SetActive(true);
+            a.StopAllSequences();
+            a.SceneObject.SetActive(false);
+        }
+        host.RunFrames(30);
+        Assert.Equal(["step 1", "step 2", "step 3"], second);
+        Assert.Equal(firstSeen, first);
+        Assert.Equal(howTheFirstEnded switch
+        {
+            "ran to its end" => ["step 1", "step 2", "end"],
+            "over in its first step" => ["end"],
+            _ => ["step 1"],
+        }, firstSeen);
+
+        // Its own owner switched off ends it for good.
+        b.SceneObject.SetActive(false);
+        host.RunFrames(40);
+        b.SceneObject.SetActive(true);
+        host.RunFrames(40);
+        Assert.Equal(["step 1", "step 2", "step 3"], second);
+    }
+
     [Fact]
     public void Switching_off_a_parent_ends_the_sequences_of_its_children()
     {

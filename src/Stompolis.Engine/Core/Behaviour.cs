@@ -17,6 +17,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(this, SceneObject, routine);
 
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartSequence"/> does, for one that is never stopped
+    /// by hand: it gives no handle, and its sequence object is taken up again by a later start
+    /// once it is over, so that a sequence started at an event makes no new one.
+    /// </summary>
+    public void StartSequenceUnheld(IEnumerator<Wait> routine) => Scene.StartUnheldSequence(this, SceneObject, routine);
+
     /// <summary>Starts a sequence owned by another object (its life follows <paramref name="owner"/>).</summary>
     public Sequence StartSequenceOn(SceneObject owner, IEnumerator<Wait> routine) => Scene.StartSequence(this, owner, routine);
 

@@ -562,6 +562,9 @@ public sealed class Scene
     internal Sequence StartSequence(Component startedBy, SceneObject owner, IEnumerator<Wait> routine) =>
         _sequences.Start(startedBy, owner, routine);
 
+    internal void StartUnheldSequence(Component startedBy, SceneObject owner, IEnumerator<Wait> routine) =>
+        _sequences.StartUnheld(startedBy, owner, routine);
+
     internal void StopSequencesStartedBy(Component c) => _sequences.StopStartedBy(c);
 
     private void EndSequencesOf(SceneObject o) => _sequences.EndSequencesOf(o);

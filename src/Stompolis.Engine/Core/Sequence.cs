@@ -27,18 +27,40 @@ public readonly struct Wait
 /// <summary>A running timed sequence: an iterator routine stepped by the scene between waits.</summary>
 public sealed class Sequence
 {
-    internal readonly IEnumerator<Wait> Routine;
-    internal readonly Component StartedBy;
-    internal readonly SceneObject Owner;
+    internal IEnumerator<Wait> Routine;
+    internal Component StartedBy;
+    internal SceneObject Owner;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int ResumeFrame;
+    /// <summary>Started without a handle to it: once over, its object is kept for the next such start.</summary>
+    internal bool Unheld;
 
     internal Sequence(IEnumerator<Wait> routine, Component startedBy, SceneObject owner)
     {
         Routine = routine;
         StartedBy = startedBy;
         Owner = owner;
+    }
+
+    /// <summary>Takes a kept sequence up again for a new routine, as a new one would start.</summary>
+    internal void Reuse(IEnumerator<Wait> routine, Component startedBy, SceneObject owner)
+    {
+        Routine = routine;
+        StartedBy = startedBy;
+        Owner = owner;
+        Kind = WaitKind.Frame;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        IsDone = false;
+    }
+
+    /// <summary>Lets go of what the sequence ran, so a kept one holds no routine, behaviour or object alive.</summary>
+    internal void Release()
+    {
+        Routine = null!;
+        StartedBy = null!;
+        Owner = null!;
     }
 
     /// <summary>True once the routine finished, was stopped, or its owner switched off or destroyed.</summary>

@@ -11,15 +11,36 @@ internal sealed class SequenceRunner(GameHost host)
 
     public int Count => _sequences.Count;
 
-    public Sequence Start(Component startedBy, SceneObject owner, IEnumerator<Wait> routine)
+    // Sequences started without a handle and over, kept for the next such start.
+    private readonly Stack<Sequence> _spare = new();
+
+    public Sequence Start(Component startedBy, SceneObject owner, IEnumerator<Wait> routine) =>
+        Start(startedBy, owner, routine, unheld: false);
+
+    /// <summary>
+    /// Starts a sequence that nobody keeps a handle to (it ends by itself or with its owner), so that
+    /// its object can be taken up again once it is over: a sequence an event starts makes no new one.
+    /// </summary>
+    public void StartUnheld(Component startedBy, SceneObject owner, IEnumerator<Wait> routine) =>
+        Start(startedBy, owner, routine, unheld: true);
+
+    private Sequence Start(Component startedBy, SceneObject owner, IEnumerator<Wait> routine, bool unheld)
     {
-        var seq = new Sequence(routine, startedBy, owner);
         if (!owner.ActiveInHierarchy)
         {
             host.Log.Write($"Sequence not started: '{owner.Name}' is switched off.");
-            seq.EndQuietly();
-            return seq;
+            var refused = new Sequence(routine, startedBy, owner);
+            refused.EndQuietly();
+            return refused;
         }
+        Sequence seq;
+        if (unheld && _spare.Count > 0)
+        {
+            seq = _spare.Pop();
+            seq.Reuse(routine, startedBy, owner);
+        }
+        else seq = new Sequence(routine, startedBy, owner);
+        seq.Unheld = unheld;
         owner.OwnedSequences++;
         // Listed before its first step, so that an owner switched off within it ends it.
         _sequences.Add(seq);
@@ -27,9 +48,20 @@ internal sealed class SequenceRunner(GameHost host)
         {
             // Over within its first step: it leaves nothing behind (sequences it started stand after it).
             int at = _sequences.LastIndexOf(seq);
-            if (at >= 0) _sequences.RemoveAt(at);
+            if (at >= 0)
+            {
+                _sequences.RemoveAt(at);
+                Keep(seq);
+            }
         }
         return seq;
+    }
+
+    private void Keep(Sequence seq)
+    {
+        if (!seq.Unheld) return;
+        seq.Release();
+        _spare.Push(seq);
     }
 
     /// <summary>Runs a sequence up to its next wait; false when it has ended.</summary>
@@ -111,8 +143,24 @@ internal sealed class SequenceRunner(GameHost host)
             Advance(s);
             profiler.AddHandler(s.StartedBy.GetType(), FrameMoment.Sequences, System.Diagnostics.Stopwatch.GetTimestamp() - t0, b0);
         }
-        _sequences.RemoveAll(static s => s.IsDone);
+        // The ones over leave the list, in order; those started without a handle are kept for the next start.
+        int kept = 0;
+        for (int i = 0; i < _sequences.Count; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsDone)
+            {
+                Keep(s);
+                continue;
+            }
+            _sequences[kept++] = s;
+        }
+        _sequences.RemoveRange(kept, _sequences.Count - kept);
     }
 
-    public void Clear() => _sequences.Clear();
+    public void Clear()
+    {
+        _sequences.Clear();
+        _spare.Clear();
+    }
 }

@@ -122,7 +122,7 @@ public sealed class AICharacterControl1 : Behaviour
         var mouth = HeroMouth.Health(GM);
         void Show(Func<DinoHealth, IEnumerator<Wait>> body)
         {
-            if (mouth != null) StartSequence(body(mouth));
+            if (mouth != null) StartSequenceUnheld(body(mouth));
         }
         if (isMale) Show(h => h.SetMaleBody());
         if (isFemale) Show(h => h.SetFemaleBody());

@@ -45,7 +45,7 @@ public sealed class CityHandler : Behaviour
         Switch(false);
     }
 
-    private void Switch(bool isActive) => StartSequence(IsTraffic ? CityVehicleOnOff(isActive) : CityOnOff(isActive));
+    private void Switch(bool isActive) => StartSequenceUnheld(IsTraffic ? CityVehicleOnOff(isActive) : CityOnOff(isActive));
 
     /// <summary>An area: switches the listed objects, then shows or hides the markers of the living civilians.</summary>
     public IEnumerator<Wait> CityOnOff(bool isActive)

@@ -56,7 +56,7 @@ public sealed class DoorOpen : Behaviour
         shared.DoorAudio?.Play();
         ShowButton(false);
         shared.CanEnter = false;
-        StartSequence(shared.setClose());
+        StartSequenceUnheld(shared.setClose());
     }
 
 #pragma warning disable IDE1006 // the closing sequence keeps the name the level's scripts know

@@ -42,9 +42,9 @@ public sealed class EnemyCreator : Behaviour
             yield return Wait.Seconds(1f);
             TotalEnemyStand = PointsTagged(Tags.EnemyStand, TotalEnemyStand);
             totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
-            if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
+            if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequenceUnheld(GenerateObjects(EnemyWalk, TotalEnemyWalk));
             yield return Wait.Seconds(1f);
-            if (TotalEnemyStand.Length > 0) StartSequence(GenerateObjects(EnemyStand, TotalEnemyStand));
+            if (TotalEnemyStand.Length > 0) StartSequenceUnheld(GenerateObjects(EnemyStand, TotalEnemyStand));
             yield return Wait.Seconds(LevelSpeed);
         }
     }

@@ -36,10 +36,10 @@ public sealed class GrenadeScript : Behaviour
     }
 
     /// <summary>Lights the fuse after it was held for <paramref name="holdTime"/> seconds.</summary>
-    public void Detonate(float holdTime) => StartSequence(WaitToExplode(holdTime));
+    public void Detonate(float holdTime) => StartSequenceUnheld(WaitToExplode(holdTime));
 
     /// <summary>Sets the charge off in the next frame.</summary>
-    public void Detonate() => StartSequence(WaitToExplode());
+    public void Detonate() => StartSequenceUnheld(WaitToExplode());
 
     /// <summary>The blast at the charge's position; then the charge is gone.</summary>
     public void Explode()

@@ -31,9 +31,9 @@ public sealed class ObjectGenerator : Behaviour
         yield return Wait.Seconds(1f);
         TotalEnemyStand = Scene.FindAllWithTag(Tags.EnemyStand).ToArray<SceneObject?>();
         totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
-        if (TotalEnemyWalk.Length > 0) StartSequence(GenerateObjects(EnemyWalk, TotalEnemyWalk));
+        if (TotalEnemyWalk.Length > 0) StartSequenceUnheld(GenerateObjects(EnemyWalk, TotalEnemyWalk));
         yield return Wait.Seconds(1f);
-        if (TotalEnemyStand.Length > 0) StartSequence(GenerateObjects(EnemyStand, TotalEnemyStand));
+        if (TotalEnemyStand.Length > 0) StartSequenceUnheld(GenerateObjects(EnemyStand, TotalEnemyStand));
     }
 
     private IEnumerator<Wait> GenerateObjects(SceneObject? Obj, SceneObject?[] total)

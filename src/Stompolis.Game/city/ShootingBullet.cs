@@ -40,7 +40,7 @@ public sealed class ShootingBullet : Behaviour
 
     protected override void OnFirstFrame()
     {
-        StartSequence(Shooting());
+        StartSequenceUnheld(Shooting());
         GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
     }
 
@@ -72,7 +72,7 @@ public sealed class ShootingBullet : Behaviour
         if (other.Tag != Tags.DinoMouth || isDead || !HeroMouth.Eats(GM)) return;
         isDead = true;
         Body?.Parent?.SetActive(false);
-        if (HeroMouth.Health(GM) is { } mouth) StartSequence(mouth.SetPoliceBody());
+        if (HeroMouth.Health(GM) is { } mouth) StartSequenceUnheld(mouth.SetPoliceBody());
         GM?.CityPoliceCount();
         GM?.Rampage.AddEaten();
         GM?.AddDollar(Reward);

@@ -28,7 +28,7 @@ public partial class Play_animations
         if (isbiting) return;
         isbiting = true;
         Clips?.CrossFade(Eat);
-        StartSequence(EndBite());
+        StartSequenceUnheld(EndBite());
     }
 
     private IEnumerator<Wait> EndBite()
