@@ -164,6 +164,46 @@ public class StreamingTests
     }
 
     [Fact]
+    public void An_area_walked_in_and_out_again_and_again_switches_every_object_each_time_and_three_switchings_at_once_end_as_the_last()
+    {
+        SceneObject[] blocks = null!;
+        var rig = new StreamingRig(false, s =>
+        {
+            blocks = Enumerable.Range(0, 4).Select(i => StreamingRig.Thing(s, "Block" + i, false)).ToArray();
+            return (blocks, Array.Empty<SceneObject?>());
+        });
+        var states = blocks.Select(b => (Func<bool>)(() => b.ActiveSelf)).ToArray();
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (bool entering in new[] { true, false })
+            {
+                if (entering) rig.Enter();
+                else rig.Leave();
+                var changes = rig.Watch(2, states);
+                Assert.Equal(new[] { 0, 1, 2, 3 }, changes.Select(c => c.Index));
+                Assert.All(changes, c => Assert.Equal(entering, c.On));
+                for (int i = 1; i < changes.Count; i++) Assert.InRange(changes[i].Time - changes[i - 1].Time, 0.24, 0.27);
+            }
+        }
+
+        // In, out and in again within the time one switching takes: the last one in leaves them all on.
+        rig.Enter();
+        rig.Host.RunSeconds(0.3);
+        rig.Leave();
+        rig.Host.RunSeconds(0.3);
+        rig.Enter();
+        rig.Host.RunSeconds(0.3);
+        rig.Leave();
+        rig.Host.RunSeconds(0.3);
+        rig.Enter();
+        rig.Host.RunSeconds(3);
+        Assert.All(blocks, b => Assert.True(b.ActiveSelf));
+        rig.Leave();
+        rig.Host.RunSeconds(3);
+        Assert.All(blocks, b => Assert.False(b.ActiveSelf));
+    }
+
+    [Fact]
     public void Traffic_comes_on_moving_one_vehicle_at_a_time_with_its_marker_goes_off_held_and_a_wreck_never_drives_again()
     {
         CarScript[] cars = null!;

@@ -45,7 +45,100 @@ public sealed class CityHandler : Behaviour
         Switch(false);
     }
 
-    private void Switch(bool isActive) => StartSequenceUnheld(IsTraffic ? CityVehicleOnOff(isActive) : CityOnOff(isActive));
+    private void Switch(bool isActive)
+    {
+        // The switching's routine is kept for the next time: the hero walking in and out starts no new one.
+        AreaSwitch? free = null;
+        foreach (var r in _switches)
+            if (!r.Busy) { free = r; break; }
+        if (free == null) _switches.Add(free = new AreaSwitch(this));
+        free.Begin(isActive);
+        StartSequenceUnheld(free);
+    }
+
+    // Two to start with: one switching on while the last switching off is still under way.
+    private readonly List<AreaSwitch> _switches = new(2);
+
+    protected override void OnCreate()
+    {
+        _switches.Add(new AreaSwitch(this));
+        _switches.Add(new AreaSwitch(this));
+    }
+
+    // Switched off, the handler's switching ends for good with its object.
+    protected override void OnSwitchedOff()
+    {
+        foreach (var r in _switches) r.Busy = false;
+    }
+
+    /// <summary>
+    /// One run of the switching, one object every <see cref="StepSeconds"/>: what <see cref="CityOnOff"/>
+    /// or <see cref="CityVehicleOnOff"/> does, as an object that can run again once it is over.
+    /// </summary>
+    private sealed class AreaSwitch(CityHandler handler) : IEnumerator<Wait>
+    {
+        public bool Busy;
+        private bool _on, _traffic;
+        private SceneObject?[] _city = Array.Empty<SceneObject?>(), _marked = Array.Empty<SceneObject?>();
+        private int _next, _steps;
+
+        public void Begin(bool isActive)
+        {
+            Busy = true;
+            _on = isActive;
+            _traffic = handler.IsTraffic;
+            _city = handler.City;
+            _marked = handler.ObjOnOff;
+            _steps = _traffic ? _city.Length : _city.Length + _marked.Length;
+            _next = 0;
+        }
+
+        public Wait Current => Wait.Seconds(StepSeconds);
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            try
+            {
+                // The step waited for last time, then the wait before the next one.
+                if (_next > 0) Step(_next - 1);
+                if (_next < _steps)
+                {
+                    _next++;
+                    return true;
+                }
+            }
+            catch
+            {
+                Busy = false;
+                throw;
+            }
+            Busy = false;
+            return false;
+        }
+
+        private void Step(int i)
+        {
+            if (_traffic)
+            {
+                SwitchVehicle(i, _on, _city, _marked);
+                return;
+            }
+            if (i < _city.Length)
+            {
+                _city[i]?.SetActive(_on);
+                return;
+            }
+            var o = _marked[i - _city.Length];
+            if (!SceneObject.IsAlive(o)) return;
+            if (o!.GetComponent<AICharacterControl1>() is not { isDead: false }) return;
+            ShowMarker(o, _on);
+        }
+
+        public void Reset() => _next = 0;
+        public void Dispose() { }
+    }
 
     /// <summary>An area: switches the listed objects, then shows or hides the markers of the living civilians.</summary>
     public IEnumerator<Wait> CityOnOff(bool isActive)
@@ -67,29 +160,36 @@ public sealed class CityHandler : Behaviour
     /// <summary>Traffic: one vehicle at a time, held before it goes and set moving when it comes back.</summary>
     public IEnumerator<Wait> CityVehicleOnOff(bool isActive)
     {
-        for (int i = 0; i < City.Length; i++)
+        var city = City;
+        var marked = ObjOnOff;
+        for (int i = 0; i < city.Length; i++)
         {
             yield return Wait.Seconds(StepSeconds);
-            var vehicle = City[i];
-            if (vehicle != null)
-            {
-                var mover = vehicle.GetComponent<PathMover>();
-                if (!isActive)
-                {
-                    if (mover is { Enabled: true }) mover.Pause();
-                    vehicle.SetActive(false);
-                }
-                else
-                {
-                    vehicle.SetActive(true);
-                    if (mover is { Enabled: true }) mover.StartMove();
-                }
-            }
-            var marked = i < ObjOnOff.Length ? ObjOnOff[i] : null;
-            if (!SceneObject.IsAlive(marked)) continue;
-            if (marked!.GetComponent<CarScript>() is not { isDestroyed: false }) continue;
-            ShowMarker(marked, isActive);
+            SwitchVehicle(i, isActive, city, marked);
         }
+    }
+
+    private static void SwitchVehicle(int i, bool isActive, SceneObject?[] city, SceneObject?[] markedList)
+    {
+        var vehicle = city[i];
+        if (vehicle != null)
+        {
+            var mover = vehicle.GetComponent<PathMover>();
+            if (!isActive)
+            {
+                if (mover is { Enabled: true }) mover.Pause();
+                vehicle.SetActive(false);
+            }
+            else
+            {
+                vehicle.SetActive(true);
+                if (mover is { Enabled: true }) mover.StartMove();
+            }
+        }
+        var marked = i < markedList.Length ? markedList[i] : null;
+        if (!SceneObject.IsAlive(marked)) return;
+        if (marked!.GetComponent<CarScript>() is not { isDestroyed: false }) return;
+        ShowMarker(marked, isActive);
     }
 
     private static void ShowMarker(SceneObject o, bool shown)
