@@ -65,10 +65,15 @@ public class ProgressTests
     public void Next_after_the_last_level_goes_to_the_menu_never_to_a_level_16()
     {
         var f = new LevelFixture(unlockedLevels: 14,
-            configure: x => x.Ui.NextCaption = new SceneObject("Caption", x.Ui.LevelSuccessPanel!).AddComponent<TextLabel>()).PressOk();
+            configure: x =>
+            {
+                x.Ui.NextCaption = new SceneObject("Caption", x.Ui.LevelSuccessPanel!).AddComponent<TextLabel>();
+                x.Ui.SuccessHints = new SceneObject("KeysHint", x.Ui.LevelSuccessPanel!).AddComponent<KeyHints>();
+            }).PressOk();
         Assert.Equal(15, f.Gm.CurrentLevel);
         f.Ui.ShowLevelSuccess();
         Assert.Equal("MENU", f.Ui.NextCaption!.Text);
+        Assert.Equal(("ARROWS  MOVE     ENTER  MENU", "D-PAD  MOVE     A  MENU"), (f.Ui.SuccessHints!.Keyboard, f.Ui.SuccessHints.Gamepad));
         f.Ui.NextBtnClick();
         Assert.Equal(UiScene.Menu, f.Ui.LoadingIMG!.GetComponent<AsyncScene>()!.SceneNumber);
         Assert.Equal(15, f.Prefs.GetInt("UnLockedLevels"));

@@ -35,6 +35,8 @@ public partial class UIManager
 
     /// <summary>The success screen's next control's caption: NEXT, or MENU after the last level.</summary>
     public TextLabel? NextCaption;
+    /// <summary>The success screen's key hint, naming what Enter does there (NEXT, or MENU after the last level).</summary>
+    public KeyHints? SuccessHints;
 
     /// <summary>True when a level after this one is there to be played.</summary>
     private bool HasNextLevel => Level + 1 <= Progress.LevelCount && Progress.IsOpen(Level + 1, StoredValues.Progress(Prefs, Log));
@@ -181,7 +183,9 @@ public partial class UIManager
             }
         }
         ShowRating();
-        if (NextCaption != null) NextCaption.Text = HasNextLevel ? "NEXT" : "MENU";
+        var nextCaption = HasNextLevel ? "NEXT" : "MENU";
+        if (NextCaption != null) NextCaption.Text = nextCaption;
+        SuccessHints?.Set("ARROWS  MOVE     ENTER  " + nextCaption, "D-PAD  MOVE     A  " + nextCaption);
         BGPanel?.SetActive(true);
         LevelSuccessPanel?.GetComponent<PositionTween>()?.PlayForward();
         TurnOnOffCanvas(false);

@@ -345,11 +345,12 @@ public static class LevelScreens
     internal const string SuccessKeys = "ARROWS  MOVE     ENTER  NEXT", FailKeys = "ARROWS  MOVE     ENTER  RESTART";
 
     /// <summary>A key-hint line at the foot of a result card, clear of its buttons.</summary>
-    private static void ResultHint(SceneObject card, float width, string keyboard, string gamepad)
+    private static KeyHints ResultHint(SceneObject card, float width, string keyboard, string gamepad)
     {
         var hint = Label(card, "KeysHint", "", BottomCenter, new Vector2(0, -8), new Vector2(width, 26), 22, TextAlign.Center, new Rgba(190, 205, 230));
         var hints = hint.SceneObject.AddComponent<KeyHints>();
         (hints.Label, hints.Keyboard, hints.Gamepad) = (hint, keyboard, gamepad);
+        return hints;
     }
 
     private static void BuildResults(SceneObject overlay, GameManager gm, UIManager ui)
@@ -394,7 +395,7 @@ public static class LevelScreens
         // Where two columns are still too tall (a 16:9 window at the largest interface size), the three stand in a row.
         columns.MostColumns = 3;
         columns.Buttons = new[] { next, again, home }.Select(b => b.GetComponent<UiRect>()!).ToArray();
-        ResultHint(success, 600, SuccessKeys, "D-PAD  MOVE     A  NEXT");
+        ui.SuccessHints = ResultHint(success, 600, SuccessKeys, "D-PAD  MOVE     A  NEXT");
         ui.LevelSuccessPanel = success;
 
         // The failure screen says why the level was lost. There are no adverts in this build, so
