@@ -45,15 +45,22 @@ public sealed class CityHandler : Behaviour
         Switch(false);
     }
 
-    private void Switch(bool isActive)
+    // The routine runs one object a step and is kept for the next time: the hero walking in and out starts no new one.
+    private void Switch(bool isActive) => StartSequenceUnheld(IsTraffic ? CityVehicleOnOff(isActive) : CityOnOff(isActive));
+
+    /// <summary>An area: switches the listed objects, then shows or hides the markers of the living civilians.</summary>
+    public IEnumerator<Wait> CityOnOff(bool isActive) => FreeSwitch().Begin(isActive, traffic: false);
+
+    /// <summary>Traffic: one vehicle at a time, held before it goes and set moving when it comes back.</summary>
+    public IEnumerator<Wait> CityVehicleOnOff(bool isActive) => FreeSwitch().Begin(isActive, traffic: true);
+
+    private AreaSwitch FreeSwitch()
     {
-        // The switching's routine is kept for the next time: the hero walking in and out starts no new one.
-        AreaSwitch? free = null;
         foreach (var r in _switches)
-            if (!r.Busy) { free = r; break; }
-        if (free == null) _switches.Add(free = new AreaSwitch(this));
-        free.Begin(isActive);
-        StartSequenceUnheld(free);
+            if (!r.Busy) return r;
+        var made = new AreaSwitch(this);
+        _switches.Add(made);
+        return made;
     }
 
     // Two to start with: one switching on while the last switching off is still under way.
@@ -72,8 +79,8 @@ public sealed class CityHandler : Behaviour
     }
 
     /// <summary>
-    /// One run of the switching, one object every <see cref="StepSeconds"/>: what <see cref="CityOnOff"/>
-    /// or <see cref="CityVehicleOnOff"/> does, as an object that can run again once it is over.
+    /// One run of <see cref="CityOnOff"/> or <see cref="CityVehicleOnOff"/>, one object every
+    /// <see cref="StepSeconds"/>, as an object that can run again once it is over.
     /// </summary>
     private sealed class AreaSwitch(CityHandler handler) : IEnumerator<Wait>
     {
@@ -82,15 +89,16 @@ public sealed class CityHandler : Behaviour
         private SceneObject?[] _city = Array.Empty<SceneObject?>(), _marked = Array.Empty<SceneObject?>();
         private int _next, _steps;
 
-        public void Begin(bool isActive)
+        public AreaSwitch Begin(bool isActive, bool traffic)
         {
             Busy = true;
             _on = isActive;
-            _traffic = handler.IsTraffic;
+            _traffic = traffic;
             _city = handler.City;
             _marked = handler.ObjOnOff;
             _steps = _traffic ? _city.Length : _city.Length + _marked.Length;
             _next = 0;
+            return this;
         }
 
         public Wait Current => Wait.Seconds(StepSeconds);
@@ -130,43 +138,18 @@ public sealed class CityHandler : Behaviour
                 _city[i]?.SetActive(_on);
                 return;
             }
-            var o = _marked[i - _city.Length];
-            if (!SceneObject.IsAlive(o)) return;
-            if (o!.GetComponent<AICharacterControl1>() is not { isDead: false }) return;
-            ShowMarker(o, _on);
+            SwitchCivilian(_marked[i - _city.Length], _on);
         }
 
         public void Reset() => _next = 0;
         public void Dispose() { }
     }
 
-    /// <summary>An area: switches the listed objects, then shows or hides the markers of the living civilians.</summary>
-    public IEnumerator<Wait> CityOnOff(bool isActive)
+    private static void SwitchCivilian(SceneObject? o, bool isActive)
     {
-        foreach (var o in City)
-        {
-            yield return Wait.Seconds(StepSeconds);
-            o?.SetActive(isActive);
-        }
-        foreach (var o in ObjOnOff)
-        {
-            yield return Wait.Seconds(StepSeconds);
-            if (!SceneObject.IsAlive(o)) continue;
-            if (o!.GetComponent<AICharacterControl1>() is not { isDead: false }) continue;
-            ShowMarker(o, isActive);
-        }
-    }
-
-    /// <summary>Traffic: one vehicle at a time, held before it goes and set moving when it comes back.</summary>
-    public IEnumerator<Wait> CityVehicleOnOff(bool isActive)
-    {
-        var city = City;
-        var marked = ObjOnOff;
-        for (int i = 0; i < city.Length; i++)
-        {
-            yield return Wait.Seconds(StepSeconds);
-            SwitchVehicle(i, isActive, city, marked);
-        }
+        if (!SceneObject.IsAlive(o)) return;
+        if (o!.GetComponent<AICharacterControl1>() is not { isDead: false }) return;
+        ShowMarker(o, isActive);
     }
 
     private static void SwitchVehicle(int i, bool isActive, SceneObject?[] city, SceneObject?[] markedList)

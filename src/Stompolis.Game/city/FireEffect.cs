@@ -19,6 +19,7 @@ public sealed class FireEffect : Behaviour
     public float SmokeHeight = 6f;
 
     private Transform? _flash;
+    private int _puffs;
     private float _age;
     private bool _scorched;
 
@@ -30,7 +31,11 @@ public sealed class FireEffect : Behaviour
     protected override void OnCreate()
     {
         for (int i = 0; i < Transform.ChildCount; i++)
-            if (Transform.GetChild(i).SceneObject.Name == "Flash") _flash = Transform.GetChild(i);
+        {
+            var child = Transform.GetChild(i);
+            if (child.SceneObject.Name == "Flash") _flash = child;
+            else if (IsSmoke(child)) _puffs++;
+        }
     }
 
     protected override void OnSwitchedOn()
@@ -59,9 +64,6 @@ public sealed class FireEffect : Behaviour
         _age += Time.DeltaTime;
         if (_flash is { } flash && flash.SceneObject.Exists)
             flash.LocalScale = new Vector3(0.3f + 2.7f * MathUtil.Clamp01(_age / FlashSeconds));
-        int puffs = 0;
-        for (int c = 0; c < Transform.ChildCount; c++)
-            if (IsSmoke(Transform.GetChild(c))) puffs++;
         int flame = 0, puff = 0;
         for (int c = 0; c < Transform.ChildCount; c++)
         {
@@ -75,7 +77,7 @@ public sealed class FireEffect : Behaviour
             else if (IsSmoke(child))
             {
                 // Each puff rises from the fire, grows and starts again, a little after the one before.
-                float t = (_age * 0.35f + puff++ / (float)puffs) % 1f;
+                float t = (_age * 0.35f + puff++ / (float)_puffs) % 1f;
                 var p = child.LocalPosition;
                 child.LocalPosition = new Vector3(p.X, 1f + t * SmokeHeight, p.Z);
                 child.LocalScale = new Vector3(0.6f + 1.6f * t);

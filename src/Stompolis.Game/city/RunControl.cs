@@ -18,7 +18,7 @@ public sealed class RunControl : Behaviour
     {
         // Opened again by the clock, not by a timed sequence: a turn makes no garbage, and a civilian
         // switched off while its gate was shut finds it open when it comes back.
-        get => _open || (SceneObject?.Scene != null && Time.Time >= _opensAt - 1e-5);
+        get => _open || (SceneObject?.Scene != null && Time.Time >= _opensAt - GameClock.Epsilon);
         set
         {
             _open = value;

@@ -90,13 +90,16 @@ public partial class GameManager
     {
         PrepareWreckTexts(record);
         _countTexts.Clear();
-        foreach (var c in record.Counters)
-        {
-            var texts = new string[c.Target + 1];
-            for (int i = 0; i <= c.Target; i++)
-                texts[i] = i.ToString(CultureInfo.InvariantCulture) + " / " + c.Target.ToString(CultureInfo.InvariantCulture);
-            _countTexts[c.Kind] = texts;
-        }
+        foreach (var c in record.Counters) _countTexts[c.Kind] = CountTexts(c.Target, " / ");
+    }
+
+    /// <summary>"0{separator}target" up to "target{separator}target".</summary>
+    private static string[] CountTexts(int target, string separator)
+    {
+        var texts = new string[target + 1];
+        for (int i = 0; i <= target; i++)
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + separator + target.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
     /// <summary>The texts of the dollar totals a level can reach from where it starts, made before play, so that a pay makes no string.</summary>
@@ -136,9 +139,7 @@ public partial class GameManager
         _wreckTarget = -1;
         if (record.Counter(CounterKind.Vehicle) is not { } vehicles) return;
         _wreckTarget = vehicles.Target;
-        _wreckTexts = new string[vehicles.Target + 1];
-        for (int i = 0; i < _wreckTexts.Length; i++)
-            _wreckTexts[i] = i.ToString(CultureInfo.InvariantCulture) + "/ " + vehicles.Target.ToString(CultureInfo.InvariantCulture);
+        _wreckTexts = CountTexts(vehicles.Target, "/ ");
     }
 
     private string CountText(Counter counter, int count) =>
