@@ -46,8 +46,6 @@ public sealed class GameWindow : IDisposable
         if (!HasDisplay())
             throw new InvalidOperationException("No display to open the window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Before other threads start: they may read the environment while it is written.
-        ProcessEnvironment.PrepareForWindow();
         // What needs no window is made while it opens: the sound device and its clips, the
         // icon's pixels, the font's letters, the shapes' meshes.
         var audio = withAudio ? Task.Run(() => new RaylibAudio(session.Host.Log)) : null;

@@ -90,9 +90,9 @@ public sealed class UiLayout
     /// full alpha, its corners too small to round, that no button tints.
     /// </summary>
     private static bool HidesWindow(SceneObject o, UiBox box, float scale, int width, int height) =>
-        o.GetComponent<Panel>() is { Enabled: true } panel && panel.Color.A == 255 && panel.CornerRadius * scale < 0.5f
-        && o.GetComponent<Button>() is not { Enabled: true }
-        && box.X <= 0 && box.Y <= 0 && box.Right >= width && box.Bottom >= height;
+        box.X <= 0 && box.Y <= 0 && box.Right >= width && box.Bottom >= height
+        && o.GetComponent<Panel>() is { Enabled: true } panel && panel.Color.A == 255 && panel.CornerRadius * scale < 0.5f
+        && o.GetComponent<Button>() is not { Enabled: true };
 
     /// <summary>
     /// The control under a window point: the topmost element that catches the pointer (a panel,

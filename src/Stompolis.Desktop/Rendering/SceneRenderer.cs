@@ -438,12 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.MovableTriangles += band.Triangles;
             GpuQueue.Drew(band.Triangles);
         }
-        // The chunks' shaders light the world again from the next frame's chunks on.
-        var sun = _gather.LightDirection;
-        Rlgl.EnableShader(_world.Id);
-        Rlgl.SetUniform(_worldU.LightDir, &sun, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.EnableShader(_worldClear.Id);
-        Rlgl.SetUniform(_worldClearU.LightDir, &sun, (int)ShaderUniformDataType.Vec3, 1);
+        // The chunks' shaders get the world's light again as the next frame starts (SetFrameUniforms).
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }

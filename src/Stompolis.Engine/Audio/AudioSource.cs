@@ -129,10 +129,7 @@ public sealed class AudioSystem : SceneSystem
     /// </summary>
     protected internal override void SceneStarted()
     {
-        int count = 0;
-        foreach (var o in Scene.AllObjects)
-            foreach (var c in o.ComponentList)
-                if (c is AudioSource) count++;
+        int count = Scene.CountComponents<AudioSource>();
         Sources.EnsureCapacity(count);
         Backend.Reserve(count);
     }

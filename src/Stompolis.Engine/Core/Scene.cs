@@ -343,6 +343,17 @@ public sealed class Scene
         _wakeRootNext = 0;
     }
 
+    /// <summary>The components of this type the scene holds, switched on or not (to make room for them as it starts).</summary>
+    internal int CountComponents<T>() where T : class
+    {
+        int count = 0;
+        foreach (var o in _objects)
+            if (o.Exists)
+                foreach (var c in o.ComponentList)
+                    if (c is T) count++;
+        return count;
+    }
+
     /// <summary>
     /// Room in the lists of the frame's moments for every component of the scene, switched on or
     /// not, so that an area switched on for the first time in play grows none of them.
@@ -391,7 +402,7 @@ public sealed class Scene
             ref var top = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wakePath)[^1];
             if (top.Next >= top.Count)
             {
-                Release(top.Children, top.Count);
+                Release(top.Children, top.Count, _childWalks);
                 _wakePath.RemoveAt(_wakePath.Count - 1);
                 continue;
             }
@@ -407,13 +418,13 @@ public sealed class Scene
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
         WakeOwnComponents(obj);
-        var children = Snapshot(obj.Transform.ChildList, out int count);
+        var children = Snapshot(obj.Transform.ChildList, _childWalks, out int count);
         _wakePath.Add(new WakeStep { Obj = obj, Children = children, Count = count });
     }
 
     private void EndWake()
     {
-        foreach (var step in _wakePath) Release(step.Children, step.Count);
+        foreach (var step in _wakePath) Release(step.Children, step.Count, _childWalks);
         _wakePath.Clear();
         if (_wakeRoots != null)
         {
@@ -454,10 +465,10 @@ public sealed class Scene
     {
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
         WakeOwnComponents(obj);
-        var children = Snapshot(obj.Transform.ChildList, out int count);
+        var children = Snapshot(obj.Transform.ChildList, _childWalks, out int count);
         for (int i = 0; i < count; i++)
             if (children[i].SceneObject.ActiveSelf && obj.ActiveInHierarchy) Activate(children[i].SceneObject);
-        Release(children, count);
+        Release(children, count, _childWalks);
     }
 
     /// <summary>Wakes an object's own components and tells the systems it is switched on.</summary>
@@ -465,28 +476,28 @@ public sealed class Scene
     {
         // Handlers may add or remove components and children: walk a copy, from a pool, so
         // that switching things on and off in play allocates nothing.
-        var comps = Snapshot(obj.ComponentList, out int count);
+        var comps = Snapshot(obj.ComponentList, _componentWalks, out int count);
         for (int i = 0; i < count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
             WakeComponent(c);
         }
-        Release(comps, count);
+        Release(comps, count, _componentWalks);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, true);
     }
 
     private void Deactivate(SceneObject obj)
     {
-        var children = Snapshot(obj.Transform.ChildList, out int count);
+        var children = Snapshot(obj.Transform.ChildList, _childWalks, out int count);
         for (int i = 0; i < count; i++)
             if (children[i].SceneObject.ActiveSelf) Deactivate(children[i].SceneObject);
-        Release(children, count);
+        Release(children, count, _childWalks);
         EndSequencesOf(obj);
-        var comps = Snapshot(obj.ComponentList, out count);
+        var comps = Snapshot(obj.ComponentList, _componentWalks, out count);
         for (int i = 0; i < count; i++)
             if (!comps[i].IsDestroyed) SwitchOff(comps[i]);
-        Release(comps, count);
+        Release(comps, count, _componentWalks);
         foreach (var s in _systems) s.ObjectActivationChanged(obj, false);
     }
 
@@ -496,21 +507,18 @@ public sealed class Scene
     private readonly System.Buffers.ArrayPool<Component> _componentWalks = System.Buffers.ArrayPool<Component>.Create();
     private readonly System.Buffers.ArrayPool<Transform> _childWalks = System.Buffers.ArrayPool<Transform>.Create();
 
-    private System.Buffers.ArrayPool<T> WalkPool<T>() =>
-        typeof(T) == typeof(Component) ? (System.Buffers.ArrayPool<T>)(object)_componentWalks : (System.Buffers.ArrayPool<T>)(object)_childWalks;
-
-    private T[] Snapshot<T>(List<T> list, out int count)
+    private static T[] Snapshot<T>(List<T> list, System.Buffers.ArrayPool<T> pool, out int count)
     {
         count = list.Count;
-        var copy = WalkPool<T>().Rent(Math.Max(1, count));
+        var copy = pool.Rent(Math.Max(1, count));
         list.CopyTo(copy);
         return copy;
     }
 
-    private void Release<T>(T[] copy, int count)
+    private static void Release<T>(T[] copy, int count, System.Buffers.ArrayPool<T> pool)
     {
         Array.Clear(copy, 0, count);
-        WalkPool<T>().Return(copy);
+        pool.Return(copy);
     }
 
     private void WakeComponent(Component c)

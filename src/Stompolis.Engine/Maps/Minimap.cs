@@ -124,11 +124,7 @@ public sealed class MinimapSystem : SceneSystem
     /// <summary>Room, made as the scene starts, for every marker it holds, switched on or not (an area switched on in play then grows no list).</summary>
     protected internal override void SceneStarted()
     {
-        int count = 0;
-        foreach (var o in Scene.AllObjects)
-            foreach (var c in o.ComponentList)
-                if (c is MinimapMarker) count++;
-        _markers.EnsureCapacity(count);
+        _markers.EnsureCapacity(Scene.CountComponents<MinimapMarker>());
     }
 
     internal void Unregister(MinimapMarker marker) => _markers.Remove(marker);

@@ -211,7 +211,8 @@ public sealed class PhysicsSystem : SceneSystem
     {
         var body = parked;
         parked = null;
-        if (body == null || _disposed || !body.IsValid || body.World != World) return;
+        // A scene unloading drops its whole world at its end: no parked body leaves it one by one.
+        if (body == null || _disposed || Scene.IsUnloading || !body.IsValid || body.World != World) return;
         body.BeginCollide -= _onBeginCollide;
         World.Remove(body);
     }

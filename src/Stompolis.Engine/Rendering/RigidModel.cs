@@ -20,9 +20,13 @@ public sealed class RigidModel : Component
 
     protected internal override void OnSwitchedOff() => MarkShapes();
 
+    private readonly List<Shape> _shapes = new();
+
+    // Switched off itself, the model's shapes are as much off as when a parent is: all are looked at again.
     private void MarkShapes()
     {
         var system = Scene.GetSystem<ShapeSystem>();
-        foreach (var shape in SceneObject.GetComponentsInChildren<Shape>()) system.MarkChanged(shape);
+        SceneObject.GetComponentsInChildren(_shapes, includeInactive: true);
+        foreach (var shape in _shapes) system.MarkChanged(shape);
     }
 }
