@@ -82,9 +82,9 @@ public static class Program
                 // collected far more often than under this program's own settings: the load is
                 // timed in a child process that collects as the game does.
                 if (!GameCollector.IsOn) return GameCollector.RunChild(args);
-                // "cold": no level run beside the menu first, as the window does; a .png: the
-                // loading screen half-way through the first build.
-                return WindowBench.RunLoad(runs, warm: !args.Contains("cold"), screenshot: args.FirstOrDefault(a => a.EndsWith(".png")));
+                // "cold": no level run beside the menu first, as the window does; "frames": every
+                // frame of each run printed; a .png: the loading screen half-way through the first build.
+                return WindowBench.RunLoad(runs, warm: !args.Contains("cold"), screenshot: args.FirstOrDefault(a => a.EndsWith(".png")), everyFrame: args.Contains("frames"));
             }
             case "fuzz":
             {
@@ -109,7 +109,7 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png] [parts], hero [frames] [shot.png] [parts], menu [frames] [shot.png] [parts], load [runs] [cold] [shot.png], start [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png] [parts], hero [frames] [shot.png] [parts], menu [frames] [shot.png] [parts], load [runs] [cold] [frames] [shot.png], start [runs]");
                 return 2;
         }
     }

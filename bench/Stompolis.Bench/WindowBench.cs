@@ -112,7 +112,7 @@ public static class WindowBench
     /// shown, level 1 played from the level selection, then frames run and drawn as the game's
     /// window runs them until the briefing's OK button can be pressed; prints the longest frame.
     /// </summary>
-    public static int RunLoad(int runs, bool warm = true, string? screenshot = null)
+    public static int RunLoad(int runs, bool warm = true, string? screenshot = null, bool everyFrame = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GpuQueue.PreferThreadedDriver();
@@ -137,24 +137,30 @@ public static class WindowBench
                 var menu = host.LoadSceneNow(Game.Layout.SceneIndex.MainMenu);
                 host.RunSeconds(1);
                 var select = menu.AllObjects.SelectMany(o => o.Components).OfType<Game.Menus.LevelSelection>().First();
-                var times = new List<(double Ms, string Scene, double Logic, double Gather, string Gcs)>();
+                var times = new List<LoadFrame>();
                 var watch = new Stopwatch();
                 bool drawn = false, briefed = false;
                 bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
                 // One frame as the game's window runs it: logic, gather, present the one before, draw.
-                (double Ms, string Scene, double Logic, double Gather, string Gcs) Frame()
+                LoadFrame Frame()
                 {
                     int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                     var paused = GC.GetTotalPauseDuration();
+                    string state = host.IsWaking ? "waking" : host.IsLoading ? "loading" : "";
                     watch.Restart();
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
+                    var logicPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                     var scene = host.Scene;
                     if (scene != null) renderer.Prepare(scene, logic);
                     double gather = watch.Elapsed.TotalMilliseconds - logic;
+                    double bake = scene != null ? renderer.Stats.BakeMs : 0;
                     layout.Build(scene, 1280, 720);
                     painter.Build(layout);
+                    double before = watch.Elapsed.TotalMilliseconds;
+                    double ui = before - logic - gather;
                     if (drawn) Raylib.EndDrawing();
+                    double present = watch.Elapsed.TotalMilliseconds - before;
                     Raylib.BeginDrawing();
                     GpuQueue.ClearFrame(SceneRenderer.SkyOf(scene));
                     painter.Upload();
@@ -172,9 +178,11 @@ public static class WindowBench
                     }
                     GpuQueue.Submit();
                     drawn = true;
+                    double ms = watch.Elapsed.TotalMilliseconds;
                     // Collections in the frame, of each generation (a collection of one counts in those below).
                     int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
-                    return (watch.Elapsed.TotalMilliseconds, scene?.Name ?? "-", logic, gather, c0 > 0 ? $", collections {c0}/{c1}/{c2} pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms" : "");
+                    return new LoadFrame(ms, scene?.Name ?? "-", state, logic, gather - bake, bake, ui, present, ms - before - present,
+                        c0, c1, c2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, logicPause);
                 }
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
@@ -192,10 +200,11 @@ public static class WindowBench
                     // As the window does once a process, a level is run beside the menu; the
                     // player looks at the menu until it is done.
                     var warmUp = Desktop.LevelWarmUp.Start(host.Catalog);
-                    var menuFrames = new List<double>();
-                    for (int i = 0; i < 6000 && !warmUp.IsDone; i++) menuFrames.Add(Frame().Ms);
+                    var menuFrames = new List<LoadFrame>();
+                    for (int i = 0; i < 6000 && !warmUp.IsDone; i++) menuFrames.Add(Frame());
+                    var slowest = menuFrames.Count > 0 ? menuFrames.MaxBy(f => f.Ms) : default;
                     Console.WriteLine(FormattableString.Invariant(
-                        $"warm-up: {warmUp.Outcome}; {menuFrames.Count} menu frames meanwhile, median {Median(menuFrames):0.0} ms, longest {menuFrames.DefaultIfEmpty(0).Max():0.0} ms"));
+                        $"warm-up: {warmUp.Outcome}; {menuFrames.Count} menu frames meanwhile, median {Median(menuFrames.Select(f => f.Ms).ToList()):0.0} ms, longest {slowest}"));
                 }
                 // The level selection's PLAY (level 1 is the one it offers).
                 if (selecting) host.Input.PressAction(Engine.Interface.UiSystem.Submit);
@@ -211,10 +220,12 @@ public static class WindowBench
                     briefed = OkReady(host.Scene);
                 }
                 if (drawn) Raylib.EndDrawing();
-                var worst = times.Select((t, i) => (t.Ms, t.Scene, Frame: i, t.Logic, t.Gather, t.Gcs)).OrderByDescending(t => t.Ms).Take(6).ToList();
+                if (everyFrame)
+                    for (int i = 0; i < times.Count; i++) Console.WriteLine($"  frame {i} {times[i]}");
+                var worst = times.Select((t, i) => (t, Frame: i)).OrderByDescending(w => w.t.Ms).Take(6).ToList();
                 Console.WriteLine($"load run {run + 1}: {times.Count} frames from PLAY to the briefing{(briefed ? "" : " (the briefing never came)")}; longest: "
-                                  + string.Join(", ", worst.Select(w => $"frame {w.Frame} ({w.Scene}) {w.Ms:0.0} ms (logic {w.Logic:0.0}, gather {w.Gather:0.0}{w.Gcs})")));
-                longest.Add(worst.Count > 0 ? worst[0].Ms : 0);
+                                  + string.Join(", ", worst.Select(w => $"frame {w.Frame} {w.t}")));
+                longest.Add(worst.Count > 0 ? worst[0].t.Ms : 0);
                 host.Shutdown();
             }
             // The goal holds for every run: the longest frame is the longest of them all.
@@ -225,6 +236,20 @@ public static class WindowBench
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// One frame of the load: its whole time, the scene it ran and what the host was doing
+    /// (building beside it, waking the next scene), game logic, the gather and the baking of
+    /// chunks, laying out the interface and building its triangles, presenting the frame before,
+    /// drawing, and the collections that fell in it.
+    /// </summary>
+    private readonly record struct LoadFrame(double Ms, string Scene, string State, double Logic, double Gather, double Bake,
+        double Interface, double Present, double Draw, int Gen0, int Gen1, int Gen2, double PauseMs, double LogicPauseMs)
+    {
+        public override string ToString() => FormattableString.Invariant(
+            $"({Scene}{(State.Length > 0 ? ", " + State : "")}) {Ms:0.0} ms (logic {Logic:0.0}, gather {Gather:0.0}, bake {Bake:0.0}, interface {Interface:0.0}, present {Present:0.0}, draw {Draw:0.0}")
+            + (Gen0 > 0 ? FormattableString.Invariant($", collections {Gen0}/{Gen1}/{Gen2} pausing {PauseMs:0.0} ms, {LogicPauseMs:0.0} of it in the logic)") : ")");
     }
 
     /// <summary>A part of the frame left out in the breakdown: the scene's parts, or the interface.</summary>

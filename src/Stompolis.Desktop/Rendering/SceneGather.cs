@@ -161,7 +161,9 @@ public sealed class SceneGather
                 break;
             }
         // The walk over the shapes counts against the budget too: a scene's first gather walks thousands.
+        long bake = System.Diagnostics.Stopwatch.GetTimestamp();
         Chunks.Commit(ref stats, BakeBudgetMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        stats.BakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(bake).TotalMilliseconds;
         if (Chunks.Waiting == 0) IsSettled = true;
         stats.Shapes = Shapes;
         stats.StaticShapes = StaticShapes;

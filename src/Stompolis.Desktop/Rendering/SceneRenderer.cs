@@ -37,6 +37,8 @@ public struct RenderStats
     public int Vertices;
     /// <summary>Milliseconds spent gathering the scene and baking chunks.</summary>
     public double GatherMs;
+    /// <summary>Of <see cref="GatherMs"/>, the milliseconds spent baking chunks.</summary>
+    public double BakeMs;
     /// <summary>Milliseconds spent on the occlusion buffer.</summary>
     public double OcclusionMs;
 }
