@@ -53,7 +53,9 @@ public sealed class LevelWarmUp
             host.Prefs.SetString(StoreKeys.GameMode, StoreKeys.Mission);
             host.Prefs.SetInt(StoreKeys.CurrentLevel, 1);
             GameOptions.Of(host).Set(Option.TypingSpeed, 1);
-            host.LoadSceneNow(SceneIndex.Level);
+            // Built as a load beside the window is, its collections paced: left to the runtime
+            // they would stop the menu's frames for tens of milliseconds.
+            host.StartScene(host.BuildSceneAside(SceneIndex.Level, ThreadPriority.BelowNormal).GetAwaiter().GetResult());
             host.RunFrames(5);
             host.Press("OKButton");
             host.RunFrames(60);

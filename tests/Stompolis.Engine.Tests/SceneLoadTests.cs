@@ -50,17 +50,20 @@ public class SceneLoadTests
     }
 
     /// <summary>
-    /// A scene built beside the game thread has the young generations collected every few MB of
-    /// its building and twice at its end, so that no collection after it (the wake's, the first
-    /// frames') finds the whole of it young and stops the window to copy it; one that a
-    /// window's host makes at once on its own thread is collected twice as it starts, so that the
-    /// next build's first collections do not have it to move. Counted are the collections that
-    /// took place, not the generation the objects landed in: that one is the runtime's choice.
+    /// A scene built beside the game thread (a load in the background, or a scene built aside
+    /// while the window opens, the first one or the level run beside the menu) has the young
+    /// generations collected every few MB of its building and twice at its end, so that no
+    /// collection after it (the wake's, the first frames') finds the whole of it young and stops
+    /// the window to copy it; one that a window's host makes at once on its own thread is
+    /// collected twice as it starts, so that the next build's first collections do not have it
+    /// to move. Counted are the collections that took place, not the generation the objects
+    /// landed in: that one is the runtime's choice.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_window_s_host_collects_a_scene_paced_by_the_bytes_built_beside_it_and_twice_as_it_starts(bool beside)
+    [InlineData("in the background")]
+    [InlineData("aside")]
+    [InlineData("at once")]
+    public async Task A_window_s_host_collects_a_scene_paced_by_the_bytes_built_beside_it_and_twice_as_it_starts(string how)
     {
         var catalog = new SceneCatalog()
             .Add(0, "menu", s => s.Create("Screen"))
@@ -71,14 +74,26 @@ public class SceneLoadTests
             });
         var host = new HeadlessHost(catalog) { RethrowErrors = true, BuildScenesOffThread = true };
         host.LoadSceneNow(0);
-        if (beside)
+        BuildPromoter? build = null;
+        switch (how)
         {
-            var op = host.LoadSceneInBackground(1);
-            host.RunFrames(1);
-            Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
-            Assert.True(op.IsDone);
-
-            var build = op.BuildPromoter!;
+            case "in the background":
+                var op = host.LoadSceneInBackground(1);
+                host.RunFrames(1);
+                Assert.True(SpinWait.SpinUntil(() => { host.RunFrames(1); return host.Scene?.Name == "city"; }, TimeSpan.FromMinutes(1)));
+                Assert.True(op.IsDone);
+                build = op.BuildPromoter!;
+                break;
+            case "aside":
+                host.StartScene(await host.BuildSceneAside(1).WaitAsync(TimeSpan.FromMinutes(1)));
+                build = host.AsidePromoter!;
+                break;
+            default:
+                host.LoadSceneNow(1);
+                break;
+        }
+        if (build != null)
+        {
             Assert.True(build.Made > 4 * BuildPromoter.Every, $"the build made only {build.Made} B");
             // One collection each time the bytes come due: each gap is the pacing's bytes and
             // at most the object that crossed the line (well under 64 KB) on top.
@@ -86,7 +101,6 @@ public class SceneLoadTests
             Assert.InRange(build.Paced, least, most);
             Assert.Equal(2, build.AtEnd);
         }
-        else host.LoadSceneNow(1);
 
         Assert.Equal("city", host.Scene!.Name);
         var start = host.StartPromoter!;

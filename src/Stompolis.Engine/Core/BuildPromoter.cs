@@ -37,8 +37,18 @@ internal sealed class BuildPromoter
     /// <summary>Bytes this thread allocated from the start of the pacing to <see cref="End"/>.</summary>
     public long Made { get; private set; }
 
-    /// <summary>Paces the collections of this thread's building from now until <see cref="End"/>.</summary>
-    public static BuildPromoter Begin() => _current = new BuildPromoter();
+    /// <summary>
+    /// Paces the collections of this thread's building from now until <see cref="End"/>. First
+    /// it starts a collection of the whole heap in the background: the scene the player left,
+    /// or the level run beside the menu, lies there dead, and the runtime, finding the old
+    /// generation over its budget, would otherwise make one of the build's own collections a
+    /// full one that stops every thread for 30-50 ms to sweep it.
+    /// </summary>
+    public static BuildPromoter Begin()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        return _current = new BuildPromoter();
+    }
 
     /// <summary>
     /// Paces the collections of this thread by hand (<see cref="CollectIfDue"/>): a scene woken

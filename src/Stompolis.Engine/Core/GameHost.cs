@@ -135,22 +135,28 @@ public class GameHost
         var catalog = Catalog;
         // A thread of its own, not one of the pool's: a level takes a good part of a second
         // to build, and a pool kept busy elsewhere must not hold its start back.
-        return Task.Factory.StartNew(() => BuildBeside(catalog, op),
+        return Task.Factory.StartNew(() => BuildBeside(catalog, op.BuildIndex, op),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    private Scene BuildBeside(SceneCatalog catalog, SceneLoadOperation op)
+    /// <summary>Builds a scene on a thread beside the game's, its collections paced as it goes (a load in the background, a scene built aside).</summary>
+    private Scene BuildBeside(SceneCatalog catalog, int buildIndex, SceneLoadOperation? op)
     {
-        var promoter = op.BuildPromoter = BuildPromoter.Begin();
+        var promoter = BuildPromoter.Begin();
+        if (op != null) op.BuildPromoter = promoter;
+        else AsidePromoter = promoter;
         try
         {
-            return catalog.Build(this, op.BuildIndex, op);
+            return catalog.Build(this, buildIndex, op);
         }
         finally
         {
             promoter.End();
         }
     }
+
+    /// <summary>What paced the collections of the last scene built aside.</summary>
+    internal BuildPromoter? AsidePromoter { get; private set; }
 
     private Scene Build(int buildIndex, SceneLoadOperation? op = null)
     {
@@ -175,13 +181,18 @@ public class GameHost
     /// starts it (a window builds its first scene while it opens). As in a load in the background,
     /// the builder makes objects of its own new scene, which nothing else sees until it starts,
     /// and may ask for services and read the store, which the caller leaves alone until the task is done.
+    /// Its thread runs at <paramref name="priority"/> (below normal: behind the window's frames).
     /// </summary>
-    public Task<Scene> BuildSceneAside(int buildIndex)
+    public Task<Scene> BuildSceneAside(int buildIndex, ThreadPriority priority = ThreadPriority.Normal)
     {
         SceneBuilding?.Invoke(buildIndex);
         var catalog = Catalog;
-        return Task.Factory.StartNew(() => catalog.Build(this, buildIndex),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // Collected as it is built, as a load in the background is: the window draws meanwhile.
+        return Task.Factory.StartNew(() =>
+        {
+            Thread.CurrentThread.Priority = priority;
+            return BuildBeside(catalog, buildIndex, null);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Starts a hand-made scene, or one built aside, now (tests and tools, the window's first scene).</summary>
@@ -264,8 +275,16 @@ public class GameHost
             next.WakeUntil(deadline);
             return;
         }
+        if (_wakePromoter != null && !next.IsUnloaded)
+        {
+            // What the wake left young is moved on in a frame of its own, with the old scene
+            // still drawn: its pause and the old scene's unload and the new one's first frame
+            // would be too much for one frame.
+            _wakePromoter.End(collections: 1);
+            _wakePromoter = null;
+            return;
+        }
         _waking = null;
-        _wakePromoter?.End(collections: 1);
         _wakePromoter = null;
         if (next.IsUnloaded) return;
         // The old scene goes as it would have before a whole wake, except that the load or the
