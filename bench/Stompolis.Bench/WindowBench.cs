@@ -139,6 +139,9 @@ public static class WindowBench
                 var select = menu.AllObjects.SelectMany(o => o.Components).OfType<Game.Menus.LevelSelection>().First();
                 var times = new List<LoadFrame>();
                 var watch = new Stopwatch();
+                // With every frame printed, a long frame's logic is broken down too.
+                var profiler = everyFrame ? new FrameProfiler() : null;
+                host.Profiler = profiler;
                 bool drawn = false, briefed = false;
                 bool OkReady(Scene? sc) => sc?.Name == "Level" && sc.FindComponents<Engine.Interface.Button>().Any(b => b.SceneObject.Name == "OKButton" && b.SceneObject.ActiveInHierarchy && b.Interactable);
                 // One frame as the game's window runs it: logic, gather, present the one before, draw.
@@ -147,10 +150,12 @@ public static class WindowBench
                     int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                     var paused = GC.GetTotalPauseDuration();
                     string state = host.IsWaking ? "waking" : host.IsLoading ? "loading" : "";
+                    profiler?.Reset();
                     watch.Restart();
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
                     var logicPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                    string logicParts = profiler != null && profiler.Frames > 0 && logic >= 5 ? LogicParts(profiler) : "";
                     var scene = host.Scene;
                     if (scene != null) renderer.Prepare(scene, logic);
                     double gather = watch.Elapsed.TotalMilliseconds - logic;
@@ -182,7 +187,7 @@ public static class WindowBench
                     // Collections in the frame, of each generation (a collection of one counts in those below).
                     int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
                     return new LoadFrame(ms, scene?.Name ?? "-", state, logic, gather - bake, bake, ui, present, ms - before - present,
-                        c0, c1, c2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, logicPause);
+                        c0, c1, c2, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, logicPause, logicParts);
                 }
                 // The menu has been on screen a while when PLAY is pressed: its own first frames
                 // (its city baked) are no part of the load.
@@ -245,11 +250,25 @@ public static class WindowBench
     /// drawing, and the collections that fell in it.
     /// </summary>
     private readonly record struct LoadFrame(double Ms, string Scene, string State, double Logic, double Gather, double Bake,
-        double Interface, double Present, double Draw, int Gen0, int Gen1, int Gen2, double PauseMs, double LogicPauseMs)
+        double Interface, double Present, double Draw, int Gen0, int Gen1, int Gen2, double PauseMs, double LogicPauseMs, string LogicParts)
     {
         public override string ToString() => FormattableString.Invariant(
             $"({Scene}{(State.Length > 0 ? ", " + State : "")}) {Ms:0.0} ms (logic {Logic:0.0}, gather {Gather:0.0}, bake {Bake:0.0}, interface {Interface:0.0}, present {Present:0.0}, draw {Draw:0.0}")
-            + (Gen0 > 0 ? FormattableString.Invariant($", collections {Gen0}/{Gen1}/{Gen2} pausing {PauseMs:0.0} ms, {LogicPauseMs:0.0} of it in the logic)") : ")");
+            + (Gen0 > 0 ? FormattableString.Invariant($", collections {Gen0}/{Gen1}/{Gen2} pausing {PauseMs:0.0} ms, {LogicPauseMs:0.0} of it in the logic)") : ")")
+            + (LogicParts.Length > 0 ? " logic: " + LogicParts : "");
+    }
+
+    /// <summary>A frame's logic by moment, the longest first, and the scene system or handler that took most.</summary>
+    private static string LogicParts(FrameProfiler p)
+    {
+        var moments = Enum.GetValues<FrameMoment>().Where(m => m is not (FrameMoment.PhysicsSystems or FrameMoment.Contacts or FrameMoment.FrameSystems))
+            .Select(m => (m, Ms: FrameProfiler.ToMilliseconds(p.MomentTicks(m)))).Where(x => x.Ms >= 0.5).OrderByDescending(x => x.Ms)
+            .Select(x => FormattableString.Invariant($"{x.m} {x.Ms:0.0}"));
+        var top = p.Systems.Select(kv => (Name: kv.Key.Type.Name, kv.Key.Moment, kv.Value.Ticks))
+            .Concat(p.Handlers.Select(kv => (Name: kv.Key.Type.Name, kv.Key.Moment, kv.Value.Ticks)))
+            .OrderByDescending(x => x.Ticks).Take(3)
+            .Select(x => FormattableString.Invariant($"{x.Name} in {x.Moment} {FrameProfiler.ToMilliseconds(x.Ticks):0.0}"));
+        return $"{string.Join(", ", moments)}; most: {string.Join(", ", top)}";
     }
 
     /// <summary>A part of the frame left out in the breakdown: the scene's parts, or the interface.</summary>
