@@ -30,6 +30,57 @@ public class DetailLevelTests
         Assert.Equal(level, DetailLevels.RoundLevel(distance, size));
 
     [Theory]
+    [InlineData(100f, 120f, 420f, 100f)] // nearer than the fog: as it is
+    [InlineData(120f, 120f, 420f, 120f)]
+    [InlineData(270f, 120f, 420f, 540f)] // half fogged: as dim as twice as far in clear air
+    [InlineData(300f, 0f, 500f, 750f)] // 60 % fog: four pixels show as 1.6
+    [InlineData(59f, 50f, 60f, 590f)] // nine tenths fogged: as dim as ten times as far
+    public void Fog_makes_a_thing_look_as_far_as_a_thing_that_shows_as_little_in_clear_air(float distance, float fogStart, float fogEnd, float seen) =>
+        Assert.Equal(seen, DetailLevels.SeenDistance(distance, fogStart, fogEnd), seen * 1e-3f);
+
+    [Theory]
+    [InlineData(420f)]
+    [InlineData(5000f)]
+    public void Past_the_end_of_the_fog_nothing_shows_but_what_the_last_level_keeps(float distance) =>
+        Assert.Equal(DetailLevels.Count - 1, DetailLevels.At(DetailLevels.SeenDistance(distance, 120f, 420f)));
+
+    /// <summary>The level's fog, and a fog too far out to touch anything in these cases.</summary>
+    private const float FogStart = 120f, FogEnd = 420f, ClearAir = 5000f;
+
+    [Theory]
+    // A window sill half a metre long: 10 % fog at 150 m leaves it in; at 180 m (20 % fog) it
+    // shows as little as at 225 m in clear air, where the next level leaves it out; in clear air
+    // it stays to 200 m.
+    [InlineData(0.5f, 150f, FogStart, FogEnd, true)]
+    [InlineData(0.5f, 180f, FogStart, FogEnd, false)]
+    [InlineData(0.5f, 180f, ClearAir, ClearAir, true)]
+    // A kiosk 1.5 m across at 250 m: 43 % fog dims it as 440 m of clear air would.
+    [InlineData(1.5f, 250f, FogStart, FogEnd, false)]
+    [InlineData(1.5f, 250f, ClearAir, ClearAir, true)]
+    // Thick fog near the eye (a low quality's, or the menu's) thins out even the near levels ...
+    [InlineData(0.3f, 60f, 0f, 100f, false)]
+    [InlineData(0.3f, 60f, ClearAir, ClearAir, true)]
+    // ... but nearer than where the fog begins, everything is drawn.
+    [InlineData(0.01f, 79f, 80f, 200f, true)]
+    // A tower stays in almost to the end of the fog.
+    [InlineData(40f, 410f, FogStart, FogEnd, true)]
+    public void A_shape_is_drawn_while_it_shows_at_least_as_much_as_three_pixels_in_clear_air(float size, float distance, float fogStart, float fogEnd, bool drawn) =>
+        Assert.Equal(drawn, DetailLevels.Shows(DetailLevels.At(DetailLevels.SeenDistance(distance, fogStart, fogEnd)), size));
+
+    [Fact]
+    public void Fog_never_brings_a_level_nearer_and_the_levels_only_coarsen_going_out()
+    {
+        int before = 0;
+        for (float d = 0; d < 600; d += 0.5f)
+        {
+            int fogged = DetailLevels.At(DetailLevels.SeenDistance(d, FogStart, FogEnd));
+            Assert.True(fogged >= DetailLevels.At(d), $"at {d} m the fog gave level {fogged}, clear air {DetailLevels.At(d)}");
+            Assert.True(fogged >= before, $"at {d} m the level went back from {before} to {fogged}");
+            before = fogged;
+        }
+    }
+
+    [Theory]
     [InlineData(720, 60f, 1f)]
     [InlineData(1440, 60f, 2f)]
     [InlineData(360, 60f, 0.5f)]
@@ -250,5 +301,56 @@ public class DrawDistanceTests
         grid.Commit(ref stats);
         Assert.Equal(bakes + 1, grid.TotalRebuilds);
         Assert.Equal(4, grid.Chunks.Single().Levels[2].TriangleCount);
+    }
+}
+
+public class DetailViewTests
+{
+    private static Engine.Rendering.Camera LevelCamera(float fogShare, float detailShare) => new()
+    {
+        FieldOfView = 60f,
+        FogStart = 120f * fogShare,
+        FogEnd = 420f * fogShare,
+        DetailDistance = detailShare,
+    };
+
+    /// <summary>The first distance, in half metres, from which a shape <paramref name="size"/> metres across is no longer drawn.</summary>
+    private static float GoneFrom(in DetailView view, float size)
+    {
+        for (float d = 0; d < 1000; d += 0.5f)
+            if (!DetailLevels.Shows(view.LevelAt(d), size)) return d;
+        return float.PositiveInfinity;
+    }
+
+    [Theory]
+    // A window sill half a metre long goes where the third level begins: 200 m in clear air at
+    // high quality; the fog brings that in to 168 m, and a lower quality's nearer fog and
+    // coarser detail bring it further in, each its own distance.
+    [InlineData(1f, 1f, false, 200f)]
+    [InlineData(1f, 1f, true, 168f)]
+    [InlineData(Game.Settings.PictureQuality.MediumFog, Game.Settings.PictureQuality.MediumDetail, false, 150f)]
+    [InlineData(Game.Settings.PictureQuality.MediumFog, Game.Settings.PictureQuality.MediumDetail, true, 129.5f)]
+    [InlineData(Game.Settings.PictureQuality.LowFog, Game.Settings.PictureQuality.LowDetail, false, 100f)]
+    [InlineData(Game.Settings.PictureQuality.LowFog, Game.Settings.PictureQuality.LowDetail, true, 87.5f)]
+    public void Each_picture_quality_leaves_a_small_shape_out_at_its_own_distance_the_fog_bringing_it_nearer(float fogShare, float detailShare, bool fogged, float gone)
+    {
+        var camera = LevelCamera(fogShare, detailShare);
+        if (!fogged) (camera.FogStart, camera.FogEnd) = (5000f, 6000f);
+        Assert.Equal(gone, GoneFrom(new DetailView(camera, 720), 0.5f));
+    }
+
+    [Fact]
+    public void A_taller_window_pushes_the_levels_out_and_an_orthographic_view_keeps_one_level_whatever_the_fog()
+    {
+        // In clear air, twice the rows show it as big twice as far away.
+        var camera = LevelCamera(1f, 1f);
+        (camera.FogStart, camera.FogEnd) = (5000f, 6000f);
+        Assert.Equal(400f, GoneFrom(new DetailView(camera, 1440), 0.5f));
+        (camera.FogStart, camera.FogEnd) = (120f, 420f);
+
+        camera.Orthographic = true;
+        camera.OrthoSize = 100f;
+        var view = new DetailView(camera, 720);
+        Assert.All(new[] { 0f, 100f, 300f, 419f }, d => Assert.Equal(view.LevelAt(0), view.LevelAt(d)));
     }
 }

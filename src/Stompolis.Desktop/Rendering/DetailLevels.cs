@@ -1,3 +1,5 @@
+using Stompolis.Engine.Rendering;
+
 namespace Stompolis.Desktop.Rendering;
 
 /// <summary>
@@ -24,6 +26,23 @@ public static class DetailLevels
     /// camera or over the whole city, and it leaves out a fifth of the far triangles.
     /// </summary>
     public const float PixelAngle = 3f / ReferencePixelsPerRadian;
+
+    /// <summary>
+    /// How far away something <paramref name="distance"/> metres off looks once the fog is over it:
+    /// fog running from <paramref name="fogStart"/> to <paramref name="fogEnd"/> metres mixes a share
+    /// F of the sky's colour into it, and a thing that keeps only (1 − F) of its contrast against
+    /// what is round it is as easy to make out as one (1 − F) as big, which is to say one 1 / (1 − F)
+    /// times as far away. So a box four pixels across under 60 % fog shows as little as a box 1.6
+    /// pixels across in clear air, and is left out where that one would be. Nearer than the fog's
+    /// start nothing changes; at its end nothing is seen at all.
+    /// </summary>
+    public static float SeenDistance(float distance, float fogStart, float fogEnd)
+    {
+        if (distance <= fogStart) return distance;
+        if (distance >= fogEnd) return float.MaxValue;
+        float shows = (fogEnd - distance) / (fogEnd - fogStart);
+        return distance / shows;
+    }
 
     /// <summary>The level for something whose nearest point is <paramref name="distance"/> metres from the eye, in the reference view.</summary>
     public static int At(float distance)
@@ -94,4 +113,37 @@ public static class DetailLevels
         float tan = MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f);
         return MathF.Max(0.01f, rows / 2f / tan / ReferencePixelsPerRadian);
     }
+}
+
+/// <summary>
+/// How one frame's camera picks detail: how big things look in its view (rows, field of view, the
+/// picture quality's detail share), and the fog it looks through. Levels go by the distance at
+/// which a thing would show as much in the reference view in clear air.
+/// </summary>
+public readonly struct DetailView
+{
+    private readonly float _scale, _orthoDistance, _fogStart, _fogEnd;
+
+    public DetailView(Camera camera, int rows)
+    {
+        _scale = (camera.Orthographic ? 1 : DetailLevels.Scale(rows, camera.FieldOfView)) * Math.Clamp(camera.DetailDistance, 0.1f, 1f);
+        // Everything in an orthographic view looks as big as at one such distance.
+        _orthoDistance = camera.Orthographic ? MathF.Max(0.01f, camera.OrthoSize) * DetailLevels.ReferencePixelsPerRadian / MathF.Max(1, rows) : -1;
+        (_fogStart, _fogEnd) = FogRange(camera);
+    }
+
+    /// <summary>Where the camera's fog begins and where it is whole (a little beyond its start at the least).</summary>
+    public static (float Start, float End) FogRange(Camera camera) => (camera.FogStart, MathF.Max(camera.FogStart + 0.01f, camera.FogEnd));
+
+    /// <summary>The distance at which something <paramref name="distance"/> metres off would look as big in the reference view.</summary>
+    public float Reference(float distance) => _orthoDistance >= 0 ? _orthoDistance : distance / _scale;
+
+    /// <summary>
+    /// The distance at which it would show as much in the reference view in clear air: as big, and
+    /// as little hidden by the fog (see <see cref="DetailLevels.SeenDistance"/>).
+    /// </summary>
+    public float Seen(float distance) => _orthoDistance >= 0 ? _orthoDistance : DetailLevels.SeenDistance(distance, _fogStart, _fogEnd) / _scale;
+
+    /// <summary>The detail level for something whose nearest point is <paramref name="distance"/> metres from the eye.</summary>
+    public int LevelAt(float distance) => DetailLevels.At(Seen(distance));
 }

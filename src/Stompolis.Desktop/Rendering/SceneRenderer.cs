@@ -217,16 +217,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             float tan = MathF.Tan(fov / 2);
             fog.Side = new Vector2(tan * aspect, tan);
         }
-        // Detail levels go by the distance at which something would look as big in the reference
-        // view; everything in an orthographic view looks as big as at one such distance.
-        _detailScale = (cam.Orthographic ? 1 : DetailLevels.Scale(height, cam.FieldOfView)) * Math.Clamp(cam.DetailDistance, 0.1f, 1f);
-        _orthoDistance = cam.Orthographic ? MathF.Max(0.01f, cam.OrthoSize) * DetailLevels.ReferencePixelsPerRadian / height : -1;
+        _detail = new DetailView(cam, height);
 
         var light = _gather.Light;
         var ambient = light != null ? Vec(light.Ambient) : new Vector3(120, 130, 150) / 255f;
         var lightColor = _gather.LightOn && light != null ? Vec(light.Color) * MathF.Max(0, light.Intensity) : Vector3.Zero;
         var fogColor = Vec(cam.Background);
-        var fogRange = new Vector2(cam.FogStart, MathF.Max(cam.FogStart + 0.01f, cam.FogEnd));
+        var (fogStart, fogEnd) = DetailView.FogRange(cam);
+        var fogRange = new Vector2(fogStart, fogEnd);
         fog.Range = new Vector2(fogRange.X, 1 / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
         SetFrameUniforms(_plain, _plainU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, fogColor, fog);
@@ -287,13 +285,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private float _detailScale = 1, _orthoDistance = -1;
+    private DetailView _detail;
 
-    /// <summary>The detail level for something whose nearest point is <paramref name="distance"/> metres from the eye.</summary>
-    private int LevelAt(float distance) => DetailLevels.At(ReferenceDistance(distance));
-
-    /// <summary>The distance at which something would look as big in the reference view.</summary>
-    private float ReferenceDistance(float distance) => _orthoDistance >= 0 ? _orthoDistance : distance / _detailScale;
+    /// <summary>The detail level for something whose nearest point is <paramref name="distance"/> metres from the eye, under the fog there.</summary>
+    private int LevelAt(float distance) => _detail.LevelAt(distance);
 
     /// <summary>Boxes that cover less of the view than this (radius over distance) are not drawn into the occlusion buffer.</summary>
     public const float OccluderMinAngle = 0.04f;
@@ -416,7 +411,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float distance = Vector3.Distance(Vector3.Clamp(_eye, min, max), _eye);
-            var band = model.BandOf(ModelBake.BandAt(ReferenceDistance(distance)), _modelUploader);
+            var band = model.BandOf(ModelBake.BandAt(_detail.Seen(distance)), _modelUploader);
             var farCorner = Vector3.Max(Vector3.Abs(_eye - min), Vector3.Abs(_eye - max));
             bool clear = farCorner.LengthSquared() < fogStart * fogStart;
             var shader = clear ? _worldClear : _world;
@@ -489,9 +484,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float largest = DetailLevels.LargestSideOfCopy(m);
             if (!DetailLevels.Shows(level, largest)) continue;
             float drawDistance = batch.DrawDistances[i];
-            if (drawDistance > 0 && ReferenceDistance(distance) >= drawDistance) continue;
+            if (drawDistance > 0 && _detail.Reference(distance) >= drawDistance) continue;
             if (!_occlusion.MayShow(min, max)) continue;
-            level = round ? DetailLevels.RoundLevel(ReferenceDistance(distance), largest) : 0;
+            level = round ? DetailLevels.RoundLevel(_detail.Seen(distance), largest) : 0;
             ref var list = ref _inView[level];
             if (list.Length == _inViewCount[level]) Array.Resize(ref list, 2 * list.Length);
             list[_inViewCount[level]++] = m;
