@@ -15,11 +15,14 @@ internal sealed class CountingUploader : IChunkUploader
 
     /// <summary>The whole geometry each upload was cut from.</summary>
     public readonly List<int[]> Indices = new();
+    /// <summary>Each upload's corners' places in their bands and the bands' look, or null without bands.</summary>
+    public readonly List<(Vector2 Place, Vector4 Look)[]?> Bands = new();
 
     public Mesh Upload(Geometry geometry, MeshRange range)
     {
         Uploaded.Add(range);
         Indices.Add(geometry.Indices.ToArray());
+        Bands.Add(geometry.HasBands ? Enumerable.Range(range.FirstVertex, range.VertexCount).Select(geometry.BandPlace).ToArray() : null);
         Live++;
         return new Mesh(range.VertexCount, range.IndexCount / 3);
     }
@@ -217,6 +220,66 @@ public class RenderingTests
         Assert.Equal(indices.Length, next);
         Assert.Equal(up.Uploaded[0].VertexCount, indices.Distinct().Count());
         Assert.Equal(UnitShapes.Get(ShapeKind.Box).VertexCount + UnitShapes.Get(ShapeKind.Cone).VertexCount, up.Uploaded[0].VertexCount);
+    }
+
+    [Theory]
+    // kind, with bands, triangles of sides with bands (a cylinder's round side in quads; a cone's
+    // slopes are no sides), and whether its top and foot keep their ordinary groups
+    [InlineData(ShapeKind.Box, true, 8)]
+    [InlineData(ShapeKind.Box, false, 0)]
+    [InlineData(ShapeKind.Cylinder, true, 2 * UnitShapes.Segments)]
+    [InlineData(ShapeKind.Cone, true, 0)]
+    public void A_shape_with_bands_bakes_to_its_own_faces_its_sides_in_the_groups_of_their_own(ShapeKind kind, bool banded, int bandTriangles)
+    {
+        var up = new CountingUploader();
+        using var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        var tower = Matrix4x4.CreateScale(10, 20, 10) * Matrix4x4.CreateTranslation(8, 10, 8);
+        var bands = banded ? ShapeBands.Every(Rgba.Red, 4, 3, 1.6f, 18) : ShapeBands.None;
+        grid.Add(kind, tower, Rgba.White, bands: bands);
+        grid.Add(ShapeKind.Box, Matrix4x4.CreateTranslation(3, 0.5f, 3), Rgba.White); // a plain crate beside it
+        grid.Commit(ref stats);
+        var level = grid.Chunks.Single().Levels[0];
+
+        Assert.Equal(UnitShapes.Get(kind).TriangleCount + 12, level.TriangleCount); // nothing more than the shapes' own faces
+        Assert.Equal(bandTriangles, level.BandTriangles);
+        if (bandTriangles > 0)
+        {
+            // After all the ordinary groups, facing the ways of the shape's sides only.
+            int end = level.Groups.Max(g => g.FirstIndex + g.IndexCount);
+            Assert.All(level.BandGroups.Where(g => g.IndexCount > 0), g => Assert.True(g.FirstIndex >= end));
+            Assert.Equal(0, level.BandGroups[FaceGroups.Up].IndexCount + level.BandGroups[FaceGroups.Down].IndexCount);
+        }
+        // The crate's faces are never among them.
+        var indices = up.Indices[0];
+        var crateCorners = Enumerable.Range(0, up.Uploaded[0].VertexCount).Where(v => MathF.Abs((up.Bands[0]?[v].Look.W ?? 0)) == 0).ToHashSet();
+        foreach (var g in level.BandGroups)
+            for (int i = g.FirstIndex; i < g.FirstIndex + g.IndexCount; i++)
+                Assert.DoesNotContain(indices[i], crateCorners);
+        Assert.Equal(banded, up.Bands[0] != null);
+    }
+
+    [Fact]
+    public void A_corner_s_place_in_its_bands_is_its_height_above_the_shape_s_foot_in_periods_from_the_first_band()
+    {
+        var up = new CountingUploader();
+        using var grid = new ChunkGrid(up);
+        var stats = new RenderStats();
+        // A 20 m tower turned half round, standing on a 5 m plinth: bands 1.6 m tall centred at 3,
+        // 7, 11 and 15 m up (the next, at 19 m, would stand in the top 2 m).
+        var tower = Matrix4x4.CreateScale(10, 20, 6) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(8, 15, 8);
+        var glass = new Rgba(51, 102, 204);
+        grid.Add(ShapeKind.Box, tower, Rgba.White, bands: ShapeBands.Every(glass, 4, 3, 1.6f, 18));
+        grid.Commit(ref stats);
+
+        var places = up.Bands[0]!;
+        var heights = places.Select(p => p.Place.X).Distinct().Order().ToArray();
+        Assert.Equal(new[] { -0.55f, 4.45f }, heights.Select(h => MathF.Round(h, 4)));
+        Assert.All(places, p =>
+        {
+            Assert.Equal(4, p.Place.Y);
+            Assert.Equal(new Vector4(0.2f, 0.4f, 0.8f, 0.4f), p.Look);
+        });
     }
 
     private static OcclusionBuffer EyeAtOriginLookingUpZ(bool perspective = true)

@@ -58,7 +58,7 @@ public class SceneGatherTests
         Assert.Equal(0, Drawn(gather));
     }
 
-    private static List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance)> Baked(SceneGather g) =>
+    private static List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance, ShapeBands Bands)> Baked(SceneGather g) =>
         g.Chunks.Chunks.SelectMany(c => c.Shapes).ToList();
 
     [Fact]
@@ -133,6 +133,54 @@ public class SceneGatherTests
         scene.Instantiate(template, new Vector3(8, 0, 8), Quaternion.Identity);
         gather.Gather(scene, ref stats);
         Assert.Contains(Baked(gather), b => b.World.M41 == 8 && b.Color == new Rgba(1, 2, 3));
+    }
+
+    [Fact]
+    public void A_tower_s_bands_reach_the_next_frames_chunks_when_they_change_and_when_it_moves_and_a_moving_one_keeps_its_colour()
+    {
+        Shape? tower = null;
+        var glass = new Rgba(93, 173, 226);
+        var (host, gather, up) = Fixture(s =>
+        {
+            tower = Add(s, "Tower", new Vector3(8, 10, 8), Rgba.White, isStatic: true);
+            tower.Size = new Vector3(10, 20, 10);
+            tower.Bands = ShapeBands.Every(glass, 4, 3, 1.6f, 18);
+            Add(s, "House", new Vector3(40, 0, 8), Rgba.White, isStatic: true);
+        });
+        var scene = host.Scene!;
+        var stats = new RenderStats();
+        gather.Gather(scene, ref stats);
+        ChunkGrid.ChunkLevel Level() => gather.Chunks.Chunks.Single(c => c.Shapes.Any(x => x.Bands.Any)).Levels[0];
+        Assert.Equal(8, Level().BandTriangles);
+        Assert.Equal(glass, Baked(gather).Single(b => b.Bands.Any).Bands.Color);
+
+        // Other bands: the tower's chunk only is baked again, with them.
+        var dark = new Rgba(46, 111, 158);
+        tower!.Bands = tower.Bands with { Color = dark };
+        stats = default;
+        gather.Gather(scene, ref stats);
+        Assert.Equal((1, 1), (stats.GatheredChunks, stats.ChunkRebuilds));
+        Assert.Equal(dark, Baked(gather).Single(b => b.Bands.Any).Bands.Color);
+        Assert.Contains(up.Bands[^1]!, p => p.Look.X == dark.R / 255f);
+
+        // Moved, the bands go with it.
+        tower.Transform.LocalPosition = new Vector3(24, 10, 8);
+        stats = default;
+        gather.Gather(scene, ref stats);
+        Assert.Equal(24, Baked(gather).Single(b => b.Bands.Any).World.M41);
+        Assert.Equal(8, Level().BandTriangles);
+
+        // Without bands its sides are ordinary faces again.
+        tower.Bands = ShapeBands.None;
+        gather.Gather(scene, ref stats);
+        Assert.All(gather.Chunks.Chunks, c => Assert.Equal(0, c.Levels[0].BandTriangles));
+
+        // A tower that starts to move is drawn as a copy in its own colour.
+        tower.Bands = ShapeBands.Every(glass, 4, 3, 1.6f, 18);
+        tower.IsStatic = false;
+        gather.Gather(scene, ref stats);
+        Assert.DoesNotContain(Baked(gather), b => b.Bands.Any);
+        Assert.Equal(Rgba.White, gather.Batches.Single(b => b.Count > 0).Color);
     }
 
     [Fact]

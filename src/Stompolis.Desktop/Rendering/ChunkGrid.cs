@@ -67,12 +67,20 @@ public sealed class ChunkGrid : IDisposable
         public readonly List<MeshRange> Ranges = new();
         /// <summary>The level's triangles by the way they face (see <see cref="FaceGroups"/>), in drawing order.</summary>
         public readonly FaceGroup[] Groups = new FaceGroup[FaceGroups.Count];
+        /// <summary>
+        /// The sides of shapes with bands (see <see cref="ShapeBands"/>), by the way they face, after
+        /// all of <see cref="Groups"/>: drawn through the shader that paints the bands, which only
+        /// they pay for.
+        /// </summary>
+        public readonly FaceGroup[] BandGroups = new FaceGroup[FaceGroups.Count];
         public int VertexCount;
         /// <summary>Triangles left out at the last bake because the inside of another box covers them.</summary>
         public int HiddenTriangles;
         /// <summary>Triangles and shapes' triangles left out at the last bake as too thin to see this far away.</summary>
         public int ThinTriangles;
-        public int TriangleCount => Groups.Sum(g => g.IndexCount) / 3;
+        public int TriangleCount => (Groups.Sum(g => g.IndexCount) + BandTriangles * 3) / 3;
+        /// <summary>Triangles of <see cref="BandGroups"/>.</summary>
+        public int BandTriangles => BandGroups.Sum(g => g.IndexCount) / 3;
     }
 
     /// <summary>A static shape's place in the grid: which chunk holds it, where in the chunk, and what it added to the chunk's hash.</summary>
@@ -86,7 +94,7 @@ public sealed class ChunkGrid : IDisposable
 
     public sealed class Chunk
     {
-        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance)> Shapes = new();
+        internal readonly List<(ShapeKind Kind, Matrix4x4 World, Rgba Color, bool Unlit, float DrawDistance, ShapeBands Bands)> Shapes = new();
         /// <summary>Who each of <see cref="Shapes"/> is (a square of chunks has none).</summary>
         internal readonly List<Placed> Owners = new();
         /// <summary>The sum of its shapes' hashes, which does not hang on their order; as it was when the chunk was last baked.</summary>
@@ -146,18 +154,19 @@ public sealed class ChunkGrid : IDisposable
 
     /// <summary>
     /// Hands in a new static shape. One with a <paramref name="drawDistance"/> is left out of the
-    /// detail levels that begin at or beyond it.
+    /// detail levels that begin at or beyond it; one with <paramref name="bands"/> has them drawn on its sides.
     /// </summary>
-    public Placed Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
+    public Placed Add(ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0, ShapeBands bands = default)
     {
         var p = new Placed();
-        Put(p, kind, world, color, unlit, drawDistance);
+        Put(p, kind, world, color, unlit, drawDistance, bands);
         return p;
     }
 
     /// <summary>Puts a static shape in, or where and how it now stands when it already is.</summary>
-    public void Put(Placed p, ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0)
+    public void Put(Placed p, ShapeKind kind, in Matrix4x4 world, Rgba color, bool unlit = false, float drawDistance = 0, ShapeBands bands = default)
     {
+        if (!bands.Any) bands = default;
         bool floor = kind == ShapeKind.Plane;
         float cell = floor ? FloorCellSize : CellSize;
         var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell), floor);
@@ -169,7 +178,13 @@ public sealed class ChunkGrid : IDisposable
         h = Mix(h, world.M21); h = Mix(h, world.M22); h = Mix(h, world.M23);
         h = Mix(h, world.M31); h = Mix(h, world.M32); h = Mix(h, world.M33);
         h = Mix(h, world.M41); h = Mix(h, world.M42); h = Mix(h, world.M43);
-        var entry = (kind, world, color, unlit, drawDistance);
+        if (bands.Any)
+        {
+            var b = bands.Color;
+            h = Mix(h, (b.R << 24) | (b.G << 16) | (b.B << 8) | b.A);
+            h = Mix(h, bands.Period); h = Mix(h, bands.First); h = Mix(h, bands.Height); h = Mix(h, bands.Count);
+        }
+        var entry = (kind, world, color, unlit, drawDistance, bands);
         if (p.Chunk is { } old && old == ChunkAt(key))
         {
             // Where it was: changed in place.
@@ -378,15 +393,20 @@ public sealed class ChunkGrid : IDisposable
         {
             var g = _scratch;
             g.Clear();
+            _bandFaces.Clear();
             var level = new ChunkLevel();
-            foreach (var (kind, world, color, unlit, drawDistance) in chunk.Shapes)
+            foreach (var (kind, world, color, unlit, drawDistance, bands) in chunk.Shapes)
             {
+                var unit = UnitShapes.Get(kind, l);
                 if (!DetailLevels.Shows(l, DetailLevels.LargestSide(world)) || (drawDistance > 0 && DetailLevels.From[l] >= drawDistance))
                 {
-                    level.ThinTriangles += UnitShapes.Get(kind, l).TriangleCount;
+                    level.ThinTriangles += unit.TriangleCount;
                     continue;
                 }
-                g.Append(UnitShapes.Get(kind, l), world, color, unlit);
+                g.Append(unit, world, color, unlit, bands);
+                // The sides carry the bands: the faces whose normals are level in the shape's own space.
+                for (int t = 0; t < unit.Indices.Count; t += 3)
+                    _bandFaces.Add(bands.Any && MathF.Abs(unit.Normals[unit.Indices[t + 2]].Y) < 1e-4f);
             }
             int thinShapes = level.ThinTriangles;
             var baked = _baked;
@@ -433,7 +453,10 @@ public sealed class ChunkGrid : IDisposable
     private int _lastComposed;
 
     private readonly Geometry _baked = new();
-    private readonly List<int>[] _groupTriangles = Enumerable.Range(0, FaceGroups.Count).Select(_ => new List<int>()).ToArray();
+    /// <summary>The triangles of each face group, then of each group of sides with bands.</summary>
+    private readonly List<int>[] _groupTriangles = Enumerable.Range(0, 2 * FaceGroups.Count).Select(_ => new List<int>()).ToArray();
+    /// <summary>Whether each triangle of the chunk's merged shapes is the side of a shape with bands.</summary>
+    private readonly List<bool> _bandFaces = new();
     private readonly Dictionary<int, int> _remap = new();
     /// <summary>For each baked corner, the last group that used it.</summary>
     private readonly List<int> _groupOf = new();
@@ -460,7 +483,7 @@ public sealed class ChunkGrid : IDisposable
     {
         _occluders.Clear();
         chunk.Occluders.Clear();
-        foreach (var (kind, world, _, _, _) in chunk.Shapes)
+        foreach (var (kind, world, _, _, _, _) in chunk.Shapes)
         {
             if (kind != ShapeKind.Box || !Matrix4x4.Invert(world, out var inverse)) continue;
             var axes = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),
@@ -482,8 +505,9 @@ public sealed class ChunkGrid : IDisposable
     /// its neighbour, the top of a house under its roof, a sign's back in a wall) are left out,
     /// since nothing can see them. Below full detail, triangles too thin to see where the level
     /// begins are left out as well (counted in the level's thin triangles), and so are those of
-    /// which no more than such a sliver shows past another box (the rim of a band round a tower,
-    /// under the band's top). Returns how many were left out as covered.
+    /// which no more than such a sliver shows past another box (the rim of a sign on a wall,
+    /// under the sign's top). The sides of shapes with bands come after all the other groups,
+    /// in groups of their own. Returns how many were left out as covered.
     /// </summary>
     private int Compose(Geometry g, ChunkLevel level, Geometry baked, int detail, bool shareCorners)
     {
@@ -515,14 +539,14 @@ public sealed class ChunkGrid : IDisposable
                 hidden++;
                 continue;
             }
-            _groupTriangles[FaceGroups.Of(n)].Add(t);
+            _groupTriangles[FaceGroups.Of(n) + (_bandFaces[t / 3] ? FaceGroups.Count : 0)].Add(t);
         }
         // Corners are shared between groups: a draw shades only the corners its triangles use,
         // so a box keeps its eight corners whichever of its sides are drawn. A chunk too big for
         // one mesh that way gives each group corners of its own, so that it can be cut between them.
         _remap.Clear();
         _groupOf.Clear();
-        for (int f = 0; f < FaceGroups.Count; f++)
+        for (int f = 0; f < _groupTriangles.Length; f++)
         {
             if (!shareCorners) _remap.Clear();
             int first = baked.Indices.Count, corners = 0;
@@ -549,7 +573,9 @@ public sealed class ChunkGrid : IDisposable
                     baked.Indices.Add(v);
                 }
             }
-            level.Groups[f] = new FaceGroup(first, baked.Indices.Count - first, min, max, corners);
+            var group = new FaceGroup(first, baked.Indices.Count - first, min, max, corners);
+            if (f < FaceGroups.Count) level.Groups[f] = group;
+            else level.BandGroups[f - FaceGroups.Count] = group;
         }
         return hidden;
     }
@@ -742,7 +768,7 @@ public static class FaceGroups
 public sealed class RaylibChunkUploader : IChunkUploader
 {
     public Mesh Upload(Geometry geometry, MeshRange range) =>
-        GpuMesh.Upload(geometry, range.FirstVertex, range.VertexCount, range.FirstIndex, range.IndexCount, withColors: true);
+        GpuMesh.Upload(geometry, range.FirstVertex, range.VertexCount, range.FirstIndex, range.IndexCount, withColors: true, withBands: geometry.HasBands);
 
     public void Release(Mesh mesh) => Raylib.UnloadMesh(mesh);
 }

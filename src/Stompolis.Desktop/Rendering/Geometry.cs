@@ -19,11 +19,27 @@ public sealed class Geometry
     public readonly List<Vector3> Normals = new();
     public readonly List<Rgba> Colors = new();
     public readonly List<int> Indices = new();
+    /// <summary>
+    /// Of merged shapes with bands (see <see cref="ShapeBands"/>), each corner's place in its
+    /// shape's bands: how many periods above the foot of the first band it stands, and how many
+    /// bands there are. Corners from the first with bands on; none at all without bands (see
+    /// <see cref="BandPlace"/>).
+    /// </summary>
+    public readonly List<Vector2> BandPlaces = new();
+    /// <summary>The same corners' band colour (0..1) and the share of a period a band takes (0 for a shape without bands).</summary>
+    public readonly List<Vector4> BandLooks = new();
     private readonly Dictionary<Vector3, int> _corners = new();
     private readonly List<bool> _carriesNormal = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
+
+    /// <summary>Whether any corner belongs to a shape with bands.</summary>
+    public bool HasBands => BandPlaces.Count > 0;
+
+    /// <summary>A corner's place in its shape's bands and their look (all zero for a shape without bands).</summary>
+    public (Vector2 Place, Vector4 Look) BandPlace(int vertex) =>
+        vertex < BandPlaces.Count ? (BandPlaces[vertex], BandLooks[vertex]) : default;
 
     public void Clear()
     {
@@ -31,6 +47,8 @@ public sealed class Geometry
         Normals.Clear();
         Colors.Clear();
         Indices.Clear();
+        BandPlaces.Clear();
+        BandLooks.Clear();
         _corners.Clear();
         _carriesNormal.Clear();
     }
@@ -136,13 +154,36 @@ public sealed class Geometry
         Indices.Add(c);
     }
 
+    /// <summary>Gives the corners before <paramref name="count"/> a place in no bands.</summary>
+    private void PadBands(int count)
+    {
+        while (BandPlaces.Count < count)
+        {
+            BandPlaces.Add(default);
+            BandLooks.Add(default);
+        }
+    }
+
     /// <summary>
     /// Appends <paramref name="source"/> moved by <paramref name="world"/> (row-vector form) and
-    /// coloured <paramref name="color"/>: how static shapes are merged into chunk meshes.
+    /// coloured <paramref name="color"/>: how static shapes are merged into chunk meshes. A unit
+    /// shape's foot is at y = -0.5: with <paramref name="bands"/>, each corner's height above it
+    /// along the shape's up axis places it in the bands.
     /// </summary>
-    public void Append(Geometry source, in Matrix4x4 world, Rgba color, bool unlit = false)
+    public void Append(Geometry source, in Matrix4x4 world, Rgba color, bool unlit = false, ShapeBands bands = default)
     {
         int baseIndex = Positions.Count;
+        if (bands.Any)
+        {
+            PadBands(baseIndex);
+            float up = new Vector3(world.M21, world.M22, world.M23).Length();
+            var look = new Vector4(bands.Color.R / 255f, bands.Color.G / 255f, bands.Color.B / 255f, bands.Height / bands.Period);
+            foreach (var p in source.Positions)
+            {
+                BandPlaces.Add(new Vector2(((p.Y + 0.5f) * up - bands.First) / bands.Period, bands.Count));
+                BandLooks.Add(look);
+            }
+        }
         Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
         // A mirroring scale turns the faces inside out; keep them facing outwards.
         bool mirrored = world.GetDeterminant() < 0;
@@ -169,6 +210,12 @@ public sealed class Geometry
     /// <summary>Copies vertex <paramref name="index"/> of <paramref name="source"/> to the end of this geometry.</summary>
     public int CopyVertex(Geometry source, int index)
     {
+        if (index < source.BandPlaces.Count)
+        {
+            PadBands(Positions.Count);
+            BandPlaces.Add(source.BandPlaces[index]);
+            BandLooks.Add(source.BandLooks[index]);
+        }
         Positions.Add(source.Positions[index]);
         Normals.Add(source.Normals[index]);
         Colors.Add(source.Colors[index]);

@@ -7,8 +7,12 @@ public static unsafe class GpuMesh
 {
     public const int MaxVertices = ushort.MaxValue;
 
-    /// <summary>Uploads the vertices [firstVertex, firstVertex+vertexCount) and the triangles that use them.</summary>
-    public static Mesh Upload(Geometry g, int firstVertex, int vertexCount, int firstIndex, int indexCount, bool withColors)
+    /// <summary>
+    /// Uploads the vertices [firstVertex, firstVertex+vertexCount) and the triangles that use
+    /// them; <paramref name="withBands"/> adds each corner's place in its bands as its texture
+    /// coordinates and the bands' look as its tangent (see <see cref="Geometry.BandPlaces"/>).
+    /// </summary>
+    public static Mesh Upload(Geometry g, int firstVertex, int vertexCount, int firstIndex, int indexCount, bool withColors, bool withBands = false)
     {
         if (vertexCount > MaxVertices) throw new ArgumentOutOfRangeException(nameof(vertexCount), "A mesh holds at most 65,535 vertices.");
         var mesh = new Mesh(vertexCount, indexCount / 3);
@@ -32,6 +36,19 @@ public static unsafe class GpuMesh
             {
                 var col = g.Colors[firstVertex + i];
                 c[i * 4] = col.R; c[i * 4 + 1] = col.G; c[i * 4 + 2] = col.B; c[i * 4 + 3] = col.A;
+            }
+        }
+        if (withBands)
+        {
+            mesh.AllocTexCoords();
+            mesh.AllocTangents();
+            var place = mesh.TexCoordsAs<float>();
+            var look = mesh.TangentsAs<float>();
+            for (int i = 0; i < vertexCount; i++)
+            {
+                var (p, l) = g.BandPlace(firstVertex + i);
+                place[i * 2] = p.X; place[i * 2 + 1] = p.Y;
+                look[i * 4] = l.X; look[i * 4 + 1] = l.Y; look[i * 4 + 2] = l.Z; look[i * 4 + 3] = l.W;
             }
         }
         var idx = mesh.IndicesAs<ushort>();

@@ -230,7 +230,7 @@ public sealed class SceneGather
         if (s.IsStatic && s.Color.A == 255)
         {
             if (entry.Batch != null || entry.Model != null) Take(entry);
-            Chunks.Put(entry.Placed, s.Kind, m, s.Color, s.Unlit, s.DrawDistance);
+            Chunks.Put(entry.Placed, s.Kind, m, s.Color, s.Unlit, s.DrawDistance, s.Bands);
             return;
         }
         if (s.Color.A == 255 && ModelOf(s) is { } model)

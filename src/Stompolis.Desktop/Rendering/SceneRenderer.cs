@@ -73,11 +73,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _world;
     /// <summary>The world shader without fog, for chunks wholly nearer than where the fog starts.</summary>
     private readonly Shader _worldClear;
+    /// <summary>The sides of shapes with bands, painting the bands (with the fog, and without it).</summary>
+    private readonly Shader _bands, _bandsClear;
     private Material _plainMat;
     private Material _instancedMat;
     /// <summary>Each shape kind's mesh at each detail level (the same mesh at every level for the kinds that aren't round).</summary>
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
-    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU;
+    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
     private readonly SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
 
@@ -133,6 +135,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _worldU = new Uniforms(_world);
         _worldClear = Raylib.LoadShaderFromMemory(Shaders.VertexWorldClear, Shaders.FragmentClear);
         _worldClearU = new Uniforms(_worldClear);
+        _bands = Raylib.LoadShaderFromMemory(Shaders.VertexBands, Shaders.FragmentBands);
+        _bandsU = new Uniforms(_bands);
+        _bandsClear = Raylib.LoadShaderFromMemory(Shaders.VertexBandsClear, Shaders.FragmentBandsClear);
+        _bandsClearU = new Uniforms(_bandsClear);
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -230,6 +236,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(_instanced, _instancedU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_world, _worldU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_worldClear, _worldClearU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_bands, _bandsU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_bandsClear, _bandsClearU, ambient, lightColor, fogColor, fog);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -330,7 +338,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The visible chunks through the world shader, set up once: per mesh only the runs of
-    /// its face groups that can face the camera.
+    /// its face groups that can face the camera. The sides of shapes with bands follow, through
+    /// the shader that paints them.
     /// </summary>
     private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR, float fogStart)
     {
@@ -339,52 +348,57 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var mvp = Raymath.MatrixMultiply(viewR, projectionR);
         Span<bool> faces = stackalloc bool[FaceGroups.Count];
-        // First the chunks that lie wholly before the fog, through the shader without it (the
+        // First the chunks that lie wholly before the fog, through the shaders without it (the
         // nearest, which cover most of the screen), then the others with it.
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < 4; pass++)
         {
-        var shader = pass == 0 ? _worldClear : _world;
-        bool shaderOn = false;
-        foreach (var (d2, chunk) in _visible)
-        {
-            var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
-            if ((farCorner.LengthSquared() < fogStart * fogStart) != (pass == 0)) continue;
-            if (!shaderOn)
+            bool clear = pass < 2, bands = pass % 2 == 1;
+            var shader = bands ? (clear ? _bandsClear : _bands) : (clear ? _worldClear : _world);
+            bool shaderOn = false;
+            foreach (var (d2, chunk) in _visible)
             {
-                Rlgl.EnableShader(shader.Id);
-                Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-                shaderOn = true;
-            }
-            var level = chunk.Levels[LevelAt(MathF.Sqrt(d2))];
-            for (int f = 0; f < FaceGroups.Count; f++)
-            {
-                faces[f] = FaceGroups.CanFace(f, level.Groups[f], eye, forward, orthographic);
-                if (faces[f]) Stats.Vertices += level.Groups[f].VertexCount;
-            }
-            for (int m = 0; m < level.Meshes.Count; m++)
-            {
-                var range = level.Ranges[m];
-                int meshEnd = range.FirstIndex + range.IndexCount;
-                int runStart = 0, runEnd = 0;
-                bool bound = false;
+                var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
+                if ((farCorner.LengthSquared() < fogStart * fogStart) != clear) continue;
+                var level = chunk.Levels[LevelAt(MathF.Sqrt(d2))];
+                var groups = bands ? level.BandGroups : level.Groups;
+                bool any = false;
                 for (int f = 0; f < FaceGroups.Count; f++)
                 {
-                    if (!faces[f]) continue;
-                    var g = level.Groups[f];
-                    int start = Math.Max(g.FirstIndex, range.FirstIndex), end = Math.Min(g.FirstIndex + g.IndexCount, meshEnd);
-                    if (end <= start) continue;
-                    if (start == runEnd && runEnd > runStart)
+                    faces[f] = FaceGroups.CanFace(f, groups[f], eye, forward, orthographic);
+                    if (faces[f]) Stats.Vertices += groups[f].VertexCount;
+                    any |= faces[f];
+                }
+                if (!any) continue;
+                if (!shaderOn)
+                {
+                    Rlgl.EnableShader(shader.Id);
+                    Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                    shaderOn = true;
+                }
+                for (int m = 0; m < level.Meshes.Count; m++)
+                {
+                    var range = level.Ranges[m];
+                    int meshEnd = range.FirstIndex + range.IndexCount;
+                    int runStart = 0, runEnd = 0;
+                    bool bound = false;
+                    for (int f = 0; f < FaceGroups.Count; f++)
                     {
-                        runEnd = end; // the next group follows on: one draw for both
-                        continue;
+                        if (!faces[f]) continue;
+                        var g = groups[f];
+                        int start = Math.Max(g.FirstIndex, range.FirstIndex), end = Math.Min(g.FirstIndex + g.IndexCount, meshEnd);
+                        if (end <= start) continue;
+                        if (start == runEnd && runEnd > runStart)
+                        {
+                            runEnd = end; // the next group follows on: one draw for both
+                            continue;
+                        }
+                        DrawRun(level.Meshes[m], range, runStart, runEnd, ref bound);
+                        runStart = start;
+                        runEnd = end;
                     }
                     DrawRun(level.Meshes[m], range, runStart, runEnd, ref bound);
-                    runStart = start;
-                    runEnd = end;
                 }
-                DrawRun(level.Meshes[m], range, runStart, runEnd, ref bound);
             }
-        }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -669,6 +683,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_world);
         if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
         Raylib.UnloadShader(_worldClear);
+        Raylib.UnloadShader(_bands);
+        Raylib.UnloadShader(_bandsClear);
     }
 }
 

@@ -56,12 +56,56 @@ public static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         flat out vec4 fragLit;
-        void shadeWorld()
+        vec3 lightOfFace()
         {
             float lit = dot(vertexNormal, vertexNormal);
             float diffuse = max(dot(vertexNormal, -lightDir), 0.0);
-            fragLit = vec4(vertexColor.rgb * mix(vec3(1.0), ambient + lightColor * diffuse, lit), vertexColor.a);
+            return mix(vec3(1.0), ambient + lightColor * diffuse, lit);
+        }
+        void shadeWorld()
+        {
+            fragLit = vec4(vertexColor.rgb * lightOfFace(), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The sides of shapes with bands: a corner's place in its bands comes in as its texture
+    /// coordinates (periods above the first band's foot, and how many bands), the bands' colour
+    /// and the share of a period each takes as its tangent. The bands' colour is lit as the face is.
+    /// </summary>
+    private const string VertexBandsCommon = VertexWorldCommon + """
+
+        in vec2 vertexTexCoord;
+        in vec4 vertexTangent;
+        flat out vec4 bandLit;
+        void shadeBands()
+        {
+            shadeWorld();
+            bandLit = vec4(vertexTangent.rgb * lightOfFace(), vertexTangent.a);
+        }
+        """;
+
+    /// <summary>Sides with bands, handing on their offset across the view for the fog and their place in the bands, in one value.</summary>
+    public const string VertexBands = VertexBandsCommon + """
+
+        uniform vec2 side;
+        out vec4 eyeBand;
+        void main()
+        {
+            shadeBands();
+            eyeBand = vec4(gl_Position.xy * side, vertexTexCoord);
+        }
+        """;
+
+    /// <summary>The same wholly nearer than where the fog starts: only the place in the bands handed on.</summary>
+    public const string VertexBandsClear = VertexBandsCommon + """
+
+        out vec2 band;
+        void main()
+        {
+            shadeBands();
+            band = vertexTexCoord;
         }
         """;
 
@@ -130,6 +174,53 @@ public static class Shaders
             float depth = depthFromZ.x + depthFromZ.y / (z - depthFromZ.z) + depthFromZ.w * z;
             float fog = clamp((length(vec3(eyeOffset, depth)) - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(fragLit.rgb, fogColor, fog), fragLit.a);
+        }
+        """;
+
+    /// <summary>
+    /// The colour of a pixel of a side with bands: the band's when its place lies in one (at or
+    /// above the first band's foot, below the top of the last, in the lower share of its period).
+    /// </summary>
+    private const string BandColour = """
+        vec3 bandColour(vec2 band)
+        {
+            float period = floor(band.x);
+            bool inBand = band.x >= 0.0 && period < band.y && band.x - period < bandLit.a;
+            return inBand ? bandLit.rgb : fragLit.rgb;
+        }
+        """;
+
+    /// <summary>Sides with bands, fogged as <see cref="Fragment"/>.</summary>
+    public const string FragmentBands = """
+        #version 330
+        flat in vec4 fragLit;
+        flat in vec4 bandLit;
+        in vec4 eyeBand;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 depthFromZ;
+        out vec4 finalColor;
+        """ + BandColour + """
+        void main()
+        {
+            float z = gl_FragCoord.z * 2.0 - 1.0;
+            float depth = depthFromZ.x + depthFromZ.y / (z - depthFromZ.z) + depthFromZ.w * z;
+            float fog = clamp((length(vec3(eyeBand.xy, depth)) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(bandColour(eyeBand.zw), fogColor, fog), fragLit.a);
+        }
+        """;
+
+    /// <summary>Sides with bands wholly nearer than where the fog starts.</summary>
+    public const string FragmentBandsClear = """
+        #version 330
+        flat in vec4 fragLit;
+        flat in vec4 bandLit;
+        in vec2 band;
+        out vec4 finalColor;
+        """ + BandColour + """
+        void main()
+        {
+            finalColor = vec4(bandColour(band), fragLit.a);
         }
         """;
 

@@ -32,6 +32,35 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 }
 
 /// <summary>
+/// Level bands of another colour round the sides of a shape (a tower's rows of windows): the
+/// first begins <see cref="First"/> metres above the shape's foot, each is <see cref="Height"/>
+/// metres tall, and the next begins <see cref="Period"/> metres above the one before, up to
+/// <see cref="Count"/> of them. Heights go along the shape's own up axis, in metres of the world.
+/// Only the sides carry them (the faces whose normals are level in the shape's own space), not its
+/// top or foot. <see cref="None"/> (the default) draws the shape in its own colour alone.
+/// </summary>
+public readonly record struct ShapeBands(Rgba Color, float Period, float First, float Height, int Count)
+{
+    public static readonly ShapeBands None = default;
+
+    /// <summary>Whether there is a band to draw at all.</summary>
+    public bool Any => Count > 0 && Height > 0 && Period > 0;
+
+    /// <summary>
+    /// Bands of <paramref name="color"/>, <paramref name="height"/> metres tall, centred at
+    /// <paramref name="firstCentre"/> metres above the foot and every <paramref name="period"/>
+    /// metres above it while the centre stays below <paramref name="below"/>.
+    /// </summary>
+    public static ShapeBands Every(Rgba color, float period, float firstCentre, float height, float below)
+    {
+        int count = 0;
+        if (period > 0)
+            for (float y = firstCentre; y < below; y += period) count++;
+        return new ShapeBands(color, period, firstCentre - height / 2, height, count);
+    }
+}
+
+/// <summary>
 /// A drawable primitive on a scene object: a unit shape (1 m box, 1 m diameter sphere, cylinder,
 /// cone and capsule 1 m across and 1 m tall, 1 m plane) placed by <see cref="Offset"/>,
 /// <see cref="Size"/> and <see cref="LocalRotation"/> in the object's local space and scaled by the
@@ -49,6 +78,7 @@ public sealed class Shape : Component, ITransformWatcher
     private Quaternion _localRotation = Quaternion.Identity;
     private bool _isStatic, _unlit;
     private float _drawDistance;
+    private ShapeBands _bands;
 
     [DesignerValue] public ShapeKind Kind { get => _kind; set { if (_kind != value) { _kind = value; Changed(); } } }
     [DesignerValue] public Rgba Color { get => _color; set { if (_color != value) { _color = value; Changed(); } } }
@@ -64,6 +94,12 @@ public sealed class Shape : Component, ITransformWatcher
     /// shimmer from afar (road markings); 0 draws it at any distance.
     /// </summary>
     [DesignerValue] public float DrawDistance { get => _drawDistance; set { if (_drawDistance != value) { _drawDistance = value; Changed(); } } }
+
+    /// <summary>
+    /// Bands of another colour round the shape's sides, drawn on its own faces: a static shape's
+    /// only (where it is merged with the city), a moving one shows its own colour alone.
+    /// </summary>
+    [DesignerValue] public ShapeBands Bands { get => _bands; set { if (_bands != value) { _bands = value; Changed(); } } }
 
     /// <summary>
     /// Kept for whatever draws the scene (the reader of its <see cref="ShapeSystem"/>): where it

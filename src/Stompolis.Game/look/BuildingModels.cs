@@ -17,10 +17,9 @@ public static class BuildingModels
     /// <summary>A tower of <paramref name="size"/> (width, height, depth) with window bands every 4 m.</summary>
     public static void Tower(SceneObject o, Vector3 size, Rgba wall, int variant)
     {
-        Box(o, wall, new Vector3(0, size.Y / 2, 0), size, isStatic: true);
+        // The window bands, 1.6 m tall every 4 m from 3 m up, are drawn on the wall's own sides.
         var glass = variant % 2 == 0 ? Glass : GlassDark;
-        for (float y = 3f; y < size.Y - 2f; y += 4f)
-            Box(o, glass, new Vector3(0, y, 0), new Vector3(size.X + 0.12f, 1.6f, size.Z + 0.12f), isStatic: true);
+        Box(o, wall, new Vector3(0, size.Y / 2, 0), size, isStatic: true).Bands = ShapeBands.Every(glass, 4f, 3f, 1.6f, size.Y - 2f);
         Box(o, Shade(wall, 0.8f), new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X * 0.96f + 0.4f, 0.8f, size.Z * 0.96f + 0.4f), isStatic: true);
         if (variant % 3 == 0)
         {
