@@ -110,7 +110,9 @@ public sealed class Session : IDisposable
         string folder = PrepareDataFolder(options.DataDir);
         var log = new GameLog(folder, console);
         log.Write(GameVersion.Text);
-        var store = PreferencesStore.OpenIn(folder, log);
+        // Play writes the store beside the game, a few seconds after a change; closing waits for it.
+        var store = PreferencesStore.OpenIn(folder, log, StoreWriting.OnThread);
+        store.SaveInterval = PreferencesStore.PlaySaveSeconds;
         var prefs = new RunPreferences(store);
         var observed = new ObservedLog(log);
         var catalog = BuildCatalog();
@@ -253,6 +255,8 @@ public sealed class Session : IDisposable
         }
         finally
         {
+            // Everything earned is on disk before the run ends, whatever stopped it.
+            Store?.Close();
             _log.Dispose();
         }
     }

@@ -162,16 +162,164 @@ public class PreferencesStoreTests
         Assert.Equal(6, Reopen(dir).GetInt("TotalDollar"));
     }
 
-    [Fact]
-    public void The_host_saves_the_store_at_the_end_of_every_frame()
+    /// <summary>What the file holds under <paramref name="key"/>, read as a new start would read it.</summary>
+    private static int OnDisk(ScratchFolder dir, string key) => Reopen(dir).GetInt(key);
+
+    /// <summary>
+    /// A tally that changes every frame (dollars earned in play) reaches the file once it has
+    /// waited the save interval, with every change made since, and at most once an interval: a
+    /// crash at any frame loses at most the interval. Quitting writes what is left at once.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, 1.0)]
+    [InlineData(0.5, 4.0)]
+    [InlineData(3.0, 8.0)]
+    public void Play_writes_a_change_once_it_has_waited_the_interval_and_a_quit_writes_the_rest(double interval, double seconds)
     {
         using var dir = new ScratchFolder();
         var store = Reopen(dir);
+        store.SaveInterval = interval;
         var host = new HeadlessHost(prefs: store);
         host.NewScene();
-        store.SetInt("UnLockedLevels", 3);
-        host.RunFrames(1);
-        Assert.Equal(3, Reopen(dir).GetInt("UnLockedLevels"));
+        int frames = (int)Math.Round(seconds * 60), writes = 0, lastOnDisk = 0, lastWrite = 0;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            store.SetInt("TotalDollar", frame);
+            host.RunFrames(1);
+            int onDisk = OnDisk(dir, "TotalDollar");
+            if (onDisk != lastOnDisk)
+            {
+                // Whatever is written is all that was earned by then.
+                Assert.Equal(frame, onDisk);
+                writes++;
+                if (writes > 1) Assert.True(frame - lastWrite >= Math.Round(interval * 60), $"written again after {frame - lastWrite} frames");
+                lastWrite = frame;
+                lastOnDisk = onDisk;
+            }
+            // A crash now loses at most the interval's frames.
+            Assert.True(frame - onDisk <= Math.Round(interval * 60), $"frame {frame}: the file still holds {onDisk}");
+        }
+        Assert.True(writes <= frames / Math.Max(1, Math.Round(interval * 60)) + 1);
+        if (interval > 0) Assert.True(store.HasUnsavedChanges || lastOnDisk == frames);
+        store.SetInt("TotalDollar", frames + 1);
+        host.RequestQuit();
+        Assert.Equal(frames + 1, OnDisk(dir, "TotalDollar"));
+    }
+
+    /// <summary>
+    /// With a writer of the store's own the game's frame only hands the write over: nothing is
+    /// written in it, however long the change waited. The writer writes the latest values, and
+    /// closing the store writes what is left and stops the writer.
+    /// </summary>
+    [Fact]
+    public void The_frame_hands_the_write_over_and_closing_the_store_writes_what_is_left()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var store = PreferencesStore.OpenIn(dir.Path, new MemoryLog(), StoreWriting.ByHand);
+        store.SaveInterval = 1;
+        var host = new HeadlessHost(prefs: store);
+        host.NewScene();
+        store.SetInt("TotalDollar", 5);
+        host.RunSeconds(2);
+        Assert.False(File.Exists(path));
+        store.SetInt("TotalDollar", 6);
+        Assert.True(store.WritePending());
+        Assert.Equal(6, OnDisk(dir, "TotalDollar"));
+        Assert.False(store.WritePending());
+
+        var threaded = PreferencesStore.OpenIn(dir.Path, new MemoryLog(), StoreWriting.OnThread);
+        threaded.SaveInterval = PreferencesStore.PlaySaveSeconds;
+        threaded.SetInt("TotalDollar", 7);
+        threaded.SaveWhenDue(0);
+        threaded.Close();
+        Assert.Equal(7, OnDisk(dir, "TotalDollar"));
+        Assert.False(threaded.HasUnsavedChanges);
+        // A closed store still saves, on the caller's thread.
+        Assert.Equal(StoreWriting.OnCaller, threaded.Writing);
+        threaded.SetInt("TotalDollar", 8);
+        threaded.Flush();
+        Assert.Equal(8, OnDisk(dir, "TotalDollar"));
+    }
+
+    /// <summary>
+    /// A level built on a worker reads the store while the game's thread writes it and the
+    /// writer thread copies it out: no entry is lost or torn, and the file is whole.
+    /// </summary>
+    [Fact]
+    public void Threads_reading_and_writing_at_once_lose_nothing_and_leave_a_whole_file()
+    {
+        using var dir = new ScratchFolder();
+        var log = new MemoryLog();
+        var store = PreferencesStore.OpenIn(dir.Path, log, StoreWriting.OnThread);
+        const int Keys = 5000;
+        using var together = new Barrier(2);
+        Exception? builderFailed = null;
+        var builder = new Thread(() =>
+        {
+            together.SignalAndWait();
+            try
+            {
+                for (int i = 0; i < Keys; i++)
+                {
+                    store.SetString("b" + i, "text " + i);
+                    _ = store.GetInt("a" + (Keys - 1 - i));
+                    if (i % 250 == 0) store.Flush();
+                }
+            }
+            catch (Exception e)
+            {
+                builderFailed = e;
+            }
+        });
+        builder.Start();
+        together.SignalAndWait();
+        for (int i = 0; i < Keys; i++)
+        {
+            store.SetInt("a" + i, i);
+            _ = store.GetString("b" + (Keys - 1 - i));
+            if (i % 250 == 0) store.SaveWhenDue(i);
+        }
+        builder.Join();
+        store.Close();
+
+        Assert.Null(builderFailed);
+        Assert.Empty(log.Lines);
+        var read = Reopen(dir);
+        Assert.Equal(2 * Keys, read.Keys.Count);
+        for (int i = 0; i < Keys; i++)
+        {
+            Assert.Equal(i, read.GetInt("a" + i));
+            Assert.Equal("text " + i, read.GetString("b" + i));
+        }
+    }
+
+    /// <summary>
+    /// A writer stopped between its temporary file and the rename (the game killed there) leaves
+    /// the last file as it was; the next start reads that one and removes the temporary file.
+    /// </summary>
+    [Fact]
+    public void A_writer_stopped_before_the_rename_leaves_the_last_file_and_the_next_start_cleans_up()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File(PreferencesStore.FileName);
+        var store = PreferencesStore.OpenIn(dir.Path, new MemoryLog(), StoreWriting.ByHand);
+        store.SetInt("TotalDollar", 1);
+        store.Flush();
+        store.WritePending();
+        var lastGood = File.ReadAllBytes(path);
+
+        store.BeforeReplace = () => throw new ThreadInterruptedException();
+        store.SetInt("TotalDollar", 2);
+        store.Flush();
+        Assert.Throws<ThreadInterruptedException>(() => store.WritePending());
+        Assert.Equal(lastGood, File.ReadAllBytes(path));
+        Assert.True(File.Exists(path + ".tmp"));
+
+        var log = new MemoryLog();
+        Assert.Equal(1, Reopen(dir, log).GetInt("TotalDollar"));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Contains(log.Lines, l => l.Contains("cut short"));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()

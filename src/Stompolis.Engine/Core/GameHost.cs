@@ -418,7 +418,7 @@ public class GameHost
         scene.RunRealTimePhase(clock.UnscaledDeltaTime);
         scene.RunEndOfFrame();
         FrameEnded?.Invoke();
-        Prefs.Flush();
+        Prefs.SaveWhenDue(clock.RealTime);
         AdvanceLoad();
     }
 
@@ -449,7 +449,7 @@ public class GameHost
         t = Lap(profiler, FrameMoment.RealTime, t);
         scene.RunEndOfFrame();
         FrameEnded?.Invoke();
-        Prefs.Flush();
+        Prefs.SaveWhenDue(clock.RealTime);
         AdvanceLoad();
         Lap(profiler, FrameMoment.EndOfFrame, t);
         profiler.Frames++;

@@ -122,4 +122,9 @@ public sealed class RunPreferences : IPreferences
     {
         if (_scratch == null) _lasting.Flush();
     }
+
+    public void SaveWhenDue(double realTime)
+    {
+        if (_scratch == null) _lasting.SaveWhenDue(realTime);
+    }
 }

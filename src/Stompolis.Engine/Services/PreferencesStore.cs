@@ -7,8 +7,12 @@ namespace Stompolis.Engine.Services;
 /// <summary>
 /// The Preferences store kept in one JSON file in the data folder.
 /// <para>
-/// Reads and writes work on memory and are visible at once; <see cref="Flush"/> (called by the host
-/// at the end of every frame and on exit) writes the file only when something changed. A write goes
+/// Reads and writes work on memory and are visible at once, from any thread. The file is written
+/// only when something changed: at once by <see cref="Flush"/> (the host calls it at scene
+/// switches and on exit, the game where progress is settled), and at the end of a frame by
+/// <see cref="SaveWhenDue"/> once a change has waited <see cref="SaveInterval"/>. The write runs on
+/// the caller's thread or on a writer thread of the store's own (<see cref="StoreWriting"/>), which
+/// copies the entries under the store's lock and does the rest beside the game. A write goes
 /// to a temporary file created new in the same folder (never opened through whatever already
 /// stands at its name), is forced to disk, then renamed over the old file, and the folder is
 /// forced to disk after it; so a crash or a kill at any moment leaves either the old or the new
@@ -42,7 +46,7 @@ namespace Stompolis.Engine.Services;
 /// </code>
 /// A UTF-8 byte-order mark in front (some editors write one) is accepted.
 /// </remarks>
-public sealed class PreferencesStore : IPreferences
+public sealed class PreferencesStore : IPreferences, IDisposable
 {
     public const string FileName = "prefs.json";
     public const string FormatName = "stompolis-preferences";
@@ -51,59 +55,114 @@ public sealed class PreferencesStore : IPreferences
     public const int MaxFileBytes = 1024 * 1024;
     /// <summary>Dropped entries named one by one in the log before the rest are only counted.</summary>
     public const int MaxDropLines = 10;
+    /// <summary>
+    /// The longest a change waits in play before it is written (the game's window and headless
+    /// runs save this way): every dollar earned changes the store, and a write a frame would be a
+    /// stall a frame. A crash loses at most this much play; a quit, a scene switch or a level's
+    /// result is written at once.
+    /// </summary>
+    public const double PlaySaveSeconds = 3;
 
     private const string IntType = "int";
     private const string StringType = "string";
     private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly ILog _log;
+    /// <summary>Guards the entries, the change counts and the hand-over to the writer.</summary>
+    private readonly object _gate = new();
+    /// <summary>One write at a time, whoever runs it.</summary>
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, object> _entries = new(StringComparer.Ordinal);
-    private bool _dirty;
+    /// <summary>Changes made since the store was opened, and how many of them are on disk.</summary>
+    private long _changes, _saved;
+    /// <summary>A write asked for and not yet begun; a write under way.</summary>
+    private bool _asked, _writing;
+    /// <summary>The clock's reading when a change was first seen waiting, or NaN.</summary>
+    private double _waitingSince = double.NaN;
+    private Thread? _writer;
+    private bool _closing;
     private bool _failing;
+    private volatile string? _saveFailure;
     /// <summary>Why the file must be copied aside before it is first written; null when it need not.</summary>
     private string? _keepBeforeWrite;
 
     /// <summary>Opens the store file <paramref name="filePath"/>; a missing file gives an empty store.</summary>
-    public PreferencesStore(string filePath, ILog log)
+    public PreferencesStore(string filePath, ILog log, StoreWriting writing = StoreWriting.OnCaller)
     {
         FilePath = Path.GetFullPath(filePath);
         _log = log;
         RemoveLeftoverTemp();
         Load();
+        Writing = writing;
+        if (writing == StoreWriting.OnThread)
+        {
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
+            _writer.Start();
+        }
     }
 
     /// <summary>Opens the store file <see cref="FileName"/> in <paramref name="dataFolder"/>.</summary>
-    public static PreferencesStore OpenIn(string dataFolder, ILog log) =>
-        new(Path.Combine(dataFolder, FileName), log);
+    public static PreferencesStore OpenIn(string dataFolder, ILog log, StoreWriting writing = StoreWriting.OnCaller) =>
+        new(Path.Combine(dataFolder, FileName), log, writing);
 
     public string FilePath { get; }
     private string TempPath => FilePath + ".tmp";
     private string Folder => Path.GetDirectoryName(FilePath)!;
 
-    /// <summary>True while changes wait for a flush that succeeds.</summary>
-    public bool HasUnsavedChanges => _dirty;
+    /// <summary>Who writes the file; a closed store writes on the caller's thread.</summary>
+    public StoreWriting Writing { get; private set; }
+
+    /// <summary>
+    /// How long a change waits, by the clock given to <see cref="SaveWhenDue"/>, before it is
+    /// written with all the changes made after it; 0 writes it at the first call.
+    /// </summary>
+    public double SaveInterval { get; set; }
+
+    /// <summary>True while changes wait for a write that succeeds.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate) return _changes != _saved;
+        }
+    }
 
     /// <summary>Why saving fails, in a few words, from a failed save until one succeeds; null while saves work.</summary>
-    public string? SaveFailure { get; private set; }
+    public string? SaveFailure => _saveFailure;
 
     /// <summary>Saves that failed in this run, whether or not one succeeded after them.</summary>
     public int FailedSaves { get; private set; }
 
-    /// <summary>The keys held, the game's own and any others found in the file.</summary>
-    public IReadOnlyCollection<string> Keys => _entries.Keys;
+    /// <summary>The keys held, the game's own and any others found in the file, as they stand now.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (_gate) return _entries.Keys.ToArray();
+        }
+    }
 
     // ---- reads and writes ---------------------------------------------------------------------
 
-    public int GetInt(string key) => _entries.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public int GetInt(string key)
+    {
+        lock (_gate) return _entries.TryGetValue(key, out var v) && v is int i ? i : 0;
+    }
 
-    public string GetString(string key) => _entries.TryGetValue(key, out var v) && v is string s ? s : "";
+    public string GetString(string key)
+    {
+        lock (_gate) return _entries.TryGetValue(key, out var v) && v is string s ? s : "";
+    }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_entries.TryGetValue(key, out var old) && old is int i && i == value) return;
-        SetInt(_entries, key, value);
-        _dirty = true;
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var old) && old is int i && i == value) return;
+            SetInt(_entries, key, value);
+            _changes++;
+        }
     }
 
     /// <summary>
@@ -121,23 +180,151 @@ public sealed class PreferencesStore : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        if (_entries.TryGetValue(key, out var old) && old is string s && s == value) return;
-        _entries[key] = value;
-        _dirty = true;
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var old) && old is string s && s == value) return;
+            _entries[key] = value;
+            _changes++;
+        }
     }
 
     // ---- saving -------------------------------------------------------------------------------
 
-    /// <summary>Writes the entries to the file when they changed since the last successful write.</summary>
+    /// <summary>
+    /// Writes the entries when they changed since the last successful write: at once on the
+    /// caller's thread, or handed to the writer thread, which starts on it at once.
+    /// </summary>
     public void Flush()
     {
-        if (!_dirty) return;
+        lock (_gate)
+        {
+            _waitingSince = double.NaN;
+            if (_changes == _saved) return;
+            _asked = true;
+            if (Writing == StoreWriting.OnThread)
+            {
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+        if (Writing == StoreWriting.OnCaller) WritePending();
+    }
+
+    /// <summary>
+    /// The end of a frame, <paramref name="now"/> seconds on the host's real-time clock: changes
+    /// that have waited <see cref="SaveInterval"/> are written (as <see cref="Flush"/> writes them),
+    /// together with every change made since.
+    /// </summary>
+    public void SaveWhenDue(double now)
+    {
+        lock (_gate)
+        {
+            if (_changes == _saved || _asked || _writing)
+            {
+                if (_changes == _saved) _waitingSince = double.NaN;
+                return;
+            }
+            // A clock that went back (a new host on the same store) starts the wait again.
+            if (double.IsNaN(_waitingSince) || now < _waitingSince) _waitingSince = now;
+            if (now - _waitingSince < SaveInterval - 1e-9) return;
+        }
+        Flush();
+    }
+
+    /// <summary>
+    /// Runs the write asked for, if any, on the calling thread: the writer thread's work, and how
+    /// a test runs it by hand. True when a file was written.
+    /// </summary>
+    public bool WritePending()
+    {
+        lock (_writeGate)
+        {
+            byte[] bytes;
+            long version;
+            lock (_gate)
+            {
+                if (!_asked) return false;
+                _asked = false;
+                if (_changes == _saved) return false;
+                _writing = true;
+                version = _changes;
+                bytes = Serialize();
+            }
+            try
+            {
+                return Write(bytes, version);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    /// <summary>Returns once every write asked for so far is done (at once unless a writer thread has work).</summary>
+    public void WaitForWrites()
+    {
+        if (Writing == StoreWriting.ByHand) WritePending();
+        lock (_gate)
+            while (Writing == StoreWriting.OnThread && (_asked || _writing)) Monitor.Wait(_gate);
+    }
+
+    /// <summary>
+    /// Writes what changed and waits until it is on disk; the writer thread, if any, stops. The
+    /// store still works after it, writing on the caller's thread.
+    /// </summary>
+    public void Close()
+    {
+        Flush();
+        WaitForWrites();
+        Thread? writer;
+        lock (_gate)
+        {
+            writer = _writer;
+            _writer = null;
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+        writer?.Join();
+        lock (_gate) Writing = StoreWriting.OnCaller;
+    }
+
+    public void Dispose() => Close();
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (!_asked && !_closing) Monitor.Wait(_gate);
+                if (!_asked) return;
+            }
+            try
+            {
+                WritePending();
+            }
+            catch (Exception e)
+            {
+                // Never seen; but a writer that died would lose every later save without a word.
+                _log.Write($"Preferences writer failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Replaces the file by <paramref name="bytes"/>, the entries at change <paramref name="version"/>.</summary>
+    private bool Write(byte[] bytes, long version)
+    {
         try
         {
-            var bytes = Serialize();
             Directory.CreateDirectory(Folder);
             if (_keepBeforeWrite != null) KeepAside();
             WriteTemp(bytes);
+            BeforeReplace?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
             FolderSync.Flush(Folder);
         }
@@ -146,20 +333,24 @@ public sealed class PreferencesStore : IPreferences
         {
             TryDeleteTemp();
             FailedSaves++;
-            SaveFailure = Describe(e);
+            _saveFailure = Describe(e);
             if (!_failing)
-                _log.Write($"Preferences could not be saved to {FilePath} ({SaveFailure}: {e.Message}); trying again at the next save");
+                _log.Write($"Preferences could not be saved to {FilePath} ({_saveFailure}: {e.Message}); trying again at the next save");
             _failing = true;
-            return;
+            return false;
         }
-        _dirty = false;
-        SaveFailure = null;
+        lock (_gate) _saved = Math.Max(_saved, version);
+        _saveFailure = null;
         if (_failing)
         {
             _failing = false;
             _log.Write($"Preferences saved to {FilePath} again");
         }
+        return true;
     }
+
+    /// <summary>Runs between the temporary file's sync and the rename (tests stop a write there).</summary>
+    internal Action? BeforeReplace { get; set; }
 
     /// <summary>
     /// Writes the new content to a temporary file made new: whatever stands at its name (a file
@@ -502,4 +693,15 @@ public sealed class PreferencesStore : IPreferences
             // A stale temporary file is harmless: the next save replaces it.
         }
     }
+}
+
+/// <summary>Who writes a <see cref="PreferencesStore"/>'s file.</summary>
+public enum StoreWriting
+{
+    /// <summary>The thread that asks for the write, before the call returns (tools and tests).</summary>
+    OnCaller,
+    /// <summary>A writer thread of the store's own; the game's thread only hands the write over.</summary>
+    OnThread,
+    /// <summary>Whoever calls <see cref="PreferencesStore.WritePending"/> (tests run the writer step by step).</summary>
+    ByHand,
 }

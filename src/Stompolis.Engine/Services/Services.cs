@@ -11,8 +11,18 @@ public interface IPreferences
     string GetString(string key);
     void SetString(string key, string value);
 
-    /// <summary>Writes pending changes to lasting storage (the host calls this; game code never does).</summary>
+    /// <summary>
+    /// Writes pending changes to lasting storage now: the host calls it at scene switches and on
+    /// quit, the game where a player's progress is settled (a level's result, settings closed).
+    /// </summary>
     void Flush();
+
+    /// <summary>
+    /// The end of a frame at <paramref name="realTime"/> seconds of the host's real-time clock:
+    /// writes the changes that have waited long enough (a store on disk waits a few seconds, so
+    /// that play does not write every frame). Game code never calls it.
+    /// </summary>
+    void SaveWhenDue(double realTime) => Flush();
 }
 
 /// <summary>The engine's log of plain messages.</summary>

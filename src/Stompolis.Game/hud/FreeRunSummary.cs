@@ -45,6 +45,7 @@ public sealed class FreeRunSummary : Behaviour
         if (BestRun != null) BestRun.Text = best.Lines;
         NewBestMark?.SetActive(WasNewBest);
         Panel?.SetActive(true);
+        Prefs.Flush();
     }
 
     /// <summary>The summary's control: on to where the player was leaving for.</summary>

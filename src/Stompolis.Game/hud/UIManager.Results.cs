@@ -155,6 +155,8 @@ public partial class UIManager
         TurnOnOffCanvas(false);
         OnOffCars(false);
         HideShortObjective();
+        // What the level earned is saved now, not a few seconds later.
+        Prefs.Flush();
     }
 
     /// <summary>
@@ -192,6 +194,8 @@ public partial class UIManager
         GM?.StopNPlayEnemy(false);
         OnOffCars(false);
         HideShortObjective();
+        // The win, its rating and what it earned are saved now, not a few seconds later.
+        Prefs.Flush();
     }
 
     /// <summary>

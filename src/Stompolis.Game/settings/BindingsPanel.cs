@@ -29,7 +29,12 @@ public sealed class BindingsPanel : Behaviour
 
     protected override void OnFrame() => Show();
 
-    protected override void OnSwitchedOff() => Binds.CancelCapture();
+    protected override void OnSwitchedOff()
+    {
+        Binds.CancelCapture();
+        // Keys bound are settled when the panel closes: they are saved now.
+        Prefs.Flush();
+    }
 
     private void Show()
     {

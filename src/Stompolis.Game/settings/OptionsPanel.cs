@@ -59,6 +59,9 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void OnSwitchedOn() => Refresh();
 
+    /// <summary>Settings closed are settled: they are saved now.</summary>
+    protected override void OnSwitchedOff() => Prefs.Flush();
+
     protected override void OnDestroyed()
     {
         if (_options != null) _options.Changed -= OnChanged;
