@@ -22,8 +22,14 @@ public sealed class FloatRecorder : Component, IAnimationParameters
 public sealed class MoveDriver : Behaviour
 {
     public Vector3 Move;
+    /// <summary>Asks for a jump in the next physics step only.</summary>
+    public bool Jump;
 
-    protected internal override void OnPhysicsStep() => GetComponent<CharacterMotor>()?.Move(Move, false, false);
+    protected internal override void OnPhysicsStep()
+    {
+        GetComponent<CharacterMotor>()?.Move(Move, false, Jump);
+        Jump = false;
+    }
 }
 
 public class PhysicsMotorTests
@@ -66,6 +72,28 @@ public class PhysicsMotorTests
         Assert.Equal(1f, anim.Floats["Forward"], 2);
         Assert.Equal(1f, hero.Transform.Forward.Z, 3);
         Assert.Equal(0f, hero.Transform.EulerAngles.X, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]     // standing on the ground
+    [InlineData(0.05f, true)]  // a hair above it, within the probe's reach
+    [InlineData(3f, false)]    // in the air: a jump does nothing
+    public void A_jump_lifts_the_body_only_when_the_ground_is_under_it(float lift, bool jumps)
+    {
+        var (host, _, hero, motor, _, driver) = Walker();
+        motor.JumpSpeed = 5;
+        hero.Transform.Position += new Vector3(0, lift, 0);
+        // The probe sees the world as the last step left it: one step places the body where it now stands.
+        host.RunFrames(1);
+        Assert.Equal(jumps, motor.IsGrounded);
+        float before = motor.Body!.Velocity.Y;
+
+        driver.Jump = true;
+        host.RunFrames(1);
+
+        float after = motor.Body.Velocity.Y;
+        if (jumps) Assert.InRange(after, 4.5f, 5f);
+        else Assert.True(after <= before, $"rose from {before} to {after} in the air");
     }
 
     [Fact]

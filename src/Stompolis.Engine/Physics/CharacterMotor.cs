@@ -7,8 +7,8 @@ namespace Stompolis.Engine.Physics;
 /// Walks a character's dynamic capsule body. Each physics step it takes the move vector given to
 /// <see cref="Move"/> in that step (world space; its length, up to 1, is the share of
 /// <see cref="MoveSpeed"/>; a step without a call stands still), turns the body towards the
-/// movement at <see cref="TurnSpeed"/>, keeps it on the ground with gravity and a probe below
-/// the capsule, and writes the walking speed, 0..1 of <see cref="MoveSpeed"/>, into the float
+/// movement at <see cref="TurnSpeed"/>, lets gravity keep it on the ground (a jump asks a
+/// probe below the capsule whether it stands on something), and writes the walking speed, 0..1 of <see cref="MoveSpeed"/>, into the float
 /// "Forward" of the animation controller on the object or its children. The body's rotation is
 /// locked so walls stop it and it pushes loose bodies. Switching the motor off stops the body.
 /// A rigid body is added when the object has none.
@@ -37,8 +37,12 @@ public sealed class CharacterMotor : Component
     private bool _crouch;
     private PhysicsSystem? _system;
 
-    /// <summary>True when the probe found ground under the capsule at the last step.</summary>
-    public bool IsGrounded { get; private set; }
+    /// <summary>
+    /// True when a probe finds ground just below the capsule, against the world as the last
+    /// physics step left it. The probe is a ray cast through the whole world, so it runs only when
+    /// asked: here, or by a jump.
+    /// </summary>
+    public bool IsGrounded => ProbeGround();
     /// <summary>The last walking speed written to "Forward" (0..1).</summary>
     public float ForwardAmount { get; private set; }
     public bool IsCrouching => _crouch;
@@ -105,7 +109,6 @@ public sealed class CharacterMotor : Component
 
         float amount = MathF.Min(move.Length(), 1f);
         var dir = amount > 1e-4f ? Vector3.Normalize(move) : Vector3.Zero;
-        IsGrounded = ProbeGround();
 
         var v = body.Velocity;
         var horizontal = new Vector3(v.X, 0, v.Z);
@@ -115,7 +118,8 @@ public sealed class CharacterMotor : Component
         var goal = dir * (amount * MoveSpeed);
         horizontal = MathUtil.MoveTowards(horizontal, goal, Acceleration * dt);
         float vy = v.Y;
-        if (jump && IsGrounded && JumpSpeed > 0) vy = JumpSpeed;
+        // Walking needs no probe: the body stands on the ground by its contacts.
+        if (jump && JumpSpeed > 0 && ProbeGround()) vy = JumpSpeed;
         body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
         if (amount > 1e-4f) body.WakeUp();
 
