@@ -592,6 +592,80 @@ public class PhysicsCollisionTests
         Assert.Equal(twin.GetComponent<RigidBody>()!.IsSleeping, crate.GetComponent<RigidBody>()!.IsSleeping);
     }
 
+    public enum FirstTime { CrateWaiting, CrateMadeInPlay, PostWaiting }
+
+    /// <summary>
+    /// A level big enough to settle and make static bodies and shapes for play (posts far off),
+    /// against a small world that makes each when it is needed: what is switched on there for the
+    /// first time (a crate waiting switched off since the level was built, one made in play, a block
+    /// waiting under a crate made in play) takes what was made beforehand, and moves exactly as in
+    /// the small world.
+    /// </summary>
+    [Theory]
+    [InlineData(FirstTime.CrateWaiting)]
+    [InlineData(FirstTime.CrateMadeInPlay)]
+    [InlineData(FirstTime.PostWaiting)]
+    public void What_a_settled_level_switches_on_for_the_first_time_falls_and_lands_as_in_a_small_world(FirstTime kind)
+    {
+        (HeadlessHost Host, Scene Scene, SceneObject? Waiting) Build(int posts)
+        {
+            var (host, scene) = NewWorld();
+            Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            for (int i = 0; i < posts; i++) Box(scene, "Post", new Vector3(100 + i % 20 * 3, 1, i / 20 * 3), new Vector3(0.5f, 2, 0.5f));
+            SceneObject? waiting = null;
+            if (kind != FirstTime.CrateMadeInPlay)
+            {
+                // Switched off before its parts are added: never in the world yet.
+                bool crate = kind == FirstTime.CrateWaiting;
+                waiting = scene.Create(crate ? "Crate" : "Block");
+                waiting.SetActive(false);
+                waiting.Transform.Position = new Vector3(0, crate ? 3.5f : 0.5f, 0);
+                waiting.AddComponent<BoxCollider>().Size = Vector3.One;
+                if (crate)
+                {
+                    Body(waiting, kinematic: false);
+                    waiting.AddComponent<ContactLog>();
+                }
+            }
+            host.RunSeconds(1);
+            return (host, scene, waiting);
+        }
+
+        var level = Build(300);
+        var small = Build(0);
+        var physics = level.Scene.GetSystem<PhysicsSystem>();
+        int spare = physics.SpareBodyCount;
+        Assert.True(spare > 0, "the settled level made no bodies for play");
+
+        SceneObject SwitchOn((HeadlessHost Host, Scene Scene, SceneObject? Waiting) w)
+        {
+            w.Waiting?.SetActive(true);
+            if (kind == FirstTime.CrateWaiting) return w.Waiting!;
+            var crate = Box(w.Scene, "Crate", new Vector3(0, 3.5f, 0), Vector3.One);
+            Body(crate, kinematic: false);
+            crate.AddComponent<ContactLog>();
+            return crate;
+        }
+
+        var crate = SwitchOn(level);
+        var twin = SwitchOn(small);
+        for (int f = 0; f < 150; f++)
+        {
+            level.Host.RunFrames(1);
+            small.Host.RunFrames(1);
+            var p = crate.Transform.Position;
+            var q = twin.Transform.Position;
+            Assert.True(Vector3.Distance(p, q) < 1e-4f, $"frame {f}: at {p}, in the small world at {q}");
+        }
+        float top = kind == FirstTime.PostWaiting ? 1.5f : 0.5f;
+        Assert.InRange(crate.Transform.Position.Y, top - 0.03f, top + 0.01f);
+        Assert.Equal([kind == FirstTime.PostWaiting ? "Begun:Block" : "Begun:Ground"], crate.GetComponent<ContactLog>()!.Events);
+        Assert.Equal(twin.GetComponent<ContactLog>()!.Events, crate.GetComponent<ContactLog>()!.Events);
+        Assert.Equal(twin.GetComponent<RigidBody>()!.IsSleeping, crate.GetComponent<RigidBody>()!.IsSleeping);
+        // A crate's collider joins first as a static one on a body of its own, then moves onto the crate's body.
+        Assert.Equal(spare - (kind == FirstTime.PostWaiting ? 2 : 1), physics.SpareBodyCount);
+    }
+
     [Fact]
     public void A_bullet_switched_off_in_flight_and_on_again_standing_elsewhere_keeps_nothing_of_its_flight()
     {

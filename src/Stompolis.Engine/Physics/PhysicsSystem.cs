@@ -144,6 +144,8 @@ public sealed class PhysicsSystem : SceneSystem
         var body = Unpark(ref rb.ParkedBody);
         if (body == null)
         {
+            // Not one of the spare static bodies: a moving body joins the world's groups of touching
+            // bodies as it is made, and one made earlier would be solved in another order.
             body = World.CreateRigidBody();
             body.BeginCollide += _onBeginCollide;
         }
@@ -191,6 +193,30 @@ public sealed class PhysicsSystem : SceneSystem
         var body = parked;
         parked = null;
         if (body == null || !body.IsValid || body.World != World) return null;
+        return body;
+    }
+
+    /// <summary>
+    /// Static bodies made parked while the built level settled and never used since, taken in the
+    /// order they were made by the static colliders play switches on for the first time (an area's
+    /// props as the hero comes near). A static body is in none of the world's groups of touching
+    /// bodies, so one made earlier changes nothing in how the world is solved.
+    /// </summary>
+    private readonly Queue<JBody> _spareBodies = new();
+
+    /// <summary>How many static bodies made while the level settled wait unused.</summary>
+    internal int SpareBodyCount => _spareBodies.Count;
+
+    /// <summary>A body for a static collider, taken from the spare ones while any are left.</summary>
+    private JBody NewStaticBody()
+    {
+        while (_spareBodies.Count > 0)
+        {
+            var spare = _spareBodies.Dequeue();
+            if (spare.IsValid && spare.World == World) return spare;
+        }
+        var body = World.CreateRigidBody();
+        body.BeginCollide += _onBeginCollide;
         return body;
     }
 
@@ -340,13 +366,8 @@ public sealed class PhysicsSystem : SceneSystem
         var worldRot = t.Rotation;
         if (rb == null)
         {
-            var body = Unpark(ref b.ParkedBody);
-            if (body == null)
-            {
-                body = World.CreateRigidBody();
-                body.MotionType = MotionType.Static;
-                body.BeginCollide += _onBeginCollide;
-            }
+            var body = Unpark(ref b.ParkedBody) ?? NewStaticBody();
+            body.MotionType = MotionType.Static;
             body.Tag = c;
             body.Position = Jv.J(worldPos);
             body.Orientation = Jv.J(worldRot);
@@ -552,7 +573,7 @@ public sealed class PhysicsSystem : SceneSystem
     private bool _reserveAfterStep, _reservedForPlay;
 
     /// <summary>Beyond what a built level holds, the room taken for play: pairs, moving colliders, bodies.</summary>
-    private const int SparePairs = 256, SpareMovers = 128, SpareCandidateLists = 64;
+    private const int SparePairs = 256, SpareMovers = 128, SpareCandidateLists = 64, SpareBodies = 32;
 
     /// <summary>
     /// Once the freshly built level has settled (its standing contacts found), takes room for what
@@ -566,7 +587,8 @@ public sealed class PhysicsSystem : SceneSystem
         _pairs.Reserve(Math.Max(SparePairs, _pairs.Count / 4));
         // A city's movers gather their statics the first time they move: a list for one in eight.
         _broad.Reserve(Math.Max(SpareCandidateLists, _broad.Movers.Count / 8), SpareMovers);
-        int bodies = _bodies.Count + SpareMovers, colliders = _colliders.Count + SpareMovers;
+        int waiting = StockWaiting();
+        int bodies = _bodies.Count + waiting + SpareMovers, colliders = _colliders.Count + waiting + SpareMovers;
         _bodies.EnsureCapacity(bodies);
         _looked.EnsureCapacity(bodies);
         _lookedMerge.EnsureCapacity(bodies);
@@ -580,6 +602,54 @@ public sealed class PhysicsSystem : SceneSystem
     }
 
     private const int ManyJoined = 256;
+
+    /// <summary>
+    /// Readies what the colliders of the scene that wait switched off (an area's props not yet near
+    /// the hero, copies in a pool) will take into the world when first switched on: each one's
+    /// shape, as it is sized and scaled now (one changed meanwhile is built anew), and a parked
+    /// static body for each that will stand without a rigid body. Returns how many colliders and
+    /// rigid bodies wait.
+    /// </summary>
+    private int StockWaiting()
+    {
+        var colliders = new List<Collider>();
+        Scene.FindComponents(colliders);
+        int waiting = 0, statics = 0;
+        foreach (var c in colliders)
+        {
+            var b = c.Binding;
+            if (b.Registered || c.IsDestroyed) continue;
+            waiting++;
+            if (b.ParkedBody == null && StandsAlone(c)) statics++;
+            if (b.SpareShape == null)
+            {
+                var scale = c.Transform.LossyScale;
+                b.SpareShape = c.CreateShape(scale);
+                b.SpareShapeVersion = c.ShapeVersion;
+                b.SpareScale = scale;
+            }
+        }
+        var rigidBodies = new List<RigidBody>();
+        Scene.FindComponents(rigidBodies);
+        foreach (var rb in rigidBodies)
+            if (!rb.Registered && !rb.IsDestroyed) waiting++;
+        for (int i = _spareBodies.Count; i < statics + SpareBodies; i++)
+        {
+            var body = World.CreateRigidBody();
+            body.BeginCollide += _onBeginCollide;
+            Park(body);
+            _spareBodies.Enqueue(body);
+        }
+        return waiting;
+    }
+
+    /// <summary>True when nothing on the collider's object or above it makes or is a rigid body.</summary>
+    private static bool StandsAlone(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<RigidBody>() != null || o.GetComponent<CharacterMotor>() != null) return false;
+        return true;
+    }
 
     /// <summary>Where the time of the last physics step went (for the benchmark and debug displays).</summary>
     public PhysicsStepTiming LastStepTiming { get; private set; }
