@@ -155,7 +155,7 @@ public static class WindowBench
                     host.RunFrame(1 / 60f);
                     double logic = watch.Elapsed.TotalMilliseconds;
                     var logicPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-                    string logicParts = profiler != null && profiler.Frames > 0 && logic >= 5 ? LogicParts(profiler) : "";
+                    string logicParts = profiler != null && profiler.Frames > 0 && logic >= 5 ? LogicParts(profiler, host.Scene) : "";
                     var scene = host.Scene;
                     if (scene != null) renderer.Prepare(scene, logic);
                     double gather = watch.Elapsed.TotalMilliseconds - logic;
@@ -259,8 +259,16 @@ public static class WindowBench
     }
 
     /// <summary>A frame's logic by moment, the longest first, and the scene system or handler that took most.</summary>
-    private static string LogicParts(FrameProfiler p)
+    private static string LogicParts(FrameProfiler p, Scene? scene)
     {
+        string physics = "";
+        if (FrameProfiler.ToMilliseconds(p.MomentTicks(FrameMoment.PhysicsStep)) >= 5 && scene?.GetSystem<Engine.Physics.PhysicsSystem>() is { } ps)
+        {
+            var t = ps.LastStepTiming;
+            double Ms(long ticks) => Engine.Physics.PhysicsStepTiming.ToMilliseconds(ticks);
+            physics = FormattableString.Invariant(
+                $"; its last physics step: motors {Ms(t.MotorTicks):0.0}, sync {Ms(t.SyncTicks):0.0}, world {Ms(t.WorldTicks):0.0}, finding contacts {Ms(t.FindContactsTicks):0.0}, delivery {Ms(t.DeliverTicks):0.0}, {t.AllocatedBytes / 1024} KB");
+        }
         var moments = Enum.GetValues<FrameMoment>().Where(m => m is not (FrameMoment.PhysicsSystems or FrameMoment.Contacts or FrameMoment.FrameSystems))
             .Select(m => (m, Ms: FrameProfiler.ToMilliseconds(p.MomentTicks(m)))).Where(x => x.Ms >= 0.5).OrderByDescending(x => x.Ms)
             .Select(x => FormattableString.Invariant($"{x.m} {x.Ms:0.0}"));
@@ -268,7 +276,7 @@ public static class WindowBench
             .Concat(p.Handlers.Select(kv => (Name: kv.Key.Type.Name, kv.Key.Moment, kv.Value.Ticks)))
             .OrderByDescending(x => x.Ticks).Take(3)
             .Select(x => FormattableString.Invariant($"{x.Name} in {x.Moment} {FrameProfiler.ToMilliseconds(x.Ticks):0.0}"));
-        return $"{string.Join(", ", moments)}; most: {string.Join(", ", top)}";
+        return $"{string.Join(", ", moments)}; most: {string.Join(", ", top)}{physics}";
     }
 
     /// <summary>A part of the frame left out in the breakdown: the scene's parts, or the interface.</summary>
