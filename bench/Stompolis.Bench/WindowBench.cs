@@ -132,7 +132,7 @@ public static class WindowBench
             for (int run = 0; run < runs; run++)
             {
                 // As the game's window runs it: a scene loaded in the background is built off its thread.
-                var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog()) { BuildScenesOffThread = true, WakeBudgetMs = Desktop.GameWindow.WakeSliceMs };
+                var host = new HeadlessHost(Game.Scenes.GameScenes.Catalog()) { BuildScenesOffThread = true, WakeBudgetMs = Desktop.GameWindow.WakeSliceMs, ReadyToShow = renderer.HasBaked };
                 host.Prefs.SetString(Game.Level.StoreKeys.GameMode, Game.Level.StoreKeys.Mission);
                 var menu = host.LoadSceneNow(Game.Layout.SceneIndex.MainMenu);
                 host.RunSeconds(1);
@@ -158,8 +158,10 @@ public static class WindowBench
                     string logicParts = profiler != null && profiler.Frames > 0 && logic >= 5 ? LogicParts(profiler, host.Scene) : "";
                     var scene = host.Scene;
                     if (scene != null) renderer.Prepare(scene, logic);
-                    double gather = watch.Elapsed.TotalMilliseconds - logic;
                     double bake = scene != null ? renderer.Stats.BakeMs : 0;
+                    // The scene that comes next is baked while it wakes, as the window does.
+                    if (host.NextScene is { } next) bake += renderer.PrepareNext(next, watch.Elapsed.TotalMilliseconds);
+                    double gather = watch.Elapsed.TotalMilliseconds - logic;
                     layout.Build(scene, 1280, 720);
                     painter.Build(layout);
                     double before = watch.Elapsed.TotalMilliseconds;

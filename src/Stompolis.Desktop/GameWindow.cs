@@ -99,6 +99,9 @@ public sealed class GameWindow : IDisposable
         // slice a frame: the loading screen keeps drawing.
         session.Host.BuildScenesOffThread = true;
         session.Host.WakeBudgetMs = WakeSliceMs;
+        // And it comes on screen with its city: its chunks are baked while it wakes, and once
+        // awake it waits for the last of them.
+        session.Host.ReadyToShow = next => _renderer == null || _renderer.HasBaked(next);
         SetIcon(icon.GetAwaiter().GetResult());
         Place(session.Host);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -157,6 +160,7 @@ public sealed class GameWindow : IDisposable
             BuildInterface(w, h);
             // Nothing of the 3D view is made or gathered before a frame shows it.
             if (_session.Host.Scene is { } scene && (_renderer != null || !_input.Layout.CoversWindow)) Renderer.Prepare(scene, logicMs);
+            if (_renderer != null && _session.Host.NextScene is { } next) _renderer.PrepareNext(next, _frameWatch.Elapsed.TotalMilliseconds);
             gatherMs = _frameWatch.Elapsed.TotalMilliseconds - logicMs;
             _frameWatch.Restart();
             if (drawn) Present();

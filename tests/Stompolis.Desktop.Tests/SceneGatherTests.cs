@@ -224,6 +224,53 @@ public class SceneGatherTests
         Assert.Equal(5, gather.Chunks.Chunks.Count(c => c.Levels[0] != null));
     }
 
+    /// <summary>
+    /// The window bakes the next scene's city while it wakes, one object at a time here: a
+    /// gather that first read it with hardly anything awake has every shape once the last one
+    /// woke, and after the switch it goes on from there instead of reading the scene whole again.
+    /// </summary>
+    [Fact]
+    public void A_scene_gathered_while_it_wakes_has_every_shape_once_awake_and_is_not_read_again_when_it_comes()
+    {
+        var catalog = new SceneCatalog()
+            .Add(0, "Menu", s => Add(s, "Stage", Vector3.Zero, Rgba.White, isStatic: true))
+            .Add(1, "Level", s =>
+            {
+                for (int i = 0; i < 6; i++) Add(s, $"House {i}", new Vector3(1 + 20 * i, 0, 1), Rgba.Red, isStatic: true);
+                for (int i = 0; i < 3; i++) Add(s, $"Car {i}", new Vector3(i, 0, 5), Rgba.Red);
+            });
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, WakeBudgetMs = 1e-9 };
+        host.LoadSceneNow(0);
+        host.LoadSceneInBackground(1);
+        var gather = new SceneGather(new ChunkGrid(new CountingUploader())) { BakeBudgetMs = 0 };
+        var stats = new RenderStats();
+        int gathers = 0, firstSeen = -1;
+        while (host.Scene!.Name != "Level")
+        {
+            host.RunFrames(1);
+            if (host.NextScene is not { } next) continue;
+            stats = default;
+            gather.Gather(next, ref stats);
+            if (firstSeen < 0) firstSeen = Drawn(gather);
+            gathers++;
+        }
+        Assert.True(firstSeen < 9, $"{firstSeen} shapes at the first gather");
+        for (int i = 0; i < 10 && stats.ChunksWaiting > 0; i++)
+        {
+            stats = default;
+            gather.Gather(host.Scene, ref stats);
+        }
+        Assert.True(gathers > 5);
+        Assert.Equal(9, Drawn(gather));
+        Assert.Equal(0, stats.ChunksWaiting);
+        Assert.Equal(6, gather.Chunks.Chunks.Count(c => c.Levels[0] != null));
+
+        stats = default;
+        gather.Gather(host.Scene, ref stats);
+        Assert.Equal(0, stats.GatheredShapes);
+        Assert.Equal(9, Drawn(gather));
+    }
+
     [Fact]
     public void A_copy_that_moves_is_drawn_where_it_now_stands_and_one_that_goes_leaves_its_slot_to_another()
     {

@@ -440,6 +440,58 @@ public class SceneLoadTests
         Assert.Contains("made.first", sj);
     }
 
+    /// <summary>
+    /// Once awake, a scene loaded in the background waits for the window to say it can show it
+    /// (its city baked): the old scene stays on screen, none of it runs and the clock stands
+    /// still; the switch comes in the frame after it says so, or after the most frames it waits.
+    /// </summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)] // never ready
+    public void An_awake_scene_waits_for_the_window_to_be_ready_to_show_it_while_nothing_runs(int readyAfter)
+    {
+        var catalog = new SceneCatalog()
+            .Add(0, "old", s => s.Create("Screen").AddComponent<FrameCounter>())
+            .Add(1, "new", s =>
+            {
+                for (int i = 0; i < 5; i++) s.Create($"House {i}");
+            });
+        bool ready = false;
+        Scene? asked = null;
+        var host = new HeadlessHost(catalog) { RethrowErrors = true, WakeBudgetMs = 1e-9 };
+        host.ReadyToShow = next =>
+        {
+            asked = next;
+            return ready;
+        };
+        var old = host.LoadSceneNow(0);
+        var counter = old.Find("Screen")!.GetComponent<FrameCounter>()!;
+        host.LoadSceneInBackground(1);
+        while (host.NextScene is not { IsWaking: false }) host.RunFrames(1);
+        var coming = host.NextScene;
+        int frame = host.Time.FrameCount, counted = counter.Frames, held = 0;
+        while (host.Scene == old)
+        {
+            Assert.InRange(held, 0, GameHost.MostFramesHeld + 2);
+            if (held == readyAfter) ready = true;
+            host.RunFrames(1);
+            held++;
+            if (host.Scene != old) break;
+            Assert.Equal(frame, host.Time.FrameCount);
+            Assert.Equal(counted, counter.Frames);
+            Assert.False(old.IsUnloaded);
+        }
+        Assert.Same(coming, host.Scene);
+        Assert.Same(coming, asked);
+        Assert.True(old.IsUnloaded);
+        Assert.Null(host.NextScene);
+        // In the first frame it is ready in; never ready: after the wake's last collection's
+        // frame, the most frames it waits, and the one that switches.
+        Assert.Equal(readyAfter >= 0 ? readyAfter + 1 : GameHost.MostFramesHeld + 2, held);
+        host.RunFrames(1);
+        Assert.Equal(frame + 1, host.Time.FrameCount);
+    }
+
     [Fact]
     public void Starting_another_scene_part_way_through_a_wake_unloads_the_waking_one_too()
     {

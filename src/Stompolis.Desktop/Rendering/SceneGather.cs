@@ -84,6 +84,12 @@ public sealed class SceneGather
 
     public SceneGather(ChunkGrid chunks) => Chunks = chunks;
 
+    /// <summary>The scene this gather last read; null before the first or after <see cref="Forget"/>.</summary>
+    public Scene? Scene => _scene;
+
+    /// <summary>Lets go of the scene gathered: its chunks' meshes go, its models to <see cref="DroppedModels"/>.</summary>
+    public void Forget() => Reset(sameScene: false);
+
     /// <summary>Milliseconds a gather may spend, its baking of chunks included; what is left waits for the next (see <see cref="ChunkGrid.Commit"/>).</summary>
     public double BakeBudgetMs { get; set; } = double.PositiveInfinity;
 

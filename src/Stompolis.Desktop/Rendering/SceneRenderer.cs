@@ -81,7 +81,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
     private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
-    private readonly SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
+    private SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
+    /// <summary>The gather of the scene that comes next (see <see cref="PrepareNext"/>); made the first time one comes.</summary>
+    private SceneGather? _next;
 
     /// <summary>
     /// Milliseconds a frame may spend baking chunks: a scene's first frame would otherwise bake
@@ -167,15 +169,49 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene, double logicMs = 0)
     {
+        if (_next?.Scene is { } coming && (coming == scene || coming.IsUnloaded) && _gather.Scene != scene)
+        {
+            // The scene baked while it woke has come: its gather is the one drawn from now on,
+            // and the old scene's chunks go. (One that never came is let go.)
+            if (coming == scene) (_gather, _next) = (_next, _gather);
+            _next.Forget();
+            ReleaseDropped(_next);
+        }
         Stats = default;
         _gather.BakeBudgetMs = Math.Clamp(BakeFrameMs - logicMs, 0, BakeBudgetMs);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _gather.Gather(scene, ref Stats);
-        foreach (var dropped in _gather.DroppedModels) dropped.Release(_modelUploader);
-        _gather.DroppedModels.Clear();
+        ReleaseDropped(_gather);
         Stats.GatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _prepared = scene;
     }
+
+    private void ReleaseDropped(SceneGather gather)
+    {
+        foreach (var dropped in gather.DroppedModels) dropped.Release(_modelUploader);
+        gather.DroppedModels.Clear();
+    }
+
+    /// <summary>
+    /// Gathers a scene not shown yet (the next one, waking while the old one shows) and bakes its
+    /// chunks, with what <paramref name="frameMs"/>, the frame's work so far, left of
+    /// <see cref="BakeFrameMs"/> (at most <see cref="BakeBudgetMs"/>, at least one chunk), so that
+    /// it has its city from its first frame on screen. Its shapes come as they wake: the gather
+    /// reads those the scene's shape system says changed since the last time. Returns the
+    /// milliseconds it spent baking.
+    /// </summary>
+    public double PrepareNext(Scene next, double frameMs = 0)
+    {
+        _next ??= new SceneGather(new ChunkGrid());
+        _next.BakeBudgetMs = Math.Clamp(BakeFrameMs - frameMs, 0, BakeBudgetMs);
+        var stats = default(RenderStats);
+        _next.Gather(next, ref stats);
+        ReleaseDropped(_next);
+        return stats.BakeMs;
+    }
+
+    /// <summary>Whether <see cref="PrepareNext"/> has gathered this scene and baked every chunk of it.</summary>
+    public bool HasBaked(Scene next) => _next is { } gather && gather.Scene == next && gather.Chunks.Waiting == 0;
 
     /// <summary>
     /// Draws the scene's 3D view into the current frame (call between BeginDrawing and the
@@ -672,9 +708,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _gather.Chunks.Dispose();
-        foreach (var model in _gather.Models) model.Release(_modelUploader);
-        foreach (var model in _gather.DroppedModels) model.Release(_modelUploader);
+        foreach (var gather in _next == null ? [_gather] : new[] { _gather, _next })
+        {
+            gather.Chunks.Dispose();
+            foreach (var model in gather.Models) model.Release(_modelUploader);
+            foreach (var model in gather.DroppedModels) model.Release(_modelUploader);
+        }
         for (int k = 0; k < _kindMeshes.GetLength(0); k++)
             for (int l = 0; l < DetailLevels.Count; l++)
                 if (l == 0 || UnitShapes.IsRound((ShapeKind)k)) Raylib.UnloadMesh(_kindMeshes[k, l]);

@@ -245,6 +245,24 @@ public class GameHost
     private SceneLoadOperation? _waking;
     private BuildPromoter? _wakePromoter;
 
+    /// <summary>
+    /// The scene loaded in the background that is waking, or awake and waiting to be switched
+    /// to, while the old one still shows; null otherwise. A window bakes its city meanwhile.
+    /// </summary>
+    public Scene? NextScene => _waking?.Built;
+
+    /// <summary>
+    /// When set, a scene woken a slice a frame is switched to only once this says it can be shown
+    /// (a window: once its city is baked), or after <see cref="MostFramesHeld"/> frames of
+    /// waiting: until then the old scene stays on screen and nothing runs, as during the wake.
+    /// </summary>
+    public Func<Scene, bool>? ReadyToShow { get; set; }
+
+    /// <summary>The most frames an awake scene waits for <see cref="ReadyToShow"/>.</summary>
+    public const int MostFramesHeld = 120;
+
+    private int _held;
+
     /// <summary>True while a scene loaded in the background is being woken and the old one still shows.</summary>
     public bool IsWaking => _waking != null;
 
@@ -256,6 +274,7 @@ public class GameHost
         Random.Reseed(NextSceneSeed ?? NewSceneSeed());
         NextSceneSeed = null;
         _wakePromoter = BuildPromoter.ByHand();
+        _held = 0;
         next.BeginStart();
         ContinueWake();
     }
@@ -282,6 +301,11 @@ public class GameHost
             // would be too much for one frame.
             _wakePromoter.End(collections: 1);
             _wakePromoter = null;
+            return;
+        }
+        if (!next.IsUnloaded && ReadyToShow is { } ready && _held < MostFramesHeld && !ready(next))
+        {
+            _held++;
             return;
         }
         _waking = null;
