@@ -424,8 +424,10 @@ public sealed class GameWindow : IDisposable
             float chosen = _session.Host.Scene?.GetSystem<UiSystem>().InterfaceScale ?? 1f;
             scale = MathF.Min(w / 1280f, h / 720f) * chosen;
         }
-        return ReplayBar.Lay(w, h, scale, health, _replayPanels);
+        return _replayLayout.For(w, h, scale, health, _replayPanels);
     }
+
+    private readonly ReplayBarLayout _replayLayout = new();
 
     /// <summary>The level display's panels the control bar keeps clear of.</summary>
     private static readonly HashSet<string> ReplayBarClearOf = new()
@@ -437,17 +439,9 @@ public sealed class GameWindow : IDisposable
     private readonly List<UiBox> _replayPanels = new();
 
     /// <summary>The control bar's buttons, left to right, where they were last drawn.</summary>
-    private List<(ReplayControl Control, Rectangle Box)> ReplayButtons(int w, int h)
-    {
-        var bar = _replayBar ?? LayReplayBar(w, h);
-        var list = new List<(ReplayControl, Rectangle)>(bar.Buttons.Length);
-        for (int i = 0; i < bar.Buttons.Length; i++)
-        {
-            var b = bar.Buttons[i];
-            list.Add(((ReplayControl)i, new Rectangle(b.X, b.Y, b.Width, b.Height)));
-        }
-        return list;
-    }
+    private UiBox[] ReplayButtons(int w, int h) => (_replayBar ?? LayReplayBar(w, h)).Buttons;
+
+    private static Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
 
     private static string LabelOf(ReplayControl c, ReplayViewer v) => c switch
     {
@@ -456,9 +450,11 @@ public sealed class GameWindow : IDisposable
         ReplayControl.Normal => "1x",
         ReplayControl.Double => "2x",
         ReplayControl.Quadruple => "4x",
-        ReplayControl.View => "View: " + ReplayViewer.ViewNames[v.View],
+        ReplayControl.View => ViewLabels[v.View],
         _ => "Leave",
     };
+
+    private static readonly string[] ViewLabels = Array.ConvertAll(ReplayViewer.ViewNames, name => "View: " + name);
 
     private static bool IsOn(ReplayControl c, ReplayViewer v) => c switch
     {
@@ -509,8 +505,9 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var at = Raylib.GetMousePosition();
-            foreach (var (c, box) in ReplayButtons(w, h))
-                if (Raylib.CheckCollisionPointRec(at, box)) Use(c, v);
+            var buttons = ReplayButtons(w, h);
+            for (int i = 0; i < buttons.Length; i++)
+                if (Raylib.CheckCollisionPointRec(at, Rect(buttons[i]))) Use((ReplayControl)i, v);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) v.Leave();
         if (v.IsLeft)
@@ -536,8 +533,10 @@ public sealed class GameWindow : IDisposable
         float wide = Raylib.MeasureTextEx(_painter.Font, v.Status, font, font / 16f).X;
         _painter.DrawText(v.Status, laid.StatusAt, wide > room ? MathF.Max(6, font * room / wide) : font, Color.RayWhite);
         var mouse = Raylib.GetMousePosition();
-        foreach (var (c, box) in ReplayButtons(w, h))
+        var buttons = ReplayButtons(w, h);
+        for (int i = 0; i < buttons.Length; i++)
         {
+            var (c, box) = ((ReplayControl)i, Rect(buttons[i]));
             bool on = IsOn(c, v), over = Raylib.CheckCollisionPointRec(mouse, box);
             var fill = on ? new Color(255, 196, 40, 235) : over ? new Color(90, 90, 100, 235) : new Color(50, 50, 60, 235);
             Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);

@@ -36,35 +36,58 @@ internal readonly record struct ReplayBar(UiBox Bar, UiBox[] Buttons, Vector2 St
         float s = scale > 0 && float.IsFinite(scale) ? scale : 1;
         var window = new UiBox(0, 0, width, height);
         ReplayBar? first = null;
-        foreach (var (rows, overHealth) in new[] { (0, false), (1, false), (1, true), (2, false) })
+        foreach (var (rows, overHealth) in Tries)
         {
             if (overHealth && health == null) continue;
-            float barWidth = (WidthOf(rows) - (rows == 0 ? Pad : 0)) * s;
-            var lefts = new List<float> { (width - barWidth) / 2 + (rows == 0 ? 16 * s : 0) };
-            float bottom = height - 4 * s;
-            if (health is { } h)
+            float barWidth = (ArrangementWidths[rows] - (rows == 0 ? Pad : 0)) * s;
+            float centred = (width - barWidth) / 2 + (rows == 0 ? 16 * s : 0), bottom = height - 4 * s;
+            // Centred at the foot, then beside the health panel (or over it).
+            for (int at = 0; at < 2; at++)
             {
-                if (overHealth) (lefts[0], bottom) = (h.X, h.Y - Pad * s);
-                else lefts.Add(h.Right + Pad * s);
-            }
-            foreach (var left in lefts)
-            {
+                float left = centred;
+                if (health is { } h)
+                {
+                    if (overHealth) (left, bottom) = (h.X, h.Y - Pad * s);
+                    else if (at == 1) left = h.Right + Pad * s;
+                }
+                if (at == 1 && (health == null || overHealth)) break;
                 var bar = Place(Arrangements[rows], left, bottom, s);
                 first ??= bar;
-                if (Inside(bar.Bar, window) && !panels.Any(p => Overlap(bar.Bar, p))) return bar;
+                if (bar.Bar.IsInside(window) && !OverlapsAny(bar.Bar, panels)) return bar;
             }
         }
         // Nowhere clear of every panel (a window smaller than the display drawn for): one row at the foot.
         return first!.Value;
     }
 
-    /// <summary>The bar's width as drawn in an arrangement: its widest row and the padding.</summary>
-    private static float WidthOf(int arrangement) =>
-        Arrangements[arrangement].Max(row => row.Sum(i => Widths[i]) + (row.Length - 1) * Gap) + 2 * Pad;
+    /// <summary>The arrangements tried in turn, and whether over the health panel.</summary>
+    private static readonly (int Rows, bool OverHealth)[] Tries = { (0, false), (1, false), (1, true), (2, false) };
+
+    /// <summary>Each arrangement's width as drawn: its widest row and the padding.</summary>
+    private static readonly float[] ArrangementWidths = Array.ConvertAll(Arrangements, RowsWidth);
+
+    private static float RowsWidth(int[][] rows)
+    {
+        float widest = 0;
+        foreach (var row in rows)
+        {
+            float w = (row.Length - 1) * Gap;
+            foreach (int i in row) w += Widths[i];
+            widest = MathF.Max(widest, w);
+        }
+        return widest + 2 * Pad;
+    }
+
+    private static bool OverlapsAny(UiBox box, IReadOnlyList<UiBox> panels)
+    {
+        for (int i = 0; i < panels.Count; i++)
+            if (box.Overlaps(panels[i])) return true;
+        return false;
+    }
 
     private static ReplayBar Place(int[][] rows, float left, float bottom, float s)
     {
-        float barWidth = (rows.Max(row => row.Sum(i => Widths[i]) + (row.Length - 1) * Gap) + 2 * Pad) * s;
+        float barWidth = RowsWidth(rows) * s;
         // As drawn in one row the bar ends where its last control does.
         if (rows.Length == 1) barWidth -= Pad * s;
         float barHeight = (StatusHeight + rows.Length * (ButtonHeight + Gap)) * s;
@@ -83,10 +106,40 @@ internal readonly record struct ReplayBar(UiBox Bar, UiBox[] Buttons, Vector2 St
         }
         return new ReplayBar(new UiBox(left, top, barWidth, barHeight), buttons, new Vector2(left + 10 * s, top + 6 * s), StatusFont * s, rows.Length);
     }
+}
 
-    private static bool Inside(UiBox inner, UiBox outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+/// <summary>
+/// The replay bar as last laid out, kept until the window, the scale, the health panel or the
+/// panels it keeps clear of change: a replay's frame lays nothing out and allocates nothing.
+/// </summary>
+internal sealed class ReplayBarLayout
+{
+    private readonly List<UiBox> _panels = new();
+    private float _width, _height, _scale;
+    private UiBox? _health;
+    private ReplayBar? _bar;
 
-    private static bool Overlap(UiBox a, UiBox b) =>
-        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+    /// <summary>The bar for these inputs (as <see cref="ReplayBar.Lay"/> gives it), laid out again only when they changed.</summary>
+    public ReplayBar For(float width, float height, float scale, UiBox? health, List<UiBox> panels)
+    {
+        if (_bar is { } kept && width == _width && height == _height && scale == _scale && health == _health && Same(panels))
+            return kept;
+        _width = width;
+        _height = height;
+        _scale = scale;
+        _health = health;
+        _panels.Clear();
+        _panels.AddRange(panels);
+        var bar = ReplayBar.Lay(width, height, scale, health, panels);
+        _bar = bar;
+        return bar;
+    }
+
+    private bool Same(List<UiBox> panels)
+    {
+        if (panels.Count != _panels.Count) return false;
+        for (int i = 0; i < panels.Count; i++)
+            if (panels[i] != _panels[i]) return false;
+        return true;
+    }
 }

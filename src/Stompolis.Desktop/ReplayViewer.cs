@@ -86,17 +86,32 @@ public sealed class ReplayViewer : IDisposable
     public void NextView() => View = (View + 1) % ViewNames.Length;
 
     /// <summary>What the control bar says: the run, the time, the state of the playback.</summary>
+    /// <remarks>Made again only when it changes (once a second while the replay plays), not every frame it is drawn.</remarks>
     public string Status
     {
         get
         {
-            var r = Recording;
-            string level = r.Level > 0 ? $"Level {r.Level}" : "Free roam";
-            string head = $"REPLAY  {level}  {Game.Menus.CameraController.DinoName(r.Character)}  {Clock(Player.Seconds)} / {Clock(r.Seconds)}";
-            if (Player.Divergence is { } d) return head + "  " + d;
-            if (Player.IsFinished) return head + "  Ended: " + (Player.EndLine.Length > 0 ? Player.EndLine : "where the run was left");
-            return head + (Paused ? "  Paused" : "");
+            var said = (Second: (int)Player.Seconds, Paused, Player.IsFinished, Player.Divergence, Player.EndLine);
+            if (_status == null || said != _statusOf)
+            {
+                _status = MakeStatus();
+                _statusOf = said;
+            }
+            return _status;
         }
+    }
+
+    private string? _status;
+    private (int, bool, bool, Engine.Replay.Divergence?, string) _statusOf;
+
+    private string MakeStatus()
+    {
+        var r = Recording;
+        string level = r.Level > 0 ? $"Level {r.Level}" : "Free roam";
+        string head = $"REPLAY  {level}  {Game.Menus.CameraController.DinoName(r.Character)}  {Clock(Player.Seconds)} / {Clock(r.Seconds)}";
+        if (Player.Divergence is { } d) return head + "  " + d;
+        if (Player.IsFinished) return head + "  Ended: " + (Player.EndLine.Length > 0 ? Player.EndLine : "where the run was left");
+        return head + (Paused ? "  Paused" : "");
     }
 
     private static string Clock(double seconds) =>

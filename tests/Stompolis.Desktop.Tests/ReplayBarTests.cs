@@ -5,11 +5,9 @@ namespace Stompolis.Desktop.Tests;
 /// <summary>The replay's control bar laid out for common windows and interface sizes, beside the level display's health panel and map.</summary>
 public class ReplayBarTests
 {
-    private static bool Inside(UiBox inner, UiBox outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+    private static bool Inside(UiBox inner, UiBox outer) => inner.IsInside(outer);
 
-    private static bool Overlap(UiBox a, UiBox b) =>
-        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+    private static bool Overlap(UiBox a, UiBox b) => a.Overlaps(b);
 
     /// <summary>The level display's panels at pixel scale <paramref name="s"/>, where it pins them (20 units in from the corners); free roam's tally board stands where a mission's counters do.</summary>
     private static List<(string Name, UiBox Box)> Hud(int width, int height, float s, bool free)
@@ -79,5 +77,40 @@ public class ReplayBarTests
         Assert.Equal((626f, 82f, 716f), (bar.Bar.Width, bar.Bar.Height, bar.Bar.Bottom));
         Assert.Equal(358, bar.Bar.X, 3);
         Assert.Equal(bar.Buttons[0].Y, bar.Buttons[^1].Y, 3);
+    }
+
+    /// <summary>
+    /// A replay's frames lay the bar out once: with nothing changed the kept bar comes back and
+    /// nothing is allocated; a panel that moves in or a resized window lays it out again, as new.
+    /// </summary>
+    [Fact]
+    public void The_bar_is_laid_out_again_only_when_the_window_or_the_panels_change()
+    {
+        var hud = Hud(1280, 720, 1f, free: false);
+        var health = hud.First(p => p.Name == "HealthPanel").Box;
+        var panels = hud.Select(p => p.Box).ToList();
+        var layout = new ReplayBarLayout();
+        var first = layout.For(1280, 720, 1f, health, panels);
+        Assert.Equal(ReplayBar.Lay(1280, 720, 1f, health, panels).Bar, first.Bar);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = layout.For(1280, 720, 1f, health, panels);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first.Buttons, again.Buttons);
+
+        // A panel over the bar's place at the foot (the briefing's card) moves it.
+        panels.Add(new UiBox(300, 600, 700, 120));
+        var moved = layout.For(1280, 720, 1f, health, panels);
+        Assert.Equal(ReplayBar.Lay(1280, 720, 1f, health, panels), moved, new BarComparer());
+        Assert.NotEqual(first.Bar, moved.Bar);
+
+        var resized = layout.For(1920, 1080, 1.5f, health, panels);
+        Assert.Equal(ReplayBar.Lay(1920, 1080, 1.5f, health, panels).Bar, resized.Bar);
+    }
+
+    private sealed class BarComparer : IEqualityComparer<ReplayBar>
+    {
+        public bool Equals(ReplayBar a, ReplayBar b) => a.Bar == b.Bar && a.Buttons.SequenceEqual(b.Buttons) && a.Rows == b.Rows;
+        public int GetHashCode(ReplayBar bar) => bar.Bar.GetHashCode();
     }
 }

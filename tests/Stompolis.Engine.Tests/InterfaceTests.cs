@@ -82,6 +82,30 @@ public class InterfaceTests
         Assert.Equal(new[] { false, true }, seen);
     }
 
+    /// <summary>
+    /// Boxes laid out at a fractional scale round apart by up to half a pixel: within it a box
+    /// still lies inside, and boxes that meet at an edge do not overlap. The outer box is 0,0 100×50.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 100f, 50f, true, true)]
+    [InlineData(-0.4f, 10f, 100.8f, 20f, true, true)]
+    [InlineData(-0.6f, 10f, 20f, 20f, false, true)]
+    [InlineData(90f, 40f, 10.6f, 10f, false, true)]
+    [InlineData(100f, 10f, 20f, 20f, false, false)]
+    [InlineData(99.6f, 10f, 20f, 20f, false, false)]
+    [InlineData(99.4f, 10f, 20f, 20f, false, true)]
+    [InlineData(10f, -20f, 20f, 20f, false, false)]
+    [InlineData(10f, -20f, 20f, 21f, false, true)]
+    [InlineData(200f, 200f, 5f, 5f, false, false)]
+    public void A_box_inside_or_over_another_forgives_half_a_pixel(float x, float y, float w, float h, bool inside, bool overlaps)
+    {
+        var outer = new UiBox(0, 0, 100, 50);
+        var box = new UiBox(x, y, w, h);
+        Assert.Equal(inside, box.IsInside(outer));
+        Assert.Equal(overlaps, box.Overlaps(outer));
+        Assert.Equal(overlaps, outer.Overlaps(box));
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.25f, 0.25f)]

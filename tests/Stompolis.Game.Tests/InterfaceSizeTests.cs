@@ -45,11 +45,9 @@ public sealed partial class InterfaceSizeTests
 
     private static UiBox BoxOf(Component c, Vector2 canvas) => c.GetComponent<UiRect>()!.Resolve(canvas);
 
-    private static bool Inside(UiBox inner, UiBox outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+    private static bool Inside(UiBox inner, UiBox outer) => inner.IsInside(outer);
 
-    private static bool Overlap(UiBox a, UiBox b) =>
-        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+    private static bool Overlap(UiBox a, UiBox b) => a.Overlaps(b);
 
     /// <summary>Whether <paramref name="c"/> is drawn: not on a row scrolled out of its list's sight.</summary>
     private static bool InSight(Component c, Vector2 canvas)

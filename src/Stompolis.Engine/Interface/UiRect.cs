@@ -10,6 +10,17 @@ public readonly record struct UiBox(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+
+    /// <summary>
+    /// Whether this box lies within <paramref name="outer"/>, forgiving half a pixel at each edge
+    /// (boxes laid out at a fractional scale round apart by that much).
+    /// </summary>
+    public bool IsInside(UiBox outer) =>
+        X >= outer.X - 0.5f && Y >= outer.Y - 0.5f && Right <= outer.Right + 0.5f && Bottom <= outer.Bottom + 0.5f;
+
+    /// <summary>Whether this box and <paramref name="other"/> cover more than half a pixel in common each way (boxes that only touch do not).</summary>
+    public bool Overlaps(UiBox other) =>
+        X < other.Right - 0.5f && other.X < Right - 0.5f && Y < other.Bottom - 0.5f && other.Y < Bottom - 0.5f;
 }
 
 /// <summary>
