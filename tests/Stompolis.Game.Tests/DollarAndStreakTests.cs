@@ -53,6 +53,25 @@ public class DollarAndStreakTests
         Assert.Equal(f.Prefs.GetInt("TotalDollar").ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gm.DollarText.Text);
     }
 
+    /// <summary>
+    /// The totals' texts are made beside the game from the total the level woke with; when the
+    /// total is another by the level's first frame, the label and the pays still show the store's.
+    /// </summary>
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(40, 95)]
+    [InlineData(5000, 12)]
+    public void The_first_frame_shows_the_total_it_finds_whatever_the_level_woke_with(int woke, int firstFrame)
+    {
+        var f = new LevelFixture(configure: f => f.Prefs.SetInt("TotalDollar", woke));
+        f.Prefs.SetInt("TotalDollar", firstFrame);
+        f.Host.RunFrames(1);
+        Assert.Equal(firstFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gm.DollarText!.Text);
+        f.PressOk();
+        f.Gm.AddDollar(3);
+        Assert.Equal((firstFrame + 3).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gm.DollarText.Text);
+    }
+
     [Fact]
     public void Dollars_stay_earned_when_the_level_is_lost_and_the_dollar_sound_follows_the_sound_setting()
     {

@@ -109,11 +109,34 @@ public partial class GameManager
     /// <summary>How many totals from the start on have a text made in advance (no level pays near this much).</summary>
     public const int DollarTextsMade = 4096;
 
+    /// <summary>The texts being made beside the game while the level wakes, and the total they start from.</summary>
+    private Task<string[]>? _dollarTextsMaking;
+    private int _dollarTextsFrom;
+
+    /// <summary>
+    /// Starts making the texts from <paramref name="start"/> on a worker as the level wakes, so
+    /// that its first frame finds them made instead of making 4,096 strings itself.
+    /// </summary>
+    private void StartDollarTexts(int start)
+    {
+        _dollarTextsFrom = start;
+        _dollarTextsMaking = Task.Run(() => MakeDollarTexts(start));
+    }
+
+    /// <summary>The texts from <paramref name="start"/> on: those made beside the game when they start there, else made now.</summary>
     private void PrepareDollarTexts(int start)
     {
+        var making = _dollarTextsMaking;
+        _dollarTextsMaking = null;
         _firstDollarText = start;
-        _dollarTexts = new string[DollarTextsMade];
-        for (int i = 0; i < _dollarTexts.Length; i++) _dollarTexts[i] = (start + (long)i).ToString(CultureInfo.InvariantCulture);
+        _dollarTexts = making != null && _dollarTextsFrom == start ? making.GetAwaiter().GetResult() : MakeDollarTexts(start);
+    }
+
+    private static string[] MakeDollarTexts(int start)
+    {
+        var texts = new string[DollarTextsMade];
+        for (int i = 0; i < texts.Length; i++) texts[i] = (start + (long)i).ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
     private string DollarsText(int total)

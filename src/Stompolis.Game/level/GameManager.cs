@@ -113,6 +113,8 @@ public partial class GameManager : Behaviour
         Difficulty = StoredValues.Difficulty(Prefs, Log);
         ApplySettings();
         CurrentDino = StoredValues.Dino(Prefs, Log);
+        // What the first frame will find (it reads the total again, checked): a total out of range reads as 0 here, unlogged.
+        StartDollarTexts(Math.Max(0, Prefs.GetInt(StoreKeys.TotalDollar)));
         CurrentLevel = Progress.LevelToPlay(StoredValues.Progress(Prefs, Log), StoredValues.ChosenLevel(Prefs, Log));
         // Restart plays this level again, whatever this run does to the progress.
         if (!IsFreeMode) Prefs.SetInt(StoreKeys.CurrentLevel, CurrentLevel);
