@@ -43,6 +43,38 @@ public class LevelPlayTests
         Assert.True(gm.GameIsOn);
     }
 
+    /// <summary>
+    /// Escape on the briefing skips it as OK does: pressed while the text types, it shows the
+    /// whole text and makes OK usable; pressed again, the level starts, and the same key does not
+    /// go on to open the pause menu.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "mission")]
+    [InlineData(1, "free")]
+    public void Escape_on_the_briefing_shows_the_whole_text_then_starts_the_level(int level, string mode)
+    {
+        var (host, gm) = RealLevel.Open(level, mode: mode == "free" ? "free" : null);
+        host.RunFrames(2);
+        var ok = gm.UIM!.OKButtonObjective!.GetComponentInChildren<Button>(true)!;
+        Assert.False(ok.Interactable);
+        string whole = gm.UIM.Objective[mode == "free" ? BriefingTyper.FreeModeEntry : level - 1]!;
+        Assert.NotEqual(whole, gm.UIM.ObjectiveText!.Text);
+
+        host.Input.PressAction(UiSystem.Escape);
+        host.RunFrames(1);
+        Assert.True(ok.Interactable);
+        Assert.Equal(whole, gm.UIM.ObjectiveText.Text);
+        Assert.Equal(0, ok.ClickCount);
+        host.RunSeconds(0.5);
+        Assert.Equal(whole, gm.UIM.ObjectiveText.Text);
+
+        host.Input.PressAction(UiSystem.Escape);
+        host.RunFrames(3);
+        Assert.Equal(1, ok.ClickCount);
+        Assert.True(gm.GameIsOn);
+        Assert.Equal(1f, host.Time.TimeScale);
+    }
+
     // Level 6 is left out: its hero starts with its back to the officers, who open fire at once.
     [Theory]
     [InlineData(5)]
@@ -197,7 +229,7 @@ public class LevelPlayTests
         RealLevel.WaitForOk(host, 10);
         Assert.True(host.Press("OKButton"));
         int target = gm.Record!.Counter(CounterKind.Zombie)!.Target;
-        Assert.Equal("0/ " + target, gm.EnemyCounter!.Text);
+        Assert.Equal("0 / " + target, gm.EnemyCounter!.Text);
         host.RunSeconds(2);
         var hero = gm.Hero!;
 

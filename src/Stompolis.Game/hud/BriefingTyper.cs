@@ -12,7 +12,9 @@ namespace Stompolis.Game.Hud;
 /// The player never waits long for OK: the letter pause is shortened so that a long text types in
 /// about <see cref="TypingSeconds"/>, and should the typing still lag (every letter costs at least
 /// two frames, and a busy machine draws few), the whole text is shown and OK made usable once
-/// <see cref="MostWaitSeconds"/> real seconds have passed since the briefing opened.
+/// <see cref="MostWaitSeconds"/> real seconds have passed since the briefing opened. Escape skips
+/// the briefing as OK does: while the text types it is shown whole and OK made usable, and once OK
+/// is usable Escape presses it.
 /// </summary>
 public sealed class BriefingTyper : Behaviour
 {
@@ -31,6 +33,8 @@ public sealed class BriefingTyper : Behaviour
     public float MostWaitSeconds = 3.5f;
 
     private Sequence? _typing;
+    private Button? _ok;
+    private string _text = "";
 
     protected override void OnFirstFrame()
     {
@@ -46,8 +50,23 @@ public sealed class BriefingTyper : Behaviour
         int entry = gm.IsFreeMode ? FreeModeEntry : Math.Clamp(level - 1, 0, FreeModeEntry);
         string text = UIM.Objective.Length > entry ? UIM.Objective[entry] ?? "" : "";
         UIM.letterPause = LetterPauseFor(text.Length, UIM.letterPause, TypingSeconds);
+        _text = text;
+        _ok = UIM.OKButtonObjective?.GetComponentInChildren<Button>(true);
         _typing = StartSequenceOn(UIM.SceneObject, UIM.TypeText(entry));
-        StartSequence(FinishLateTyping(text));
+        StartSequence(FinishLateTyping());
+    }
+
+    protected override void OnFrame()
+    {
+        // The briefing is over once OK was pressed: nothing left to watch for.
+        if (_ok == null || _ok.ClickCount > 0)
+        {
+            Enabled = false;
+            return;
+        }
+        if (!Input.WasPressed(UiSystem.Escape) || !_ok.IsActiveAndEnabled) return;
+        if (_ok.Interactable) _ok.TryPress();
+        else ShowWhole();
     }
 
     /// <summary>
@@ -62,14 +81,19 @@ public sealed class BriefingTyper : Behaviour
         return Math.Clamp(seconds / letters - 2f / 60f, 0f, pause);
     }
 
-    private IEnumerator<Wait> FinishLateTyping(string text)
+    private IEnumerator<Wait> FinishLateTyping()
     {
         yield return Wait.RealSeconds(MostWaitSeconds);
-        var ok = UIM?.OKButtonObjective?.GetComponentInChildren<Button>(true);
-        if (UIM == null || ok == null || ok.Interactable) yield break;
+        ShowWhole();
+    }
+
+    /// <summary>Stops the typing, shows the whole text and makes OK usable (unless it already is).</summary>
+    private void ShowWhole()
+    {
+        if (UIM == null || _ok == null || _ok.Interactable) return;
         StopSequence(_typing);
-        if (UIM.ObjectiveText != null) UIM.ObjectiveText.Text = text;
-        ok.Interactable = true;
+        if (UIM.ObjectiveText != null) UIM.ObjectiveText.Text = _text;
+        _ok.Interactable = true;
         Log.Write("ok Button interactable!");
     }
 
