@@ -150,6 +150,31 @@ public class PoliceTests
         f.Host.RunSeconds(2.0);
         Assert.Equal(shotsAfter, f.Shots);
     }
+
+    [Fact]
+    public void A_levels_officers_fire_bullets_made_with_the_level_and_none_is_made_in_play()
+    {
+        var (host, _) = RealLevel.Open(8);
+        var scene = host.Scene!;
+        int officers = scene.FindComponents<ShootingBullet>().Count;
+        var stocked = scene.FindComponents<PoliceBullet>().ToHashSet();
+        Assert.True(officers > 0);
+        Assert.Equal(officers * stocked.First().MostInFlight, stocked.Count);
+        Assert.All(stocked, b => Assert.False(b.SceneObject.ActiveSelf));
+
+        RealLevel.WaitForOk(host, 20);
+        Assert.True(host.Press("OKButton"));
+        int fired = 0;
+        for (int second = 0; second < 12; second++)
+        {
+            host.RunSeconds(1);
+            fired = Math.Max(fired, scene.FindComponents<PoliceBullet>(includeInactive: false).Count);
+        }
+
+        // Shots flew, each from a bullet of the stock: the scene holds the same bullets as before play.
+        Assert.True(fired > 0);
+        Assert.True(stocked.SetEquals(scene.FindComponents<PoliceBullet>()));
+    }
 }
 
 public class PoliceAimTests

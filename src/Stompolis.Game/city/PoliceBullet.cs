@@ -30,6 +30,13 @@ public sealed class PoliceBullet : Behaviour
 
     private bool _spent;
 
+    /// <summary>
+    /// The most bullets one officer can have in flight at once: a shot every
+    /// <see cref="ShootingBullet.FirePeriod"/>, each flying up to its lifetime (one that lives a
+    /// whole number of periods is still in flight, for a step, when the next leaves).
+    /// </summary>
+    public int MostInFlight => (int)MathF.Floor(maxLifetime / ShootingBullet.FirePeriod) + 1;
+
     protected override void OnCreate() => GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
 
     protected override void OnSwitchedOn()

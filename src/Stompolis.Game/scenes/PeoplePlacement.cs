@@ -109,6 +109,10 @@ public static class PeoplePlacement
             o.Name = "PoliceOfficer";
             people.Officers.Add(o.GetComponent<ShootingBullet>()!);
         }
+        // The bullets made with the level, as many as all the officers can have in flight at once,
+        // waiting switched off: a shot takes one, and none is made in play.
+        if (people.Officers.Count > 0 && people.BulletTemplate.GetComponent<PoliceBullet>() is { } bullet)
+            scene.GetSystem<CopyPool>().Stock(people.BulletTemplate, people.Officers.Count * bullet.MostInFlight);
         return people;
     }
 
