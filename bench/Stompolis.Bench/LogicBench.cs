@@ -16,7 +16,7 @@ namespace Stompolis.Bench;
 /// </summary>
 public static class LogicBench
 {
-    public static int Run(int frames, int warmUp = 120, bool cold = false, bool play = false, int level = 1)
+    public static int Run(int frames, int warmUp = 120, bool cold = false, bool play = false, int level = 1, bool ticks = false)
     {
         _cold = cold;
         _play = play;
@@ -26,6 +26,10 @@ public static class LogicBench
         _player = play ? new Game.Autoplay.LevelAutoPlayer() : null;
         Console.WriteLine($"logic bench: the level scene at level {level}, {scene.ObjectCount} objects, {warmUp} frames of warm-up, {frames} frames timed{(cold ? ", caches cleared between frames" : "")}{(play ? ", the built-in player playing" : "")}");
         for (int i = 0; i < warmUp; i++) Frame(host);
+        // With "ticks", the runtime's allocation samples of the game thread in the frames of play.
+        using var listener = ticks ? new AllocationTicks() : null;
+        // The frames of play that allocated most, and whether in the frame or in the player's call.
+        var heavy = new List<(int Frame, long Bytes, bool Player, DateTime At)>(64);
 
         // Bare frames: what the game pays. Once the level ends (the built-in player won or lost it
         // and a result screen loads another scene), the frames from then on are counted apart:
@@ -34,6 +38,7 @@ public static class LogicBench
         long bytes = 0, loadBytes = 0, playerBytes = 0;
         int loadFrames = 0, playFrames = 0, firstLoad = -1;
         int gcs = GC.CollectionCount(0);
+        if (listener != null) listener.From = DateTime.UtcNow;
         for (int i = 0; i < frames; i++)
         {
             var sceneBefore = host.Scene;
@@ -47,6 +52,7 @@ public static class LogicBench
             // Once the level has ended, the frames are of another scene or level: not counted.
             if (load || firstLoad >= 0)
             {
+                if (listener != null && firstLoad < 0) listener.To = DateTime.UtcNow;
                 loadFrames++;
                 loadBytes += b;
                 if (firstLoad < 0) firstLoad = i;
@@ -63,8 +69,11 @@ public static class LogicBench
                 long p = GC.GetAllocatedBytesForCurrentThread() - beforePlayer;
                 playerBytes += p;
                 bytes += b + p;
+                if (b >= HeavyFrameBytes && heavy.Count < heavy.Capacity) heavy.Add((warmUp + 2 + i, b, false, DateTime.UtcNow));
+                if (p >= HeavyFrameBytes && heavy.Count < heavy.Capacity) heavy.Add((warmUp + 2 + i, p, true, DateTime.UtcNow));
             }
         }
+        if (listener != null && firstLoad < 0) listener.To = DateTime.UtcNow;
         gcs = GC.CollectionCount(0) - gcs;
         if (times.Count == 0) times.Add(0);
         double median = Percentile(times, 0.5);
@@ -72,6 +81,15 @@ public static class LogicBench
         Console.WriteLine($"  logic per frame of play: median {Percentile(times, 0.5):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms, mean {times.Average():0.000} ms, max {times.Max():0.000} ms");
         Console.WriteLine($"  allocated: {perPlayFrame:0.###} bytes a frame in {playFrames} frames of play ({playerBytes / (double)Math.Max(1, playFrames):0.###} of them by the built-in player between frames), {gcs} gen-0 collections in the timed frames"
                           + (loadFrames > 0 ? $"; the level ended at frame {firstLoad}, and the {loadFrames} frames from its end on (loads and what came next) allocated {loadBytes / 1024} KB" : ""));
+        foreach (var (f, b, p, at) in heavy)
+            Console.WriteLine($"    frame {f,5} of play allocated {b} bytes {(p ? "in the built-in player's call" : "in the frame")}" + (listener != null ? $" (by {at:HH:mm:ss.fff}, {(at - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started)" : ""));
+        if (listener != null)
+        {
+            var heard = listener.Ticks();
+            Console.WriteLine($"  the runtime's allocation ticks on the game thread in the frames of play: {heard.Count}");
+            foreach (var (at, type, size, kind) in heard)
+                Console.WriteLine($"    {at:HH:mm:ss.fff} {kind} {type} ({size} bytes)");
+        }
 
         // The same frames again on a fresh level, profiled (the profiler's own stopwatch reads add a little).
         host.Shutdown();
@@ -175,6 +193,9 @@ public static class LogicBench
         host.RunFrame(host.FrameTime);
         Between(host);
     }
+
+    /// <summary>A frame of play that allocated this much is listed by itself.</summary>
+    private const long HeavyFrameBytes = 4096;
 
     private static bool _cold, _play;
     private static long _sceneStartFrame;

@@ -44,7 +44,7 @@ public static class Program
                 var flags = args.Skip(3).ToList();
                 int at = flags.IndexOf("level");
                 int level = at >= 0 && at + 1 < flags.Count && int.TryParse(flags[at + 1], out var lv) && lv >= 1 ? lv : 1;
-                return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"), level: level);
+                return LogicBench.Run(logicFrames, warmUp, cold: flags.Contains("cold"), play: flags.Contains("play"), level: level, ticks: flags.Contains("ticks"));
             }
             case "menu":
             {
@@ -109,7 +109,7 @@ public static class Program
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 300;
                 return WindowBench.Run(frames, args.Length > 2 ? args[2] : null);
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png] [parts], hero [frames] [shot.png] [parts], menu [frames] [shot.png] [parts], load [runs] [cold] [frames] [shot.png], start [runs]");
+                Console.Error.WriteLine($"Unknown mode '{mode}'. Modes: physics [steps], campaign [seed], levels [dinosaur] [level ...], fuzz [presses] [seed], kill [times], logic [frames] [warm-up] [level N] [cold] [play] [ticks], window [frames] [shot.png], determinism [processes] [seconds], level [frames] [shot.png] [parts], hero [frames] [shot.png] [parts], menu [frames] [shot.png] [parts], load [runs] [cold] [frames] [shot.png], start [runs]");
                 return 2;
         }
     }

@@ -29,6 +29,8 @@ public sealed class SceneCatalog
     {
         if (!_scenes.TryGetValue(buildIndex, out var entry))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene has build index {buildIndex}.");
+        // Once per process, on the thread of the first build (beside the game thread in the window).
+        CastCacheWarmUp.EnsureDone();
         var scene = new Scene(host, entry.Name, buildIndex);
         if (op != null)
         {
