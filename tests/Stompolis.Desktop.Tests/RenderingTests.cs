@@ -17,12 +17,20 @@ internal sealed class CountingUploader : IChunkUploader
     public readonly List<int[]> Indices = new();
     /// <summary>Each upload's corners' places in their bands and the bands' look, or null without bands.</summary>
     public readonly List<(Vector2 Place, Vector4 Look)[]?> Bands = new();
+    public readonly List<Vector3[]> Positions = new();
+    /// <summary>Each corner's lit colour, as the chunks are baked.</summary>
+    public readonly List<Vector3[]> Lit = new();
+    /// <summary>The band colour of each corner with bands, lit as its face.</summary>
+    public readonly List<Vector3[]> LitBands = new();
 
     public Mesh Upload(Geometry geometry, MeshRange range)
     {
         Uploaded.Add(range);
         Indices.Add(geometry.Indices.ToArray());
         Bands.Add(geometry.HasBands ? Enumerable.Range(range.FirstVertex, range.VertexCount).Select(geometry.BandPlace).ToArray() : null);
+        Positions.Add(geometry.Positions.ToArray());
+        Lit.Add(geometry.Lit.ToArray());
+        LitBands.Add(geometry.LitBands.ToArray());
         Live++;
         return new Mesh(range.VertexCount, range.IndexCount / 3);
     }
@@ -280,6 +288,64 @@ public class RenderingTests
             Assert.Equal(4, p.Place.Y);
             Assert.Equal(new Vector4(0.2f, 0.4f, 0.8f, 0.4f), p.Look);
         });
+    }
+
+    /// <summary>
+    /// The colour the shaders give a face: its colour times ambient plus the sun's colour as
+    /// much as the face turns towards the sun (nothing from behind), unclamped; an unlit face
+    /// keeps its colour.
+    /// </summary>
+    internal static Vector3 Shaded(Rgba color, Vector3 outward, Vector3 sunTravels, Vector3 sunColor, Vector3 ambient, bool unlit)
+    {
+        var c = new Vector3(color.R, color.G, color.B) / 255f;
+        return unlit ? c : c * (ambient + sunColor * MathF.Max(0, Vector3.Dot(outward, -sunTravels)));
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, 0f, 1f, 0.95f, 0.9f)]      // the sun overhead
+    [InlineData(0.5f, -0.6f, 0.62f, 1.2f, 1.1f, 1f)] // slanting, brighter than white: not clamped
+    [InlineData(0f, 1f, 0f, 1f, 1f, 1f)]             // from below: the tops get ambient only
+    [InlineData(0f, -1f, 0f, 0f, 0f, 0f)]            // switched off
+    public void A_baked_corner_carries_the_colour_the_shaders_give_its_face_and_unlit_shapes_keep_theirs(
+        float dx, float dy, float dz, float r, float g, float b)
+    {
+        var up = new CountingUploader();
+        using var grid = new ChunkGrid(up);
+        var sun = new SunLight(Vector3.Normalize(new Vector3(dx, dy, dz)), new Vector3(r, g, b), new Vector3(0.3f, 0.35f, 0.45f));
+        grid.Light = sun;
+        var stats = new RenderStats();
+        var house = new Rgba(200, 150, 100);
+        var sign = new Rgba(250, 40, 20);
+        grid.Add(ShapeKind.Box, Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateRotationY(0.4f) * Matrix4x4.CreateTranslation(4, 1.5f, 4), house);
+        grid.Add(ShapeKind.Cone, Matrix4x4.CreateTranslation(4, 0.5f, 12), house);
+        grid.Add(ShapeKind.Box, Matrix4x4.CreateTranslation(12, 0.5f, 8), sign, unlit: true);
+        // A tower with glass bands: the glass is lit as the wall it is painted on.
+        var glass = new Rgba(51, 102, 204);
+        grid.Add(ShapeKind.Box, Matrix4x4.CreateScale(4, 12, 4) * Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(12, 6, 13),
+            house, bands: ShapeBands.Every(glass, 4, 3, 1.6f, 10));
+        grid.Commit(ref stats);
+
+        // Full detail is baked first; each face's colour is that of the last corner of its triangles.
+        var (indices, positions, lit, litBands) = (up.Indices[0], up.Positions[0], up.Lit[0], up.LitBands[0]);
+        Assert.Equal(positions.Length, lit.Length);
+        int glassFaces = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            Vector3 p0 = positions[indices[t]], p1 = positions[indices[t + 1]], p2 = positions[indices[t + 2]];
+            var outward = -Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            bool unlit = Vector2.Distance(new Vector2(p0.X, p0.Z), new Vector2(12, 8)) < 1;
+            bool tower = Vector2.Distance(new Vector2(p0.X, p0.Z), new Vector2(12, 13)) < 3;
+            var expected = Shaded(unlit ? sign : house, outward, sun.Direction, sun.Color, sun.Ambient, unlit);
+            var got = lit[indices[t + 2]];
+            Assert.True(Vector3.Distance(expected, got) < 1e-4f, $"triangle {t / 3}: {got} where {expected}");
+            if (!tower || MathF.Abs(outward.Y) > 0.5f) continue;
+            // A side of the tower: its bands' glass.
+            glassFaces++;
+            var glassLit = litBands[indices[t + 2]];
+            var expectedGlass = Shaded(glass, outward, sun.Direction, sun.Color, sun.Ambient, unlit: false);
+            Assert.True(Vector3.Distance(expectedGlass, glassLit) < 1e-4f, $"glass of triangle {t / 3}: {glassLit} where {expectedGlass}");
+        }
+        Assert.Equal(8, glassFaces);
     }
 
     private static OcclusionBuffer EyeAtOriginLookingUpZ(bool perspective = true)

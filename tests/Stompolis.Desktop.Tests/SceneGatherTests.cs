@@ -380,6 +380,67 @@ public class SceneGatherTests
     }
 
     [Theory]
+    [InlineData("turned")]
+    [InlineData("recoloured")]
+    [InlineData("dimmed")]
+    [InlineData("ambient")]
+    [InlineData("switched off")]
+    [InlineData("switched on")]
+    public void A_change_of_the_sun_reaches_the_next_baked_chunks_and_nothing_else_bakes_them_again(string change)
+    {
+        DirectionalLight? sun = null;
+        var house = new Rgba(200, 150, 100);
+        var (host, gather, up) = Fixture(s =>
+        {
+            Add(s, "House", new Vector3(1, 0, 1), house, isStatic: true);
+            Add(s, "Shop", new Vector3(40, 0, 1), house, isStatic: true);
+            s.Create("Camera").AddComponent<Camera>();
+            var light = s.Create("Sun");
+            light.Transform.Forward = Vector3.Normalize(new Vector3(0.3f, -1, 0.5f));
+            sun = light.AddComponent<DirectionalLight>();
+            sun.Enabled = change != "switched on";
+        });
+        var stats = new RenderStats();
+        gather.Gather(host.Scene!, ref stats);
+        gather.Gather(host.Scene!, ref stats);
+        int bakes = gather.Chunks.TotalRebuilds;
+        Assert.Equal(2, bakes);
+        foreach (var square in gather.Chunks.FarChunks) Assert.False(square.Stale);
+
+        switch (change)
+        {
+            case "turned": sun!.Transform.Forward = Vector3.Normalize(new Vector3(-0.5f, -0.4f, 0.2f)); break;
+            case "recoloured": sun!.Color = new Rgba(255, 120, 60); break;
+            case "dimmed": sun!.Intensity = 0.4f; break;
+            case "ambient": sun!.Ambient = new Rgba(40, 50, 90); break;
+            case "switched off": sun!.Enabled = false; break;
+            case "switched on": sun!.Enabled = true; break;
+        }
+        int uploads = up.Uploaded.Count;
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(bakes + 2, gather.Chunks.TotalRebuilds);
+        foreach (var square in gather.Chunks.FarChunks) Assert.True(square.Stale); // baked again when next drawn whole
+
+        // The house's roof, as now lit, in the first bake after the change.
+        var l = sun!.Transform.Forward;
+        var sunColor = sun.Enabled ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) / 255f * sun.Intensity : Vector3.Zero;
+        var ambient = new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B) / 255f;
+        var expected = RenderingTests.Shaded(house, Vector3.UnitY, Vector3.Normalize(l), sunColor, ambient, unlit: false);
+        var (indices, positions, lit) = (up.Indices[uploads], up.Positions[uploads], up.Lit[uploads]);
+        int roofs = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            if (positions[indices[t]].Y < 0.49f || positions[indices[t + 1]].Y < 0.49f || positions[indices[t + 2]].Y < 0.49f) continue;
+            roofs++;
+            Assert.True(Vector3.Distance(expected, lit[indices[t + 2]]) < 1e-4f, $"{lit[indices[t + 2]]} where {expected}");
+        }
+        Assert.Equal(2, roofs);
+
+        gather.Gather(host.Scene!, ref stats);
+        Assert.Equal(bakes + 2, gather.Chunks.TotalRebuilds); // the sun as it was a frame ago bakes nothing
+    }
+
+    [Theory]
     [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(2f, 0.5f, 3f, 30f, -45f, 10f, 4f, -2f, 7f)]
     [InlineData(-1f, 2f, 1f, 170f, 90f, -80f, -100f, 3f, 0.5f)]

@@ -56,6 +56,29 @@ public sealed class ChunkGrid : IDisposable
     public Dictionary<(int X, int Z, bool Floor), Chunk>.ValueCollection FarChunks => _far.Values;
     public int Count => _chunks.Count;
 
+    private SunLight _light = SunLight.None;
+
+    /// <summary>
+    /// The sun the chunks are baked lit by: their corners carry their lit colours, so the
+    /// shader only places them. A scene's sun stays put; when it does change (turned, recoloured,
+    /// switched on or off) every chunk is baked again, through the same commits as a change of
+    /// its shapes, and each square of chunks the next time it is drawn whole.
+    /// </summary>
+    public SunLight Light
+    {
+        get => _light;
+        set
+        {
+            if (value == _light) return;
+            _light = value;
+            foreach (var chunk in _chunks.Values)
+            {
+                chunk.BakedCount = -1;
+                Touch(chunk);
+            }
+        }
+    }
+
     /// <summary>How many times any chunk has been baked (tests and the frame counter overlay).</summary>
     public int TotalRebuilds { get; private set; }
 
@@ -439,6 +462,7 @@ public sealed class ChunkGrid : IDisposable
                 chunk.Max = max;
             }
             level.VertexCount = baked.VertexCount;
+            baked.LightCorners(_light);
             foreach (var range in Split(baked, GpuMesh.MaxVertices))
             {
                 level.Meshes.Add(_uploader.Upload(baked, range));
@@ -764,11 +788,14 @@ public static class FaceGroups
     }
 }
 
-/// <summary>Uploads chunk meshes with per-vertex colours.</summary>
-public sealed class RaylibChunkUploader : IChunkUploader
+/// <summary>
+/// Uploads merged meshes: the chunks baked lit (a place and a lit colour a corner), or with
+/// normals and colours for what is lit as it moves (the rigid models).
+/// </summary>
+public sealed class RaylibChunkUploader(bool lit = true) : IChunkUploader
 {
     public Mesh Upload(Geometry geometry, MeshRange range) =>
-        GpuMesh.Upload(geometry, range.FirstVertex, range.VertexCount, range.FirstIndex, range.IndexCount, withColors: true, withBands: geometry.HasBands);
+        GpuMesh.Upload(geometry, range.FirstVertex, range.VertexCount, range.FirstIndex, range.IndexCount, withColors: true, withBands: geometry.HasBands, lit);
 
     public void Release(Mesh mesh) => Raylib.UnloadMesh(mesh);
 }

@@ -28,6 +28,13 @@ public sealed class Geometry
     public readonly List<Vector2> BandPlaces = new();
     /// <summary>The same corners' band colour (0..1) and the share of a period a band takes (0 for a shape without bands).</summary>
     public readonly List<Vector4> BandLooks = new();
+    /// <summary>
+    /// Each corner's colour as the sun lights it, for geometry baked lit (the chunks: see
+    /// <see cref="LightCorners"/>); empty otherwise. Of corners with bands,
+    /// <see cref="LitBands"/> holds their band colour lit the same way.
+    /// </summary>
+    public readonly List<Vector3> Lit = new();
+    public readonly List<Vector3> LitBands = new();
     private readonly Dictionary<Vector3, int> _corners = new();
     private readonly List<bool> _carriesNormal = new();
 
@@ -49,6 +56,8 @@ public sealed class Geometry
         Indices.Clear();
         BandPlaces.Clear();
         BandLooks.Clear();
+        Lit.Clear();
+        LitBands.Clear();
         _corners.Clear();
         _carriesNormal.Clear();
     }
@@ -206,6 +215,19 @@ public sealed class Geometry
         }
     }
 
+
+    /// <summary>Works out every corner's colour as <paramref name="sun"/> lights it, into <see cref="Lit"/>.</summary>
+    public void LightCorners(in SunLight sun)
+    {
+        Lit.Clear();
+        LitBands.Clear();
+        for (int i = 0; i < Positions.Count; i++) Lit.Add(sun.Lit(Colors[i], Normals[i]));
+        for (int i = 0; i < BandLooks.Count; i++)
+        {
+            var look = BandLooks[i];
+            LitBands.Add(sun.Lit(new Vector3(look.X, look.Y, look.Z), Normals[i]));
+        }
+    }
 
     /// <summary>Copies vertex <paramref name="index"/> of <paramref name="source"/> to the end of this geometry.</summary>
     public int CopyVertex(Geometry source, int index)

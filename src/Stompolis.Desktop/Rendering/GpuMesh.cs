@@ -11,9 +11,15 @@ public static unsafe class GpuMesh
     /// Uploads the vertices [firstVertex, firstVertex+vertexCount) and the triangles that use
     /// them; <paramref name="withBands"/> adds each corner's place in its bands as its texture
     /// coordinates and the bands' look as its tangent (see <see cref="Geometry.BandPlaces"/>).
+    /// Geometry baked lit (<paramref name="lit"/>) goes up with each corner's lit colour in place
+    /// of its normal and no colours of its own (a corner is then a place and a colour), and its
+    /// bands' colour lit as well.
     /// </summary>
-    public static Mesh Upload(Geometry g, int firstVertex, int vertexCount, int firstIndex, int indexCount, bool withColors, bool withBands = false)
+    public static Mesh Upload(Geometry g, int firstVertex, int vertexCount, int firstIndex, int indexCount, bool withColors, bool withBands = false, bool lit = false)
     {
+        if (lit && g.Lit.Count != g.VertexCount) throw new ArgumentException("The geometry's corners are not lit.", nameof(g));
+        var normals = lit ? g.Lit : g.Normals;
+        withColors &= !lit;
         if (vertexCount > MaxVertices) throw new ArgumentOutOfRangeException(nameof(vertexCount), "A mesh holds at most 65,535 vertices.");
         var mesh = new Mesh(vertexCount, indexCount / 3);
         mesh.AllocVertices();
@@ -25,7 +31,7 @@ public static unsafe class GpuMesh
         for (int i = 0; i < vertexCount; i++)
         {
             var p = g.Positions[firstVertex + i];
-            var q = g.Normals[firstVertex + i];
+            var q = normals[firstVertex + i];
             v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
             n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
         }
@@ -47,6 +53,11 @@ public static unsafe class GpuMesh
             for (int i = 0; i < vertexCount; i++)
             {
                 var (p, l) = g.BandPlace(firstVertex + i);
+                if (lit && firstVertex + i < g.LitBands.Count)
+                {
+                    var c = g.LitBands[firstVertex + i];
+                    l = new System.Numerics.Vector4(c, l.W);
+                }
                 place[i * 2] = p.X; place[i * 2 + 1] = p.Y;
                 look[i * 4] = l.X; look[i * 4 + 1] = l.Y; look[i * 4 + 2] = l.Z; look[i * 4 + 3] = l.W;
             }

@@ -106,6 +106,10 @@ public sealed class SceneGather
     public bool LightOn { get; private set; }
     /// <summary>The direction the sunlight travels.</summary>
     public Vector3 LightDirection { get; private set; } = -Vector3.UnitY;
+    /// <summary>The light the world is lit by this frame (ambient only while the sun is switched off or missing).</summary>
+    public SunLight Sun { get; private set; } = SunLight.None;
+
+    private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public int Shapes { get; private set; }
     public int StaticShapes => Chunks.ShapeCount;
     /// <summary>
@@ -166,6 +170,11 @@ public sealed class SceneGather
                 LightDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
                 break;
             }
+        Sun = new SunLight(LightDirection,
+            LightOn && Light != null ? Vec(Light.Color) * MathF.Max(0, Light.Intensity) : Vector3.Zero,
+            Light != null ? Vec(Light.Ambient) : SunLight.DefaultAmbient);
+        // The chunks are baked lit by the sun: one that changed is baked again.
+        Chunks.Light = Sun;
         // The walk over the shapes counts against the budget too: a scene's first gather walks thousands.
         long bake = System.Diagnostics.Stopwatch.GetTimestamp();
         Chunks.Commit(ref stats, BakeBudgetMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -71,15 +71,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _plain;
     private readonly Shader _instanced;
     private readonly Shader _world;
-    /// <summary>The world shader without fog, for chunks wholly nearer than where the fog starts.</summary>
+    /// <summary>The world shader without fog, for models wholly nearer than where the fog starts.</summary>
     private readonly Shader _worldClear;
     /// <summary>The sides of shapes with bands, painting the bands (with the fog, and without it).</summary>
     private readonly Shader _bands, _bandsClear;
+    /// <summary>The chunks, baked lit: with fog, and without it for those wholly nearer than where it starts.</summary>
+    private readonly Shader _baked, _bakedClear;
     private Material _plainMat;
     private Material _instancedMat;
     /// <summary>Each shape kind's mesh at each detail level (the same mesh at every level for the kinds that aren't round).</summary>
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
-    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU;
+    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU, _bakedU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
     private SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
     /// <summary>The gather of the scene that comes next (see <see cref="PrepareNext"/>); made the first time one comes.</summary>
@@ -141,6 +143,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bandsU = new Uniforms(_bands);
         _bandsClear = Raylib.LoadShaderFromMemory(Shaders.VertexBandsClear, Shaders.FragmentBandsClear);
         _bandsClearU = new Uniforms(_bandsClear);
+        _baked = Raylib.LoadShaderFromMemory(Shaders.VertexBaked, frag);
+        _bakedU = new Uniforms(_baked);
+        _bakedClear = Raylib.LoadShaderFromMemory(Shaders.VertexBakedClear, Shaders.FragmentClear);
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -261,9 +266,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _detail = new DetailView(cam, height);
 
-        var light = _gather.Light;
-        var ambient = light != null ? Vec(light.Ambient) : new Vector3(120, 130, 150) / 255f;
-        var lightColor = _gather.LightOn && light != null ? Vec(light.Color) * MathF.Max(0, light.Intensity) : Vector3.Zero;
+        var sun = _gather.Sun;
+        var ambient = sun.Ambient;
+        var lightColor = sun.Color;
         var fogColor = Vec(cam.Background);
         var (fogStart, fogEnd) = DetailView.FogRange(cam);
         var fogRange = new Vector2(fogStart, fogEnd);
@@ -274,6 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(_worldClear, _worldClearU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_bands, _bandsU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_bandsClear, _bandsClearU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_baked, _bakedU, ambient, lightColor, fogColor, fog);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -389,7 +395,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 4; pass++)
         {
             bool clear = pass < 2, bands = pass % 2 == 1;
-            var shader = bands ? (clear ? _bandsClear : _bands) : (clear ? _worldClear : _world);
+            var shader = bands ? (clear ? _bandsClear : _bands) : (clear ? _bakedClear : _baked);
             bool shaderOn = false;
             foreach (var (d2, chunk) in _visible)
             {
@@ -440,7 +446,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private readonly RaylibChunkUploader _modelUploader = new();
+    private readonly RaylibChunkUploader _modelUploader = new(lit: false);
 
     /// <summary>
     /// The rigid models in view, each its merged mesh in one draw with its pose, through the
@@ -724,6 +730,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_worldClear);
         Raylib.UnloadShader(_bands);
         Raylib.UnloadShader(_bandsClear);
+        Raylib.UnloadShader(_baked);
+        Raylib.UnloadShader(_bakedClear);
     }
 }
 

@@ -43,8 +43,9 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// Geometry already in world space (the baked chunks), its normals of unit length. A corner
-    /// of an unlit shape carries no normal and keeps its colour.
+    /// Merged meshes lit as they stand (the rigid models, the light turned into their own
+    /// space), their normals of unit length. A corner of an unlit shape carries no normal and
+    /// keeps its colour. The chunks are lit the same way when they are baked (<see cref="SunLight.Lit"/>).
     /// </summary>
     private const string VertexWorldCommon = """
         #version 330
@@ -72,17 +73,17 @@ public static class Shaders
     /// <summary>
     /// The sides of shapes with bands: a corner's place in its bands comes in as its texture
     /// coordinates (periods above the first band's foot, and how many bands), the bands' colour
-    /// and the share of a period each takes as its tangent. The bands' colour is lit as the face is.
+    /// (baked lit as the face is) and the share of a period each takes as its tangent.
     /// </summary>
-    private const string VertexBandsCommon = VertexWorldCommon + """
+    private const string VertexBandsCommon = VertexBakedCommon + """
 
         in vec2 vertexTexCoord;
         in vec4 vertexTangent;
         flat out vec4 bandLit;
         void shadeBands()
         {
-            shadeWorld();
-            bandLit = vec4(vertexTangent.rgb * lightOfFace(), vertexTangent.a);
+            place();
+            bandLit = vertexTangent;
         }
         """;
 
@@ -109,7 +110,7 @@ public static class Shaders
         }
         """;
 
-    /// <summary>The baked chunks, handing on their offset across the view for the fog.</summary>
+    /// <summary>The rigid models, handing on their offset across the view for the fog.</summary>
     public const string VertexWorld = VertexWorldCommon + """
 
         uniform vec2 side;
@@ -127,6 +128,44 @@ public static class Shaders
         void main()
         {
             shadeWorld();
+        }
+        """;
+
+    /// <summary>
+    /// The static chunks, baked in world space with each corner's colour as the sun lights it
+    /// (it comes in the mesh's normal buffer): nothing is left to work out but the corner's
+    /// place, and its offset across the view for the fog.
+    /// </summary>
+    private const string VertexBakedCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 2) in vec3 litColor;
+        uniform mat4 mvp;
+        flat out vec4 fragLit;
+        void place()
+        {
+            fragLit = vec4(litColor, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexBaked = VertexBakedCommon + """
+
+        uniform vec2 side;
+        out vec2 eyeOffset;
+        void main()
+        {
+            place();
+            eyeOffset = gl_Position.xy * side;
+        }
+        """;
+
+    /// <summary>The same for chunks wholly nearer than where the fog starts.</summary>
+    public const string VertexBakedClear = VertexBakedCommon + """
+
+        void main()
+        {
+            place();
         }
         """;
 
