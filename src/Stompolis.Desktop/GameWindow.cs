@@ -518,7 +518,10 @@ public sealed class GameWindow : IDisposable
         v.Advance(dt);
     }
 
-    private void DrawReplayBar(ReplayViewer v, int w, int h)
+    /// <summary>The replay bar's captions and status line as raylib takes them.</summary>
+    private readonly NativeTexts _replayTexts = new();
+
+    private unsafe void DrawReplayBar(ReplayViewer v, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableVertexArray();
@@ -530,8 +533,9 @@ public sealed class GameWindow : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width, bar.Height), 0.15f, 6, new Color(0, 0, 0, 170));
         // The status line keeps to the bar: a long one (its end, a long level name) is set smaller.
         float room = bar.Right - laid.StatusAt.X - 10 * laid.FontSize / ReplayBar.StatusFont;
-        float wide = Raylib.MeasureTextEx(_painter.Font, v.Status, font, font / 16f).X;
-        _painter.DrawText(v.Status, laid.StatusAt, wide > room ? MathF.Max(6, font * room / wide) : font, Color.RayWhite);
+        var status = (sbyte*)_replayTexts.InSlot(v.Status);
+        float wide = Raylib.MeasureTextEx(_painter.Font, status, font, font / 16f).X;
+        _painter.DrawText(status, laid.StatusAt, wide > room ? MathF.Max(6, font * room / wide) : font, Color.RayWhite);
         var mouse = Raylib.GetMousePosition();
         var buttons = ReplayButtons(w, h);
         for (int i = 0; i < buttons.Length; i++)
@@ -540,7 +544,7 @@ public sealed class GameWindow : IDisposable
             bool on = IsOn(c, v), over = Raylib.CheckCollisionPointRec(mouse, box);
             var fill = on ? new Color(255, 196, 40, 235) : over ? new Color(90, 90, 100, 235) : new Color(50, 50, 60, 235);
             Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
-            string label = LabelOf(c, v);
+            var label = (sbyte*)_replayTexts.Of(LabelOf(c, v));
             var size = Raylib.MeasureTextEx(_painter.Font, label, font, font / 16f);
             _painter.DrawText(label, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + (box.Height - size.Y) / 2),
                 font, on ? Color.Black : Color.RayWhite);
@@ -649,6 +653,7 @@ public sealed class GameWindow : IDisposable
         _viewer = null;
         RememberPlace();
         _painter.Dispose();
+        _replayTexts.Dispose();
         _renderer?.Dispose();
         _audio?.Dispose();
         GlxCheck.Release();

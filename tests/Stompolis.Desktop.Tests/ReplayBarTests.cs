@@ -108,6 +108,30 @@ public class ReplayBarTests
         Assert.Equal(ReplayBar.Lay(1920, 1080, 1.5f, health, panels).Bar, resized.Bar);
     }
 
+    /// <summary>
+    /// The bar's captions and status line reach raylib as kept UTF-8: a caption or an unchanged
+    /// status drawn again converts and allocates nothing, and a new status is what the slot then holds.
+    /// </summary>
+    [Fact]
+    public void The_bars_texts_are_converted_once_and_a_changed_status_again()
+    {
+        using var texts = new NativeTexts();
+        static string Read(IntPtr native) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8(native)!;
+        var view = texts.Of("View: Game camera");
+        var status = texts.InSlot("REPLAY  Level 4  0:06 / 0:07");
+        Assert.Equal("View: Game camera", Read(view));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool same = texts.Of("View: Game camera") == view && texts.InSlot("REPLAY  Level 4  0:06 / 0:07") == status;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(same);
+
+        Assert.Equal("REPLAY  Level 4  0:07 / 0:07  Paused", Read(texts.InSlot("REPLAY  Level 4  0:07 / 0:07  Paused")));
+        Assert.Equal("Pause", Read(texts.Of("Pause")));
+        Assert.Equal("View: Game camera", Read(texts.Of("View: Game camera")));
+        Assert.Equal(2, texts.Count);
+    }
+
     private sealed class BarComparer : IEqualityComparer<ReplayBar>
     {
         public bool Equals(ReplayBar a, ReplayBar b) => a.Bar == b.Bar && a.Buttons.SequenceEqual(b.Buttons) && a.Rows == b.Rows;

@@ -436,6 +436,10 @@ public sealed unsafe class InterfacePainter : IDisposable
     public void DrawText(string text, Vector2 position, float size, Color color) =>
         Raylib.DrawTextEx(_font, text, position, size, size / 16f, color);
 
+    /// <summary>Draws a text already in native UTF-8 (<see cref="NativeTexts"/>): nothing is converted or allocated.</summary>
+    public void DrawText(sbyte* text, Vector2 position, float size, Color color) =>
+        Raylib.DrawTextEx(_font, text, position, size, size / 16f, color);
+
     // ---- helpers ------------------------------------------------------------------------------
 
     private static Vector2 Min(UiBox b) => new(b.X, b.Y);
