@@ -29,11 +29,11 @@ public sealed class LevelFixture
     public IPreferences Prefs => Host.Prefs;
 
     public LevelFixture(int unlockedLevels = 0, int dino = 1, string? mode = null, string? sounds = "ON", bool start = true,
-        float clock = 100f, Action<LevelFixture>? configure = null)
+        float clock = 100f, Action<LevelFixture>? configure = null, IPreferences? prefs = null)
     {
         var catalog = new SceneCatalog();
         foreach (var i in new[] { 1, 2 }) catalog.Add(i, "S" + i, _ => Builds[i] = Builds.GetValueOrDefault(i) + 1);
-        Host = new HeadlessHost(catalog) { RethrowErrors = true };
+        Host = new HeadlessHost(catalog, prefs) { RethrowErrors = true };
         Host.SetService<IAudioBackend>(Audio);
         Prefs.SetInt("UnLockedLevels", unlockedLevels);
         Prefs.SetInt("CurrentDino", dino);

@@ -31,6 +31,42 @@ public class ResultScreenTests
         Assert.False(f.Ui.LevelSuccessPanel!.GetComponent<PositionTween>()!.Progress > 0);
     }
 
+    /// <summary>A store that writes only when told to at once, as one on disk does in play: it keeps what each write held.</summary>
+    private sealed class WaitingStore : IPreferences
+    {
+        public readonly MemoryPreferences Values = new();
+        public readonly List<(int Dollars, int Progress, int Stars)> Writes = new();
+        public int GetInt(string key) => Values.GetInt(key);
+        public void SetInt(string key, int value) => Values.SetInt(key, value);
+        public string GetString(string key) => Values.GetString(key);
+        public void SetString(string key, string value) => Values.SetString(key, value);
+        public void Flush() => Writes.Add((GetInt("TotalDollar"), GetInt("UnLockedLevels"), GetInt("Stars3")));
+        public void SaveWhenDue(double realTime) { }
+    }
+
+    /// <summary>
+    /// What a level earned is written the moment it ends, won or lost, not a few seconds later
+    /// (a player who quits by killing the game right then keeps it).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_won_or_lost_is_saved_at_once_with_what_it_earned(bool won)
+    {
+        var store = new WaitingStore();
+        var f = new LevelFixture(unlockedLevels: 2, clock: 100f, prefs: store).PressOk();
+        f.Host.RunSeconds(1);
+        f.Gm.AddDollar(7);
+        int writes = store.Writes.Count;
+        if (won) f.Ui.ShowLevelSuccess();
+        else f.Ui.ShowLevelFail();
+        Assert.Equal(writes + 1, store.Writes.Count);
+        var saved = store.Writes[^1];
+        Assert.Equal(7, saved.Dollars);
+        Assert.Equal(won ? 3 : 2, saved.Progress);
+        Assert.Equal(won ? f.Ui.StarsEarned : 0, saved.Stars);
+    }
+
     /// <summary>Plays a level with a 100 s clock until <paramref name="secondsLeft"/> are left, then wins it.</summary>
     private static LevelFixture WinWith(float secondsLeft, int level = 3, Action<IPreferences>? store = null)
     {
