@@ -373,7 +373,12 @@ public sealed class Scene
         _frameList.EnsureCapacity(frame);
         _lateList.EnsureCapacity(late);
         _startQueue.EnsureCapacity(all);
+        // Objects waiting to be removed after a while (flashes, puffs of smoke, eaten officers):
+        // room for as many at once as a busy street makes.
+        _delayedDestroys.EnsureCapacity(DelayedDestroysRoom);
     }
+
+    private const int DelayedDestroysRoom = 64;
 
     /// <summary>
     /// Wakes objects of a starting scene, one at a time, until all are awake or the clock

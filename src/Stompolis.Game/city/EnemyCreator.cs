@@ -42,9 +42,9 @@ public sealed class EnemyCreator : Behaviour
             yield return Wait.Seconds(1f);
             TotalEnemyStand = PointsTagged(Tags.EnemyStand, TotalEnemyStand);
             totalObjects = TotalEnemyWalk.Length + TotalEnemyStand.Length;
-            if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequenceUnheld(GenerateObjects(EnemyWalk, TotalEnemyWalk));
+            if (TotalEnemyWalk.Length > 0 && GameIsOn) StartSequenceUnheld(NextWave(EnemyWalk, TotalEnemyWalk));
             yield return Wait.Seconds(1f);
-            if (TotalEnemyStand.Length > 0) StartSequenceUnheld(GenerateObjects(EnemyStand, TotalEnemyStand));
+            if (TotalEnemyStand.Length > 0) StartSequenceUnheld(NextWave(EnemyStand, TotalEnemyStand));
             yield return Wait.Seconds(LevelSpeed);
         }
     }
@@ -68,18 +68,96 @@ public sealed class EnemyCreator : Behaviour
         return points;
     }
 
-    private IEnumerator<Wait> GenerateObjects(SceneObject? Obj, SceneObject?[] total)
+    // The routines that send the waves, kept and run again (two made with the spawner, for a
+    // walking and a standing wave under way at once; one more only while more run at once), so
+    // that a wave makes no new routine.
+    private readonly List<Wave> _waves = new();
+
+    public EnemyCreator()
     {
-        Log.Write("in method");
-        foreach (var point in total)
+        _waves.Add(new Wave(this));
+        _waves.Add(new Wave(this));
+    }
+
+    private Wave NextWave(SceneObject? template, SceneObject?[] points)
+    {
+        foreach (var wave in _waves)
+            if (!wave.Busy) return wave.Begin(template, points);
+        var made = new Wave(this);
+        _waves.Add(made);
+        return made.Begin(template, points);
+    }
+
+    // Switched off, the spawner's sequences end with it: its waves are free again.
+    protected override void OnSwitchedOff()
+    {
+        foreach (var wave in _waves) wave.End();
+    }
+
+    /// <summary>
+    /// A wave: the template copied at each point, <see cref="CopySpacing"/> apart, a point passed
+    /// over at once while the level is not being played or when it is gone.
+    /// </summary>
+    private sealed class Wave(EnemyCreator creator) : IEnumerator<Wait>
+    {
+        public bool Busy;
+        private SceneObject? _template;
+        private SceneObject?[] _points = Array.Empty<SceneObject?>();
+        private int _next;
+        private bool _begun;
+
+        public Wave Begin(SceneObject? template, SceneObject?[] points)
         {
-            if (!GameIsOn) continue;
-            if (Obj == null || !SceneObject.IsAlive(point)) continue;
-            // From the scene's pool: a rival that died and went back to it comes again.
-            NewEnemy = Scene.GetSystem<CopyPool>().Take(Obj, point!.Transform.Position, point.Transform.Rotation);
-            if (!GM!.Enemies.Contains(NewEnemy)) GM.Enemies.Add(NewEnemy);
-            yield return Wait.Seconds(CopySpacing);
+            Busy = true;
+            _template = template;
+            _points = points;
+            _next = 0;
+            _begun = false;
+            return this;
         }
+
+        public void End()
+        {
+            Busy = false;
+            _template = null;
+            _points = Array.Empty<SceneObject?>();
+        }
+
+        public Wait Current => Wait.Seconds(CopySpacing);
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            try
+            {
+                if (!_begun)
+                {
+                    _begun = true;
+                    creator.Log.Write("in method");
+                }
+                while (_next < _points.Length)
+                {
+                    var point = _points[_next++];
+                    if (!creator.GameIsOn) continue;
+                    if (_template == null || !SceneObject.IsAlive(point)) continue;
+                    // From the scene's pool: a rival that died and went back to it comes again.
+                    var copy = creator.NewEnemy = creator.Scene.GetSystem<CopyPool>().Take(_template, point!.Transform.Position, point.Transform.Rotation);
+                    if (!creator.GM!.Enemies.Contains(copy)) creator.GM.Enemies.Add(copy);
+                    return true;
+                }
+            }
+            catch
+            {
+                End();
+                throw;
+            }
+            End();
+            return false;
+        }
+
+        public void Reset() => _next = 0;
+        public void Dispose() { }
     }
 }
 

@@ -48,18 +48,11 @@ public sealed class PoliceBullet : Behaviour
         _spent = false;
     }
 
-    // The log line of the last thing hit, kept: a pooled bullet mostly hits the same things again.
-    private string? _hitName, _hitText;
+    // The log line of each thing hit, made once for every name and shared by all bullets (a pooled
+    // bullet mostly hits what the others hit).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> HitTexts = new(StringComparer.Ordinal);
 
-    private string HitText(string name)
-    {
-        if (!ReferenceEquals(name, _hitName))
-        {
-            _hitName = name;
-            _hitText = "Hit " + name;
-        }
-        return _hitText!;
-    }
+    private static string HitText(string name) => HitTexts.GetOrAdd(name, static n => "Hit " + n);
 
     /// <summary>Gone: back to the scene's pool of copies when it came from there, else destroyed.</summary>
     private void End()
