@@ -256,7 +256,9 @@ public static class WindowBench
     {
         public override string ToString() => FormattableString.Invariant(
             $"({Scene}{(State.Length > 0 ? ", " + State : "")}) {Ms:0.0} ms (logic {Logic:0.0}, gather {Gather:0.0}, bake {Bake:0.0}, interface {Interface:0.0}, present {Present:0.0}, draw {Draw:0.0}")
-            + (Gen0 > 0 ? FormattableString.Invariant($", collections {Gen0}/{Gen1}/{Gen2} pausing {PauseMs:0.0} ms, {LogicPauseMs:0.0} of it in the logic)") : ")")
+            + (Gen0 > 0 ? FormattableString.Invariant($", collections {Gen0}/{Gen1}/{Gen2} pausing {PauseMs:0.0} ms, {LogicPauseMs:0.0} of it in the logic)")
+                // A collection begun in a frame before (one in the background) can pause this one.
+                : PauseMs >= 0.5 ? FormattableString.Invariant($", paused {PauseMs:0.0} ms by a collection begun before, {LogicPauseMs:0.0} of it in the logic)") : ")")
             + (LogicParts.Length > 0 ? " logic: " + LogicParts : "");
     }
 
