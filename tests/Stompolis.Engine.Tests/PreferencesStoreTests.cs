@@ -621,10 +621,13 @@ public class PreferencesStoreTests
     /// <summary>
     /// A child process saves in a tight loop with a growing counter and a payload that changes size;
     /// it is killed at whatever point of a save it has reached. Each time, the file must read back
-    /// whole, with a counter the child saved and its matching payload.
+    /// whole, with a counter the child saved and its matching payload; whether the game's own
+    /// thread writes or the store's writer thread does.
     /// </summary>
-    [Fact]
-    public async Task A_process_killed_while_saving_leaves_the_old_or_the_new_file_never_a_broken_one()
+    [Theory]
+    [InlineData(StoreWriting.OnCaller)]
+    [InlineData(StoreWriting.OnThread)]
+    public async Task A_process_killed_while_saving_leaves_the_old_or_the_new_file_never_a_broken_one(StoreWriting writing)
     {
         using var dir = new ScratchFolder();
         var seed = Reopen(dir);
@@ -635,7 +638,7 @@ public class PreferencesStoreTests
         foreach (var killAfter in new[] { 3, 10, 21, 30, 47, 64, 101, 150, 203, 257 })
         {
             var stderr = new StringBuilder();
-            using var child = StartChurn(dir.Path, stderr);
+            using var child = StartChurn(dir.Path, stderr, writing == StoreWriting.OnThread);
             using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
             for (int seen = 0; seen < killAfter; seen++)
             {
@@ -664,7 +667,7 @@ public class PreferencesStoreTests
         }
     }
 
-    private static Process StartChurn(string dataFolder, StringBuilder stderr)
+    private static Process StartChurn(string dataFolder, StringBuilder stderr, bool onThread)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Stompolis.StoreChurn.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
@@ -677,6 +680,7 @@ public class PreferencesStoreTests
         };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add(dataFolder);
+        if (onThread) info.ArgumentList.Add("thread");
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, e) =>
         {

@@ -5,7 +5,8 @@ namespace Stompolis.StoreChurn;
 
 /// <summary>
 /// Saves the Preferences store in a tight loop so that a test can kill it in the middle of a save.
-/// Usage: <c>Stompolis.StoreChurn &lt;data folder&gt;</c>. It carries on from the counter already in
+/// Usage: <c>Stompolis.StoreChurn &lt;data folder&gt; [thread]</c>; with <c>thread</c> the store is
+/// written by its writer thread, which the kill then stops mid-write. It carries on from the counter already in
 /// the store, and after each save prints <c>flushed N</c> on a line of its own. It stops by itself
 /// when its standard input closes (the test that started it is gone) or after <see cref="MaxRounds"/>.
 /// </summary>
@@ -20,9 +21,9 @@ public static class Churn
 
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
+        if (args.Length is not (1 or 2) || args.Length == 2 && args[1] != "thread")
         {
-            Console.Error.WriteLine("usage: Stompolis.StoreChurn <data folder>");
+            Console.Error.WriteLine("usage: Stompolis.StoreChurn <data folder> [thread]");
             return 2;
         }
 
@@ -34,13 +35,14 @@ public static class Churn
         watcher.Start();
 
         var log = new GameLog(null, Console.Error);
-        var store = PreferencesStore.OpenIn(args[0], log);
+        var store = PreferencesStore.OpenIn(args[0], log, args.Length == 2 ? StoreWriting.OnThread : StoreWriting.OnCaller);
         int start = store.GetInt(CounterKey);
         for (int n = start + 1; n <= start + MaxRounds; n++)
         {
             store.SetInt(CounterKey, n);
             store.SetString(PayloadKey, Payload(n));
             store.Flush();
+            store.WaitForWrites();
             if (store.HasUnsavedChanges) return 1;
             Console.Out.WriteLine($"flushed {n}");
             Console.Out.Flush();
