@@ -101,6 +101,8 @@ public sealed class ChunkGrid : IDisposable
         public int HiddenTriangles;
         /// <summary>Triangles and shapes' triangles left out at the last bake as too thin to see this far away.</summary>
         public int ThinTriangles;
+        /// <summary>The longest side of any of the level's triangles, in metres.</summary>
+        public float LongestEdge;
         public int TriangleCount => (Groups.Sum(g => g.IndexCount) + BandTriangles * 3) / 3;
         /// <summary>Triangles of <see cref="BandGroups"/>.</summary>
         public int BandTriangles => BandGroups.Sum(g => g.IndexCount) / 3;
@@ -540,6 +542,7 @@ public sealed class ChunkGrid : IDisposable
         foreach (var list in _groupTriangles) list.Clear();
         var idx = g.Indices;
         int hidden = 0;
+        float longestEdge = 0;
         for (int t = 0; t < idx.Count; t += 3)
         {
             Vector3 a = g.Positions[idx[t]], b = g.Positions[idx[t + 1]], c = g.Positions[idx[t + 2]];
@@ -564,7 +567,9 @@ public sealed class ChunkGrid : IDisposable
                 continue;
             }
             _groupTriangles[FaceGroups.Of(n) + (_bandFaces[t / 3] ? FaceGroups.Count : 0)].Add(t);
+            longestEdge = MathF.Max(longestEdge, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
         }
+        level.LongestEdge = MathF.Sqrt(longestEdge);
         // Corners are shared between groups: a draw shades only the corners its triangles use,
         // so a box keeps its eight corners whichever of its sides are drawn. A chunk too big for
         // one mesh that way gives each group corners of its own, so that it can be cut between them.

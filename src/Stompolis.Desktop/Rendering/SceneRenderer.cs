@@ -73,6 +73,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _world;
     /// <summary>The world shader without fog, for models wholly nearer than where the fog starts.</summary>
     private readonly Shader _worldClear;
+    /// <summary>The baked chunks with the fog worked out at their corners, for those whose triangles are small beside their distance (see <see cref="CornerFog"/>).</summary>
+    private readonly Shader _bakedCornerFog;
     /// <summary>The sides of shapes with bands, painting the bands (with the fog, and without it).</summary>
     private readonly Shader _bands, _bandsClear;
     /// <summary>The chunks, baked lit: with fog, and without it for those wholly nearer than where it starts.</summary>
@@ -81,7 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _instancedMat;
     /// <summary>Each shape kind's mesh at each detail level (the same mesh at every level for the kinds that aren't round).</summary>
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
-    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU, _bakedU;
+    private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU, _bakedU, _bakedCornerFogU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
     private SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
     /// <summary>The gather of the scene that comes next (see <see cref="PrepareNext"/>); made the first time one comes.</summary>
@@ -109,7 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly struct Uniforms
     {
-        public readonly int LightDir, LightColor, Ambient, FogColor, FogRange, Unlit, DepthFromZ, Side;
+        public readonly int LightDir, LightColor, Ambient, FogColor, FogRange, Unlit, DepthFromZ, Side, Eye;
 
         public Uniforms(Shader s)
         {
@@ -121,6 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Unlit = Raylib.GetShaderLocation(s, "unlit");
             DepthFromZ = Raylib.GetShaderLocation(s, "depthFromZ");
             Side = Raylib.GetShaderLocation(s, "side");
+            Eye = Raylib.GetShaderLocation(s, "eye");
         }
     }
 
@@ -146,6 +149,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _baked = Raylib.LoadShaderFromMemory(Shaders.VertexBaked, frag);
         _bakedU = new Uniforms(_baked);
         _bakedClear = Raylib.LoadShaderFromMemory(Shaders.VertexBakedClear, Shaders.FragmentClear);
+        _bakedCornerFog = Raylib.LoadShaderFromMemory(Shaders.VertexBakedCornerFog, Shaders.FragmentCornerFog);
+        _bakedCornerFogU = new Uniforms(_bakedCornerFog);
         _plainMat = Raylib.LoadMaterialDefault();
         _plainMat.Shader = _plain;
         _instancedMat = Raylib.LoadMaterialDefault();
@@ -280,6 +285,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(_bands, _bandsU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_bandsClear, _bandsClearU, ambient, lightColor, fogColor, fog);
         SetFrameUniforms(_baked, _bakedU, ambient, lightColor, fogColor, fog);
+        SetFrameUniforms(_bakedCornerFog, _bakedCornerFogU, ambient, lightColor, fogColor, fog);
+        Raylib.SetShaderValue(_bakedCornerFog, _bakedCornerFogU.Eye, camPos, ShaderUniformDataType.Vec3);
 
         var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -326,7 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         if ((Leave & ScenePart.Copies) == 0) UploadMovables();
         else _copyRuns.Clear();
-        DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X);
+        DrawChunks(camPos, camRot, cam.Orthographic, Matrix4x4.Transpose(view), projection, fogRange.X, fogRange.Y);
         if ((Leave & ScenePart.Copies) == 0) DrawModels(Raymath.MatrixMultiply(Matrix4x4.Transpose(view), projection), fogRange.X);
 
         // Movable shapes: opaque first, then see-through ones over them.
@@ -383,7 +390,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// its face groups that can face the camera. The sides of shapes with bands follow, through
     /// the shader that paints them.
     /// </summary>
-    private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR, float fogStart)
+    private void DrawChunks(Vector3 eye, Quaternion camRot, bool orthographic, Matrix4x4 viewR, Matrix4x4 projectionR, float fogStart, float fogEnd)
     {
         if (_visible.Count == 0) return;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -391,17 +398,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mvp = Raymath.MatrixMultiply(viewR, projectionR);
         Span<bool> faces = stackalloc bool[FaceGroups.Count];
         // First the chunks that lie wholly before the fog, through the shaders without it (the
-        // nearest, which cover most of the screen), then the others with it.
-        for (int pass = 0; pass < 4; pass++)
+        // nearest, which cover most of the screen), then those whose fog can be worked out at
+        // their corners, then the others with the fog at every pixel. Sides with bands take
+        // theirs at every pixel.
+        for (int pass = 0; pass < 6; pass++)
         {
-            bool clear = pass < 2, bands = pass % 2 == 1;
-            var shader = bands ? (clear ? _bandsClear : _bands) : (clear ? _bakedClear : _baked);
+            int fogged = pass / 2;
+            bool clear = fogged == CornerFog.None, bands = pass % 2 == 1;
+            var shader = bands ? (clear ? _bandsClear : _bands) : clear ? _bakedClear : fogged == CornerFog.AtCorners ? _bakedCornerFog : _baked;
             bool shaderOn = false;
             foreach (var (d2, chunk) in _visible)
             {
                 var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
-                if ((farCorner.LengthSquared() < fogStart * fogStart) != clear) continue;
-                var level = chunk.Levels[LevelAt(MathF.Sqrt(d2))];
+                float nearest = MathF.Sqrt(d2);
+                var level = chunk.Levels[LevelAt(nearest)];
+                if (CornerFog.For(nearest, farCorner.Length(), level.LongestEdge, fogStart, fogEnd) != fogged) continue;
                 var groups = bands ? level.BandGroups : level.Groups;
                 bool any = false;
                 for (int f = 0; f < FaceGroups.Count; f++)
@@ -728,6 +739,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_world);
         if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
         Raylib.UnloadShader(_worldClear);
+        Raylib.UnloadShader(_bakedCornerFog);
         Raylib.UnloadShader(_bands);
         Raylib.UnloadShader(_bandsClear);
         Raylib.UnloadShader(_baked);

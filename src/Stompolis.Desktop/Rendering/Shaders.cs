@@ -169,6 +169,24 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The same for chunks whose triangles are small beside their distance from the eye: the fog
+    /// is worked out at the corners and handed on unclamped, so that between corners it follows
+    /// the distance as closely as <see cref="CornerFog.Error"/> allows, and each pixel only
+    /// clamps it and mixes it in.
+    /// </summary>
+    public const string VertexBakedCornerFog = VertexBakedCommon + """
+
+        uniform vec3 eye;
+        uniform vec2 fogRange;
+        out float fogAmount;
+        void main()
+        {
+            place();
+            fogAmount = (distance(vertexPosition, eye) - fogRange.x) * fogRange.y;
+        }
+        """;
+
     public const string Vertex = VertexCommon + """
 
         uniform mat4 matNormal;
@@ -260,6 +278,19 @@ public static class Shaders
         void main()
         {
             finalColor = vec4(bandColour(band), fragLit.a);
+        }
+        """;
+
+    /// <summary>For chunks drawn through <see cref="VertexBakedCornerFog"/>.</summary>
+    public const string FragmentCornerFog = """
+        #version 330
+        flat in vec4 fragLit;
+        in float fogAmount;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(fragLit.rgb, fogColor, clamp(fogAmount, 0.0, 1.0)), fragLit.a);
         }
         """;
 
