@@ -429,4 +429,15 @@ public class MenuSceneTests
         Assert.True(left > cardRight + 0.01f && right < 0.99f && top > 0.01f && bottom < underTop - 0.01f,
             $"the dinosaur spans {left:0.000}..{right:0.000} of the width, the card ends at {cardRight:0.000}; {top:0.000}..{bottom:0.000} of the height, {under.Name} from {underTop:0.000}");
     }
+
+    /// <summary>The main menu standing open, its dinosaurs turning, allocates nothing a frame once warm.</summary>
+    [Fact]
+    public void A_main_menu_frame_allocates_nothing()
+    {
+        var host = Start(SceneIndex.MainMenu);
+        host.RunSeconds(MainMenuController.PreSplashSeconds + 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

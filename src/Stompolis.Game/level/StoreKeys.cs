@@ -48,7 +48,10 @@ public static class StoreKeys
     private static string DifficultySuffix(int difficulty) => difficulty switch { 0 => ".Relaxed", 2 => ".Hard", _ => "" };
 
     /// <summary>"Dino1" to "Dino5": "Unlocked" or "Locked".</summary>
-    public static string Dino(int number) => "Dino" + number;
+    public static string Dino(int number) => (uint)number < (uint)DinoKeys.Length ? DinoKeys[number] : "Dino" + number;
+
+    /// <summary>The dinosaurs' keys made once: the menu's stage asks for them every frame.</summary>
+    private static readonly string[] DinoKeys = Enumerable.Range(0, 8).Select(n => "Dino" + n).ToArray();
 
     public const string On = "ON";
     public const string Off = "OFF";
