@@ -573,7 +573,7 @@ public sealed class PhysicsSystem : SceneSystem
     private bool _reserveAfterStep, _reservedForPlay;
 
     /// <summary>Beyond what a built level holds, the room taken for play: pairs, moving colliders, bodies.</summary>
-    private const int SparePairs = 256, SpareMovers = 128, SpareCandidateLists = 64, SpareBodies = 32;
+    private const int SparePairs = 256, SpareMovers = 128, SpareCandidateLists = 64, SpareBodies = 32, SpareArbiters = 256;
 
     /// <summary>
     /// Once the freshly built level has settled (its standing contacts found), takes room for what
@@ -588,6 +588,7 @@ public sealed class PhysicsSystem : SceneSystem
         // A city's movers gather their statics the first time they move: a list for one in eight.
         _broad.Reserve(Math.Max(SpareCandidateLists, _broad.Movers.Count / 8), SpareMovers);
         int waiting = StockWaiting();
+        StockArbiters(SpareArbiters);
         int bodies = _bodies.Count + waiting + SpareMovers, colliders = _colliders.Count + waiting + SpareMovers;
         _bodies.EnsureCapacity(bodies);
         _looked.EnsureCapacity(bodies);
@@ -641,6 +642,25 @@ public sealed class PhysicsSystem : SceneSystem
             _spareBodies.Enqueue(body);
         }
         return waiting;
+    }
+
+    /// <summary>
+    /// Fills the world's own store of contact records, which it takes from before it makes one:
+    /// records made here between two bodies parked for good, under keys no shape has, and removed at once.
+    /// A level in play then touches anew without the world making records until it holds that
+    /// many more contacts at once than when it settled.
+    /// </summary>
+    private void StockArbiters(int count)
+    {
+        var a = World.CreateRigidBody();
+        var b = World.CreateRigidBody();
+        Park(a);
+        Park(b);
+        var (first, _) = World.RequestId(2 * count);
+        var made = new Arbiter[count];
+        for (int i = 0; i < count; i++)
+            World.GetOrCreateArbiter(first + (ulong)(2 * i), first + (ulong)(2 * i + 1), a, b, out made[i]);
+        for (int i = 0; i < count; i++) World.Remove(made[i]);
     }
 
     /// <summary>True when nothing on the collider's object or above it makes or is a rigid body.</summary>
