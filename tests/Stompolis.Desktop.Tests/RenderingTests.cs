@@ -160,6 +160,39 @@ public class RenderingTests
         Assert.Equal(5, grid.TotalRebuilds);
     }
 
+    [Theory]
+    [InlineData(ShapeKind.Plane, 10f, 400f, 0f, true)] // a road the length of the city
+    [InlineData(ShapeKind.Plane, 400f, 10f, 0f, true)]
+    [InlineData(ShapeKind.Plane, 10f, 100f, 45f, true)] // turned, it still reaches 78 m each way
+    [InlineData(ShapeKind.Box, 300f, 2f, 90f, true)] // a long wall
+    [InlineData(ShapeKind.Plane, 42f, 42f, 0f, false)] // a block's ground
+    [InlineData(ShapeKind.Box, 20f, 20f, 30f, false)] // a big house
+    public void A_shape_that_reaches_far_across_the_ground_keeps_a_chunk_of_its_own_so_the_small_ones_of_its_square_stay_small(
+        ShapeKind kind, float x, float z, float turn, bool apart)
+    {
+        using var grid = new ChunkGrid(new CountingUploader());
+        var stats = new RenderStats();
+        var big = Matrix4x4.CreateScale(x, 1, z) * Matrix4x4.CreateRotationY(turn * MathF.PI / 180) * Matrix4x4.CreateTranslation(20, 0.5f, 20);
+        var stripe = Matrix4x4.CreateScale(1, 1, 3) * Matrix4x4.CreateTranslation(30, 0.5f, 30);
+        grid.Add(kind, big, Rgba.White);
+        grid.Add(kind, stripe, Rgba.White);
+        grid.Commit(ref stats);
+
+        Assert.Equal(apart ? 2 : 1, grid.Count);
+        if (!apart) return;
+        var small = grid.Chunks.Single(c => c.Max.X - c.Min.X < 2);
+        Assert.Equal(1, small.ShapeCount);
+        Assert.Equal((29.5f, 28.5f), (small.Min.X, small.Min.Z));
+        Assert.Equal(1, grid.FarChunks.Count(square => square.Max.X - square.Min.X < 2));
+
+        // Shrunk to a small one, it joins the stripe's chunk again, and leaves the one it had.
+        grid.RemoveAll();
+        grid.Add(kind, Matrix4x4.CreateScale(4, 1, 4) * Matrix4x4.CreateTranslation(20, 0.5f, 20), Rgba.White);
+        grid.Add(kind, stripe, Rgba.White);
+        grid.Commit(ref stats);
+        Assert.Equal(2, grid.Chunks.Single().ShapeCount);
+    }
+
     private static ChunkGrid.Chunk Bake(params (ShapeKind Kind, Matrix4x4 World)[] shapes)
     {
         var grid = new ChunkGrid(new CountingUploader());

@@ -35,6 +35,21 @@ public sealed class ChunkGrid : IDisposable
     public const int FarChunksAcross = 4;
     /// <summary>The detail level from which the chunks of a square are drawn together.</summary>
     public const int FarLevel = 2;
+    /// <summary>
+    /// Shapes that reach further across the ground than this (a road the length of the city)
+    /// are kept in chunks of their own: in a chunk with the small shapes of their square they
+    /// would make all of it reach as far, so that it would count as near the eye wherever it
+    /// lies, be drawn at full detail and never be left out as out of view or hidden.
+    /// </summary>
+    public const float WideSize = FloorCellSize;
+    /// <summary>The wide shapes' chunks are keyed this many squares apart from the others.</summary>
+    private const int WideRow = 1 << 24;
+
+    /// <summary>Whether a unit shape placed by <paramref name="world"/> reaches further than <see cref="WideSize"/> along either axis of the ground.</summary>
+    public static bool IsWide(in Matrix4x4 world) =>
+        MathF.Abs(world.M11) + MathF.Abs(world.M21) + MathF.Abs(world.M31) > WideSize
+        || MathF.Abs(world.M13) + MathF.Abs(world.M23) + MathF.Abs(world.M33) > WideSize;
+
     /// <summary>How big a box must be every way to count as one that hides what is behind it.</summary>
     public const float OccluderSize = 2f;
     private const long StartHash = 17;
@@ -194,7 +209,7 @@ public sealed class ChunkGrid : IDisposable
         if (!bands.Any) bands = default;
         bool floor = kind == ShapeKind.Plane;
         float cell = floor ? FloorCellSize : CellSize;
-        var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell), floor);
+        var key = ((int)MathF.Floor(world.M41 / cell), (int)MathF.Floor(world.M43 / cell) + (IsWide(world) ? WideRow : 0), floor);
         long h = StartHash;
         h = Mix(h, (int)kind | (unlit ? 0x100 : 0));
         h = Mix(h, drawDistance);
