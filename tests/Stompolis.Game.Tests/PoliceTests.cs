@@ -159,7 +159,8 @@ public class PoliceTests
         int officers = scene.FindComponents<ShootingBullet>().Count;
         var stocked = scene.FindComponents<PoliceBullet>().ToHashSet();
         Assert.True(officers > 0);
-        Assert.Equal(officers * stocked.First().MostInFlight, stocked.Count);
+        // An officer fires every 2 s and a bullet flies up to 5 s: three of an officer's can be in flight at once.
+        Assert.Equal(3 * officers, stocked.Count);
         Assert.All(stocked, b => Assert.False(b.SceneObject.ActiveSelf));
 
         RealLevel.WaitForOk(host, 20);

@@ -202,4 +202,18 @@ public class SpawnerTests
         w.Host.RunSeconds(10);
         Assert.Single(w.Enemies);
     }
+
+    [Fact]
+    public void A_creator_switched_off_by_itself_lets_the_wave_under_way_finish_as_its_object_is_still_on()
+    {
+        var w = Start(walk: 10, levelSpeed: 100);
+        w.StartCreator();
+        w.Host.RunSeconds(1.7);
+        Assert.Equal(3, w.Enemies.Count);
+
+        w.Creator.Enabled = false;
+        w.Host.RunSeconds(4);
+
+        Assert.Equal(10, w.Enemies.Count);
+    }
 }

@@ -128,6 +128,26 @@ public class StreamingTests
     }
 
     [Fact]
+    public void A_handler_switched_off_by_itself_finishes_the_switching_under_way_as_its_area_is_still_on()
+    {
+        SceneObject[] blocks = null!;
+        var rig = new StreamingRig(false, s =>
+        {
+            blocks = Enumerable.Range(0, 4).Select(i => StreamingRig.Thing(s, "Block" + i, false)).ToArray();
+            return (blocks, Array.Empty<SceneObject?>());
+        });
+        rig.Enter();
+        rig.Watch(0.4);
+        Assert.True(blocks[0].ActiveSelf);
+        Assert.False(blocks[3].ActiveSelf);
+
+        rig.Handler.Enabled = false;
+        rig.Watch(2);
+
+        Assert.All(blocks, b => Assert.True(b.ActiveSelf));
+    }
+
+    [Fact]
     public void An_area_without_objects_shows_its_markers_a_quarter_second_after_the_hero_enters()
     {
         SceneObject person = null!;

@@ -72,9 +72,11 @@ public sealed class CityHandler : Behaviour
         _switches.Add(new AreaSwitch(this));
     }
 
-    // Switched off, the handler's switching ends for good with its object.
+    // The handler's switching ends for good with its object, not with the handler alone: a
+    // handler switched off by itself lets the switching under way finish, as a sequence of its would.
     protected override void OnSwitchedOff()
     {
+        if (SceneObject.ActiveInHierarchy) return;
         foreach (var r in _switches) r.Busy = false;
     }
 

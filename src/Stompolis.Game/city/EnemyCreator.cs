@@ -88,9 +88,12 @@ public sealed class EnemyCreator : Behaviour
         return made.Begin(template, points);
     }
 
-    // Switched off, the spawner's sequences end with it: its waves are free again.
+    // The spawner's sequences end with its object, not with the spawner alone: only with the
+    // object switched off are its waves free again. A spawner switched off by itself lets the
+    // wave under way finish, as a sequence of its would.
     protected override void OnSwitchedOff()
     {
+        if (SceneObject.ActiveInHierarchy) return;
         foreach (var wave in _waves) wave.End();
     }
 
