@@ -47,7 +47,7 @@ public sealed class LevelWarmUp
     {
         try
         {
-            // Behind the menu's own frames.
+            // Behind the menu's own frames, where the runtime sets thread priorities (Windows).
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
             var host = new HeadlessHost(catalog);
             host.Prefs.SetString(StoreKeys.GameMode, StoreKeys.Mission);

@@ -70,8 +70,9 @@ internal sealed class BuildPromoter
     /// <summary>
     /// Stops pacing; what is still young is moved on: two collections make the scene old as a
     /// whole (the first moves the youngest objects up one generation, the second the rest of the
-    /// way); one, at the end of a wake (in the frame that also unloads the scene before), moves
-    /// the last of it half way, and the collections of the first frames take it on.
+    /// way); one, at the end of a wake (in a frame of its own, before the frame that unloads the
+    /// scene before), moves the last of it half way, and the collections of the first frames
+    /// take it on.
     /// </summary>
     public void End(int collections = 2)
     {

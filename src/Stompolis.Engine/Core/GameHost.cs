@@ -181,7 +181,8 @@ public class GameHost
     /// starts it (a window builds its first scene while it opens). As in a load in the background,
     /// the builder makes objects of its own new scene, which nothing else sees until it starts,
     /// and may ask for services and read the store, which the caller leaves alone until the task is done.
-    /// Its thread runs at <paramref name="priority"/> (below normal: behind the window's frames).
+    /// Its thread runs at <paramref name="priority"/> where the runtime sets thread priorities
+    /// (Windows); on Linux it runs as any other thread.
     /// </summary>
     public Task<Scene> BuildSceneAside(int buildIndex, ThreadPriority priority = ThreadPriority.Normal)
     {
@@ -233,8 +234,10 @@ public class GameHost
     /// <summary>
     /// When above 0, a scene loaded in the background is woken a slice of at most this many
     /// milliseconds a frame (at least one object a slice) instead of all at once, so that a
-    /// window keeps drawing frames while thousands of objects wake. Until the last is awake the
-    /// old scene stays the current one and is drawn, but nothing runs and the clock stands
+    /// window keeps drawing frames while thousands of objects wake. Once the last is awake, a
+    /// frame of its own moves on what the wake made, and the awake scene then waits for
+    /// <see cref="ReadyToShow"/> (at most <see cref="MostFramesHeld"/> frames). All that while
+    /// the old scene stays the current one and is drawn, but nothing runs and the clock stands
     /// still, so the game sees the same start as a scene woken whole; then the old scene is
     /// unloaded and the new one takes its place. At 0 (the default) a scene wakes whole in the
     /// frame that switches to it.
