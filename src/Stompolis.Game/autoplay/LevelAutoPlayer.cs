@@ -517,6 +517,31 @@ public sealed class LevelAutoPlayer : IAutoPlayer
         _ownGrid.AgentRadius = radius;
         _ownGrid.Bake(_obstacles);
         _obstacles.Clear();
+        MakeRoom(gm.Scene, _ownGrid);
         return _grid = _ownGrid;
+    }
+
+    /// <summary>
+    /// Room in the lists the player looks into in play, for all the level holds, switched on or
+    /// not (the copies waiting in pools too), made with the grid while the briefing is read, so
+    /// that a look in play grows none of them.
+    /// </summary>
+    private void MakeRoom(Scene scene, NavigationGrid grid)
+    {
+        int all = Room(scene, _wrecks) + Room(scene, _walkers) + Room(scene, _shooters) + Room(scene, _cars) + Room(scene, _zombies);
+        _candidates.EnsureCapacity(all);
+        Room(scene, _chasers);
+        Room(scene, _bullets);
+        // A path's corners are fewer than the cells along the grid's sides.
+        _path.EnsureCapacity(grid.Width + grid.Depth);
+    }
+
+    private static int Room<T>(Scene scene, List<T> list) where T : class
+    {
+        list.Clear();
+        scene.FindComponents(list, includeInactive: true);
+        int count = list.Count;
+        list.Clear();
+        return count;
     }
 }
