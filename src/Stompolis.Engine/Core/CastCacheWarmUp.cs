@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Stompolis.Engine.Core;
 
 /// <summary>
-/// Grows the runtime's cast cache to its full size once, before the first scene is built.
+/// Grows the runtime's cast cache to its full size once, before the first scene is built (and
+/// as the first headless host is made).
 /// The runtime remembers the outcome of type tests (<c>o is T</c> in shared generic code,
 /// covariant array casts, ...) in one table of at most 4,096 entries, which starts small and is
 /// made twice as big whenever a test finds its slots full. Its last growth is a single array of

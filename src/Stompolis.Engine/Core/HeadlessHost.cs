@@ -16,6 +16,9 @@ public sealed class HeadlessHost : GameHost
     {
         FrameTime = frameTime;
         Calendar = Days;
+        // Tests and the bench count a frame's bytes: the runtime's cast cache reaches its full
+        // size now, not in the frames they count (a scene built without a catalog never fills it).
+        CastCacheWarmUp.EnsureDone();
     }
 
     /// <summary>The calendar of this host: a fixed day, moved by hand.</summary>
