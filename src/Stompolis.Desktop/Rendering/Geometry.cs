@@ -186,7 +186,7 @@ public sealed class Geometry
         {
             PadBands(baseIndex);
             float up = new Vector3(world.M21, world.M22, world.M23).Length();
-            var look = new Vector4(bands.Color.R / 255f, bands.Color.G / 255f, bands.Color.B / 255f, bands.Height / bands.Period);
+            var look = new Vector4(bands.Color.ToVector3(), bands.Height / bands.Period);
             foreach (var p in source.Positions)
             {
                 BandPlaces.Add(new Vector2(((p.Y + 0.5f) * up - bands.First) / bands.Period, bands.Count));

@@ -109,7 +109,6 @@ public sealed class SceneGather
     /// <summary>The light the world is lit by this frame (ambient only while the sun is switched off or missing).</summary>
     public SunLight Sun { get; private set; } = SunLight.None;
 
-    private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public int Shapes { get; private set; }
     public int StaticShapes => Chunks.ShapeCount;
     /// <summary>
@@ -171,8 +170,8 @@ public sealed class SceneGather
                 break;
             }
         Sun = new SunLight(LightDirection,
-            LightOn && Light != null ? Vec(Light.Color) * MathF.Max(0, Light.Intensity) : Vector3.Zero,
-            Light != null ? Vec(Light.Ambient) : SunLight.DefaultAmbient);
+            LightOn && Light != null ? Light.Color.ToVector3() * MathF.Max(0, Light.Intensity) : Vector3.Zero,
+            Light != null ? Light.Ambient.ToVector3() : SunLight.DefaultAmbient);
         // The chunks are baked lit by the sun: one that changed is baked again.
         Chunks.Light = Sun;
         // The walk over the shapes counts against the budget too: a scene's first gather walks thousands.

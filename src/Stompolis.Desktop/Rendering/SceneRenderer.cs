@@ -274,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sun = _gather.Sun;
         var ambient = sun.Ambient;
         var lightColor = sun.Color;
-        var fogColor = Vec(cam.Background);
+        var fogColor = cam.Background.ToVector3();
         var (fogStart, fogEnd) = DetailView.FogRange(cam);
         var fogRange = new Vector2(fogStart, fogEnd);
         fog.Range = new Vector2(fogRange.X, 1 / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
@@ -656,7 +656,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetUniformMatrix(_instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
                 instancedOn = true;
             }
-            var colour = new Vector4(batch.Color.R, batch.Color.G, batch.Color.B, batch.Color.A) / 255f;
+            var colour = batch.Color.ToVector4();
             Rlgl.SetUniform(colourLoc, &colour, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.EnableVertexBuffer(_copyBuffer);
@@ -720,7 +720,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, u.Side, fog.Side, ShaderUniformDataType.Vec2);
     }
 
-    private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()

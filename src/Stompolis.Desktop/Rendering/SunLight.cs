@@ -23,7 +23,7 @@ public readonly record struct SunLight(Vector3 Direction, Vector3 Color, Vector3
     /// the sun's colour as much as the face turns towards it, not clamped (the fog blends the
     /// colour as it comes). The world shaders work it out the same way.
     /// </summary>
-    public Vector3 Lit(Rgba color, Vector3 normal) => Lit(new Vector3(color.R, color.G, color.B) / 255f, normal);
+    public Vector3 Lit(Rgba color, Vector3 normal) => Lit(color.ToVector3(), normal);
 
     /// <summary>The same for a colour given from 0 to 1.</summary>
     public Vector3 Lit(Vector3 baseColor, Vector3 normal)

@@ -15,6 +15,12 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     public Rgba WithAlpha(byte a) => this with { A = a };
 
+    /// <summary>Red, green and blue from 0 to 1.</summary>
+    public Vector3 ToVector3() => new(R / 255f, G / 255f, B / 255f);
+
+    /// <summary>Red, green, blue and alpha from 0 to 1.</summary>
+    public Vector4 ToVector4() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+
     /// <summary>From a hex string such as "#FFAA00" or "FFAA00CC".</summary>
     public static Rgba Hex(string hex)
     {
