@@ -85,6 +85,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[,] _kindMeshes = new Mesh[6, DetailLevels.Count];
     private readonly Uniforms _plainU, _instancedU, _worldU, _worldClearU, _bandsU, _bandsClearU, _bakedU, _bakedCornerFogU;
     private readonly List<(float Distance, ChunkGrid.Chunk Chunk)> _visible = new();
+    /// <summary>The visible chunks' detail levels and fog (a <see cref="CornerFog"/> value), in the same order.</summary>
+    private readonly List<(ChunkGrid.ChunkLevel Level, int Fog)> _drawnLevels = new();
     private SceneGather _gather = new(new ChunkGrid()) { BakeBudgetMs = BakeBudgetMs };
     /// <summary>The gather of the scene that comes next (see <see cref="PrepareNext"/>); made the first time one comes.</summary>
     private SceneGather? _next;
@@ -397,6 +399,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var mvp = Raymath.MatrixMultiply(viewR, projectionR);
         Span<bool> faces = stackalloc bool[FaceGroups.Count];
+        // Each chunk's detail level and fog, worked out once for all the passes.
+        _drawnLevels.Clear();
+        foreach (var (d2, chunk) in _visible)
+        {
+            var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
+            float nearest = MathF.Sqrt(d2);
+            var level = chunk.Levels[LevelAt(nearest)];
+            _drawnLevels.Add((level, CornerFog.For(nearest, farCorner.Length(), level.LongestEdge, fogStart, fogEnd)));
+        }
         // First the chunks that lie wholly before the fog, through the shaders without it (the
         // nearest, which cover most of the screen), then those whose fog can be worked out at
         // their corners, then the others with the fog at every pixel. Sides with bands take
@@ -407,12 +418,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool clear = fogged == CornerFog.None, bands = pass % 2 == 1;
             var shader = bands ? (clear ? _bandsClear : _bands) : clear ? _bakedClear : fogged == CornerFog.AtCorners ? _bakedCornerFog : _baked;
             bool shaderOn = false;
-            foreach (var (d2, chunk) in _visible)
+            foreach (var (level, fog) in _drawnLevels)
             {
-                var farCorner = Vector3.Max(Vector3.Abs(eye - chunk.Min), Vector3.Abs(eye - chunk.Max));
-                float nearest = MathF.Sqrt(d2);
-                var level = chunk.Levels[LevelAt(nearest)];
-                if (CornerFog.For(nearest, farCorner.Length(), level.LongestEdge, fogStart, fogEnd) != fogged) continue;
+                if (fog != fogged) continue;
                 var groups = bands ? level.BandGroups : level.Groups;
                 bool any = false;
                 for (int f = 0; f < FaceGroups.Count; f++)
