@@ -350,12 +350,17 @@ public sealed class GameWindow : IDisposable
         GpuQueue.Submit();
     }
 
+    /// <summary>The F3 overlay's text as raylib takes it, converted again only when it is made anew (four times a second).</summary>
+    private readonly NativeTexts _statsNative = new();
+    /// <summary>The save notice as raylib takes it, converted again only when it changes.</summary>
+    private readonly NativeTexts _noticeNative = new();
+
     /// <summary>
     /// The F3 overlay: the frame-to-frame time over the last second (median and 99th percentile)
     /// and the medians of its parts, and what the 3D view sent to the driver. Its text is
     /// written again four times a second.
     /// </summary>
-    private void DrawStats()
+    private unsafe void DrawStats()
     {
         double now = _clock.Elapsed.TotalSeconds;
         if (now - _statsAt >= 0.25)
@@ -377,7 +382,7 @@ public sealed class GameWindow : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.DrawRectangle(8, 8, 720, 124, new Color(0, 0, 0, 170));
-        _painter.DrawText(_statsText, new Vector2(16, 14), 18, Color.RayWhite);
+        _painter.DrawText((sbyte*)_statsNative.InSlot(_statsText), new Vector2(16, 14), 18, Color.RayWhite);
     }
 
     // ---- replays ---------------------------------------------------------------------------------
@@ -555,7 +560,7 @@ public sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     /// <summary>A small notice at the foot of the screen, over whatever scene is showing, while saves fail.</summary>
-    private void DrawNotice(string notice, int w, int h)
+    private unsafe void DrawNotice(string notice, int w, int h)
     {
         const float size = 20;
         // Left by the interface's own batch: its vertex array and blending state.
@@ -565,7 +570,7 @@ public sealed class GameWindow : IDisposable
         var box = new Vector2(Math.Min(w - 16, notice.Length * size * 0.56f + 28), size + 16);
         var at = new Vector2(8, h - box.Y - 8);
         Raylib.DrawRectangleV(at, box, new Color(120, 20, 20, 215));
-        _painter.DrawText(notice, at + new Vector2(14, 8), size, Color.RayWhite);
+        _painter.DrawText((sbyte*)_noticeNative.InSlot(notice), at + new Vector2(14, 8), size, Color.RayWhite);
     }
 
     private void SaveScreenshot(string path)
@@ -654,6 +659,8 @@ public sealed class GameWindow : IDisposable
         RememberPlace();
         _painter.Dispose();
         _replayTexts.Dispose();
+        _statsNative.Dispose();
+        _noticeNative.Dispose();
         _renderer?.Dispose();
         _audio?.Dispose();
         GlxCheck.Release();

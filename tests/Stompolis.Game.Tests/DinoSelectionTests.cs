@@ -341,4 +341,25 @@ public class LockedDinoLookTests
         host.RunFrames(1);
         Assert.Equal(own[1], Now(2));
     }
+
+    /// <summary>
+    /// The main menu, its splash over, looks up every dinosaur's lock each frame: a frame of it
+    /// allocates nothing (a key made anew at each look-up would be four strings a frame).
+    /// </summary>
+    [Fact]
+    public void The_main_menus_frames_allocate_nothing_once_its_splash_is_over()
+    {
+        var host = new HeadlessHost(Scenes.GameScenes.Catalog()) { RethrowErrors = true };
+        host.Prefs.SetString("Dino3", "Unlocked");
+        host.LoadSceneNow(Layout.SceneIndex.MainMenu);
+        host.RunSeconds(MainMenuController.PreSplashSeconds + 2);
+        var look = host.Scene!.FindComponents<LockedDinoLook>().Single();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(look.IsLocked(2) && !look.IsLocked(3));
+    }
 }

@@ -50,14 +50,21 @@ public sealed unsafe class InterfacePainter : IDisposable
     /// <summary>The triangles of the interface built last.</summary>
     public UiBatch Batch => _batch;
 
-    /// <summary>A label's lines as last laid out; laid out again only when its text, size or width changes.</summary>
+    /// <summary>
+    /// A label's lines as last laid out, with each line's measure; laid out and measured again
+    /// only when its text, size or width changes (a measure converts the line for raylib).
+    /// </summary>
     private sealed class LaidOutText
     {
         public string Text = "";
         public float Size, Width;
         public bool Wrap;
         public readonly List<string> Lines = new();
+        public readonly List<Vector2> Measures = new();
     }
+
+    /// <summary>The words a switch shows (ON, OFF), kept as raylib measures them.</summary>
+    private readonly NativeTexts _words = new();
 
     /// <summary>Needs an open window. Loads the bundled font, or raylib's own when it cannot.</summary>
     public InterfacePainter(string? fontPath, ILog? log = null)
@@ -338,7 +345,7 @@ public sealed unsafe class InterfacePainter : IDisposable
         // The state in words as well as colour: ON beside the knob on the left, OFF on the right.
         string word = toggle.IsOn ? "ON" : "OFF";
         float size = MathF.Max(6, h * 0.42f), spacing = size / 16f;
-        var measure = Raylib.MeasureTextEx(_font, word, size, spacing);
+        var measure = Raylib.MeasureTextEx(_font, (sbyte*)_words.Of(word), size, spacing);
         float free = w - h;
         float tx = toggle.IsOn ? x + (free - measure.X) / 2 + h * 0.15f : x + h + (free - measure.X) / 2 - h * 0.15f;
         _batch.Text(_font, word, new Vector2(MathF.Round(tx), MathF.Round(y + (h - measure.Y) / 2)), size, spacing, Color.White);
@@ -371,11 +378,16 @@ public sealed unsafe class InterfacePainter : IDisposable
             laid.Width = box.Width;
             laid.Wrap = label.Wrap;
             laid.Lines.Clear();
-            foreach (var line in label.Text.Replace("\r", "").Split('\n'))
-            {
-                if (label.Wrap) Wrap(line, size, spacing, box.Width, laid.Lines);
-                else laid.Lines.Add(line);
-            }
+            // A line of its own (a counter, a clock) is taken as it is: it changes often.
+            if (!label.Wrap && label.Text.AsSpan().IndexOfAny('\r', '\n') < 0) laid.Lines.Add(label.Text);
+            else
+                foreach (var line in label.Text.Replace("\r", "").Split('\n'))
+                {
+                    if (label.Wrap) Wrap(line, size, spacing, box.Width, laid.Lines);
+                    else laid.Lines.Add(line);
+                }
+            laid.Measures.Clear();
+            foreach (var line in laid.Lines) laid.Measures.Add(Raylib.MeasureTextEx(_font, line, size, spacing));
         }
         var lines = laid.Lines;
         float lineHeight = size * 1.1f;
@@ -388,9 +400,10 @@ public sealed unsafe class InterfacePainter : IDisposable
         var color = ToColor(label.Color);
         var outline = new Color(10, 12, 20, (int)label.Color.A);
         float o = MathF.Max(1, size / 16f);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var measure = Raylib.MeasureTextEx(_font, line, size, spacing);
+            string line = lines[i];
+            var measure = laid.Measures[i];
             float x = label.Align switch
             {
                 TextAlign.Left => box.X,
@@ -433,9 +446,6 @@ public sealed unsafe class InterfacePainter : IDisposable
         into.Add(current);
     }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
-        Raylib.DrawTextEx(_font, text, position, size, size / 16f, color);
-
     /// <summary>Draws a text already in native UTF-8 (<see cref="NativeTexts"/>): nothing is converted or allocated.</summary>
     public void DrawText(sbyte* text, Vector2 position, float size, Color color) =>
         Raylib.DrawTextEx(_font, text, position, size, size / 16f, color);
@@ -456,6 +466,7 @@ public sealed unsafe class InterfacePainter : IDisposable
             foreach (var tex in painted.Textures.Values) Raylib.UnloadTexture(tex);
         _painted.Clear();
         _batch.Dispose();
+        _words.Dispose();
         if (_rimmed is { } rimmed) Raylib.UnloadTexture(rimmed.Texture);
         if (_ownFont) Raylib.UnloadFont(_font);
     }
