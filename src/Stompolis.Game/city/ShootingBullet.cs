@@ -38,9 +38,14 @@ public sealed class ShootingBullet : Behaviour
     public SceneObject? Body;
 #pragma warning restore IDE1006
 
+    // The firing cycle's routine, made with the officer (while the level is built), started on its first frame.
+    private readonly IEnumerator<Wait> _shooting;
+
+    public ShootingBullet() => _shooting = Shooting();
+
     protected override void OnFirstFrame()
     {
-        StartSequenceUnheld(Shooting());
+        StartSequenceUnheld(_shooting);
         GM = FindObject(GameManager.ObjectName)?.GetComponent<GameManager>();
     }
 
