@@ -19,18 +19,28 @@ public static class CastCacheWarmUp
     // Distinct types made here: 2^Depth, each tested against two interfaces.
     private const int Depth = 11;
 
-    private static int _done;
+    private static readonly object Gate = new();
+    private static volatile bool _done;
 
-    /// <summary>Type tests that the cache takes in, made once per process (the first call does them; others return at once).</summary>
+    /// <summary>Type tests that the cache takes in, made once per process.</summary>
     public static int Tests { get; private set; }
 
-    /// <summary>Fills the cache, the first time it is called in this process.</summary>
+    /// <summary>
+    /// Fills the cache, the first time it is called in this process; a call on another thread
+    /// meanwhile waits until it is full (its type tests would otherwise make the table grow on
+    /// that thread, in the middle of what it was doing).
+    /// </summary>
     public static void EnsureDone()
     {
-        if (Interlocked.Exchange(ref _done, 1) != 0) return;
-        int tests = 0;
-        Grow<Seed>(Depth, ref tests);
-        Tests = tests;
+        if (_done) return;
+        lock (Gate)
+        {
+            if (_done) return;
+            int tests = 0;
+            Grow<Seed>(Depth, ref tests);
+            Tests = tests;
+            _done = true;
+        }
     }
 
     // Each call makes two new generic types a level deeper, so the leaves are 2^depth distinct
