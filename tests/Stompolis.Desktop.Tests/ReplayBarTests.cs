@@ -3,6 +3,7 @@ using Stompolis.Engine.Interface;
 namespace Stompolis.Desktop.Tests;
 
 /// <summary>The replay's control bar laid out for common windows and interface sizes, beside the level display's health panel and map.</summary>
+[Collection(CountingAllocations.Name)]
 public class ReplayBarTests
 {
     private static bool Inside(UiBox inner, UiBox outer) => inner.IsInside(outer);

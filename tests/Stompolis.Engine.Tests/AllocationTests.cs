@@ -8,6 +8,7 @@ using Stompolis.Engine.Services;
 
 namespace Stompolis.Engine.Tests;
 
+[Collection(CountingAllocations.Name)]
 public class AllocationTests
 {
     private sealed class Walker : Behaviour

@@ -5,6 +5,7 @@ using Stompolis.Engine.Interface;
 namespace Stompolis.Engine.Tests;
 
 /// <summary>The focus: where the keys move it, what Submit presses, and which scope takes the keys.</summary>
+[Collection(CountingAllocations.Name)]
 public class FocusTests
 {
     private sealed class Screen

@@ -312,6 +312,7 @@ public class DinoSelectionKeysTests
     }
 }
 
+[Collection(CountingAllocations.Name)]
 public class LockedDinoLookTests
 {
     [Fact]

@@ -11,6 +11,7 @@ using Stompolis.Game.Scenes;
 namespace Stompolis.Game.Tests;
 
 /// <summary>The real launch and menu scenes, driven by presses as a player would.</summary>
+[Collection(CountingAllocations.Name)]
 public class MenuSceneTests
 {
     private static HeadlessHost Start(int scene, Action<MemoryPreferences>? store = null)
