@@ -249,7 +249,7 @@ public class FoesChaserTests
     [Theory]
     // In the label, "#" stands for the target of the level's first counter.
     [InlineData(13, 1, "1 / #")]
-    [InlineData(10, 0, "0 / #")]
+    [InlineData(10, 0, "0/ #")]
     public void A_dead_chaser_counts_once_in_the_rival_level_and_is_removed_five_seconds_later(int level, int counted, string label)
     {
         label = label.Replace("#", LevelRecords.For(level)!.Counters[0].Target.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -229,7 +229,7 @@ public class LevelPlayTests
         RealLevel.WaitForOk(host, 10);
         Assert.True(host.Press("OKButton"));
         int target = gm.Record!.Counter(CounterKind.Zombie)!.Target;
-        Assert.Equal("0 / " + target, gm.EnemyCounter!.Text);
+        Assert.Equal("0/ " + target, gm.EnemyCounter!.Text);
         host.RunSeconds(2);
         var hero = gm.Hero!;
 

@@ -343,14 +343,14 @@ public class VehicleTests
         }
         Assert.True(rig.Host.RunUntil(() => ring.All(c => c.isDestroyed), 4));
         Assert.Equal(26, ring[0].AllCars);
-        Assert.Equal("26 / 27", gm.EnemyCounter!.Text);
+        Assert.Equal("26/ 27", gm.EnemyCounter!.Text);
         Assert.Equal(14, rig.Host.Prefs.GetInt("UnLockedLevels"));
         Assert.False(rig.Level.Ui.LevelOver);
 
         var last = rig.Vehicle(VehicleKind.Car, new Vector3(0, 0, -13.6f), 2f, Vector3.Zero);
         Assert.True(rig.Host.RunUntil(() => last.isDestroyed, 4));
         Assert.Equal(27, last.AllCars);
-        Assert.Equal("27 / 27", gm.EnemyCounter.Text);
+        Assert.Equal("27/ 27", gm.EnemyCounter.Text);
         Assert.True(rig.Level.Ui.LevelOver);
         Assert.Equal(15, rig.Host.Prefs.GetInt("UnLockedLevels"));
         Assert.Equal(1, rig.Count("Unlocked Levels are: 15"));
@@ -361,7 +361,7 @@ public class VehicleTests
         Assert.True(again.Host.RunUntil(() => car.isDestroyed, 3));
         Assert.Equal(1, car.AllCars);
         Assert.Equal(27, last.AllCars);
-        Assert.Equal("1 / 27", again.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1/ 27", again.Level.Gm.EnemyCounter!.Text);
     }
 
     [Fact]
@@ -376,8 +376,8 @@ public class VehicleTests
         var second = a.IntoHero();
         Assert.True(a.Host.RunUntil(() => second.isDestroyed, 3));
 
-        Assert.Equal("2 / 27", a.Level.Gm.EnemyCounter!.Text);
-        Assert.Equal("1 / 27", b.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("2/ 27", a.Level.Gm.EnemyCounter!.Text);
+        Assert.Equal("1/ 27", b.Level.Gm.EnemyCounter!.Text);
         Assert.Equal((2, 1), (CarScript.WreckedIn(a.Level.Gm), CarScript.WreckedIn(b.Level.Gm)));
         Assert.Equal((2, 1), (first.AllCars, other.AllCars));
     }

@@ -90,15 +90,15 @@ public partial class GameManager
     {
         PrepareWreckTexts(record);
         _countTexts.Clear();
-        foreach (var c in record.Counters) _countTexts[c.Kind] = CountTexts(c.Target);
+        foreach (var c in record.Counters) _countTexts[c.Kind] = CountTexts(c.Target, " / ");
     }
 
-    /// <summary>"0 / target" up to "target / target": every counter on the board reads this way, from the start on.</summary>
-    private static string[] CountTexts(int target)
+    /// <summary>"0{separator}target" up to "target{separator}target".</summary>
+    private static string[] CountTexts(int target, string separator)
     {
         var texts = new string[target + 1];
         for (int i = 0; i <= target; i++)
-            texts[i] = i.ToString(CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + separator + target.ToString(CultureInfo.InvariantCulture);
         return texts;
     }
 
@@ -145,14 +145,14 @@ public partial class GameManager
         return i >= 0 && i < _dollarTexts.Length ? _dollarTexts[i] : total.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The texts "N / target" of the vehicles wrecked in a level that counts them, made when the board is laid out.</summary>
+    /// <summary>The texts "N/ target" of the vehicles wrecked in a level that counts them, made when the board is laid out.</summary>
     private string[] _wreckTexts = [];
 
     /// <summary>The board's text for <paramref name="wrecked"/> of <paramref name="target"/> vehicles.</summary>
     public string WreckText(int wrecked, int target) =>
         (uint)wrecked < (uint)_wreckTexts.Length && _wreckTarget == target
             ? _wreckTexts[wrecked]
-            : wrecked.ToString(CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
+            : wrecked.ToString(CultureInfo.InvariantCulture) + "/ " + target.ToString(CultureInfo.InvariantCulture);
 
     private int _wreckTarget = -1;
 
@@ -162,7 +162,7 @@ public partial class GameManager
         _wreckTarget = -1;
         if (record.Counter(CounterKind.Vehicle) is not { } vehicles) return;
         _wreckTarget = vehicles.Target;
-        _wreckTexts = CountTexts(vehicles.Target);
+        _wreckTexts = CountTexts(vehicles.Target, "/ ");
     }
 
     private string CountText(Counter counter, int count) =>

@@ -66,8 +66,10 @@ public enum BoardSlot
 /// <summary>How a counter's label reads when the level starts.</summary>
 public enum StartLook
 {
-    /// <summary>"0 / 6", as the counter reads from then on.</summary>
-    Shown,
+    /// <summary>"0/ 6": the 0 directly followed by the slash.</summary>
+    Tight,
+    /// <summary>"0 / 6", as the tallies write it.</summary>
+    Spaced,
     /// <summary>Not laid out at the start; the label shows it once the counter moves.</summary>
     NotShown,
 }
@@ -94,7 +96,7 @@ public readonly record struct GroupSwitch(CityGroup Group, bool On);
 public sealed record Counter(CounterKind Kind, int Target, Tally Field, BoardSlot Slot = BoardSlot.First)
 {
     public CounterIcon Icon { get; init; } = CounterIcon.None;
-    public StartLook Start { get; init; } = StartLook.Shown;
+    public StartLook Start { get; init; } = StartLook.Tight;
     /// <summary>A second report that moves this counter as well.</summary>
     public CounterKind? AlsoCounts { get; init; }
 
@@ -103,7 +105,8 @@ public sealed record Counter(CounterKind Kind, int Target, Tally Field, BoardSlo
     /// <summary>The label's text when the level starts, or null when it is not laid out.</summary>
     public string? StartText => Start switch
     {
-        StartLook.Shown => "0 / " + Target.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StartLook.Tight => "0/ " + Target.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        StartLook.Spaced => "0 / " + Target.ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => null,
     };
 }

@@ -242,8 +242,8 @@ public static class LevelRecords
             Number = 12,
             Counters = new Counter[]
             {
-                new(K.Stag, 3, Tally.stag) { Icon = I.Stag, Start = StartLook.Shown },
-                new(K.Zebra, 3, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Shown },
+                new(K.Stag, 3, Tally.stag) { Icon = I.Stag, Start = StartLook.Spaced },
+                new(K.Zebra, 3, Tally.zebra, BoardSlot.Second) { Icon = I.Zebra, Start = StartLook.Spaced },
                 // A third way through the level for any caller that counts animals.
                 new(K.Animal, 6, Tally.CivilDead) { Start = StartLook.NotShown },
             },
@@ -285,7 +285,7 @@ public static class LevelRecords
         new()
         {
             Number = 14,
-            Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Shown } },
+            Counters = new Counter[] { new(K.VelicopterCivilian, 6, Tally.Velicops) { Icon = I.Velicop, Start = StartLook.Spaced } },
             WinWays = new[] { All(K.VelicopterCivilian) },
             ClockBar = false,
             // The east of the city; the people in propeller caps are out on a street in the south-west,
